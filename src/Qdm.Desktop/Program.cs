@@ -1,0 +1,79 @@
+using System.Reflection;
+using System.Runtime.InteropServices;
+using Qdm.Desktop;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Logging;
+using Raylib_cs;
+
+const string Title = "QDM";
+
+DesktopOptions options;
+try
+{
+    options = DesktopOptions.Parse(args);
+}
+catch (ArgumentException e)
+{
+    Console.Error.WriteLine(e.Message);
+    return 2;
+}
+
+// raylib aborts the process when it can't reach a display, so look first.
+if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
+    string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+{
+    Console.Error.WriteLine("No display found (DISPLAY is not set): the game needs a desktop session or Xvfb.");
+    return 3;
+}
+
+if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out _))
+{
+    Console.Error.WriteLine($"No raylib native library for {RuntimeInformation.RuntimeIdentifier}: the window can't open on this machine.");
+    return 4;
+}
+
+using var log = new GameLog(Console.Out);
+var loop = new GameLoop(TimeProvider.System, log);
+loop.InstallAsR3Default();
+
+Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+Raylib.InitWindow(1280, 720, Title);
+Raylib.SetTargetFPS(60);
+
+var screen = new PlaceholderScreen(loop);
+loop.Draw += screen.Draw;
+
+var exitCode = 0;
+while (!Raylib.WindowShouldClose())
+{
+    Raylib.BeginDrawing();
+    loop.Tick();
+    Raylib.EndDrawing();
+
+    if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
+    {
+        exitCode = SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+        break;
+    }
+}
+
+Raylib.CloseWindow();
+return exitCode;
+
+static bool SaveScreenshot(string path)
+{
+    var full = Path.GetFullPath(path);
+    Directory.CreateDirectory(Path.GetDirectoryName(full)!);
+    var image = Raylib.LoadImageFromScreen();
+    try
+    {
+        var ok = Raylib.ExportImage(image, full);
+        if (!ok) Console.Error.WriteLine("Could not write the screenshot to " + full);
+        return ok;
+    }
+    finally
+    {
+        Raylib.UnloadImage(image);
+    }
+}

@@ -1,0 +1,56 @@
+using System.Globalization;
+
+namespace Qdm.Platform.Logging;
+
+/// <summary>
+/// Writes to the console and, when given, a log file; every entry is also raised to <see cref="Written"/>
+/// so tests can capture the exact texts.
+/// </summary>
+public sealed class GameLog : ILog, IDisposable
+{
+    private readonly object gate = new();
+    private readonly TextWriter? console;
+    private StreamWriter? file;
+
+    public GameLog(TextWriter? console = null, string? filePath = null)
+    {
+        this.console = console;
+        if (filePath != null)
+        {
+            Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
+            file = new StreamWriter(filePath, append: true) { AutoFlush = true };
+        }
+    }
+
+    public event Action<LogEntry>? Written;
+
+    public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
+
+    public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));
+
+    public void Error(string message) => Write(new LogEntry(LogLevel.Error, message));
+
+    public void Exception(Exception exception, string? message = null) =>
+        Write(new LogEntry(LogLevel.Exception, message ?? exception.Message, exception));
+
+    private void Write(LogEntry entry)
+    {
+        var line = string.Create(CultureInfo.InvariantCulture, $"[{entry.Level}] {entry.Message}");
+        if (entry.Exception != null && entry.Level == LogLevel.Exception) line += Environment.NewLine + entry.Exception;
+        lock (gate)
+        {
+            console?.WriteLine(line);
+            file?.WriteLine(line);
+        }
+        Written?.Invoke(entry);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            file?.Dispose();
+            file = null;
+        }
+    }
+}

@@ -1,0 +1,3 @@
+namespace Qdm.Platform.Logging;
+
+public sealed record LogEntry(LogLevel Level, string Message, Exception? Exception = null);

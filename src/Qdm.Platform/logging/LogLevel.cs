@@ -1,0 +1,9 @@
+namespace Qdm.Platform.Logging;
+
+public enum LogLevel
+{
+    Info,
+    Warning,
+    Error,
+    Exception,
+}
