@@ -8,7 +8,7 @@ public sealed class GameLoopTests
     [Fact]
     public void Tick_RunsPhasesInOrder()
     {
-        var host = new HeadlessHost();
+        var host = new HeadlessHost { FrameInterval = TimeSpan.FromMilliseconds(20) };
         var seen = new List<string>();
         host.Loop.PollInput += () => seen.Add("input");
         host.Loop.Context.Post(_ => seen.Add("posted"), null);
@@ -42,11 +42,12 @@ public sealed class GameLoopTests
     public async Task WorkPostedFromWorker_RunsOnMainThreadAtNextTick()
     {
         var host = new HeadlessHost();
-        var mainThread = Environment.CurrentManagedThreadId;
         int? ranOn = null;
         await Task.Run(() => host.Loop.Context.Post(_ => ranOn = Environment.CurrentManagedThreadId, null));
         Assert.Null(ranOn);
 
+        // The thread that ticks is the main thread.
+        var mainThread = Environment.CurrentManagedThreadId;
         host.Step();
 
         Assert.Equal(mainThread, ranOn);
