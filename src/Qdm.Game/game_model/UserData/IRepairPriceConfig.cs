@@ -1,0 +1,6 @@
+namespace Quorvane.QDM.Modules.UserData;
+
+public interface IRepairPriceConfig
+{
+    IReadOnlyList<RepairPrice> RepairPriceKoefs { get; }
+}

@@ -1,0 +1,95 @@
+using System.Text.Json;
+using System.Text.Json.Serialization;
+
+namespace Qdm.Platform.Assets;
+
+/// <summary>
+/// Loads configuration assets: one JSON file per asset, <c>&lt;Name&gt;.json</c> in the configuration folder,
+/// read into the asset's type with its fields under their declared names. Authors may comment the files and
+/// leave trailing commas; members the type does not have (such as <c>"_comment"</c>) are ignored.
+/// </summary>
+public sealed class ConfigAssetLoader
+{
+    private readonly JsonSerializerOptions options;
+
+    /// <summary>Loads from <paramref name="folder"/>, or from <c>assets/config</c> beside the running assembly.</summary>
+    public ConfigAssetLoader(string? folder = null, IEnumerable<JsonConverter>? converters = null)
+    {
+        Folder = folder ?? DefaultFolder;
+        options = CreateOptions(converters ?? []);
+    }
+
+    public static string DefaultFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "config");
+
+    public string Folder { get; }
+
+    /// <summary>The options the assets are read with.</summary>
+    public JsonSerializerOptions Options => options;
+
+    public static JsonSerializerOptions CreateOptions(IEnumerable<JsonConverter> converters)
+    {
+        var created = new JsonSerializerOptions
+        {
+            IncludeFields = true,
+            PropertyNamingPolicy = null,
+            DictionaryKeyPolicy = null,
+            ReadCommentHandling = JsonCommentHandling.Skip,
+            AllowTrailingCommas = true,
+            UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
+            WriteIndented = true,
+        };
+        created.Converters.Add(new ReactivePropertyJsonConverter());
+        foreach (var converter in converters)
+            created.Converters.Add(converter);
+        created.MakeReadOnly(populateMissingResolver: true);
+        return created;
+    }
+
+    /// <summary>The file an asset of this name is read from.</summary>
+    public string PathOf(string name)
+    {
+        // Names come from code, but a name that leaves the folder would read some other file.
+        if (string.IsNullOrWhiteSpace(name) || name.IndexOfAny(['/', '\\']) >= 0 || name.Contains("..", StringComparison.Ordinal))
+            throw new ArgumentException($"Not a configuration asset name: \"{name}\"", nameof(name));
+        return Path.Combine(Folder, name + ".json");
+    }
+
+    public bool Exists(string name) => File.Exists(PathOf(name));
+
+    /// <summary>Reads the asset <paramref name="name"/> as a <typeparamref name="T"/>.</summary>
+    /// <exception cref="ConfigAssetException">The file is missing, unreadable or malformed.</exception>
+    public T Load<T>(string name)
+        where T : class
+    {
+        var path = PathOf(name);
+        string text;
+        try
+        {
+            text = File.ReadAllText(path);
+        }
+        catch (Exception e) when (e is FileNotFoundException or DirectoryNotFoundException)
+        {
+            throw new ConfigAssetException($"Configuration asset \"{name}\" not found: {path}", path, e);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new ConfigAssetException($"Configuration asset \"{name}\" could not be read: {path}: {e.Message}", path, e);
+        }
+
+        T? asset;
+        try
+        {
+            asset = JsonSerializer.Deserialize<T>(text, options);
+        }
+        catch (JsonException e)
+        {
+            throw new ConfigAssetException($"Configuration asset \"{name}\" is malformed: {path}: {e.Message}", path, e);
+        }
+        catch (NotSupportedException e)
+        {
+            throw new ConfigAssetException($"Configuration asset \"{name}\" cannot be read as {typeof(T).Name}: {path}: {e.Message}", path, e);
+        }
+
+        return asset ?? throw new ConfigAssetException($"Configuration asset \"{name}\" is empty (null): {path}", path);
+    }
+}
