@@ -1,0 +1,65 @@
+using System.Net;
+
+namespace Qdm.Platform.Web;
+
+/// <summary>
+/// The engine's web requests: GET of a page as bytes and GET of a texture. The time-out is measured on the
+/// given clock, so a test can let it run out without waiting.
+/// </summary>
+public sealed class WebRequests : IDisposable
+{
+    /// <summary>As long as a platform HTTP client waits by default before it gives up.</summary>
+    public static readonly TimeSpan DefaultTimeout = TimeSpan.FromSeconds(100);
+
+    private readonly HttpClient client;
+    private readonly TimeProvider clock;
+
+    public WebRequests(TimeProvider? clock = null, HttpMessageHandler? handler = null)
+    {
+        this.clock = clock ?? TimeProvider.System;
+        client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        // The time-out below replaces the client's own, which could not be changed after the first request.
+        client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
+    }
+
+    /// <summary>How long a request may take, from sending to the last byte; infinite to wait for ever.</summary>
+    public TimeSpan Timeout { get; set; } = DefaultTimeout;
+
+    /// <summary>The page's bytes; faults with <see cref="WebRequestException"/> on no answer, time-out or an error status.</summary>
+    public async Task<byte[]> GetPageAsync(string url, CancellationToken cancellationToken = default)
+    {
+        var (status, bytes) = await GetAsync(url, cancellationToken).ConfigureAwait(false);
+        if (!IsSuccess(status)) throw new WebRequestException($"GET {url} answered {(int)status} {status}", status);
+        return bytes;
+    }
+
+    /// <summary>
+    /// The answer's status and raw bytes, whatever the status; faults with <see cref="WebRequestException"/>
+    /// only when no answer arrived (no connection, time-out).
+    /// </summary>
+    public async Task<(HttpStatusCode Status, byte[] Bytes)> GetAsync(string url, CancellationToken cancellationToken = default)
+    {
+        using var timeout = Timeout == System.Threading.Timeout.InfiniteTimeSpan
+            ? new CancellationTokenSource()
+            : new CancellationTokenSource(Timeout, clock);
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
+        try
+        {
+            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
+            return (response.StatusCode, bytes);
+        }
+        catch (OperationCanceledException e) when (timeout.IsCancellationRequested && !cancellationToken.IsCancellationRequested)
+        {
+            throw new WebRequestException($"GET {url} timed out after {Timeout.TotalSeconds:0.###} s", null, e);
+        }
+        catch (HttpRequestException e)
+        {
+            throw new WebRequestException($"GET {url} failed: {e.Message}", null, e);
+        }
+    }
+
+    public static bool IsSuccess(HttpStatusCode status) => (int)status is >= 200 and < 300;
+
+    public void Dispose() => client.Dispose();
+}

@@ -1,0 +1,83 @@
+using System.Net;
+using System.Text;
+using Microsoft.Extensions.Time.Testing;
+using Qdm.Platform.Web;
+
+namespace Qdm.Platform.Tests.Web;
+
+public sealed class WebRequestsTests : IDisposable
+{
+    private readonly LoopbackServer server = new();
+    private readonly FakeTimeProvider clock = new();
+    private readonly WebRequests web;
+
+    public WebRequestsTests()
+    {
+        web = new WebRequests(clock);
+    }
+
+    public void Dispose()
+    {
+        web.Dispose();
+        server.Dispose();
+    }
+
+    [Fact]
+    public async Task GetPage_ReturnsTheBytes()
+    {
+        server.Answer("/probe", 200, Encoding.UTF8.GetBytes("online"));
+
+        var bytes = await web.GetPageAsync(server.BaseUrl + "probe");
+
+        Assert.Equal("online", Encoding.UTF8.GetString(bytes));
+    }
+
+    [Fact]
+    public async Task GetPage_FaultsOnAnErrorStatus_WithTheStatus()
+    {
+        server.Answer("/missing", 404, Encoding.UTF8.GetBytes("not here"));
+
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetPageAsync(server.BaseUrl + "missing"));
+
+        Assert.Equal(HttpStatusCode.NotFound, e.StatusCode);
+        Assert.Equal($"GET {server.BaseUrl}missing answered 404 NotFound", e.Message);
+    }
+
+    [Fact]
+    public async Task GetPage_FaultsWhenNothingAnswers()
+    {
+        var closedPort = new LoopbackServer();
+        var url = closedPort.BaseUrl + "x";
+        closedPort.Dispose();
+
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetPageAsync(url));
+
+        Assert.Null(e.StatusCode);
+        Assert.StartsWith($"GET {url} failed: ", e.Message);
+    }
+
+    [Fact]
+    public async Task GetPage_TimesOutOnTheClock()
+    {
+        web.Timeout = TimeSpan.FromSeconds(5);
+        var pending = web.GetPageAsync(server.BaseUrl + "hangs");
+
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.False(pending.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => pending);
+        Assert.Equal($"GET {server.BaseUrl}hangs timed out after 5 s", e.Message);
+    }
+
+    [Fact]
+    public async Task Get_GivesTheStatusWithTheBody()
+    {
+        server.Answer("/teapot", 418, [1, 2, 3]);
+
+        var (status, bytes) = await web.GetAsync(server.BaseUrl + "teapot");
+
+        Assert.Equal((HttpStatusCode)418, status);
+        Assert.Equal([1, 2, 3], bytes);
+    }
+}
