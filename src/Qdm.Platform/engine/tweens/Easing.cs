@@ -1,0 +1,73 @@
+namespace Qdm.Platform.Engine;
+
+/// <summary>The easing functions: progress t on [0, 1] to eased progress, 0 at 0 and 1 at 1.</summary>
+public static class Easing
+{
+    private const float Back = 1.70158f;
+    private const float BackInOut = Back * 1.525f;
+
+    public static float Apply(Ease ease, float t)
+    {
+        t = Math.Clamp(t, 0f, 1f);
+        return ease switch
+        {
+            Ease.Linear => t,
+            Ease.InSine => 1f - MathF.Cos(t * MathF.PI / 2f),
+            Ease.OutSine => MathF.Sin(t * MathF.PI / 2f),
+            Ease.InOutSine => -(MathF.Cos(MathF.PI * t) - 1f) / 2f,
+            Ease.InQuad => t * t,
+            Ease.OutQuad => 1f - (1f - t) * (1f - t),
+            Ease.InOutQuad => t < 0.5f ? 2f * t * t : 1f - Pow(-2f * t + 2f, 2) / 2f,
+            Ease.InCubic => t * t * t,
+            Ease.OutCubic => 1f - Pow(1f - t, 3),
+            Ease.InOutCubic => t < 0.5f ? 4f * t * t * t : 1f - Pow(-2f * t + 2f, 3) / 2f,
+            Ease.InQuart => Pow(t, 4),
+            Ease.OutQuart => 1f - Pow(1f - t, 4),
+            Ease.InOutQuart => t < 0.5f ? 8f * Pow(t, 4) : 1f - Pow(-2f * t + 2f, 4) / 2f,
+            Ease.InQuint => Pow(t, 5),
+            Ease.OutQuint => 1f - Pow(1f - t, 5),
+            Ease.InOutQuint => t < 0.5f ? 16f * Pow(t, 5) : 1f - Pow(-2f * t + 2f, 5) / 2f,
+            Ease.InExpo => t == 0f ? 0f : MathF.Pow(2f, 10f * t - 10f),
+            Ease.OutExpo => t == 1f ? 1f : 1f - MathF.Pow(2f, -10f * t),
+            Ease.InOutExpo => t == 0f ? 0f : t == 1f ? 1f
+                : t < 0.5f ? MathF.Pow(2f, 20f * t - 10f) / 2f : (2f - MathF.Pow(2f, -20f * t + 10f)) / 2f,
+            Ease.InCirc => 1f - MathF.Sqrt(1f - t * t),
+            Ease.OutCirc => MathF.Sqrt(1f - (t - 1f) * (t - 1f)),
+            Ease.InOutCirc => t < 0.5f
+                ? (1f - MathF.Sqrt(1f - 4f * t * t)) / 2f
+                : (MathF.Sqrt(1f - Pow(-2f * t + 2f, 2)) + 1f) / 2f,
+            Ease.InBack => (Back + 1f) * t * t * t - Back * t * t,
+            Ease.OutBack => 1f + (Back + 1f) * Pow(t - 1f, 3) + Back * Pow(t - 1f, 2),
+            Ease.InOutBack => t < 0.5f
+                ? Pow(2f * t, 2) * ((BackInOut + 1f) * 2f * t - BackInOut) / 2f
+                : (Pow(2f * t - 2f, 2) * ((BackInOut + 1f) * (t * 2f - 2f) + BackInOut) + 2f) / 2f,
+            Ease.InElastic => t is 0f or 1f ? t : -MathF.Pow(2f, 10f * t - 10f) * MathF.Sin((t * 10f - 10.75f) * (2f * MathF.PI / 3f)),
+            Ease.OutElastic => t is 0f or 1f ? t : MathF.Pow(2f, -10f * t) * MathF.Sin((t * 10f - 0.75f) * (2f * MathF.PI / 3f)) + 1f,
+            Ease.InOutElastic => t is 0f or 1f ? t
+                : t < 0.5f
+                    ? -(MathF.Pow(2f, 20f * t - 10f) * MathF.Sin((20f * t - 11.125f) * (2f * MathF.PI / 4.5f))) / 2f
+                    : MathF.Pow(2f, -20f * t + 10f) * MathF.Sin((20f * t - 11.125f) * (2f * MathF.PI / 4.5f)) / 2f + 1f,
+            Ease.InBounce => 1f - OutBounce(1f - t),
+            Ease.OutBounce => OutBounce(t),
+            Ease.InOutBounce => t < 0.5f ? (1f - OutBounce(1f - 2f * t)) / 2f : (1f + OutBounce(2f * t - 1f)) / 2f,
+            _ => throw new ArgumentOutOfRangeException(nameof(ease), ease, "Unknown easing."),
+        };
+    }
+
+    private static float OutBounce(float t)
+    {
+        const float n = 7.5625f;
+        const float d = 2.75f;
+        if (t < 1f / d) return n * t * t;
+        if (t < 2f / d) return n * (t -= 1.5f / d) * t + 0.75f;
+        if (t < 2.5f / d) return n * (t -= 2.25f / d) * t + 0.9375f;
+        return n * (t -= 2.625f / d) * t + 0.984375f;
+    }
+
+    private static float Pow(float x, int n)
+    {
+        var r = 1f;
+        for (var i = 0; i < n; i++) r *= x;
+        return r;
+    }
+}
