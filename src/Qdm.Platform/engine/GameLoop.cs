@@ -7,8 +7,8 @@ namespace Qdm.Platform.Engine;
 /// <summary>
 /// The main loop. Each <see cref="Tick"/>: poll input; run work posted to the main thread; run the fixed
 /// steps the elapsed time calls for (at most <see cref="MaxFixedStepsPerTick"/>); run the frame callbacks;
-/// run the late-frame callbacks; draw. The desktop host calls it from the window loop, the headless host
-/// from a test after advancing a fake clock.
+/// run the late-frame callbacks; draw; end the tick (deferred destruction). The desktop host calls it from
+/// the window loop, the headless host from a test after advancing a fake clock.
 /// </summary>
 public sealed class GameLoop
 {
@@ -65,6 +65,12 @@ public sealed class GameLoop
 
     public event Action? Draw;
 
+    /// <summary>Raised last in every tick, after drawing (deferred destruction, scene loads).</summary>
+    public event Action? EndOfTick;
+
+    /// <summary>True while <see cref="Tick"/> runs.</summary>
+    public bool IsTicking => ticking;
+
     /// <summary>
     /// Makes this loop the process-wide R3 default (frame provider, time provider, error handler). The game
     /// does this once at start; tests inject providers instead.
@@ -108,6 +114,7 @@ public sealed class GameLoop
             Guard(Frame, DeltaTime);
             Guard(LateFrame, DeltaTime);
             Guard(Draw);
+            Guard(EndOfTick);
             FrameCount++;
         }
         finally

@@ -16,7 +16,11 @@ public sealed class HeadlessHost
         Clock = clock ?? new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
         Log = log ?? new RecordingLog();
         Loop = new GameLoop(Clock, Log);
+        Scene = new Scene(Loop);
     }
+
+    /// <summary>The scene ticked by this host's loop.</summary>
+    public Scene Scene { get; }
 
     public FakeTimeProvider Clock { get; }
 
@@ -25,6 +29,14 @@ public sealed class HeadlessHost
     public GameLoop Loop { get; }
 
     public TimeSpan FrameInterval { get; set; } = DefaultFrameInterval;
+
+    /// <summary>Copies a template at the scene root; its hooks up to OnEnable have run when this returns.</summary>
+    public SceneObject Spawn(Template template, Transform? parent = null) => Scene.Instantiate(template, parent);
+
+    public T Spawn<T>(Template<T> template, Transform? parent = null) where T : Component => Scene.Instantiate(template, parent);
+
+    /// <summary>Makes an object at the root carrying one new component (a quick fixture for tests).</summary>
+    public T Spawn<T>(string name = "Object") where T : Component, new() => Scene.CreateObject(name).AddComponent<T>();
 
     /// <summary>Runs one tick without moving the clock (posted work and frame callbacks run).</summary>
     public void Step() => Loop.Tick();

@@ -1,0 +1,93 @@
+namespace Qdm.Platform.Engine;
+
+/// <summary>
+/// A piece of behaviour or data on a <see cref="SceneObject"/>. The scene calls the lifecycle hooks:
+/// <see cref="Awake"/> once, when the object is first active in the hierarchy; <see cref="OnEnable"/> and
+/// <see cref="OnDisable"/> whenever the component starts or stops being enabled and active; <see cref="Start"/>
+/// once, before its first frame; then <see cref="Update"/>, <see cref="LateUpdate"/> and
+/// <see cref="FixedUpdate"/> each tick; <see cref="OnDestroy"/> when it is destroyed at the end of a tick.
+/// </summary>
+public abstract class Component
+{
+    private bool enabled = true;
+
+    internal bool awoken;
+    internal bool started;
+    internal bool startQueued;
+    internal bool running;
+    internal bool destroyed;
+    internal bool destroyRequested;
+    internal SceneObject? owner;
+
+    /// <summary>The object this component is on.</summary>
+    public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not on an object.");
+
+    public Scene Scene => SceneObject.Scene;
+
+    public Transform Transform => SceneObject.Transform;
+
+    public RectTransform RectTransform => SceneObject.RectTransform;
+
+    public string Name => SceneObject.Name;
+
+    /// <summary>False once the component (or its object) has been destroyed at the end of a tick.</summary>
+    public bool IsAlive => !destroyed && owner is { IsAlive: true };
+
+    /// <summary>Whether the component takes part in frames; toggling it raises OnEnable/OnDisable while active.</summary>
+    public bool Enabled
+    {
+        get => enabled;
+        set
+        {
+            if (enabled == value) return;
+            enabled = value;
+            if (owner is { ActiveInHierarchy: true } && !destroyed) owner.Scene.ApplyEnabled(this);
+        }
+    }
+
+    /// <summary>Enabled and on an object that is active in the hierarchy.</summary>
+    public bool IsActiveAndEnabled => enabled && !destroyed && owner is { ActiveInHierarchy: true };
+
+    /// <summary>True for the null reference and for destroyed components, like an engine's "missing" check.</summary>
+    public static bool IsMissing(Component? component) => component is null || !component.IsAlive;
+
+    public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
+
+    public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>
+        SceneObject.GetComponentInChildren<T>(includeInactive);
+
+    public T? GetComponentInParent<T>() where T : class => SceneObject.GetComponentInParent<T>();
+
+    /// <summary>Runs a routine on this component: it steps each frame while the component is active and enabled.</summary>
+    public Routine StartRoutine(System.Collections.IEnumerator routine) => Scene.Routines.Start(this, routine);
+
+    public void StopRoutine(Routine? routine) => routine?.Stop();
+
+    public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    protected internal virtual void Awake() { }
+
+    protected internal virtual void OnEnable() { }
+
+    protected internal virtual void Start() { }
+
+    protected internal virtual void Update() { }
+
+    protected internal virtual void LateUpdate() { }
+
+    protected internal virtual void FixedUpdate() { }
+
+    protected internal virtual void OnDisable() { }
+
+    protected internal virtual void OnDestroy() { }
+
+    /// <summary>The window was minimised or lost focus (true), or came back (false).</summary>
+    protected internal virtual void OnApplicationPause(bool paused) { }
+
+    /// <summary>Whether the scene should call the frame hooks at all; the built-in data components say no.</summary>
+    protected internal virtual bool WantsFrames => true;
+
+    public override string ToString() => owner == null ? GetType().Name : owner.Name + " (" + GetType().Name + ")";
+}

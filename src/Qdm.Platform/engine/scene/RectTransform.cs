@@ -1,0 +1,116 @@
+using System.Numerics;
+
+namespace Qdm.Platform.Engine;
+
+/// <summary>
+/// Placement of an interface element inside its parent's rectangle: anchors (fractions of the parent's
+/// rectangle), a pivot (fraction of its own), the anchored position of the pivot from the anchors' reference
+/// point, and a size delta added to the anchors' span. Local position follows from these and the parent.
+/// </summary>
+public class RectTransform : Transform
+{
+    private float localZ;
+
+    internal IRectDriver? driver;
+
+    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+
+    public Vector2 AnchoredPosition { get; set; }
+
+    public Vector2 SizeDelta { get; set; } = new(100, 100);
+
+    /// <summary>Sets both anchors at once.</summary>
+    public Vector2 Anchor
+    {
+        set
+        {
+            AnchorMin = value;
+            AnchorMax = value;
+        }
+    }
+
+    /// <summary>The rectangle's size: the anchors' span of the parent plus the size delta.</summary>
+    public Vector2 Size
+    {
+        get => driver?.DrivenSize ?? SizeDelta + (AnchorMax - AnchorMin) * ParentSize;
+        set => SizeDelta = value - (AnchorMax - AnchorMin) * ParentSize;
+    }
+
+    /// <summary>The rectangle in its own local space (the pivot at the origin).</summary>
+    public Rect Rect
+    {
+        get
+        {
+            var size = Size;
+            return new Rect(-Pivot.X * size.X, -Pivot.Y * size.Y, size.X, size.Y);
+        }
+    }
+
+    /// <summary>Fills the parent: anchors at its corners, no size delta, centred.</summary>
+    public void Stretch()
+    {
+        AnchorMin = Vector2.Zero;
+        AnchorMax = Vector2.One;
+        SizeDelta = Vector2.Zero;
+        AnchoredPosition = Vector2.Zero;
+    }
+
+    public override Vector3 LocalPosition
+    {
+        get
+        {
+            if (driver != null) return Vector3.Zero;
+            var xy = AnchorReference + AnchoredPosition;
+            return new Vector3(xy, localZ);
+        }
+        set
+        {
+            AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
+            localZ = value.Z;
+        }
+    }
+
+    public override Matrix4x4 LocalToWorld => driver?.DrivenLocalToWorld ?? base.LocalToWorld;
+
+    /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
+    public void GetWorldCorners(Span<Vector3> corners)
+    {
+        var r = Rect;
+        var m = LocalToWorld;
+        corners[0] = Vector3.Transform(new Vector3(r.X, r.Y, 0), m);
+        corners[1] = Vector3.Transform(new Vector3(r.X, r.YMax, 0), m);
+        corners[2] = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), m);
+        corners[3] = Vector3.Transform(new Vector3(r.XMax, r.Y, 0), m);
+    }
+
+    /// <summary>The world-space bounds of the rectangle (exact when not rotated).</summary>
+    public Rect WorldRect
+    {
+        get
+        {
+            Span<Vector3> c = stackalloc Vector3[4];
+            GetWorldCorners(c);
+            var min = new Vector2(MathF.Min(MathF.Min(c[0].X, c[1].X), MathF.Min(c[2].X, c[3].X)), MathF.Min(MathF.Min(c[0].Y, c[1].Y), MathF.Min(c[2].Y, c[3].Y)));
+            var max = new Vector2(MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)), MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
+            return Rect.FromMinMax(min, max);
+        }
+    }
+
+    private Vector2 ParentSize => parent is RectTransform p ? p.Size : Vector2.Zero;
+
+    // The point the anchored position counts from, in the parent's space: between the anchors by the pivot.
+    private Vector2 AnchorReference
+    {
+        get
+        {
+            if (parent is not RectTransform p) return Vector2.Zero;
+            var parentRect = p.Rect;
+            var anchor = AnchorMin + (AnchorMax - AnchorMin) * Pivot;
+            return parentRect.Min + parentRect.Size * anchor;
+        }
+    }
+}

@@ -1,0 +1,405 @@
+using System.Numerics;
+using Qdm.Platform.Logging;
+
+namespace Qdm.Platform.Engine;
+
+/// <summary>
+/// The scene: root objects, the lifecycle of their components, templates, routines, deferred destruction
+/// and reloading by name. Hooked into a <see cref="GameLoop"/>: fixed steps run FixedUpdate, frames run
+/// pending Starts then Update and routines, late frames run LateUpdate; destruction and scene loads happen
+/// at the end of the late frame and again at the end of the tick.
+/// </summary>
+public sealed class Scene
+{
+    internal readonly List<Transform> roots = [];
+    private readonly List<Component?> running = [];
+    private readonly List<Component> startQueue = [];
+    private readonly List<object> destroyQueue = [];
+    private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
+    private string? pendingLoad;
+    private int iterating;
+    private int removedWhileIterating;
+    private bool paused;
+
+    public Scene(GameLoop loop)
+    {
+        Loop = loop;
+        Routines = new RoutineRunner(this);
+        loop.FixedStep += _ => FixedStep();
+        loop.Frame += _ => Frame();
+        loop.LateFrame += _ => LateFrame();
+        loop.EndOfTick += EndOfTick;
+    }
+
+    public GameLoop Loop { get; }
+
+    public ILog Log => Loop.Log;
+
+    /// <summary>Name of the scene built last by <see cref="LoadScene"/> (empty before).</summary>
+    public string Name { get; private set; } = "";
+
+    /// <summary>Size of the screen in pixels; the host keeps it current.</summary>
+    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+
+    /// <summary>Game time in seconds: the sum of frame deltas since the scene was made.</summary>
+    public float Time => (float)TimeExact;
+
+    public float DeltaTime => Loop.DeltaTime;
+
+    public float FixedDeltaTime => Loop.FixedDeltaTime;
+
+    public float RealTimeSinceStartup => Loop.RealTimeSinceStartup;
+
+    public long FrameCount => Loop.FrameCount;
+
+    public bool IsPaused => paused;
+
+    public IReadOnlyList<Transform> Roots => roots;
+
+    internal double TimeExact { get; private set; }
+
+    internal RoutineRunner Routines { get; }
+
+    /// <summary>Makes an object at the root, or under <paramref name="parent"/> at its local origin.</summary>
+    public SceneObject CreateObject(string name, Transform? parent = null, bool rect = false)
+    {
+        var obj = new SceneObject(this, name, rect);
+        var t = obj.Transform;
+        t.parent = parent;
+        if (parent != null) parent.children.Add(t);
+        else roots.Add(t);
+        return obj;
+    }
+
+    /// <summary>Makes an interface element (an object with a rect transform).</summary>
+    public SceneObject CreateUIObject(string name, Transform? parent = null) => CreateObject(name, parent, rect: true);
+
+    /// <summary>Copies a template under <paramref name="parent"/> (null: the root), keeping the template's local placement.</summary>
+    public SceneObject Instantiate(Template template, Transform? parent = null) => Copy(template, parent, null, out _);
+
+    /// <summary>Copies a template at a world position and rotation, under <paramref name="parent"/> when given.</summary>
+    public SceneObject Instantiate(Template template, Vector3 position, Quaternion rotation, Transform? parent = null) =>
+        Copy(template, parent, (position, rotation), out _);
+
+    public T Instantiate<T>(Template<T> template, Transform? parent = null) where T : Component
+    {
+        Copy(template, parent, null, out var c);
+        return (T)c!;
+    }
+
+    public T Instantiate<T>(Template<T> template, Vector3 position, Quaternion rotation, Transform? parent = null) where T : Component
+    {
+        Copy(template, parent, (position, rotation), out var c);
+        return (T)c!;
+    }
+
+    /// <summary>Destroys an object and everything under it at the end of the tick. Again, or on a destroyed object, does nothing.</summary>
+    public void Destroy(SceneObject? obj)
+    {
+        if (obj == null || obj.destroyed || obj.destroyRequested) return;
+        obj.destroyRequested = true;
+        destroyQueue.Add(obj);
+    }
+
+    /// <summary>Destroys one component at the end of the tick; destroying a transform destroys its object.</summary>
+    public void Destroy(Component? component)
+    {
+        if (component == null || component.destroyed || component.destroyRequested) return;
+        if (component is Transform t)
+        {
+            Destroy(t.SceneObject);
+            return;
+        }
+        component.destroyRequested = true;
+        destroyQueue.Add(component);
+    }
+
+    /// <summary>Keeps a root object (and what is under it) across scene loads.</summary>
+    public void KeepOnLoad(SceneObject obj) => obj.Transform.Root.SceneObject.keepOnLoad = true;
+
+    /// <summary>Registers the recipe that builds the scene of this name.</summary>
+    public void RegisterScene(string name, Action<Scene> build) => builders[name] = build;
+
+    /// <summary>
+    /// Destroys every object (but those kept on load) and builds the named scene again. Asked during a tick it
+    /// happens at the end of that tick; outside one, at once.
+    /// </summary>
+    public void LoadScene(string name)
+    {
+        if (!builders.ContainsKey(name)) throw new ArgumentException("No scene named " + name + " is registered.", nameof(name));
+        pendingLoad = name;
+        if (!Loop.IsTicking) EndOfTick();
+    }
+
+    /// <summary>Forwards the window's minimise or focus change to every running component, once per change.</summary>
+    public void SetApplicationPaused(bool value)
+    {
+        if (paused == value) return;
+        paused = value;
+        ForEachRunning(c => c.OnApplicationPause(value), false);
+    }
+
+    /// <summary>The first alive component of the type on any active object, in hierarchy order.</summary>
+    public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
+    {
+        foreach (var root in roots.ToArray())
+        {
+            var found = root.SceneObject.GetComponentInChildren<T>(includeInactive);
+            if (found != null) return found;
+        }
+        return null;
+    }
+
+    public List<T> FindObjectsOfType<T>(bool includeInactive = false) where T : class
+    {
+        var list = new List<T>();
+        foreach (var root in roots.ToArray()) list.AddRange(root.SceneObject.GetComponentsInChildren<T>(includeInactive));
+        return list;
+    }
+
+    /// <summary>The first root object of this name.</summary>
+    public SceneObject? Find(string name)
+    {
+        foreach (var r in roots)
+            if (r.SceneObject.Name == name) return r.SceneObject;
+        return null;
+    }
+
+    /// <summary>Runs what is left of the destroy queue at once (used between tests and by scene loads).</summary>
+    public void FlushDestroyed()
+    {
+        for (var i = 0; i < destroyQueue.Count; i++)
+        {
+            switch (destroyQueue[i])
+            {
+                case SceneObject o: DestroyNow(o); break;
+                case Component c: DestroyNow(c); break;
+            }
+        }
+        destroyQueue.Clear();
+    }
+
+    internal void ComponentAdded(Component c)
+    {
+        if (!c.owner!.ActiveInHierarchy) return;
+        Awake(c);
+        if (c.Enabled && !c.destroyed && c.owner.ActiveInHierarchy) Enable(c);
+    }
+
+    internal void ApplyEnabled(Component c)
+    {
+        if (c.Enabled) Enable(c);
+        else Disable(c);
+    }
+
+    internal void HierarchyActivityChanged(SceneObject obj, bool wasActive)
+    {
+        var now = obj.ActiveInHierarchy;
+        if (now == wasActive) return;
+        if (now) Activate(obj);
+        else Deactivate(obj);
+    }
+
+    private void Activate(SceneObject obj)
+    {
+        if (!obj.ActiveSelf || obj.staging || obj.destroyed) return;
+        // The component list can grow while hooks run; those added are handled by AddComponent.
+        var count = obj.components.Count;
+        for (var i = 0; i < count && i < obj.components.Count; i++)
+        {
+            var c = obj.components[i];
+            if (c.destroyed) continue;
+            if (!obj.ActiveInHierarchy) return;
+            Awake(c);
+            if (c.Enabled && !c.destroyed && obj.ActiveInHierarchy) Enable(c);
+        }
+        foreach (var child in obj.Transform.children.ToArray())
+        {
+            if (child.parent != obj.Transform) continue;
+            Activate(child.SceneObject);
+        }
+    }
+
+    // The object whose flag changed has already turned inactive itself; below it, inactive children were
+    // not running and are skipped.
+    private void Deactivate(SceneObject obj)
+    {
+        foreach (var c in obj.components.ToArray()) Disable(c);
+        Routines.StopAllOn(obj);
+        foreach (var child in obj.Transform.children.ToArray())
+            if (child.SceneObject.ActiveSelf) Deactivate(child.SceneObject);
+    }
+
+    private void Awake(Component c)
+    {
+        if (c.awoken) return;
+        c.awoken = true;
+        Guard(c, static x => x.Awake(), "Awake");
+    }
+
+    private void Enable(Component c)
+    {
+        if (c.running || c.destroyed) return;
+        c.running = true;
+        if (c.WantsFrames) running.Add(c);
+        Guard(c, static x => x.OnEnable(), "OnEnable");
+        if (!c.started && !c.startQueued && c.WantsFrames)
+        {
+            c.startQueued = true;
+            startQueue.Add(c);
+        }
+    }
+
+    private void Disable(Component c)
+    {
+        if (!c.running) return;
+        c.running = false;
+        if (c.WantsFrames)
+        {
+            var i = running.IndexOf(c);
+            if (i >= 0)
+            {
+                if (iterating > 0)
+                {
+                    running[i] = null;
+                    removedWhileIterating++;
+                }
+                else running.RemoveAt(i);
+            }
+        }
+        Guard(c, static x => x.OnDisable(), "OnDisable");
+    }
+
+    private void DestroyNow(SceneObject obj)
+    {
+        if (obj.destroyed) return;
+        Deactivate(obj);
+        MarkDestroyed(obj);
+        obj.Transform.Detach();
+    }
+
+    private void MarkDestroyed(SceneObject obj)
+    {
+        obj.destroyed = true;
+        foreach (var c in obj.components.ToArray())
+        {
+            if (c.destroyed) continue;
+            c.destroyed = true;
+            if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        }
+        foreach (var child in obj.Transform.children.ToArray()) MarkDestroyed(child.SceneObject);
+    }
+
+    private void DestroyNow(Component c)
+    {
+        if (c.destroyed || c.owner == null) return;
+        Disable(c);
+        Routines.StopAll(c);
+        c.destroyed = true;
+        if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
+        c.owner.components.Remove(c);
+    }
+
+    private SceneObject Copy(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? at, out Component? main)
+    {
+        var root = new SceneObject(this, template.Name, template.Rect) { staging = true };
+        roots.Add(root.Transform);
+        try
+        {
+            main = template.Build(root);
+        }
+        catch
+        {
+            root.Transform.Detach();
+            root.destroyed = true;
+            throw;
+        }
+        if (parent != null) root.Transform.SetParent(parent, worldPositionStays: false);
+        if (at is { } place)
+        {
+            root.Transform.Position = place.Position;
+            root.Transform.Rotation = place.Rotation;
+        }
+        root.staging = false;
+        HierarchyActivityChanged(root, false);
+        return root;
+    }
+
+    private void RunStarts()
+    {
+        for (var i = 0; i < startQueue.Count; i++)
+        {
+            var c = startQueue[i];
+            c.startQueued = false;
+            if (c.started || !c.running || c.destroyed) continue;
+            c.started = true;
+            Guard(c, static x => x.Start(), "Start");
+        }
+        startQueue.Clear();
+    }
+
+    private void FixedStep()
+    {
+        RunStarts();
+        ForEachRunning(static c => c.FixedUpdate(), true);
+    }
+
+    private void Frame()
+    {
+        TimeExact += Loop.DeltaTime;
+        RunStarts();
+        ForEachRunning(static c => c.Update(), true);
+        Routines.Tick();
+    }
+
+    private void LateFrame()
+    {
+        ForEachRunning(static c => c.LateUpdate(), true);
+        FlushDestroyed();
+    }
+
+    private void EndOfTick()
+    {
+        FlushDestroyed();
+        if (pendingLoad is not { } name) return;
+        pendingLoad = null;
+        foreach (var root in roots.ToArray())
+            if (!root.SceneObject.keepOnLoad) Destroy(root.SceneObject);
+        FlushDestroyed();
+        Name = name;
+        try { builders[name](this); }
+        catch (Exception e) { Log.Exception(e, "Building the scene " + name + " failed: " + e.Message); }
+    }
+
+    private void ForEachRunning(Action<Component> hook, bool startedOnly)
+    {
+        iterating++;
+        try
+        {
+            // Components enabled during the pass join the list and get their turn next tick.
+            var count = running.Count;
+            for (var i = 0; i < count; i++)
+            {
+                var c = running[i];
+                if (c == null || (startedOnly && !c.started)) continue;
+                try { hook(c); }
+                catch (Exception e) { Log.Exception(e, "Unhandled error in " + c + ": " + e.Message); }
+            }
+        }
+        finally
+        {
+            iterating--;
+        }
+        if (iterating == 0 && removedWhileIterating > 0)
+        {
+            running.RemoveAll(static c => c == null);
+            removedWhileIterating = 0;
+        }
+    }
+
+    private void Guard(Component c, Action<Component> hook, string what)
+    {
+        try { hook(c); }
+        catch (Exception e) { Log.Exception(e, "Unhandled error in " + what + " of " + c + ": " + e.Message); }
+    }
+}

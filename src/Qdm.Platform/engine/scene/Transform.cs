@@ -1,0 +1,194 @@
+using System.Numerics;
+
+namespace Qdm.Platform.Engine;
+
+/// <summary>
+/// Placement of a scene object and its place in the hierarchy: parent, children in sibling order, local
+/// position, rotation and scale, and the world placement that follows from them.
+/// </summary>
+public class Transform : Component
+{
+    internal Transform? parent;
+    internal readonly List<Transform> children = [];
+    private Vector3 localPosition;
+    private Quaternion localRotation = Quaternion.Identity;
+    private Vector3 localScale = Vector3.One;
+
+    public Transform? Parent => parent;
+
+    public int ChildCount => children.Count;
+
+    public Transform GetChild(int index) => children[index];
+
+    /// <summary>The children in sibling order (first drawn first).</summary>
+    public IReadOnlyList<Transform> Children => children;
+
+    /// <summary>The topmost transform above this one (itself at the root).</summary>
+    public Transform Root
+    {
+        get
+        {
+            var t = this;
+            while (t.parent != null) t = t.parent;
+            return t;
+        }
+    }
+
+    public virtual Vector3 LocalPosition
+    {
+        get => localPosition;
+        set => localPosition = value;
+    }
+
+    public Quaternion LocalRotation
+    {
+        get => localRotation;
+        set => localRotation = value;
+    }
+
+    public Vector3 LocalScale
+    {
+        get => localScale;
+        set => localScale = value;
+    }
+
+    /// <summary>Rotation about the z axis in degrees, the one that matters for 2D views.</summary>
+    public float LocalRotationZ
+    {
+        get
+        {
+            var q = localRotation;
+            return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
+        }
+        set => localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+    }
+
+    /// <summary>World position.</summary>
+    public Vector3 Position
+    {
+        get => LocalToWorld.Translation;
+        set => LocalPosition = parent == null ? value : Vector3.Transform(value, parent.WorldToLocal);
+    }
+
+    /// <summary>World rotation.</summary>
+    public Quaternion Rotation
+    {
+        get => parent == null ? localRotation : parent.Rotation * localRotation;
+        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+    }
+
+    /// <summary>World scale, ignoring skew.</summary>
+    public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
+
+    /// <summary>Matrix from this transform's space to its parent's (row vectors, as System.Numerics).</summary>
+    public virtual Matrix4x4 LocalMatrix =>
+        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+
+    public virtual Matrix4x4 LocalToWorld => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+
+    public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
+
+    public Vector3 TransformPoint(Vector3 local) => Vector3.Transform(local, LocalToWorld);
+
+    public Vector3 InverseTransformPoint(Vector3 world) => Vector3.Transform(world, WorldToLocal);
+
+    public bool IsChildOf(Transform other)
+    {
+        for (var t = this; t != null; t = t.parent)
+            if (t == other) return true;
+        return false;
+    }
+
+    /// <summary>
+    /// Moves this transform under <paramref name="newParent"/> (null: the scene root), last among its new
+    /// siblings. With <paramref name="worldPositionStays"/> the world placement is kept, else the local one.
+    /// </summary>
+    public void SetParent(Transform? newParent, bool worldPositionStays = true)
+    {
+        if (newParent == parent) return;
+        if (newParent != null && newParent.IsChildOf(this))
+            throw new InvalidOperationException("A transform can't be moved under its own child.");
+        Vector3 worldPosition = default;
+        Quaternion worldRotation = default;
+        Vector3 worldScale = default;
+        if (worldPositionStays)
+        {
+            worldPosition = Position;
+            worldRotation = Rotation;
+            worldScale = LossyScale;
+        }
+
+        var wasActive = SceneObject.ActiveInHierarchy;
+        Detach();
+        parent = newParent;
+        if (newParent != null) newParent.children.Add(this);
+        else Scene.roots.Add(this);
+        ParentChanged();
+
+        if (worldPositionStays)
+        {
+            Rotation = worldRotation;
+            var parentScale = newParent?.LossyScale ?? Vector3.One;
+            LocalScale = new Vector3(Div(worldScale.X, parentScale.X), Div(worldScale.Y, parentScale.Y), Div(worldScale.Z, parentScale.Z));
+            Position = worldPosition;
+        }
+        Scene.HierarchyActivityChanged(SceneObject, wasActive);
+    }
+
+    public int GetSiblingIndex() => Siblings.IndexOf(this);
+
+    public void SetSiblingIndex(int index)
+    {
+        var list = Siblings;
+        list.Remove(this);
+        list.Insert(Math.Clamp(index, 0, list.Count), this);
+    }
+
+    public void SetAsFirstSibling() => SetSiblingIndex(0);
+
+    public void SetAsLastSibling() => SetSiblingIndex(int.MaxValue);
+
+    /// <summary>The first child with this name, or a path of names separated by "/".</summary>
+    public Transform? Find(string path)
+    {
+        var t = this;
+        foreach (var part in path.Split('/'))
+        {
+            Transform? next = null;
+            foreach (var c in t.children)
+            {
+                if (c.SceneObject.Name == part)
+                {
+                    next = c;
+                    break;
+                }
+            }
+            if (next == null) return null;
+            t = next;
+        }
+        return t;
+    }
+
+    protected internal override bool WantsFrames => false;
+
+    /// <summary>Called after the parent changed, so derived placements can refresh what they cache.</summary>
+    protected virtual void ParentChanged() { }
+
+    internal List<Transform> Siblings => parent?.children ?? Scene.roots;
+
+    internal void Detach()
+    {
+        if (parent != null) parent.children.Remove(this);
+        else Scene.roots.Remove(this);
+        parent = null;
+    }
+
+    internal void CopyPlacementFrom(Transform other)
+    {
+        LocalPosition = other.LocalPosition;
+        localRotation = other.localRotation;
+        localScale = other.localScale;
+    }
+
+    private static float Div(float a, float b) => b == 0 ? a : a / b;
+}

@@ -1,0 +1,227 @@
+using System.Collections;
+using Qdm.Platform.Engine;
+
+namespace Qdm.Platform.Tests.Engine.Scenes;
+
+public sealed class SceneLifecycleTests
+{
+    private readonly HeadlessHost host = new() { FrameInterval = TimeSpan.FromMilliseconds(20) };
+    private readonly List<string> journal = [];
+
+    private LifecycleProbe Probe(string name, Transform? parent = null)
+    {
+        return host.Scene.CreateObject(name, parent).AddComponent<LifecycleProbe>(p => p.Journal = journal);
+    }
+
+    [Fact]
+    public void Hooks_RunInEngineOrder_AcrossTicks()
+    {
+        var probe = Probe("a");
+        Assert.Equal(["a:awake", "a:enable"], journal);
+
+        host.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(["a:awake", "a:enable", "a:start", "a:fixed", "a:frame", "a:late"], journal);
+
+        journal.Clear();
+        probe.SceneObject.Destroy();
+        probe.SceneObject.Destroy();
+        Assert.Empty(journal);
+        Assert.True(probe.IsAlive);
+
+        host.Step();
+        // Destroyed at the end of the tick in which it was asked for, after its frame hooks; only once.
+        Assert.Equal(["a:frame", "a:late", "a:disable", "a:destroy"], journal);
+        Assert.False(probe.IsAlive);
+        Assert.Empty(host.Scene.Roots);
+
+        journal.Clear();
+        host.Scene.Destroy(probe.SceneObject);
+        host.Advance(TimeSpan.FromMilliseconds(40));
+        Assert.Empty(journal);
+    }
+
+    [Fact]
+    public void Template_ValuesAreInPlaceBeforeAwake_AndChildrenWakeInOrder()
+    {
+        string? seenAtAwake = null;
+        var template = new Template<LifecycleProbe>("panel", root =>
+        {
+            var main = root.AddComponent<LifecycleProbe>();
+            main.Journal = journal;
+            main.OnAwake = p => seenAtAwake = p.SceneObject.Tag;
+            root.Tag = "authored";
+            var child = host.Scene.CreateObject("child", root.Transform).AddComponent<LifecycleProbe>();
+            child.Journal = journal;
+            return main;
+        });
+        Assert.Empty(journal);
+
+        var copy = host.Spawn(template);
+
+        Assert.Equal(["panel:awake", "panel:enable", "child:awake", "child:enable"], journal);
+        Assert.Equal("panel", copy.Name);
+        Assert.Equal("authored", seenAtAwake);
+    }
+
+    [Fact]
+    public void InactiveObject_WakesOnFirstActivation_AndTogglesEnableDisable()
+    {
+        var parent = host.Scene.CreateObject("parent");
+        parent.SetActive(false);
+        var probe = Probe("child", parent.Transform);
+        Assert.Empty(journal);
+        Assert.False(probe.SceneObject.ActiveInHierarchy);
+        Assert.True(probe.SceneObject.ActiveSelf);
+
+        host.Step();
+        Assert.Empty(journal);
+
+        parent.SetActive(true);
+        host.Step();
+        parent.SetActive(false);
+        parent.SetActive(false);
+        probe.Enabled = false;
+        parent.SetActive(true);
+        probe.Enabled = true;
+
+        Assert.Equal(["child:awake", "child:enable", "child:start", "child:frame", "child:late", "child:disable", "child:enable"], journal);
+    }
+
+    [Fact]
+    public void DestroyedWhileInactive_GetsNoDisable_ButItsDestroy()
+    {
+        var probe = Probe("a");
+        host.Step();
+        probe.SceneObject.SetActive(false);
+        journal.Clear();
+
+        probe.SceneObject.Destroy();
+        host.Step();
+
+        Assert.Equal(["a:destroy"], journal);
+    }
+
+    [Fact]
+    public void ComponentAddedDuringFrame_StartsNextTick_BeforeItsFirstFrame()
+    {
+        var first = Probe("a");
+        first.OnUpdate = p =>
+        {
+            if (host.Scene.FrameCount != 1) return;
+            Probe("b");
+        };
+        host.Step();
+        journal.Clear();
+
+        host.Step();
+        host.Step();
+
+        Assert.Equal(
+            ["a:frame", "b:awake", "b:enable", "a:late", "b:start", "a:frame", "b:frame", "a:late", "b:late"],
+            journal);
+    }
+
+    [Fact]
+    public void ErrorInHook_IsLogged_AndOthersStillRun()
+    {
+        var failing = Probe("bad");
+        failing.OnUpdate = _ => throw new InvalidOperationException("boom");
+        Probe("good");
+
+        host.Step();
+
+        Assert.Contains("good:late", journal);
+        var log = (Qdm.Platform.Logging.RecordingLog)host.Log;
+        Assert.Contains("Unhandled error in bad (LifecycleProbe): boom", log.Messages(Qdm.Platform.Logging.LogLevel.Exception));
+    }
+
+    [Fact]
+    public void DestroyingParent_DestroysChildren_AndOnDestroyMayDestroyMore()
+    {
+        var parent = Probe("p");
+        var child = Probe("c", parent.Transform);
+        var other = Probe("o");
+        host.Step();
+        journal.Clear();
+        parent.OnUpdate = null;
+
+        host.Scene.Destroy(parent.SceneObject);
+        host.Scene.Destroy(child);
+        host.Step();
+
+        Assert.False(child.IsAlive);
+        Assert.True(other.IsAlive);
+        Assert.Equal(["p:frame", "c:frame", "o:frame", "p:late", "c:late", "o:late", "p:disable", "c:disable", "p:destroy", "c:destroy"], journal);
+    }
+
+    [Fact]
+    public void ApplicationPause_ReachesRunningComponents_OncePerChange()
+    {
+        Probe("a");
+        host.Step();
+        journal.Clear();
+
+        host.Scene.SetApplicationPaused(true);
+        host.Scene.SetApplicationPaused(true);
+        host.Scene.SetApplicationPaused(false);
+
+        Assert.Equal(["a:pause True", "a:pause False"], journal);
+    }
+
+    [Fact]
+    public void SceneReload_DestroysAll_AndBuildsAgain_KeepingKeptObjects()
+    {
+        var builds = 0;
+        host.Scene.RegisterScene("Game", scene =>
+        {
+            builds++;
+            scene.CreateObject("root" + builds).AddComponent<LifecycleProbe>(p => p.Journal = journal);
+        });
+        var kept = host.Scene.CreateObject("services");
+        host.Scene.KeepOnLoad(kept);
+
+        host.Scene.LoadScene("Game");
+        Assert.Equal("Game", host.Scene.Name);
+        var reloadAsked = false;
+        host.Loop.Frame += _ =>
+        {
+            if (reloadAsked) return;
+            reloadAsked = true;
+            host.Scene.LoadScene("Game");
+        };
+        host.Step();
+
+        Assert.Equal(2, builds);
+        Assert.Equal(["services", "root2"], host.Scene.Roots.Select(r => r.SceneObject.Name));
+        Assert.Equal(["root1:awake", "root1:enable", "root1:start", "root1:frame", "root1:late", "root1:disable", "root1:destroy", "root2:awake", "root2:enable"], journal);
+    }
+
+    [Fact]
+    public void Routine_WaitsOnGameTime_AndStopsWithItsObject()
+    {
+        var probe = Probe("r");
+        var steps = new List<float>();
+        IEnumerator Body()
+        {
+            steps.Add(host.Scene.Time);
+            yield return new WaitForSeconds(0.1f);
+            steps.Add(host.Scene.Time);
+            yield return Nested();
+            yield return null;
+            steps.Add(-1);
+        }
+        IEnumerator Nested()
+        {
+            yield return null;
+            steps.Add(host.Scene.Time);
+        }
+
+        probe.StartRoutine(Body());
+        host.Advance(TimeSpan.FromMilliseconds(100));
+        host.Advance(TimeSpan.FromMilliseconds(20));
+        probe.SceneObject.SetActive(false);
+        host.Advance(TimeSpan.FromMilliseconds(100));
+
+        Assert.Equal([0f, 0.1f, 0.12f], steps.Select(s => MathF.Round(s, 3)));
+    }
+}
