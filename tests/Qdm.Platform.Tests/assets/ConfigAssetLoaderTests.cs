@@ -1,0 +1,122 @@
+using Qdm.Platform.Assets;
+using R3;
+
+namespace Qdm.Platform.Tests.assets;
+
+public sealed class ConfigAssetLoaderTests : IDisposable
+{
+    private readonly string folder = Directory.CreateTempSubdirectory("qdm-config-").FullName;
+
+    public enum Kind
+    {
+        First = 0,
+        Second = 1,
+    }
+
+    public sealed class Row
+    {
+        public int count;
+        public Kind kind;
+        public ReactiveProperty<int> level = new(0);
+        public List<int> values = [];
+        public string name = "default";
+    }
+
+    public sealed class Asset
+    {
+        public int number;
+        public List<Row> rows = [];
+        public Row single = new();
+
+        public int Number => number;
+    }
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    private ConfigAssetLoader Loader(string name, string json)
+    {
+        File.WriteAllText(Path.Combine(folder, name + ".json"), json);
+        return new ConfigAssetLoader(folder);
+    }
+
+    [Fact]
+    public void Reads_fields_by_declared_name_with_comments_trailing_commas_and_unknown_members()
+    {
+        var loader = Loader("Asset", """
+            {
+              "_comment": "why the numbers are what they are",
+              // line comments too
+              "number": 4,
+              "Number": 99,
+              "rows": [
+                { "count": 2, "kind": 1, "level": 3, "values": [1, 2,], },
+              ],
+              "single": { "name": "x" },
+            }
+            """);
+
+        var asset = loader.Load<Asset>("Asset");
+
+        Assert.Equal(4, asset.number);
+        var row = Assert.Single(asset.rows);
+        Assert.Equal((2, Kind.Second, 3), (row.count, row.kind, row.level.Value));
+        Assert.Equal([1, 2], row.values);
+        Assert.Equal("default", row.name);
+        Assert.Equal("x", asset.single.name);
+        Assert.Equal(0, asset.single.level.Value);
+    }
+
+    [Fact]
+    public void Member_names_are_matched_exactly()
+    {
+        var asset = Loader("Asset", """{ "NUMBER": 4 }""").Load<Asset>("Asset");
+
+        Assert.Equal(0, asset.number);
+    }
+
+    [Fact]
+    public void A_missing_file_names_the_asset_and_the_path()
+    {
+        var loader = new ConfigAssetLoader(folder);
+
+        var error = Assert.Throws<ConfigAssetException>(() => loader.Load<Asset>("Nope"));
+
+        Assert.Equal(Path.Combine(folder, "Nope.json"), error.Path);
+        Assert.Contains("\"Nope\" not found", error.Message, StringComparison.Ordinal);
+        Assert.Contains(error.Path, error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("{ \"number\": 4 ", "is malformed")]
+    [InlineData("{ \"number\": \"four\" }", "is malformed")]
+    [InlineData("{ \"rows\": { } }", "is malformed")]
+    [InlineData("null", "is empty")]
+    [InlineData("", "is malformed")]
+    public void A_malformed_file_names_the_asset_and_the_path(string json, string what)
+    {
+        var loader = Loader("Bad", json);
+
+        var error = Assert.Throws<ConfigAssetException>(() => loader.Load<Asset>("Bad"));
+
+        Assert.Contains($"\"Bad\" {what}", error.Message, StringComparison.Ordinal);
+        Assert.Contains(Path.Combine(folder, "Bad.json"), error.Message, StringComparison.Ordinal);
+    }
+
+    [Theory]
+    [InlineData("../Asset")]
+    [InlineData("sub/Asset")]
+    [InlineData("sub\\Asset")]
+    [InlineData("")]
+    public void A_name_that_leaves_the_folder_is_refused(string name)
+    {
+        var loader = new ConfigAssetLoader(folder);
+
+        Assert.Throws<ArgumentException>(() => loader.Load<Asset>(name));
+    }
+
+    [Fact]
+    public void The_default_folder_is_assets_config_beside_the_running_assembly()
+    {
+        Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets", "config"), new ConfigAssetLoader().Folder);
+    }
+}
