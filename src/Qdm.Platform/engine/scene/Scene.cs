@@ -29,6 +29,8 @@ public sealed class Scene
         loop.Frame += _ => Frame();
         loop.LateFrame += _ => LateFrame();
         loop.EndOfTick += EndOfTick;
+        // Made after the frame hook, so tweens step after Update and the routines.
+        Tweens = new TweenRunner(loop);
     }
 
     public GameLoop Loop { get; }
@@ -59,6 +61,9 @@ public sealed class Scene
     internal double TimeExact { get; private set; }
 
     internal RoutineRunner Routines { get; }
+
+    /// <summary>The scene's tweens, stepped once per frame in the order they were made.</summary>
+    public TweenRunner Tweens { get; }
 
     /// <summary>Makes an object at the root, or under <paramref name="parent"/> at its local origin.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null, bool rect = false)
