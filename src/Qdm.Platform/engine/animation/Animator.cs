@@ -1,0 +1,233 @@
+using System.Text;
+
+namespace Qdm.Platform.Engine;
+
+/// <summary>
+/// Plays an <see cref="AnimatorController"/> on its object: keeps the parameter values, advances the current
+/// state every frame, samples its clip onto the objects under it, then takes the first transition whose
+/// conditions hold (one per frame). Enabling the object starts again from the default state; parameter
+/// values are kept.
+/// </summary>
+public sealed class Animator : Component
+{
+    private static readonly uint[] CrcTable = MakeCrcTable();
+
+    private readonly Dictionary<string, ParameterValue> byName = new(StringComparer.Ordinal);
+    private readonly Dictionary<int, ParameterValue> byHash = [];
+    private readonly HashSet<string> warned = new(StringComparer.Ordinal);
+    private AnimatorController? controller;
+    private AnimatorState? current;
+    private float time;
+
+    public AnimatorController? Controller
+    {
+        get => controller;
+        set
+        {
+            controller = value;
+            byName.Clear();
+            byHash.Clear();
+            current = null;
+            time = 0f;
+            if (value == null) return;
+            foreach (var p in value.Parameters)
+            {
+                var v = new ParameterValue(p);
+                byName[p.Name] = v;
+                byHash[p.Hash] = v;
+            }
+            if (IsActiveAndEnabled) Enter(value.DefaultState, 0f);
+        }
+    }
+
+    /// <summary>Multiplies the pace of every state.</summary>
+    public float Speed { get; set; } = 1f;
+
+    /// <summary>The hash parameters and states are also known by: CRC-32 of the UTF-8 name.</summary>
+    public static int StringToHash(string name)
+    {
+        var crc = 0xFFFFFFFFu;
+        foreach (var b in Encoding.UTF8.GetBytes(name)) crc = CrcTable[(crc ^ b) & 0xFF] ^ (crc >> 8);
+        return unchecked((int)~crc);
+    }
+
+    public void SetFloat(string name, float value) => Set(Find(name), AnimatorParameterType.Float, v => v.Float = value);
+
+    public void SetFloat(int hash, float value) => Set(Find(hash), AnimatorParameterType.Float, v => v.Float = value);
+
+    public void SetInteger(string name, int value) => Set(Find(name), AnimatorParameterType.Int, v => v.Int = value);
+
+    public void SetInteger(int hash, int value) => Set(Find(hash), AnimatorParameterType.Int, v => v.Int = value);
+
+    public void SetBool(string name, bool value) => Set(Find(name), AnimatorParameterType.Bool, v => v.Bool = value);
+
+    public void SetBool(int hash, bool value) => Set(Find(hash), AnimatorParameterType.Bool, v => v.Bool = value);
+
+    /// <summary>Sets a trigger: it stays set until a transition takes it or it is reset.</summary>
+    public void SetTrigger(string name) => Set(Find(name), AnimatorParameterType.Trigger, v => v.Bool = true);
+
+    public void SetTrigger(int hash) => Set(Find(hash), AnimatorParameterType.Trigger, v => v.Bool = true);
+
+    public void ResetTrigger(string name) => Set(Find(name), AnimatorParameterType.Trigger, v => v.Bool = false);
+
+    public void ResetTrigger(int hash) => Set(Find(hash), AnimatorParameterType.Trigger, v => v.Bool = false);
+
+    public float GetFloat(string name) => Find(name)?.Float ?? 0f;
+
+    public float GetFloat(int hash) => Find(hash)?.Float ?? 0f;
+
+    public int GetInteger(string name) => Find(name)?.Int ?? 0;
+
+    public int GetInteger(int hash) => Find(hash)?.Int ?? 0;
+
+    /// <summary>A bool's value, or whether a trigger is set.</summary>
+    public bool GetBool(string name) => Find(name)?.Bool ?? false;
+
+    public bool GetBool(int hash) => Find(hash)?.Bool ?? false;
+
+    public bool HasParameter(string name) => byName.ContainsKey(name);
+
+    /// <summary>The state of a layer; this animator has layer 0 only. No controller: an empty state.</summary>
+    public AnimatorStateInfo GetCurrentAnimatorStateInfo(int layerIndex)
+    {
+        ArgumentOutOfRangeException.ThrowIfNotEqual(layerIndex, 0);
+        var state = current ?? controller?.DefaultState;
+        if (state == null) return default;
+        return new AnimatorStateInfo(state.Name, state.NameHash, current == null ? 0f : time / state.Length, state.Length);
+    }
+
+    /// <summary>Jumps to a state at once, at a normalized time.</summary>
+    public void Play(string stateName, float normalizedTime = 0f)
+    {
+        var state = controller?.State(stateName);
+        if (state == null)
+        {
+            Warn(stateName, $"Animator {Name}: no state \"{stateName}\".");
+            return;
+        }
+        Enter(state, normalizedTime * state.Length);
+    }
+
+    protected internal override void OnEnable()
+    {
+        if (controller != null) Enter(controller.DefaultState, 0f);
+    }
+
+    protected internal override void Update() => Advance(Scene.DeltaTime);
+
+    internal void Advance(float deltaTime)
+    {
+        if (controller == null || !IsActiveAndEnabled) return;
+        if (current == null) Enter(controller.DefaultState, 0f);
+        var state = current!;
+        time += deltaTime * Speed * state.Speed;
+        Sample(state);
+        if (current == state && IsActiveAndEnabled) TakeTransition(state);
+    }
+
+    private void TakeTransition(AnimatorState state)
+    {
+        var normalized = time / state.Length;
+        foreach (var t in controller!.Transitions)
+        {
+            if (t.From == null ? t.To == state.Name : t.From != state.Name) continue;
+            if (t.ExitTime is { } exit && normalized < exit) continue;
+            if (!t.Conditions.All(Holds)) continue;
+            foreach (var c in t.Conditions)
+            {
+                if (byName[c.Parameter] is { Definition.Type: AnimatorParameterType.Trigger } trigger) trigger.Bool = false;
+            }
+            Enter(controller.State(t.To)!, 0f);
+            return;
+        }
+    }
+
+    private bool Holds(AnimatorCondition c)
+    {
+        var v = byName[c.Parameter];
+        return (v.Definition.Type, c.Mode) switch
+        {
+            (AnimatorParameterType.Bool or AnimatorParameterType.Trigger, AnimatorConditionMode.If) => v.Bool,
+            (AnimatorParameterType.Bool or AnimatorParameterType.Trigger, AnimatorConditionMode.IfNot) => !v.Bool,
+            (AnimatorParameterType.Int, AnimatorConditionMode.Greater) => v.Int > c.Threshold,
+            (AnimatorParameterType.Int, AnimatorConditionMode.Less) => v.Int < c.Threshold,
+            (AnimatorParameterType.Int, AnimatorConditionMode.Equal) => v.Int == (int)c.Threshold,
+            (AnimatorParameterType.Int, AnimatorConditionMode.NotEqual) => v.Int != (int)c.Threshold,
+            (AnimatorParameterType.Float, AnimatorConditionMode.Greater) => v.Float > c.Threshold,
+            (AnimatorParameterType.Float, AnimatorConditionMode.Less) => v.Float < c.Threshold,
+            _ => false,
+        };
+    }
+
+    private void Enter(AnimatorState state, float seconds)
+    {
+        current = state;
+        time = seconds;
+        Sample(state);
+    }
+
+    private void Sample(AnimatorState state)
+    {
+        if (state.Clip is not { } clip || clip.Tracks.Count == 0) return;
+        var clipTime = clip.Loop && clip.Length > 0f ? time % clip.Length : Math.Min(time, clip.Length);
+        foreach (var track in clip.Tracks)
+        {
+            var target = track.Path.Length == 0 ? SceneObject : Transform.Find(track.Path)?.SceneObject;
+            if (target != null && target.IsAlive) track.Sample(target, clipTime);
+        }
+    }
+
+    private ParameterValue? Find(string name)
+    {
+        if (byName.TryGetValue(name, out var v)) return v;
+        Warn(name, $"Animator {Name}: parameter \"{name}\" does not exist.");
+        return null;
+    }
+
+    private ParameterValue? Find(int hash)
+    {
+        if (byHash.TryGetValue(hash, out var v)) return v;
+        Warn("#" + hash, $"Animator {Name}: parameter with hash {hash} does not exist.");
+        return null;
+    }
+
+    private void Set(ParameterValue? v, AnimatorParameterType type, Action<ParameterValue> set)
+    {
+        if (v == null) return;
+        if (v.Definition.Type != type)
+        {
+            Warn(v.Definition.Name + "/" + type, $"Animator {Name}: parameter \"{v.Definition.Name}\" is a {v.Definition.Type}, not a {type}.");
+            return;
+        }
+        set(v);
+    }
+
+    // Once per animator and key: views set parameters every frame, and one missing name is enough to know.
+    private void Warn(string key, string message)
+    {
+        if (warned.Add(key)) (owner?.Scene.Log ?? Logging.EngineLog.Current).Warning(message);
+    }
+
+    private static uint[] MakeCrcTable()
+    {
+        var table = new uint[256];
+        for (var n = 0u; n < 256; n++)
+        {
+            var c = n;
+            for (var k = 0; k < 8; k++) c = (c & 1) != 0 ? 0xEDB88320u ^ (c >> 1) : c >> 1;
+            table[n] = c;
+        }
+        return table;
+    }
+
+    private sealed class ParameterValue(AnimatorParameter definition)
+    {
+        public AnimatorParameter Definition { get; } = definition;
+
+        public float Float { get; set; } = definition.DefaultFloat;
+
+        public int Int { get; set; } = definition.DefaultInt;
+
+        public bool Bool { get; set; } = definition.DefaultBool;
+    }
+}

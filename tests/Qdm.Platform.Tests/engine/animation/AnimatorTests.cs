@@ -1,0 +1,201 @@
+using System.Numerics;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Logging;
+
+namespace Qdm.Platform.Tests.Engine.Animation;
+
+public sealed class AnimatorTests
+{
+    private readonly HeadlessHost host = new() { FrameInterval = TimeSpan.FromSeconds(1.0 / 64) };
+
+    private sealed class Faded : Component, IAlpha
+    {
+        public float Alpha { get; set; } = 1f;
+    }
+
+    private void Frames(int n)
+    {
+        for (var i = 0; i < n; i++) host.Advance(host.FrameInterval);
+    }
+
+    // Idle (looping, 1 s) -> FadeOut on the trigger, 0.5 s -> Hidden at its end; Spin while the bool holds;
+    // Cry when the integer is 3.
+    private static AnimatorController Preloader() => new(
+        [
+            AnimatorParameter.Trigger("FadeOut"),
+            AnimatorParameter.Bool("IsSpinning"),
+            AnimatorParameter.Int("Idle"),
+            AnimatorParameter.Float("Progress") with { Hash = 56114216 },
+        ],
+        [
+            new AnimatorState("Idle", new AnimationClip("idle", [new ScaleTrack("", Vector3.One, new Vector3(2), 0f, 1f)], loop: true)),
+            new AnimatorState("FadeOut", new AnimationClip("fade", [
+                new AlphaTrack("Panel", 1f, 0f, 0f, 0.5f),
+                new PositionTrack("Panel", Vector3.Zero, new Vector3(0, 4, 0), 0.25f, 0.25f),
+                new ActiveTrack("Panel", false, 0.5f),
+            ])),
+            new AnimatorState("Hidden"),
+            new AnimatorState("Spin", Speed: 2f),
+            new AnimatorState("Cry"),
+        ],
+        [
+            new AnimatorTransition("Idle", "FadeOut", AnimatorCondition.If("FadeOut")),
+            new AnimatorTransition("FadeOut", "Hidden", exitTime: 1f),
+            new AnimatorTransition(null, "Spin", AnimatorCondition.If("IsSpinning")),
+            new AnimatorTransition("Spin", "Idle", AnimatorCondition.IfNot("IsSpinning")),
+            new AnimatorTransition(null, "Cry", AnimatorCondition.EqualTo("Idle", 3)),
+        ]);
+
+    private (Animator Animator, SceneObject Panel) Spawn()
+    {
+        var template = new Template<Animator>("Preloader", root =>
+        {
+            var panel = root.Scene.CreateObject("Panel", root.Transform);
+            panel.AddComponent<Faded>();
+            return root.AddComponent<Animator>(a => a.Controller = Preloader());
+        });
+        var animator = host.Spawn(template);
+        return (animator, animator.Transform.Find("Panel")!.SceneObject);
+    }
+
+    [Fact]
+    public void DefaultState_AdvancesEachFrame_LoopingPastOne()
+    {
+        var (animator, _) = Spawn();
+
+        Assert.Equal(new AnimatorStateInfo("Idle", Animator.StringToHash("Idle"), 0f, 1f), animator.GetCurrentAnimatorStateInfo(0));
+        Frames(32);
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.Equal(new Vector3(1.5f), animator.Transform.LocalScale);
+
+        Frames(48);
+        var info = animator.GetCurrentAnimatorStateInfo(0);
+        Assert.True(info.IsName("Idle"));
+        Assert.Equal(1.25f, info.NormalizedTime);
+        Assert.Equal(new Vector3(1.25f), animator.Transform.LocalScale);
+    }
+
+    [Fact]
+    public void Trigger_TakesItsTransition_IsConsumed_AndTheClipPlaysOut()
+    {
+        var (animator, panel) = Spawn();
+        Frames(3);
+
+        animator.SetTrigger("FadeOut");
+        Frames(1);
+        Assert.Equal("FadeOut", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.Equal(0f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.False(animator.GetBool("FadeOut"));
+
+        Frames(16);
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Assert.Equal(0.5f, panel.GetComponent<Faded>()!.Alpha);
+        Assert.Equal(Vector3.Zero, panel.Transform.LocalPosition);
+        Frames(8);
+        Assert.Equal(new Vector3(0, 2, 0), panel.Transform.LocalPosition);
+
+        Frames(8);
+        Assert.Equal("Hidden", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Assert.False(panel.ActiveSelf);
+        Assert.Equal(0f, panel.GetComponent<Faded>()!.Alpha);
+        Assert.Equal(new Vector3(0, 4, 0), panel.Transform.LocalPosition);
+    }
+
+    [Fact]
+    public void ResetTrigger_BeforeTheNextFrame_KeepsTheState()
+    {
+        var (animator, _) = Spawn();
+
+        animator.SetTrigger("FadeOut");
+        animator.ResetTrigger("FadeOut");
+        Frames(5);
+
+        Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void BoolAndIntegerConditions_TheStateSpeedScalesNormalizedTime()
+    {
+        var (animator, _) = Spawn();
+
+        animator.SetBool(Animator.StringToHash("IsSpinning"), true);
+        Frames(1);
+        Assert.Equal("Spin", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Frames(16);
+        Assert.Equal(0.5f, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+
+        animator.SetBool("IsSpinning", false);
+        Frames(1);
+        Assert.Equal("Idle", animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        animator.SetInteger("Idle", 3);
+        Frames(1);
+        Assert.Equal("Cry", animator.GetCurrentAnimatorStateInfo(0).Name);
+        Frames(5);
+        // A transition from any state never restarts the state it leads to.
+        Assert.Equal(5f / 64, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+    }
+
+    [Fact]
+    public void Parameters_ByNameAndByHash_AreOne_AndAGivenHashIsHonoured()
+    {
+        var (animator, _) = Spawn();
+
+        animator.SetFloat(56114216, 0.75f);
+        animator.SetInteger("Idle", 2);
+
+        Assert.Equal(0.75f, animator.GetFloat("Progress"));
+        Assert.Equal(2, animator.GetInteger(Animator.StringToHash("Idle")));
+    }
+
+    [Fact]
+    public void UnknownOrMismatchedParameters_AreWarnedOnce_AndIgnored()
+    {
+        var (animator, _) = Spawn();
+        var log = (RecordingLog)host.Log;
+
+        animator.SetTrigger("Nope");
+        animator.SetTrigger("Nope");
+        animator.SetBool("FadeOut", true);
+        animator.SetInteger(12345, 1);
+
+        Assert.Equal(
+        [
+            "Animator Preloader: parameter \"Nope\" does not exist.",
+            "Animator Preloader: parameter \"FadeOut\" is a Trigger, not a Bool.",
+            "Animator Preloader: parameter with hash 12345 does not exist.",
+        ], log.Messages(LogLevel.Warning));
+        Assert.False(animator.GetBool("FadeOut"));
+    }
+
+    [Fact]
+    public void ReEnabling_StartsAgainFromTheDefaultState_KeepingParameters()
+    {
+        var (animator, _) = Spawn();
+        animator.SetBool("IsSpinning", true);
+        Frames(2);
+        Assert.Equal("Spin", animator.GetCurrentAnimatorStateInfo(0).Name);
+
+        animator.SceneObject.SetActive(false);
+        animator.SceneObject.SetActive(true);
+
+        Assert.Equal(new AnimatorStateInfo("Idle", Animator.StringToHash("Idle"), 0f, 1f), animator.GetCurrentAnimatorStateInfo(0));
+        Frames(1);
+        Assert.Equal("Spin", animator.GetCurrentAnimatorStateInfo(0).Name);
+    }
+
+    [Fact]
+    public void StringToHash_IsCrc32OfTheName()
+    {
+        Assert.Equal(unchecked((int)0xCBF43926u), Animator.StringToHash("123456789"));
+        Assert.Equal(0, Animator.StringToHash(""));
+    }
+
+    [Fact]
+    public void Controller_RejectsTransitionsToUnknownStatesOrParameters()
+    {
+        Assert.Throws<ArgumentException>(() => new AnimatorController([], [new AnimatorState("A")], [new AnimatorTransition("A", "B", exitTime: 1f)]));
+        Assert.Throws<ArgumentException>(() => new AnimatorController([], [new AnimatorState("A")], [new AnimatorTransition(null, "A", AnimatorCondition.If("x"))]));
+        Assert.Throws<ArgumentException>(() => new AnimatorTransition("A", "B", exitTime: null));
+    }
+}
