@@ -1,0 +1,193 @@
+using System.Security.Cryptography;
+using System.Text;
+using System.Text.Json;
+using Qdm.Platform.Random;
+
+namespace Qdm.Platform.Auth;
+
+/// <summary>
+/// The authentication service kept on this machine, in one JSON file (written atomically). The anonymous
+/// account and the signed-in user survive restarts; a social user's id is derived from his social id, so it
+/// is the same on every device; e-mail accounts keep a salted hash of the password. A file that cannot be read
+/// stops start-up naming it and is never overwritten.
+/// </summary>
+public sealed class LocalAuthClient : IAuthClient
+{
+    public const string PasswordMethod = "password";
+    private const int UserIdLength = 28;
+    private const int HashIterations = 100_000;
+    private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+
+    private static readonly JsonSerializerOptions FileOptions = new() { WriteIndented = true };
+
+    private readonly string stateFilePath;
+    private readonly ISocialTokenValidator socialTokens;
+    private readonly IRandomSource random;
+    private readonly object gate = new();
+    private readonly AuthState state;
+
+    public LocalAuthClient(string stateFilePath, ISocialTokenValidator socialTokens, IRandomSource? random = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(stateFilePath);
+        ArgumentNullException.ThrowIfNull(socialTokens);
+        this.stateFilePath = Path.GetFullPath(stateFilePath);
+        this.socialTokens = socialTokens;
+        this.random = random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue));
+        state = Load(this.stateFilePath);
+    }
+
+    public string? CurrentUserId
+    {
+        get
+        {
+            lock (gate) return state.CurrentUserId;
+        }
+    }
+
+    /// <summary>$XDG_DATA_HOME/qdm/auth.json, else ~/.local/share/qdm/auth.json.</summary>
+    public static string DefaultStateFilePath() => Path.Combine(RealtimeDatabase.DataDirectory.ForGame(), "auth.json");
+
+    public async Task<string> SignInAnonymouslyAsync()
+    {
+        await Task.Yield();
+        lock (gate)
+        {
+            var id = state.DeviceAnonymousUserId ?? NewUserId();
+            Commit(s =>
+            {
+                s.DeviceAnonymousUserId = id;
+                s.CurrentUserId = id;
+            });
+            return id;
+        }
+    }
+
+    public async Task<string> SignInWithSocialTokenAsync(string accessToken)
+    {
+        await Task.Yield();
+        if (string.IsNullOrEmpty(accessToken))
+            throw new AuthException("invalid-credential", "No social network access token was given.");
+        var socialUserId = await socialTokens.ValidateAsync(accessToken).ConfigureAwait(false);
+        if (string.IsNullOrEmpty(socialUserId))
+            throw new AuthException("invalid-credential", "The social network refused the access token.");
+        var id = SocialUserId(socialUserId);
+        lock (gate) Commit(s => s.CurrentUserId = id);
+        return id;
+    }
+
+    public async Task<IReadOnlyList<string>> FetchSignInMethodsForEmailAsync(string email)
+    {
+        await Task.Yield();
+        var normalized = NormalizeEmail(email);
+        lock (gate) return Find(normalized) == null ? [] : [PasswordMethod];
+    }
+
+    public async Task<string> SignInWithEmailAsync(string email, string password)
+    {
+        await Task.Yield();
+        var normalized = NormalizeEmail(email);
+        AuthState.EmailAccount account;
+        lock (gate) account = Find(normalized) ?? throw new AuthException("user-not-found", "No account has this e-mail address.");
+        var hash = Hash(password ?? "", Convert.FromBase64String(account.Salt), account.Iterations);
+        if (!CryptographicOperations.FixedTimeEquals(hash, Convert.FromBase64String(account.Hash)))
+            throw new AuthException("wrong-password", "The password is wrong.");
+        lock (gate) Commit(s => s.CurrentUserId = account.UserId);
+        return account.UserId;
+    }
+
+    public async Task<string> CreateUserWithEmailAsync(string email, string password)
+    {
+        await Task.Yield();
+        var normalized = NormalizeEmail(email);
+        if (string.IsNullOrEmpty(password) || password.Length < 6)
+            throw new AuthException("weak-password", "The password must have at least 6 characters.");
+        var salt = RandomNumberGenerator.GetBytes(16);
+        var hash = Hash(password, salt, HashIterations);
+        lock (gate)
+        {
+            if (Find(normalized) != null) throw new AuthException("email-already-in-use", "An account already has this e-mail address.");
+            var account = new AuthState.EmailAccount
+            {
+                Email = normalized,
+                UserId = NewUserId(),
+                Salt = Convert.ToBase64String(salt),
+                Hash = Convert.ToBase64String(hash),
+                Iterations = HashIterations,
+            };
+            Commit(s =>
+            {
+                s.EmailAccounts.Add(account);
+                s.CurrentUserId = account.UserId;
+            });
+            return account.UserId;
+        }
+    }
+
+    public void SignOut()
+    {
+        lock (gate)
+        {
+            if (state.CurrentUserId != null) Commit(s => s.CurrentUserId = null);
+        }
+    }
+
+    private static AuthState Load(string path)
+    {
+        if (!File.Exists(path)) return new AuthState();
+        try
+        {
+            return JsonSerializer.Deserialize<AuthState>(File.ReadAllText(path), FileOptions)
+                ?? throw new JsonException("the file holds null");
+        }
+        catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
+        {
+            throw new AuthException("state-file-unreadable",
+                $"The sign-in file '{path}' cannot be read ({e.Message}). It was left untouched; move it away or restore it to start again.", e);
+        }
+    }
+
+    private static string NormalizeEmail(string email)
+    {
+        var trimmed = (email ?? "").Trim();
+        var at = trimmed.IndexOf('@', StringComparison.Ordinal);
+        if (at <= 0 || at == trimmed.Length - 1 || trimmed.Any(char.IsWhiteSpace))
+            throw new AuthException("invalid-email", "The e-mail address is not valid.");
+        return trimmed.ToLowerInvariant();
+    }
+
+    private static byte[] Hash(string password, byte[] salt, int iterations) =>
+        Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
+
+    private static string SocialUserId(string socialUserId)
+    {
+        var digest = SHA256.HashData(Encoding.UTF8.GetBytes("social:" + socialUserId));
+        var id = new char[UserIdLength];
+        for (var i = 0; i < UserIdLength; i++) id[i] = IdAlphabet[digest[i] % IdAlphabet.Length];
+        return new string(id);
+    }
+
+    private AuthState.EmailAccount? Find(string normalizedEmail) =>
+        state.EmailAccounts.Find(a => string.Equals(a.Email, normalizedEmail, StringComparison.Ordinal));
+
+    private string NewUserId()
+    {
+        var id = new char[UserIdLength];
+        for (var i = 0; i < UserIdLength; i++) id[i] = IdAlphabet[random.Range(0, IdAlphabet.Length)];
+        return new string(id);
+    }
+
+    /// <summary>Changes the state and writes the file; the state in memory changes only when the file was written.</summary>
+    private void Commit(Action<AuthState> change)
+    {
+        var copy = JsonSerializer.Deserialize<AuthState>(JsonSerializer.Serialize(state, FileOptions), FileOptions)!;
+        change(copy);
+        var folder = Path.GetDirectoryName(stateFilePath);
+        if (!string.IsNullOrEmpty(folder)) Directory.CreateDirectory(folder);
+        var temp = stateFilePath + ".tmp";
+        File.WriteAllText(temp, JsonSerializer.Serialize(copy, FileOptions));
+        File.Move(temp, stateFilePath, overwrite: true);
+        state.DeviceAnonymousUserId = copy.DeviceAnonymousUserId;
+        state.CurrentUserId = copy.CurrentUserId;
+        state.EmailAccounts = copy.EmailAccounts;
+    }
+}

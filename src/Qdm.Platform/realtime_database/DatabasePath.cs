@@ -1,0 +1,103 @@
+using System.Globalization;
+
+namespace Qdm.Platform.RealtimeDatabase;
+
+/// <summary>A validated root-relative path: its segments and their text joined by "/" ("" for the root).</summary>
+internal sealed class DatabasePath : IEquatable<DatabasePath>
+{
+    public static readonly DatabasePath Root = new([]);
+
+    private DatabasePath(string[] segments)
+    {
+        Segments = segments;
+        Text = string.Join('/', segments);
+    }
+
+    public string[] Segments { get; }
+
+    public string Text { get; }
+
+    public bool IsRoot => Segments.Length == 0;
+
+    public string? Key => IsRoot ? null : Segments[^1];
+
+    public DatabasePath? Parent => IsRoot ? null : new DatabasePath(Segments[..^1]);
+
+    /// <summary>
+    /// Parses a path: leading and trailing "/" are ignored; an empty inner segment or a segment the store cannot
+    /// hold is an error, never rewritten.
+    /// </summary>
+    public static bool TryParse(string? text, out DatabasePath path, out string error)
+    {
+        path = Root;
+        if (text == null)
+        {
+            error = "A database path must not be null.";
+            return false;
+        }
+
+        var trimmed = text.Trim('/');
+        if (trimmed.Length == 0)
+        {
+            error = "";
+            return true;
+        }
+
+        var segments = trimmed.Split('/');
+        foreach (var segment in segments)
+        {
+            var keyError = KeyError(segment);
+            if (keyError != null)
+            {
+                error = $"Invalid database path '{text}': {keyError}";
+                return false;
+            }
+        }
+
+        path = new DatabasePath(segments);
+        error = "";
+        return true;
+    }
+
+    /// <summary>Why a key cannot name a node, or null when it can.</summary>
+    public static string? KeyError(string key)
+    {
+        if (key.Length == 0) return "empty segment";
+        foreach (var c in key)
+        {
+            if (c is '.' or '#' or '$' or '[' or ']' or '/')
+                return $"key '{key}' contains '{c}'";
+            if (char.IsControl(c))
+                return $"key '{Printable(key)}' contains a control character";
+        }
+        return null;
+    }
+
+    public DatabasePath Child(string key) => new([.. Segments, key]);
+
+    public DatabasePath Append(DatabasePath relative) =>
+        relative.IsRoot ? this : IsRoot ? relative : new DatabasePath([.. Segments, .. relative.Segments]);
+
+    /// <summary>True when this path is <paramref name="other"/> or one of its ancestors.</summary>
+    public bool Contains(DatabasePath other)
+    {
+        if (other.Segments.Length < Segments.Length) return false;
+        for (var i = 0; i < Segments.Length; i++)
+            if (!string.Equals(Segments[i], other.Segments[i], StringComparison.Ordinal)) return false;
+        return true;
+    }
+
+    public bool Equals(DatabasePath? other) => other != null && string.Equals(Text, other.Text, StringComparison.Ordinal);
+
+    public override bool Equals(object? obj) => Equals(obj as DatabasePath);
+
+    public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Text);
+
+    public override string ToString() => Text;
+
+    private static string Printable(string key)
+    {
+        var chars = key.Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString());
+        return string.Concat(chars);
+    }
+}

@@ -1,0 +1,345 @@
+using System.Text.Json.Nodes;
+using Qdm.Platform.Logging;
+
+namespace Qdm.Platform.RealtimeDatabase;
+
+/// <summary>
+/// A client of the embedded store. State guarded by the store's lock: online flag, the local tree while
+/// offline and the offline queue. State touched only on the dispatcher: the tree the listeners have seen and
+/// the listeners. Every event and completion is posted under the store's lock, so per client they run in the
+/// order the writes committed.
+/// </summary>
+internal sealed class LocalDatabaseClient : IRealtimeDatabase
+{
+    private readonly RealtimeDatabaseStore store;
+    private readonly ICallbackDispatcher dispatcher;
+    private readonly ILog? log;
+    private readonly Queue<(long Sequence, PathWrite[] Batch)> pending;
+    private readonly HashSet<string> keptSynced = new(StringComparer.Ordinal);
+    private readonly List<Listener> listeners = [];
+    private bool online = true;
+    private TreeNode? offlineTree;
+    private long nextSequence;
+    private TreeNode? viewTree;
+
+    public LocalDatabaseClient(RealtimeDatabaseStore store, ICallbackDispatcher dispatcher, string name, ILog? log,
+        IReadOnlyList<(long Sequence, PathWrite[] Batch)> pendingWrites)
+    {
+        this.store = store;
+        this.dispatcher = dispatcher;
+        this.log = log;
+        Name = name;
+        pending = new Queue<(long, PathWrite[])>(pendingWrites);
+        nextSequence = pendingWrites.Count == 0 ? 1 : pendingWrites[^1].Sequence + 1;
+        RootReference = DatabaseReference.For(this, "");
+        viewTree = store.TreeLocked;
+    }
+
+    public string Name { get; }
+
+    public DatabaseReference RootReference { get; }
+
+    public bool IsOnline
+    {
+        get
+        {
+            lock (store.Gate) return online;
+        }
+    }
+
+    internal bool IsOnlineLocked => online;
+
+    private ILog Log => log ?? EngineLog.Current;
+
+    public DatabaseReference GetReference(string path) => DatabaseReference.For(this, path);
+
+    public string CreatePushKey() => store.NextPushKey();
+
+    public void GoOffline()
+    {
+        lock (store.Gate)
+        {
+            if (!online) return;
+            online = false;
+            offlineTree = store.TreeLocked;
+        }
+    }
+
+    public void GoOnline()
+    {
+        lock (store.Gate)
+        {
+            if (online) return;
+            if (!ReplayPendingLocked()) return;
+            online = true;
+            offlineTree = null;
+            PostView(store.TreeLocked);
+        }
+    }
+
+    /// <summary>Sends the queued writes in order; each leaves the queue in the transaction that applies it.</summary>
+    internal bool ReplayPendingLocked()
+    {
+        while (pending.Count > 0)
+        {
+            var (sequence, batch) = pending.Peek();
+            try
+            {
+                store.CommitLocked(batch, Name, sequence);
+            }
+            catch (Exception e) when (e is not ObjectDisposedException)
+            {
+                Log.Exception(e, $"Database client '{Name}' could not send its queued writes; they stay queued.");
+                return false;
+            }
+            pending.Dequeue();
+        }
+        return true;
+    }
+
+    public Task<DataSnapshot> GetValueAsync(DatabaseReference reference)
+    {
+        var completion = new TaskCompletionSource<DataSnapshot>(TaskCreationOptions.RunContinuationsAsynchronously);
+        if (!TryGetPath(reference, completion, out var path)) return completion.Task;
+        lock (store.Gate)
+        {
+            try
+            {
+                store.ThrowIfDisposed();
+                var snapshot = new DataSnapshot(reference, TreeNode.Get(online ? store.TreeLocked : offlineTree, path));
+                dispatcher.Post(() => completion.SetResult(snapshot));
+            }
+            catch (Exception e)
+            {
+                dispatcher.Post(() => completion.SetException(e));
+            }
+        }
+        return completion.Task;
+    }
+
+    public Task SetValueAsync(DatabaseReference reference, JsonNode? value) =>
+        Write(reference, path => [new PathWrite(path, JsonTree.FromJsonNode(value))]);
+
+    public Task SetRawJsonValueAsync(DatabaseReference reference, string? json) =>
+        Write(reference, path => [new PathWrite(path, JsonTree.FromRawJson(json))]);
+
+    public Task UpdateChildrenAsync(DatabaseReference reference, IEnumerable<KeyValuePair<string, JsonNode?>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        return Write(reference, path => BuildUpdate(path, values));
+    }
+
+    public IDisposable AddValueListener(DatabaseReference reference, Action<DataSnapshot> onValue) =>
+        Attach(new ValueListener(this, reference, onValue));
+
+    public IDisposable AddChildAddedListener(DatabaseReference reference, Action<DataSnapshot> onChildAdded) =>
+        Attach(new ChildAddedListener(this, reference, onChildAdded));
+
+    public void KeepSynced(DatabaseReference reference, bool keepSynced)
+    {
+        // Every node of the embedded store is always current; the flag is only remembered.
+        var path = CheckReference(reference).Text;
+        lock (keptSynced)
+        {
+            if (keepSynced) keptSynced.Add(path);
+            else keptSynced.Remove(path);
+        }
+    }
+
+    /// <summary>Queues a new view of the tree for this client's listeners.</summary>
+    internal void PostView(TreeNode? tree) => dispatcher.Post(() => ApplyView(tree));
+
+    private static PathWrite[] BuildUpdate(DatabasePath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> values)
+    {
+        var writes = new List<PathWrite>();
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var (relative, value) in values)
+        {
+            if (!DatabasePath.TryParse(relative, out var relativePath, out var error)) throw new DatabaseException(error);
+            var path = basePath.Append(relativePath);
+            if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{path.Text}' twice.");
+            writes.Add(new PathWrite(path, JsonTree.FromJsonNode(value)));
+        }
+        foreach (var write in writes)
+        {
+            for (var ancestor = write.Path.Parent; ancestor != null; ancestor = ancestor.Parent)
+            {
+                if (seen.Contains(ancestor.Text))
+                    throw new DatabaseException($"The update's paths '{ancestor.Text}' and '{write.Path.Text}' overlap.");
+            }
+        }
+        return [.. writes];
+    }
+
+    private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
+    {
+        var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        PathWrite[] batch;
+        try
+        {
+            batch = build(CheckReference(reference));
+        }
+        catch (DatabaseException e)
+        {
+            dispatcher.Post(() => completion.SetException(e));
+            return completion.Task;
+        }
+
+        lock (store.Gate)
+        {
+            try
+            {
+                if (online)
+                {
+                    store.CommitLocked(batch);
+                }
+                else
+                {
+                    store.EnqueueLocked(Name, nextSequence, batch);
+                    pending.Enqueue((nextSequence, batch));
+                    nextSequence++;
+                    var local = PathWrite.ApplyAll(offlineTree, batch);
+                    if (!ReferenceEquals(local, offlineTree))
+                    {
+                        offlineTree = local;
+                        PostView(local);
+                    }
+                }
+                dispatcher.Post(completion.SetResult);
+            }
+            catch (Exception e)
+            {
+                dispatcher.Post(() => completion.SetException(e));
+            }
+        }
+        return completion.Task;
+    }
+
+    private DatabasePath CheckReference(DatabaseReference reference)
+    {
+        ArgumentNullException.ThrowIfNull(reference);
+        if (!ReferenceEquals(reference.Database, this))
+            throw new DatabaseException($"The reference '{reference.Path}' belongs to another database client.");
+        return reference.ValidPath;
+    }
+
+    private bool TryGetPath<T>(DatabaseReference reference, TaskCompletionSource<T> completion, out DatabasePath path)
+    {
+        try
+        {
+            path = CheckReference(reference);
+            return true;
+        }
+        catch (DatabaseException e)
+        {
+            dispatcher.Post(() => completion.SetException(e));
+            path = DatabasePath.Root;
+            return false;
+        }
+    }
+
+    private IDisposable Attach(Listener listener)
+    {
+        dispatcher.Post(() =>
+        {
+            if (listener.Removed) return;
+            listeners.Add(listener);
+            listener.Attach(viewTree);
+        });
+        return listener;
+    }
+
+    private void ApplyView(TreeNode? tree)
+    {
+        if (ReferenceEquals(tree, viewTree)) return;
+        viewTree = tree;
+        // Listeners are added and removed only by posted work, never while this loop runs.
+        foreach (var listener in listeners)
+            if (!listener.Removed) listener.Update(tree);
+    }
+
+    private void Detach(Listener listener) => dispatcher.Post(() => listeners.Remove(listener));
+
+    private void Invoke(Listener listener, Action<DataSnapshot> callback, DataSnapshot snapshot)
+    {
+        if (listener.Removed) return;
+        try
+        {
+            callback(snapshot);
+        }
+        catch (Exception e)
+        {
+            Log.Exception(e, $"A database listener at '{listener.Reference.Path}' threw.");
+        }
+    }
+
+    private abstract class Listener(LocalDatabaseClient client, DatabaseReference reference) : IDisposable
+    {
+        private int removed;
+
+        public DatabaseReference Reference { get; } = reference;
+
+        public DatabasePath Path { get; } = client.CheckReference(reference);
+
+        public bool Removed => Volatile.Read(ref removed) != 0;
+
+        protected LocalDatabaseClient Client => client;
+
+        public abstract void Attach(TreeNode? tree);
+
+        public abstract void Update(TreeNode? tree);
+
+        public void Dispose()
+        {
+            if (Interlocked.Exchange(ref removed, 1) == 0) client.Detach(this);
+        }
+    }
+
+    private sealed class ValueListener(LocalDatabaseClient client, DatabaseReference reference, Action<DataSnapshot> callback)
+        : Listener(client, reference)
+    {
+        private TreeNode? last;
+
+        public override void Attach(TreeNode? tree)
+        {
+            last = TreeNode.Get(tree, Path);
+            Client.Invoke(this, callback, new DataSnapshot(Reference, last));
+        }
+
+        public override void Update(TreeNode? tree)
+        {
+            var node = TreeNode.Get(tree, Path);
+            if (TreeNode.DeepEquals(node, last)) return;
+            last = node;
+            Client.Invoke(this, callback, new DataSnapshot(Reference, node));
+        }
+    }
+
+    private sealed class ChildAddedListener(LocalDatabaseClient client, DatabaseReference reference, Action<DataSnapshot> callback)
+        : Listener(client, reference)
+    {
+        // The children this listener has reported and that are still there: a child is reported once, and a
+        // tree seen again after going online does not report it twice.
+        private readonly HashSet<string> known = new(StringComparer.Ordinal);
+        private TreeNode? last;
+
+        public override void Attach(TreeNode? tree) => Update(tree);
+
+        public override void Update(TreeNode? tree)
+        {
+            var node = TreeNode.Get(tree, Path);
+            if (ReferenceEquals(node, last)) return;
+            last = node;
+            if (node is not BranchNode branch)
+            {
+                known.Clear();
+                return;
+            }
+            known.RemoveWhere(key => !branch.Children.ContainsKey(key));
+            foreach (var (key, child) in branch.Children)
+            {
+                if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
+            }
+        }
+    }
+}

@@ -1,0 +1,124 @@
+using System.Security.Cryptography;
+using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
+
+namespace Qdm.Platform.RealtimeDatabase;
+
+/// <summary>
+/// The embedded realtime database: one JSON tree, persisted in SQLite (or only in memory for tests), shared by
+/// any number of clients in the process. Each client has its own dispatcher, listeners and offline state, so
+/// two players can share one store. Writes are serialised by one lock, in call order.
+/// </summary>
+public sealed class RealtimeDatabaseStore : IDisposable
+{
+    internal readonly object Gate = new();
+    private readonly IStorePersistence persistence;
+    private readonly PushKeyGenerator pushKeys;
+    private readonly List<LocalDatabaseClient> clients = [];
+    private TreeNode? tree;
+    private LocalDatabaseClient? serverView;
+    private bool disposed;
+
+    private RealtimeDatabaseStore(IStorePersistence persistence, TimeProvider? time, IRandomSource? random)
+    {
+        this.persistence = persistence;
+        pushKeys = new PushKeyGenerator(time ?? TimeProvider.System, random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)));
+        tree = persistence.LoadTree();
+    }
+
+    /// <summary>The store's file, or null for an in-memory store.</summary>
+    public string? FilePath => persistence.FilePath;
+
+    /// <summary>A store that lives as long as the object; for tests and tools.</summary>
+    public static RealtimeDatabaseStore OpenInMemory(TimeProvider? time = null, IRandomSource? random = null) =>
+        new(new InMemoryPersistence(), time, random);
+
+    /// <summary>
+    /// Opens (or creates) the store in a file. A file that is not a store of this game, is damaged, is of a newer
+    /// format or is held by another process throws a <see cref="StoreFileException"/> naming it; it is never
+    /// replaced.
+    /// </summary>
+    public static RealtimeDatabaseStore Open(string filePath, TimeProvider? time = null, IRandomSource? random = null) =>
+        new(SqlitePersistence.Open(filePath), time, random);
+
+    /// <summary>Opens the store in the player's data directory (<see cref="DefaultFilePath"/>).</summary>
+    public static RealtimeDatabaseStore OpenDefault(TimeProvider? time = null, IRandomSource? random = null) =>
+        Open(DefaultFilePath(), time, random);
+
+    /// <summary>$XDG_DATA_HOME/qdm/realtime-database.sqlite, else ~/.local/share/qdm/realtime-database.sqlite.</summary>
+    public static string DefaultFilePath() => Path.Combine(DataDirectory.ForGame(), "realtime-database.sqlite");
+
+    /// <summary>
+    /// A client whose callbacks and task completions run on <paramref name="dispatcher"/>. Its offline queue is
+    /// kept under <paramref name="clientName"/>: a client made later with that name (also after a restart) sends
+    /// what is left of it. Listener exceptions go to <paramref name="log"/>, else to the engine log.
+    /// </summary>
+    public IRealtimeDatabase CreateClient(ICallbackDispatcher dispatcher, string clientName = "default", ILog? log = null)
+    {
+        ArgumentNullException.ThrowIfNull(dispatcher);
+        ArgumentException.ThrowIfNullOrEmpty(clientName);
+        lock (Gate)
+        {
+            ThrowIfDisposed();
+            if (clients.Any(c => c.Name == clientName))
+                throw new InvalidOperationException($"A database client named '{clientName}' is already open on this store.");
+            var client = new LocalDatabaseClient(this, dispatcher, clientName, log, persistence.LoadPending(clientName));
+            clients.Add(client);
+            client.ReplayPendingLocked();
+            return client;
+        }
+    }
+
+    public void Dispose()
+    {
+        lock (Gate)
+        {
+            if (disposed) return;
+            disposed = true;
+            clients.Clear();
+            persistence.Dispose();
+        }
+    }
+
+    internal TreeNode? TreeLocked => tree;
+
+    internal string NextPushKey() => pushKeys.Next();
+
+    internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
+
+    /// <summary>Applies one write durably, then hands the new tree to every online client, in commit order.</summary>
+    internal void CommitLocked(PathWrite[] batch, string? dequeueClient = null, long dequeueSequence = 0)
+    {
+        ThrowIfDisposed();
+        var next = PathWrite.ApplyAll(tree, batch);
+        if (ReferenceEquals(next, tree) && dequeueClient == null) return;
+        persistence.Commit(batch, dequeueClient, dequeueSequence);
+        if (ReferenceEquals(next, tree)) return;
+        tree = next;
+        foreach (var client in clients)
+            if (client.IsOnlineLocked) client.PostView(next);
+    }
+
+    internal void EnqueueLocked(string clientName, long sequence, PathWrite[] batch)
+    {
+        ThrowIfDisposed();
+        persistence.Enqueue(clientName, sequence, batch);
+    }
+
+    /// <summary>
+    /// Runs <paramref name="compute"/> on the current tree and commits the writes it returns, with no other write
+    /// in between: what a server's transaction gives its functions.
+    /// </summary>
+    internal T Transact<T>(Func<DataSnapshot, (PathWrite[] Batch, T Result)> compute)
+    {
+        lock (Gate)
+        {
+            ThrowIfDisposed();
+            // The snapshot's references belong to a client that no listener or dispatcher ever sees.
+            serverView ??= new LocalDatabaseClient(this, new SerialWorkerDispatcher(), "server", null, []);
+            var (batch, result) = compute(new DataSnapshot(serverView.RootReference, tree));
+            if (batch.Length > 0) CommitLocked(batch);
+            return result;
+        }
+    }
+}
