@@ -1,5 +1,7 @@
 using System.Globalization;
+using System.Text.Encodings.Web;
 using System.Text.Json;
+using System.Text.Json.Nodes;
 
 namespace Qdm.Platform.SocialNetwork;
 
@@ -9,6 +11,11 @@ namespace Qdm.Platform.SocialNetwork;
 /// </summary>
 public static class GraphJson
 {
+    // Answers are written as a web server writes them: '+' and quotes as they are, not as \u escapes.
+    private static readonly JsonSerializerOptions WriteOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
+
+    public static string Write(JsonNode node) => node.ToJsonString(WriteOptions);
+
     /// <summary>The answer as a map, or null when it is not a JSON object (or not JSON at all).</summary>
     public static IDictionary<string, object?>? ParseObject(string? json)
     {
@@ -37,7 +44,7 @@ public static class GraphJson
         JsonValueKind.Array => element.EnumerateArray().Select(ToValue).ToList(),
         JsonValueKind.String => element.GetString(),
         JsonValueKind.Number => element.TryGetInt64(out var whole)
-            ? whole
+            ? (object)whole
             : double.Parse(element.GetRawText(), CultureInfo.InvariantCulture),
         JsonValueKind.True => true,
         JsonValueKind.False => false,

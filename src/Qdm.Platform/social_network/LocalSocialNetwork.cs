@@ -48,6 +48,14 @@ public sealed class LocalSocialNetwork
             appRequests.Add(new SentAppRequest(request.Id, request.From, [Player.Id], null, request.Message ?? "", request.Data, request.CreatedTime));
     }
 
+    /// <summary>The local network as the game's assets describe it (data file and pictures under assets/).</summary>
+    public static LocalSocialNetwork FromAssets(SocialNetworkConfig config, TimeProvider time, string? assetsFolder = null)
+    {
+        assetsFolder ??= Path.Combine(AppContext.BaseDirectory, "assets");
+        var data = SocialNetworkData.Load(Path.Combine(assetsFolder, config.DataFile));
+        return new LocalSocialNetwork(data, config.GraphRootUri, config.WebRootUri, Path.Combine(assetsFolder, config.PictureFolder), time);
+    }
+
     public string AppId { get; }
 
     public string AppName { get; }
@@ -450,7 +458,7 @@ public sealed class LocalSocialNetwork
         return id;
     }
 
-    private static GraphAnswer Ok(JsonObject body) => new(200, body.ToJsonString(), null);
+    private static GraphAnswer Ok(JsonObject body) => new(200, GraphJson.Write(body), null);
 
     private static GraphAnswer Fail(int status, int code, string message)
     {
@@ -463,7 +471,7 @@ public sealed class LocalSocialNetwork
                 ["code"] = code,
             },
         };
-        return new GraphAnswer(status, body.ToJsonString(), message);
+        return new GraphAnswer(status, GraphJson.Write(body), message);
     }
 
     private static Uri EndWithSlash(Uri root) =>

@@ -62,13 +62,7 @@ public sealed class SocialNetworkClient
     {
         ArgumentNullException.ThrowIfNull(query);
         ArgumentNullException.ThrowIfNull(callback);
-        var token = currentAccessToken;
-        Deliver(Task.Run(() =>
-        {
-            if (!network.IsReachable) return new SocialGraphResult(false, UnreachableError, null);
-            var answer = network.Graph(token?.TokenString, query, method);
-            return new SocialGraphResult(false, answer.ErrorMessage, answer.Body);
-        }), callback, e => new SocialGraphResult(false, e.Message, null));
+        Deliver(Task.FromResult(Graph(query, method)), callback, e => new SocialGraphResult(false, e.Message, null));
     }
 
     /// <summary>
@@ -112,6 +106,13 @@ public sealed class SocialNetworkClient
         if (token != null) network.RevokeToken(token.TokenString);
     }
 
+    private SocialGraphResult Graph(string query, GraphMethod method)
+    {
+        if (!network.IsReachable) return new SocialGraphResult(false, UnreachableError, null);
+        var answer = network.Graph(currentAccessToken?.TokenString, query, method);
+        return new SocialGraphResult(false, answer.ErrorMessage, answer.Body);
+    }
+
     private async Task<SocialLoginResult> LogIn(List<string> permissions)
     {
         if (!initialized) return new SocialLoginResult(false, NotInitializedError, null, null);
@@ -129,7 +130,7 @@ public sealed class SocialNetworkClient
             ["granted_permissions"] = new JsonArray([.. token.Permissions.Select(p => (JsonNode)p)]),
             ["declined_permissions"] = new JsonArray([.. token.DeclinedPermissions.Select(p => (JsonNode)p)]),
         };
-        return new SocialLoginResult(false, null, raw.ToJsonString(), token);
+        return new SocialLoginResult(false, null, GraphJson.Write(raw), token);
     }
 
     private async Task<SocialAppRequestResult> SendAppRequest(AppRequestDialog dialog, List<string> excludeIds, string? data)
@@ -159,7 +160,7 @@ public sealed class SocialNetworkClient
             ["request"] = request.Id,
             ["to"] = new JsonArray([.. request.To.Select(t => (JsonNode)t)]),
         };
-        return new SocialAppRequestResult(false, null, raw.ToJsonString(), request.Id, request.To);
+        return new SocialAppRequestResult(false, null, GraphJson.Write(raw), request.Id, request.To);
     }
 
     private async Task<SocialShareResult> Share(ShareDialog dialog)
@@ -171,19 +172,20 @@ public sealed class SocialNetworkClient
 
         var post = network.Share(token, dialog.ContentUrl, dialog.Title, dialog.Description, dialog.PhotoUrl);
         var raw = new JsonObject { ["postId"] = post.Id };
-        return new SocialShareResult(false, null, raw.ToJsonString(), post.Id);
+        return new SocialShareResult(false, null, GraphJson.Write(raw), post.Id);
     }
 
     private static void Deliver<T>(Task<T> work, Action<T> callback, Func<Exception, T> failed)
     {
         var context = SynchronizationContext.Current;
-        // One continuation per call, queued even for a finished task: the callback fires once, never inside
-        // the call, and a failed dialog or request still answers (with its error).
+        // One continuation per call: the callback fires once, and a failed dialog or request still answers
+        // (with its error). It is posted, so it never runs inside the call, and on the main loop it runs at
+        // the pump after the answer, with no pool thread in between.
         work.ContinueWith(t =>
         {
             var result = t.IsCompletedSuccessfully ? t.Result : failed(t.Exception?.GetBaseException() ?? new TaskCanceledException());
             if (context != null) context.Post(_ => callback(result), null);
-            else callback(result);
-        }, CancellationToken.None, TaskContinuationOptions.RunContinuationsAsynchronously, TaskScheduler.Default);
+            else ThreadPool.QueueUserWorkItem(_ => callback(result));
+        }, CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
     }
 }

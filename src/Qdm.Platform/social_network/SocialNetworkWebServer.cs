@@ -1,6 +1,5 @@
 using System.Net;
 using System.Net.Sockets;
-using System.Text;
 
 namespace Qdm.Platform.SocialNetwork;
 
@@ -11,9 +10,6 @@ namespace Qdm.Platform.SocialNetwork;
 /// </summary>
 public sealed class SocialNetworkWebServer : IDisposable
 {
-    private const string GraphPrefix = "graph/";
-    private const string WebPrefix = "www/";
-
     private readonly HttpListener listener;
     private readonly CancellationTokenSource stopping = new();
     private volatile LocalSocialNetwork? network;
@@ -22,8 +18,8 @@ public sealed class SocialNetworkWebServer : IDisposable
     public SocialNetworkWebServer()
     {
         (listener, BaseAddress) = Listen();
-        GraphRoot = new Uri(BaseAddress, GraphPrefix);
-        WebRoot = new Uri(BaseAddress, WebPrefix);
+        GraphRoot = new Uri(BaseAddress, "graph/");
+        WebRoot = new Uri(BaseAddress, "www/");
     }
 
     public Uri BaseAddress { get; }
@@ -100,53 +96,28 @@ public sealed class SocialNetworkWebServer : IDisposable
         var response = context.Response;
         try
         {
-            var (status, mediaType, body) = Route(context.Request);
-            response.StatusCode = status;
-            response.ContentType = mediaType;
-            response.ContentLength64 = body.Length;
-            response.OutputStream.Write(body);
+            var served = network;
+            // An unreachable network is a connection that breaks: the answer promised never comes whole.
+            if (served is { IsReachable: false })
+            {
+                response.ContentLength64 = 1024;
+                response.OutputStream.Write([0]);
+                response.Abort();
+                return;
+            }
+            var page = served == null ? SocialNetworkPages.Text(HttpStatusCode.ServiceUnavailable, "not serving yet")
+                : context.Request.HttpMethod != "GET" ? SocialNetworkPages.Text(HttpStatusCode.MethodNotAllowed, "method not allowed")
+                : context.Request.Url is { } url ? SocialNetworkPages.Answer(served, url) ?? SocialNetworkPages.Text(HttpStatusCode.NotFound, "not found")
+                : SocialNetworkPages.Text(HttpStatusCode.BadRequest, "bad request");
+            response.StatusCode = (int)page.Status;
+            response.ContentType = page.MediaType;
+            response.ContentLength64 = page.Body.Length;
+            response.OutputStream.Write(page.Body);
+            response.Close();
         }
-        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException)
+        catch (Exception e) when (e is HttpListenerException or IOException or ObjectDisposedException or InvalidOperationException)
         {
             // The caller went away; nothing to answer.
         }
-        finally
-        {
-            try
-            {
-                response.Close();
-            }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException)
-            {
-            }
-        }
     }
-
-    private (int Status, string MediaType, byte[] Body) Route(HttpListenerRequest request)
-    {
-        var served = network;
-        if (served == null) return Text(503, "not serving yet");
-        if (request.HttpMethod != "GET") return Text(405, "method not allowed");
-
-        var path = request.Url?.AbsolutePath.TrimStart('/') ?? "";
-        var segments = path.Split('/').Select(Uri.UnescapeDataString).ToArray();
-        if (path.StartsWith(GraphPrefix, StringComparison.Ordinal) && segments is [_, var userId, "picture"])
-        {
-            return served.ReadPicture(userId) is { } picture
-                ? (200, picture.MediaType, picture.Bytes)
-                : Text(404, "no picture");
-        }
-        if (path.StartsWith(WebPrefix, StringComparison.Ordinal) && segments is [_, var owner, "posts", var postId]
-            && served.FindPost(owner, postId) is { } post)
-        {
-            var title = WebUtility.HtmlEncode(post.Title ?? post.Link?.AbsoluteUri ?? "");
-            var link = WebUtility.HtmlEncode(post.Link?.AbsoluteUri ?? "");
-            var page = $"<!DOCTYPE html><html><head><title>{title}</title></head><body><a href=\"{link}\">{title}</a></body></html>";
-            return (200, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(page));
-        }
-        return Text(404, "not found");
-    }
-
-    private static (int, string, byte[]) Text(int status, string text) =>
-        (status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
 }

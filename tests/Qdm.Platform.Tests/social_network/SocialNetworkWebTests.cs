@@ -1,0 +1,96 @@
+using System.Net;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
+
+namespace Qdm.Platform.Tests.SocialNetwork;
+
+/// <summary>The network's pictures and post pages, over a loopback server and over the in-process handler.</summary>
+public sealed class SocialNetworkWebTests : IDisposable
+{
+    private static readonly string PictureFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art", "social");
+
+    private readonly SocialNetworkWebServer server = new();
+    private readonly SocialNetworkFixture fixture;
+    private readonly WebRequests web = new();
+
+    public SocialNetworkWebTests()
+    {
+        fixture = new SocialNetworkFixture(server.GraphRoot);
+        server.Serve(fixture.Network);
+    }
+
+    public void Dispose()
+    {
+        web.Dispose();
+        server.Dispose();
+    }
+
+    [Fact]
+    public async Task Server_ServesAPicture_AtTheAddressTheGraphGives()
+    {
+        var token = fixture.Network.IssueToken([]);
+        var me = GraphJsonOf(fixture.Network.Graph(token.TokenString, "/me?fields=picture", GraphMethod.Get));
+        var url = (string)((IDictionary<string, object?>)((IDictionary<string, object?>)me["picture"]!)["data"]!)["url"]!;
+
+        var (status, bytes) = await web.GetAsync(url);
+
+        Assert.StartsWith(server.GraphRoot.AbsoluteUri, url, StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(PictureFolder, "player.png")), bytes);
+    }
+
+    [Theory]
+    [InlineData("100002/picture?type=large", HttpStatusCode.OK)]
+    [InlineData("100005/picture", HttpStatusCode.NotFound)]
+    [InlineData("999/picture", HttpStatusCode.NotFound)]
+    [InlineData("100002/feed", HttpStatusCode.NotFound)]
+    [InlineData("..%2F..%2Fetc%2Fpasswd/picture", HttpStatusCode.NotFound)]
+    public async Task Server_AnswersPictureAddressesByUser(string path, HttpStatusCode expected)
+    {
+        var (status, _) = await web.GetAsync(server.GraphRoot + path);
+
+        Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task Server_OfAnUnreachableNetwork_GivesNoAnswer()
+    {
+        fixture.Network.IsReachable = false;
+
+        await Assert.ThrowsAsync<WebRequestException>(() => web.GetAsync(server.GraphRoot + "100002/picture"));
+    }
+
+    [Fact]
+    public async Task Handler_AnswersTheNetworksAddresses_InProcess_AndPassesOthersOn()
+    {
+        var network = new SocialNetworkFixture().Network;
+        var post = network.Share(network.IssueToken([]), new Uri("https://share.example/post/1"), "<b>spins</b>", null, null);
+        var outside = new RecordingHandler();
+        using var handler = new LocalSocialNetworkHandler(network, outside);
+        using var inProcess = new WebRequests(handler: handler);
+
+        var picture = await inProcess.GetAsync(network.PictureAddress("100003") + "?type=large");
+        var page = await inProcess.GetPageAsync(network.PostAddress(SocialNetworkFixture.PlayerId, post.Id).AbsoluteUri);
+        var missing = await inProcess.GetAsync(network.PostAddress(SocialNetworkFixture.PlayerId, "1").AbsoluteUri);
+        await inProcess.GetAsync("https://example.org/");
+
+        Assert.Equal(File.ReadAllBytes(Path.Combine(PictureFolder, "friend_oskar.png")), picture.Bytes);
+        Assert.Contains("&lt;b&gt;spins&lt;/b&gt;", System.Text.Encoding.UTF8.GetString(page), StringComparison.Ordinal);
+        Assert.Equal(HttpStatusCode.NotFound, missing.Status);
+        Assert.Equal(["https://example.org/"], outside.Asked);
+    }
+
+    private static IDictionary<string, object?> GraphJsonOf(GraphAnswer answer) => GraphJson.ParseObject(answer.Body)!;
+
+    /// <summary>Stands for the internet: answers 204 and notes what was asked.</summary>
+    private sealed class RecordingHandler : HttpMessageHandler
+    {
+        public List<string> Asked { get; } = [];
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Asked.Add(request.RequestUri!.AbsoluteUri);
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.NoContent));
+        }
+    }
+}
