@@ -31,6 +31,8 @@ public sealed class Scene
         loop.EndOfTick += EndOfTick;
         // Made after the frame hook, so tweens step after Update and the routines.
         Tweens = new TweenRunner(loop);
+        // Made after the fixed-step hook, so bodies move after FixedUpdate.
+        Physics = new PhysicsWorld(loop);
     }
 
     public GameLoop Loop { get; }
@@ -64,6 +66,9 @@ public sealed class Scene
 
     /// <summary>The scene's tweens, stepped once per frame in the order they were made.</summary>
     public TweenRunner Tweens { get; }
+
+    /// <summary>The scene's 3D and 2D bodies and contacts, stepped on every fixed step.</summary>
+    public PhysicsWorld Physics { get; }
 
     /// <summary>Makes an object at the root, or under <paramref name="parent"/> at its local origin.</summary>
     public SceneObject CreateObject(string name, Transform? parent = null, bool rect = false)
