@@ -1,0 +1,6 @@
+namespace AnimationTools.AnimationTasks;
+
+public interface IAnimationTasksContainer : IAnimationTask
+{
+    IAnimationTask[] Tasks { get; }
+}
