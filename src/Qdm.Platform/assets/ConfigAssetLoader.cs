@@ -7,10 +7,13 @@ namespace Qdm.Platform.Assets;
 /// Loads configuration assets: one JSON file per asset, <c>&lt;Name&gt;.json</c> in the configuration folder,
 /// read into the asset's type with its fields under their declared names. Authors may comment the files and
 /// leave trailing commas; members the type does not have (such as <c>"_comment"</c>) are ignored.
+/// An asset is read once per loader: every later load of the same name and type returns the same object, so
+/// whoever holds an asset sees the same values (a shared default spin record, one slot-entity table).
 /// </summary>
 public sealed class ConfigAssetLoader
 {
     private readonly JsonSerializerOptions options;
+    private readonly Dictionary<(string Name, Type Type), object> loaded = [];
 
     /// <summary>Loads from <paramref name="folder"/>, or from <c>assets/config</c> beside the running assembly.</summary>
     public ConfigAssetLoader(string? folder = null, IEnumerable<JsonConverter>? converters = null)
@@ -61,6 +64,21 @@ public sealed class ConfigAssetLoader
     public T Load<T>(string name)
         where T : class
     {
+        lock (loaded)
+        {
+            if (loaded.TryGetValue((name, typeof(T)), out var cached))
+                return (T)cached;
+            var asset = Read<T>(name);
+            loaded[(name, typeof(T))] = asset;
+            return asset;
+        }
+    }
+
+    /// <summary>Reads the asset afresh, as its own object, whatever was loaded before.</summary>
+    /// <exception cref="ConfigAssetException">The file is missing, unreadable or malformed.</exception>
+    public T Read<T>(string name)
+        where T : class
+    {
         var path = PathOf(name);
         string text;
         try
@@ -85,8 +103,9 @@ public sealed class ConfigAssetLoader
         {
             throw new ConfigAssetException($"Configuration asset \"{name}\" is malformed: {path}: {e.Message}", path, e);
         }
-        catch (NotSupportedException e)
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
+            // Unsupported members, or a referenced asset (a sprite by name) that could not be resolved.
             throw new ConfigAssetException($"Configuration asset \"{name}\" cannot be read as {typeof(T).Name}: {path}: {e.Message}", path, e);
         }
 
