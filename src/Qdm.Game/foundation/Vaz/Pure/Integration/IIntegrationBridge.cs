@@ -1,0 +1,5 @@
+namespace Vaz.Pure.Integration;
+
+public interface IIntegrationBridge
+{
+}

@@ -1,0 +1,6 @@
+namespace Vaz.Pure.Integration;
+
+public interface IIntegrationRoot<TC, TS>
+{
+    void Integrate(TC configuration, TS state, IObservableScheduler scheduler);
+}

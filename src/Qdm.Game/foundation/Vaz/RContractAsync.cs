@@ -1,0 +1,45 @@
+using Qdm.Platform.Logging;
+using R3;
+
+namespace Vaz;
+
+/// <summary>
+/// A contract that finishes its own asynchronous set-up before it announces itself: subscribers receive it
+/// once <see cref="InitializeAsync"/> has finished (at once when it already has), then completion.
+/// </summary>
+public abstract class RContractAsync<T> : RContract<T>, IObservable<T>
+    where T : RContractAsync<T>, new()
+{
+    private readonly ReplaySubject<T> initialized = new(1);
+
+    public override void Initialize() => _ = RunInitializeAsync();
+
+    public virtual IDisposable Subscribe(Observer<T> observer) => initialized.Subscribe(observer);
+
+    IDisposable IObservable<T>.Subscribe(IObserver<T> observer) => initialized.AsSystemObservable().Subscribe(observer);
+
+    public override void Dispose()
+    {
+        base.Dispose();
+        initialized.Dispose();
+    }
+
+    protected abstract Task InitializeAsync();
+
+    // Nobody awaits the set-up; a failure is reported to the log and the contract is never announced.
+    private async Task RunInitializeAsync()
+    {
+        try
+        {
+            await InitializeAsync();
+        }
+        catch (Exception e)
+        {
+            EngineLog.Exception(e);
+            return;
+        }
+        if (initialized.IsDisposed) return;
+        initialized.OnNext((T)this);
+        initialized.OnCompleted();
+    }
+}
