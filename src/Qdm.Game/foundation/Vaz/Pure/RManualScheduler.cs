@@ -86,18 +86,13 @@ public class RManualScheduler : Observable<Unit>, IManualObservableScheduler
     protected void Dispatch(bool readLengthsOnce)
     {
         if (!CanDispatch) return;
+        var dueCount = list.Count;
+        var helperCount = helpers.Count;
 
-        try
-        {
-            subject.OnNext(Unit.Default);
-        }
-        catch (Exception e)
-        {
-            subject.OnCompleted(Result.Failure(e));
-        }
+        // R3 hands a tick subscriber's failure to its unhandled-error handler and keeps the subscription.
+        subject.OnNext(Unit.Default);
 
         removeList.Clear();
-        var dueCount = list.Count;
         for (var i = 0; i < (readLengthsOnce ? Math.Min(dueCount, list.Count) : list.Count) && !isDisposed; i++)
         {
             var entry = list[i];
@@ -113,7 +108,6 @@ public class RManualScheduler : Observable<Unit>, IManualObservableScheduler
         foreach (var entry in removeList) list.Remove(entry);
         removeList.Clear();
 
-        var helperCount = helpers.Count;
         for (var i = 0; i < (readLengthsOnce ? Math.Min(helperCount, helpers.Count) : helpers.Count) && !isDisposed; i++)
             helpers[i].Publish(this);
     }

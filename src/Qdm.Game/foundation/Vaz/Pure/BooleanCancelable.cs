@@ -1,7 +1,7 @@
 namespace Vaz.Pure;
 
 /// <summary>A cancel handle that only records its disposal.</summary>
-public sealed class BooleanDisposable : ICancelable
+public sealed class BooleanCancelable : ICancelable
 {
     private volatile bool isDisposed;
 
