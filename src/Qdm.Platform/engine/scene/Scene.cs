@@ -1,13 +1,16 @@
 using System.Numerics;
+using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Engine.Input;
+using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
 
 namespace Qdm.Platform.Engine;
 
 /// <summary>
 /// The scene: root objects, the lifecycle of their components, templates, routines, deferred destruction
-/// and reloading by name. Hooked into a <see cref="GameLoop"/>: fixed steps run FixedUpdate, frames run
-/// pending Starts then Update and routines, late frames run LateUpdate; destruction and scene loads happen
-/// at the end of the late frame and again at the end of the tick.
+/// and reloading by name. Hooked into a <see cref="GameLoop"/>: fixed steps run FixedUpdate; frames run
+/// pending Starts, input dispatch, then Update and routines; late frames run LateUpdate. Destruction and
+/// scene loads happen at the end of the late frame and again at the end of the tick.
 /// </summary>
 public sealed class Scene
 {
@@ -25,6 +28,7 @@ public sealed class Scene
     {
         Loop = loop;
         Routines = new RoutineRunner(this);
+        Events = new EventSystem(this);
         loop.FixedStep += _ => FixedStep();
         loop.Frame += _ => Frame();
         loop.LateFrame += _ => LateFrame();
@@ -59,6 +63,25 @@ public sealed class Scene
     public bool IsPaused => paused;
 
     public IReadOnlyList<Transform> Roots => roots;
+
+    /// <summary>Pointer and keyboard as read this frame; hosts queue events into it.</summary>
+    public InputState Input { get; } = new();
+
+    /// <summary>Dispatches input to the interface (hit-testing, focus) at the start of each frame.</summary>
+    public EventSystem Events { get; }
+
+    public SortingLayers SortingLayers { get; } = new();
+
+    /// <summary>The first active camera tagged "MainCamera".</summary>
+    public Camera? MainCamera
+    {
+        get
+        {
+            foreach (var c in FindObjectsOfType<Camera>())
+                if (c.Enabled && c.SceneObject.Tag == Camera.MainCameraTag) return c;
+            return null;
+        }
+    }
 
     internal double TimeExact { get; private set; }
 
@@ -358,6 +381,9 @@ public sealed class Scene
     {
         TimeExact += Loop.DeltaTime;
         RunStarts();
+        Input.BeginFrame();
+        try { Events.Dispatch(); }
+        catch (Exception e) { Log.Exception(e, "Unhandled error dispatching input: " + e.Message); }
         ForEachRunning(static c => c.Update(), true);
         Routines.Tick();
     }

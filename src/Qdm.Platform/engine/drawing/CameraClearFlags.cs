@@ -1,0 +1,10 @@
+namespace Qdm.Platform.Engine.Drawing;
+
+public enum CameraClearFlags
+{
+    /// <summary>Fill the target with the background colour first.</summary>
+    SolidColor,
+
+    /// <summary>Draw over what the target holds.</summary>
+    Nothing,
+}

@@ -1,0 +1,8 @@
+namespace Qdm.Platform.Engine.Drawing;
+
+public enum DrawKind
+{
+    Sprite,
+    Rectangle,
+    Text,
+}

@@ -1,0 +1,98 @@
+using Qdm.Platform.Engine.UI;
+
+namespace Qdm.Platform.Engine.Drawing;
+
+/// <summary>
+/// Draws the scene through an <see cref="IRenderer"/> at the loop's draw phase: every camera into the
+/// screen or its texture, then the overlay canvases. Interface masks clip their children.
+/// </summary>
+public sealed class SceneRenderer
+{
+    private readonly DrawList list = new();
+    private readonly Stack<Rect> clips = new();
+
+    public SceneRenderer(Scene scene, IRenderer renderer)
+    {
+        Scene = scene;
+        Renderer = renderer;
+        scene.Loop.Draw += Render;
+    }
+
+    public Scene Scene { get; }
+
+    public IRenderer Renderer { get; }
+
+    /// <summary>What fills the screen where no camera drew.</summary>
+    public Color ScreenColor { get; set; } = Color.Black;
+
+    public void Render()
+    {
+        LayoutGroup.ApplyAll(Scene);
+        list.Build(Scene);
+        Renderer.BeginFrame(Scene.ScreenSize);
+        var screenCleared = false;
+        foreach (var (camera, items) in list.PerCamera)
+        {
+            Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
+            if (camera.TargetTexture == null && clear == null && !screenCleared) clear = ScreenColor;
+            if (camera.TargetTexture == null) screenCleared = true;
+            Renderer.BeginTarget(camera.TargetTexture, clear);
+            var context = new DrawContext(Renderer, camera, 1f);
+            foreach (var item in items) Draw(item, context);
+            Renderer.EndTarget();
+        }
+        Renderer.BeginTarget(null, screenCleared ? null : ScreenColor);
+        var overlay = new DrawContext(Renderer, null, 1f);
+        foreach (var item in list.Overlay) Draw(item, overlay);
+        Renderer.EndTarget();
+        Renderer.EndFrame();
+    }
+
+    private void Draw(DrawList.Item item, DrawContext context)
+    {
+        try
+        {
+            if (item.World != null) item.World.Render(context);
+            else DrawNode(item.Canvas!.SceneObject, context, root: true);
+        }
+        catch (Exception e)
+        {
+            var what = (Component?)item.World ?? item.Canvas;
+            Scene.Log.Exception(e, "Drawing " + what + " failed: " + e.Message);
+        }
+    }
+
+    private void DrawNode(SceneObject obj, DrawContext context, bool root)
+    {
+        if (!obj.ActiveSelf) return;
+        Mask? mask = null;
+        foreach (var c in obj.components)
+        {
+            if (c.destroyed) continue;
+            if (!root && c is Canvas { OverrideSorting: true, Enabled: true }) return;
+            if (c is CanvasGroup { Enabled: true } group) context = context.WithAlpha(context.Alpha * group.Alpha);
+            if (c is Mask { Enabled: true } m) mask = m;
+        }
+        foreach (var c in obj.components)
+        {
+            if (c is not Graphic g || !g.Enabled || g.destroyed) continue;
+            if (mask is { ShowMaskGraphic: false }) continue;
+            g.Render(context);
+        }
+        if (obj.Transform.children.Count == 0) return;
+        var clipped = mask != null && obj.Transform is RectTransform;
+        if (clipped)
+        {
+            var rect = context.QuadOf(obj.Transform, ((RectTransform)obj.Transform).Rect).Bounds;
+            if (clips.Count > 0) rect = rect.Intersect(clips.Peek());
+            clips.Push(rect);
+            Renderer.PushClip(rect);
+        }
+        foreach (var child in obj.Transform.children) DrawNode(child.SceneObject, context, root: false);
+        if (clipped)
+        {
+            clips.Pop();
+            Renderer.PopClip();
+        }
+    }
+}

@@ -1,0 +1,15 @@
+namespace Qdm.Platform.Engine.Drawing;
+
+/// <summary>Where text sits in its rectangle.</summary>
+public enum TextAlignment
+{
+    UpperLeft,
+    UpperCenter,
+    UpperRight,
+    MiddleLeft,
+    MiddleCenter,
+    MiddleRight,
+    LowerLeft,
+    LowerCenter,
+    LowerRight,
+}

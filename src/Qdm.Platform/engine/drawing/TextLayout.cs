@@ -1,0 +1,121 @@
+using System.Numerics;
+
+namespace Qdm.Platform.Engine.Drawing;
+
+/// <summary>
+/// Lays rich text out in a rectangle: spans split into lines at line feeds and, when wrapping, at spaces
+/// (a word longer than the line stays whole), each line aligned, the block aligned vertically.
+/// Positions are relative to the rectangle's lower-left corner, y up.
+/// </summary>
+public static class TextLayout
+{
+    public static List<TextRun> Layout(Font font, string text, float size, Vector2 box, TextAlignment alignment, bool wrap, bool rich = true, float lineSpacing = 1f)
+    {
+        var spans = rich ? RichText.Parse(text) : [new TextSpan(text, null, null)];
+        var lines = new List<List<(string Text, float Size, Color? Color, float Width)>> { new() };
+        var lineWidths = new List<float> { 0 };
+        var lineSizes = new List<float> { 0 };
+
+        foreach (var span in spans)
+        {
+            var spanSize = span.Size ?? size;
+            var parts = span.Text.Split('\n');
+            for (var p = 0; p < parts.Length; p++)
+            {
+                if (p > 0) NewLine();
+                if (!wrap || box.X <= 0)
+                {
+                    Add(parts[p], spanSize, span.Color);
+                    continue;
+                }
+                foreach (var word in SplitKeepingSpaces(parts[p]))
+                {
+                    var w = font.Measure(word, spanSize);
+                    var current = lineWidths[^1];
+                    if (current > 0 && current + w > box.X + 0.01f && word.Trim().Length > 0)
+                    {
+                        NewLine();
+                        Add(word.TrimStart(), spanSize, span.Color);
+                    }
+                    else Add(word, spanSize, span.Color);
+                }
+            }
+        }
+
+        var runs = new List<TextRun>();
+        var heights = lineSizes.Select(s => font.LineHeight(s <= 0 ? size : s) * lineSpacing).ToList();
+        var total = heights.Sum();
+        var column = (int)alignment % 3;
+        var row = (int)alignment / 3;
+        var top = row switch
+        {
+            0 => box.Y,
+            1 => box.Y / 2f + total / 2f,
+            _ => total,
+        };
+        var y = top;
+        for (var l = 0; l < lines.Count; l++)
+        {
+            var lineSize = lineSizes[l] <= 0 ? size : lineSizes[l];
+            var baseline = y - font.Ascent(lineSize);
+            var width = lineWidths[l];
+            var x = column switch
+            {
+                0 => 0f,
+                1 => (box.X - width) / 2f,
+                _ => box.X - width,
+            };
+            foreach (var piece in lines[l])
+            {
+                if (piece.Text.Length > 0) runs.Add(new TextRun(piece.Text, new Vector2(x, baseline), piece.Size, piece.Color, piece.Width));
+                x += piece.Width;
+            }
+            y -= heights[l];
+        }
+        return runs;
+
+        void NewLine()
+        {
+            lines.Add([]);
+            lineWidths.Add(0);
+            lineSizes.Add(0);
+        }
+
+        void Add(string piece, float pieceSize, Color? color)
+        {
+            var w = font.Measure(piece, pieceSize);
+            var line = lines[^1];
+            // Words of one style on one line make one run.
+            if (line.Count > 0 && line[^1].Size == pieceSize && line[^1].Color == color)
+                line[^1] = (line[^1].Text + piece, pieceSize, color, line[^1].Width + w);
+            else line.Add((piece, pieceSize, color, w));
+            lineWidths[^1] += w;
+            lineSizes[^1] = Math.Max(lineSizes[^1], pieceSize);
+        }
+    }
+
+    /// <summary>Width of the widest line and height of all lines, as laid out without wrapping.</summary>
+    public static Vector2 Measure(Font font, string text, float size, bool rich = true)
+    {
+        var runs = Layout(font, text, size, Vector2.Zero, TextAlignment.LowerLeft, wrap: false, rich);
+        var width = 0f;
+        foreach (var r in runs) width = Math.Max(width, r.Origin.X + r.Width);
+        var lines = 1 + text.Count(c => c == '\n');
+        return new Vector2(width, lines * font.LineHeight(size));
+    }
+
+    // "a bc  d" -> "a", " bc", "  d": each word keeps the spaces before it, so widths add up exactly.
+    private static IEnumerable<string> SplitKeepingSpaces(string text)
+    {
+        var start = 0;
+        for (var i = 1; i < text.Length; i++)
+        {
+            if (text[i] == ' ' && text[i - 1] != ' ')
+            {
+                yield return text[start..i];
+                start = i;
+            }
+        }
+        if (start < text.Length) yield return text[start..];
+    }
+}

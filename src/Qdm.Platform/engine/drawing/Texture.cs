@@ -1,0 +1,16 @@
+namespace Qdm.Platform.Engine.Drawing;
+
+/// <summary>Something with pixels a sprite can show: an image in memory or a render texture.</summary>
+public abstract class Texture(string name, int width, int height)
+{
+    public string Name { get; } = name;
+
+    public int Width { get; protected set; } = width;
+
+    public int Height { get; protected set; } = height;
+
+    /// <summary>Whether the renderer samples it smoothly (true) or by nearest pixel.</summary>
+    public bool Smooth { get; set; } = true;
+
+    public override string ToString() => Name;
+}

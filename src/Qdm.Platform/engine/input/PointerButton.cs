@@ -1,0 +1,8 @@
+namespace Qdm.Platform.Engine.Input;
+
+public enum PointerButton
+{
+    Left,
+    Right,
+    Middle,
+}

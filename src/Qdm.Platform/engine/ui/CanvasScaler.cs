@@ -1,0 +1,31 @@
+using System.Numerics;
+
+namespace Qdm.Platform.Engine.UI;
+
+/// <summary>
+/// How big a canvas unit is on screen. With a reference resolution the scale follows the screen's width
+/// (match 0), height (match 1) or a blend between them, taken in log space so halving one side and doubling
+/// the other cancel out.
+/// </summary>
+public sealed class CanvasScaler : Component
+{
+    public ScaleMode Mode { get; set; } = ScaleMode.ScaleWithScreenSize;
+
+    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+
+    public float MatchWidthOrHeight { get; set; }
+
+    /// <summary>Scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
+    public float ScaleFactor { get; set; } = 1f;
+
+    public float ScaleFor(Vector2 screen)
+    {
+        if (Mode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return ScaleFactor;
+        var w = MathF.Log2(screen.X / ReferenceResolution.X);
+        var h = MathF.Log2(screen.Y / ReferenceResolution.Y);
+        var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);
+        return MathF.Pow(2f, w + (h - w) * match);
+    }
+
+    protected internal override bool WantsFrames => false;
+}

@@ -1,0 +1,13 @@
+namespace Qdm.Platform.Engine.UI;
+
+/// <summary>A widget that takes keyboard focus (a text input): selected by a press on it, deselected by a press elsewhere.</summary>
+public interface ISelectHandler
+{
+    void OnSelect();
+
+    void OnDeselect();
+
+    void OnText(string text);
+
+    void OnKey(Input.Key key);
+}

@@ -1,0 +1,93 @@
+using System.Numerics;
+using Qdm.Platform.Engine.Drawing;
+
+namespace Qdm.Platform.Engine.UI;
+
+/// <summary>
+/// Lines up the active children of its rect one after another (top to bottom, or left to right) with
+/// spacing and padding, each child keeping its size along the line; with <see cref="ControlChildWidth"/>
+/// children fill the cross direction; with <see cref="FitContent"/> the group grows or shrinks to hold them.
+/// The scene applies layouts before input, before drawing, and when a test host asks where something is.
+/// </summary>
+public sealed class LayoutGroup : Component
+{
+    public bool Vertical { get; set; } = true;
+
+    public float Spacing { get; set; }
+
+    /// <summary>Padding: left, bottom, right, top.</summary>
+    public Vector4 Padding { get; set; }
+
+    public bool ControlChildWidth { get; set; } = true;
+
+    public bool FitContent { get; set; }
+
+    /// <summary>Where the line starts in the cross direction (left for a column, top for a row).</summary>
+    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+
+    public static void ApplyAll(Scene scene)
+    {
+        var groups = scene.FindObjectsOfType<LayoutGroup>();
+        // Inner groups first so fitted sizes are known, then outer first so positions flow down.
+        for (var i = groups.Count - 1; i >= 0; i--)
+            if (groups[i].Enabled) groups[i].Apply();
+        foreach (var group in groups)
+            if (group.Enabled) group.Apply();
+    }
+
+    public void Apply()
+    {
+        var rect = RectTransform;
+        var children = new List<RectTransform>();
+        foreach (var child in rect.Children)
+            if (child.SceneObject.ActiveSelf && child is RectTransform r) children.Add(r);
+
+        var along = 0f;
+        foreach (var c in children) along += Vertical ? c.Size.Y : c.Size.X;
+        along += Spacing * Math.Max(0, children.Count - 1);
+        if (FitContent)
+        {
+            var size = rect.Size;
+            rect.Size = Vertical
+                ? size with { Y = along + Padding.Y + Padding.W }
+                : size with { X = along + Padding.X + Padding.Z };
+        }
+
+        var inner = rect.Rect;
+        var cursor = Vertical ? inner.YMax - Padding.W : inner.X + Padding.X;
+        foreach (var c in children)
+        {
+            var size = c.Size;
+            c.AnchorMin = c.AnchorMax = new Vector2(0.5f, 0.5f);
+            c.Pivot = new Vector2(0.5f, 0.5f);
+            if (Vertical)
+            {
+                var width = ControlChildWidth ? inner.Width - Padding.X - Padding.Z : size.X;
+                c.SizeDelta = new Vector2(width, size.Y);
+                var x = ((int)ChildAlignment % 3) switch
+                {
+                    0 => inner.X + Padding.X + width / 2f,
+                    1 => inner.Center.X,
+                    _ => inner.XMax - Padding.Z - width / 2f,
+                };
+                c.LocalPosition = new Vector3(x, cursor - size.Y / 2f, c.LocalPosition.Z);
+                cursor -= size.Y + Spacing;
+            }
+            else
+            {
+                var height = ControlChildWidth ? inner.Height - Padding.Y - Padding.W : size.Y;
+                c.SizeDelta = new Vector2(size.X, height);
+                var y = ((int)ChildAlignment / 3) switch
+                {
+                    0 => inner.YMax - Padding.W - height / 2f,
+                    1 => inner.Center.Y,
+                    _ => inner.Y + Padding.Y + height / 2f,
+                };
+                c.LocalPosition = new Vector3(cursor + size.X / 2f, y, c.LocalPosition.Z);
+                cursor += size.X + Spacing;
+            }
+        }
+    }
+
+    protected internal override bool WantsFrames => false;
+}

@@ -1,0 +1,10 @@
+namespace Qdm.Platform.Engine.UI;
+
+/// <summary>Clips everything below its object to its rectangle, for drawing and for the pointer.</summary>
+public sealed class Mask : Component
+{
+    /// <summary>Whether the mask object's own graphic is drawn.</summary>
+    public bool ShowMaskGraphic { get; set; } = true;
+
+    protected internal override bool WantsFrames => false;
+}

@@ -1,0 +1,70 @@
+using System.Numerics;
+using Qdm.Platform.Engine.Drawing;
+
+namespace Qdm.Platform.Engine.UI;
+
+/// <summary>
+/// Text in its rect: a font and size (em height in canvas units), colour, alignment, wrapping at the rect's
+/// width, and rich-text colour and size tags.
+/// </summary>
+public sealed class TextLabel : Graphic
+{
+    private string text = "";
+    private List<TextRun>? layout;
+    private (string Text, Font Font, float Size, Vector2 Box, TextAlignment Align, bool Wrap, bool Rich, float Spacing) laidOut;
+
+    public string Text
+    {
+        get => text;
+        set => text = value ?? "";
+    }
+
+    public Font Font { get; set; } = Font.Default;
+
+    public float FontSize { get; set; } = 24f;
+
+    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+
+    public bool RichText { get; set; } = true;
+
+    /// <summary>Break lines at spaces to fit the rect's width.</summary>
+    public bool Wrap { get; set; } = true;
+
+    public float LineSpacing { get; set; } = 1f;
+
+    /// <summary>The text as read on screen, without markup.</summary>
+    public string PlainText => RichText ? Drawing.RichText.Strip(text) : text;
+
+    /// <summary>Size of the text without wrapping, in canvas units.</summary>
+    public Vector2 PreferredSize => TextLayout.Measure(Font, text, FontSize, RichText);
+
+    /// <summary>The runs as laid out in the current rect (positions from its lower-left corner).</summary>
+    public IReadOnlyList<TextRun> Runs
+    {
+        get
+        {
+            var key = (text, Font, FontSize, RectTransform.Size, Alignment, Wrap, RichText, LineSpacing);
+            if (layout == null || key != laidOut)
+            {
+                layout = TextLayout.Layout(Font, text, FontSize, key.Size, Alignment, Wrap, RichText, LineSpacing);
+                laidOut = key;
+            }
+            return layout;
+        }
+    }
+
+    protected internal override void Render(in DrawContext context)
+    {
+        var tint = Tint(context);
+        if (tint.A <= 0 || text.Length == 0) return;
+        var rect = RectTransform.Rect;
+        foreach (var run in Runs)
+        {
+            var local = new Vector3(rect.X + run.Origin.X, rect.Y + run.Origin.Y, 0);
+            var origin = context.ToScreen(Transform.TransformPoint(local));
+            var size = run.Size * context.PixelsPerLocalUnit(Transform, local);
+            var color = run.Color is { } c ? c.WithAlpha(c.A * tint.A) : tint;
+            context.Renderer.DrawText(Font, run.Text, size, origin, color);
+        }
+    }
+}
