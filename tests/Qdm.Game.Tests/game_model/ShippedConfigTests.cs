@@ -1,0 +1,86 @@
+using Qdm.Platform.Assets;
+using Qdm.Platform.Random;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.SlotMachine;
+using Quorvane.QDM.Modules.UserData;
+using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
+
+namespace Qdm.Game.Tests.game_model;
+
+/// <summary>The configuration files shipped in assets/config load and hold every row the rules look up.</summary>
+public sealed class ShippedConfigTests
+{
+    private const int MachineLevels = 10;
+
+    private static readonly List<string> SpriteNames = [];
+
+    private static readonly ConfigAssetLoader Loader = new(converters: [new NamedAssetConverter<object>(name => { SpriteNames.Add(name); return name; }, s => (string)s)]);
+
+    [Theory]
+    [InlineData("UserDataConfig")]
+    [InlineData("FakeEnemyUserDataConfig")]
+    public void User_data_configurations_have_a_full_machine_and_every_ability(string name)
+    {
+        var config = Loader.Load<UserDataConfig>(name);
+
+        Assert.Equal(9, config.MaxSlotCount);
+        Assert.Equal(config.MaxSlotCount, config.SlotStates.Count);
+        Assert.All(config.SlotStates, s => Assert.True(Enum.IsDefined((SlotState)s)));
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7], config.ProgressAbilities.Select(a => a.Id));
+        Assert.All(config.ProgressAbilities, a => Assert.True(a.TargetProgress.Value > 0 && a.CurrentLevel.Value == 1));
+        Assert.Equal(2, config.MinActiveSlotsCount);
+        Assert.True(config.SpinData.SpinCount.Value > 0 && config.SpinData.SpinRestoreCooldown.Value > 0 && config.SpinData.RestoreSpinCount.Value > 0);
+        Assert.False(string.IsNullOrEmpty(config.DefaultName));
+    }
+
+    [Fact]
+    public void A_new_player_starts_with_three_open_slots_at_level_one_and_can_play_for_minutes()
+    {
+        var player = new PlayerData(Loader.Load<UserDataConfig>("UserDataConfig"));
+
+        Assert.Equal(3, player.ActiveSlotsCount);
+        Assert.Equal(1, player.SlotMachineLevel.Value);
+        Assert.True(player.SpinData.SpinCount.Value >= 30);
+        Assert.True(player.SoftCash.Value >= 1000);
+    }
+
+    [Fact]
+    public void The_entity_table_has_every_symbol_and_rows_for_every_reachable_level()
+    {
+        var manager = new SlotEntitiesManager(Loader, new SeededRandomSource(1));
+        var table = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+
+        Assert.Equal([1, 2, 3, 4, 5, 6, 7, 9], table.Entities.Select(e => e.Id));
+        Assert.All(table.Entities, e => Assert.NotEmpty(e.Sprites));
+        foreach (var id in new[] { 1, 2, 3, 4 })
+        {
+            var entity = manager.GetSlotEntityById(id);
+            Assert.False(entity.LevelProgressable);
+            Assert.All(Enumerable.Range(1, MachineLevels), level => Assert.Contains(entity.UnprogressableTargetValue, r => r.SlotMachineLevel == level && r.SlotsCount == 1));
+        }
+
+        foreach (var id in new[] { 5, 6, 7 })
+        {
+            var entity = manager.GetSlotEntityById(id);
+            Assert.True(entity.LevelProgressable);
+            Assert.Equal(MachineLevels, entity.Sprites.Count);
+            Assert.Equal(MachineLevels, entity.ProgressableTargetValue.Count);
+            Assert.Equal(MachineLevels, entity.UpgradePrice.Count);
+            Assert.Equal("Lvl 10", entity.UpgradePrice[^1].title);
+        }
+
+        var roulette = manager.GetSlotEntityById((int)EntityType.Roulette);
+        Assert.Equal(9 * MachineLevels, roulette.UpgradePrice.Count);
+        Assert.Equal("Lvl 10 Cnt 9", roulette.UpgradePrice[^1].title);
+        Assert.Equal(int.MaxValue, roulette.UpgradePrice[^1].price);
+        Assert.Contains("symbols/death", SpriteNames);
+    }
+
+    [Fact]
+    public void Repair_prices_have_rows_for_every_machine_level()
+    {
+        var config = Loader.Load<RepairPriceConfig>("RepairPriceConfig");
+
+        Assert.All(Enumerable.Range(1, MachineLevels), level => Assert.Contains(config.RepairPriceKoefs, r => r.SlotLevel == level && r.SlotCount == 1 && r.Koef > 0));
+    }
+}
