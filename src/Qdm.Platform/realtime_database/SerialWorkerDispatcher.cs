@@ -32,6 +32,14 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         ThreadPool.UnsafeQueueUserWorkItem(static d => d.Drain(), this, preferLocal: false);
     }
 
+    public bool IsIdle
+    {
+        get
+        {
+            lock (gate) return !draining;
+        }
+    }
+
     /// <summary>Completes once the queue is empty and nothing runs, including work posted by the work itself.</summary>
     public Task WhenIdleAsync()
     {

@@ -39,10 +39,21 @@ public sealed class StoreFixture : IDisposable
         return Store.CreateClient(dispatcher, name, Log);
     }
 
-    /// <summary>Waits until every client's posted callbacks have run.</summary>
+    /// <summary>Waits until every client's posted callbacks have run, also those one client's callback caused in another.</summary>
     public async Task Idle()
     {
-        foreach (var dispatcher in Dispatchers) await dispatcher.WhenIdleAsync();
+        bool waited;
+        do
+        {
+            waited = false;
+            foreach (var dispatcher in Dispatchers)
+            {
+                if (dispatcher.IsIdle) continue;
+                waited = true;
+                await dispatcher.WhenIdleAsync();
+            }
+        }
+        while (waited);
     }
 
     /// <summary>Closes the store and opens its file again, as a restart of the game would.</summary>

@@ -1,0 +1,166 @@
+using System.Text.Json.Nodes;
+using Qdm.Platform.Logging;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Tasks;
+
+namespace Qdm.Platform.Tests.RealtimeDatabase;
+
+public sealed class ListenerTests
+{
+    [Fact]
+    public async Task ValueListener_FiresOnAttach_ThenOncePerChangingOperation()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var seen = new List<string?>();
+        var registration = db.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+        Assert.Equal([null], seen);
+
+        await db.GetReference("Users/u1").SetValueAsync(JsonNode.Parse("""{"SpinData":{"A":1}}"""));
+        await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // below the node
+        await db.GetReference("Users/u2").SetValueAsync(1);                 // a sibling
+        await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // the same value again
+        await db.GetReference("Users").UpdateChildrenAsync([new("u1/SpinData/B", 3), new("u1/X", 4)]);
+        await db.GetReference("Users").RemoveValueAsync();                   // an ancestor
+        await fixture.Idle();
+        registration.Dispose();
+        await db.GetReference("Users/u1").SetValueAsync(9);
+        await fixture.Idle();
+
+        Assert.Equal(
+        [
+            null,
+            """{"SpinData":{"A":1}}""",
+            """{"SpinData":{"A":2}}""",
+            """{"SpinData":{"A":2,"B":3},"X":4}""",
+            null,
+        ], seen);
+    }
+
+    [Fact]
+    public async Task ValueListener_AttachedAfterWrites_SeesTheirResult()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        _ = db.GetReference("a").SetValueAsync(1);
+        var seen = new List<string?>();
+
+        db.GetReference("a").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+
+        Assert.Equal(["1"], seen);
+    }
+
+    [Fact]
+    public async Task ChildAdded_ReportsExistingInOrder_ThenEachNewChildOnce()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var inbox = db.GetReference("SharedMessages/u1");
+        await inbox.SetValueAsync(JsonNode.Parse("""{"m2":{"Proceeded":true},"m1":{"Proceeded":false}}"""));
+        var added = new List<string>();
+        inbox.AddChildAddedListener(s => added.Add(s.Key + "=" + s.GetRawJsonValue()));
+        await fixture.Idle();
+
+        await inbox.Child("m3").SetValueAsync(JsonNode.Parse("""{"Proceeded":false}"""));
+        await inbox.Child("m1/Proceeded").SetValueAsync(true);               // inside an existing child
+        await inbox.UpdateChildrenAsync([new("m4/Proceeded", false), new("m5/Proceeded", false)]);
+        await inbox.Child("m2").RemoveValueAsync();
+        await fixture.Idle();
+
+        Assert.Equal(
+        [
+            """m1={"Proceeded":false}""",
+            """m2={"Proceeded":true}""",
+            """m3={"Proceeded":false}""",
+            """m4={"Proceeded":false}""",
+            """m5={"Proceeded":false}""",
+        ], added);
+    }
+
+    [Fact]
+    public async Task ChildAdded_SnapshotsAddressTheChild()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var paths = new List<string>();
+        db.GetReference("SharedMessages/u1").AddChildAddedListener(s => paths.Add(s.Reference.Path + "|" + s.Child("MessageType").GetValue<string>()));
+
+        var pushed = db.GetReference("SharedMessages/u1").Push();
+        await pushed.SetRawJsonValueAsync("""{"MessageType":"CombatEvent","Proceeded":false}""");
+        await fixture.Idle();
+
+        Assert.Equal(["SharedMessages/u1/" + pushed.Key + "|CombatEvent"], paths);
+    }
+
+    [Fact]
+    public async Task Callbacks_RunOnTheDispatcher_NotInsideTheWritersCall_NorUnderTheLock()
+    {
+        using var store = RealtimeDatabaseStore.OpenInMemory();
+        var context = new MainThreadSynchronizationContext();
+        var db = store.CreateClient(new SynchronizationContextDispatcher(context));
+        var calls = new List<(bool UnderLock, string? Value)>();
+        db.GetReference("a").AddValueListener(s => calls.Add((Monitor.IsEntered(store.Gate), s.GetRawJsonValue())));
+
+        var write = db.GetReference("a").SetValueAsync(1);
+
+        Assert.Empty(calls);
+        Assert.False(write.IsCompleted);
+        context.Pump();
+        Assert.Equal([(false, null), (false, "1")], calls);
+        await write;
+    }
+
+    [Fact]
+    public async Task CallbacksOfOneClient_NeverOverlap_AndAnExceptionIsLoggedWhileLaterEventsArrive()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var running = 0;
+        var overlapped = false;
+        var seen = new List<int>();
+        db.GetReference("n").AddValueListener(s =>
+        {
+            if (Interlocked.Increment(ref running) > 1) overlapped = true;
+            try
+            {
+                if (!s.Exists) return;
+                seen.Add(s.GetValue<int>());
+                if (s.GetValue<int>() == 2) throw new InvalidOperationException("listener broke");
+            }
+            finally
+            {
+                Interlocked.Decrement(ref running);
+            }
+        });
+
+        await Task.WhenAll(Enumerable.Range(1, 50).Select(i => db.GetReference("n").SetValueAsync(i)).ToList());
+        await fixture.Idle();
+
+        Assert.False(overlapped);
+        Assert.Equal(Enumerable.Range(1, 50), seen);
+        var entry = Assert.Single(fixture.Log.Entries);
+        Assert.Equal(LogLevel.Exception, entry.Level);
+        Assert.Equal("A database listener at 'n' threw.", entry.Message);
+    }
+
+    [Fact]
+    public async Task TwoClients_HaveTheirOwnListeners_OnOneTree()
+    {
+        using var fixture = new StoreFixture();
+        var one = fixture.Client("one");
+        var two = fixture.Client("two");
+        var seenByOne = new List<string?>();
+        var seenByTwo = new List<string?>();
+        one.GetReference("Users/u2/SoftCash").AddValueListener(s => seenByOne.Add(s.GetRawJsonValue()));
+        two.GetReference("Users/u2/SoftCash").AddValueListener(s => seenByTwo.Add(s.GetRawJsonValue()));
+
+        await two.GetReference("Users/u2/SoftCash").SetValueAsync(3);
+        await one.GetReference("Users/u2/SoftCash").SetValueAsync(4);
+        await fixture.Idle();
+
+        Assert.Equal([null, "3", "4"], seenByOne);
+        Assert.Equal([null, "3", "4"], seenByTwo);
+    }
+}

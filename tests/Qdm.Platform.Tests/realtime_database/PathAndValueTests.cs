@@ -1,0 +1,178 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Qdm.Platform.RealtimeDatabase;
+
+namespace Qdm.Platform.Tests.RealtimeDatabase;
+
+public sealed class PathAndValueTests
+{
+    [Theory]
+    [InlineData("a//b")]
+    [InlineData("a/./b")]
+    [InlineData("a.b")]
+    [InlineData("a#b")]
+    [InlineData("a$b")]
+    [InlineData("a[b")]
+    [InlineData("a]b")]
+    [InlineData("a\u0001b")]
+    [InlineData("a\nb")]
+    [InlineData("a\u007Fb")]
+    public async Task InvalidPath_FaultsEveryOperation_AndWritesNothing(string path)
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var reference = db.GetReference("Users/" + path);
+
+        Assert.NotNull(reference.PathError);
+        await Assert.ThrowsAsync<DatabaseException>(() => reference.SetValueAsync(1));
+        await Assert.ThrowsAsync<DatabaseException>(() => reference.SetRawJsonValueAsync("1"));
+        await Assert.ThrowsAsync<DatabaseException>(() => reference.GetValueAsync());
+        await Assert.ThrowsAsync<DatabaseException>(() => reference.UpdateChildrenAsync([new("x", 1)]));
+        await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("Users").UpdateChildrenAsync([new("ok", 1), new(path, 2)]));
+        Assert.Throws<DatabaseException>(() => reference.AddValueListener(_ => { }));
+        Assert.Throws<DatabaseException>(() => reference.AddChildAddedListener(_ => { }));
+        Assert.False((await db.RootReference.GetValueAsync()).Exists);
+    }
+
+    [Theory]
+    [InlineData("""{"a.b":1}""")]
+    [InlineData("""{"ok":{"x/y":1}}""")]
+    [InlineData("""{"a#":1}""")]
+    [InlineData("""[{"$k":1}]""")]
+    [InlineData("""{"":1}""")]
+    [InlineData("not json")]
+    [InlineData("""{"a":1,"a":2}""")]
+    public async Task InvalidKeyOrJsonInValue_Faults_AndWritesNothing(string json)
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+
+        await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("n").SetRawJsonValueAsync(json));
+
+        Assert.False((await db.RootReference.GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task LeadingAndTrailingSlashes_AreIgnored()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+
+        await db.GetReference("/Users/u1/").Child("/SoftCash/").SetValueAsync(5);
+
+        var reference = db.GetReference("Users/u1/SoftCash");
+        Assert.Equal("Users/u1/SoftCash", reference.Path);
+        Assert.Equal("SoftCash", reference.Key);
+        Assert.Equal("Users/u1", reference.Parent!.Path);
+        Assert.Null(db.RootReference.Key);
+        Assert.Equal("5", (await reference.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Theory]
+    [InlineData("null")]
+    [InlineData("{}")]
+    [InlineData("[]")]
+    [InlineData("""{"a":null}""")]
+    [InlineData("""{"a":{},"b":[null]}""")]
+    public async Task EmptyValues_RemoveTheNode_AndEmptiedParentsDisappear(string json)
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        await db.GetReference("Users/u1/Record").SetValueAsync(JsonNode.Parse("""{"x":1}"""));
+
+        await db.GetReference("Users/u1/Record").SetRawJsonValueAsync(json);
+
+        Assert.False((await db.GetReference("Users").GetValueAsync()).Exists);
+        Assert.Null((await db.RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task NullJsonNodeAndRemove_AlsoRemove()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        await db.GetReference("a/b").SetValueAsync(1);
+        await db.GetReference("a/c").SetValueAsync(2);
+
+        await db.GetReference("a/b").SetValueAsync(null);
+        Assert.Equal("""{"c":2}""", (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
+
+        await db.GetReference("a/c").RemoveValueAsync();
+        Assert.False((await db.GetReference("a").GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task NullMembersOfRawJson_AreDropped_NumbersKeepTheirForm()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+
+        await db.GetReference("r").SetRawJsonValueAsync("""{"SoftCash":5,"UserName":null,"Big":9007199254740993,"Rate":1.5,"Name":"Zoë"}""");
+
+        var snapshot = await db.GetReference("r").GetValueAsync();
+        Assert.Equal("""{"Big":9007199254740993,"Name":"Zoë","Rate":1.5,"SoftCash":5}""", snapshot.GetRawJsonValue());
+        Assert.False(snapshot.HasChild("UserName"));
+        Assert.Equal(5, snapshot.Child("SoftCash").Value!.GetValue<int>());
+        Assert.Equal(9007199254740993L, snapshot.Child("Big").GetValue<long>());
+    }
+
+    [Fact]
+    public async Task Lists_AreStoredAsIndexedChildren_AndReadBackAsLists()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+
+        await db.GetReference("l").SetValueAsync(JsonNode.Parse("""[1,"x",true,{"k":[2,3]}]"""));
+
+        var snapshot = await db.GetReference("l").GetValueAsync();
+        Assert.Equal("""[1,"x",true,{"k":[2,3]}]""", snapshot.GetRawJsonValue());
+        Assert.IsType<JsonArray>(snapshot.Value);
+        Assert.Equal(["0", "1", "2", "3"], snapshot.Children.Select(c => c.Key));
+        Assert.Equal("x", (await db.GetReference("l/1").GetValueAsync()).GetValue<string>());
+
+        // A gap breaks the list: the keys are no longer exactly 0..n-1.
+        await db.GetReference("l/1").RemoveValueAsync();
+        Assert.Equal("""{"0":1,"2":true,"3":{"k":[2,3]}}""", (await db.GetReference("l").GetValueAsync()).GetRawJsonValue());
+
+        await db.GetReference("o").SetRawJsonValueAsync("""{"1":"b","0":"a"}""");
+        Assert.Equal("""["a","b"]""", (await db.GetReference("o").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task TypedRead_UsesTheGivenOptions()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var options = new JsonSerializerOptions { IncludeFields = true };
+        await db.GetReference("Users/u1").SetRawJsonValueAsync(JsonSerializer.Serialize(new Record { SoftCash = 7, SlotStates = [1, 0] }, options));
+
+        var snapshot = await db.GetReference("Users/u1").GetValueAsync();
+        var record = snapshot.GetValue<Record>(options)!;
+
+        Assert.Equal(7, record.SoftCash);
+        Assert.Equal([1, 0], record.SlotStates);
+        Assert.Null(record.UserName);
+        Assert.Null((await db.GetReference("Users/none").GetValueAsync()).GetValue<Record>(options));
+    }
+
+    [Fact]
+    public async Task SnapshotValue_IsACopy()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        await db.GetReference("a").SetValueAsync(JsonNode.Parse("""{"x":1}"""));
+        var snapshot = await db.GetReference("a").GetValueAsync();
+
+        snapshot.Value!["x"] = 2;
+
+        Assert.Equal("""{"x":1}""", snapshot.GetRawJsonValue());
+        Assert.Equal("""{"x":1}""", (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
+    }
+
+    private sealed class Record
+    {
+        public int SoftCash;
+        public string? UserName = null;
+        public List<int>? SlotStates;
+    }
+}

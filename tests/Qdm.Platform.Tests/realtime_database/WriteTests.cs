@@ -1,0 +1,149 @@
+using System.Text.Json.Nodes;
+using Qdm.Platform.RealtimeDatabase;
+
+namespace Qdm.Platform.Tests.RealtimeDatabase;
+
+public sealed class WriteTests
+{
+    [Fact]
+    public async Task Set_ReplacesTheNode_Update_MergesItsPaths()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var user = db.GetReference("Users/u1");
+        await user.SetValueAsync(JsonNode.Parse("""{"SoftCash":1,"HardCash":2,"SpinData":{"A":1,"B":2}}"""));
+
+        await user.UpdateChildrenAsync([new("SoftCash", 10), new("SpinData/A", 5), new("New/Deep", "x")]);
+        Assert.Equal("""{"HardCash":2,"New":{"Deep":"x"},"SoftCash":10,"SpinData":{"A":5,"B":2}}""", (await user.GetValueAsync()).GetRawJsonValue());
+
+        await user.SetValueAsync(JsonNode.Parse("""{"SoftCash":3}"""));
+        Assert.Equal("""{"SoftCash":3}""", (await user.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task WritingBelowAValue_ReplacesIt_AndWritingAValueOverAParent_ReplacesTheChildren()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+
+        await db.GetReference("a").SetValueAsync(1);
+        await db.GetReference("a/b").SetValueAsync(2);
+        Assert.Equal("""{"b":2}""", (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
+
+        await db.GetReference("a").SetValueAsync("leaf");
+        Assert.Equal("\"leaf\"", (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
+        Assert.False((await db.GetReference("a/b").GetValueAsync()).Exists);
+    }
+
+    [Fact]
+    public async Task MultiPathUpdate_NullRemoves_EmptySucceeds()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        await db.RootReference.SetValueAsync(JsonNode.Parse("""{"Inbox":{"m1":{"Proceeded":false,"Kind":1},"m2":{"Proceeded":false}}}"""));
+
+        await db.RootReference.UpdateChildrenAsync([new("Inbox/m1/Proceeded", true), new("Inbox/m2", null)]);
+        await db.RootReference.UpdateChildrenAsync([]);
+
+        Assert.Equal("""{"Inbox":{"m1":{"Kind":1,"Proceeded":true}}}""", (await db.RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Theory]
+    [InlineData("a", "a")]
+    [InlineData("a", "/a/")]
+    [InlineData("a", "a/b")]
+    [InlineData("a/b/c", "a")]
+    [InlineData("", "x")]
+    public async Task MultiPathUpdate_WithDuplicateOrOverlappingPaths_FailsBeforeWriting(string first, string second)
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var seen = new List<string?>();
+        db.RootReference.AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+
+        var error = await Assert.ThrowsAsync<DatabaseException>(() =>
+            db.GetReference("base").UpdateChildrenAsync([new("other", 1), new(first, 2), new(second, 3)]));
+        await fixture.Idle();
+
+        Assert.Contains("base/", error.Message, StringComparison.Ordinal);
+        Assert.False((await db.RootReference.GetValueAsync()).Exists);
+        Assert.Equal([null], seen);
+    }
+
+    [Fact]
+    public async Task MultiPathUpdate_IsSeenAllOrNothing_ByListenersOfEveryClient()
+    {
+        using var fixture = new StoreFixture();
+        var writer = fixture.Client("writer");
+        var reader = fixture.Client("reader");
+        var states = new List<string?>();
+        reader.RootReference.AddValueListener(s => states.Add(s.GetRawJsonValue()));
+        var writes = Enumerable.Range(0, 100).Select(i => new KeyValuePair<string, JsonNode?>($"p{i}/v", i)).ToList();
+
+        await writer.RootReference.UpdateChildrenAsync(writes);
+        await writer.RootReference.UpdateChildrenAsync(writes.Select(w => new KeyValuePair<string, JsonNode?>(w.Key, null)));
+        await fixture.Idle();
+
+        Assert.Equal(3, states.Count);
+        Assert.Null(states[0]);
+        Assert.Equal(100, JsonNode.Parse(states[1]!)!.AsObject().Count);
+        Assert.Null(states[2]);
+    }
+
+    [Fact]
+    public async Task Writes_ApplyInCallOrder_WithoutAwaitingBetween()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var seen = new List<int>();
+        var counter = db.GetReference("Users/u1/SoftCash");
+        counter.AddValueListener(s => { if (s.Exists) seen.Add(s.GetValue<int>()); });
+
+        var tasks = Enumerable.Range(1, 200).Select(i => counter.SetValueAsync(i)).ToList();
+        await Task.WhenAll(tasks);
+        await fixture.Idle();
+
+        Assert.Equal(Enumerable.Range(1, 200), seen);
+        Assert.Equal(200, (await counter.GetValueAsync()).GetValue<int>());
+    }
+
+    [Fact]
+    public async Task Writes_FromManyThreads_AllLand_EachThreadsInOrder()
+    {
+        using var fixture = new StoreFixture();
+        var clients = new[] { fixture.Client("one"), fixture.Client("two") };
+        var seen = new List<(int Thread, int Value)>();
+        for (var t = 0; t < 4; t++)
+        {
+            var thread = t;
+            clients[0].GetReference("t/" + t).AddValueListener(s => { if (s.Exists) seen.Add((thread, s.GetValue<int>())); });
+        }
+        await fixture.Idle();
+
+        await Task.WhenAll(Enumerable.Range(0, 4).Select(t => Task.Run(() =>
+            Task.WhenAll(Enumerable.Range(1, 100).Select(i => clients[t % 2].GetReference("t/" + t).SetValueAsync(i)).ToList()))));
+        await fixture.Idle();
+
+        for (var t = 0; t < 4; t++)
+            Assert.Equal(Enumerable.Range(1, 100), seen.Where(s => s.Thread == t).Select(s => s.Value));
+    }
+
+    [Fact]
+    public async Task ReferenceOfAnotherClient_IsRefused()
+    {
+        using var fixture = new StoreFixture();
+        var one = fixture.Client("one");
+        var two = fixture.Client("two");
+
+        await Assert.ThrowsAsync<DatabaseException>(() => two.SetValueAsync(one.GetReference("a"), 1));
+    }
+
+    [Fact]
+    public void TwoClientsWithOneName_AreRefused()
+    {
+        using var fixture = new StoreFixture();
+        fixture.Client("same");
+
+        Assert.Throws<InvalidOperationException>(() => fixture.Client("same"));
+    }
+}
