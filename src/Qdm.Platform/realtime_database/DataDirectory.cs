@@ -7,11 +7,12 @@ internal static class DataDirectory
 
     public static string ForGame()
     {
-        var root = Environment.GetEnvironmentVariable("XDG_DATA_HOME");
-        if (string.IsNullOrEmpty(root) || !Path.IsPathRooted(root))
-            root = Path.Combine(Environment.GetFolderPath(Environment.SpecialFolder.UserProfile), ".local", "share");
-        var folder = Path.Combine(root, GameFolder);
+        var folder = Resolve(Environment.GetEnvironmentVariable("XDG_DATA_HOME"), Environment.GetFolderPath(Environment.SpecialFolder.UserProfile));
         Directory.CreateDirectory(folder);
         return folder;
     }
+
+    /// <summary>$XDG_DATA_HOME/qdm when it is an absolute path (as the XDG rules ask), else ~/.local/share/qdm.</summary>
+    public static string Resolve(string? dataHome, string home) =>
+        Path.Combine(string.IsNullOrEmpty(dataHome) || !Path.IsPathRooted(dataHome) ? Path.Combine(home, ".local", "share") : dataHome, GameFolder);
 }

@@ -59,7 +59,7 @@ internal sealed class SqlitePersistence : IStorePersistence
             Mode = SqliteOpenMode.ReadWriteCreate,
             // Pooling would keep the file open and locked after Dispose.
             Pooling = false,
-            DefaultTimeout = 2,
+            DefaultTimeout = 1,
         }.ToString());
         try
         {

@@ -1,0 +1,132 @@
+using System.Text.Json.Nodes;
+
+namespace Qdm.Platform.Tests.RealtimeDatabase;
+
+public sealed class OfflineTests
+{
+    [Fact]
+    public async Task OfflineWrites_ApplyLocally_ThenReachOthersInOrderOnReconnect()
+    {
+        using var fixture = new StoreFixture();
+        var player = fixture.Client("player");
+        var other = fixture.Client("other");
+        var seenByPlayer = new List<string?>();
+        var seenByOther = new List<string?>();
+        player.GetReference("Users/p/SoftCash").AddValueListener(s => seenByPlayer.Add(s.GetRawJsonValue()));
+        other.GetReference("Users/p/SoftCash").AddValueListener(s => seenByOther.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+
+        player.GoOffline();
+        Assert.False(player.IsOnline);
+        await player.GetReference("Users/p/SoftCash").SetValueAsync(1);
+        await player.GetReference("Users/p").UpdateChildrenAsync([new("SoftCash", 2), new("HardCash", 5)]);
+        await player.GetReference("Users/p/SoftCash").SetValueAsync(3);
+        await fixture.Idle();
+
+        Assert.Equal([null, "1", "2", "3"], seenByPlayer);
+        Assert.Equal([null], seenByOther);
+        Assert.Equal("""{"HardCash":5,"SoftCash":3}""", (await player.GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
+        Assert.False((await other.GetReference("Users/p").GetValueAsync()).Exists);
+
+        player.GoOnline();
+        await fixture.Idle();
+
+        Assert.True(player.IsOnline);
+        Assert.Equal([null, "1", "2", "3"], seenByPlayer);
+        Assert.Equal([null, "1", "2", "3"], seenByOther);
+        Assert.Equal("""{"HardCash":5,"SoftCash":3}""", (await other.GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task WhileOffline_OthersWritesWait_AndArriveOnReconnect()
+    {
+        using var fixture = new StoreFixture();
+        var player = fixture.Client("player");
+        var other = fixture.Client("other");
+        var seen = new List<string?>();
+        player.GetReference("Users/o/Name").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+
+        player.GoOffline();
+        await other.GetReference("Users/o/Name").SetValueAsync("a");
+        await other.GetReference("Users/o/Name").SetValueAsync("b");
+        await fixture.Idle();
+        Assert.Equal([null], seen);
+        Assert.False((await player.GetReference("Users/o").GetValueAsync()).Exists);
+
+        player.GoOnline();
+        await fixture.Idle();
+
+        Assert.Equal([null, "\"b\""], seen);
+    }
+
+    [Fact]
+    public async Task ChildAdded_NeverReportsAChildTwice_AcrossOfflineAndOnline()
+    {
+        using var fixture = new StoreFixture();
+        var player = fixture.Client("player");
+        var sender = fixture.Client("sender");
+        var added = new List<string?>();
+        var inbox = player.GetReference("SharedMessages/p");
+        await inbox.Child("m0").SetValueAsync(JsonNode.Parse("""{"Proceeded":false}"""));
+        inbox.AddChildAddedListener(s => added.Add(s.Key));
+        await fixture.Idle();
+
+        player.GoOffline();
+        await inbox.Child("m1").SetValueAsync(JsonNode.Parse("""{"Proceeded":false}"""));
+        await sender.GetReference("SharedMessages/p/m2").SetValueAsync(JsonNode.Parse("""{"Proceeded":false}"""));
+        await inbox.Child("m0/Proceeded").SetValueAsync(true);
+        await fixture.Idle();
+        Assert.Equal(["m0", "m1"], added);
+
+        player.GoOnline();
+        player.GoOffline();
+        player.GoOnline();
+        await fixture.Idle();
+
+        Assert.Equal(["m0", "m1", "m2"], added);
+        Assert.Equal(["m0", "m1", "m2"], (await sender.GetReference("SharedMessages/p").GetValueAsync()).Children.Select(c => c.Key));
+    }
+
+    [Fact]
+    public async Task OfflineQueue_SurvivesARestart_AndIsSentByTheNextClientOfThatName()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var player = fixture.Client("player");
+        player.GoOffline();
+        await player.GetReference("Users/p/SoftCash").SetValueAsync(1);
+        await player.RootReference.UpdateChildrenAsync([new("Users/p/SoftCash", 2), new("Users/p/Old", null), new("Log/a", "x")]);
+        await player.GetReference("Users/p/SoftCash").SetValueAsync(3);
+
+        fixture.Reopen();
+        var other = fixture.Client("other");
+        Assert.False((await other.RootReference.GetValueAsync()).Exists);
+        var seen = new List<string?>();
+        other.GetReference("Users/p/SoftCash").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+
+        fixture.Client("player");
+        await fixture.Idle();
+
+        Assert.Equal([null, "1", "2", "3"], seen);
+        Assert.Equal("""{"Log":{"a":"x"},"Users":{"p":{"SoftCash":3}}}""", (await other.RootReference.GetValueAsync()).GetRawJsonValue());
+
+        // Sent once: another restart replays nothing.
+        fixture.Reopen();
+        var again = fixture.Client("player");
+        Assert.Equal("3", (await again.GetReference("Users/p/SoftCash").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task ReadsWhileOffline_SeeTheLocalTree()
+    {
+        using var fixture = new StoreFixture();
+        var player = fixture.Client("player");
+        await player.GetReference("Users/p").SetValueAsync(JsonNode.Parse("""{"SoftCash":1,"HardCash":2}"""));
+
+        player.GoOffline();
+        await player.GetReference("Users/p/HardCash").RemoveValueAsync();
+
+        Assert.Equal("""{"SoftCash":1}""", (await player.GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"HardCash":2,"SoftCash":1}""", (await fixture.Client("other").GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
+    }
+}

@@ -1,0 +1,157 @@
+using System.Security.Cryptography;
+using System.Text.Json.Nodes;
+using Microsoft.Data.Sqlite;
+using Qdm.Platform.RealtimeDatabase;
+
+namespace Qdm.Platform.Tests.RealtimeDatabase;
+
+public sealed class StoreFileTests
+{
+    [Fact]
+    public async Task Writes_SurviveAReopen_RemovalsToo()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        await db.RootReference.SetValueAsync(JsonNode.Parse("""{"a":{"x":1,"y":[1,2]},"a-b":2,"a0":3,"ab":{"c":true}}"""));
+        await db.GetReference("a").RemoveValueAsync();
+        await db.GetReference("leaf").SetValueAsync(1);
+        await db.GetReference("leaf/below").SetValueAsync("x");
+        await db.GetReference("list").SetValueAsync(JsonNode.Parse("[1,2,3]"));
+        await db.GetReference("list/1").RemoveValueAsync();
+
+        fixture.Reopen();
+
+        var root = await fixture.Client().RootReference.GetValueAsync();
+        Assert.Equal("""{"a-b":2,"a0":3,"ab":{"c":true},"leaf":{"below":"x"},"list":{"0":1,"2":3}}""", root.GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task RootValue_SurvivesAReopen()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        await fixture.Client().RootReference.SetValueAsync("only");
+
+        fixture.Reopen();
+
+        Assert.Equal("\"only\"", (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
+    public static TheoryData<string, string> UnusableFiles => new()
+    {
+        { "garbage", "is not a SQLite database" },
+        { "text", "is not a SQLite database" },
+        { "foreign", "is a database of another program" },
+        { "newer", "was written by a newer version of the game (format 2; this one reads up to 1)" },
+        { "damaged", "is damaged" },
+    };
+
+    [Theory]
+    [MemberData(nameof(UnusableFiles))]
+    public void UnusableFile_StopsWithItsName_AndIsLeftUntouched(string kind, string problem)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "store.sqlite");
+        Make(kind, path);
+        var before = Hash(folder.Path);
+
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
+
+        Assert.Equal(path, error.FilePath);
+        Assert.Contains($"'{path}' {problem}", error.Message, StringComparison.Ordinal);
+        Assert.Equal(before, Hash(folder.Path));
+    }
+
+    [Fact]
+    public void FileInUse_ByAnotherStore_StopsWithItsName()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(fixture.FilePath!));
+
+        Assert.Contains("is in use by another process", error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task EmptyFile_BecomesANewStore()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "nested", "store.sqlite");
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        File.WriteAllBytes(path, []);
+
+        using (var store = RealtimeDatabaseStore.Open(path))
+            await store.CreateClient(new SerialWorkerDispatcher()).GetReference("a").SetValueAsync(1);
+
+        using var reopened = RealtimeDatabaseStore.Open(path);
+        Assert.Equal("1", (await reopened.CreateClient(new SerialWorkerDispatcher()).GetReference("a").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Theory]
+    [InlineData("/data", "/home/p", "/data/qdm")]
+    [InlineData("", "/home/p", "/home/p/.local/share/qdm")]
+    [InlineData(null, "/home/p", "/home/p/.local/share/qdm")]
+    [InlineData("relative/dir", "/home/p", "/home/p/.local/share/qdm")]
+    public void DefaultFolder_IsTheGamesFolderInTheDataHome(string? dataHome, string home, string expected)
+    {
+        Assert.Equal(expected, DataDirectory.Resolve(dataHome, home));
+        Assert.Equal("realtime-database.sqlite", Path.GetFileName(RealtimeDatabaseStore.DefaultFilePath()));
+    }
+
+    private static void Make(string kind, string path)
+    {
+        switch (kind)
+        {
+            case "garbage":
+                File.WriteAllBytes(path, RandomNumberGenerator.GetBytes(8192));
+                break;
+            case "text":
+                File.WriteAllText(path, "SoftCash=5\n");
+                break;
+            case "foreign":
+                Sql(path, "CREATE TABLE notes (id INTEGER PRIMARY KEY, body TEXT); INSERT INTO notes (body) VALUES ('mine');");
+                break;
+            case "newer":
+                Sql(path, $"CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT); PRAGMA application_id = {0x51444D52}; PRAGMA user_version = 2;");
+                break;
+            case "damaged":
+            {
+                // A store of ours whose table pages were overwritten.
+                using (var store = RealtimeDatabaseStore.Open(path))
+                {
+                    var db = store.CreateClient(new SerialWorkerDispatcher());
+                    db.RootReference.UpdateChildrenAsync(Enumerable.Range(0, 2000).Select(i => new KeyValuePair<string, JsonNode?>("k" + i, new string('x', 100)))).Wait();
+                }
+                Sql(path, "PRAGMA journal_mode = DELETE;");
+                var bytes = File.ReadAllBytes(path);
+                for (var i = 4096 * 2; i < bytes.Length; i += 4096) bytes.AsSpan(i + 8, 200).Fill(0xAB);
+                File.WriteAllBytes(path, bytes);
+                break;
+            }
+        }
+    }
+
+    private static void Sql(string path, string sql)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = sql;
+        command.ExecuteNonQuery();
+    }
+
+    private static string Hash(string folder) => string.Join(",", Directory.GetFiles(folder, "*", SearchOption.AllDirectories).Order()
+        .Select(f => Path.GetFileName(f) + ":" + Convert.ToHexString(SHA256.HashData(File.ReadAllBytes(f)))));
+
+    private sealed class TempFolder : IDisposable
+    {
+        public TempFolder()
+        {
+            Path = System.IO.Path.Combine(System.IO.Path.GetTempPath(), "qdm-file-" + Guid.NewGuid().ToString("N"));
+            Directory.CreateDirectory(Path);
+        }
+
+        public string Path { get; }
+
+        public void Dispose() => Directory.Delete(Path, recursive: true);
+    }
+}
