@@ -1,0 +1,100 @@
+using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.Gambling.API;
+using R3;
+using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+
+namespace Qdm.Game.Tests.game_model.Gambling;
+
+public sealed class HardDataBehaviourTests
+{
+    private static List<int> Play(HardDataBehaviour behaviour, string states)
+    {
+        var slots = States(states);
+        var result = behaviour.GetResult(slots, new SpinResult(Enumerable.Repeat(0, slots.Count).ToList()));
+        return result.EntityTypes!;
+    }
+
+    [Fact]
+    public void Steps_play_in_order_and_count_down()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
+        behaviour.Initialize(Script("Opening", [1, 2, 3], [4, 5, 6], [7, 7, 7]));
+
+        Assert.Equal(3, behaviour.SpinsCount);
+        Assert.Equal([1, 2, 3, 0, 0, 0, 0, 0, 0], Play(behaviour, "OOOLLLLLL"));
+        Assert.Equal([4, 5, 6, 0, 0, 0, 0, 0, 0], Play(behaviour, "OOOLLLLLL"));
+        Assert.Equal(1, behaviour.SpinsCount);
+        Assert.Equal("Behaviour has been set to Opening", Assert.Single(log.Entries).Message);
+    }
+
+    [Fact]
+    public void A_short_step_fills_the_other_unlocked_slots_with_everyday_symbols()
+    {
+        var random = new ScriptedRandomSource().Integers(4, 6);
+        var behaviour = new HardDataBehaviour(random);
+        behaviour.Initialize(Script("Short", [1, 2, 3]));
+
+        Assert.Equal([1, 2, 3, 4, 6, 0, 0, 0, 0], Play(behaviour, "OOOOSLLLL"));
+        Assert.Equal(0, random.IntegersLeft);
+    }
+
+    [Fact]
+    public void Entries_beyond_the_unlocked_slots_and_on_damaged_slots_are_empty()
+    {
+        var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
+        behaviour.Initialize(Script("Long", [1, 2, 3, 4, 5], [1, 2, 3, 4, 5]));
+
+        Assert.Equal([1, 2, 3, 0, 0, 0, 0, 0, 0], Play(behaviour, "OOOLLLLLL"));
+        Assert.Equal([1, 0, 3, 0, 0, 0, 0, 0, 0], Play(behaviour, "ODOLLLLLL"));
+    }
+
+    [Fact]
+    public void Every_death_symbol_is_reported_in_slot_order()
+    {
+        var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
+        behaviour.Initialize(Script("Deaths", [1, 2, 9, 3, 4, 9]));
+        var deaths = new List<int>();
+        using var subscription = behaviour.BombAppeared.Subscribe(deaths.Add);
+
+        Play(behaviour, "OOOOOOLLL");
+
+        Assert.Equal([2, 5], deaths);
+    }
+
+    [Fact]
+    public void A_finished_sequence_logs_and_leaves_every_slot_empty()
+    {
+        var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
+        behaviour.Initialize(Script("One", [1, 2, 3]));
+        Play(behaviour, "OOOLLLLLL");
+        using var _ = EngineLog.Capture(out var log);
+
+        Assert.Equal([0, 0, 0, 0, 0, 0, 0, 0, 0], Play(behaviour, "OOOLLLLLL"));
+        Assert.Equal(0, behaviour.SpinsCount);
+        Assert.Equal("Spin Sequnce Has Been Finished!", Assert.Single(log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void A_step_longer_than_the_slot_list_lands_what_fits_and_logs_the_rest()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
+        behaviour.Initialize(Script("TooLong", [1, 2, 3, 4, 5]));
+
+        Assert.Equal([1, 2, 3], Play(behaviour, "OOO"));
+        Assert.Equal("Spin step 0 of TooLong has 5 entries for 3 slots; the surplus is ignored", Assert.Single(log.Messages(LogLevel.Error)));
+    }
+
+    [Fact]
+    public void Planted_bombs_change_nothing_in_a_script()
+    {
+        var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
+        behaviour.Initialize(Script("Plain", [1, 2, 3]));
+        behaviour.RecalculateWeightsWithBomb(3, 5);
+
+        Assert.Equal([1, 2, 3, 0, 0, 0, 0, 0, 0], Play(behaviour, "OOOLLLLLL"));
+    }
+}
