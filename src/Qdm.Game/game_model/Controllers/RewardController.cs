@@ -24,13 +24,20 @@ public sealed class RewardController : IRewardController, IDisposable
     private readonly OrderedCommand<int> bombExploded = new();
     private readonly IRewardConfig rewardConfig;
     private readonly IUserData userData;
+    private readonly IAnalyticsController? analyticsController;
     private IReadOnlyList<ComboMask> comboRewardMasks;
     private bool comboRewardMasksSorted;
 
-    public RewardController(IRewardConfig rewardConfig, IUserData userData, IComboMasksConfig comboMasksConfig)
+    /// <param name="analyticsController">Absent on the controller that replays attacks on an opponent's copy.</param>
+    public RewardController(
+        IRewardConfig rewardConfig,
+        IUserData userData,
+        IComboMasksConfig comboMasksConfig,
+        IAnalyticsController? analyticsController = null)
     {
         this.rewardConfig = rewardConfig;
         this.userData = userData;
+        this.analyticsController = analyticsController;
         comboRewardMasks = comboMasksConfig.RewardMasks;
         getRewards.Subscribe(result => ParseSpinResult(result.EntityTypes ?? []));
     }
@@ -147,8 +154,12 @@ public sealed class RewardController : IRewardController, IDisposable
         _ => new UserReward(reward.RewardType, reward.EffectValue, entityId),
     };
 
-    private int LevelRewardCash(int entityId) =>
-        GetLevelRewards(entityId).Exists(IsCash) ? GetLevelRewards(entityId).First(IsCash).EffectValue : 0;
+    private int LevelRewardCash(int entityId)
+    {
+        var hasCash = GetLevelRewards(entityId).Exists(IsCash);
+        var cash = GetLevelRewards(entityId).Find(IsCash);
+        return hasCash ? cash.EffectValue : 0;
+    }
 
     private static bool IsCash(UserReward reward) => reward.RewardType == RewardType.AdjustSoftCash;
 
