@@ -1,5 +1,7 @@
 using Quorvane.QDM.Modules.DataAndEnums;
 using R3;
+using UniTarnModules.UniCore.Runtime.DataFlow;
+using UniTarnModules.UniCore.Runtime.Rx.Extensions;
 
 namespace Quorvane.QDM.Modules.UserData.SpinController;
 
@@ -13,7 +15,7 @@ public sealed class SpinController : ISpinController, IDisposable
 
     private readonly ISpinData spinData;
     private readonly TimeProvider timeProvider;
-    private readonly CompositeDisposable lifeTime = new();
+    private readonly LifeTime lifeTime = new();
     private readonly ReactiveProperty<bool> isRegenActive = new(false);
 
     public SpinController(ISpinData spinData, TimeProvider timeProvider)
@@ -70,7 +72,7 @@ public sealed class SpinController : ISpinController, IDisposable
     }
 
     /// <summary>Stops the regeneration check, for a composition root that is torn down.</summary>
-    public void Dispose() => lifeTime.Dispose();
+    public void Dispose() => lifeTime.Release();
 
     private void Initialize()
     {

@@ -166,4 +166,16 @@ public sealed class SpinControllerTests
 
         Assert.Equal(TimeSpan.Zero, controller.GetTimeUntilRegen());
     }
+
+    [Fact]
+    public void A_disposed_controller_stops_regenerating()
+    {
+        var spins = Spins(3, 10, cooldown: 60, restore: 1, lastRegen: Ago(0));
+        var controller = new SpinController(spins, clock);
+
+        controller.Dispose();
+        clock.Advance(TimeSpan.FromMinutes(10));
+
+        Assert.Equal(3, spins.SpinCount.Value);
+    }
 }
