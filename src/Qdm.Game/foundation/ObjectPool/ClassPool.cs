@@ -13,15 +13,13 @@ public static class ClassPool
     // main thread uses it, so every look-at-then-take and every push happens under this one lock: an object
     // is never lost nor handed out twice. Callbacks (onSpawn, onDespawn, Release, factories) run outside it.
     private static readonly Lock gate = new();
-    private static readonly WeakReference<IPoolContainer> _container = new(null!);
 
-    public static IPoolContainer Container
-    {
-        get
-        {
-            lock (gate) return LiveContainer();
-        }
-    }
+    // The desktop game has no editor mode and no scene-independent holder, so the pool's container lives
+    // for the whole process: nothing else keeps it, and a container that could be collected would forget
+    // the stacked objects at random.
+    private static readonly IPoolContainer _container = new ClassPoolContainer();
+
+    public static IPoolContainer Container => _container;
 
     public static T? SpawnExists<T>(Action<T>? onSpawn = null)
         where T : class
@@ -29,7 +27,7 @@ public static class ClassPool
         T? item;
         lock (gate)
         {
-            var container = LiveContainer();
+            var container = _container;
             if (!container.Contains(typeof(T))) return null;
             item = container.Pop(typeof(T)) as T;
         }
@@ -57,23 +55,6 @@ public static class ClassPool
     {
         if (instance == null) return;
         if (instance is IPoolable poolable) poolable.Release();
-        lock (gate) LiveContainer().Push(instance.GetType(), instance);
+        lock (gate) _container.Push(instance.GetType(), instance);
     }
-
-    private static IPoolContainer LiveContainer()
-    {
-        if (_container.TryGetTarget(out var container)) return container;
-        container = CreateContainer();
-        _container.SetTarget(container);
-        return container;
-    }
-
-    private static IPoolContainer CreateContainer()
-    {
-        var container = new ClassPoolContainer();
-        containerOwner = container;
-        return container;
-    }
-
-    private static ClassPoolContainer? containerOwner;
 }

@@ -1,3 +1,4 @@
+using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
 using UniTarnModules.UniCore.Runtime.ProfilerTools;
 using GameLog = UniTarnModules.UniCore.Runtime.ProfilerTools.GameLog;
@@ -15,6 +16,20 @@ public sealed class GameLogTests
         GameLog.LogError("No source");
 
         Assert.Equal(["Pool is empty", "No source"], log.Messages(LogLevel.Error));
+    }
+
+    [Fact]
+    public void LogError_WithADestroyedSource_WritesTheMessageAndDoesNotFail()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var host = new HeadlessHost();
+        var gone = host.Scene.CreateObject("Gone");
+        gone.Destroy();
+        host.Step();
+
+        GameLog.LogError("Source is gone", gone);
+
+        Assert.Equal(["Source is gone"], log.Messages(LogLevel.Error));
     }
 
     [Fact]
