@@ -2,15 +2,17 @@ using System.Globalization;
 using System.Security.Cryptography;
 using System.Text;
 using System.Text.Json.Nodes;
+using Qdm.Platform.Auth;
 
 namespace Qdm.Platform.SocialNetwork;
 
 /// <summary>
 /// The social network itself, kept in this process: its people, the tokens it issued, the app requests and
 /// posts. It answers graph requests with the JSON a public graph interface gives (data arrays, paging,
-/// picture.data.url, age_range min/max, error objects). Safe to call from any thread.
+/// picture.data.url, age_range min/max, error objects), and checks its tokens for the sign-in of the
+/// authentication service. Safe to call from any thread.
 /// </summary>
-public sealed class LocalSocialNetwork
+public sealed class LocalSocialNetwork : ISocialTokenValidator
 {
     public const string UserFriendsPermission = "user_friends";
     public const string PublicProfilePermission = "public_profile";
@@ -162,6 +164,17 @@ public sealed class LocalSocialNetwork
     {
         if (string.IsNullOrEmpty(tokenString)) return null;
         lock (gate) return tokens.GetValueOrDefault(tokenString);
+    }
+
+    /// <summary>
+    /// The user id of a token this network issued and has not revoked, or null for any other text. Faults
+    /// when the network cannot be reached: that token may well be valid.
+    /// </summary>
+    public async Task<string?> ValidateAsync(string accessToken)
+    {
+        await Task.Yield();
+        if (!IsReachable) throw new HttpRequestException(SocialNetworkClient.UnreachableError);
+        return FindToken(accessToken)?.UserId;
     }
 
     /// <summary>Answers a graph request made with the given token ("/me?fields=...", "/me/friends", ...).</summary>
