@@ -12,7 +12,7 @@ namespace Qdm.Platform.SocialNetwork;
 /// picture.data.url, age_range min/max, error objects), and checks its tokens for the sign-in of the
 /// authentication service. Safe to call from any thread.
 /// </summary>
-public sealed class LocalSocialNetwork : ISocialTokenValidator
+public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenValidator
 {
     public const string UserFriendsPermission = "user_friends";
     public const string PublicProfilePermission = "public_profile";

@@ -15,12 +15,12 @@ public sealed class SocialNetworkClient
     public const string NotLoggedInError = "No user is logged in to the social network.";
     public const string NoRecipientError = "None of the request's recipients is a friend of the player.";
 
-    private readonly LocalSocialNetwork network;
+    private readonly ISocialNetworkService network;
     private readonly ISocialDialogs dialogs;
     private volatile SocialAccessToken? currentAccessToken;
     private volatile bool initialized;
 
-    public SocialNetworkClient(LocalSocialNetwork network, ISocialDialogs dialogs)
+    public SocialNetworkClient(ISocialNetworkService network, ISocialDialogs dialogs)
     {
         this.network = network;
         this.dialogs = dialogs;

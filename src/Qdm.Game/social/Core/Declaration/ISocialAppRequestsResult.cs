@@ -1,0 +1,6 @@
+namespace SocialAdapter.Core.Declaration;
+
+public interface ISocialAppRequestsResult : ISocialResult
+{
+    IReadOnlyList<ISocialAppRequestInfo> AppRequestsInfo { get; }
+}

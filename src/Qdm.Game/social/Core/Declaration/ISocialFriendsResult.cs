@@ -1,0 +1,6 @@
+namespace SocialAdapter.Core.Declaration;
+
+public interface ISocialFriendsResult : ISocialResult
+{
+    IReadOnlyList<ISocialUserProfile>? FriendsSocialUserProfiles { get; }
+}

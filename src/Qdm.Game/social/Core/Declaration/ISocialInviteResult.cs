@@ -1,0 +1,6 @@
+namespace SocialAdapter.Core.Declaration;
+
+public interface ISocialInviteResult : ISocialResult
+{
+    IReadOnlyList<string>? InvitedFriendsIds { get; }
+}

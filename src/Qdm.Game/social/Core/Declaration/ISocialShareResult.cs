@@ -1,0 +1,6 @@
+namespace SocialAdapter.Core.Declaration;
+
+public interface ISocialShareResult : ISocialResult
+{
+    Uri? PostUri { get; }
+}

@@ -1,0 +1,7 @@
+namespace SocialAdapter.Core.Declaration;
+
+public enum SocialAppRequestType
+{
+    Unknown = 0,
+    Invite = 1,
+}

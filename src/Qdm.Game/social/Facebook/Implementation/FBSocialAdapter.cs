@@ -1,0 +1,142 @@
+using Qdm.Platform.Logging;
+using Qdm.Platform.SocialNetwork;
+using SocialAdapter.Core.Declaration;
+using SocialAdapter.Facebook.Wrapper;
+
+namespace SocialAdapter.Facebook.Implementation;
+
+/// <summary>The social adapter over the social network's client. Used from the main thread.</summary>
+public sealed class FBSocialAdapter : ISocialAdapter
+{
+    public const string NotInitializedDescription = "Facebook was not been initialized";
+    public const string GuardDescription = "FB SDK not initialized or not loggined";
+    public const string NoTokenDescription = "login gave no access token";
+    public const string NoProfileDescription = "login gave no profile";
+    public const string InviteData = "INVITE";
+    public const string InviteFilter = "app_non_users";
+
+    private readonly SocialNetworkClient client;
+
+    public FBSocialAdapter(SocialNetworkClient client)
+    {
+        this.client = client;
+    }
+
+    public bool IsAuthorized { get; private set; }
+
+    public ISocialUserProfile? MySocialUserProfile { get; private set; }
+
+    public async Task Initialize()
+    {
+        if (FBAsyncWrapper.IsInitialized(client))
+        {
+            FBAsyncWrapper.ActivateApp(client);
+            return;
+        }
+        await FBAsyncWrapper.Init(client);
+        if (!FBAsyncWrapper.IsInitialized(client)) EngineLog.Error("Failed to initialize Facebook SDK");
+    }
+
+    public async Task<ISocialLoginResult> Login(IEnumerable<string> permissions)
+    {
+        if (!FBAsyncWrapper.IsInitialized(client))
+            return new FBSocialLoginResult(null, null, SocialResultStatusCode.Error, NotInitializedDescription);
+
+        var loggedIn = FBAsyncWrapper.IsLoggedIn(client);
+        EngineLog.Info("FBAsyncWrapper.IsLoggedIn " + loggedIn);
+        SocialLoginResult? loginResult = null;
+        if (!loggedIn) loginResult = await FBAsyncWrapper.LogInWithReadPermissions(client, permissions);
+
+        // The profile is asked for whatever the login gave.
+        var meResult = await FBAsyncWrapper.API(client, FBGraphQLQueries.MeQuery(FBGraphQLFields.FBUserFields.ALL_FIELDS), GraphMethod.Get);
+
+        if ((loggedIn || Succeeded(loginResult!)) && Succeeded(meResult))
+        {
+            var token = loggedIn ? client.CurrentAccessToken : loginResult!.AccessToken;
+            // An access token with no text, or an answer with no profile, cannot sign anyone in: the login
+            // fails here instead of handing the game a token that fails later.
+            if (string.IsNullOrEmpty(token?.TokenString))
+                return new FBSocialLoginResult(null, null, SocialResultStatusCode.Error, NoTokenDescription);
+            if (meResult.ResultDictionary is not { } me || !me.TryGetValue("id", out var id) || id is not string { Length: > 0 })
+                return new FBSocialLoginResult(null, null, SocialResultStatusCode.Error, NoProfileDescription);
+
+            var (code, description) = loggedIn ? (SocialResultStatusCode.Ok, "ok") : Convert(loginResult!);
+            var result = new FBSocialLoginResult(token, meResult, code, description);
+            IsAuthorized = true;
+            MySocialUserProfile = result.MySocialUserProfile;
+            return result;
+        }
+
+        var (failedCode, failedDescription) = Convert(meResult);
+        return new FBSocialLoginResult(null, null, failedCode, failedDescription);
+    }
+
+    public async Task<ISocialFriendsResult> GetFriends()
+    {
+        if (!CanRequest()) return new FBSocialFriendsResult(null, SocialResultStatusCode.Error, GuardDescription);
+        var answer = await FBAsyncWrapper.API(client, FBGraphQLQueries.FriendsQuery(FBGraphQLFields.FBUserFields.ALL_FIELDS), GraphMethod.Get);
+        var (code, description) = Convert(answer);
+        return new FBSocialFriendsResult(answer, code, description);
+    }
+
+    public Task<ISocialInviteResult> InviteFriends(string title, string message, ISocialUserProfile[]? friendsSocialUserProfiles)
+    {
+        string[] ids = friendsSocialUserProfiles is { Length: > 0 }
+            ? [.. friendsSocialUserProfiles.Select(p => p.UserId ?? "")]
+            : [];
+        return InviteFriends(title, message, ids);
+    }
+
+    public async Task<ISocialShareResult> Share(SocialShareContent socialShareContent)
+    {
+        if (!CanRequest()) return new FBSocialShareResult("", null, SocialResultStatusCode.Error, GuardDescription);
+        // Checked before the dialog, so a share that cannot name its post is never posted.
+        var myId = MySocialUserProfile?.UserId
+            ?? throw new InvalidOperationException("Share needs the profile of a login made by this adapter.");
+        var photo = string.IsNullOrEmpty(socialShareContent.ImagePath) ? null : new Uri(socialShareContent.ImagePath);
+        var answer = await FBAsyncWrapper.ShareLink(client, socialShareContent.Uri, socialShareContent.Title, socialShareContent.Description, photo);
+        var (code, description) = Convert(answer);
+        return new FBSocialShareResult(myId, answer, code, description);
+    }
+
+    public async Task<ISocialAppRequestsResult> GetAppRequests()
+    {
+        if (!CanRequest()) return new FBSocialAppRequestsResult(null, SocialResultStatusCode.Error, GuardDescription);
+        var answer = await FBAsyncWrapper.API(client, FBGraphQLQueries.AppRequestsQuery, GraphMethod.Get);
+        var (code, description) = Convert(answer);
+        return new FBSocialAppRequestsResult(answer, code, description);
+    }
+
+    public void DeleteAppRequest(ISocialAppRequestInfo appRequestInfo)
+    {
+        if (!CanRequest()) return;
+        // Sent and left: nothing looks at its outcome.
+        _ = FBAsyncWrapper.API(client, FBGraphQLQueries.DeleteAppRequestQuery(appRequestInfo.Id ?? ""), GraphMethod.Delete);
+    }
+
+    public void Logout()
+    {
+        FBAsyncWrapper.LogOut(client);
+        IsAuthorized = false;
+    }
+
+    public void Dispose() => Logout();
+
+    public async Task<ISocialInviteResult> InviteFriends(string title, string message, string[] friendsIds)
+    {
+        if (!CanRequest()) return new FBSocialInviteResult(null, SocialResultStatusCode.Error, GuardDescription);
+        var answer = await FBAsyncWrapper.AppRequest(client, message, friendsIds, [InviteFilter], null, null, InviteData, title);
+        var (code, description) = Convert(answer);
+        return new FBSocialInviteResult(answer, code, description);
+    }
+
+    // The client's state decides, not IsAuthorized: a user the client already holds may be asked for.
+    private bool CanRequest() => FBAsyncWrapper.IsInitialized(client) && FBAsyncWrapper.IsLoggedIn(client);
+
+    private static bool Succeeded(SocialNetworkResult result) => !result.Cancelled && string.IsNullOrEmpty(result.Error);
+
+    private static (SocialResultStatusCode Code, string Description) Convert(SocialNetworkResult result) =>
+        result.Cancelled ? (SocialResultStatusCode.Canceled, "is canceled")
+        : string.IsNullOrEmpty(result.Error) ? (SocialResultStatusCode.Ok, "ok")
+        : (SocialResultStatusCode.Error, result.Error);
+}
