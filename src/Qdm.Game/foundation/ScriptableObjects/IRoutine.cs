@@ -1,0 +1,6 @@
+namespace UniTarnModules.UniCore.Runtime.ScriptableObjects;
+
+public interface IRoutine<in TContext, out TRoutine>
+{
+    TRoutine Execute(TContext context);
+}
