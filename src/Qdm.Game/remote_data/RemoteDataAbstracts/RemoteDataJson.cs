@@ -1,13 +1,16 @@
 using System.Globalization;
+using System.Reflection;
 using System.Text.Encodings.Web;
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 /// <summary>
 /// The one encoding of every stored record: public fields and readable properties under their declared
-/// names, enumerations as their numbers, date-times as ISO 8601 text with their offset, null members left out.
+/// names in declaration order (a base class's members first), enumerations as their numbers, date-times as
+/// ISO 8601 text with their offset, null members left out.
 /// </summary>
 public static class RemoteDataJson
 {
@@ -32,10 +35,34 @@ public static class RemoteDataJson
             WriteIndented = false,
             // Records go to the database, never into a web page: offsets keep their "+" and names their letters.
             Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping,
+            TypeInfoResolver = new DefaultJsonTypeInfoResolver { Modifiers = { InDeclarationOrder } },
         };
         options.Converters.Add(new LocalDateTimeConverter());
         options.MakeReadOnly(populateMissingResolver: true);
         return options;
+    }
+
+    // The serializer on its own writes a derived class's members before its base's, and properties before fields.
+    private static void InDeclarationOrder(JsonTypeInfo info)
+    {
+        if (info.Kind != JsonTypeInfoKind.Object || info.Properties.Count < 2)
+            return;
+        var ordered = info.Properties
+            .Select(property => (Property: property, Member: property.AttributeProvider as MemberInfo))
+            .OrderBy(p => p.Member?.DeclaringType is { } declaring ? Depth(declaring) : int.MaxValue)
+            .ThenBy(p => p.Member is PropertyInfo ? 1 : 0)
+            .ThenBy(p => p.Member?.MetadataToken ?? int.MaxValue)
+            .ToList();
+        for (var i = 0; i < ordered.Count; i++)
+            ordered[i].Property.Order = i;
+    }
+
+    private static int Depth(Type type)
+    {
+        var depth = 0;
+        for (var t = type.BaseType; t != null; t = t.BaseType)
+            depth++;
+        return depth;
     }
 
     /// <summary>

@@ -1,0 +1,148 @@
+using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UserData.Remote;
+using Quorvane.QDM.Modules.UserData.Remote.Serialized;
+using R3;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
+
+namespace Quorvane.QDM.Modules.Controllers;
+
+/// <summary>
+/// Opens players' records at "Users/" + user id: the player's own one (created with new-player defaults when
+/// missing, followed and committed) or a one-time copy of another player's.
+/// </summary>
+public sealed class MutableObjectsBuilder
+{
+    private const string UsersPath = "Users/";
+
+    private readonly RemoteObjectsProvider objectsProvider;
+    private readonly TimeProvider commitClock;
+
+    /// <param name="commitClock">Drives the own record's periodic commit; the system clock, whose timers fire on the thread pool, when not given.</param>
+    public MutableObjectsBuilder(RemoteObjectsProvider objectsProvider, TimeProvider? commitClock = null)
+    {
+        this.objectsProvider = objectsProvider;
+        this.commitClock = commitClock ?? TimeProvider.System;
+    }
+
+    /// <summary>
+    /// With <paramref name="sync"/> (the player's own record): loads the record, or writes it from
+    /// <paramref name="config"/> when it is missing, then follows and commits it. Without: a one-time copy of
+    /// another player's record that is never created nor written; a missing record gives null and the caller
+    /// decides what stands in for it.
+    /// </summary>
+    public async Task<RemoteUserData?> CreateUserProfile(string userId, IUserDataConfig? config, bool sync)
+    {
+        var handler = objectsProvider.GetRemoteObject<SerializedUserData>(UsersPath + userId);
+        Observable<SerializedUserData>? watcher = null;
+        if (sync)
+        {
+            // One database event raises ValueChanged twice with the same record object: the holder passes it once.
+            var latest = new ReactiveProperty<SerializedUserData?>(null, ReferenceEqualityComparer.Instance);
+            handler.ValueChanged += h => latest.Value = h.Object;
+            watcher = latest.Where(static record => record != null).Select(static record => record!).Share();
+        }
+
+        var user = new RemoteUserData(handler, watcher, commitClock);
+        Func<SerializedUserData>? defaults = sync ? () => NewPlayerRecord(config) : null;
+        await user.LoadRootData(sync, defaults);
+        if (!user.IsRootLoaded())
+        {
+            user.Dispose();
+            return null;
+        }
+
+        var record = handler.Object!;
+        Fill(user, record);
+        Track(user, handler.GetFullPath());
+        return user;
+    }
+
+    /// <summary>Deletes the player's stored record; the next sign-in creates it afresh.</summary>
+    public async Task ResetUserData(string userId)
+    {
+        var handler = objectsProvider.GetRemoteObject<SerializedUserData>(UsersPath + userId);
+        await handler.UpdateRemoteData(null);
+    }
+
+    public static SerializedUserData NewPlayerRecord(IUserDataConfig? config)
+    {
+        if (config == null)
+            throw new InvalidOperationException("A missing player record can only be created from a user-data configuration.");
+        return new SerializedUserData
+        {
+            UserName = config.DefaultName,
+            HardCash = config.HardCash,
+            SoftCash = config.SoftCash,
+            SlotMachineLevel = config.SlotMachineLevel,
+            SpinData = ToStored(config.SpinData),
+            ProgressAbilities = config.ProgressAbilities.Select(ToStored).ToList(),
+            SlotStates = [.. config.SlotStates],
+            PlantedBombs = [],
+        };
+    }
+
+    public static SerializerdSpinData ToStored(ISpinData spins) => new()
+    {
+        SpinCount = spins.SpinCount.Value,
+        SpinCountMax = spins.SpinCountMax.Value,
+        SpinCachedCount = spins.SpinCachedCount.Value,
+        SpinCachedCountMax = spins.SpinCachedCountMax.Value,
+        SpinRestoreCooldown = spins.SpinRestoreCooldown.Value,
+        RestoreSpinCount = spins.RestoreSpinCount.Value,
+    };
+
+    public static SerializedProgressAbility ToStored(IProgressAbility ability) => new()
+    {
+        Id = ability.Id,
+        CurrentProgress = ability.CurrentProgress.Value,
+        TargetProgress = ability.TargetProgress.Value,
+        CurrentLevel = ability.CurrentLevel.Value,
+        ProgressFinished = ability.ProgressFinished.Value,
+    };
+
+    public static ProgressAbility FromStored(SerializedProgressAbility ability) =>
+        new(ability.Id, ability.CurrentProgress, ability.TargetProgress, ability.CurrentLevel, ability.ProgressFinished);
+
+    private static void Fill(RemoteUserData user, SerializedUserData record)
+    {
+        foreach (var state in UserData.UserData.PadSlotStates(record.SlotStates ?? [], user.MaxSlotCount))
+            user.SlotStates.Add(new ReactiveProperty<int>(state));
+        foreach (var ability in record.ProgressAbilities ?? [])
+            user.ProgressAbilities.Add(FromStored(ability));
+        if (record.PlantedBombs is { Count: > 0 } bombs)
+            user.PlantedBombs.AddRange(bombs);
+    }
+
+    // The lists hold local reactive values; their changes are queued without a local apply, since the values
+    // already hold them. Each subscription hears its current value at once, so loading queues one write per
+    // slot and four per ability.
+    private static void Track(RemoteUserData user, string path)
+    {
+        for (var i = 0; i < user.SlotStates.Count; i++)
+        {
+            var slotPath = path + "SlotStates/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            user.SlotStates[i]
+                .Subscribe(state => user.AddChange(RemoteDataChange.Create(slotPath, string.Empty, state, null)))
+                .AddTo(user.Following);
+        }
+
+        user.PlantedBombs.ObserveCountChanged()
+            .Subscribe(_ => user.AddChange(RemoteDataChange.Create(
+                path + nameof(SerializedUserData.PlantedBombs), nameof(SerializedUserData.PlantedBombs), new List<string>(user.PlantedBombs), null)))
+            .AddTo(user.Following);
+
+        for (var i = 0; i < user.ProgressAbilities.Count; i++)
+        {
+            var ability = user.ProgressAbilities[i];
+            var abilityPath = path + "ProgressAbilities/" + i.ToString(System.Globalization.CultureInfo.InvariantCulture) + "/";
+            TrackMember(user, ability.CurrentLevel, abilityPath, nameof(SerializedProgressAbility.CurrentLevel));
+            TrackMember(user, ability.CurrentProgress, abilityPath, nameof(SerializedProgressAbility.CurrentProgress));
+            TrackMember(user, ability.ProgressFinished, abilityPath, nameof(SerializedProgressAbility.ProgressFinished));
+            TrackMember(user, ability.TargetProgress, abilityPath, nameof(SerializedProgressAbility.TargetProgress));
+        }
+    }
+
+    private static void TrackMember<TValue>(RemoteUserData user, ReactiveProperty<TValue> value, string abilityPath, string member) =>
+        value.Subscribe(v => user.AddChange(RemoteDataChange.Create(abilityPath + member, member, v, null))).AddTo(user.Following);
+}

@@ -1,0 +1,117 @@
+using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UserData.Remote.Serialized;
+using R3;
+using TWL.Modules.RemoteData.MutableRemoteObjects;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
+
+namespace Quorvane.QDM.Modules.UserData.Remote;
+
+/// <summary>
+/// A stored player's data: scalar members are change-tracked properties of the record at "Users/" + id. Only
+/// the player's own record (built with a watcher) follows remote updates and commits its changes.
+/// </summary>
+public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUserData>, IUserData, IDisposable
+{
+    private static readonly TimeSpan CommitPeriod = TimeSpan.FromMilliseconds(3000);
+
+    private readonly MutableObjectReactiveProperty<int> softCash;
+    private readonly MutableObjectReactiveProperty<int> hardCash;
+    private readonly RemoteSpinData spinData;
+    private readonly MutableObjectReactiveProperty<int> slotMachineLevel;
+    private readonly List<IProgressAbility> progressAbilities = [];
+    private readonly List<ReactiveProperty<int>> slotStates = [];
+    private readonly ReactiveList<string> plantedBombs = new();
+    private readonly MutableObjectReactiveProperty<string> userName;
+    private readonly MutableObjectReactiveProperty<string> facebookId;
+    private readonly MutableObjectReactiveProperty<string> lastSessionTime;
+    private readonly ReactiveProperty<Sprite?> avatar = new(null);
+    private readonly CompositeDisposable following = [];
+    private readonly ITimer? commitTimer;
+    private Task? lastCommit;
+
+    /// <param name="watcher">The records that arrive from the database; given only for the player's own record.</param>
+    /// <param name="commitClock">Runs the periodic commit of the own record; its timers fire on the thread pool in the game.</param>
+    public RemoteUserData(RemoteObjectHandler<SerializedUserData> handler, Observable<SerializedUserData>? watcher = null, TimeProvider? commitClock = null)
+        : base(handler)
+    {
+        softCash = Track(nameof(SerializedUserData.SoftCash), r => r.SoftCash, watcher);
+        hardCash = Track(nameof(SerializedUserData.HardCash), r => r.HardCash, watcher);
+        spinData = new RemoteSpinData(() => _objectHandler.Object?.SpinData, handler.GetFullPath() + "SpinData/", this, watcher, following);
+        RegisterMutableChild(nameof(SerializedUserData.SpinData), spinData);
+        slotMachineLevel = Track(nameof(SerializedUserData.SlotMachineLevel), r => r.SlotMachineLevel, watcher);
+        userName = Track(nameof(SerializedUserData.UserName), r => r.UserName ?? string.Empty, watcher);
+        // The social id and the session time are read from each new record but never announced.
+        facebookId = Track(nameof(SerializedUserData.FacebookId), r => r.FacebookId ?? string.Empty, null);
+        lastSessionTime = Track(nameof(SerializedUserData.LastSessionTime), r => r.LastSessionTime ?? string.Empty, null);
+
+        if (watcher != null)
+            commitTimer = (commitClock ?? TimeProvider.System).CreateTimer(_ => CommitTick(), null, CommitPeriod, CommitPeriod);
+    }
+
+    public string Id => GetId();
+
+    public ReactiveProperty<string> FacebookId => facebookId;
+
+    public ReactiveProperty<Sprite?> Avatar => avatar;
+
+    public ReactiveProperty<int> SoftCash => softCash;
+
+    public ReactiveProperty<int> HardCash => hardCash;
+
+    public ISpinData SpinData => spinData;
+
+    public ReactiveProperty<string> UserName => userName;
+
+    public int MaxSlotCount => UserData.StoredMaxSlotCount;
+
+    public ReactiveProperty<int> SlotMachineLevel => slotMachineLevel;
+
+    public IList<IProgressAbility> ProgressAbilities => progressAbilities;
+
+    public IList<ReactiveProperty<int>> SlotStates => slotStates;
+
+    public int ActiveSlotsCount => SlotCounts.Active(slotStates);
+
+    public int MinActiveSlotsCount => UserData.StoredMinActiveSlotsCount;
+
+    public int CrownsCount => SlotCounts.Crowns(slotStates, slotMachineLevel.Value);
+
+    public ReactiveList<string> PlantedBombs => plantedBombs;
+
+    public ReactiveProperty<string> LastSessionTime => lastSessionTime;
+
+    /// <summary>The commit the timer started last; null before the first one.</summary>
+    internal Task? LastCommit => Volatile.Read(ref lastCommit);
+
+    /// <summary>Subscriptions that live as long as this record: the following of remote updates and the list tracking.</summary>
+    internal CompositeDisposable Following => following;
+
+    /// <summary>Stops the periodic commit and the following of remote updates (a scene reload builds a new one).</summary>
+    public void Dispose()
+    {
+        commitTimer?.Dispose();
+        following.Dispose();
+    }
+
+    private MutableObjectReactiveProperty<TValue> Track<TValue>(string member, Func<SerializedUserData, TValue> read, Observable<SerializedUserData>? watcher)
+    {
+        var empty = new SerializedUserData();
+        var property = CreateReactiveProperty(() => read(_objectHandler.Object ?? empty), value => UpdateChildData(member, value), member);
+        watcher?.Select(read)
+            .DistinctUntilChanged()
+            .Subscribe(property.ChangeSilentForNetwork)
+            .AddTo(following);
+        return property;
+    }
+
+    private void CommitTick()
+    {
+        // A commit still sending keeps its place; what was queued since goes with the next tick.
+        if (IsCommitRunning)
+            return;
+        var commit = CommitChanges();
+        Volatile.Write(ref lastCommit, commit);
+        // Failures are logged by the commit and their changes queued again.
+        commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
+}

@@ -1,0 +1,59 @@
+using Qdm.Platform.Reactive;
+
+namespace Quorvane.QDM.Modules.PVP;
+
+/// <summary>Holds the combat events of one scene run; the binders do the rest.</summary>
+public sealed class PvpController : IPvpController
+{
+    private readonly OrderedCommand<CombatEvent> attack = new();
+    private readonly OrderedCommand<CombatEvent> shield = new();
+    private readonly OrderedCommand<CombatEvent> bomb = new();
+    private readonly OrderedCommand<CombatEvent> invite = new();
+    private readonly ReactiveCollection<CombatEvent> combatLog = new();
+    private readonly ReactiveCollection<CombatEvent> combatActions = new();
+    private readonly ReactiveCollection<CombatEvent> anyCombatLog = new();
+    private readonly int maxAnyCombatLogAmount;
+    private readonly List<string> revengeList = [];
+
+    /// <param name="maxAnyCombatLogAmount">The rows of the combat-log panel.</param>
+    public PvpController(int maxAnyCombatLogAmount)
+    {
+        this.maxAnyCombatLogAmount = maxAnyCombatLogAmount;
+    }
+
+    public OrderedCommand<CombatEvent> Attack => attack;
+
+    public OrderedCommand<CombatEvent> Shield => shield;
+
+    public OrderedCommand<CombatEvent> Bomb => bomb;
+
+    public OrderedCommand<CombatEvent> Invite => invite;
+
+    public IReactiveCollection<CombatEvent> CombatLog => combatLog;
+
+    public IReactiveCollection<CombatEvent> CombatActions => combatActions;
+
+    public IReadOnlyReactiveCollection<CombatEvent> AnyCombatLog => anyCombatLog;
+
+    public bool IsPvp { get; set; }
+
+    public List<string> RevengeList => revengeList;
+
+    /// <summary>
+    /// Appends while the panel has room; once full, an event older than the first listed is dropped, any other
+    /// goes to the front and the last one leaves.
+    /// </summary>
+    public void AddAnyCombatLog(CombatEvent combatEvent)
+    {
+        if (anyCombatLog.Count < maxAnyCombatLogAmount)
+        {
+            anyCombatLog.Add(combatEvent);
+            return;
+        }
+        // A panel without rows lists nothing.
+        if (anyCombatLog.Count == 0 || combatEvent.TimeStamp < anyCombatLog[0].TimeStamp)
+            return;
+        anyCombatLog.Insert(0, combatEvent);
+        anyCombatLog.RemoveAt(anyCombatLog.Count - 1);
+    }
+}

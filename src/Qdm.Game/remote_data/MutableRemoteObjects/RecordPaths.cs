@@ -1,0 +1,125 @@
+using System.Collections;
+using System.Collections.Concurrent;
+using System.Globalization;
+using System.Reflection;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
+
+namespace TWL.Modules.RemoteData.MutableRemoteObjects;
+
+/// <summary>
+/// Sets a value inside a record object at a path relative to the record, the way the database will hold it
+/// once the write of that path lands: members by name, list elements by index.
+/// </summary>
+internal static class RecordPaths
+{
+    // Reached from the main thread, the database's callback thread and workers loading opponents' copies.
+    private static readonly ConcurrentDictionary<(Type Type, string Name), MemberSlot?> Members = new();
+
+    /// <summary>Returns false when the path leads nowhere in the record (an unknown member, an index out of range).</summary>
+    public static bool TrySet(object record, string relativePath, object? value)
+    {
+        var segments = relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0)
+            return false;
+        var current = record;
+        for (var i = 0; i < segments.Length - 1; i++)
+        {
+            var next = GetOrCreate(current, segments[i]);
+            if (next == null)
+                return false;
+            current = next;
+        }
+        return TrySetMember(current, segments[^1], value);
+    }
+
+    private static object? GetOrCreate(object owner, string segment)
+    {
+        if (owner is IList list)
+            return TryIndex(segment, list.Count, out var index) ? list[index] : null;
+        var slot = Slot(owner.GetType(), segment);
+        if (slot == null)
+            return null;
+        var child = slot.Get(owner);
+        if (child != null)
+            return child;
+        // A sub-record the stored node lacks is made, as the database makes the node for a write under it.
+        if (slot.Type.IsValueType || slot.Type.GetConstructor(Type.EmptyTypes) == null)
+            return null;
+        child = Activator.CreateInstance(slot.Type);
+        slot.Set(owner, child);
+        return child;
+    }
+
+    private static bool TrySetMember(object owner, string segment, object? value)
+    {
+        if (owner is IList list)
+        {
+            if (!TryIndex(segment, list.Count, out var index))
+                return false;
+            var elementType = ElementType(list.GetType());
+            if (!TryConvert(value, elementType, out var element))
+                return false;
+            list[index] = element;
+            return true;
+        }
+        var slot = Slot(owner.GetType(), segment);
+        if (slot == null || !TryConvert(value, slot.Type, out var converted))
+            return false;
+        slot.Set(owner, converted);
+        return true;
+    }
+
+    private static bool TryIndex(string segment, int count, out int index) =>
+        int.TryParse(segment, NumberStyles.None, CultureInfo.InvariantCulture, out index) && index < count;
+
+    private static Type ElementType(Type listType) =>
+        listType.IsGenericType ? listType.GetGenericArguments()[0] : typeof(object);
+
+    private static bool TryConvert(object? value, Type target, out object? converted)
+    {
+        converted = null;
+        if (value == null)
+        {
+            if (target.IsValueType)
+                converted = Activator.CreateInstance(target);
+            return true;
+        }
+        if (target.IsInstanceOfType(value))
+        {
+            converted = value;
+            return true;
+        }
+        // Other forms (a number of another width, an enumeration for its number) go as the database stores them.
+        try
+        {
+            converted = RemoteDataJson.Deserialize(RemoteDataJson.Serialize(value, value.GetType()), target);
+            return true;
+        }
+        catch (System.Text.Json.JsonException)
+        {
+            return false;
+        }
+    }
+
+    private static MemberSlot? Slot(Type type, string name) =>
+        Members.GetOrAdd((type, name), static key => MemberSlot.Find(key.Type, key.Name));
+
+    private sealed class MemberSlot(Type type, Func<object, object?> get, Action<object, object?> set)
+    {
+        public Type Type { get; } = type;
+
+        public Func<object, object?> Get { get; } = get;
+
+        public Action<object, object?> Set { get; } = set;
+
+        public static MemberSlot? Find(Type owner, string name)
+        {
+            if (owner.GetField(name, BindingFlags.Public | BindingFlags.Instance) is { } field)
+                return new MemberSlot(field.FieldType, field.GetValue, field.SetValue);
+            if (owner.GetProperty(name, BindingFlags.Public | BindingFlags.Instance) is { CanRead: true, CanWrite: true } property
+                && property.SetMethod!.IsPublic && property.GetIndexParameters().Length == 0)
+                return new MemberSlot(property.PropertyType, property.GetValue, property.SetValue);
+            return null;
+        }
+    }
+}

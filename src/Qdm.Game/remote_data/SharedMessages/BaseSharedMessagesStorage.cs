@@ -1,0 +1,17 @@
+using TWL.Modules.RemoteData.SharedMessages.MessageData;
+
+namespace TWL.Modules.RemoteData.SharedMessages;
+
+/// <summary>The store of the players' inboxes.</summary>
+public abstract class BaseSharedMessagesStorage : IDisposable
+{
+    public abstract event Action<AbstractSharedMessage> MessageAdded;
+
+    /// <summary>Starts reporting the own inbox's messages, those already there first.</summary>
+    public abstract void StartListen();
+
+    /// <summary>Writes the message into the inbox of <paramref name="userId"/>.</summary>
+    public abstract Task CommitMessage(string userId, AbstractSharedMessage message);
+
+    public abstract void Dispose();
+}

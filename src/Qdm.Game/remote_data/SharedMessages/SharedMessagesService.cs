@@ -1,0 +1,78 @@
+using System.Collections.Concurrent;
+using Qdm.Platform.Logging;
+using TWL.Modules.RemoteData.Authorization;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
+using TWL.Modules.RemoteData.SharedMessages.MessageData;
+
+namespace TWL.Modules.RemoteData.SharedMessages;
+
+/// <summary>Hands each message of the own inbox to the processor of its class, and sends messages to others.</summary>
+public sealed class SharedMessagesService
+{
+    private const string ProceededMember = "Proceeded";
+
+    // Read on the database's callback thread.
+    private readonly ConcurrentDictionary<Type, ISharedMessageProcessor> _processors = new();
+    private IAuthModule? _authModule;
+    private BaseSharedMessagesStorage? _storage;
+
+    /// <summary>The authentication module given to <see cref="Init"/>.</summary>
+    public IAuthModule? AuthModule => _authModule;
+
+    public void Init(IAuthModule authModule, BaseSharedMessagesStorage storage)
+    {
+        _authModule = authModule;
+        _storage = storage;
+    }
+
+    public void RegisterProcessor<T>(ISharedMessageProcessor processor)
+        where T : AbstractSharedMessage
+    {
+        if (_processors.Values.Any(registered => ReferenceEquals(registered, processor)))
+            throw new InvalidOperationException("Repeated processor registration for type :: " + processor.GetType().FullName);
+        ((IDictionary<Type, ISharedMessageProcessor>)_processors).Add(typeof(T), processor);
+    }
+
+    public void UnregisterProcessor(ISharedMessageProcessor processor)
+    {
+        foreach (var entry in _processors)
+        {
+            if (ReferenceEquals(entry.Value, processor))
+            {
+                _processors.TryRemove(entry.Key, out _);
+                return;
+            }
+        }
+        throw new ArgumentException("The processor is not registered.", nameof(processor));
+    }
+
+    /// <summary>Starts delivering the own inbox; processors are registered before.</summary>
+    public void Run()
+    {
+        var storage = Storage;
+        storage.MessageAdded += Deliver;
+        storage.StartListen();
+    }
+
+    public async Task PushMessage(string userId, AbstractSharedMessage message) =>
+        await Storage.CommitMessage(userId, message);
+
+    /// <summary>Marks a received message processed; one such change per message goes into one batch update.</summary>
+    public RemoteDataChange CreateMarkProcededChange(AbstractSharedMessage message) =>
+        RemoteDataChange.Create(message.FullPath + "/" + ProceededMember, ProceededMember, true, null);
+
+    /// <summary>Removes a received message, in a batch update.</summary>
+    public RemoteDataChange CreateRemoveChange(AbstractSharedMessage message) =>
+        RemoteDataChange.Create(message.FullPath!, string.Empty, null, null);
+
+    private BaseSharedMessagesStorage Storage =>
+        _storage ?? throw new InvalidOperationException("The shared-message service is used before Init.");
+
+    private void Deliver(AbstractSharedMessage message)
+    {
+        if (_processors.TryGetValue(message.GetType(), out var processor))
+            processor.ProcessMessage(message);
+        else
+            EngineLog.Warning("No processors registered for message type :: " + message.GetType().Name);
+    }
+}
