@@ -5,11 +5,13 @@ namespace Qdm.Game.Tests.RemoteData;
 
 /// <summary>
 /// A database client whose writes of chosen paths fail, as a dropped connection would make them; everything
-/// else goes to the real client.
+/// else goes to the real client. While held, failing writes stay unanswered until <see cref="ReleaseHeld"/>.
 /// </summary>
 public sealed class FlakyDatabase(IRealtimeDatabase real) : IRealtimeDatabase
 {
     private readonly HashSet<string> failing = new(StringComparer.Ordinal);
+    private readonly List<TaskCompletionSource> held = [];
+    private bool holding;
 
     public DatabaseReference RootReference => DatabaseReference.For(this, "");
 
@@ -27,6 +29,26 @@ public sealed class FlakyDatabase(IRealtimeDatabase real) : IRealtimeDatabase
     {
         lock (failing)
             failing.Clear();
+    }
+
+    public void HoldFailures()
+    {
+        lock (failing)
+            holding = true;
+    }
+
+    /// <summary>Fails every held write.</summary>
+    public void ReleaseHeld()
+    {
+        TaskCompletionSource[] released;
+        lock (failing)
+        {
+            holding = false;
+            released = [.. held];
+            held.Clear();
+        }
+        foreach (var write in released)
+            write.SetException(new DatabaseException("Disconnected"));
     }
 
     public DatabaseReference GetReference(string path) => DatabaseReference.For(this, path);
@@ -65,6 +87,12 @@ public sealed class FlakyDatabase(IRealtimeDatabase real) : IRealtimeDatabase
             if (!failing.Contains(reference.Path))
                 return null;
             FailedWrites++;
+            if (holding)
+            {
+                var write = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+                held.Add(write);
+                return write.Task;
+            }
         }
         return Task.FromException(new DatabaseException("Disconnected: " + reference.Path));
     }

@@ -47,7 +47,7 @@ public sealed class MutableObjectReactiveProperty<T> : ReactiveProperty<T>, INot
         // Before the record is loaded there is no value to hand out.
         if (_storage.IsRootLoaded())
             observer.OnNext(_getter());
-        return _changeCommand.Subscribe(observer);
+        return _changeCommand.Subscribe(observer.OnNext, observer.OnErrorResume, observer.OnCompleted);
     }
 
     protected override void DisposeCore() => _changeCommand.Dispose();

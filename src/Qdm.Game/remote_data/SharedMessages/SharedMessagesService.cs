@@ -19,6 +19,9 @@ public sealed class SharedMessagesService
     /// <summary>The authentication module given to <see cref="Init"/>.</summary>
     public IAuthModule? AuthModule => _authModule;
 
+    /// <summary>The storage given to <see cref="Init"/>.</summary>
+    public BaseSharedMessagesStorage? MessageStorage => _storage;
+
     public void Init(IAuthModule authModule, BaseSharedMessagesStorage storage)
     {
         _authModule = authModule;

@@ -23,6 +23,14 @@ public sealed class RemoteDataJsonTests
         public DateTime TimeStamp;
     }
 
+    /// <summary>A local time as the encoding writes it.</summary>
+    public static string Iso(DateTime local)
+    {
+        var offset = TimeZoneInfo.Local.GetUtcOffset(local);
+        var sign = offset < TimeSpan.Zero ? "-" : "+";
+        return local.ToString("yyyy'-'MM'-'dd'T'HH':'mm':'ss.FFFFFFF", CultureInfo.InvariantCulture) + sign + offset.ToString("hh\\:mm", CultureInfo.InvariantCulture);
+    }
+
     [Fact]
     public void Record_KeepsDeclaredNamesAndOrder_AndLeavesNullsOut()
     {
