@@ -32,7 +32,7 @@ if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPat
     return 4;
 }
 
-using var log = new GameLog(Console.Out);
+using var log = new ConsoleFileLog(Console.Out);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 

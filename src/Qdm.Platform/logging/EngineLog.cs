@@ -8,7 +8,7 @@ namespace Qdm.Platform.Logging;
 public static class EngineLog
 {
     private static readonly AsyncLocal<ILog?> Captured = new();
-    private static ILog sink = new GameLog(Console.Out);
+    private static ILog sink = new ConsoleFileLog(Console.Out);
 
     public static ILog Current => Captured.Value ?? sink;
 

@@ -6,13 +6,13 @@ namespace Qdm.Platform.Logging;
 /// Writes to the console and, when given, a log file; every entry is also raised to <see cref="Written"/>
 /// so tests can capture the exact texts.
 /// </summary>
-public sealed class GameLog : ILog, IDisposable
+public sealed class ConsoleFileLog : ILog, IDisposable
 {
     private readonly object gate = new();
     private readonly TextWriter? console;
     private StreamWriter? file;
 
-    public GameLog(TextWriter? console = null, string? filePath = null)
+    public ConsoleFileLog(TextWriter? console = null, string? filePath = null)
     {
         this.console = console;
         if (filePath != null)
