@@ -1,0 +1,7 @@
+using SocialAdapter.Core.Declaration;
+
+namespace SocialAdapter.Core.Implementation;
+
+public sealed class DummySocialAuthToken : ISocialAuthToken
+{
+}
