@@ -9,7 +9,7 @@ internal sealed class SocialNetworkFixture
 {
     public const string PlayerId = "100001";
 
-    public SocialNetworkFixture(Uri? graphRoot = null)
+    public SocialNetworkFixture(Uri? graphRoot = null, Func<HeadlessHost, ISocialDialogs>? dialogs = null)
     {
         var config = SocialNetworkConfig.Load();
         var assets = Path.Combine(AppContext.BaseDirectory, "assets");
@@ -19,7 +19,7 @@ internal sealed class SocialNetworkFixture
             config.WebRootUri,
             Path.Combine(assets, config.PictureFolder),
             Host.Clock);
-        Client = new SocialNetworkClient(Network, Dialogs);
+        Client = new SocialNetworkClient(Network, dialogs?.Invoke(Host) ?? Dialogs);
     }
 
     public HeadlessHost Host { get; } = new();
@@ -31,6 +31,15 @@ internal sealed class SocialNetworkFixture
     public LocalSocialNetwork Network { get; }
 
     public SocialNetworkClient Client { get; }
+
+    /// <summary>Makes the call on the main thread and ticks once; the callback's answers arrive in the list.</summary>
+    public List<T> Start<T>(Action<Action<T>> call)
+    {
+        var answers = new List<T>();
+        Host.Loop.Context.Post(_ => call(answers.Add), null);
+        Host.Step();
+        return answers;
+    }
 
     /// <summary>Makes the call on the main thread, then ticks until its callback ran; returns what it got.</summary>
     public T Call<T>(Action<Action<T>> call) where T : class
