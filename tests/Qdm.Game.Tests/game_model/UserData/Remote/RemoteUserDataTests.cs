@@ -177,6 +177,10 @@ public sealed class RemoteUserDataTests : IDisposable
         var failing = user.LastCommit!;
         // Made while the failing writes are still in flight: newer than HardCash 6.
         user.HardCash.Value = 60;
+        // A record arriving now still shows the value in flight and the one queued.
+        await fixture.Write("Users/u1/SlotMachineLevel", 4);
+        await fixture.Idle();
+        Assert.Equal((4, 5, 60), (user.SlotMachineLevel.Value, user.SoftCash.Value, user.HardCash.Value));
         device.ReleaseHeld();
         await Assert.ThrowsAsync<DatabaseException>(() => failing);
         await fixture.Idle();
