@@ -51,11 +51,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     }
 
     /// <summary>The local network as the game's assets describe it (data file and pictures under assets/).</summary>
-    public static LocalSocialNetwork FromAssets(SocialNetworkConfig config, TimeProvider time, string? assetsFolder = null)
+    /// <param name="graphRoot">In place of the configured graph root (a test's loopback server that serves the pictures).</param>
+    public static LocalSocialNetwork FromAssets(SocialNetworkConfig config, TimeProvider time, string? assetsFolder = null, Uri? graphRoot = null)
     {
         assetsFolder ??= Path.Combine(AppContext.BaseDirectory, "assets");
         var data = SocialNetworkData.Load(Path.Combine(assetsFolder, config.DataFile));
-        return new LocalSocialNetwork(data, config.GraphRootUri, config.WebRootUri, Path.Combine(assetsFolder, config.PictureFolder), time);
+        return new LocalSocialNetwork(data, graphRoot ?? config.GraphRootUri, config.WebRootUri, Path.Combine(assetsFolder, config.PictureFolder), time);
     }
 
     public string AppId { get; }
@@ -237,18 +238,13 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     private GraphAnswer AnswerUser(string userId, IReadOnlyDictionary<string, string> parameters)
     {
         var fields = ParseFields(parameters.GetValueOrDefault("fields"));
-        var unknown = fields.FirstOrDefault(f => !UserFields.Contains(f.Name));
-        if (unknown.Name != null)
-            return Fail(400, 100, $"(#100) Tried accessing nonexisting field ({unknown.Name}) on node type (User)");
-        return Ok(UserNode(users[userId], fields));
+        return UnknownField(fields) ?? Ok(UserNode(users[userId], fields));
     }
 
     private GraphAnswer AnswerFriends(SocialAccessToken token, IReadOnlyDictionary<string, string> parameters)
     {
         var fields = ParseFields(parameters.GetValueOrDefault("fields"));
-        var unknown = fields.FirstOrDefault(f => !UserFields.Contains(f.Name));
-        if (unknown.Name != null)
-            return Fail(400, 100, $"(#100) Tried accessing nonexisting field ({unknown.Name}) on node type (User)");
+        if (UnknownField(fields) is { } failed) return failed;
 
         // Friends lists show only the friends who use the app too, and only with the friends permission.
         var visible = token.Permissions.Contains(UserFriendsPermission)
@@ -282,6 +278,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         var remaining = request.To.Where(t => t != userId).ToList();
         if (remaining.Count > 0) appRequests.Add(request with { To = remaining });
         return Ok(new JsonObject { ["success"] = true });
+    }
+
+    private static GraphAnswer? UnknownField(List<(string Name, string? Type)> fields)
+    {
+        var unknown = fields.FirstOrDefault(f => !UserFields.Contains(f.Name));
+        return unknown.Name == null ? null : Fail(400, 100, $"(#100) Tried accessing nonexisting field ({unknown.Name}) on node type (User)");
     }
 
     private JsonObject UserNode(SocialUserRecord user, IReadOnlyList<(string Name, string? Type)> fields)

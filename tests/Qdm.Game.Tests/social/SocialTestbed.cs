@@ -17,14 +17,7 @@ internal sealed class SocialTestbed
 
     public SocialTestbed(Uri? graphRoot = null)
     {
-        var config = SocialNetworkConfig.Load();
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        Network = new LocalSocialNetwork(
-            SocialNetworkData.Load(Path.Combine(assets, config.DataFile)),
-            graphRoot ?? config.GraphRootUri,
-            config.WebRootUri,
-            Path.Combine(assets, config.PictureFolder),
-            Host.Clock);
+        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock, graphRoot: graphRoot);
         Altered = new AlteredNetwork(Network);
         Client = new SocialNetworkClient(Altered, Dialogs);
         Adapter = new FBSocialAdapter(Client);

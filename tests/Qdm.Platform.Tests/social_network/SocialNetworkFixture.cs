@@ -11,14 +11,7 @@ internal sealed class SocialNetworkFixture
 
     public SocialNetworkFixture(Uri? graphRoot = null, Func<HeadlessHost, ISocialDialogs>? dialogs = null)
     {
-        var config = SocialNetworkConfig.Load();
-        var assets = Path.Combine(AppContext.BaseDirectory, "assets");
-        Network = new LocalSocialNetwork(
-            SocialNetworkData.Load(Path.Combine(assets, config.DataFile)),
-            graphRoot ?? config.GraphRootUri,
-            config.WebRootUri,
-            Path.Combine(assets, config.PictureFolder),
-            Host.Clock);
+        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock, graphRoot: graphRoot);
         Client = new SocialNetworkClient(Network, dialogs?.Invoke(Host) ?? Dialogs);
     }
 
