@@ -32,6 +32,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     private long nextRequestId = 700_000_000_001;
     private long nextPostId = 900_000_000_001;
     private int activations;
+    private bool reachable = true;
 
     public LocalSocialNetwork(SocialNetworkData data, Uri graphRoot, Uri webRoot, string? pictureFolder, TimeProvider time)
     {
@@ -75,7 +76,11 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     public Uri WebRoot { get; }
 
     /// <summary>False while the device cannot reach the network: every request then fails.</summary>
-    public bool IsReachable { get; set; } = true;
+    public bool IsReachable
+    {
+        get => Volatile.Read(ref reachable);
+        set => Volatile.Write(ref reachable, value);
+    }
 
     /// <summary>How many application starts the app reported.</summary>
     public int Activations
