@@ -1,3 +1,2 @@
-// The engine's sprite type is not there yet; game code names pictures "Sprite" through this alias so that
-// pointing it at the engine's type later changes no declaration.
-global using Sprite = System.Object;
+// Pictures in game code are the engine's sprites; the short name keeps the game's declarations as they read.
+global using Sprite = Qdm.Platform.Engine.Drawing.Sprite;

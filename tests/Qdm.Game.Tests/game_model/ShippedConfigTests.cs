@@ -1,4 +1,5 @@
 using Qdm.Platform.Assets;
+using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.SlotMachine;
@@ -14,7 +15,16 @@ public sealed class ShippedConfigTests
 
     private static readonly List<string> SpriteNames = [];
 
-    private static readonly ConfigAssetLoader Loader = new(converters: [new NamedAssetConverter<object>(name => { SpriteNames.Add(name); return name; }, s => (string)s)]);
+    private static readonly Texture2D Blank = new("blank", 1, 1);
+
+    // Art is drawn elsewhere; here a sprite is only its name.
+    private static readonly ConfigAssetLoader Loader = new(converters: [new NamedAssetConverter<Sprite>(Named, s => s.Name)]);
+
+    private static Sprite Named(string name)
+    {
+        SpriteNames.Add(name);
+        return new Sprite(name, Blank);
+    }
 
     [Theory]
     [InlineData("UserDataConfig")]
