@@ -59,6 +59,25 @@ public sealed class WebRequests : IDisposable
         }
     }
 
+    /// <summary>
+    /// The picture at <paramref name="url"/>: on a success status the decoded texture, on an error status the
+    /// status alone. Faults with <see cref="WebRequestException"/> when no answer arrived or the content is no
+    /// image.
+    /// </summary>
+    public async Task<WebTexture> GetTextureAsync(string url, CancellationToken cancellationToken = default)
+    {
+        var (status, bytes) = await GetAsync(url, cancellationToken).ConfigureAwait(false);
+        if (!IsSuccess(status)) return new WebTexture(status, null);
+        try
+        {
+            return new WebTexture(status, ImageDecoder.Decode(url, bytes));
+        }
+        catch (InvalidDataException e)
+        {
+            throw new WebRequestException($"GET {url} cannot be read as a texture: {e.Message}", status, e);
+        }
+    }
+
     public static bool IsSuccess(HttpStatusCode status) => (int)status is >= 200 and < 300;
 
     public void Dispose() => client.Dispose();
