@@ -1,0 +1,68 @@
+using System.Numerics;
+using Raylib_cs;
+
+namespace Qdm.Platform.Engine.Input;
+
+/// <summary>
+/// Reads the window's mouse and keyboard at the loop's input phase into the scene's input queue, keeps the
+/// scene's screen size current, and pauses the scene while the window is minimised or unfocused.
+/// </summary>
+public sealed class RaylibInput
+{
+    private static readonly (Key Key, KeyboardKey Ray)[] Keys =
+    [
+        (Key.Enter, KeyboardKey.Enter), (Key.Backspace, KeyboardKey.Backspace), (Key.Delete, KeyboardKey.Delete),
+        (Key.Escape, KeyboardKey.Escape), (Key.Tab, KeyboardKey.Tab), (Key.Left, KeyboardKey.Left),
+        (Key.Right, KeyboardKey.Right), (Key.Up, KeyboardKey.Up), (Key.Down, KeyboardKey.Down),
+        (Key.Home, KeyboardKey.Home), (Key.End, KeyboardKey.End), (Key.Space, KeyboardKey.Space),
+        (Key.F1, KeyboardKey.F1), (Key.F2, KeyboardKey.F2), (Key.F3, KeyboardKey.F3), (Key.F4, KeyboardKey.F4),
+        (Key.F5, KeyboardKey.F5), (Key.F6, KeyboardKey.F6), (Key.F7, KeyboardKey.F7), (Key.F8, KeyboardKey.F8),
+        (Key.F9, KeyboardKey.F9), (Key.F10, KeyboardKey.F10), (Key.F11, KeyboardKey.F11), (Key.F12, KeyboardKey.F12),
+    ];
+
+    private static readonly (PointerButton Button, MouseButton Ray)[] Buttons =
+    [
+        (PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle),
+    ];
+
+    private readonly Scene scene;
+    private Vector2 lastPosition = new(float.NaN);
+
+    public RaylibInput(Scene scene)
+    {
+        this.scene = scene;
+        scene.Loop.PollInput += Poll;
+    }
+
+    private void Poll()
+    {
+        var size = new Vector2(Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+        scene.ScreenSize = size;
+        scene.SetApplicationPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
+
+        var input = scene.Input;
+        var mouse = Raylib.GetMousePosition();
+        var position = new Vector2(mouse.X, size.Y - mouse.Y);
+        if (position != lastPosition)
+        {
+            input.Enqueue(new PointerMoved(position));
+            lastPosition = position;
+        }
+        foreach (var (button, ray) in Buttons)
+        {
+            if (Raylib.IsMouseButtonPressed(ray)) input.Enqueue(new PointerPressed(position, button));
+            if (Raylib.IsMouseButtonReleased(ray)) input.Enqueue(new PointerReleased(position, button));
+        }
+        var wheel = Raylib.GetMouseWheelMove();
+        if (wheel != 0) input.Enqueue(new Scrolled(position, wheel));
+
+        var typed = "";
+        for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed += char.ConvertFromUtf32(c);
+        if (typed.Length > 0) input.Enqueue(new TextTyped(typed));
+        foreach (var (key, ray) in Keys)
+        {
+            if (Raylib.IsKeyPressed(ray) || Raylib.IsKeyPressedRepeat(ray)) input.Enqueue(new KeyPressed(key));
+            if (Raylib.IsKeyReleased(ray)) input.Enqueue(new KeyReleased(key));
+        }
+    }
+}
