@@ -1,7 +1,9 @@
-using System.Reflection;
 using System.Runtime.InteropServices;
 using Qdm.Desktop;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Demo;
+using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Engine.Input;
 using Qdm.Platform.Logging;
 using Raylib_cs;
 
@@ -33,16 +35,23 @@ if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPat
 }
 
 using var log = new ConsoleFileLog(Console.Out);
+EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint);
+Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, Title);
 Raylib.SetTargetFPS(60);
+// Escape belongs to the game (text inputs use it), not to closing the window.
+Raylib.SetExitKey(KeyboardKey.Null);
 
-var screen = new PlaceholderScreen(loop);
-loop.Draw += screen.Draw;
+var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
+_ = new RaylibInput(scene);
+using var renderer = new RaylibRenderer();
+_ = new SceneRenderer(scene, renderer);
+EngineDemo.Register(scene);
+scene.LoadScene(EngineDemo.SceneName);
 
 var exitCode = 0;
 while (!Raylib.WindowShouldClose())
@@ -58,6 +67,7 @@ while (!Raylib.WindowShouldClose())
     }
 }
 
+renderer.Dispose();
 Raylib.CloseWindow();
 return exitCode;
 

@@ -3,7 +3,7 @@ using System.Numerics;
 namespace Qdm.Platform.Engine.Drawing;
 
 /// <summary>A sprite in the world, centred on its pivot, tinted by a colour.</summary>
-public sealed class SpriteRenderer : WorldRenderer
+public sealed class SpriteRenderer : WorldRenderer, IAlpha
 {
     private Vector2? size;
 

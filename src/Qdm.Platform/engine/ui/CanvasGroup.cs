@@ -1,7 +1,7 @@
 namespace Qdm.Platform.Engine.UI;
 
 /// <summary>Alpha, interactivity and hit-testing for a whole subtree of an interface.</summary>
-public sealed class CanvasGroup : Component
+public sealed class CanvasGroup : Component, IAlpha
 {
     public float Alpha { get; set; } = 1f;
 

@@ -6,7 +6,7 @@ namespace Qdm.Platform.Engine.UI;
 /// Base of what a canvas draws (images, texts): a colour and whether the pointer can hit it. Its area is
 /// its rect transform's rectangle.
 /// </summary>
-public abstract class Graphic : Component
+public abstract class Graphic : Component, IAlpha
 {
     public Color Color { get; set; } = Color.White;
 
