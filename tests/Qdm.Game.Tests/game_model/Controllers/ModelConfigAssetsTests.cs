@@ -1,0 +1,130 @@
+using Qdm.Platform.Assets;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.Gambling.Abstract;
+using Quorvane.QDM.Modules.SlotMachine;
+using Quorvane.QDM.Modules.UserData;
+
+namespace Qdm.Game.Tests.game_model.Controllers;
+
+/// <summary>The shipped configuration holds everything the rules look up.</summary>
+public sealed class ModelConfigAssetsTests
+{
+    private static readonly int[] Symbols = [1, 2, 3, 4, 5, 6, 7, 9];
+    private static readonly SlotEntitiesConfig Entities = new ConfigAssetLoader().Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+    private static readonly ModelConfigAssets Assets = new(Entities);
+
+    private static int MaxMachineLevel =>
+        Entities.Entities.Single(e => e.Id == (int)EntityType.Roulette).UpgradePrice.Count / 9;
+
+    private static IEnumerable<IWeightGambleConfig> Decks(GambleConfigContainer container) =>
+        container.SlotStatesLevels.Select(row => row.WeightGambleConfig).Append(container.DefaultWeightConfig).OfType<IWeightGambleConfig>().Distinct();
+
+    [Fact]
+    public void Gamble_rows_name_shared_assets_that_carry_their_file_names()
+    {
+        var container = Assets.LoadGambleConfigContainer();
+
+        Assert.Equal("OpeningSpins", container.DefaultHardConfig!.Title);
+        Assert.Equal("SpinDeckEarly", container.DefaultWeightConfig!.Title);
+        var opening = container.SlotStatesLevels.Single(row => row.HardDataGambleConfig is not null);
+        Assert.Same(container.DefaultHardConfig, opening.HardDataGambleConfig);
+        Assert.Same(container.DefaultWeightConfig, opening.WeightGambleConfig);
+        Assert.All(Decks(container), deck => Assert.All(deck.EntityWeights, row => Assert.Contains(row.slotEntity, Entities.Entities)));
+    }
+
+    [Fact]
+    public void Every_machine_level_has_a_deck_and_every_deck_is_a_whole_deck()
+    {
+        var container = Assets.LoadGambleConfigContainer();
+
+        for (var level = 1; level <= MaxMachineLevel; level++)
+            Assert.Contains(container.SlotStatesLevels, row => row.SlotsMachineLevel == level && row.SlotsCount == 1 && row.WeightGambleConfig is not null);
+        Assert.All(Decks(container), deck =>
+        {
+            Assert.True(deck.SpinsCount >= 1, deck.Title);
+            Assert.Equal(1f, deck.EntityWeights.Sum(row => row.weight), 3);
+            Assert.InRange(deck.ComboSettings.Sum(row => row.Chance), 0f, 1f);
+            Assert.DoesNotContain(deck.EntityWeights, row => row.slotEntity.Id == (int)EntityType.Death);
+        });
+    }
+
+    [Fact]
+    public void The_opening_shows_every_symbol_and_a_combo_within_the_new_player_s_slots()
+    {
+        var newPlayer = new ConfigAssetLoader().Load<UserDataConfig>("UserDataConfig");
+        var openSlots = newPlayer.SlotStates.Count(state => state != (int)SlotState.Locked);
+        var lines = Assets.LoadComboMaskConfig().RewardMasks.Where(line => line.Mask.TrueForAll(cell => cell < openSlots)).ToList();
+        var steps = Assets.LoadGambleConfigContainer().DefaultHardConfig!.SpinResults.Select(step => step.Result.Select(id => (int)id).ToList()).ToList();
+
+        Assert.All(steps, step => Assert.Equal(openSlots, step.Count));
+        Assert.Equal(Symbols, steps.SelectMany(step => step).Distinct().Order());
+        Assert.Contains(steps, step => lines.Exists(line => line.Mask.TrueForAll(cell => step[cell] == step[line.Mask[0]])));
+    }
+
+    [Fact]
+    public void Every_symbol_has_a_record_with_a_combo_row_for_every_line_length()
+    {
+        var rewards = Assets.LoadRewardConfig();
+        var lengths = Assets.LoadComboMaskConfig().RewardMasks.Select(line => line.Mask.Count).Distinct().ToList();
+
+        Assert.Equal(Symbols, rewards.RewardRecords.Select(record => record.SlotEntity.Id).Order());
+        Assert.All(rewards.RewardRecords, record => Assert.All(lengths, length => Assert.Contains(record.ComboRecords, row => row.ComboKoef == length)));
+    }
+
+    [Fact]
+    public void Every_levelled_ability_pays_at_every_level_it_can_reach()
+    {
+        var rewards = Assets.LoadRewardConfig();
+
+        foreach (var entity in Entities.Entities.Where(e => e.LevelProgressable))
+        {
+            var levels = rewards.RewardLevelConfigs.Single(config => config.SlotEntity.Id == entity.Id).LevelRewards;
+            Assert.True(levels.Count > entity.ProgressableTargetValue.Count, $"entity {entity.Id}");
+            Assert.Equal(levels.Skip(1), levels.Skip(1).Order());
+        }
+    }
+
+    [Fact]
+    public void Combat_rows_cover_every_machine_and_their_symbols_have_level_cash()
+    {
+        var rewards = Assets.LoadRewardConfig();
+        var rows = rewards.PvpRewardConfig.PvpRewards;
+
+        for (var level = 1; level <= MaxMachineLevel; level++)
+            Assert.Contains(rows, row => row.SlotLevel == level && row.SlotCount <= 1);
+        Assert.All(rows.SelectMany(row => row.Entities), entity => Assert.Contains(rewards.RewardLevelConfigs, config => config.SlotEntity == entity));
+        Assert.NotEmpty(rewards.SleepRewardConfig.TimeRanges);
+        Assert.True(rewards.SocialRewardConfig.SpinsForInvite > 0);
+    }
+
+    [Fact]
+    public void Combo_lines_are_cells_of_the_layout()
+    {
+        Assert.All(Assets.LoadComboMaskConfig().RewardMasks, line => Assert.All(line.Mask, cell => Assert.InRange(cell, 0, 8)));
+    }
+
+    [Fact]
+    public void A_symbol_or_deck_that_does_not_exist_fails_the_load_with_the_file_named()
+    {
+        var folder = Directory.CreateTempSubdirectory("qdm-model-config-").FullName;
+        try
+        {
+            File.WriteAllText(Path.Combine(folder, "RewardConfig.json"), """{ "rewardRecords": [ { "slotEntity": "Dragon" } ] }""");
+            File.WriteAllText(Path.Combine(folder, "GambleConfigContainer.json"), """{ "defaultWeightConfig": "NoSuchDeck" }""");
+            var assets = new ModelConfigAssets(Entities, folder);
+
+            var badSymbol = Assert.Throws<ConfigAssetException>(() => assets.LoadRewardConfig());
+            var badDeck = Assert.Throws<ConfigAssetException>(() => assets.LoadGambleConfigContainer());
+
+            Assert.Contains("\"Dragon\" is not a symbol name", badSymbol.Message, StringComparison.Ordinal);
+            Assert.EndsWith("RewardConfig.json", badSymbol.Path, StringComparison.Ordinal);
+            Assert.Contains("NoSuchDeck", badDeck.Message, StringComparison.Ordinal);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+}
