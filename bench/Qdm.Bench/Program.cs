@@ -1,4 +1,6 @@
 using BenchmarkDotNet.Running;
+using Qdm.Bench.Spins;
 
 // Benchmarks of code paths run through BenchmarkDotNet; frame-time runs take their own verbs.
+if (args.Length > 0 && args[0] == SpinsVerb.Name) { Environment.ExitCode = SpinsVerb.Run(args[1..], Console.Out); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
