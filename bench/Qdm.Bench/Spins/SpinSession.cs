@@ -1,5 +1,6 @@
 using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Assets;
+using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
@@ -60,7 +61,9 @@ public sealed class SpinSession : IDisposable
         opponents = new System.Random(seed + 1);
         start = clock.GetUtcNow();
 
-        var loader = new ConfigAssetLoader(configFolder);
+        // Nothing is drawn here: a sprite is only its name.
+        var blank = new Texture2D("blank", 1, 1);
+        var loader = new ConfigAssetLoader(configFolder, [new NamedAssetConverter<Sprite>(name => new Sprite(name, blank), sprite => sprite.Name)]);
         var entitiesConfig = loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
         var assets = new ModelConfigAssets(entitiesConfig, configFolder);
         var combos = assets.LoadComboMaskConfig();

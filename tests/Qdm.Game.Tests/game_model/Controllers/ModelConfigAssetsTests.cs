@@ -1,4 +1,5 @@
 using Qdm.Platform.Assets;
+using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
@@ -12,7 +13,10 @@ namespace Qdm.Game.Tests.game_model.Controllers;
 public sealed class ModelConfigAssetsTests
 {
     private static readonly int[] Symbols = [1, 2, 3, 4, 5, 6, 7, 9];
-    private static readonly SlotEntitiesConfig Entities = new ConfigAssetLoader().Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+    // Nothing is drawn here: a sprite is only its name.
+    private static readonly Texture2D Blank = new("blank", 1, 1);
+    private static readonly ConfigAssetLoader Loader = new(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), sprite => sprite.Name)]);
+    private static readonly SlotEntitiesConfig Entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
     private static readonly ModelConfigAssets Assets = new(Entities);
 
     private static int MaxMachineLevel =>
@@ -53,7 +57,7 @@ public sealed class ModelConfigAssetsTests
     [Fact]
     public void The_opening_shows_every_symbol_and_a_combo_within_the_new_player_s_slots()
     {
-        var newPlayer = new ConfigAssetLoader().Load<UserDataConfig>("UserDataConfig");
+        var newPlayer = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
         var openSlots = newPlayer.SlotStates.Count(state => state != (int)SlotState.Locked);
         var lines = Assets.LoadComboMaskConfig().RewardMasks.Where(line => line.Mask.TrueForAll(cell => cell < openSlots)).ToList();
         var steps = Assets.LoadGambleConfigContainer().DefaultHardConfig!.SpinResults.Select(step => step.Result.Select(id => (int)id).ToList()).ToList();
