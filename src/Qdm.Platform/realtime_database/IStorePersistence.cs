@@ -9,8 +9,11 @@ internal interface IStorePersistence : IDisposable
 
     IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName);
 
-    /// <summary>Applies one write; with a client, also takes the queued write it replays off that client's queue.</summary>
-    void Commit(PathWrite[] batch, string? dequeueClient, long dequeueSequence);
+    /// <summary>
+    /// Applies one write to the tree that was <paramref name="before"/> it; with a client, also takes the queued
+    /// write it replays off that client's queue.
+    /// </summary>
+    void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence);
 
     void Enqueue(string clientName, long sequence, PathWrite[] batch);
 }

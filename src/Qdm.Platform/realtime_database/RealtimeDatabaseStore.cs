@@ -92,7 +92,7 @@ public sealed class RealtimeDatabaseStore : IDisposable
         ThrowIfDisposed();
         var next = PathWrite.ApplyAll(tree, batch);
         if (ReferenceEquals(next, tree) && dequeueClient == null) return;
-        persistence.Commit(batch, dequeueClient, dequeueSequence);
+        persistence.Commit(tree, batch, dequeueClient, dequeueSequence);
         if (ReferenceEquals(next, tree)) return;
         tree = next;
         foreach (var client in clients)

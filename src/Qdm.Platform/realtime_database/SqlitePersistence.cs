@@ -27,6 +27,7 @@ internal sealed class SqlitePersistence : IStorePersistence
     private readonly SqliteCommand deleteRange;
     private readonly SqliteCommand deleteAll;
     private readonly SqliteCommand insert;
+    private readonly SqliteCommand upsert;
     private readonly SqliteCommand enqueue;
     private readonly SqliteCommand dequeue;
 
@@ -38,6 +39,7 @@ internal sealed class SqlitePersistence : IStorePersistence
         deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
         deleteAll = Prepare("DELETE FROM nodes");
         insert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
+        upsert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
         enqueue = Prepare("INSERT INTO pending (client, seq, writes) VALUES ($c, $s, $w)", "$c", "$s", "$w");
         dequeue = Prepare("DELETE FROM pending WHERE client = $c AND seq = $s", "$c", "$s");
     }
@@ -131,14 +133,21 @@ internal sealed class SqlitePersistence : IStorePersistence
         return result;
     }
 
-    public void Commit(PathWrite[] batch, string? dequeueClient, long dequeueSequence)
+    public void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
     {
         using var transaction = connection.BeginTransaction();
+        // The paths of one write never overlap, so the tree before it tells which rows each path replaces.
         foreach (var write in batch)
         {
-            DeleteSubtree(write.Path, transaction);
-            for (var ancestor = write.Path.Parent; ancestor != null; ancestor = ancestor.Parent)
-                Run(deleteExact, transaction, ancestor.Text);
+            DeleteLeafAbove(before, write.Path, transaction);
+            var old = TreeNode.Get(before, write.Path);
+            if (old is LeafNode && write.Node is LeafNode leaf)
+            {
+                Run(upsert, transaction, write.Path.Text, leaf.Json);
+                continue;
+            }
+            if (old is LeafNode) Run(deleteExact, transaction, write.Path.Text);
+            else if (old is BranchNode) DeleteBelow(write.Path, transaction);
             if (write.Node != null) InsertLeaves(write.Path.Text, write.Node, transaction);
         }
         if (dequeueClient != null) Run(dequeue, transaction, dequeueClient, dequeueSequence);
@@ -158,6 +167,7 @@ internal sealed class SqlitePersistence : IStorePersistence
         deleteRange.Dispose();
         deleteAll.Dispose();
         insert.Dispose();
+        upsert.Dispose();
         enqueue.Dispose();
         dequeue.Dispose();
         connection.Dispose();
@@ -251,16 +261,26 @@ internal sealed class SqlitePersistence : IStorePersistence
         command.ExecuteNonQuery();
     }
 
-    private void DeleteSubtree(DatabasePath path, SqliteTransaction transaction)
+    private void DeleteBelow(DatabasePath path, SqliteTransaction transaction)
     {
-        if (path.IsRoot)
-        {
-            Run(deleteAll, transaction);
-            return;
-        }
-        Run(deleteExact, transaction, path.Text);
+        if (path.IsRoot) Run(deleteAll, transaction);
         // Every descendant's path starts with "path/", and '0' is the character after '/'.
-        Run(deleteRange, transaction, path.Text + "/", path.Text + "0");
+        else Run(deleteRange, transaction, path.Text + "/", path.Text + "0");
+    }
+
+    /// <summary>A write below a value replaces that value: its row goes.</summary>
+    private void DeleteLeafAbove(TreeNode? before, DatabasePath path, SqliteTransaction transaction)
+    {
+        var node = before;
+        for (var depth = 0; depth < path.Segments.Length; depth++)
+        {
+            if (node is LeafNode)
+            {
+                Run(deleteExact, transaction, string.Join('/', path.Segments, 0, depth));
+                return;
+            }
+            if (node is not BranchNode branch || !branch.Children.TryGetValue(path.Segments[depth], out node)) return;
+        }
     }
 
     private void InsertLeaves(string path, TreeNode node, SqliteTransaction transaction)

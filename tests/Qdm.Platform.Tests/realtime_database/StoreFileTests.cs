@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
@@ -26,14 +27,57 @@ public sealed class StoreFileTests
     }
 
     [Fact]
-    public async Task RootValue_SurvivesAReopen()
+    public async Task RootValue_AndWritesBelowIt_SurviveAReopen()
     {
         using var fixture = new StoreFixture(inFile: true);
-        await fixture.Client().RootReference.SetValueAsync("only");
+        await fixture.Client().RootReference.SetValueAsync(JsonNode.Parse("""{"a":{"b":1}}"""));
+        await fixture.Client("second").RootReference.SetValueAsync("only");
+
+        fixture.Reopen();
+        var db = fixture.Client();
+        Assert.Equal("\"only\"", (await db.RootReference.GetValueAsync()).GetRawJsonValue());
+        await db.GetReference("a/b").SetValueAsync(2);
+
+        fixture.Reopen();
+        Assert.Equal("""{"a":{"b":2}}""", (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task RandomWrites_ReadBackTheSameAfterAReopen()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        var random = new SeededRandomSource(11);
+        string[] keys = ["a", "b", "0", "1", "a-b", "a0"];
+        string RandomPath() => string.Join('/', Enumerable.Range(0, random.RangeInclusive(0, 3)).Select(_ => keys[random.Range(0, keys.Length)]));
+        JsonNode? RandomValue(int depth) => random.Range(0, depth > 1 ? 3 : 6) switch
+        {
+            0 => null,
+            1 => random.Range(-5, 5),
+            2 => keys[random.Range(0, keys.Length)],
+            3 => new JsonArray(RandomValue(depth + 1), RandomValue(depth + 1)),
+            _ => new JsonObject { [keys[random.Range(0, keys.Length)]] = RandomValue(depth + 1), [keys[random.Range(0, keys.Length)] + "x"] = RandomValue(depth + 1) },
+        };
+
+        for (var i = 0; i < 400; i++)
+        {
+            if (random.Range(0, 3) == 0)
+            {
+                var paths = Enumerable.Range(0, random.RangeInclusive(1, 4)).Select(_ => RandomPath()).Distinct().ToList();
+                // Overlapping random paths are refused as a whole, which the read-back checks as well.
+                await Record.ExceptionAsync(() => db.RootReference.UpdateChildrenAsync(paths.Select(p => new KeyValuePair<string, JsonNode?>(p, RandomValue(0)))));
+            }
+            else
+            {
+                await db.GetReference(RandomPath()).SetValueAsync(RandomValue(0));
+            }
+        }
+        var before = (await db.RootReference.GetValueAsync()).GetRawJsonValue();
 
         fixture.Reopen();
 
-        Assert.Equal("\"only\"", (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+        Assert.NotNull(before);
+        Assert.Equal(before, (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
     }
 
     public static TheoryData<string, string> UnusableFiles => new()
