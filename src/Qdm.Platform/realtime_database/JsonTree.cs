@@ -25,47 +25,47 @@ internal static class JsonTree
             case null:
                 return null;
             case JsonObject obj:
-            {
-                var builder = BranchNode.Empty.ToBuilder();
-                foreach (var (name, value) in obj)
                 {
-                    var keyError = DatabasePath.KeyError(name);
-                    if (keyError != null) throw new DatabaseException($"Invalid key in value: {keyError}");
-                    var child = FromJsonNode(value);
-                    if (child != null) builder[name] = child;
+                    var builder = BranchNode.Empty.ToBuilder();
+                    foreach (var (name, value) in obj)
+                    {
+                        var keyError = DatabasePath.KeyError(name);
+                        if (keyError != null) throw new DatabaseException($"Invalid key in value: {keyError}");
+                        var child = FromJsonNode(value);
+                        if (child != null) builder[name] = child;
+                    }
+                    return builder.Count == 0 ? null : new BranchNode(builder.ToImmutable());
                 }
-                return builder.Count == 0 ? null : new BranchNode(builder.ToImmutable());
-            }
             case JsonArray array:
-            {
-                var builder = BranchNode.Empty.ToBuilder();
-                for (var i = 0; i < array.Count; i++)
                 {
-                    var child = FromJsonNode(array[i]);
-                    if (child != null) builder[i.ToString(CultureInfo.InvariantCulture)] = child;
+                    var builder = BranchNode.Empty.ToBuilder();
+                    for (var i = 0; i < array.Count; i++)
+                    {
+                        var child = FromJsonNode(array[i]);
+                        if (child != null) builder[i.ToString(CultureInfo.InvariantCulture)] = child;
+                    }
+                    return builder.Count == 0 ? null : new BranchNode(builder.ToImmutable());
                 }
-                return builder.Count == 0 ? null : new BranchNode(builder.ToImmutable());
-            }
             default:
-            {
-                var value = (JsonValue)node;
-                string json;
-                try
                 {
-                    json = value.ToJsonString(LeafOptions);
+                    var value = (JsonValue)node;
+                    string json;
+                    try
+                    {
+                        json = value.ToJsonString(LeafOptions);
+                    }
+                    catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
+                    {
+                        throw new DatabaseException($"The value cannot be stored as JSON: {e.Message}", e);
+                    }
+                    return value.GetValueKind() switch
+                    {
+                        JsonValueKind.Null or JsonValueKind.Undefined => null,
+                        JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => new LeafNode(json),
+                        // A value wrapping an object or a list: read what it writes.
+                        _ => FromRawJson(json),
+                    };
                 }
-                catch (Exception e) when (e is ArgumentException or NotSupportedException or InvalidOperationException)
-                {
-                    throw new DatabaseException($"The value cannot be stored as JSON: {e.Message}", e);
-                }
-                return value.GetValueKind() switch
-                {
-                    JsonValueKind.Null or JsonValueKind.Undefined => null,
-                    JsonValueKind.String or JsonValueKind.Number or JsonValueKind.True or JsonValueKind.False => new LeafNode(json),
-                    // A value wrapping an object or a list: read what it writes.
-                    _ => FromRawJson(json),
-                };
-            }
         }
     }
 
@@ -93,18 +93,18 @@ internal static class JsonTree
             case LeafNode leaf:
                 return JsonNode.Parse(leaf.Json);
             default:
-            {
-                var branch = (BranchNode)node;
-                if (branch.IsList)
                 {
-                    var array = new JsonArray();
-                    foreach (var child in branch.Children.Values) array.Add(ToJsonNode(child));
-                    return array;
+                    var branch = (BranchNode)node;
+                    if (branch.IsList)
+                    {
+                        var array = new JsonArray();
+                        foreach (var child in branch.Children.Values) array.Add(ToJsonNode(child));
+                        return array;
+                    }
+                    var obj = new JsonObject();
+                    foreach (var (key, child) in branch.Children) obj[key] = ToJsonNode(child);
+                    return obj;
                 }
-                var obj = new JsonObject();
-                foreach (var (key, child) in branch.Children) obj[key] = ToJsonNode(child);
-                return obj;
-            }
         }
     }
 

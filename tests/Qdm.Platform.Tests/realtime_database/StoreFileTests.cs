@@ -158,19 +158,19 @@ public sealed class StoreFileTests
                 Sql(path, $"CREATE TABLE nodes (path TEXT PRIMARY KEY, value TEXT); PRAGMA application_id = {0x51444D52}; PRAGMA user_version = 2;");
                 break;
             case "damaged":
-            {
-                // A store of ours whose table pages were overwritten.
-                using (var store = RealtimeDatabaseStore.Open(path))
                 {
-                    var db = store.CreateClient(new SerialWorkerDispatcher());
-                    db.RootReference.UpdateChildrenAsync(Enumerable.Range(0, 2000).Select(i => new KeyValuePair<string, JsonNode?>("k" + i, new string('x', 100)))).Wait();
+                    // A store of ours whose table pages were overwritten.
+                    using (var store = RealtimeDatabaseStore.Open(path))
+                    {
+                        var db = store.CreateClient(new SerialWorkerDispatcher());
+                        db.RootReference.UpdateChildrenAsync(Enumerable.Range(0, 2000).Select(i => new KeyValuePair<string, JsonNode?>("k" + i, new string('x', 100)))).Wait();
+                    }
+                    Sql(path, "PRAGMA journal_mode = DELETE;");
+                    var bytes = File.ReadAllBytes(path);
+                    for (var i = 4096 * 2; i < bytes.Length; i += 4096) bytes.AsSpan(i + 8, 200).Fill(0xAB);
+                    File.WriteAllBytes(path, bytes);
+                    break;
                 }
-                Sql(path, "PRAGMA journal_mode = DELETE;");
-                var bytes = File.ReadAllBytes(path);
-                for (var i = 4096 * 2; i < bytes.Length; i += 4096) bytes.AsSpan(i + 8, 200).Fill(0xAB);
-                File.WriteAllBytes(path, bytes);
-                break;
-            }
         }
     }
 
