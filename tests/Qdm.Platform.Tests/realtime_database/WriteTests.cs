@@ -146,4 +146,27 @@ public sealed class WriteTests
 
         Assert.Throws<InvalidOperationException>(() => fixture.Client("same"));
     }
+
+    [Fact]
+    public async Task ConcurrentMultiPathUpdates_AreNeverSeenHalfDone()
+    {
+        using var fixture = new StoreFixture();
+        var writers = new[] { fixture.Client("one"), fixture.Client("two") };
+        var reader = fixture.Client("reader");
+        var torn = new List<string?>();
+        var events = 0;
+        reader.RootReference.AddValueListener(s =>
+        {
+            events++;
+            if (s.Exists && s.Child("A").GetRawJsonValue() != s.Child("B/Mirror").GetRawJsonValue()) torn.Add(s.GetRawJsonValue());
+        });
+
+        await Task.WhenAll(Enumerable.Range(0, 2).Select(w => Task.Run(() => Task.WhenAll(Enumerable.Range(0, 100)
+            .Select(i => writers[w].RootReference.UpdateChildrenAsync([new("A", $"{w}:{i}"), new("B/Mirror", $"{w}:{i}")]))
+            .ToList()))));
+        await fixture.Idle();
+
+        Assert.Empty(torn);
+        Assert.Equal(201, events);
+    }
 }
