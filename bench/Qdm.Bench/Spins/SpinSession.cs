@@ -47,6 +47,7 @@ public sealed class SpinSession : IDisposable
     private readonly RepairPriceConfig repairPrices;
     private readonly SlotStatesConverter converter = new();
     private readonly List<int> bombsExploding = [];
+    private readonly List<Exception> faults = [];
     private readonly SpinSummary summary = new();
     private readonly DateTimeOffset start;
 
@@ -121,9 +122,10 @@ public sealed class SpinSession : IDisposable
     private void Wire()
     {
         // As the binders do: slot changes reach the gamble engine, bombs landing in a spin reach the
-        // user-data controller, spin rewards are applied. Handlers only record, so a fault surfaces here.
-        userDataController.ActiveSlotsCountChanged.Subscribe(count => slotMachine.ActiveSlotCountChanged(count)).AddTo(subscriptions);
-        userDataController.SlotsAmountRaised.Subscribe(_ => OnSlotsRaised()).AddTo(subscriptions);
+        // user-data controller. A fault inside a handler is kept and thrown by the next check, since the
+        // streams would only report it to their unhandled-error handler.
+        userDataController.ActiveSlotsCountChanged.Subscribe(count => Guarded(() => slotMachine.ActiveSlotCountChanged(count))).AddTo(subscriptions);
+        userDataController.SlotsAmountRaised.Subscribe(_ => Guarded(OnSlotsRaised)).AddTo(subscriptions);
         gambleManager.BombExploded.Subscribe(bombsExploding.Add).AddTo(subscriptions);
         gambleManager.ComboInjected.Subscribe(count => summary.CombosInjected += count).AddTo(subscriptions);
         rewardController.BigReward.Subscribe(combo =>
@@ -141,6 +143,18 @@ public sealed class SpinSession : IDisposable
         {
             if (pair.Current > pair.Previous && !regenerating) summary.SpinsWon += pair.Current - pair.Previous;
         }).AddTo(subscriptions);
+    }
+
+    private void Guarded(Action action)
+    {
+        try
+        {
+            action();
+        }
+        catch (Exception e)
+        {
+            faults.Add(e);
+        }
     }
 
     private void PlayOneSpin()
@@ -323,7 +337,10 @@ public sealed class SpinSession : IDisposable
 
     private void Check(string step)
     {
+        if (faults.Count > 0) throw new InvalidOperationException($"Spin {summary.Spins + 1}: {step} failed in a handler", faults[0]);
         var unlocked = Unlocked();
+
+        // A level raise restarts the machine with one open slot, where a minimum of two cannot hold.
         if (player.ActiveSlotsCount < Math.Min(player.MinActiveSlotsCount, unlocked))
             throw Broken($"{step} left {player.ActiveSlotsCount} active slots, below the minimum of {player.MinActiveSlotsCount}");
         if (player.SpinData.SpinCount.Value < 0 || player.SpinData.SpinCachedCount.Value < 0)

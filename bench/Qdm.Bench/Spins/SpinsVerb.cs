@@ -12,8 +12,8 @@ public static class SpinsVerb
     {
         var count = args.Length > 0 && int.TryParse(args[0], out var c) && c > 0 ? c : 10_000;
         var seed = args.Length > 1 && int.TryParse(args[1], out var s) ? s : 1;
-        using var session = new SpinSession(seed);
         output.WriteLine($"Headless run of {count} spins, seed {seed}");
+        using var session = new SpinSession(seed);
         try
         {
             session.Run(count);
