@@ -21,6 +21,9 @@ public sealed class UserDataController : IUserDataController
     private IUserData userData;
     private int activeSlotsCount;
 
+    // Bombs announced by ExplodeBomb and not yet removed: the oldest entries of PlantedBombs.
+    private int announcedBombs;
+
     public UserDataController(IUserData userData, ISpinController spinController, IAnalyticsController analyticsController)
         : this(userData)
     {
@@ -215,10 +218,13 @@ public sealed class UserDataController : IUserDataController
 
     public void ExplodeBomb(int slotId)
     {
-        // A scripted spin can land a Death symbol with no bomb planted: there is nobody to announce.
-        if (userData.PlantedBombs.Count == 0)
+        // Every Death of a spin is announced before the reels remove any bomb, so the k-th announcement of
+        // a spin names the k-th oldest bomb. A Death with no bomb left behind it (a scripted spin can land
+        // one on a machine with none planted) has nobody to announce.
+        announcedBombs = Math.Min(announcedBombs, userData.PlantedBombs.Count);
+        if (announcedBombs == userData.PlantedBombs.Count)
             return;
-        BombExploded.Execute(new Bomb(userData.PlantedBombs[0], slotId));
+        BombExploded.Execute(new Bomb(userData.PlantedBombs[announcedBombs++], slotId));
     }
 
     public void AdjustSpins(int value) => spinController?.AdjustSpins(value);
@@ -243,8 +249,10 @@ public sealed class UserDataController : IUserDataController
 
     public void RemoveBomb()
     {
-        if (userData.PlantedBombs.Count > 0)
-            userData.PlantedBombs.RemoveAt(0);
+        if (userData.PlantedBombs.Count == 0)
+            return;
+        userData.PlantedBombs.RemoveAt(0);
+        if (announcedBombs > 0) announcedBombs--;
     }
 
     public bool OpenSlotExists() => userData.SlotStates.Any(s => s.Value == (int)SlotState.Opened);
@@ -343,7 +351,10 @@ public sealed class UserDataController : IUserDataController
         var bombs = userData.PlantedBombs;
         var removals = Math.Max(0, bombs.Count - (userData.ActiveSlotsCount - userData.MinActiveSlotsCount));
         for (var i = 0; i < removals && bombs.Count > 0; i++)
+        {
             bombs.RemoveAt(0);
+            if (announcedBombs > 0) announcedBombs--;
+        }
     }
 
     private List<int> SlotStateNumbers() => userData.SlotStates.Select(s => s.Value).ToList();

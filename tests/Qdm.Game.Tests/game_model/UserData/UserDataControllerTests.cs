@@ -418,6 +418,42 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
+    public void Several_deaths_of_one_spin_name_the_oldest_bombs_in_turn()
+    {
+        var (data, controller) = Player(O, O, O, O, O, O, O);
+        controller.AddBomb("first");
+        controller.AddBomb("second");
+        controller.AddBomb("third");
+        var exploded = Record(controller.BombExploded);
+
+        // The engine announces every Death of the spin first, then each landed Death removes its bomb.
+        controller.ExplodeBomb(2);
+        controller.ExplodeBomb(5);
+        controller.RemoveBomb();
+        controller.RemoveBomb();
+        controller.ExplodeBomb(1);
+
+        Assert.Equal([new Bomb("first", 2), new Bomb("second", 5), new Bomb("third", 1)], exploded);
+        Assert.Equal(["third"], data.PlantedBombs);
+    }
+
+    [Fact]
+    public void More_deaths_than_bombs_announce_only_the_planted_ones()
+    {
+        var (data, controller) = Player(O, O, O, O, O, O, O);
+        controller.AddBomb("only");
+        var exploded = Record(controller.BombExploded);
+
+        controller.ExplodeBomb(0);
+        controller.ExplodeBomb(3);
+        controller.RemoveBomb();
+        controller.RemoveBomb();
+
+        Assert.Equal([new Bomb("only", 0)], exploded);
+        Assert.Empty(data.PlantedBombs);
+    }
+
+    [Fact]
     public void With_no_bomb_planted_exploding_and_removing_do_nothing()
     {
         var (data, controller) = Player(O, O, O);
