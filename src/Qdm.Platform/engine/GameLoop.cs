@@ -16,6 +16,12 @@ public sealed class GameLoop
     public const int MaxFixedStepsPerTick = 5;
 
     private readonly TimeProvider clock;
+    private readonly Handlers<Action> pollInputHandlers = new();
+    private readonly Handlers<Action<float>> fixedStepHandlers = new();
+    private readonly Handlers<Action<float>> frameHandlers = new();
+    private readonly Handlers<Action<float>> lateFrameHandlers = new();
+    private readonly Handlers<Action> drawHandlers = new();
+    private readonly Handlers<Action> endOfTickHandlers = new();
     private readonly long startTimestamp;
     private long lastTimestamp;
     private double fixedAccumulator;
@@ -55,18 +61,42 @@ public sealed class GameLoop
     /// <summary>Seconds since the loop was made, by the loop's clock.</summary>
     public float RealTimeSinceStartup => (float)clock.GetElapsedTime(startTimestamp).TotalSeconds;
 
-    public event Action? PollInput;
+    public event Action? PollInput
+    {
+        add => pollInputHandlers.Add(value);
+        remove => pollInputHandlers.Remove(value);
+    }
 
-    public event Action<float>? FixedStep;
+    public event Action<float>? FixedStep
+    {
+        add => fixedStepHandlers.Add(value);
+        remove => fixedStepHandlers.Remove(value);
+    }
 
-    public event Action<float>? Frame;
+    public event Action<float>? Frame
+    {
+        add => frameHandlers.Add(value);
+        remove => frameHandlers.Remove(value);
+    }
 
-    public event Action<float>? LateFrame;
+    public event Action<float>? LateFrame
+    {
+        add => lateFrameHandlers.Add(value);
+        remove => lateFrameHandlers.Remove(value);
+    }
 
-    public event Action? Draw;
+    public event Action? Draw
+    {
+        add => drawHandlers.Add(value);
+        remove => drawHandlers.Remove(value);
+    }
 
     /// <summary>Raised last in every tick, after drawing (deferred destruction, scene loads).</summary>
-    public event Action? EndOfTick;
+    public event Action? EndOfTick
+    {
+        add => endOfTickHandlers.Add(value);
+        remove => endOfTickHandlers.Remove(value);
+    }
 
     /// <summary>True while <see cref="Tick"/> runs.</summary>
     public bool IsTicking => ticking;
@@ -95,7 +125,7 @@ public sealed class GameLoop
             DeltaTime = (float)clock.GetElapsedTime(lastTimestamp, now).TotalSeconds;
             lastTimestamp = now;
 
-            Guard(PollInput);
+            Guard(pollInputHandlers);
             Context.Pump();
 
             fixedAccumulator += DeltaTime;
@@ -105,16 +135,16 @@ public sealed class GameLoop
                 fixedAccumulator -= FixedDeltaTime;
                 steps++;
                 FixedFrames.Tick();
-                Guard(FixedStep, FixedDeltaTime);
+                Guard(fixedStepHandlers, FixedDeltaTime);
             }
             // Time beyond the cap is dropped so a long stall doesn't turn into a burst of catch-up steps.
             if (steps == MaxFixedStepsPerTick && fixedAccumulator > FixedDeltaTime) fixedAccumulator = 0;
 
             UpdateFrames.Tick();
-            Guard(Frame, DeltaTime);
-            Guard(LateFrame, DeltaTime);
-            Guard(Draw);
-            Guard(EndOfTick);
+            Guard(frameHandlers, DeltaTime);
+            Guard(lateFrameHandlers, DeltaTime);
+            Guard(drawHandlers);
+            Guard(endOfTickHandlers);
             FrameCount++;
         }
         finally
@@ -124,23 +154,46 @@ public sealed class GameLoop
         }
     }
 
-    private void Guard(Action? handlers)
+    private void Guard(Handlers<Action> handlers)
     {
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
+        foreach (var h in handlers.Snapshot)
         {
-            try { ((Action)h)(); }
+            try { h(); }
             catch (Exception e) { Log.Exception(e, "Unhandled error in the loop: " + e.Message); }
         }
     }
 
-    private void Guard(Action<float>? handlers, float dt)
+    private void Guard(Handlers<Action<float>> handlers, float dt)
     {
-        if (handlers == null) return;
-        foreach (var h in handlers.GetInvocationList())
+        foreach (var h in handlers.Snapshot)
         {
-            try { ((Action<float>)h)(dt); }
+            try { h(dt); }
             catch (Exception e) { Log.Exception(e, "Unhandled error in the loop: " + e.Message); }
+        }
+    }
+
+    // Handlers of one phase, with an array kept between changes so ticking allocates nothing.
+    private sealed class Handlers<T> where T : Delegate
+    {
+        private readonly List<T> list = [];
+        private T[]? snapshot;
+
+        public T[] Snapshot => snapshot ??= [.. list];
+
+        public void Add(T? handler)
+        {
+            if (handler == null) return;
+            list.Add(handler);
+            snapshot = null;
+        }
+
+        public void Remove(T? handler)
+        {
+            if (handler == null) return;
+            var i = list.LastIndexOf(handler);
+            if (i < 0) return;
+            list.RemoveAt(i);
+            snapshot = null;
         }
     }
 }

@@ -13,8 +13,9 @@ public sealed class ReelScroll : Component
     {
         var count = Transform.ChildCount;
         if (count == 0) return;
-        foreach (var child in Transform.Children)
+        for (var i = 0; i < count; i++)
         {
+            var child = Transform.GetChild(i);
             var p = child.LocalPosition - new Vector3(0, Speed * Scene.FixedDeltaTime, 0);
             if (p.Y < -ItemHeight * 1.5f) p.Y += count * ItemHeight;
             child.LocalPosition = p;

@@ -15,6 +15,8 @@ internal sealed class DrawList
 
     public readonly record struct Item(WorldRenderer? World, Canvas? Canvas, int Layer, int Order, float Distance, int Sequence);
 
+    private readonly List<List<Item>> itemLists = [];
+
     public List<(Camera Camera, List<Item> Items)> PerCamera { get; } = [];
 
     public List<Item> Overlay { get; } = [];
@@ -30,9 +32,12 @@ internal sealed class DrawList
         PerCamera.Clear();
         Overlay.Clear();
         var layers = scene.SortingLayers;
-        foreach (var camera in cameras)
+        for (var ci = 0; ci < cameras.Count; ci++)
         {
-            var items = new List<Item>();
+            var camera = cameras[ci];
+            if (itemLists.Count <= ci) itemLists.Add([]);
+            var items = itemLists[ci];
+            items.Clear();
             var seq = 0;
             foreach (var r in worldRenderers)
             {
@@ -51,14 +56,16 @@ internal sealed class DrawList
                 var distance = c.RenderMode == CanvasRenderMode.WorldSpace ? camera.WorldToScreenPoint(c.Transform.Position).Z : c.PlaneDistance;
                 items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, distance, seq));
             }
-            items.Sort(Compare);
+            items.Sort(Comparer);
             PerCamera.Add((camera, items));
         }
         var overlaySeq = 0;
         foreach (var c in canvases)
             if (c.IsOverlay) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
-        Overlay.Sort(Compare);
+        Overlay.Sort(Comparer);
     }
+
+    private static readonly Comparison<Item> Comparer = Compare;
 
     private static int Compare(Item a, Item b)
     {

@@ -15,6 +15,7 @@ namespace Qdm.Platform.Engine;
 public sealed class Scene
 {
     internal readonly List<Transform> roots = [];
+    internal readonly List<LayoutGroup> layoutScratch = [];
     private readonly List<Component?> running = [];
     private readonly List<Component> startQueue = [];
     private readonly List<object> destroyQueue = [];

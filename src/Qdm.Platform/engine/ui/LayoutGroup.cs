@@ -11,6 +11,8 @@ namespace Qdm.Platform.Engine.UI;
 /// </summary>
 public sealed class LayoutGroup : Component
 {
+    private readonly List<RectTransform> children = [];
+
     public bool Vertical { get; set; } = true;
 
     public float Spacing { get; set; }
@@ -27,7 +29,9 @@ public sealed class LayoutGroup : Component
 
     public static void ApplyAll(Scene scene)
     {
-        var groups = scene.FindObjectsOfType<LayoutGroup>();
+        var groups = scene.layoutScratch;
+        groups.Clear();
+        foreach (var root in scene.roots) root.SceneObject.CollectInChildren(groups);
         // Inner groups first so fitted sizes are known, then outer first so positions flow down.
         for (var i = groups.Count - 1; i >= 0; i--)
             if (groups[i].Enabled) groups[i].Apply();
@@ -38,7 +42,7 @@ public sealed class LayoutGroup : Component
     public void Apply()
     {
         var rect = RectTransform;
-        var children = new List<RectTransform>();
+        children.Clear();
         foreach (var child in rect.Children)
             if (child.SceneObject.ActiveSelf && child is RectTransform r) children.Add(r);
 

@@ -39,18 +39,18 @@ public sealed class TextLabel : Graphic
     public Vector2 PreferredSize => TextLayout.Measure(Font, text, FontSize, RichText);
 
     /// <summary>The runs as laid out in the current rect (positions from its lower-left corner).</summary>
-    public IReadOnlyList<TextRun> Runs
+    public IReadOnlyList<TextRun> Runs => Layout();
+
+    // Laid out again only when something that shapes the text changed.
+    private List<TextRun> Layout()
     {
-        get
+        var key = (text, Font, FontSize, RectTransform.Size, Alignment, Wrap, RichText, LineSpacing);
+        if (layout == null || key != laidOut)
         {
-            var key = (text, Font, FontSize, RectTransform.Size, Alignment, Wrap, RichText, LineSpacing);
-            if (layout == null || key != laidOut)
-            {
-                layout = TextLayout.Layout(Font, text, FontSize, key.Size, Alignment, Wrap, RichText, LineSpacing);
-                laidOut = key;
-            }
-            return layout;
+            layout = TextLayout.Layout(Font, text, FontSize, key.Size, Alignment, Wrap, RichText, LineSpacing);
+            laidOut = key;
         }
+        return layout;
     }
 
     protected internal override void Render(in DrawContext context)
@@ -58,8 +58,10 @@ public sealed class TextLabel : Graphic
         var tint = Tint(context);
         if (tint.A <= 0 || text.Length == 0) return;
         var rect = RectTransform.Rect;
-        foreach (var run in Runs)
+        var runs = Layout();
+        for (var i = 0; i < runs.Count; i++)
         {
+            var run = runs[i];
             var local = new Vector3(rect.X + run.Origin.X, rect.Y + run.Origin.Y, 0);
             var origin = context.ToScreen(Transform.TransformPoint(local));
             var size = run.Size * context.PixelsPerLocalUnit(Transform, local);
