@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.SocialNetwork;
 using Quorvane.QDM.Modules.Controllers;
+using Qdm.Platform.Web;
 using SocialAdapter.Core.Declaration;
 using SocialAdapter.Facebook.Implementation;
 using SocialAdapter.Facebook.Wrapper;
@@ -9,22 +10,27 @@ namespace Qdm.Game.Tests.Social;
 
 /// <summary>
 /// The shipped local social network on a headless host: the client with scripted dialogs, the real adapter
-/// and provider over it. Operations run on the host's main thread.
+/// and provider over it. Operations run on the host's main thread. Pictures come from a loopback server.
 /// </summary>
-internal sealed class SocialTestbed
+internal sealed class SocialTestbed : IDisposable
 {
     public const string PlayerId = "100001";
 
-    public SocialTestbed(Uri? graphRoot = null)
+    private readonly SocialNetworkWebServer server = new();
+
+    public SocialTestbed()
     {
-        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock, graphRoot: graphRoot);
+        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock, graphRoot: server.GraphRoot);
+        server.Serve(Network);
         Altered = new AlteredNetwork(Network);
         Client = new SocialNetworkClient(Altered, Dialogs);
-        Adapter = new FBSocialAdapter(Client);
-        Provider = new FBSocialProvider(Client);
+        Adapter = new FBSocialAdapter(Client, Web);
+        Provider = new FBSocialProvider(Client, Web);
     }
 
     public HeadlessHost Host { get; } = new();
+
+    public WebRequests Web { get; } = new();
 
     public ScriptedSocialDialogs Dialogs { get; } = new();
 
@@ -62,6 +68,12 @@ internal sealed class SocialTestbed
     {
         Host.Loop.Context.Post(_ => call(), null);
         Settle();
+    }
+
+    public void Dispose()
+    {
+        Web.Dispose();
+        server.Dispose();
     }
 
     public void InitializeAdapter() => Run(Adapter.Initialize);

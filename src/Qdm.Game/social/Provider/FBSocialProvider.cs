@@ -1,10 +1,11 @@
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
 using SocialAdapter.Facebook.Implementation;
 
 namespace Quorvane.QDM.Modules.Controllers;
 
-/// <summary>The social provider over the social network's client.</summary>
-public sealed class FBSocialProvider(SocialNetworkClient client) : SocialProvider<FBSocialAdapter>
+/// <summary>The social provider over the social network's client; pictures come through the given web requests.</summary>
+public sealed class FBSocialProvider(SocialNetworkClient client, WebRequests web) : SocialProvider<FBSocialAdapter>
 {
-    protected override FBSocialAdapter CreateSocialAdapterInstance() => new(client);
+    protected override FBSocialAdapter CreateSocialAdapterInstance() => new(client, web);
 }

@@ -6,9 +6,11 @@ using SocialAdapter.Facebook.Implementation;
 namespace Qdm.Game.Tests.Social.Provider;
 
 /// <summary>The game's social provider over the real adapter and the local network.</summary>
-public sealed class FBSocialProviderTests
+public sealed class FBSocialProviderTests : IDisposable
 {
     private readonly SocialTestbed bed = new();
+
+    public void Dispose() => bed.Dispose();
 
     private Quorvane.QDM.Modules.Controllers.FBSocialProvider Provider => bed.Provider;
 

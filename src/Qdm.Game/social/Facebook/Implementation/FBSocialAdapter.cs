@@ -1,11 +1,15 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
 using SocialAdapter.Core.Declaration;
 using SocialAdapter.Facebook.Wrapper;
 
 namespace SocialAdapter.Facebook.Implementation;
 
-/// <summary>The social adapter over the social network's client. Used from the main thread.</summary>
+/// <summary>
+/// The social adapter over the social network's client; the profiles it reads download their pictures with
+/// the given web requests. Used from the main thread.
+/// </summary>
 public sealed class FBSocialAdapter : ISocialAdapter
 {
     public const string NotInitializedDescription = "Facebook was not been initialized";
@@ -16,10 +20,12 @@ public sealed class FBSocialAdapter : ISocialAdapter
     public const string InviteFilter = "app_non_users";
 
     private readonly SocialNetworkClient client;
+    private readonly WebRequests web;
 
-    public FBSocialAdapter(SocialNetworkClient client)
+    public FBSocialAdapter(SocialNetworkClient client, WebRequests web)
     {
         this.client = client;
+        this.web = web;
     }
 
     public bool IsAuthorized { get; private set; }
@@ -61,7 +67,7 @@ public sealed class FBSocialAdapter : ISocialAdapter
                 return new FBSocialLoginResult(null, null, SocialResultStatusCode.Error, NoProfileDescription);
 
             var (code, description) = loggedIn ? (SocialResultStatusCode.Ok, "ok") : Convert(loginResult!);
-            var result = new FBSocialLoginResult(token, meResult, code, description);
+            var result = new FBSocialLoginResult(token, meResult, code, description, web);
             IsAuthorized = true;
             MySocialUserProfile = result.MySocialUserProfile;
             return result;
@@ -76,7 +82,7 @@ public sealed class FBSocialAdapter : ISocialAdapter
         if (!CanRequest()) return new FBSocialFriendsResult(null, SocialResultStatusCode.Error, GuardDescription);
         var answer = await FBAsyncWrapper.API(client, FBGraphQLQueries.FriendsQuery(FBGraphQLFields.FBUserFields.ALL_FIELDS), GraphMethod.Get);
         var (code, description) = Convert(answer);
-        return new FBSocialFriendsResult(answer, code, description);
+        return new FBSocialFriendsResult(answer, code, description, web);
     }
 
     public Task<ISocialInviteResult> InviteFriends(string title, string message, ISocialUserProfile[]? friendsSocialUserProfiles)

@@ -6,9 +6,11 @@ using SocialAdapter.Facebook.Implementation;
 namespace Qdm.Game.Tests.Social.Facebook.Implementation;
 
 /// <summary>The adapter against the local social network, its dialogs answered by a script.</summary>
-public sealed class FBSocialAdapterTests
+public sealed class FBSocialAdapterTests : IDisposable
 {
     private readonly SocialTestbed bed = new();
+
+    public void Dispose() => bed.Dispose();
 
     private FBSocialAdapter Adapter => bed.Adapter;
 
