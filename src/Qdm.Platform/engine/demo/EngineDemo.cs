@@ -9,7 +9,8 @@ namespace Qdm.Platform.Engine.Demo;
 /// <summary>
 /// The engine's show-case scene, shown by the desktop host until the game scene exists and drawn by the
 /// frame-time bench: every symbol and overlay, a camera canvas with a button, a toggle, a text input and rich
-/// text, a reel strip drawn by a second camera into a render texture, a moving panel and tweens.
+/// text, a reel strip drawn by a second camera into a render texture, a moving panel, tweens, an animated
+/// panel and particle bursts.
 /// </summary>
 public static class EngineDemo
 {
@@ -62,10 +63,12 @@ public static class EngineDemo
         var controls = Widgets.Panel(root, "Controls", new Vector2(330, 120), new Vector2(520, 300), art.Get("Panel"));
         var clicks = Widgets.Label(controls.Transform, "Clicks", "Clicks: 0", new Vector2(130, 90), new Vector2(240, 40), 26, TextAlignment.MiddleLeft);
         var spin = Widgets.Button(controls.Transform, "Spin", "SPIN", new Vector2(-120, 90), new Vector2(200, 80), art.Get("ButtonGreen"));
+        var burst = Sparks(scene, art, camera.ScreenToWorldPoint(new Vector3(790, 510, 10)));
         var count = 0;
         spin.OnClick.AddListener(() =>
         {
             count++;
+            burst.Emit(40);
             clicks.Text = "Clicks: <color=#FFD54F>" + count.ToString(CultureInfo.InvariantCulture) + "</color>";
             spin.Transform.LocalScale = new Vector3(0.9f, 0.9f, 1);
             spin.Transform.TweenScale(Vector3.One, 0.25f).SetEase(Ease.OutBack);
@@ -74,7 +77,13 @@ public static class EngineDemo
         var name = Widgets.TextInput(controls.Transform, "Name", "Your name", new Vector2(0, -85), new Vector2(440, 60), art.Get("Field"));
         var greeting = Widgets.Label(root, "Greeting", "Type a name and press Enter", new Vector2(330, -52), new Vector2(520, 36), 22);
         name.OnEndEdit.AddListener(n => greeting.Text = n.Length == 0 ? "Type a name and press Enter" : "Hello, <color=#7CFC00>" + n + "</color>!");
-        sound.OnValueChanged.AddListener(on => greeting.Text = on ? "Sound on" : "Sound off");
+        var note = Widgets.Panel(controls.Transform, "Note", new Vector2(150, 0), new Vector2(56, 56), art.Get("Coin"));
+        var animator = note.SceneObject.AddComponent<Animator>(a => a.Controller = NoteController());
+        sound.OnValueChanged.AddListener(on =>
+        {
+            greeting.Text = on ? "Sound on" : "Sound off";
+            animator.SetBool("On", on);
+        });
 
         var strip = Widgets.Rect(root, "Reel window", new Vector2(330, -200), new Vector2(400, 130));
         strip.SceneObject.AddComponent<RawImage>(r => r.Texture = reels);
@@ -132,6 +141,43 @@ public static class EngineDemo
             }
         }
         return target;
+    }
+
+    // A coin fountain that also bursts on each spin click.
+    private static ParticleSystem Sparks(Scene scene, ArtLibrary art, Vector3 at)
+    {
+        var obj = scene.CreateObject("Sparks");
+        obj.Transform.Position = at with { Z = 0 };
+        return obj.AddComponent<ParticleSystem>(p =>
+        {
+            p.Sprite = art.Get("Coin");
+            p.SortingOrder = 20;
+            p.StartLifetime = new FloatRange(0.8f, 1.4f);
+            p.StartSpeed = new FloatRange(2f, 4f);
+            p.StartSize = new FloatRange(0.12f, 0.22f);
+            p.GravityModifier = 0.6f;
+            p.RateOverTime = 6;
+            p.ShapeRadius = 0.2f;
+            p.Seed = 7;
+        });
+    }
+
+    // Pulses while the sound is on, fades while it is off.
+    private static AnimatorController NoteController()
+    {
+        var pulse = new AnimationClip("Pulse", [
+            new ScaleTrack("", Vector3.One, new Vector3(1.2f, 1.2f, 1), 0, 0.4f, Ease.InOutSine),
+            new ScaleTrack("", new Vector3(1.2f, 1.2f, 1), Vector3.One, 0.4f, 0.4f, Ease.InOutSine),
+            new AlphaTrack("", 1, 1, 0, 0),
+        ], loop: true);
+        var muted = new AnimationClip("Muted", [
+            new ScaleTrack("", Vector3.One, new Vector3(0.8f, 0.8f, 1), 0, 0.3f),
+            new AlphaTrack("", 1, 0.3f, 0, 0.3f),
+        ]);
+        return new AnimatorController(
+            [AnimatorParameter.Bool("On", true)],
+            [new AnimatorState("Pulse", pulse), new AnimatorState("Muted", muted)],
+            [new AnimatorTransition("Pulse", "Muted", AnimatorCondition.IfNot("On")), new AnimatorTransition("Muted", "Pulse", AnimatorCondition.If("On"))]);
     }
 
     private static void Pulse(Transform target)
