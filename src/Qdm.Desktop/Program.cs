@@ -21,14 +21,13 @@ catch (ArgumentException e)
 }
 
 // raylib aborts the process when it can't reach a display, so look first.
-if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) &&
-    string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+if (!WindowSupport.HasDisplay())
 {
     Console.Error.WriteLine("No display found (DISPLAY is not set): the game needs a desktop session or Xvfb.");
     return 3;
 }
 
-if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out _))
+if (!WindowSupport.HasNativeLibrary())
 {
     Console.Error.WriteLine($"No raylib native library for {RuntimeInformation.RuntimeIdentifier}: the window can't open on this machine.");
     return 4;

@@ -21,12 +21,12 @@ internal static class FrameTimeRun
     {
         var frames = Option(args, "--frames", 600);
         var warmup = Option(args, "--warmup", 60);
-        if (string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) && string.IsNullOrEmpty(Environment.GetEnvironmentVariable("WAYLAND_DISPLAY")))
+        if (!WindowSupport.HasDisplay())
         {
             Console.Error.WriteLine("No display found (DISPLAY is not set): run the frame bench under xvfb-run.");
             return 3;
         }
-        if (!NativeLibrary.TryLoad("raylib", typeof(Raylib).Assembly, DllImportSearchPath.AssemblyDirectory | DllImportSearchPath.SafeDirectories, out _))
+        if (!WindowSupport.HasNativeLibrary())
         {
             Console.Error.WriteLine($"No raylib native library for {RuntimeInformation.RuntimeIdentifier}: the frame bench can't run here.");
             return 4;

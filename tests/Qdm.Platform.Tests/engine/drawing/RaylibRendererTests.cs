@@ -14,7 +14,7 @@ public sealed class RaylibRendererTests
     [SkippableFact]
     public void CameraIntoRenderTexture_DrawsSpritesRectanglesAndText_WherePlaced()
     {
-        var missing = WindowAvailability.Missing();
+        var missing = WindowSupport.Missing();
         Skip.If(missing != null, "Render test skipped: " + missing);
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
