@@ -1,4 +1,5 @@
 using System.Numerics;
+using Qdm.Platform.Engine.Drawing;
 
 namespace Qdm.Platform.Engine;
 
@@ -98,6 +99,27 @@ public class RectTransform : Transform
             var max = new Vector2(MathF.Max(MathF.Max(c[0].X, c[1].X), MathF.Max(c[2].X, c[3].X)), MathF.Max(MathF.Max(c[0].Y, c[1].Y), MathF.Max(c[2].Y, c[3].Y)));
             return Rect.FromMinMax(min, max);
         }
+    }
+
+    /// <summary>
+    /// Where a screen point, seen through <paramref name="camera"/> (null: a screen overlay, whose world units
+    /// are pixels), meets the plane of this rectangle. False when the view runs along the plane or the plane
+    /// lies behind the camera.
+    /// </summary>
+    public bool ScreenPointToWorldPoint(Vector2 screenPoint, Camera? camera, out Vector3 worldPoint)
+    {
+        var origin = camera?.ScreenToWorldPoint(new Vector3(screenPoint, 0f)) ?? new Vector3(screenPoint, 0f);
+        var forward = camera == null ? Vector3.UnitZ : Vector3.Transform(Vector3.UnitZ, camera.Transform.Rotation);
+        var m = LocalToWorld;
+        var normal = Vector3.Cross(Vector3.TransformNormal(Vector3.UnitX, m), Vector3.TransformNormal(Vector3.UnitY, m));
+        var along = Vector3.Dot(forward, normal);
+        worldPoint = default;
+        if (MathF.Abs(along) < 1e-6f * normal.Length()) return false;
+        var distance = Vector3.Dot(m.Translation - origin, normal) / along;
+        // An overlay has no camera position: every plane is in front of the screen.
+        if (camera != null && distance < 0f) return false;
+        worldPoint = origin + forward * distance;
+        return true;
     }
 
     private Vector2 ParentSize => parent is RectTransform p ? p.Size : Vector2.Zero;

@@ -70,6 +70,44 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void AScreenPoint_MeetsARectanglesPlane_ThroughTheCamera()
+    {
+        var camera = MainCamera(size: 5);
+        camera.Transform.Position = new Vector3(2, 1, -10);
+
+        // A cell of a camera canvas: the point lands on the canvas plane, 10 units in front of the camera.
+        var canvas = Widgets.Canvas(host.Scene, "Canvas", camera);
+        var cell = Widgets.Rect(canvas.Transform, "Cell", new Vector2(-300, 100), new Vector2(80, 80));
+        var screen = host.ScreenPointOf(cell);
+        Assert.True(cell.ScreenPointToWorldPoint(screen, camera, out var onCanvas));
+        Assert.Equal(cell.Position.X, onCanvas.X, 3);
+        Assert.Equal(cell.Position.Y, onCanvas.Y, 3);
+        Assert.Equal(0f, onCanvas.Z, 3);
+
+        // A world rectangle turned away from the view: the point moves along the line of sight onto its plane.
+        var board = host.Scene.CreateUIObject("Board").RectTransform;
+        board.Position = new Vector3(3, 0, 5);
+        board.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 4);
+        var onBoard = new Vector3(3 + 1 / MathF.Sqrt(2), 2, 5 - 1 / MathF.Sqrt(2));
+        var seen = camera.WorldToScreenPoint(onBoard);
+        Assert.True(board.ScreenPointToWorldPoint(new Vector2(seen.X, seen.Y), camera, out var hit));
+        Assert.Equal(onBoard.X, hit.X, 3);
+        Assert.Equal(onBoard.Y, hit.Y, 3);
+        Assert.Equal(onBoard.Z, hit.Z, 3);
+
+        // Edge on to the camera, or behind it, nothing is met; an overlay maps pixels to its own plane.
+        board.Rotation = Quaternion.CreateFromAxisAngle(Vector3.UnitY, MathF.PI / 2);
+        Assert.False(board.ScreenPointToWorldPoint(new Vector2(seen.X, seen.Y), camera, out _));
+        board.Rotation = Quaternion.Identity;
+        board.Position = new Vector3(0, 0, -20);
+        Assert.False(board.ScreenPointToWorldPoint(new Vector2(seen.X, seen.Y), camera, out _));
+        var overlay = Widgets.Canvas(host.Scene, "Overlay");
+        var button = Widgets.Rect(overlay.Transform, "Button", new Vector2(100, 50), new Vector2(80, 40));
+        Assert.True(button.ScreenPointToWorldPoint(new Vector2(700, 400), null, out var pixel));
+        Assert.Equal(new Vector3(700, 400, 0), pixel);
+    }
+
+    [Fact]
     public void SpritesSortByLayerThenOrder_AndMaskClipsChildren()
     {
         MainCamera();
