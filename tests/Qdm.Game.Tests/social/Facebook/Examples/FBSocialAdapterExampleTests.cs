@@ -20,12 +20,16 @@ public sealed class FBSocialAdapterExampleTests : IDisposable
         network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), host.Clock);
         web = new WebRequests(host.Clock, new LocalSocialNetworkHandler(network));
         var client = new SocialNetworkClient(network, new ScriptedSocialDialogs());
-        screen = Widgets.Canvas(host.Scene, "Example").SceneObject.AddComponent<FBSocialAdapterExample>(e =>
+        // Built on the main thread, as the game builds its scenes, so the client answers there.
+        FBSocialAdapterExample? built = null;
+        host.Loop.Context.Post(_ => built = Widgets.Canvas(host.Scene, "Example").SceneObject.AddComponent<FBSocialAdapterExample>(e =>
         {
             e.Client = client;
             e.Web = web;
-        });
+        }), null);
         host.Advance(TimeSpan.FromMilliseconds(50));
+        screen = built!;
+        Assert.True(client.IsInitialized);
     }
 
     public void Dispose() => web.Dispose();
