@@ -10,18 +10,23 @@ namespace Qdm.Game.Tests.Social;
 
 /// <summary>
 /// The shipped local social network on a headless host: the client with scripted dialogs, the real adapter
-/// and provider over it. Operations run on the host's main thread. Pictures come from a loopback server.
+/// and provider over it. Operations run on the host's main thread. Pictures are answered in the process,
+/// or by a loopback server when a test asks for one.
 /// </summary>
 internal sealed class SocialTestbed : IDisposable
 {
     public const string PlayerId = "100001";
 
-    private readonly SocialNetworkWebServer server = new();
+    private readonly SocialNetworkWebServer? server;
+    private readonly LocalSocialNetworkHandler? handler;
 
-    public SocialTestbed()
+    public SocialTestbed(bool loopback = false)
     {
-        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock, graphRoot: server.GraphRoot);
-        server.Serve(Network);
+        server = loopback ? new SocialNetworkWebServer() : null;
+        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock, graphRoot: server?.GraphRoot);
+        server?.Serve(Network);
+        handler = loopback ? null : new LocalSocialNetworkHandler(Network);
+        Web = new WebRequests(Host.Clock, handler);
         Altered = new AlteredNetwork(Network);
         Client = new SocialNetworkClient(Altered, Dialogs);
         Adapter = new FBSocialAdapter(Client, Web);
@@ -30,7 +35,7 @@ internal sealed class SocialTestbed : IDisposable
 
     public HeadlessHost Host { get; } = new();
 
-    public WebRequests Web { get; } = new();
+    public WebRequests Web { get; }
 
     public ScriptedSocialDialogs Dialogs { get; } = new();
 
@@ -73,7 +78,8 @@ internal sealed class SocialTestbed : IDisposable
     public void Dispose()
     {
         Web.Dispose();
-        server.Dispose();
+        handler?.Dispose();
+        server?.Dispose();
     }
 
     public void InitializeAdapter() => Run(Adapter.Initialize);

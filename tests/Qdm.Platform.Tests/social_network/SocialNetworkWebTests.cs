@@ -4,25 +4,33 @@ using Qdm.Platform.Web;
 
 namespace Qdm.Platform.Tests.SocialNetwork;
 
-/// <summary>The network's pictures and post pages, over a loopback server and over the in-process handler.</summary>
-public sealed class SocialNetworkWebTests : IDisposable
+/// <summary>
+/// The network's pictures and post pages, over a loopback server and over the in-process handler. One
+/// server for the class (each test serves its own network on it), so listeners are not opened and closed
+/// test after test.
+/// </summary>
+public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.Server>, IDisposable
 {
     private static readonly string PictureFolder = Path.Combine(AppContext.BaseDirectory, "assets", "art", "social");
 
-    private readonly SocialNetworkWebServer server = new();
+    private readonly SocialNetworkWebServer server;
     private readonly SocialNetworkFixture fixture;
     private readonly WebRequests web = new();
 
-    public SocialNetworkWebTests()
+    public SocialNetworkWebTests(Server shared)
     {
+        server = shared.WebServer;
         fixture = new SocialNetworkFixture(server.GraphRoot);
         server.Serve(fixture.Network);
     }
 
-    public void Dispose()
+    public void Dispose() => web.Dispose();
+
+    public sealed class Server : IDisposable
     {
-        web.Dispose();
-        server.Dispose();
+        public SocialNetworkWebServer WebServer { get; } = new();
+
+        public void Dispose() => WebServer.Dispose();
     }
 
     [Fact]

@@ -9,7 +9,7 @@ namespace Qdm.Game.Tests.Social.Facebook.Implementation;
 /// <summary>Pictures downloaded from the local network's loopback server.</summary>
 public sealed class FBSocialUserAvatarTests : IDisposable
 {
-    private readonly SocialTestbed bed = new();
+    private readonly SocialTestbed bed = new(loopback: true);
 
     public void Dispose() => bed.Dispose();
 
