@@ -1,7 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.SocialNetwork;
-using Quorvane.QDM.Modules.Controllers;
 using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers;
 using SocialAdapter.Core.Declaration;
 using SocialAdapter.Facebook.Implementation;
 using SocialAdapter.Facebook.Wrapper;
