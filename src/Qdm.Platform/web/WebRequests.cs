@@ -35,17 +35,21 @@ public sealed class WebRequests : IDisposable
 
     /// <summary>
     /// The answer's status and raw bytes, whatever the status; faults with <see cref="WebRequestException"/>
-    /// only when no answer arrived (no connection, time-out).
+    /// only when no answer arrived (no connection, time-out, not an http or https address).
     /// </summary>
     public async Task<(HttpStatusCode Status, byte[] Bytes)> GetAsync(string url, CancellationToken cancellationToken = default)
     {
+        // Addresses often come from other players' records: anything but a web address fails like a request
+        // that got no answer, rather than with whatever the HTTP client throws for it.
+        if (!Uri.TryCreate(url, UriKind.Absolute, out var address) || (address.Scheme != Uri.UriSchemeHttp && address.Scheme != Uri.UriSchemeHttps))
+            throw new WebRequestException($"GET {url} failed: not an http or https address");
         using var timeout = Timeout == System.Threading.Timeout.InfiniteTimeSpan
             ? new CancellationTokenSource()
             : new CancellationTokenSource(Timeout, clock);
         using var linked = CancellationTokenSource.CreateLinkedTokenSource(cancellationToken, timeout.Token);
         try
         {
-            using var response = await client.GetAsync(url, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
+            using var response = await client.GetAsync(address, HttpCompletionOption.ResponseHeadersRead, linked.Token).ConfigureAwait(false);
             var bytes = await response.Content.ReadAsByteArrayAsync(linked.Token).ConfigureAwait(false);
             return (response.StatusCode, bytes);
         }

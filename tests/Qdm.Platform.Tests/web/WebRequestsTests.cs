@@ -80,4 +80,17 @@ public sealed class WebRequestsTests : IDisposable
         Assert.Equal((HttpStatusCode)418, status);
         Assert.Equal([1, 2, 3], bytes);
     }
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("/relative/picture.png")]
+    [InlineData("file:///etc/passwd")]
+    [InlineData("ftp://127.0.0.1/picture.png")]
+    public async Task AnythingButAWebAddress_FaultsLikeAFailedRequest(string url)
+    {
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => web.GetPageAsync(url));
+        await Assert.ThrowsAsync<WebRequestException>(() => web.GetTextureAsync(url));
+
+        Assert.Null(e.StatusCode);
+        Assert.Equal($"GET {url} failed: not an http or https address", e.Message);
+    }
 }
