@@ -1,5 +1,5 @@
+using Qdm.Platform.Web;
 using System.Net;
-using System.Net.Sockets;
 
 namespace Qdm.Platform.SocialNetwork;
 
@@ -17,7 +17,7 @@ public sealed class SocialNetworkWebServer : IDisposable
 
     public SocialNetworkWebServer()
     {
-        (listener, BaseAddress) = Listen();
+        (listener, BaseAddress) = LoopbackListener.Start();
         GraphRoot = new Uri(BaseAddress, "graph/");
         WebRoot = new Uri(BaseAddress, "www/");
     }
@@ -48,30 +48,6 @@ public sealed class SocialNetworkWebServer : IDisposable
             // The loop ends by the listener closing under it.
         }
         stopping.Dispose();
-    }
-
-    private static (HttpListener, Uri) Listen()
-    {
-        // A free port from the system, then bound by the listener; another process may take it in between.
-        for (var attempt = 0; ; attempt++)
-        {
-            var probe = new TcpListener(IPAddress.Loopback, 0);
-            probe.Start();
-            var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-            probe.Stop();
-            var address = new Uri($"http://127.0.0.1:{port}/");
-            var listener = new HttpListener();
-            listener.Prefixes.Add(address.AbsoluteUri);
-            try
-            {
-                listener.Start();
-                return (listener, address);
-            }
-            catch (HttpListenerException) when (attempt < 10)
-            {
-                listener.Close();
-            }
-        }
     }
 
     private async Task AcceptLoop()

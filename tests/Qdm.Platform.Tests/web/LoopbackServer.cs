@@ -1,25 +1,20 @@
 using System.Net;
-using System.Net.Sockets;
+using Qdm.Platform.Web;
 
 namespace Qdm.Platform.Tests.Web;
 
 /// <summary>An HTTP server on 127.0.0.1 answering each path with a fixed status and body; unknown paths hang.</summary>
 internal sealed class LoopbackServer : IDisposable
 {
-    private readonly HttpListener listener = new();
+    private readonly HttpListener listener;
     private readonly Dictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);
     private readonly List<HttpListenerContext> held = [];
     private readonly Task serving;
 
     public LoopbackServer()
     {
-        var probe = new TcpListener(IPAddress.Loopback, 0);
-        probe.Start();
-        var port = ((IPEndPoint)probe.LocalEndpoint).Port;
-        probe.Stop();
-        BaseUrl = $"http://127.0.0.1:{port}/";
-        listener.Prefixes.Add(BaseUrl);
-        listener.Start();
+        (listener, var address) = LoopbackListener.Start();
+        BaseUrl = address.AbsoluteUri;
         serving = Task.Run(Serve);
     }
 
