@@ -32,7 +32,7 @@ internal sealed class LoopbackServer : IDisposable
         {
             HttpListenerContext context;
             try { context = await listener.GetContextAsync(); }
-            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException) { return; }
+            catch (Exception e) when (e is HttpListenerException or ObjectDisposedException or InvalidOperationException) { return; }
 
             (int Status, byte[] Body) route;
             bool known;
