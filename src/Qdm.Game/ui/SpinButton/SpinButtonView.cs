@@ -1,0 +1,96 @@
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.UI;
+using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UI.UIElements;
+using R3;
+using UniTarnModules.UniCore.Runtime.DataFlow;
+using UniTarnModules.UniCore.Runtime.Rx.Extensions;
+
+namespace Quorvane.QDM.Modules.UI.SpinButton;
+
+/// <summary>
+/// Turns presses and releases of the spin button into its model's commands and shows, by its pressed look
+/// and its text, whether it can be used and whether autospin runs.
+/// </summary>
+public sealed class SpinButtonView : Component
+{
+    public const string SpinText = "SPIN";
+    public const string StopText = "STOP";
+
+    private static readonly TimeSpan InactivePressFlash = TimeSpan.FromMilliseconds(50);
+    private static readonly TimeSpan DeactivatedPressedLook = TimeSpan.FromMilliseconds(1000);
+
+    public Button? spinButton;
+    public TextLabel? btnText;
+
+    private readonly LifeTime lifeTime = new();
+    private IUIElementsConfig? config;
+    private SpinButtonUIModel? model;
+    private Animator? animator;
+
+    public SpinButtonUIModel? Model => model;
+
+    public Button? SpinButton => spinButton;
+
+    public void Initialize(SpinButtonUIModel model, IUIElementsConfig config)
+    {
+        this.model = model;
+        this.config = config;
+        var button = spinButton ?? throw new InvalidOperationException(Name + " has no button.");
+        var time = Scene.Loop.Time;
+        var pointerDown = button.PointerDown.AsObservable();
+
+        pointerDown.Where(_ => !model.IsActive.Value).Subscribe(_ =>
+        {
+            SetPressed(true);
+            Observable.Timer(InactivePressFlash, time).Subscribe(_ => SetPressed(false));
+        }).AddTo(lifeTime);
+        pointerDown.Where(_ => model.IsActive.Value).Subscribe(_ => model.OnButtonDown.Execute()).AddTo(lifeTime);
+        button.PointerUp.AsObservable().Subscribe(_ => model.OnButtonUp.Execute()).AddTo(lifeTime);
+
+        model.IsActive.Where(_ => !model.IsUnlimSpin.Value).Subscribe(active =>
+        {
+            if (active) return;
+            SetPressed(true);
+            Observable.Timer(DeactivatedPressedLook, time).Subscribe(_ =>
+            {
+                // Autospin holds the pressed look for as long as it runs.
+                if (!model.IsUnlimSpin.Value) SetPressed(false);
+            });
+        }).AddTo(lifeTime);
+
+        model.IsUnlimSpin.Subscribe(unlimited =>
+        {
+            if (!IsMissing(btnText)) btnText!.Text = unlimited ? StopText : SpinText;
+            SetPressed(unlimited);
+        }).AddTo(lifeTime);
+
+        model.FadeOut.Subscribe(_ => FadeOut()).AddTo(lifeTime);
+        model.FadeIn.Subscribe(_ => FadeIn()).AddTo(lifeTime);
+    }
+
+    protected override void Awake() => animator = GetComponent<Animator>();
+
+    protected override void OnDestroy() => lifeTime.Release();
+
+    private void SetPressed(bool pressed)
+    {
+        // Timers started before the view was destroyed may still fire.
+        if (IsMissing(this) || IsMissing(animator)) return;
+        animator!.SetBool(config!.BtnPressedAnimationName, pressed);
+    }
+
+    private void FadeOut()
+    {
+        var settings = config!;
+        Transform.TweenMoveY(Transform.Position.Y + settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime)
+            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime));
+    }
+
+    private void FadeIn()
+    {
+        var settings = config!;
+        Transform.TweenMoveY(Transform.Position.Y + settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime)
+            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime));
+    }
+}

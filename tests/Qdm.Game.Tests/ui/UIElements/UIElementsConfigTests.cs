@@ -1,0 +1,55 @@
+using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Progressable;
+using Quorvane.QDM.Modules.UI.SpinButton;
+using Quorvane.QDM.Modules.UI.UIElements;
+
+namespace Qdm.Game.Tests.ui.UIElements;
+
+public sealed class UIElementsConfigTests
+{
+    [Fact]
+    public void The_shipped_configuration_names_the_templates_and_the_animator_parameters_they_define()
+    {
+        var config = HudFixture.Config;
+
+        Assert.Equal(TopPanelTemplate.Name, config.TopPanel!.Name);
+        Assert.Equal(BottomPanelTemplate.Name, config.BottomPanel!.Name);
+        Assert.Equal(SpinButtonPanelTemplate.Name, config.SpinBtnPanel!.Name);
+        Assert.Equal(SpinButtonPanelTemplate.PressedBool, config.BtnPressedAnimationName);
+        Assert.Equal(ProgressableUITemplate.ChangeValueTrigger, config.ProgressableChangeValueAnimationName);
+        Assert.Equal(10, config.RouletteSlotSpritesByLevel.Count);
+        Assert.All(new[] { config.ProgBounceTime, config.ProgMoveTime, config.SpinBtnBounceTime, config.SpinBtnMoveTime, config.AbilityDisplayValueChangeDelay }, t => Assert.True(t > 0));
+        Assert.True(config.ProgMoveAmplitude > config.ProgBounceAmplitude && config.SpinBtnMoveAmplitude > config.SpinBtnBounceAmplitude);
+    }
+
+    [Fact]
+    public void A_template_name_the_game_does_not_have_is_reported()
+    {
+        var folder = Directory.CreateTempSubdirectory();
+        try
+        {
+            File.WriteAllText(Path.Combine(folder.FullName, "UIElementsConfig.json"), """{ "topPanel": "Header" }""");
+            var loader = new Qdm.Platform.Assets.ConfigAssetLoader(folder.FullName, UIElementsTemplates.Converters);
+
+            var error = Assert.Throws<Qdm.Platform.Assets.ConfigAssetException>(() => loader.Load<UIElementsConfig>("UIElementsConfig"));
+
+            Assert.Contains("No TopPanel template named \"Header\"", error.Message);
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    [Fact]
+    public void A_missing_template_fails_the_head_up_display_at_its_instantiation()
+    {
+        var host = new HeadlessHost();
+        var config = new UIElementsConfig { topPanel = TopPanelTemplate.Create() };
+
+        var error = Assert.Throws<InvalidOperationException>(() => new UIElementsController(config, host.Scene));
+
+        Assert.Contains("spin button panel", error.Message);
+        Assert.Single(host.Scene.Roots, root => root.Name == TopPanelTemplate.Name);
+    }
+}
