@@ -28,6 +28,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     private readonly CompositeDisposable following = [];
     private readonly ITimer? commitTimer;
     private Task? lastCommit;
+    private int disposed;
 
     /// <param name="watcher">The records that arrive from the database; given only for the player's own record.</param>
     /// <param name="commitClock">Runs the periodic commit of the own record; its timers fire on the thread pool in the game.</param>
@@ -86,11 +87,20 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// <summary>Subscriptions that live as long as this record: the following of remote updates and the list tracking.</summary>
     internal CompositeDisposable Following => following;
 
-    /// <summary>Stops the periodic commit and the following of remote updates (a scene reload builds a new one).</summary>
+    /// <summary>
+    /// Stops the periodic commit and the following of remote updates (a scene reload builds a new one). What was
+    /// changed since the last commit is still sent: its writes are issued before this returns, unless a commit
+    /// is running, which the last one then follows.
+    /// </summary>
     public void Dispose()
     {
-        commitTimer?.Dispose();
+        if (Interlocked.Exchange(ref disposed, 1) != 0)
+            return;
         following.Dispose();
+        if (commitTimer == null)
+            return;
+        commitTimer.Dispose();
+        StartCommit();
     }
 
     private MutableObjectReactiveProperty<TValue> Track<TValue>(string member, Func<SerializedUserData, TValue> read, Observable<SerializedUserData>? watcher)
@@ -109,6 +119,11 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
         // A commit still sending keeps its place; what was queued since goes with the next tick.
         if (IsCommitRunning)
             return;
+        StartCommit();
+    }
+
+    private void StartCommit()
+    {
         var commit = CommitChanges();
         Volatile.Write(ref lastCommit, commit);
         // Failures are logged by the commit and their changes queued again.

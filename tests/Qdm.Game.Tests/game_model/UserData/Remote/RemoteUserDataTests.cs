@@ -88,6 +88,23 @@ public sealed class RemoteUserDataTests : IDisposable
     }
 
     [Fact]
+    public async Task Disposing_SendsWhatChangedSinceTheLastCommit_ThenCommitsNoMore()
+    {
+        var user = await SignedIn();
+        user.SoftCash.Value = 42;
+        user.SlotStates[3].Value = 1;
+
+        user.Dispose();
+
+        Assert.Equal("42", await fixture.Json("Users/u1/SoftCash"));
+        Assert.Equal("1", await fixture.Json("Users/u1/SlotStates/3"));
+        await user.LastCommit!;
+        user.SoftCash.Value = 7;
+        await Commit(user);
+        Assert.Equal("42", await fixture.Json("Users/u1/SoftCash"));
+    }
+
+    [Fact]
     public async Task SubscriberBeforeLoading_HearsTheLoadedValue_AfterLoadingAtOnce()
     {
         var handler = new FirebaseRemoteDataProvider(device).GetRemoteObject<Quorvane.QDM.Modules.UserData.Remote.Serialized.SerializedUserData>("Users/u2");
