@@ -90,7 +90,8 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// <summary>
     /// Stops the periodic commit and the following of remote updates (a scene reload builds a new one). What was
     /// changed since the last commit is still sent: its writes are issued before this returns, unless a commit
-    /// is running, which the last one then follows.
+    /// is running, which the last one then follows. Dispose before loading the record again, so the new copy
+    /// reads what this one sent.
     /// </summary>
     public void Dispose()
     {
