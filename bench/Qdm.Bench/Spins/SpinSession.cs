@@ -126,7 +126,12 @@ public sealed class SpinSession : IDisposable
         // streams would only report it to their unhandled-error handler.
         userDataController.ActiveSlotsCountChanged.Subscribe(count => Guarded(() => slotMachine.ActiveSlotCountChanged(count))).AddTo(subscriptions);
         userDataController.SlotsAmountRaised.Subscribe(_ => Guarded(OnSlotsRaised)).AddTo(subscriptions);
-        gambleManager.BombExploded.Subscribe(bombsExploding.Add).AddTo(subscriptions);
+        gambleManager.BombExploded.Subscribe(slot =>
+        {
+            bombsExploding.Add(slot);
+            userDataController.ExplodeBomb(slot);
+        }).AddTo(subscriptions);
+        player.PlantedBombs.ObserveCountChanged().Subscribe(count => Guarded(() => gambleManager.SetBombCount(count))).AddTo(subscriptions);
         gambleManager.ComboInjected.Subscribe(count => summary.CombosInjected += count).AddTo(subscriptions);
         rewardController.BigReward.Subscribe(combo =>
         {
@@ -168,18 +173,20 @@ public sealed class SpinSession : IDisposable
         slotMachine.Spin.Execute(converter.Convert(player.SlotStates));
         var result = slotMachine.SpinResult.Value;
         CheckResult(result, plantedBefore);
-        foreach (var slot in bombsExploding) userDataController.ExplodeBomb(slot);
+
+        // Showing the result, each Death symbol takes its bomb off the machine before the reels have stopped.
+        var deaths = result.EntityTypes!.Count(id => id == (int)EntityType.Death);
+        summary.InertDeaths += Math.Max(0, deaths - bombsExploding.Count);
+        for (var i = 0; i < deaths; i++) userDataController.RemoveBomb();
+        Check("removing the landed bombs");
 
         rewardController.GetRewards.Execute(result);
         userDataController.ApplyRewards(rewardController.Rewards.CurrentValue!);
         Check("applying the spin's rewards");
-
-        // Each Death symbol's pause takes its bomb off the machine once the reels have stopped.
-        var deaths = result.EntityTypes!.Count(id => id == (int)EntityType.Death);
-        summary.InertDeaths += Math.Max(0, deaths - bombsExploding.Count);
-        for (var i = 0; i < deaths; i++) userDataController.RemoveBomb();
-        gambleManager.SetBombCount(player.PlantedBombs.Count);
-        Check("removing the landed bombs");
+        foreach (var slot in bombsExploding)
+        {
+            if (player.SlotStates[slot].Value != (int)SlotState.Damaged) throw Broken($"the bomb that landed on slot {slot} left it undamaged");
+        }
 
         UseFullBars();
         Repair();
@@ -315,7 +322,6 @@ public sealed class SpinSession : IDisposable
             var before = player.PlantedBombs.Count;
             userDataController.AddBomb("opponent-" + opponents.Next(5));
             summary.BombsReceived += player.PlantedBombs.Count - before;
-            gambleManager.SetBombCount(player.PlantedBombs.Count);
             Check("having a bomb planted");
         }
     }

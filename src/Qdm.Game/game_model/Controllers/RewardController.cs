@@ -94,15 +94,13 @@ public sealed class RewardController : IRewardController, IDisposable
 
     private void CheckResultForBomb(List<int> entityTypes, List<UserReward> list)
     {
-        // The k-th Death of a spin lands the k-th oldest planted bomb; a Death with no bomb behind it
-        // damages nothing.
-        var bombsLeft = userData.PlantedBombs.Count;
-        for (var i = 0; i < entityTypes.Count && bombsLeft > 0; i++)
+        // One per Death: by now the reels have taken the landed bombs off the machine, so whether a Death had
+        // a bomb behind it is the user-data controller's to tell when the reward is applied.
+        for (var i = 0; i < entityTypes.Count; i++)
         {
             if (entityTypes[i] != (int)EntityType.Death) continue;
             list.Add(new UserReward(RewardType.ExplodeBomb, 0, i));
             bombExploded.Execute(i);
-            bombsLeft--;
         }
     }
 

@@ -148,11 +148,11 @@ public sealed class RewardControllerTests
     }
 
     [Theory]
-    [InlineData(2, new[] { 2, 6 })]
-    [InlineData(1, new[] { 2 })]
-    [InlineData(0, new int[0])]
-    public void Each_death_lands_one_planted_bomb_after_every_symbol_reward(int bombs, int[] slots)
+    [InlineData(2)]
+    [InlineData(0)]
+    public void Each_death_gives_a_bomb_hit_after_every_symbol_reward_whatever_is_still_planted(int bombs)
     {
+        // The reels have taken the landed bombs off the machine before the rewards are parsed.
         var player = ThemedPlayer();
         for (var i = 0; i < bombs; i++) player.PlantedBombs.Add("bomber" + i);
         var controller = Controller(player);
@@ -164,10 +164,10 @@ public sealed class RewardControllerTests
         Assert.Equal(
             [
                 AddProgress(1, Attack), AddProgress(1, Fruits), Hundred,
-                .. slots.Select(slot => new UserReward(RewardType.ExplodeBomb, 0, slot)),
+                new UserReward(RewardType.ExplodeBomb, 0, 2), new UserReward(RewardType.ExplodeBomb, 0, 6),
             ],
             rewards);
-        Assert.Equal(slots, exploded);
+        Assert.Equal([2, 6], exploded);
     }
 
     [Theory]

@@ -132,6 +132,9 @@ public sealed class UserDataControllerTests : IDisposable
     public void A_missing_ability_abandons_the_list_but_keeps_slot_and_spin_effects_made_before_it()
     {
         var (data, controller) = Player(O, O, O, O);
+        controller.AddBomb("bomber");
+        controller.ExplodeBomb(1);
+        controller.RemoveBomb();
         using var _ = EngineLog.Capture(out var log);
 
         controller.ApplyRewards([
@@ -438,19 +441,38 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void More_deaths_than_bombs_announce_only_the_planted_ones()
+    public void More_deaths_than_bombs_announce_and_damage_only_for_the_planted_ones()
     {
         var (data, controller) = Player(O, O, O, O, O, O, O);
         controller.AddBomb("only");
         var exploded = Record(controller.BombExploded);
 
+        // As in a spin: the engine announces, the reels take the bombs away, then the rewards arrive.
         controller.ExplodeBomb(0);
         controller.ExplodeBomb(3);
         controller.RemoveBomb();
         controller.RemoveBomb();
+        controller.ApplyRewards([R(RewardType.ExplodeBomb, 0, 0), R(RewardType.ExplodeBomb, 0, 3)]);
 
         Assert.Equal([new Bomb("only", 0)], exploded);
         Assert.Empty(data.PlantedBombs);
+        Assert.Equal([D, O, O, O, O, O, O, L, L], States(data));
+    }
+
+    [Fact]
+    public void A_landed_bomb_whose_reward_list_was_abandoned_does_not_damage_a_later_bombless_death()
+    {
+        var (data, controller) = Player(O, O, O, O, O, O, O);
+        controller.AddBomb("bomber");
+        controller.ExplodeBomb(1);
+        controller.RemoveBomb();
+        using var _ = EngineLog.Capture(out var log);
+
+        controller.ApplyRewards([R(RewardType.AddProgress, 1, 42), R(RewardType.ExplodeBomb, 0, 1)]);
+        controller.ApplyRewards([R(RewardType.ExplodeBomb, 0, 1)]);
+
+        Assert.Equal([O, O, O, O, O, O, O, L, L], States(data));
+        Assert.Equal(["Progress ability not Found! id42"], log.Messages(LogLevel.Error));
     }
 
     [Fact]

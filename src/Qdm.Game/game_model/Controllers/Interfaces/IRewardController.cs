@@ -22,6 +22,6 @@ public interface IRewardController
     /// <summary>The integer mean of what the given symbols pay per landing at the player's ability levels.</summary>
     int CalculateAverageReward(IReadOnlyList<int> slotEntitiesIds);
 
-    /// <summary>The slot index of each Death symbol of a parsed spin that lands a planted bomb.</summary>
+    /// <summary>The slot index of each Death symbol of a parsed spin.</summary>
     OrderedCommand<int> BombExploded { get; }
 }

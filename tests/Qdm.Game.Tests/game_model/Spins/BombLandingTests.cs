@@ -1,0 +1,69 @@
+using Qdm.Platform.Random;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Controllers.Interfaces;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.UserData;
+using R3;
+using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+
+namespace Qdm.Game.Tests.game_model.Spins;
+
+/// <summary>
+/// Planted bombs landing as Death symbols, through the engine, the reward controller and the user-data
+/// controller in the order a spin runs them: the engine announces each Death while it spins, the reels take
+/// one bomb off the machine per Death as they show the bomber, and the rewards arrive when the reels stop.
+/// </summary>
+public sealed class BombLandingTests : IDisposable
+{
+    private readonly CompositeDisposable subscriptions = new();
+
+    public void Dispose() => subscriptions.Dispose();
+
+    private (IUserData Player, List<Bomb> Exploded) Spin(int[] step, params string[] bombers)
+    {
+        var player = ThemedPlayer("111111100");
+        var userData = new UserDataController(player);
+        foreach (var bomber in bombers) userData.AddBomb(bomber);
+
+        var manager = new FakeGambleManager(new GambleConfigContainer(Script("Deaths", step), Deck("Deck", 10, (Attack, 1f))), Lines(), player.ActiveSlotsCount, 1, new SeededRandomSource(1));
+        manager.SetBombCount(player.PlantedBombs.Count);
+        ISlotMachineController slotMachine = new SlotMachineController(manager);
+        var rewards = new RewardController(Config(), player, Lines());
+        var exploded = new List<Bomb>();
+        manager.BombExploded.Subscribe(userData.ExplodeBomb).AddTo(subscriptions);
+        userData.BombExploded.Subscribe(exploded.Add).AddTo(subscriptions);
+        slotMachine.SpinResult.Skip(1).Subscribe(result =>
+        {
+            foreach (var _ in result.EntityTypes!.Where(id => id == Death)) userData.RemoveBomb();
+        }).AddTo(subscriptions);
+
+        slotMachine.Spin.Execute(new SlotStatesConverter().Convert(player.SlotStates));
+        rewards.GetRewards.Execute(slotMachine.SpinResult.Value);
+        userData.ApplyRewards(rewards.Rewards.CurrentValue!);
+        return (player, exploded);
+    }
+
+    private static SlotState[] States(IUserData player) => player.SlotStates.Select(s => (SlotState)s.Value).ToArray();
+
+    [Fact]
+    public void A_bomb_that_lands_damages_its_slot_although_the_reels_took_it_away_first()
+    {
+        var (player, exploded) = Spin([Attack, Death, Attack, Attack, Attack, Attack, Attack], "bomber");
+
+        Assert.Equal([new Bomb("bomber", 1)], exploded);
+        Assert.Equal(SlotState.Damaged, States(player)[1]);
+        Assert.Empty(player.PlantedBombs);
+    }
+
+    [Fact]
+    public void The_k_th_death_names_and_damages_for_the_k_th_oldest_bomb_and_one_without_a_bomb_does_nothing()
+    {
+        var (player, exploded) = Spin([Death, Attack, Attack, Death, Attack, Death, Attack], "first", "second");
+
+        Assert.Equal([new Bomb("first", 0), new Bomb("second", 3)], exploded);
+        Assert.Equal([SlotState.Damaged, SlotState.Opened, SlotState.Opened, SlotState.Damaged, SlotState.Opened, SlotState.Opened, SlotState.Opened], States(player)[..7]);
+        Assert.Empty(player.PlantedBombs);
+    }
+}
