@@ -3,6 +3,7 @@ using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData.SpinController;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Quorvane.QDM.Modules.UserData;
 
@@ -214,7 +215,7 @@ public sealed class UserDataController : IUserDataController
     public void AddBomb(string bomberId)
     {
         // The id comes from another player's message and becomes part of a stored record.
-        if (!IsValidKey(bomberId))
+        if (!RemoteKeys.IsSingleKey(bomberId))
         {
             EngineLog.Error("Invalid bomber id!");
             return;
@@ -265,13 +266,6 @@ public sealed class UserDataController : IUserDataController
     }
 
     public bool OpenSlotExists() => userData.SlotStates.Any(s => s.Value == (int)SlotState.Opened);
-
-    /// <summary>
-    /// A valid single key of the database: not empty, and none of "/", ".", "#", "$", "[", "]" or control
-    /// characters.
-    /// </summary>
-    public static bool IsValidKey(string? key) =>
-        !string.IsNullOrEmpty(key) && !key.Any(c => c is '/' or '.' or '#' or '$' or '[' or ']' || char.IsControl(c));
 
     private void ApplyAttack(int slotId)
     {
