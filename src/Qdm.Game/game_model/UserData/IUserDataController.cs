@@ -36,7 +36,10 @@ public interface IUserDataController
 
     void AddBomb(string bomberId);
 
-    /// <summary>Announces the oldest planted bomb going off on a slot; removes nothing.</summary>
+    /// <summary>
+    /// Announces the next planted bomb of the spin, oldest first, going off on a slot; removes nothing. Only a
+    /// slot announced here is damaged by the ExplodeBomb reward of its Death.
+    /// </summary>
     void ExplodeBomb(int slotId);
 
     void AdjustSpins(int value);
