@@ -92,7 +92,7 @@ public sealed class LocalAuthClientTests : IDisposable
     public async Task Operations_CompleteAfterTheCallReturns()
     {
         var auth = Device("phone");
-        var context = new Tasks.MainThreadSynchronizationContext();
+        var context = new Qdm.Platform.Tasks.MainThreadSynchronizationContext();
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(context);
         Task<string> signIn;

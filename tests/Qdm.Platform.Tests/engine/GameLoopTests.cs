@@ -1,5 +1,6 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Tasks;
+using R3;
 
 namespace Qdm.Platform.Tests.Engine;
 
@@ -76,5 +77,53 @@ public sealed class GameLoopTests
         Assert.True(ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted);
         var onWorker = await Task.Run(() => ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted);
         Assert.False(onWorker);
+    }
+
+    [Fact]
+    public void R3FrameProviders_TickOncePerTick_AndOncePerFixedStep_FixedFirst()
+    {
+        var host = new HeadlessHost { FrameInterval = TimeSpan.FromMilliseconds(30) };
+        var seen = new List<string>();
+        using var updates = Observable.EveryUpdate(host.Loop.UpdateFrames).Subscribe(_ => seen.Add("update"));
+        using var fixedSteps = Observable.EveryUpdate(host.Loop.FixedFrames).Subscribe(_ => seen.Add("fixed"));
+
+        // 30 ms a tick against 20 ms steps: the 10 ms left over makes the second tick's 40 ms two steps.
+        host.Advance(TimeSpan.FromMilliseconds(90));
+
+        Assert.Equal(["fixed", "update", "fixed", "fixed", "update", "fixed", "update"], seen);
+    }
+
+    [Fact]
+    public void Times_FollowTheClock()
+    {
+        var host = new HeadlessHost { FrameInterval = TimeSpan.FromMilliseconds(40) };
+        var deltas = new List<float>();
+        host.Loop.Frame += deltas.Add;
+
+        host.Advance(TimeSpan.FromMilliseconds(100));
+
+        Assert.Equal([0.04f, 0.04f, 0.02f], deltas);
+        Assert.Equal(0.02f, host.Loop.DeltaTime);
+        Assert.Equal(0.02f, host.Loop.FixedDeltaTime);
+        Assert.Equal(0.1f, host.Loop.RealTimeSinceStartup, 0.0001f);
+        Assert.Equal(3, host.Loop.FrameCount);
+    }
+
+    [Fact]
+    public void FailingCallbackOrPostedWork_IsLoggedAndTheTickGoesOn()
+    {
+        var log = new Qdm.Platform.Logging.RecordingLog();
+        var host = new HeadlessHost(log: log);
+        var seen = new List<string>();
+        host.Loop.Context.Post(_ => throw new InvalidOperationException("posted broke"), null);
+        host.Loop.Frame += _ => throw new InvalidOperationException("frame broke");
+        host.Loop.LateFrame += _ => seen.Add("late");
+
+        host.Step();
+
+        Assert.Equal(["late"], seen);
+        Assert.Equal(
+            ["Unhandled error on the main thread: posted broke", "Unhandled error in the loop: frame broke"],
+            log.Messages(Qdm.Platform.Logging.LogLevel.Exception));
     }
 }
