@@ -33,7 +33,7 @@ if (!WindowSupport.HasNativeLibrary())
     return 4;
 }
 
-using var log = new ConsoleFileLog(Console.Out);
+using var log = OpenLog();
 EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
@@ -84,5 +84,20 @@ static bool SaveScreenshot(string path)
     finally
     {
         Raylib.UnloadImage(image);
+    }
+}
+
+// The game log goes to the console and a file; a file that can't be opened (a read-only home, another
+// instance writing it) leaves the console alone rather than stopping the game.
+static ConsoleFileLog OpenLog()
+{
+    try
+    {
+        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath());
+    }
+    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+    {
+        Console.Error.WriteLine("The log file can't be opened (" + e.Message + "): logging to the console only.");
+        return new ConsoleFileLog(Console.Out);
     }
 }

@@ -24,6 +24,9 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 
     public event Action<LogEntry>? Written;
 
+    /// <summary>$XDG_DATA_HOME/qdm/qdm.log, else ~/.local/share/qdm/qdm.log.</summary>
+    public static string DefaultFilePath() => Path.Combine(RealtimeDatabase.DataDirectory.ForGame(), "qdm.log");
+
     public void Info(string message) => Write(new LogEntry(LogLevel.Info, message));
 
     public void Warning(string message) => Write(new LogEntry(LogLevel.Warning, message));

@@ -1,0 +1,33 @@
+using Qdm.Platform.Logging;
+
+namespace Qdm.Platform.Tests.Logging;
+
+public sealed class ConsoleFileLogTests : IDisposable
+{
+    private readonly string folder = Path.Combine(Path.GetTempPath(), "qdm-log-" + Guid.NewGuid().ToString("N"));
+
+    public void Dispose() => Directory.Delete(folder, recursive: true);
+
+    [Fact]
+    public void EntriesGoToTheConsoleAndTheFile_WhichLaterRunsAppendTo()
+    {
+        var path = Path.Combine(folder, "nested", "qdm.log");
+        var console = new StringWriter();
+        var written = new List<LogEntry>();
+        using (var log = new ConsoleFileLog(console, path))
+        {
+            log.Written += written.Add;
+            log.Info("started");
+            log.Exception(new InvalidOperationException("broken"), "Unhandled error in a stream: broken");
+        }
+        using (var again = new ConsoleFileLog(null, path)) again.Warning("second run");
+
+        var lines = File.ReadAllLines(path);
+        Assert.Equal("[Info] started", lines[0]);
+        Assert.Equal("[Exception] Unhandled error in a stream: broken", lines[1]);
+        Assert.StartsWith("System.InvalidOperationException: broken", lines[2], StringComparison.Ordinal);
+        Assert.Equal("[Warning] second run", lines[^1]);
+        Assert.Equal(string.Join(Environment.NewLine, lines[..^1]) + Environment.NewLine, console.ToString());
+        Assert.Equal([LogLevel.Info, LogLevel.Exception], written.Select(e => e.Level));
+    }
+}
