@@ -14,18 +14,18 @@ public abstract class RContractAsync<T> : RContract<T>, IObservable<T>
 
     public override void Initialize() => _ = RunInitializeAsync();
 
+    public override void Dispose()
+    {
+        base.Dispose();
+        initialized.Dispose();
+    }
+
     public virtual IDisposable Subscribe(Observer<T> observer) => initialized.Subscribe(observer);
 
     /// <summary>The announcement as an R3 stream, for the usual operators and lambda subscriptions.</summary>
     public Observable<T> AsObservable() => initialized;
 
     IDisposable IObservable<T>.Subscribe(IObserver<T> observer) => initialized.AsSystemObservable().Subscribe(observer);
-
-    public override void Dispose()
-    {
-        base.Dispose();
-        initialized.Dispose();
-    }
 
     protected abstract Task InitializeAsync();
 
