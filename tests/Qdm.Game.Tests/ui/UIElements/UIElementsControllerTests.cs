@@ -162,6 +162,30 @@ public sealed class UIElementsControllerTests
         Assert.Equal("Mira", HeadlessHost.TextOf(view));
     }
 
+    [Fact]
+    public void The_main_screen_draws_its_buttons_cash_and_widgets_inside_the_screen()
+    {
+        var hud = new HudFixture();
+        var widgets = hud.Controller.ProgressableUIModels;
+        widgets[1].BtnText.Value = "Attack";
+        widgets[1].CurrentState.Value = ProgressableUIState.Full;
+        widgets[2].TargetValue.Value = 24;
+        widgets[2].CurrentState.Value = ProgressableUIState.Accumulation;
+        hud.Controller.SoftCash.Value = 2500;
+        hud.Host.Advance(TimeSpan.FromSeconds(1.1));
+
+        var texts = hud.Host.Renderer.ScreenTexts.ToList();
+        Assert.Contains("SHOP", texts);
+        Assert.Contains("MENU", texts);
+        Assert.Contains("SPIN", texts);
+        Assert.Contains("2500", texts);
+        Assert.Contains("Attack", texts);
+        Assert.Contains("24", texts);
+        Assert.All(hud.Host.Renderer.OnScreen, c => Assert.True(
+            c.Bounds.X >= -1 && c.Bounds.Y >= -1 && c.Bounds.X + c.Bounds.Width <= 1281 && c.Bounds.Y + c.Bounds.Height <= 721,
+            c.Kind + " " + c.Text + " at " + c.Bounds));
+    }
+
     private static List<(string Who, string Kind, double At)> RecordFades(HudFixture hud)
     {
         var fades = new List<(string Who, string Kind, double At)>();

@@ -1,0 +1,237 @@
+using System.Numerics;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Progressable;
+using Quorvane.QDM.Modules.UI.UIElements;
+using R3;
+
+namespace Qdm.Game.Tests.ui.Progressable;
+
+public sealed class ProgressableUITests
+{
+    private const float Delay = 0.25f;
+
+    private static readonly UIElementsConfig Config = new()
+    {
+        progressableChangeValueAnimationName = ProgressableUITemplate.ChangeValueTrigger,
+        abilityDisplayValueChangeDelay = Delay,
+        progBounceAmplitude = 10,
+        progBounceTime = 0.1f,
+        progMoveAmplitude = 200,
+        progMoveTime = 0.2f,
+    };
+
+    private readonly HeadlessHost host = new();
+    private readonly ProgressableUI widget;
+    private readonly ProgressableUIModel model = new();
+
+    public ProgressableUITests()
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Canvas");
+        widget = host.Spawn(ProgressableUITemplate.Create(), canvas.Transform);
+        widget.Initialize(model, Config, new Switcher());
+    }
+
+    private AccumulationStateUI Accumulation => widget.accumulationStateUI!;
+
+    private SwitchableStateUI[] Looks => [widget.accumulationStateUI!, widget.fullStateUI!, widget.lockedStateUI!, widget.maxStateUI!];
+
+    [Fact]
+    public void A_bound_widget_with_no_state_set_shows_no_look()
+    {
+        Assert.All(Looks, look => Assert.False(look.SceneObject.ActiveSelf));
+        Assert.Same(widget.RectTransform, model.Rect);
+    }
+
+    [Theory]
+    [InlineData(ProgressableUIState.Accumulation, 0)]
+    [InlineData(ProgressableUIState.Full, 1)]
+    [InlineData(ProgressableUIState.UpgradeLocked, 2)]
+    [InlineData(ProgressableUIState.MaxUpgradeLevel, 3)]
+    public void Each_state_shows_exactly_its_look(ProgressableUIState state, int look)
+    {
+        model.CurrentState.Value = ProgressableUIState.Full;
+        model.CurrentState.Value = ProgressableUIState.UpgradeLocked;
+        model.CurrentState.Value = state;
+
+        Assert.Equal(Enumerable.Range(0, 4).Select(i => i == look), Looks.Select(l => l.SceneObject.ActiveSelf));
+
+        model.CurrentState.Value = ProgressableUIState.None;
+        Assert.All(Looks, l => Assert.False(l.SceneObject.ActiveSelf));
+    }
+
+    [Fact]
+    public void A_new_value_plays_the_change_trigger_at_once_and_shows_its_number_after_the_delay()
+    {
+        model.CurrentState.Value = ProgressableUIState.Accumulation;
+        model.CurrentValue.Value = 5;
+
+        Assert.True(Accumulation.Animator!.GetBool(ProgressableUITemplate.ChangeValueTrigger));
+        Assert.Equal("0", HeadlessHost.TextOf(Accumulation.currentValueText!));
+        host.Advance(TimeSpan.FromSeconds(Delay - 0.05));
+        Assert.Equal("0", HeadlessHost.TextOf(Accumulation.currentValueText!));
+        Assert.Equal(ProgressableUITemplate.ChangeValueTrigger, Accumulation.Animator.GetCurrentAnimatorStateInfo(0).Name);
+        host.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal("5", HeadlessHost.TextOf(Accumulation.currentValueText!));
+    }
+
+    [Fact]
+    public void Zero_shows_at_once_with_no_trigger_and_an_empty_bar()
+    {
+        model.CurrentState.Value = ProgressableUIState.Accumulation;
+        model.CurrentValue.Value = 4;
+        host.Advance(TimeSpan.FromSeconds(1));
+        Accumulation.Animator!.ResetTrigger(ProgressableUITemplate.ChangeValueTrigger);
+        Accumulation.bar!.SetValue(80);
+
+        model.CurrentValue.Value = 0;
+
+        Assert.Equal("0", HeadlessHost.TextOf(Accumulation.currentValueText!));
+        Assert.False(Accumulation.Animator.GetBool(ProgressableUITemplate.ChangeValueTrigger));
+        Assert.Equal(0, Accumulation.bar.RectTransform.Size.X);
+    }
+
+    [Fact]
+    public void A_reset_right_after_a_change_is_not_overwritten_by_the_delayed_number()
+    {
+        model.CurrentValue.Value = 12;
+        host.Advance(TimeSpan.FromSeconds(0.1));
+        model.CurrentValue.Value = 0;
+        host.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal("0", HeadlessHost.TextOf(Accumulation.currentValueText!));
+    }
+
+    [Fact]
+    public void Rising_values_each_show_their_number_in_turn()
+    {
+        host.FrameInterval = TimeSpan.FromMilliseconds(10);
+        var shown = new List<string>();
+        model.CurrentValue.Value = 1;
+        host.Advance(TimeSpan.FromSeconds(0.1));
+        model.CurrentValue.Value = 2;
+        for (var i = 0; i < 40; i++)
+        {
+            host.Advance(TimeSpan.FromMilliseconds(10));
+            var text = HeadlessHost.TextOf(Accumulation.currentValueText!);
+            if (shown.Count == 0 || shown[^1] != text) shown.Add(text);
+        }
+
+        Assert.Equal(["0", "1", "2"], shown);
+    }
+
+    [Fact]
+    public void The_full_button_passes_presses_only_while_interactive_but_the_accumulation_button_always()
+    {
+        var upgrades = 0;
+        var accumulations = 0;
+        model.UpgradeBtnPressed.Subscribe(_ => upgrades++);
+        model.AccumBtnPressed.Subscribe(_ => accumulations++);
+
+        model.IsInteractive.Value = false;
+        model.CurrentState.Value = ProgressableUIState.Full;
+        host.Click(widget.fullStateUI!.button!);
+        model.CurrentState.Value = ProgressableUIState.Accumulation;
+        host.Click(Accumulation.button!);
+        Assert.Equal((0, 1), (upgrades, accumulations));
+
+        model.IsInteractive.Value = true;
+        model.CurrentState.Value = ProgressableUIState.Full;
+        host.Click(widget.fullStateUI!.button!);
+        Assert.Equal((1, 1), (upgrades, accumulations));
+    }
+
+    [Fact]
+    public void The_locked_look_shows_the_crowns_needed_and_passes_its_presses()
+    {
+        var presses = 0;
+        model.UpgradeLockedBtnPressed.Subscribe(_ => presses++);
+
+        model.RequiredCrownsCount.Value = 37;
+        model.CurrentState.Value = ProgressableUIState.UpgradeLocked;
+        host.Click(widget.lockedStateUI!.button!);
+
+        Assert.Equal("37", HeadlessHost.TextOf(widget.lockedStateUI!.panelText!));
+        Assert.Equal(1, presses);
+    }
+
+    [Fact]
+    public void Texts_target_picture_and_visibility_follow_the_model()
+    {
+        var sprite = new Sprite("Bomb", new Texture2D("bomb", 4, 4));
+
+        model.BtnText.Value = "Bomb";
+        model.TargetValue.Value = 12;
+        model.Sprite.Value = sprite;
+
+        Assert.Equal("Bomb", HeadlessHost.TextOf(widget.fullStateUI!.buttonText!));
+        Assert.Equal("12", HeadlessHost.TextOf(Accumulation.targetValueText!));
+        Assert.Equal(12, widget.LastTargetValue);
+        Assert.All(new[] { Accumulation.image, widget.fullStateUI.image, widget.lockedStateUI!.image }, image => Assert.Same(sprite, image!.Sprite));
+
+        model.IsVisible.Value = false;
+        Assert.False(widget.SceneObject.ActiveSelf);
+        model.IsVisible.Value = true;
+        Assert.True(widget.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_fade_out_bounces_up_then_drops_and_a_fade_in_brings_the_widget_back()
+    {
+        var start = widget.Transform.Position.Y;
+
+        model.FadeOut.Execute();
+        host.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(start + 10, widget.Transform.Position.Y, 0.5f);
+        host.Advance(TimeSpan.FromSeconds(0.3));
+        Assert.Equal(start + 10 - 200, widget.Transform.Position.Y, 0.01f);
+        Assert.Equal(start, widget.LastFadeOutHeight);
+
+        model.FadeIn.Execute();
+        host.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.Equal(start, widget.Transform.Position.Y, 0.01f);
+    }
+
+    [Fact]
+    public void A_widget_without_a_locked_look_shows_nothing_when_asked_for_it()
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Other");
+        var bare = host.Spawn(ProgressableUITemplate.Create(), canvas.Transform);
+        bare.lockedStateUI = null;
+        bare.Initialize(new ProgressableUIModel(), Config, new Switcher());
+        bare.SwitchStateUI(ProgressableUIState.Accumulation);
+
+        Assert.Throws<InvalidOperationException>(() => bare.SwitchStateUI(ProgressableUIState.UpgradeLocked));
+        Assert.False(bare.accumulationStateUI!.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_destroyed_widget_lets_go_of_its_model()
+    {
+        widget.SceneObject.Destroy();
+        host.Step();
+
+        Assert.Equal(0, model.FadeOut.SubscriberCount);
+        Assert.Equal(0, model.UpgradeLockedBtnPressed.SubscriberCount);
+        model.CurrentValue.Value = 3;
+        host.Advance(TimeSpan.FromSeconds(1));
+    }
+
+    [Theory]
+    [InlineData(50, 100)]
+    [InlineData(-10, 0)]
+    [InlineData(0, 0)]
+    [InlineData(150, 300)]
+    public void A_bar_is_a_percentage_of_its_start_width_with_no_upper_bound(int value, float width)
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Bars");
+        var image = Widgets.Panel(canvas.Transform, "Bar", Vector2.Zero, new Vector2(200, 20));
+        var bar = image.SceneObject.AddComponent<ProgressBarUI>();
+        Assert.Equal(0, image.RectTransform.Size.X);
+
+        bar.SetValue(value);
+
+        Assert.Equal(new Vector2(width, 20), image.RectTransform.Size);
+    }
+}
