@@ -1,0 +1,19 @@
+using System.Numerics;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Drawing;
+
+namespace Quorvane.QDM.Modules.UI.Windows;
+
+/// <summary>Builds the loader screen that covers the game until the player's data is loaded.</summary>
+public static class LoaderScreenTemplate
+{
+    public const string Name = "LoaderScreen";
+
+    public static Template Create() => Template.UI(Name, root =>
+    {
+        WindowLayout.Canvas(root, 100);
+        var cover = WindowLayout.Cover(root.Transform, "Cover", Color.FromBytes(20, 24, 44));
+        WindowLayout.Picture(cover.Transform, "Coin", "Coin", new Vector2(0, 60), new Vector2(120, 120));
+        WindowLayout.Text(cover.Transform, "Loading", "Loading...", new Vector2(0, -60), new Vector2(600, 60), 36);
+    });
+}

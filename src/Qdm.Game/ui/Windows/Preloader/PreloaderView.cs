@@ -1,0 +1,42 @@
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Animations;
+using R3;
+using UniTarnModules.UniCore.Runtime.DataFlow;
+
+namespace Quorvane.QDM.Modules.UI.Windows;
+
+/// <summary>
+/// The PvP preloader: shows at once when its model turns active and leaves with its fade-out, hiding its
+/// object only when the fade-out has played.
+/// </summary>
+public sealed class PreloaderView : Component
+{
+    public AnimationView? animationView;
+
+    public SceneObject? objectToHide;
+
+    public string sortingLayerName = "";
+
+    public int sortingOrder;
+
+    private readonly LifeTime lifeTime = new();
+
+    protected override void Awake() =>
+        WindowCanvas.RenderWithMainCamera(GetComponent<Canvas>(), sortingLayerName: sortingLayerName, sortingOrder: sortingOrder);
+
+    public void Initialize(PreloaderUIModel model, UIAnimationConfig animationConfig)
+    {
+        animationView?.Initialize(model.AnimationModel, animationConfig);
+        lifeTime.AddDispose(model.AnimationModel.OnAnimationFinish
+            .Where(type => type == UIAnimation.PvpPreloaderFadeOut)
+            .Subscribe(_ => objectToHide?.SetActive(false)));
+        lifeTime.AddDispose(model.IsActive.Subscribe(active =>
+        {
+            if (active) objectToHide?.SetActive(true);
+            else model.AnimationModel.PlayAnimationByTriggerAsCoroutine.Execute(UIAnimation.PvpPreloaderFadeOut);
+        }));
+    }
+
+    protected override void OnDestroy() => lifeTime.Release();
+}

@@ -1,0 +1,48 @@
+using System.Numerics;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Animations;
+
+namespace Quorvane.QDM.Modules.UI.Windows;
+
+/// <summary>Builds the PvP preloader: a cover that shows at once and fades out when the raid is ready.</summary>
+public static class PreloaderViewTemplate
+{
+    public const string Name = "PvpPreloader";
+
+    private const string Cover = "Cover";
+    private const float FadeSeconds = 0.5f;
+
+    public static Template<PreloaderView> Create() => Template<PreloaderView>.UI(Name, root =>
+    {
+        WindowLayout.Canvas(root, 60);
+        var cover = WindowLayout.Cover(root.Transform, Cover);
+        cover.SceneObject.AddComponent<CanvasGroup>();
+        WindowLayout.Picture(cover.Transform, "Attack", "Attack", new Vector2(0, 60), new Vector2(140, 140));
+        WindowLayout.Text(cover.Transform, "Searching", "Looking for an opponent...", new Vector2(0, -60), new Vector2(700, 60), 34);
+
+        // Parameter and state names as the animation configuration names them.
+        var fadeOut = nameof(UIAnimation.PvpPreloaderFadeOut);
+        var animator = root.AddComponent<Animator>(a => a.Controller = new AnimatorController(
+            [AnimatorParameter.Trigger(fadeOut)],
+            [
+                new AnimatorState("Shown", new AnimationClip("shown", [new AlphaTrack(Cover, 1f, 1f, 0f, 0f)])),
+                new AnimatorState(fadeOut, new AnimationClip("fade", [new AlphaTrack(Cover, 1f, 0f, 0f, FadeSeconds)])),
+            ],
+            [
+                new AnimatorTransition(null, fadeOut, AnimatorCondition.If(fadeOut)),
+                new AnimatorTransition(fadeOut, "Shown", 1f),
+            ]));
+        var animation = root.AddComponent<AnimationView>(v =>
+        {
+            v.animators = [animator];
+            v.mainAnimator = animator;
+        });
+        return root.AddComponent<PreloaderView>(v =>
+        {
+            v.animationView = animation;
+            v.objectToHide = cover.SceneObject;
+            v.sortingOrder = 60;
+        });
+    });
+}
