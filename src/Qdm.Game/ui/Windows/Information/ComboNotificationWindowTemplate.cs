@@ -10,10 +10,10 @@ public static class ComboNotificationWindowTemplate
 
     public static Template<ComboNotificationWindow> Create() => Template<ComboNotificationWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 45);
-        var panel = WindowLayout.Box(root.Transform, "Panel", new Vector2(0, 180), new Vector2(520, 110), "PanelLight");
+        WindowLayout.Canvas(root, 54);
+        var panel = WindowLayout.Box(root.Transform, "Panel", new Vector2(0, 180), new Vector2(680, 110), "PanelLight");
         panel.RaycastTarget = false;
-        var text = WindowLayout.Text(panel.Transform, "Text", "", Vector2.Zero, new Vector2(480, 90), 48, WindowLayout.Accent);
+        var text = WindowLayout.Text(panel.Transform, "Text", "", Vector2.Zero, new Vector2(640, 90), 44, WindowLayout.Accent);
         panel.SceneObject.SetActive(false);
         return root.AddComponent<ComboNotificationWindow>(w =>
         {

@@ -13,7 +13,7 @@ public static class NotificationBubblesWindowTemplate
 
     public static Template<NotificationBubblesWindow> Create() => Template<NotificationBubblesWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 50);
+        WindowLayout.Canvas(root, 52);
         var bubbles = new List<NotificationBubble>();
         for (var i = 0; i < AbilityIds.Length; i++)
         {

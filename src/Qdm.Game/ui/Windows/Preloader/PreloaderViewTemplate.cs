@@ -15,7 +15,7 @@ public static class PreloaderViewTemplate
 
     public static Template<PreloaderView> Create() => Template<PreloaderView>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 60);
+        WindowLayout.Canvas(root, 45);
         var cover = WindowLayout.Cover(root.Transform, Cover);
         cover.SceneObject.AddComponent<CanvasGroup>();
         WindowLayout.Picture(cover.Transform, "Attack", "Attack", new Vector2(0, 60), new Vector2(140, 140));
@@ -42,7 +42,7 @@ public static class PreloaderViewTemplate
         {
             v.animationView = animation;
             v.objectToHide = cover.SceneObject;
-            v.sortingOrder = 60;
+            v.sortingOrder = 45;
         });
     });
 }
