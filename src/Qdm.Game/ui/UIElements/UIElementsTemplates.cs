@@ -1,7 +1,4 @@
-using System.Text.Json;
 using System.Text.Json.Serialization;
-using Qdm.Platform.Assets;
-using Qdm.Platform.Engine;
 using Quorvane.QDM.Modules.UI.SpinButton;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
@@ -14,19 +11,8 @@ public static class UIElementsTemplates
 {
     public static IReadOnlyList<JsonConverter> Converters =>
     [
-        Converter(TopPanelTemplate.Name, TopPanelTemplate.Create),
-        Converter(BottomPanelTemplate.Name, BottomPanelTemplate.Create),
-        Converter(SpinButtonPanelTemplate.Name, SpinButtonPanelTemplate.Create),
+        NamedTemplates.Converter(TopPanelTemplate.Name, TopPanelTemplate.Create),
+        NamedTemplates.Converter(BottomPanelTemplate.Name, BottomPanelTemplate.Create),
+        NamedTemplates.Converter(SpinButtonPanelTemplate.Name, SpinButtonPanelTemplate.Create),
     ];
-
-    private static NamedAssetConverter<Template<T>> Converter<T>(string name, Func<Template<T>> create)
-        where T : Component
-    {
-        Template<T>? made = null;
-        return new NamedAssetConverter<Template<T>>(
-            asked => asked == name
-                ? made ??= create()
-                : throw new JsonException($"No {typeof(T).Name} template named \"{asked}\" (there is \"{name}\")."),
-            template => template.Name);
-    }
 }

@@ -10,9 +10,17 @@ internal sealed class HudFixture
 {
     private static readonly Texture2D Blank = new("blank", 1, 1);
 
-    public HudFixture(TimeSpan? frameInterval = null)
+    /// <param name="withCamera">Makes the scene's main camera first, so the panels are drawn through it as in the game.</param>
+    public HudFixture(TimeSpan? frameInterval = null, bool withCamera = false)
     {
         if (frameInterval is { } interval) Host.FrameInterval = interval;
+        if (withCamera)
+        {
+            var camera = Host.Scene.CreateObject("Main Camera");
+            camera.Tag = Camera.MainCameraTag;
+            camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+            camera.AddComponent<Camera>();
+        }
         Controller = new UIElementsController(Config, Host.Scene);
     }
 

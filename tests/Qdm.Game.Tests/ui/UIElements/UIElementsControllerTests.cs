@@ -162,10 +162,12 @@ public sealed class UIElementsControllerTests
         Assert.Equal("Mira", HeadlessHost.TextOf(view));
     }
 
-    [Fact]
-    public void The_main_screen_draws_its_buttons_cash_and_widgets_inside_the_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_main_screen_draws_its_buttons_cash_and_widgets_inside_the_screen(bool withCamera)
     {
-        var hud = new HudFixture();
+        var hud = new HudFixture(withCamera: withCamera);
         var widgets = hud.Controller.ProgressableUIModels;
         widgets[1].BtnText.Value = "Attack";
         widgets[1].CurrentState.Value = ProgressableUIState.Full;
@@ -184,6 +186,27 @@ public sealed class UIElementsControllerTests
         Assert.All(hud.Host.Renderer.OnScreen, c => Assert.True(
             c.Bounds.X >= -1 && c.Bounds.Y >= -1 && c.Bounds.X + c.Bounds.Width <= 1281 && c.Bounds.Y + c.Bounds.Height <= 721,
             c.Kind + " " + c.Text + " at " + c.Bounds));
+    }
+
+    [Fact]
+    public void Hidden_with_the_shipped_amplitudes_the_widgets_and_the_spin_button_leave_the_screen_of_the_main_camera()
+    {
+        var hud = new HudFixture(withCamera: true);
+        foreach (var widget in hud.Controller.ProgressableUIModels)
+        {
+            widget.BtnText.Value = "Go";
+            widget.CurrentState.Value = ProgressableUIState.Full;
+        }
+        hud.Host.Step();
+        Assert.Equal(7, hud.Host.Renderer.ScreenTexts.Count(t => t == "Go"));
+
+        hud.Controller.HideUI(true);
+        hud.Host.Advance(TimeSpan.FromSeconds(1.5));
+
+        var texts = hud.Host.Renderer.ScreenTexts.ToList();
+        Assert.DoesNotContain("Go", texts);
+        Assert.DoesNotContain("SPIN", texts);
+        Assert.DoesNotContain("SHOP", texts);
     }
 
     private static List<(string Who, string Kind, double At)> RecordFades(HudFixture hud)

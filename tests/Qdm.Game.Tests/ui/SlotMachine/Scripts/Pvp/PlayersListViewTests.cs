@@ -1,0 +1,108 @@
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using R3;
+
+namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
+
+public sealed class PlayersListViewTests
+{
+    private readonly PvpScreenFixture screen = new();
+
+    private PlayersListView View => screen.Panel.playersListView!;
+
+    private PlayersListUIModel Model => screen.Controller.PlayersListUIModel;
+
+    private PlayerItemView[] Entries =>
+        [.. Enumerable.Range(0, View.itemsContainer!.ChildCount).Select(i => View.itemsContainer.GetChild(i).SceneObject.GetComponent<PlayerItemView>()!)];
+
+    private static PlayerItemUIModel[] Players(params string[] names) => [.. names.Select(n => new PlayerItemUIModel { Name = n })];
+
+    [Fact]
+    public void A_new_list_is_hidden_and_shows_its_loader_over_the_friends_panel()
+    {
+        Assert.False(View.SceneObject.ActiveSelf);
+        Assert.True(View.loader!.ActiveSelf);
+        Assert.True(View.friendsListPanel!.ActiveSelf);
+        Assert.False(View.loginPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void Filling_replaces_the_entries_and_an_empty_fill_leaves_none()
+    {
+        Model.IsActive.Value = true;
+        Model.InitPlayerItems.Execute(Players("Lena", "Piotr", "Ines"));
+        screen.Host.Step();
+        Model.InitPlayerItems.Execute(Players("Mira"));
+        screen.Host.Step();
+
+        Assert.Equal(["Mira"], Entries.Select(e => e.nameText!.Text));
+
+        Model.InitPlayerItems.Execute([]);
+        screen.Host.Step();
+        Assert.Empty(Entries);
+    }
+
+    [Fact]
+    public void An_entry_shows_its_player_once_and_passes_its_button()
+    {
+        var picture = new Sprite("lena", new Texture2D("lena", 4, 4));
+        var players = Players("Lena", "Piotr");
+        players[0].Sprite = picture;
+        var picked = new List<string>();
+        foreach (var p in players) p.OnBtnClick.Subscribe(_ => picked.Add(p.Name));
+        Model.IsActive.Value = true;
+        Model.ShowLoader.Value = false;
+
+        Model.InitPlayerItems.Execute(players);
+        screen.Host.Step();
+        players[0].Name = "renamed";
+        screen.Host.Click(Entries[1].btn!);
+
+        Assert.Equal(["Lena", "Piotr"], Entries.Select(e => e.nameText!.Text));
+        Assert.Same(picture, Entries[0].icon!.Sprite);
+        Assert.Same(Entries[1].defaultSprite, Entries[1].icon!.Sprite);
+        Assert.Equal(["Piotr"], picked);
+        Assert.Contains("Lena", screen.Host.Renderer.ScreenTexts);
+    }
+
+    [Fact]
+    public void Closing_only_hides_the_list_and_clearing_removes_the_entries()
+    {
+        var closes = 0;
+        Model.OnCloseBtnClick.Subscribe(_ => closes++);
+        Model.IsActive.Value = true;
+        Model.InitPlayerItems.Execute(Players("Oskar", "Ines"));
+        screen.Host.Step();
+
+        screen.Host.Click(View.closeButton!);
+        Assert.False(Model.IsActive.Value);
+        Assert.False(View.SceneObject.ActiveSelf);
+        Assert.Equal(1, closes);
+        Assert.Equal(2, Entries.Length);
+
+        Model.ClearPlayerItems.Execute();
+        screen.Host.Step();
+        Assert.Empty(Entries);
+    }
+
+    [Fact]
+    public void Without_a_social_login_the_list_offers_its_login_button()
+    {
+        var logins = 0;
+        Model.OnLoginBtnClick.Subscribe(_ => logins++);
+        Model.IsActive.Value = true;
+        Model.ShowLoader.Value = false;
+
+        Model.ShowLoginBtn.Value = true;
+        Assert.False(View.friendsListPanel!.ActiveSelf);
+        Assert.True(View.loginPanel!.ActiveSelf);
+        screen.Host.Click(View.loginButton!);
+        Assert.Equal(1, logins);
+
+        Model.ShowLoginBtn.Value = false;
+        Assert.True(View.friendsListPanel.ActiveSelf);
+        Assert.False(View.loginPanel.ActiveSelf);
+    }
+}
