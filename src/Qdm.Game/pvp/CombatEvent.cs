@@ -40,9 +40,13 @@ public sealed class CombatEvent : AbstractSharedMessage
         TimeStamp = timeStamp;
     }
 
-    // An event in the inbox was written by another player's client: its kind must be one the game knows, and
-    // its ids must name single players, since they become paths of later reads and writes.
-    protected internal override string? FindProblem()
+    /// <summary>
+    /// Why an event read from an inbox cannot be acted on by a machine of <paramref name="slotCount"/> slots;
+    /// null when it can. Events are written by other players' clients: the kind must be one the game knows, the
+    /// ids must name single players (they become paths of later reads and writes), and the slot must be one of
+    /// the machine's. The receiver still marks such an event processed, so it is not read again.
+    /// </summary>
+    public string? Validate(int slotCount)
     {
         if (!Enum.IsDefined(CombatType))
             return "unknown CombatType " + (int)CombatType;
@@ -50,8 +54,8 @@ public sealed class CombatEvent : AbstractSharedMessage
             return "ActorId is not a user id";
         if (!RemoteKeys.IsSingleKey(ReceiverId))
             return "ReceiverId is not a user id";
-        if (AffectSlotId < 0)
-            return "AffectSlotId is below 0";
+        if (AffectSlotId < 0 || AffectSlotId >= slotCount)
+            return "AffectSlotId " + AffectSlotId + " is not one of the " + slotCount + " slots";
         return null;
     }
 }

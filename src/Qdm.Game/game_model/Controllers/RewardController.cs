@@ -14,7 +14,7 @@ namespace Quorvane.QDM.Modules.Controllers;
 /// Turns the result of a spin into the list of changes to a player's data: each landed symbol's rewards and
 /// level cash, a slot hit per landing bomb, and the rewards of every combo line.
 /// </summary>
-public sealed class RewardController : IRewardController, IDisposable
+public sealed partial class RewardController : IRewardController, IDisposable
 {
     private static readonly int[] ThemedSymbols = [(int)EntityType.Fruits, (int)EntityType.Animal, (int)EntityType.Everything];
 

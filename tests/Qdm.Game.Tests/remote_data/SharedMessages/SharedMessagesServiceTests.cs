@@ -116,13 +116,6 @@ public sealed class SharedMessagesServiceTests : IDisposable
         { "unknown type", "{\"MessageType\":\"LootBox\",\"Gold\":100}" },
         { "abstract type", "{\"MessageType\":\"AbstractSharedMessage\"}" },
         { "bad member", "{\"MessageType\":\"CombatEvent\",\"CombatType\":\"Attack\",\"ActorId\":\"a\",\"ReceiverId\":\"me\"}" },
-        { "undefined kind", "{\"MessageType\":\"CombatEvent\",\"CombatType\":0,\"ActorId\":\"a\",\"ReceiverId\":\"me\"}" },
-        { "undefined kind 8", "{\"MessageType\":\"CombatEvent\",\"CombatType\":8,\"ActorId\":\"a\",\"ReceiverId\":\"me\"}" },
-        { "empty actor", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ActorId\":\"\",\"ReceiverId\":\"me\"}" },
-        { "no actor", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ReceiverId\":\"me\"}" },
-        { "path-like actor", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ActorId\":\"../Users/x\",\"ReceiverId\":\"me\"}" },
-        { "path-like receiver", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ActorId\":\"a\",\"ReceiverId\":\"me/x\"}" },
-        { "negative slot", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ActorId\":\"a\",\"ReceiverId\":\"me\",\"AffectSlotId\":-1}" },
         { "bad time", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ActorId\":\"a\",\"ReceiverId\":\"me\",\"TimeStamp\":\"yesterday\"}" },
     };
 

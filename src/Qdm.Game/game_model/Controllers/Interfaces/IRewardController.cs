@@ -6,7 +6,7 @@ using R3;
 namespace Quorvane.QDM.Modules.Controllers.Interfaces;
 
 /// <summary>Turns spin results into the changes to apply to a player's data.</summary>
-public interface IRewardController
+public partial interface IRewardController
 {
     /// <summary>The last reward list produced, null before the first; every publication is a new list.</summary>
     ReadOnlyReactiveProperty<List<UserReward>?> Rewards { get; }

@@ -1,0 +1,46 @@
+using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.Controllers;
+
+namespace Quorvane.QDM.Modules.Rewards;
+
+/// <summary>The formulas of the reward for the time away, in single precision from left to right.</summary>
+public static class SleepRewardCalculator
+{
+    public static int GetSpinsCount(float ptx, float activeSlotsCountKoef, int activeSlotsCount, float slotMachineLevelKoef, float slotMachineLevel, int defaultSpinsReward) =>
+        (int)(ptx * activeSlotsCountKoef * activeSlotsCount * slotMachineLevelKoef * slotMachineLevel * defaultSpinsReward);
+
+    public static int GetGoldCount(
+        float ptx,
+        float activeSlotsCountKoef,
+        int activeSlotsCount,
+        float slotMachineLevelKoef,
+        int slotMachineLevel,
+        float destroyedSlotsCountKoef,
+        int destroyedSlotsCount,
+        float plantedBombsKoef,
+        int plantedBombsCount,
+        int defaultGoldReward) =>
+        (int)(((ptx * activeSlotsCountKoef * activeSlotsCount) + (destroyedSlotsCount * destroyedSlotsCountKoef) + (plantedBombsCount * plantedBombsKoef))
+            * defaultGoldReward * slotMachineLevelKoef * slotMachineLevel);
+
+    /// <summary>
+    /// The coefficient of the last range that starts at or before <paramref name="hours"/>; before the first
+    /// range, the first one's.
+    /// </summary>
+    public static float GetKoefBySpentTime(IReadOnlyList<TimeRange> timeRanges, float hours)
+    {
+        if (timeRanges.Count == 0)
+        {
+            EngineLog.Error("The sleep reward has no time ranges");
+            return 0;
+        }
+
+        var koef = timeRanges[0].TimeKoef;
+        foreach (var range in timeRanges)
+        {
+            if (range.HoursFrom <= hours) koef = range.TimeKoef;
+        }
+
+        return koef;
+    }
+}

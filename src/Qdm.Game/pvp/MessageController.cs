@@ -1,0 +1,162 @@
+using Qdm.Platform.Logging;
+using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.PVP;
+using Quorvane.QDM.Modules.UserData;
+using R3;
+using TWL.Modules.RemoteData.MutableRemoteObjects;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
+using TWL.Modules.RemoteData.SharedMessages;
+using TWL.Modules.RemoteData.SharedMessages.MessageData;
+using Vaz;
+
+namespace Quorvane.QDM.Modules.Controllers.Messages;
+
+/// <summary>
+/// Receives every combat event of the player's inbox, hands the unprocessed ones to the main thread in passes
+/// 500 ms apart, marks what a pass handled as processed in one batch update, and once, at the first pass,
+/// publishes the whole inbox for the combat log. Also sends the player's own events to other players.
+/// Built once per process; the drain runs for the life of the process, paused while the blocker is true.
+/// </summary>
+public sealed class MessageController : IMessageController, ISharedMessageProcessor, IDisposable
+{
+    private static readonly TimeSpan PassDelay = TimeSpan.FromMilliseconds(500);
+
+    private readonly OrderedCommand<CombatEvent> onReceiveMessage = new();
+    private readonly OrderedCommand<List<CombatEvent>> processAnyCombatMessage = new();
+    private readonly SharedMessagesService service;
+    private readonly BatchUpdater batchUpdater;
+    private readonly ReadOnlyReactiveProperty<bool> blocker;
+    private readonly TimeProvider time;
+    private readonly CancellationTokenSource stopping = new();
+
+    // Written on the database's listener thread, taken on the main thread: one lock makes each report wholly
+    // before or wholly after a pass's taking.
+    private readonly Lock gate = new();
+    private readonly List<CombatEvent> combatEvents = [];
+    private readonly List<CombatEvent> anyCombatEvents = [];
+    private readonly List<AbstractSharedMessage> rejectedEvents = [];
+    private bool processedAnyCombatMessage;
+
+    // Main thread only: messages handled by a pass whose marks are not written yet.
+    private readonly List<AbstractSharedMessage> unmarked = [];
+
+    /// <param name="blocker">The composition root's network blocker; true pauses the drain.</param>
+    /// <param name="time">The clock of the passes, whose timers fire on the main thread; the await clock when not given.</param>
+    public MessageController(SharedMessagesService service, BatchUpdater batchUpdater, ReadOnlyReactiveProperty<bool> blocker, TimeProvider? time = null)
+    {
+        this.service = service;
+        this.batchUpdater = batchUpdater;
+        this.blocker = blocker;
+        this.time = time ?? AwaitClock.Current;
+        // Registered before the listener starts, which reports the inbox's existing children at once.
+        service.RegisterProcessor<CombatEvent>(this);
+        service.Run();
+        _ = FetchMessages();
+    }
+
+    public Observable<CombatEvent> OnReceiveMessage => onReceiveMessage;
+
+    public OrderedCommand<List<CombatEvent>> ProcessAnyCombatMessage => processAnyCombatMessage;
+
+    public async Task Push(CombatEvent action)
+    {
+        // An attack or bomb on the generated bot has no receiver; nothing may be written for a path-like one.
+        if (!RemoteKeys.IsSingleKey(action.ReceiverId))
+        {
+            EngineLog.Warning("Combat event not sent: no valid receiver :: " + action.CombatType);
+            return;
+        }
+
+        await service.PushMessage(action.ReceiverId!, action);
+    }
+
+    public void ProcessMessage(AbstractSharedMessage message)
+    {
+        if (message is not CombatEvent combatEvent) return;
+        var problem = combatEvent.Validate(UserData.UserData.StoredMaxSlotCount);
+        lock (gate)
+        {
+            if (problem != null)
+            {
+                // Never delivered, never listed; marked so that it is not read again at the next start.
+                if (!combatEvent.Proceeded) rejectedEvents.Add(combatEvent);
+            }
+            else
+            {
+                if (!combatEvent.Proceeded) combatEvents.Add(combatEvent);
+                if (!processedAnyCombatMessage) anyCombatEvents.Add(combatEvent);
+            }
+        }
+
+        if (problem != null) EngineLog.Warning("Ignored combat event :: " + combatEvent.FullPath + " :: " + problem);
+    }
+
+    /// <summary>Stops the drain; events reported afterwards are neither delivered nor marked.</summary>
+    public void Dispose()
+    {
+        stopping.Cancel();
+        onReceiveMessage.Dispose();
+    }
+
+    private async Task FetchMessages()
+    {
+        while (true)
+        {
+            try
+            {
+                await PassDelay.On(time, stopping.Token);
+            }
+            catch (OperationCanceledException)
+            {
+                return;
+            }
+
+            // Without a subscriber (between a scene's teardown and the next binding) a pass would mark events
+            // processed that nobody saw.
+            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0) continue;
+            await Pass();
+        }
+    }
+
+    private async Task Pass()
+    {
+        List<CombatEvent> taken;
+        List<CombatEvent>? firstPass = null;
+        lock (gate)
+        {
+            taken = NewestFirst(combatEvents);
+            combatEvents.Clear();
+            unmarked.AddRange(rejectedEvents);
+            rejectedEvents.Clear();
+            if (!processedAnyCombatMessage)
+            {
+                firstPass = NewestFirst(anyCombatEvents);
+                anyCombatEvents.Clear();
+                processedAnyCombatMessage = true;
+            }
+        }
+
+        // Delivered before marked: if the process ends in between, the next start delivers them again.
+        foreach (var combatEvent in taken) onReceiveMessage.Execute(combatEvent);
+        unmarked.AddRange(taken);
+        try
+        {
+            await batchUpdater.PerformBatchUpdate(unmarked.Select(service.CreateMarkProcededChange).ToList());
+            unmarked.Clear();
+        }
+        catch (Exception e)
+        {
+            // The marks stay queued and go with the next pass's; the drain goes on.
+            EngineLog.Error("Combat events not marked processed, retried at the next pass :: " + e.Message);
+        }
+
+        if (firstPass != null) processAnyCombatMessage.Execute(firstPass);
+    }
+
+    private static List<CombatEvent> NewestFirst(List<CombatEvent> reported)
+    {
+        var list = new List<CombatEvent>(reported);
+        list.Reverse();
+        return list;
+    }
+}

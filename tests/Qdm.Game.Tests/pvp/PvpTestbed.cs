@@ -1,0 +1,146 @@
+using Qdm.Game.Tests.RemoteData;
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Random;
+using Qdm.Platform.Settings;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Controllers.Messages;
+using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UserData.Remote;
+using Quorvane.QDM.Modules.UserData.SpinController;
+using R3;
+using RemoteDataImpl.Auth.Tokens;
+using TWL.Modules.RemoteData.FirebaseImplementation;
+using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+
+namespace Qdm.Game.Tests.Pvp;
+
+/// <summary>
+/// Players meeting on one embedded store: each device has its own database client, account, record and
+/// controllers; all of them run on one headless main loop whose clock is the store's.
+/// </summary>
+internal sealed class PvpTestbed : IDisposable
+{
+    public PvpTestbed()
+    {
+        Host = new HeadlessHost(Store.Clock);
+        Functions = new LocalCloudFunctions(Store.Store);
+    }
+
+    public RemoteStoreFixture Store { get; } = new();
+
+    public HeadlessHost Host { get; }
+
+    public LocalCloudFunctions Functions { get; }
+
+    /// <summary>
+    /// A device signed in anonymously. The same device name signs the same account in again, as the device's
+    /// next start does; give another client name for that start's own database client.
+    /// </summary>
+    public async Task<FirebaseRemoteApiProvider> SignIn(string device, string? clientName = null)
+    {
+        var backend = new FirebaseRemoteApiProvider(
+            Store.Client(clientName ?? device),
+            () => new LocalAuthClient(Path.Combine(Store.Folder, device + "-auth.json"), new NoSocialSignIn()));
+        await backend.Init();
+        await backend.AuthModule!.Login(new AnonymousAuthToken());
+        return backend;
+    }
+
+    /// <summary>A running player: his record loaded (made from <paramref name="config"/> when new), controllers built and the rewards applied as they are published.</summary>
+    public async Task<Player> Join(string device, UserDataConfig config, RewardConfig? rewards = null, IRandomSource? random = null, string? clientName = null)
+    {
+        var backend = await SignIn(device, clientName);
+        var id = backend.AuthModule!.CurrentUserId;
+        var data = await new MutableObjectsBuilder(backend.RemoteObjectsProvider!, Store.Clock).CreateUserProfile(id, config, sync: true)
+            ?? throw new InvalidOperationException("no record");
+        var settings = new InMemorySettingsStore();
+        var folder = Path.Combine(Store.Folder, device + "-analytics");
+        var analytics = new AnalyticsController(new DesignAnalyticsService(Store.Clock, folder), new EventAnalyticsService(Store.Clock, folder), settings);
+        analytics.Initialize();
+        var userDataController = new UserDataController(data, new SpinController(data.SpinData, Host.Loop.Time), analytics);
+        var rewardController = new RewardController(rewards ?? PvpFixture.Rewards(), data, Lines(), analytics, random ?? new SeededRandomSource(7));
+        rewardController.Rewards.Subscribe(list =>
+        {
+            if (list != null) userDataController.ApplyRewards(list);
+        });
+        var blocker = new NetworkBlocker();
+        var messages = new MessageController(backend.MessagesService!, backend.BatchUpdater!, blocker, Host.Loop.Time);
+        return new Player(id, backend, data, userDataController, rewardController, messages, blocker, settings);
+    }
+
+    /// <summary>Lets the store's callbacks and the main thread's posted work run out, without moving the clock.</summary>
+    public async Task Settle()
+    {
+        for (var round = 0; round < 50; round++)
+        {
+            await Store.Idle();
+            if (Host.Loop.Context.PendingCount == 0) return;
+            Host.Step();
+        }
+
+        throw new InvalidOperationException("The main thread never ran out of work.");
+    }
+
+    /// <summary>Moves the clock by one drain period and lets what it started finish.</summary>
+    public async Task Pass()
+    {
+        Host.Advance(TimeSpan.FromMilliseconds(500));
+        await Settle();
+    }
+
+    /// <summary>Starts the operation on the main thread and runs the loop until it ends, also across its worker-thread parts.</summary>
+    public async Task<T> OnMain<T>(Func<Task<T>> operation)
+    {
+        Task<T>? task = null;
+        Host.Loop.Context.Post(_ => task = operation(), null);
+        Host.Step();
+        while (!task!.IsCompleted)
+        {
+            await Store.Idle();
+            // The worker part runs on the thread pool; wait for its hop back to the main thread.
+            if (!SpinWait.SpinUntil(() => task.IsCompleted || Host.Loop.Context.PendingCount > 0, TimeSpan.FromSeconds(20)))
+                throw new TimeoutException("The operation never came back to the main thread.");
+            Host.Step();
+        }
+
+        return await task;
+    }
+
+    /// <summary>Writes the record's queued changes, as its periodic commit does.</summary>
+    public async Task Commit(params Player[] players)
+    {
+        Host.Advance(TimeSpan.FromSeconds(3));
+        await Settle();
+        foreach (var player in players)
+        {
+            if (player.Data.LastCommit is { } commit) await commit;
+        }
+
+        await Settle();
+    }
+
+    public void Dispose() => Store.Dispose();
+
+    private sealed class NoSocialSignIn : ISocialTokenValidator
+    {
+        public Task<string?> ValidateAsync(string accessToken) => Task.FromResult<string?>(null);
+    }
+}
+
+/// <summary>One running player of a <see cref="PvpTestbed"/>.</summary>
+internal sealed record Player(
+    string Id,
+    FirebaseRemoteApiProvider Backend,
+    RemoteUserData Data,
+    UserDataController UserDataController,
+    RewardController Rewards,
+    MessageController Messages,
+    NetworkBlocker Blocker,
+    InMemorySettingsStore Settings)
+{
+    /// <summary>How often the player's device has sent the analytics event.</summary>
+    public int Count(string eventId) => Settings.GetInt(eventId);
+}
