@@ -37,6 +37,13 @@ public sealed class MessageControllerTests : IDisposable
         return controller;
     }
 
+    /// <summary>Writes the event into the inbox and lets the receiver's listener report it.</summary>
+    private async Task Send(FirebaseRemoteApiProvider sender, string receiver, CombatEvent combatEvent)
+    {
+        await sender.MessagesService!.PushMessage(receiver, combatEvent);
+        await bed.Settle();
+    }
+
     private async Task<string> Inbox(string me) => await bed.Store.Json("SharedMessages/" + me) ?? string.Empty;
 
     private static int Count(string text, string part) => text.Split(part).Length - 1;
@@ -46,7 +53,7 @@ public sealed class MessageControllerTests : IDisposable
     {
         var (victim, me, attacker) = await Devices();
         foreach (var actor in new[] { "a0", "a1", "a2", "a3" })
-            await attacker.MessagesService!.PushMessage(me, Attack(actor, me));
+            await Send(attacker, me, Attack(actor, me));
         var key = (await bed.Store.Client("reader").GetReference("SharedMessages/" + me).GetValueAsync()).Children.First().Key;
         await bed.Store.Write("SharedMessages/" + me + "/" + key + "/Proceeded", true);
         var inboxStates = new ConcurrentQueue<string>();
@@ -69,7 +76,7 @@ public sealed class MessageControllerTests : IDisposable
         Assert.Equal(["a3", "a2", "a1", "a0"], Assert.Single(lists).Select(e => e.ActorId));
         Assert.Equal([1, 4], inboxStates.Select(s => Count(s, "\"Proceeded\":true")));
 
-        await attacker.MessagesService!.PushMessage(me, Attack("a4", me));
+        await Send(attacker, me, Attack("a4", me));
         await bed.Pass();
         await bed.Pass();
 
@@ -82,7 +89,7 @@ public sealed class MessageControllerTests : IDisposable
     public async Task EventsArrivingDuringAPass_WaitForTheNextOne()
     {
         var (victim, me, attacker) = await Devices();
-        await attacker.MessagesService!.PushMessage(me, Attack("first", me));
+        await Send(attacker, me, Attack("first", me));
         var controller = await Controller(victim);
         var received = new List<string?>();
         using var subscription = controller.OnReceiveMessage.Subscribe(e =>
@@ -112,7 +119,7 @@ public sealed class MessageControllerTests : IDisposable
     public async Task WhileBlocked_NoPassRuns_AndTheFirstComesAtTheNextTickAfterUnblocking()
     {
         var (victim, me, attacker) = await Devices();
-        await attacker.MessagesService!.PushMessage(me, Attack("a1", me));
+        await Send(attacker, me, Attack("a1", me));
         var blocker = new ReactiveProperty<bool>(true);
         var controller = await Controller(victim, blocker);
         var received = new List<string?>();
@@ -136,7 +143,7 @@ public sealed class MessageControllerTests : IDisposable
     public async Task WithoutASubscriber_NothingIsDeliveredOrMarked_UntilOneSubscribesAgain()
     {
         var (victim, me, attacker) = await Devices();
-        await attacker.MessagesService!.PushMessage(me, Attack("before-binding", me));
+        await Send(attacker, me, Attack("before-binding", me));
         var controller = await Controller(victim);
         var lists = 0;
         using var b = controller.ProcessAnyCombatMessage.Subscribe(_ => lists++);
@@ -152,7 +159,7 @@ public sealed class MessageControllerTests : IDisposable
 
         // The scene is torn down; the next one binds later.
         binding.Dispose();
-        await attacker.MessagesService!.PushMessage(me, Attack("between-scenes", me));
+        await Send(attacker, me, Attack("between-scenes", me));
         await bed.Pass();
         await bed.Pass();
         Assert.Equal(1, Count(await Inbox(me), "\"Proceeded\":true"));
@@ -172,7 +179,7 @@ public sealed class MessageControllerTests : IDisposable
         var (victim, me, attacker) = await Devices();
         var flaky = new FlakyDatabase(bed.Store.Client("victim"));
         flaky.FailWritesOf("");
-        await attacker.MessagesService!.PushMessage(me, Attack("a1", me));
+        await Send(attacker, me, Attack("a1", me));
         var controller = await Controller(victim, batches: new FirebaseBatchUpdater(flaky));
         var received = new List<string?>();
         var lists = 0;
@@ -187,7 +194,7 @@ public sealed class MessageControllerTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("Combat events not marked processed, retried at the next pass :: ", StringComparison.Ordinal));
 
         flaky.Heal();
-        await attacker.MessagesService!.PushMessage(me, Attack("a2", me));
+        await Send(attacker, me, Attack("a2", me));
         await bed.Pass();
 
         Assert.Equal(["a1", "a2"], received);
@@ -216,7 +223,7 @@ public sealed class MessageControllerTests : IDisposable
         var (victim, me, attacker) = await Devices();
         var forgedPath = "SharedMessages/" + me + "/-0forged";
         await bed.Store.Write(forgedPath, json.Replace("\"me", "\"" + me, StringComparison.Ordinal));
-        await attacker.MessagesService!.PushMessage(me, Attack("honest", me));
+        await Send(attacker, me, Attack("honest", me));
         var controller = await Controller(victim);
         var received = new List<string?>();
         var lists = new List<List<CombatEvent>>();
