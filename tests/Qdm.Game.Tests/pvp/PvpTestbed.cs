@@ -56,10 +56,7 @@ internal sealed class PvpTestbed : IDisposable
         var id = backend.AuthModule!.CurrentUserId;
         var data = await new MutableObjectsBuilder(backend.RemoteObjectsProvider!, Store.Clock).CreateUserProfile(id, config, sync: true)
             ?? throw new InvalidOperationException("no record");
-        var settings = new InMemorySettingsStore();
-        var folder = Path.Combine(Store.Folder, device + "-analytics");
-        var analytics = new AnalyticsController(new DesignAnalyticsService(Store.Clock, folder), new EventAnalyticsService(Store.Clock, folder), settings);
-        analytics.Initialize();
+        var (analytics, settings) = Analytics(device);
         var userDataController = new UserDataController(data, new SpinController(data.SpinData, Host.Loop.Time), analytics);
         var rewardController = new RewardController(rewards ?? PvpFixture.Rewards(), data, Lines(), analytics, random ?? new SeededRandomSource(7));
         rewardController.Rewards.Subscribe(list =>
@@ -69,6 +66,16 @@ internal sealed class PvpTestbed : IDisposable
         var blocker = new NetworkBlocker();
         var messages = new MessageController(backend.MessagesService!, backend.BatchUpdater!, blocker, Host.Loop.Time);
         return new Player(id, backend, data, userDataController, rewardController, messages, blocker, settings);
+    }
+
+    /// <summary>The device's analytics, writing under the store's folder, with its event counters.</summary>
+    public (AnalyticsController Analytics, InMemorySettingsStore Counters) Analytics(string device)
+    {
+        var settings = new InMemorySettingsStore();
+        var folder = Path.Combine(Store.Folder, device + "-analytics");
+        var analytics = new AnalyticsController(new DesignAnalyticsService(Store.Clock, folder), new EventAnalyticsService(Store.Clock, folder), settings);
+        analytics.Initialize();
+        return (analytics, settings);
     }
 
     /// <summary>Lets the store's callbacks and the main thread's posted work run out, without moving the clock.</summary>
