@@ -107,18 +107,18 @@ public sealed partial class RewardController
         switch (combatEvent.CombatType)
         {
             case CombatType.Attack:
-            {
-                var amount = 0;
-                if (FindPvpRewardInConfig() is { } row)
                 {
-                    amount = Fraction(row.MinFractionAttack, row.MaxFractionAttack, row);
-                    // The attack hit a shield.
-                    if (!combatEvent.ActionSuccess) amount = (int)(amount * row.AttackShieldKoef);
-                }
+                    var amount = 0;
+                    if (FindPvpRewardInConfig() is { } row)
+                    {
+                        amount = Fraction(row.MinFractionAttack, row.MaxFractionAttack, row);
+                        // The attack hit a shield.
+                        if (!combatEvent.ActionSuccess) amount = (int)(amount * row.AttackShieldKoef);
+                    }
 
-                pvpCashAdjusted.Execute(amount);
-                return amount;
-            }
+                    pvpCashAdjusted.Execute(amount);
+                    return amount;
+                }
 
             case CombatType.Shield:
                 if (!combatEvent.ActionSuccess) return 0;
