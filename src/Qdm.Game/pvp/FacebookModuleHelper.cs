@@ -3,10 +3,11 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Web;
+using SocialAdapter.Core.Extensions;
 
 namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 
-/// <summary>Downloads players' profile pictures from the social network as sprites.</summary>
+/// <summary>Downloads players' profile pictures from the social network as sprites, through the engine's web requests.</summary>
 public static class FacebookModuleHelper
 {
     private const string PictureQuery = "/picture?type=large";
@@ -16,34 +17,26 @@ public static class FacebookModuleHelper
 
     private static readonly Lazy<Uri> GraphRoot = new(() => SocialNetworkConfig.Load().GraphRootUri);
 
-    private static volatile WebRequests requests = new();
-
-    /// <summary>The engine's web requests the downloads go through; the composition root sets the game's own.</summary>
-    public static WebRequests Requests
-    {
-        get => requests;
-        set => requests = value ?? throw new ArgumentNullException(nameof(value));
-    }
-
-    /// <summary>The picture at <paramref name="avatarUri"/>; an error status gives the empty white sprite.</summary>
-    public static Task<Sprite> GetAvatar(string avatarUri) => GetAvatar(avatarUri, Requests);
-
+    /// <summary>
+    /// The picture at <paramref name="avatarUri"/> as a sprite over the whole texture; an error status gives the
+    /// empty white sprite. Faults when no answer arrives or the content is no picture.
+    /// </summary>
     public static async Task<Sprite> GetAvatar(string avatarUri, WebRequests web)
     {
-        var answer = await web.GetTextureAsync(avatarUri);
+        var request = await web.GetTextureAsync(avatarUri).ToTask();
+        var answer = await request;
         if (answer.IsError || answer.Texture is not { } texture) return WhiteSprite();
-        return new Sprite(avatarUri, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        return WholeTexture(avatarUri, texture);
     }
 
-    /// <summary>The picture of a social-network user, whatever the answer's status.</summary>
-    public static Task<Sprite> GetAvatarByFacebookId(string facebookId) => GetAvatarByFacebookId(facebookId, Requests);
-
+    /// <summary>The large picture of a social-network user, whatever the answer's status.</summary>
     public static async Task<Sprite> GetAvatarByFacebookId(string facebookId, WebRequests web)
     {
         var address = PictureAddress(GraphRoot.Value, facebookId);
-        var answer = await web.GetTextureAsync(address);
+        var request = await web.GetTextureAsync(address).ToTask();
+        var answer = await request;
         var texture = answer.Texture ?? throw new WebRequestException("GET " + address + " gave no picture", answer.StatusCode);
-        return new Sprite(address, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
+        return WholeTexture(address, texture);
     }
 
     /// <summary>
@@ -55,6 +48,9 @@ public static class FacebookModuleHelper
 
     /// <summary>A sprite over an empty rectangle of the plain white texture, pivot at the origin.</summary>
     public static Sprite WhiteSprite() => new("white", WhiteTexture, new Rect(0, 0, 0, 0), Vector2.Zero);
+
+    private static Sprite WholeTexture(string name, Texture2D texture) =>
+        new(name, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
 
     private static Texture2D CreateWhiteTexture()
     {

@@ -5,6 +5,7 @@ using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData;
@@ -47,7 +48,7 @@ public sealed class EnemyProviderTests : IDisposable
         var backend = await bed.SignIn("searcher");
         var (analytics, settings) = bed.Analytics("searcher");
         counters = settings;
-        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()));
+        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
         var provider = new EnemyProvider(
             Player(), backend, social, blocker, Rewards(), Lines(),
             new FirebasePvpQueries(backend.RemoteObjectsProvider!, bed.Functions), caches, analytics, enemyKey, random);
@@ -236,23 +237,20 @@ public sealed class EnemyProviderTests : IDisposable
         Assert.Contains(log.Entries, e => e.Message.StartsWith("Skipped unreadable player record :: Users/bad :: ", StringComparison.Ordinal));
     }
 
-    /// <summary>The social network of the assets, its pictures served on a loopback port, with the player logged in and his friends loaded.</summary>
-    private static (SocialTestbed Social, SocialNetworkWebServer Server) LoggedInFriends()
+    /// <summary>The social network of the assets, pictures answered in the process, with the player logged in and his friends loaded.</summary>
+    private static SocialTestbed LoggedInFriends()
     {
-        var server = new SocialNetworkWebServer();
-        var social = new SocialTestbed(server.GraphRoot);
-        server.Serve(social.Network);
+        var social = new SocialTestbed();
         social.Run(social.Provider.Initialize);
         social.Run(social.Provider.Login);
         social.Run(social.Provider.GetFriends);
-        return (social, server);
+        return social;
     }
 
     [Fact]
     public async Task AFriendWhoCanBeAttacked_IsFound_WithHisPictureDownloadedOnceIntoTheCache()
     {
-        var (social, server) = LoggedInFriends();
-        using var _ = server;
+        using var social = LoggedInFriends();
         // Mira can be attacked, Oskar cannot, Ines has no record.
         await bed.Store.Write("Users/mira", Record("111110000", facebookId: "100002"));
         await bed.Store.Write("Users/oskar", Record("112000000", facebookId: "100003"));
@@ -273,8 +271,7 @@ public sealed class EnemyProviderTests : IDisposable
     [Fact]
     public async Task WithNoFriendWhoPlays_ThePoolIsSearched()
     {
-        var (social, server) = LoggedInFriends();
-        using var _ = server;
+        using var social = LoggedInFriends();
         await bed.Store.Write("Users/p", Record("111110000", facebookId: "999"));
         await Pool("{\"p\":true}");
         var (provider, _) = await Searcher(new SeededRandomSource(5), social: social.Provider);
@@ -287,8 +284,7 @@ public sealed class EnemyProviderTests : IDisposable
     [Fact]
     public async Task AFriendBySocialId_ComesWithHisPictureOnTheMainThread_AndAnUnknownIdFails()
     {
-        var (social, server) = LoggedInFriends();
-        using var _ = server;
+        using var social = LoggedInFriends();
         await bed.Store.Write("Users/mira", Record("112000000", facebookId: "100002"));
         var (provider, _) = await Searcher(new SeededRandomSource(5), social: social.Provider);
         var onMain = false;

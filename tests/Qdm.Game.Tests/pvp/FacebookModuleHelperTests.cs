@@ -55,7 +55,7 @@ public sealed class FacebookModuleHelperTests : IDisposable
     [Fact]
     public async Task AProfileWithoutPictureAddress_GetsTheWhiteSpriteWithoutARequest()
     {
-        var sprite = await new FBSocialUserAvatar(new Dictionary<string, object?>()).GetAvatar();
+        var sprite = await new FBSocialUserAvatar(new Dictionary<string, object?>(), web).GetAvatar();
 
         Assert.Equal(new Rect(0, 0, 0, 0), sprite.Region);
     }

@@ -1,17 +1,11 @@
-using System.Numerics;
-using Qdm.Platform.Engine;
-using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using SocialAdapter.Core.Declaration;
-using SocialAdapter.Core.Extensions;
 
 namespace SocialAdapter.Facebook.Implementation;
 
 public sealed class FBSocialUserAvatar : ISocialUserAvatar
 {
-    // A plain white texture stands for a missing picture, as the engine's own white texture would.
-    private static readonly Texture2D WhiteTexture = MakeWhiteTexture();
-
     private readonly WebRequests? web;
 
     public FBSocialUserAvatar(IDictionary<string, object?> picture, WebRequests? web = null)
@@ -32,20 +26,8 @@ public sealed class FBSocialUserAvatar : ISocialUserAvatar
     /// </summary>
     public async Task<Sprite> GetAvatar()
     {
-        if (AvatarUri == null) return Blank();
+        if (AvatarUri == null) return FacebookModuleHelper.WhiteSprite();
         var requests = web ?? throw new InvalidOperationException("This avatar was made without web requests to download it.");
-        var request = await requests.GetTextureAsync(AvatarUri.AbsoluteUri).ToTask();
-        var answer = await request;
-        if (answer.IsError || answer.Texture is not { } texture) return Blank();
-        return new Sprite(AvatarUri.AbsoluteUri, texture, new Rect(0, 0, texture.Width, texture.Height), new Vector2(0.5f, 0.5f));
-    }
-
-    private static Sprite Blank() => new("avatar", WhiteTexture, new Rect(0, 0, 0, 0), Vector2.Zero);
-
-    private static Texture2D MakeWhiteTexture()
-    {
-        var texture = new Texture2D("white", 4, 4);
-        Array.Fill(texture.Pixels, (byte)255);
-        return texture;
+        return await FacebookModuleHelper.GetAvatar(AvatarUri.AbsoluteUri, requests);
     }
 }
