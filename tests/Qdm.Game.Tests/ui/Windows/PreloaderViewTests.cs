@@ -1,0 +1,48 @@
+using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Windows;
+
+namespace Qdm.Game.Tests.UI.Windows;
+
+public sealed class PreloaderViewTests
+{
+    private readonly WindowFixture f = new(initialize: false);
+    private readonly PreloaderUIModel model = new();
+    private readonly PreloaderView view;
+
+    public PreloaderViewTests()
+    {
+        view = f.Host.Spawn(PreloaderViewTemplate.Create());
+    }
+
+    private bool Covered => view.objectToHide!.ActiveSelf;
+
+    [Fact]
+    public void TheInitialInactiveState_PlaysTheFadeOutOnce_ThenHides()
+    {
+        view.Initialize(model, f.Animations);
+
+        Assert.True(Covered);
+        Assert.True(f.Host.RunUntil(() => !Covered, 120));
+        Assert.InRange(f.Host.Scene.Time, 0.45f, 0.6f);
+    }
+
+    [Fact]
+    public void ThePreloaderShowsAtOnce_AndHidesOnlyWhenItsFadeOutHasPlayed()
+    {
+        view.Initialize(model, f.Animations);
+        f.Frames(60);
+        Assert.False(Covered);
+
+        model.IsActive.Value = true;
+        Assert.True(Covered);
+        f.Frames(60);
+        Assert.True(Covered);
+        f.Host.Step();
+        Assert.Contains("Looking for an opponent...", f.Host.Renderer.ScreenTexts);
+
+        model.IsActive.Value = false;
+        f.Frames(20);
+        Assert.True(Covered);
+        Assert.True(f.Host.RunUntil(() => !Covered, 60));
+    }
+}
