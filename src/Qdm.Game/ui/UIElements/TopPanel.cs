@@ -24,6 +24,6 @@ public sealed class TopPanel : Component
 
     protected override void Awake()
     {
-        if (GetComponent<Canvas>() is { } canvas) canvas.WorldCamera = Scene.MainCamera;
+        if (SceneObject.GetComponentInParent<Canvas>() is { } canvas) canvas.WorldCamera = Scene.MainCamera;
     }
 }

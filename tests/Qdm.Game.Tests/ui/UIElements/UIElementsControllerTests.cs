@@ -162,6 +162,21 @@ public sealed class UIElementsControllerTests
         Assert.Equal("Mira", HeadlessHost.TextOf(view));
     }
 
+    [Fact]
+    public void The_name_label_can_be_shown_while_the_top_bar_is_hidden()
+    {
+        var hud = new HudFixture();
+
+        hud.Controller.HideUI(true);
+        hud.Controller.NameUIModel.Name.Value = "EmptyName";
+        hud.Controller.NameUIModel.IsVisible.Value = true;
+        hud.Host.Step();
+
+        var texts = hud.Host.Renderer.ScreenTexts.ToList();
+        Assert.Contains("EmptyName", texts);
+        Assert.DoesNotContain("SHOP", texts);
+    }
+
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
@@ -183,9 +198,7 @@ public sealed class UIElementsControllerTests
         Assert.Contains("2500", texts);
         Assert.Contains("Attack", texts);
         Assert.Contains("24", texts);
-        Assert.All(hud.Host.Renderer.OnScreen, c => Assert.True(
-            c.Bounds.X >= -1 && c.Bounds.Y >= -1 && c.Bounds.X + c.Bounds.Width <= 1281 && c.Bounds.Y + c.Bounds.Height <= 721,
-            c.Kind + " " + c.Text + " at " + c.Bounds));
+        ScreenBounds.AssertAllInside(hud.Host.Renderer);
     }
 
     [Fact]

@@ -142,9 +142,7 @@ public sealed class PvpUIControllerTests
         Assert.Contains("Oskar", texts);
         Assert.Contains(texts, t => t.Contains("350 coins", StringComparison.Ordinal));
         Assert.Contains("REVENGE", texts);
-        Assert.All(screen.Host.Renderer.OnScreen, c => Assert.True(
-            c.Bounds.X >= -1 && c.Bounds.Y >= -1 && c.Bounds.X + c.Bounds.Width <= 1281 && c.Bounds.Y + c.Bounds.Height <= 721,
-            c.Kind + " " + c.Text + " at " + c.Bounds));
+        ScreenBounds.AssertAllInside(screen.Host.Renderer);
     }
 
     [Fact]
