@@ -63,6 +63,14 @@ public sealed class DuelTests : IDisposable
 
         Assert.Equal(600, attacker.Data.SoftCash.Value);
         var key = (await bed.Store.Client("reader").GetReference(inbox).GetValueAsync()).Children.Single().Key;
+        // Forged beside it: they change nothing of the victim's and create nothing.
+        foreach (var (name, slot, type, actor) in new[] { ("~slot99", 99, 1, attacker.Id), ("~slot-1", -1, 1, attacker.Id), ("~type42", 0, 42, attacker.Id), ("~path", 1, 3, "x/y") })
+        {
+            await bed.Store.Write(
+                inbox + "/" + name,
+                "{\"MessageType\":\"CombatEvent\",\"CombatType\":" + type + ",\"ActorId\":\"" + actor + "\",\"ReceiverId\":\"" + victim.Id + "\",\"AffectSlotId\":" + slot + "}");
+        }
+
         Assert.Equal(
             "{\"ActionSuccess\":true,\"ActorId\":\"" + attacker.Id + "\",\"AffectSlotId\":2,\"CombatType\":1,\"EffectValue\":0,"
             + "\"MessageType\":\"CombatEvent\",\"Proceeded\":false,\"ReceiverId\":\"" + victim.Id + "\",\"TimeStamp\":\"" + RemoteDataJsonTests.Iso(Noon) + "\"}",
@@ -79,6 +87,9 @@ public sealed class DuelTests : IDisposable
         Assert.Equal("true", await bed.Store.Json(inbox + "/" + key + "/Proceeded"));
         Assert.Equal(1, victim.Count(AnalyticsEvents.PvpPlayerAttacked));
         Assert.Equal(1, victim.Count(AnalyticsEvents.PvpMySlotDestroyed));
+        Assert.Empty(victim.Data.PlantedBombs);
+        Assert.Null(await bed.Store.Json("Users/x"));
+        Assert.Equal(2, (await bed.Store.Client("reader").GetReference("Users").GetValueAsync()).ChildrenCount);
     }
 
     [Theory]
