@@ -1,5 +1,5 @@
-using Qdm.Platform.Web;
 using System.Net;
+using Qdm.Platform.Web;
 
 namespace Qdm.Platform.SocialNetwork;
 
