@@ -13,6 +13,9 @@ internal static class WindowLayout
     public static readonly Color Dim = Color.FromBytes(8, 10, 20, 170);
     public static readonly Color Accent = Color.FromHex("#E78533");
 
+    /// <summary>Text on the light boxes.</summary>
+    public static readonly Color Ink = Color.FromBytes(60, 44, 30);
+
     /// <summary>Makes the template's root a canvas scaled against 1280x720, drawn above lower orders.</summary>
     public static Canvas Canvas(SceneObject root, int sortingOrder)
     {

@@ -24,8 +24,8 @@ public static class CombatLogItemTemplate
         box.RectTransform.Stretch();
         var half = size.X / 2f;
         var actor = WindowLayout.Picture(box.Transform, "ActorIcon", "Avatar", new Vector2(-half + 46, 0), new Vector2(64, 64));
-        var info = WindowLayout.Text(box.Transform, "ActionInfo", "", new Vector2(-10, 10), new Vector2(size.X - 200, 50), 20);
-        var time = WindowLayout.Text(box.Transform, "ActionTime", "", new Vector2(-10, -26), new Vector2(size.X - 200, 24), 16);
+        var info = WindowLayout.Text(box.Transform, "ActionInfo", "", new Vector2(-10, 10), new Vector2(size.X - 200, 50), 20, WindowLayout.Ink);
+        var time = WindowLayout.Text(box.Transform, "ActionTime", "", new Vector2(-10, -26), new Vector2(size.X - 200, 24), 16, WindowLayout.Ink);
         var action = WindowLayout.Picture(box.Transform, "ActionIcon", "Attack", new Vector2(half - 46, 0), new Vector2(56, 56));
         return root.SceneObject.AddComponent<T>(r =>
         {

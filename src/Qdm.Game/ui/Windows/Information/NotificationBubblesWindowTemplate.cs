@@ -20,7 +20,7 @@ public static class NotificationBubblesWindowTemplate
             var x = (i - (AbilityIds.Length - 1) / 2f) * 170f;
             var box = WindowLayout.Box(root.Transform, "Bubble" + AbilityIds[i], new Vector2(Math.Clamp(x, -460f, 460f), -150), new Vector2(340, 130), "PanelLight");
             box.RaycastTarget = false;
-            var text = WindowLayout.Text(box.Transform, "Text", "", Vector2.Zero, new Vector2(310, 110), 20);
+            var text = WindowLayout.Text(box.Transform, "Text", "", Vector2.Zero, new Vector2(310, 110), 20, WindowLayout.Ink);
             box.SceneObject.SetActive(false);
             var id = AbilityIds[i];
             bubbles.Add(box.SceneObject.AddComponent<NotificationBubble>(b =>
