@@ -74,6 +74,9 @@ public sealed class FBSocialAdapter : ISocialAdapter
         }
 
         var (failedCode, failedDescription) = Convert(meResult);
+        // A profile answer can come though the login itself failed; with no token that is no login either.
+        if (failedCode == SocialResultStatusCode.Ok)
+            return new FBSocialLoginResult(null, null, SocialResultStatusCode.Error, NoTokenDescription);
         return new FBSocialLoginResult(null, null, failedCode, failedDescription);
     }
 

@@ -124,6 +124,20 @@ public sealed class FBSocialAdapterTests : IDisposable
     }
 
     [Fact]
+    public void Login_CancelledByThePlayer_WhileTheProfileAnswerStillComes_IsNoLogin()
+    {
+        bed.Dialogs.Login = _ => false;
+        bed.Altered.Answer = (_, _) => new GraphAnswer(200, """{"id":"100001","name":"Alex Morgan"}""", null);
+
+        var result = bed.LoginAdapter();
+
+        Assert.Equal((SocialResultStatusCode.Error, FBSocialAdapter.NoTokenDescription), (result.ResultStatusCode, result.ResultDescription));
+        Assert.Null(result.MySocialAuthToken);
+        Assert.False(Adapter.IsAuthorized);
+        Assert.Null(Adapter.MySocialUserProfile);
+    }
+
+    [Fact]
     public void Requests_WithoutAUserInTheClient_FailBeforeAnythingIsSent()
     {
         bed.InitializeAdapter();
