@@ -67,7 +67,16 @@ public sealed class LocalAuthClient : IAuthClient
         await Task.Yield();
         if (string.IsNullOrEmpty(accessToken))
             throw new AuthException("invalid-credential", "No social network access token was given.");
-        var socialUserId = await socialTokens.ValidateAsync(accessToken).ConfigureAwait(false);
+        string? socialUserId;
+        try
+        {
+            socialUserId = await socialTokens.ValidateAsync(accessToken).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not AuthException)
+        {
+            // The token could not be checked (no connection): a failed sign-in, not a refused token.
+            throw new AuthException("network-request-failed", "The social network could not check the access token.", e);
+        }
         if (string.IsNullOrEmpty(socialUserId))
             throw new AuthException("invalid-credential", "The social network refused the access token.");
         var id = SocialUserId(socialUserId);

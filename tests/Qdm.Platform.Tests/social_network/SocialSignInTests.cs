@@ -44,4 +44,19 @@ public sealed class SocialSignInTests : IDisposable
 
         await Assert.ThrowsAsync<HttpRequestException>(() => fixture.Network.ValidateAsync(token));
     }
+
+    [Fact]
+    public async Task SignIn_WhileTheNetworkIsUnreachable_IsAnAuthFailure_AndKeepsTheUser()
+    {
+        var auth = Auth();
+        var id = await auth.SignInAnonymouslyAsync();
+        var token = fixture.Network.IssueToken([]).TokenString;
+        fixture.Network.IsReachable = false;
+
+        var error = await Assert.ThrowsAsync<AuthException>(() => auth.SignInWithSocialTokenAsync(token));
+
+        Assert.Equal("network-request-failed", error.Code);
+        Assert.IsType<HttpRequestException>(error.InnerException);
+        Assert.Equal(id, auth.CurrentUserId);
+    }
 }
