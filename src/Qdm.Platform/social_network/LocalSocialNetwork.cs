@@ -19,6 +19,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
 
     private const int DefaultPageSize = 25;
     private const string DefaultUserFields = "id,name";
+    private const string SilhouettePicture = "silhouette.png";
     private static readonly string[] KnownPermissions = [PublicProfilePermission, UserFriendsPermission, "email"];
     private static readonly string[] UserFields = ["id", "name", "first_name", "last_name", "gender", "age_range", "picture", "installed"];
 
@@ -121,11 +122,15 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         lock (gate) return users.GetValueOrDefault(userId);
     }
 
-    /// <summary>The picture file's bytes and media type, or null for a user without picture.</summary>
+    /// <summary>
+    /// The picture file's bytes and media type; for a user without picture the silhouette the graph shows
+    /// for him; null for anyone the network does not know or whose picture file is missing.
+    /// </summary>
     public (byte[] Bytes, string MediaType)? ReadPicture(string userId)
     {
         var user = FindUser(userId);
-        if (user?.Picture is not { Length: > 0 } file || pictureFolder == null) return null;
+        if (user == null || pictureFolder == null) return null;
+        var file = string.IsNullOrEmpty(user.Picture) ? SilhouettePicture : user.Picture;
         // The data file names a file inside the picture folder, never a path out of it.
         if (Path.GetFileName(file) != file) return null;
         var path = Path.Combine(pictureFolder, file);

@@ -49,7 +49,6 @@ public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.
 
     [Theory]
     [InlineData("100002/picture?type=large", HttpStatusCode.OK)]
-    [InlineData("100005/picture", HttpStatusCode.NotFound)]
     [InlineData("999/picture", HttpStatusCode.NotFound)]
     [InlineData("100002/feed", HttpStatusCode.NotFound)]
     [InlineData("..%2F..%2Fetc%2Fpasswd/picture", HttpStatusCode.NotFound)]
@@ -58,6 +57,15 @@ public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.
         var (status, _) = await web.GetAsync(server.GraphRoot + path);
 
         Assert.Equal(expected, status);
+    }
+
+    [Fact]
+    public async Task AFriendWithoutPicture_IsShownAsASilhouette_AsTheGraphAnswersForEveryone()
+    {
+        var (status, bytes) = await web.GetAsync(server.GraphRoot + "100005/picture?type=large");
+
+        Assert.Equal(HttpStatusCode.OK, status);
+        Assert.Equal(File.ReadAllBytes(Path.Combine(PictureFolder, "silhouette.png")), bytes);
     }
 
     [Fact]

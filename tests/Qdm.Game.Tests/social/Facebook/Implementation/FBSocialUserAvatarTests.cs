@@ -41,7 +41,7 @@ public sealed class FBSocialUserAvatarTests : IDisposable
 
     [Theory]
     [InlineData(null)]
-    [InlineData("100005/picture")]
+    [InlineData("100002/feed")]
     [InlineData("999/picture")]
     public async Task NoAddress_OrAnErrorStatus_GivesAnEmptyWhiteSprite(string? path)
     {
