@@ -1,0 +1,96 @@
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Assets;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Random;
+using Qdm.Platform.Settings;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.SlotMachine;
+using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Windows;
+using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UserData.SpinController;
+using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
+
+namespace Qdm.Game.Tests.game_flow.MessageBinders;
+
+/// <summary>
+/// The game scene's controllers as the composition root builds them, over the shipped configuration, on a
+/// headless host: the player's data, spins, rules, rewards, analytics (counted in memory) and windows.
+/// </summary>
+internal sealed class BinderFixture : IDisposable
+{
+    private static readonly Texture2D Blank = new("blank", 1, 1);
+
+    // Art is drawn elsewhere; here a sprite is only its name.
+    private static readonly ConfigAssetLoader Loader = new(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
+
+    private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-binders-").FullName;
+    private WindowController? windows;
+
+    /// <param name="player">Changes the shipped new-player defaults before the player is made.</param>
+    public BinderFixture(Action<UserDataConfig>? player = null)
+    {
+        var config = Loader.Load<UserDataConfig>("UserDataConfig");
+        player?.Invoke(config);
+        Player = new PlayerData(config);
+        Analytics = new AnalyticsController(
+            new DesignAnalyticsService(Host.Clock, analyticsFolder), new EventAnalyticsService(Host.Clock, analyticsFolder), Counters);
+        Analytics.Initialize();
+        Spins = new SpinController(Player.SpinData, Host.Loop.Time);
+        UserDataController = new UserDataController(Player, Spins, Analytics);
+        var model = new ModelConfigAssets(Entities);
+        RewardConfig = model.LoadRewardConfig();
+        RewardController = new RewardController(RewardConfig, Player, model.LoadComboMaskConfig(), Analytics, Random);
+    }
+
+    public static SlotEntitiesConfig Entities { get; } = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+
+    public HeadlessHost Host { get; } = new();
+
+    public SeededRandomSource Random { get; } = new(11);
+
+    public PlayerData Player { get; }
+
+    public InMemorySettingsStore Counters { get; } = new();
+
+    public AnalyticsController Analytics { get; }
+
+    public SpinController Spins { get; }
+
+    public UserDataController UserDataController { get; }
+
+    public RewardConfig RewardConfig { get; }
+
+    public RewardController RewardController { get; }
+
+    public SlotEntitiesManager EntitiesManager => new(Entities, Random);
+
+    public RecordingUrlOpener Browser { get; } = new();
+
+    /// <summary>The window controller, initialised and with the loader hidden, as the game has it once the player's data is in.</summary>
+    public WindowController Windows => windows ??= MakeWindows();
+
+    /// <summary>How often the analytics event was sent.</summary>
+    public int Count(string eventId) => Counters.GetInt(eventId);
+
+    public T Window<T>()
+        where T : class => Host.Scene.FindObjectOfType<T>(includeInactive: true) ?? throw new InvalidOperationException("No " + typeof(T).Name);
+
+    public void Frames(int count)
+    {
+        for (var i = 0; i < count; i++) Host.Advance(Host.FrameInterval);
+    }
+
+    public void Dispose() => Directory.Delete(analyticsFolder, recursive: true);
+
+    private WindowController MakeWindows()
+    {
+        var config = new WindowConfigAssets().LoadWindowConfig();
+        var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
+        var controller = new WindowController(config, animations, Host.Scene, Browser, config.PrivacyPolicyPage);
+        controller.Initialize();
+        controller.ShowLoaderScreen(false);
+        return controller;
+    }
+}

@@ -1,0 +1,143 @@
+using Quorvane.QDM.Modules.Controllers.MessageBinders;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.UI.Windows;
+using Quorvane.QDM.Modules.UserData;
+using R3;
+
+namespace Qdm.Game.Tests.game_flow.MessageBinders;
+
+public sealed class SleepBinderTests : IDisposable
+{
+    private readonly BinderFixture f = new();
+    private readonly List<List<UserReward>> published = [];
+
+    public SleepBinderTests()
+    {
+        _ = f.Windows;
+        f.RewardController.Rewards.Subscribe(list =>
+        {
+            if (list != null) published.Add(list);
+        });
+    }
+
+    public void Dispose() => f.Dispose();
+
+    private SleepRewardWindow Window => f.Window<SleepRewardWindow>();
+
+    private IDisposable Bind(TimeSpan? away = null, string? stored = null)
+    {
+        f.Player.LastSessionTime.Value = stored ?? (away is { } span ? DateTimeText.Format(f.Host.Clock.GetLocalNow() - span) : string.Empty);
+        return new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+    }
+
+    [Theory]
+    [InlineData(null)]
+    [InlineData("")]
+    [InlineData("not a time")]
+    [InlineData("31/31/2020 99:00")]
+    public void NoReadableStoredTime_PaysNothing_AndShowsNoWindow(string? stored)
+    {
+        using var binding = Bind(stored: stored ?? string.Empty);
+
+        Assert.Empty(published);
+        Assert.False(Window.background!.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(30)]
+    [InlineData(59)]
+    [InlineData(-3600)]
+    public void LessThanAMinuteAway_OrATimeInTheFuture_PaysNothing(int secondsAway)
+    {
+        using var binding = Bind(TimeSpan.FromSeconds(secondsAway));
+
+        Assert.Empty(published);
+        Assert.False(Window.background!.ActiveSelf);
+    }
+
+    [Theory]
+    // Whole minutes, truncated: 4 h and 30 s is 240 minutes, which is not beyond the 4 h of the spin limit.
+    [InlineData(4 * 3600 + 30, false)]
+    [InlineData(4 * 3600 + 60, true)]
+    [InlineData(2 * 3600 + 5 * 60, false)]
+    public void TheMinutesAway_ArePaid_AndTheWindowShowsWhatWasPaid(int secondsAway, bool spins)
+    {
+        var expected = Twin((int)(secondsAway / 60.0));
+
+        using var binding = Bind(TimeSpan.FromSeconds(secondsAway));
+
+        var rewards = Assert.Single(published);
+        Assert.Equal(expected, rewards);
+        Assert.True(Window.background!.ActiveSelf);
+        var gold = rewards.Single(r => r.RewardType == RewardType.AdjustSoftCash).EffectValue;
+        if (spins)
+        {
+            Assert.True(Window.goldAndSpinPanel!.ActiveSelf);
+            Assert.Equal(rewards.Single(r => r.RewardType == RewardType.AddSpins).EffectValue + " spins!", Window.spinsRewardText!.Text);
+            Assert.Equal(gold + " gold!", Window.goldRewardText!.Text);
+        }
+        else
+        {
+            Assert.True(Window.goldOnlyPanel!.ActiveSelf);
+            Assert.Equal(gold + " gold!", Window.goldOnlyRewardText!.Text);
+        }
+    }
+
+    [Fact]
+    public void TheRewardIsDecidedOncePerBinding_LaterSleepRewardsStillOpenTheWindow()
+    {
+        using var binding = Bind(TimeSpan.FromHours(3));
+        f.Host.Advance(TimeSpan.FromMinutes(1));
+        Window.background!.SetActive(false);
+
+        f.RewardController.ApplySleepRewards(600);
+
+        Assert.Equal(2, published.Count);
+        Assert.True(Window.background!.ActiveSelf);
+        Assert.True(Window.goldAndSpinPanel!.ActiveSelf);
+    }
+
+    [Fact]
+    public void TheSessionTime_IsStampedEvery15s_UntilTheBindingIsDisposed()
+    {
+        var binding = Bind(TimeSpan.FromDays(1));
+        var bound = f.Host.Clock.GetLocalNow();
+        var stored = f.Player.LastSessionTime.Value;
+
+        f.Host.Advance(TimeSpan.FromSeconds(14.9));
+        Assert.Equal(stored, f.Player.LastSessionTime.Value);
+
+        f.Host.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.Equal(DateTimeText.Format(bound.AddSeconds(15)), f.Player.LastSessionTime.Value);
+        f.Host.Advance(TimeSpan.FromSeconds(15));
+        Assert.Equal(DateTimeText.Format(bound.AddSeconds(30)), f.Player.LastSessionTime.Value);
+
+        binding.Dispose();
+        f.Host.Advance(TimeSpan.FromSeconds(30));
+        Assert.Equal(DateTimeText.Format(bound.AddSeconds(30)), f.Player.LastSessionTime.Value);
+    }
+
+    [Fact]
+    public void AStampedTime_PaysTheNextStartForTheTimeSinceTheLastStamp()
+    {
+        using (Bind())
+            f.Host.Advance(TimeSpan.FromSeconds(20));
+        Assert.Empty(published);
+
+        // The game is closed meanwhile: nothing ticks.
+        f.Host.Clock.Advance(TimeSpan.FromHours(5));
+        using var next = new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+
+        Assert.Equal(Twin(5 * 60 + 0), Assert.Single(published));
+    }
+
+    /// <summary>The rewards an identical player gets for the same minutes away.</summary>
+    private List<UserReward> Twin(int minutes)
+    {
+        using var twin = new BinderFixture();
+        List<UserReward>? rewards = null;
+        twin.RewardController.Rewards.Subscribe(list => rewards = list);
+        twin.RewardController.ApplySleepRewards(minutes);
+        return rewards!;
+    }
+}
