@@ -107,7 +107,11 @@ public sealed partial class EnemyProvider
         foreach (var message in messages)
         {
             if (message is not CombatEvent { Proceeded: false, CombatType: CombatType.Attack } attack) continue;
-            if (attack.Validate(enemy.SlotStates.Count) is { } problem)
+            // His own client applies only the attacks that name him; one naming another player would leave his
+            // machine as it is, so the copy must not show it damaged.
+            var problem = attack.Validate(enemy.SlotStates.Count)
+                ?? (string.Equals(attack.ReceiverId, enemy.Id, StringComparison.Ordinal) ? null : "ReceiverId names another player");
+            if (problem != null)
             {
                 EngineLog.Warning("Ignored combat event :: " + attack.FullPath + " :: " + problem);
                 continue;

@@ -72,6 +72,8 @@ public sealed class EnemyProviderTests : IDisposable
         await bed.Store.Write(inbox + "-07", Event(1, "x/y", "b", 0));
         await bed.Store.Write(inbox + "-08", "\"hello\"");
         await bed.Store.Write(inbox + "-09", Event(1, "a", "b", -1));
+        // Written into his inbox but naming another player: his own client leaves his machine as it is.
+        await bed.Store.Write(inbox + "-10", Event(1, "a", "c", 1));
         await Pool("{\"b\":true}");
         var storedRecord = await bed.Store.Json("Users/b");
         var storedInbox = await bed.Store.Json("SharedMessages/b");
@@ -88,7 +90,7 @@ public sealed class EnemyProviderTests : IDisposable
         Assert.Null(await bed.Store.Json("Users/x"));
         Assert.False(blocker.Value);
         Assert.Equal(1, counters.GetInt(AnalyticsEvents.PvpAttackPlayer));
-        foreach (var forged in new[] { "-05", "-07", "-09" })
+        foreach (var forged in new[] { "-05", "-07", "-09", "-10" })
             Assert.Contains(log.Entries, e => e.Message.StartsWith("Ignored combat event :: " + inbox + forged + " :: ", StringComparison.Ordinal));
         Assert.Contains(log.Entries, e => e.Message.StartsWith("Skipped unreadable inbox message :: " + inbox + "-08 :: ", StringComparison.Ordinal));
     }
