@@ -118,7 +118,8 @@ public sealed partial class EnemyProvider : IEnemyProvider
         catch (Exception e)
         {
             // An unreadable or missing record leaves the search to the pool and, last, the bot.
-            EngineLog.Error(UnreadableUser + enemyKey + " :: " + e.Message);
+            EngineLog.Error(UnreadableUser + enemyKey);
+            EngineLog.Exception(e);
             return null;
         }
     }
@@ -184,7 +185,8 @@ public sealed partial class EnemyProvider : IEnemyProvider
         }
         catch (Exception e)
         {
-            EngineLog.Error(UnreadableUser + userId + " :: " + e.Message);
+            EngineLog.Error(UnreadableUser + userId);
+            EngineLog.Exception(e);
             return null;
         }
 

@@ -118,8 +118,8 @@ public sealed class EnemyProviderTests : IDisposable
         Assert.Equal(0, random.IntegersLeft);
         Assert.Equal("{\"" + me + "\":true}", await bed.Store.Json("PvpPool/Rooms/0"));
         Assert.Null(await bed.Store.Json("Users/d"));
-        Assert.Contains(log.Entries, e => e.Message.StartsWith("Can't parse user data with id d", StringComparison.Ordinal));
-        Assert.Contains(log.Entries, e => e.Message.StartsWith("Can't parse user data with id e", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "Can't parse user data with id d");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "Can't parse user data with id e");
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == "No available users in room detected!");
         Assert.Equal(1, counters.GetInt(AnalyticsEvents.PvpAttackBot));
         Assert.False(blocker.Value);
@@ -201,7 +201,7 @@ public sealed class EnemyProviderTests : IDisposable
         var found = await Search(provider, EnemyType.Random);
 
         Assert.Equal(EnemyType.Fake, found.EnemyType);
-        Assert.Contains(log.Entries, e => e.Message.StartsWith("Can't parse user data with id ghost", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message == "Can't parse user data with id ghost");
         Assert.Null(await bed.Store.Json("Users/ghost"));
     }
 
