@@ -221,6 +221,34 @@ public sealed class EnemyProviderTests : IDisposable
     }
 
     [Fact]
+    public async Task AFailedSearch_StillEndsOnTheMainThread_WithTheBlockerLowered()
+    {
+        // Not logged in to the social network: the friend search has no friend list and fails.
+        var (provider, _) = await Searcher(new ScriptedRandomSource());
+        var during = new List<bool>();
+        using var _ = blocker.Subscribe(during.Add);
+        var endedOnMain = false;
+
+        var failure = await bed.OnMain(async () =>
+        {
+            try
+            {
+                await provider.GetEnemy(EnemyType.FacebookFriends);
+                return null;
+            }
+            catch (InvalidOperationException e)
+            {
+                endedOnMain = bed.Host.Loop.Context.IsMainThread;
+                return e;
+            }
+        });
+
+        Assert.NotNull(failure);
+        Assert.True(endedOnMain);
+        Assert.Equal([false, true, false], during);
+    }
+
+    [Fact]
     public async Task ThePlayerTable_IsReadOnce_WithoutThePlayerAndWithoutUnreadableRecords()
     {
         using var _ = EngineLog.Capture(out var log);
