@@ -1,0 +1,7 @@
+namespace Qdm.Platform.Ads;
+
+public enum BannerPosition
+{
+    Top,
+    Bottom,
+}

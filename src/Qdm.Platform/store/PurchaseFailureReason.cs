@@ -1,0 +1,11 @@
+namespace Qdm.Platform.Store;
+
+public enum PurchaseFailureReason
+{
+    PurchasingUnavailable,
+    ExistingPurchasePending,
+    ProductUnavailable,
+    UserCancelled,
+    PaymentDeclined,
+    Unknown,
+}
