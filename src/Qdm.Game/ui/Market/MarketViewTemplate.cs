@@ -15,11 +15,13 @@ public static class MarketViewTemplate
     public const string Name = "MarketView";
     public const int SortingOrder = 40;
 
-    private static readonly string[] TabNames = ["COINS", "SPINS"];
+    /// <summary>The tabs of the shipped window: one per item type the catalogue sells.</summary>
+    public static readonly IReadOnlyList<string> TabNames = ["COINS", "SPINS"];
 
-    public static Template<MarketView> Create() => Create(MarketItemViewTemplate.Create());
+    public static Template<MarketView> Create() => Create(MarketItemViewTemplate.Create(), TabNames);
 
-    public static Template<MarketView> Create(Template<MarketItemView> itemView) =>
+    /// <summary>A window with one tab per name, in item-type order.</summary>
+    public static Template<MarketView> Create(Template<MarketItemView> itemView, IReadOnlyList<string> tabNames) =>
         Template<MarketView>.UI(Name, root =>
         {
             var art = ArtLibrary.Default;
@@ -44,10 +46,11 @@ public static class MarketViewTemplate
             var group = window.SceneObject.AddComponent<ToggleGroup>();
             var tabs = new List<Toggle>();
             var tabWindows = new List<MarketTabWindow>();
-            for (var i = 0; i < TabNames.Length; i++)
+            for (var i = 0; i < tabNames.Count; i++)
             {
-                tabs.Add(Tab(window, TabNames[i], new Vector2(-110 + 220 * i, 215), group, isOn: i == 0));
-                var list = Widgets.ScrollList(window, TabNames[i] + "Window", new Vector2(0, -60), new Vector2(980, 500), spacing: 10);
+                var x = 220 * (i - (tabNames.Count - 1) / 2f);
+                tabs.Add(Tab(window, tabNames[i], new Vector2(x, 215), group, isOn: i == 0));
+                var list = Widgets.ScrollList(window, tabNames[i] + "Window", new Vector2(0, -60), new Vector2(980, 500), spacing: 10);
                 list.GetComponent<Image>()!.Color = Color.FromBytes(0, 0, 0, 60);
                 var tabWindow = list.SceneObject.AddComponent<MarketTabWindow>(w =>
                 {

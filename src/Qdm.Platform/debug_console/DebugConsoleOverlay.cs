@@ -13,7 +13,7 @@ namespace Qdm.Platform.DebugConsole;
 /// added. An action that fails is logged and the console stays usable. It survives scene reloads, so a
 /// game that starts again adds its actions again after <see cref="ClearActions"/>. Used from the main thread.
 /// </summary>
-public sealed class DebugConsole : Component
+public sealed class DebugConsoleOverlay : Component
 {
     public const int DefaultSortingOrder = 2000;
     public const Key OpenKey = Key.F1;
@@ -34,11 +34,11 @@ public sealed class DebugConsole : Component
 
     public Button? CloseButton { get; private set; }
 
-    public static DebugConsole Create(Scene scene, int sortingOrder = DefaultSortingOrder)
+    public static DebugConsoleOverlay Create(Scene scene, int sortingOrder = DefaultSortingOrder)
     {
         var canvas = Widgets.Canvas(scene, "DebugConsole", sortingOrder: sortingOrder);
         scene.KeepOnLoad(canvas.SceneObject);
-        return canvas.SceneObject.AddComponent<DebugConsole>();
+        return canvas.SceneObject.AddComponent<DebugConsoleOverlay>();
     }
 
     public void AddAction(string name, Action run)
