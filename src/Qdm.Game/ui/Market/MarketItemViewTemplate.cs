@@ -34,9 +34,9 @@ public static class MarketItemViewTemplate
             var bestValue = Tag(t, "TagBestValue", "BEST VALUE", art.Get("ButtonRed"));
             var mostPopular = Tag(t, "TagMostPopular", "MOST POPULAR", art.Get("ButtonBlue"));
 
-            var coin = Widgets.Panel(t, "Coin", new Vector2(160, 0), new Vector2(44, 44), art.Get("Coin"));
+            var coin = Widgets.Panel(t, "Coin", new Vector2(318, 0), new Vector2(44, 44), art.Get("Coin"));
             coin.RaycastTarget = false;
-            var crystal = Widgets.Panel(t, "Crystal", new Vector2(160, 0), new Vector2(44, 44), MarketArt.Crystal);
+            var crystal = Widgets.Panel(t, "Crystal", new Vector2(318, 0), new Vector2(44, 44), MarketArt.Crystal);
             crystal.RaycastTarget = false;
             var price = Widgets.Label(t, "Price", "", new Vector2(235, 0), new Vector2(110, 50), 30, TextAlignment.MiddleRight, DarkText);
             var postfix = Widgets.Label(t, "CurrencyPostfix", "", new Vector2(330, 0), new Vector2(70, 50), 22, TextAlignment.MiddleLeft, DarkText);
