@@ -3,12 +3,16 @@ using System.Globalization;
 namespace Qdm.Desktop;
 
 /// <summary>Command-line options of the desktop host.</summary>
-public sealed record DesktopOptions(string? ScreenshotPath, int Frames)
+public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string Scene = DesktopOptions.DemoScene)
 {
+    public const string DemoScene = "demo";
+    public const string MachineScene = "machine";
+
     public static DesktopOptions Parse(IReadOnlyList<string> args)
     {
         string? screenshot = null;
         var frames = 0;
+        var scene = DemoScene;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -20,11 +24,16 @@ public sealed record DesktopOptions(string? ScreenshotPath, int Frames)
                     if (!int.TryParse(args[++i], NumberStyles.Integer, CultureInfo.InvariantCulture, out frames) || frames < 1)
                         throw new ArgumentException("--frames takes a whole number above 0");
                     break;
+                case "--scene" when i + 1 < args.Count:
+                    scene = args[++i];
+                    if (scene is not (DemoScene or MachineScene))
+                        throw new ArgumentException("--scene takes " + DemoScene + " or " + MachineScene);
+                    break;
                 default:
-                    throw new ArgumentException("unknown option " + args[i] + " (use --screenshot PATH --frames N)");
+                    throw new ArgumentException("unknown option " + args[i] + " (use --screenshot PATH --frames N --scene demo|machine)");
             }
         }
         if (screenshot != null && frames == 0) frames = 60;
-        return new DesktopOptions(screenshot, frames);
+        return new DesktopOptions(screenshot, frames, scene);
     }
 }

@@ -49,8 +49,16 @@ var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.G
 _ = new RaylibInput(scene);
 using var renderer = new RaylibRenderer();
 _ = new SceneRenderer(scene, renderer);
-EngineDemo.Register(scene);
-scene.LoadScene(EngineDemo.SceneName);
+if (options.Scene == DesktopOptions.MachineScene)
+{
+    MachineScene.Register(scene);
+    scene.LoadScene(MachineScene.SceneName);
+}
+else
+{
+    EngineDemo.Register(scene);
+    scene.LoadScene(EngineDemo.SceneName);
+}
 
 var exitCode = 0;
 while (!Raylib.WindowShouldClose())

@@ -1,0 +1,3 @@
+namespace Quorvane.QDM.Modules.UI.SlotMachine.Abstract;
+
+public sealed record InitSlotMachineUIData(int level, int slotAmount);
