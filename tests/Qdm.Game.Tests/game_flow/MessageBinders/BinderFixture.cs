@@ -1,3 +1,5 @@
+using System.Text.Json;
+using Qdm.Game.Tests.ui.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine;
@@ -5,8 +7,10 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
@@ -27,10 +31,13 @@ internal sealed class BinderFixture : IDisposable
 
     private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-binders-").FullName;
     private WindowController? windows;
+    private UIElementsController? hud;
 
     /// <param name="player">Changes the shipped new-player defaults before the player is made.</param>
-    public BinderFixture(Action<UserDataConfig>? player = null)
+    /// <param name="host">The host to run on, when the test shares one with other services.</param>
+    public BinderFixture(Action<UserDataConfig>? player = null, HeadlessHost? host = null)
     {
+        Host = host ?? new HeadlessHost();
         var config = Loader.Load<UserDataConfig>("UserDataConfig");
         player?.Invoke(config);
         Player = new PlayerData(config);
@@ -46,7 +53,7 @@ internal sealed class BinderFixture : IDisposable
 
     public static SlotEntitiesConfig Entities { get; } = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
 
-    public HeadlessHost Host { get; } = new();
+    public HeadlessHost Host { get; }
 
     public SeededRandomSource Random { get; } = new(11);
 
@@ -71,6 +78,37 @@ internal sealed class BinderFixture : IDisposable
     /// <summary>The window controller, initialised and with the loader hidden, as the game has it once the player's data is in.</summary>
     public WindowController Windows => windows ??= MakeWindows();
 
+    /// <summary>The head-up display over the shipped interface configuration.</summary>
+    public UIElementsController Hud => hud ??= new UIElementsController(HudFixture.LoadShipped(), Host.Scene);
+
+    /// <summary>The records the first analytics service received, oldest first, without its session starts.</summary>
+    public List<JsonElement> DesignRecords
+    {
+        get
+        {
+            var file = Path.Combine(analyticsFolder, DesignAnalyticsService.FileName);
+            if (!File.Exists(file)) return [];
+            return File.ReadAllLines(file)
+                .Select(line => JsonDocument.Parse(line).RootElement)
+                .Where(record => record.GetProperty("kind").GetString() != "session_start")
+                .ToList();
+        }
+    }
+
+    /// <summary>Runs the call on the main thread, as the game's own calls run, and lets what it posted run.</summary>
+    public void OnMain(Action call)
+    {
+        Host.Loop.Context.Post(_ => call(), null);
+        Host.Step();
+    }
+
+    /// <summary>The market over the shipped catalogue; its window made in the scene.</summary>
+    public MarketController Market(MarketConfig? config = null)
+    {
+        config ??= MarketConfigAssets.Load();
+        return new MarketController(config.MarketView!, config.MarketModel, Host.Scene);
+    }
+
     /// <summary>How often the analytics event was sent.</summary>
     public int Count(string eventId) => Counters.GetInt(eventId);
 
@@ -91,6 +129,8 @@ internal sealed class BinderFixture : IDisposable
         var controller = new WindowController(config, animations, Host.Scene, Browser, config.PrivacyPolicyPage);
         controller.Initialize();
         controller.ShowLoaderScreen(false);
+        // The preloader's first fade-out plays out; until then its cover takes the clicks.
+        Frames(60);
         return controller;
     }
 }
