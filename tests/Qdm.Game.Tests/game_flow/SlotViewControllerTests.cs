@@ -1,0 +1,194 @@
+using Microsoft.Extensions.Time.Testing;
+using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UserData;
+using R3;
+
+namespace Qdm.Game.Tests.GameFlow;
+
+public sealed class SlotViewControllerTests
+{
+    private readonly FakeTimeProvider clock = new();
+    private readonly PvpActions actions = new();
+    private readonly List<(string Action, int Slot)> taps = [];
+
+    public SlotViewControllerTests()
+    {
+        Record(actions.IdleAction, "Idle");
+        Record(actions.DamagedAction, "Damaged");
+        Record(actions.ShieldAction, "Shield");
+        Record(actions.ShieldedAction, "Shielded");
+        Record(actions.BombAction, "Bomb");
+        Record(actions.AttackAction, "Attack");
+    }
+
+    /// <summary>Slot-state digits as stored: 0 Locked, 1 Opened, 2 Damaged, 3 Shielded.</summary>
+    private static IUserData Player(string slots) => new UserData(new UserDataConfig
+    {
+        maxSlotCount = 9,
+        minActiveSlotsCount = 2,
+        slotMachineLevel = 1,
+        slotStates = slots.Select(c => c - '0').ToList(),
+    });
+
+    private SlotViewController Controller(IUserData? player = null) =>
+        new(player ?? Player("111111111"), actions, new UIElementsConfig { bombExplosionAnimationTime = 1.5f }, clock);
+
+    private static SlotMachineUIModel Machine(IUserData player) => new(player.SlotMachineLevel.Value, player.SlotStates);
+
+    private void Record(OrderedCommand<int> command, string name) => command.Subscribe(slot => taps.Add((name, slot)));
+
+    // What a tap on the slot's button does: the slot's current command with the button's id.
+    private static void Tap(SlotUIModel slot, int id) => slot.SlotBtnPressed.Execute(id);
+
+    [Theory]
+    [InlineData(SlotViewState.Idle, "Idle")]
+    [InlineData(SlotViewState.Damaged, "Damaged")]
+    [InlineData(SlotViewState.Shield, "Shield")]
+    [InlineData(SlotViewState.Shielded, "Shielded")]
+    [InlineData(SlotViewState.Bomb, "Bomb")]
+    [InlineData(SlotViewState.Attack, "Attack")]
+    [InlineData(SlotViewState.BombPlanted, null)]
+    [InlineData(SlotViewState.Repairing, null)]
+    [InlineData(SlotViewState.Blocked, null)]
+    public void A_shown_look_sends_the_slot_s_taps_to_its_action_only(SlotViewState state, string? action)
+    {
+        var controller = Controller();
+        var slot = new SlotUIModel(SlotViewState.Attack, "");
+        controller.SetView(slot, SlotViewState.Attack);
+        var earlier = slot.SlotBtnPressed;
+
+        controller.SetView(slot, state);
+        Tap(slot, 4);
+
+        Assert.Equal(state, slot.SlotState.Value);
+        List<(string, int)> expected = action == null ? [] : [(action, 4)];
+        Assert.Equal(expected, taps);
+        Assert.True(earlier.IsDisposed);
+    }
+
+    [Fact]
+    public void A_value_that_is_no_look_changes_neither_the_look_nor_the_taps()
+    {
+        var controller = Controller();
+        var slot = new SlotUIModel(SlotViewState.Idle, "");
+        controller.SetView(slot, SlotViewState.Shield);
+
+        controller.SetView(slot, (SlotViewState)4);
+        Tap(slot, 2);
+
+        Assert.Equal(SlotViewState.Shield, slot.SlotState.Value);
+        Assert.Equal([("Shield", 2)], taps);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_slot_under_repair_keeps_its_look_and_taps_when_shown_damaged(bool useDelay)
+    {
+        var controller = Controller();
+        controller.UseDelay = useDelay;
+        var slot = new SlotUIModel(SlotViewState.Idle, "");
+        controller.SetView(slot, SlotViewState.Repairing);
+        var command = slot.SlotBtnPressed;
+
+        controller.SetView(slot, SlotViewState.Damaged);
+        clock.Advance(TimeSpan.FromSeconds(2));
+
+        Assert.Equal(SlotViewState.Repairing, slot.SlotState.Value);
+        Assert.Same(command, slot.SlotBtnPressed);
+    }
+
+    [Fact]
+    public void With_the_delay_on_the_damaged_look_waits_for_the_bomb_s_explosion_and_then_looks_no_further()
+    {
+        var controller = Controller();
+        var slot = new SlotUIModel(SlotViewState.Idle, "");
+        controller.SetView(slot, SlotViewState.Idle);
+        controller.UseDelay = true;
+
+        controller.SetView(slot, SlotViewState.Damaged);
+        clock.Advance(TimeSpan.FromSeconds(1.4));
+        Assert.Equal(SlotViewState.Idle, slot.SlotState.Value);
+        Tap(slot, 1);
+
+        // Whatever the slot shows when the explosion is over, the damaged look replaces it.
+        controller.UseDelay = false;
+        controller.SetView(slot, SlotViewState.Repairing);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        Tap(slot, 1);
+
+        Assert.Equal(SlotViewState.Damaged, slot.SlotState.Value);
+        Assert.Equal([("Idle", 1), ("Damaged", 1)], taps);
+    }
+
+    [Fact]
+    public void Slot_views_follow_the_player_s_slots_leaving_locked_ones_and_showing_shields_only_on_the_pvp_screen()
+    {
+        var player = Player("123012300");
+        var controller = Controller(player);
+        var machine = Machine(player);
+        foreach (var slot in machine.SlotViewStates) slot.SlotState.Value = SlotViewState.Blocked;
+
+        controller.UpdateSlotViews(machine, false);
+        Assert.Equal(
+            [SlotViewState.Idle, SlotViewState.Damaged, SlotViewState.Idle, SlotViewState.Blocked, SlotViewState.Idle, SlotViewState.Damaged, SlotViewState.Idle, SlotViewState.Blocked, SlotViewState.Blocked],
+            machine.SlotViewStates.Select(s => s.SlotState.Value));
+
+        controller.UpdateSlotViews(machine, true);
+        Assert.Equal(SlotViewState.Shielded, machine.SlotViewStates[2].SlotState.Value);
+        Tap(machine.SlotViewStates[2], 2);
+        Tap(machine.SlotViewStates[3], 3);
+        Assert.Equal([("Shielded", 2)], taps);
+    }
+
+    [Fact]
+    public void Inactive_buttons_ignore_taps_until_their_slot_is_shown_again_and_unbinding_releases_every_routing()
+    {
+        var player = Player("111111111");
+        var controller = Controller(player);
+        var machine = Machine(player);
+        controller.UpdateSlotViews(machine, false);
+
+        controller.SetButtonsInactive(machine);
+        for (var i = 0; i < 9; i++) Tap(machine.SlotViewStates[i], i);
+        Assert.Empty(taps);
+
+        controller.SetView(machine.SlotViewStates[5], SlotViewState.Attack);
+        Tap(machine.SlotViewStates[5], 5);
+        Assert.Equal([("Attack", 5)], taps);
+
+        controller.Unbind();
+        Tap(machine.SlotViewStates[5], 5);
+        Assert.Single(taps);
+    }
+
+    [Fact]
+    public void Repair_prices_are_the_slots_texts_until_they_are_cleared()
+    {
+        var player = Player("121111112");
+        var controller = Controller(player);
+        var machine = Machine(player);
+        actions.RepairPrices.AddRange([0, 1250, 0, 0, 0, 0, 0, 0, 70]);
+
+        controller.UpdateRepairPrices(machine, false);
+        Assert.Equal(["0", "1250", "0", "0", "0", "0", "0", "0", "70"], machine.SlotViewStates.Select(s => s.Text.Value));
+
+        controller.UpdateRepairPrices(machine, true);
+        Assert.All(machine.SlotViewStates, s => Assert.Equal("", s.Text.Value));
+    }
+
+    [Fact]
+    public void The_bomber_s_picture_goes_to_the_slot()
+    {
+        var controller = Controller();
+        var slot = new SlotUIModel(SlotViewState.Idle, "");
+        var picture = new Qdm.Platform.Engine.Drawing.Sprite("bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 1, 1));
+
+        controller.SetActorAvatar(slot, picture);
+
+        Assert.Same(picture, slot.AvatarSprite.Value);
+    }
+}
