@@ -1,0 +1,338 @@
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UI.Windows;
+using R3;
+
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
+
+/// <summary>One spin from the press of the spin button through the reels and the rewards to the end of its turn.</summary>
+public sealed class SlotMachineControllerBinderTests
+{
+    private static bool Idle(SpinRoadFixture f) =>
+        f.Hud.IsActive && f.Hud.SpinButtonUIModel.IsActive.Value && f.Model.IsInteractive.Value;
+
+    private static bool Blocked(SpinRoadFixture f) =>
+        !f.Hud.IsActive && !f.Hud.SpinButtonUIModel.IsActive.Value && !f.Model.IsInteractive.Value;
+
+    [Fact]
+    public void A_press_spins_through_the_engine_and_the_reels_to_the_rewards_and_ends_the_turn_1000_ms_after_the_reels_stop()
+    {
+        using var f = new SpinRoadFixture(results: [[1, 5, 6, 7, 2]]);
+        var shown = new List<List<EntityData>>();
+        f.Model.DisplaySpin.Subscribe(shown.Add);
+        var attack = f.Player.ProgressAbilities.Single(a => a.Id == 1);
+        Assert.True(Idle(f));
+
+        f.Press();
+
+        Assert.True(Blocked(f));
+        Assert.Equal(49, f.Player.SpinData.SpinCount.Value);
+        Assert.Equal([1, 5, 6, 7, 2, 0, 0, 0, 0], f.SlotMachine.SpinResult.Value.EntityTypes);
+        var cells = Assert.Single(shown);
+        Assert.Equal(["symbols/attack", "symbols/everything_1", "symbols/animal_1", "symbols/fruits_1", "symbols/shield"], cells.Take(5).Select(c => c.Sprite.Name));
+        Assert.All(cells, c => Assert.False(c.ShowAvatar));
+        Assert.Equal(0, f.Model.SpinCoinsValue.Value);
+        Assert.Equal(0, f.SpinEndEvents);
+        Assert.Null(f.Rewards.Rewards.CurrentValue);
+
+        f.UntilReelsStop();
+
+        Assert.Equal(1, f.SpinEndEvents);
+        Assert.NotNull(f.Rewards.Rewards.CurrentValue);
+        Assert.Equal(1, attack.CurrentProgress.Value);
+        Assert.True(Blocked(f));
+        var waited = f.UntilTurnEnds();
+        Assert.InRange(waited.TotalMilliseconds, 1000, 1020);
+        Assert.True(Idle(f));
+    }
+
+    [Fact]
+    public void Symbols_in_flight_hold_the_turn_and_one_that_lands_early_lets_the_next_spin_end_when_its_reels_stop()
+    {
+        using var f = new SpinRoadFixture(results: [[1, 1, 1, 1, 1], [2, 2, 2, 2, 2], [2, 2, 2, 2, 2]]);
+        var inFlight = f.Actions.AwaitActionsCount;
+
+        // A symbol lands 1500 ms after the reels stop: the turn waits for it.
+        f.Press();
+        f.UntilReelsStop();
+        inFlight.Value++;
+        f.Advance(TimeSpan.FromMilliseconds(1400));
+        Assert.True(Blocked(f));
+        inFlight.Value--;
+        Assert.True(Idle(f));
+
+        // One lands after 300 ms: the turn ends with it, and the check 1000 ms after the reels stopped
+        // finds nothing flying and stays pending for the next spin.
+        f.Press();
+        f.UntilReelsStop();
+        inFlight.Value++;
+        f.Advance(TimeSpan.FromMilliseconds(300));
+        inFlight.Value--;
+        Assert.True(Idle(f));
+        f.Advance(TimeSpan.FromMilliseconds(900));
+
+        f.Press();
+        f.UntilReelsStop();
+        Assert.True(Idle(f));
+        Assert.Equal(3, f.SpinEndEvents);
+    }
+
+    [Theory]
+    [InlineData(0, 0, false)]
+    [InlineData(0, 1, true)]
+    [InlineData(1, 0, true)]
+    public void Without_a_spin_or_a_cached_spin_a_press_opens_the_no_spins_window_and_changes_nothing(int spins, int cached, bool spun)
+    {
+        using var f = new SpinRoadFixture(spins: spins, cachedSpins: cached);
+
+        f.Press();
+
+        Assert.Equal(spun, f.SlotMachine.SpinResult.Value.EntityTypes != null);
+        Assert.Equal(!spun, f.Shows(InfoMessageType.NoSpins));
+        Assert.Equal(!spun, Idle(f));
+        Assert.Equal(0, f.Player.SpinData.SpinCount.Value + f.Player.SpinData.SpinCachedCount.Value);
+    }
+
+    [Fact]
+    public void Requests_while_the_reels_run_or_a_pvp_screen_is_open_are_dropped_without_a_window()
+    {
+        using var f = new SpinRoadFixture(spins: 1);
+        f.Press();
+        var first = f.SlotMachine.SpinResult.Value;
+
+        // Autospin asks the model directly, past the inactive button.
+        f.Model.SpinRequest.Execute();
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        Assert.Equal(first, f.SlotMachine.SpinResult.Value);
+
+        f.Hud.IsPvpWindow = true;
+        f.Press();
+        Assert.False(f.Shows(InfoMessageType.NoSpins));
+        f.Hud.IsPvpWindow = false;
+        f.Press();
+        Assert.True(f.Shows(InfoMessageType.NoSpins));
+    }
+
+    [Fact]
+    public void A_hold_shorter_than_a_second_spins_once()
+    {
+        using var f = new SpinRoadFixture();
+
+        f.Host.PointerDown(f.SpinButton);
+        f.Advance(TimeSpan.FromMilliseconds(900));
+        f.Host.PointerUp(f.SpinButton);
+        f.Advance(TimeSpan.FromSeconds(6));
+
+        Assert.False(f.Hud.SpinButtonUIModel.IsUnlimSpin.Value);
+        Assert.Equal(49, f.Player.SpinData.SpinCount.Value);
+    }
+
+    [Fact]
+    public void A_hold_of_a_second_spins_on_every_100_ms_tick_with_an_empty_queue_until_a_second_release()
+    {
+        using var f = new SpinRoadFixture();
+        var requests = 0;
+        f.Model.SpinRequest.Subscribe(_ => requests++);
+
+        f.Host.PointerDown(f.SpinButton);
+        f.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(f.Hud.SpinButtonUIModel.IsUnlimSpin.Value);
+        Assert.Equal(49, f.Player.SpinData.SpinCount.Value);
+
+        // The release that ends the hold does not stop autospin.
+        f.Host.PointerUp(f.SpinButton);
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        requests = 0;
+        f.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.InRange(requests, 1, 2);
+        Assert.Equal(48, f.Player.SpinData.SpinCount.Value);
+
+        // While a queued action waits, nothing is requested.
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        f.Actions.AddAction(new ActionWithPriority(2, () => { }));
+        requests = 0;
+        f.Advance(TimeSpan.FromSeconds(1));
+        Assert.Equal(0, requests);
+        f.Actions.DoAction();
+        f.Advance(TimeSpan.FromMilliseconds(100));
+        Assert.Equal(47, f.Player.SpinData.SpinCount.Value);
+
+        // The next press spins as ever, and its release stops autospin.
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        requests = 0;
+        f.Press();
+        Assert.Equal(1, requests);
+        Assert.Equal(46, f.Player.SpinData.SpinCount.Value);
+        Assert.False(f.Hud.SpinButtonUIModel.IsUnlimSpin.Value);
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        f.Advance(TimeSpan.FromSeconds(3));
+        Assert.Equal(46, f.Player.SpinData.SpinCount.Value);
+
+        // A hold arms again.
+        f.Host.PointerDown(f.SpinButton);
+        f.Advance(TimeSpan.FromSeconds(1));
+        Assert.True(f.Hud.SpinButtonUIModel.IsUnlimSpin.Value);
+    }
+
+    [Fact]
+    public void Out_of_spins_autospin_stops_showing_but_ticks_on_and_spins_a_regenerated_spin()
+    {
+        using var f = new SpinRoadFixture(spins: 1);
+        f.Host.PointerDown(f.SpinButton);
+        f.Advance(TimeSpan.FromSeconds(1));
+        f.Host.PointerUp(f.SpinButton);
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        f.Advance(TimeSpan.FromMilliseconds(200));
+        Assert.False(f.Hud.SpinButtonUIModel.IsUnlimSpin.Value);
+        Assert.False(f.Shows(InfoMessageType.NoSpins));
+
+        f.PlayerData.AdjustSpins(1);
+        f.Advance(TimeSpan.FromMilliseconds(200));
+
+        Assert.Equal(0, f.Player.SpinData.SpinCount.Value);
+        Assert.True(Blocked(f));
+    }
+
+    [Fact]
+    public void Death_symbols_show_the_oldest_bombers_remove_their_bombs_and_pause_the_turn_one_and_a_half_seconds_each()
+    {
+        using var f = new SpinRoadFixture(slots: "111111100", bombers: ["bomber"], results: [[9, 1, 9, 1, 1, 1, 1]]);
+        var bomber = new Qdm.Platform.Engine.Drawing.Sprite("bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 1, 1));
+        f.Cache.PlayersAvatars["bomber"] = bomber;
+        var shown = new List<List<EntityData>>();
+        f.Model.DisplaySpin.Subscribe(shown.Add);
+
+        f.Press();
+
+        var cells = Assert.Single(shown);
+        Assert.Equal(new EntityData(cells[0].Sprite, true, bomber), cells[0]);
+        Assert.Equal(new EntityData(cells[2].Sprite, true, null), cells[2]);
+        Assert.Equal("symbols/death", cells[2].Sprite.Name);
+        Assert.Empty(f.Player.PlantedBombs);
+        Assert.True(f.SlotViews.UseDelay);
+        Assert.False(f.Actions.IsEmpty);
+
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+
+        // The end of the turn ran the first pause: blocked again at once, for 1.5 s per Death.
+        Assert.False(f.Hud.IsActive);
+        Assert.False(f.Hud.SpinButtonUIModel.IsActive.Value);
+        var paused = TimeSpan.Zero;
+        while (!f.Hud.IsActive)
+        {
+            f.Advance(TimeSpan.FromMilliseconds(1));
+            paused += TimeSpan.FromMilliseconds(1);
+        }
+
+        Assert.InRange(paused.TotalMilliseconds, 3000, 3020);
+        Assert.True(f.Actions.IsEmpty);
+        Assert.True(f.Hud.SpinButtonUIModel.IsActive.Value);
+    }
+
+    [Fact]
+    public void The_reels_show_the_bomber_over_a_landed_bomb()
+    {
+        using var f = new SpinRoadFixture(slots: "111110000", bombers: ["bomber"], results: [[1, 9, 1, 1, 1]]);
+        var bomber = new Qdm.Platform.Engine.Drawing.Sprite("bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 1, 1));
+        f.Cache.PlayersAvatars["bomber"] = bomber;
+
+        f.Press();
+        f.UntilReelsStop();
+
+        var avatars = f.Host.Scene.FindObjectsOfType<EntityView>()
+            .Where(v => v.avatarSpriteRenderer!.SceneObject.ActiveSelf)
+            .Select(v => v.avatarSpriteRenderer!.Sprite)
+            .ToList();
+        Assert.Equal([bomber], avatars);
+    }
+
+    [Fact]
+    public void Taps_on_the_machine_s_slots_reach_the_action_of_the_look_they_show_and_nothing_while_a_spin_runs()
+    {
+        using var f = new SpinRoadFixture(slots: "121130000");
+        var taps = new List<(string, int)>();
+        f.PvpActions.IdleAction.Subscribe(id => taps.Add(("idle", id)));
+        f.PvpActions.DamagedAction.Subscribe(id => taps.Add(("damaged", id)));
+        f.PvpActions.ShieldedAction.Subscribe(id => taps.Add(("shielded", id)));
+        var buttons = f.Machines.LastView!.SlotViewsPanel!.slotViews;
+        void TapAll()
+        {
+            for (var i = 0; i < 5; i++) f.Host.Click(buttons[i].slotButton!.actionBtn!);
+        }
+
+        TapAll();
+        Assert.Equal([("idle", 0), ("damaged", 1), ("idle", 2), ("idle", 3), ("idle", 4)], taps);
+
+        taps.Clear();
+        f.Press();
+        TapAll();
+        Assert.Empty(taps);
+
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+        TapAll();
+        Assert.Equal(5, taps.Count);
+    }
+
+    [Fact]
+    public void A_raise_of_the_slot_count_swaps_the_machine_for_a_new_one_with_its_animations()
+    {
+        using var f = new SpinRoadFixture(slots: "111110000", results: [[1, 1, 1, 1, 1], [1, 1, 1, 1, 1, 1]]);
+        var old = f.Model;
+        var oldView = f.Machines.LastView!;
+        f.Press();
+        f.UntilReelsStop();
+        f.UntilTurnEnds();
+
+        f.PlayerData.RaiseSlotsAmount();
+
+        Assert.False(f.Hud.IsActive);
+        Assert.False(old.IsInteractive.Value);
+        Assert.Equal(0, old.SpinCoinsValue.Value);
+        Assert.True(f.Host.RunUntil(() => f.Model != old), "The machine was not swapped.");
+        var swapped = f.Model;
+        Assert.True(f.Hud.IsActive);
+        Assert.Equal(6, swapped.SlotAmount);
+        Assert.Equal(6, old.SlotAmount);
+        Assert.NotSame(oldView, f.Machines.LastView);
+        var animator = f.Machines.LastView!.GetComponent<Quorvane.QDM.Modules.UI.Animations.AnimationView>()!.mainAnimator!;
+        Assert.True(f.Host.RunUntil(() => animator.GetCurrentAnimatorStateInfo(0).IsName("RaiseSlotsAmountStart")), "The new machine did not play its start.");
+
+        f.Advance(TimeSpan.FromSeconds(5));
+        Assert.False(oldView.IsAlive);
+
+        // The new machine spins on six slots.
+        f.Press();
+        Assert.Equal([1, 1, 1, 1, 1, 1, 0, 0, 0], f.SlotMachine.SpinResult.Value.EntityTypes);
+        f.UntilReelsStop();
+        Assert.True(f.UntilTurnEnds() > TimeSpan.Zero);
+        Assert.True(swapped.IsInteractive.Value);
+    }
+
+    [Fact]
+    public void The_machine_s_energy_block_follows_the_spin_data_and_its_coins_show_the_last_change_of_cash()
+    {
+        using var f = new SpinRoadFixture(spins: 50);
+        var energy = f.Model.EnergyUIModel;
+        Assert.Equal((50, 50, false), (energy.CurrentValue.Value, energy.MaxValue.Value, energy.IsRegenActive.Value));
+
+        f.Press();
+        Assert.Equal((49, true), (energy.CurrentValue.Value, energy.IsRegenActive.Value));
+        f.PlayerData.AdjustSpins(60);
+        Assert.Equal((50, 59), (energy.CurrentValue.Value, energy.AdditionalValue.Value));
+        Assert.Equal(f.Player.SpinData.RestoreSpinCount.Value, energy.SpinRegenValue.Value);
+
+        var cash = f.Player.SoftCash.Value;
+        f.Player.SoftCash.Value = cash + 120;
+        Assert.Equal(120, f.Model.SpinCoinsValue.Value);
+        f.Player.SoftCash.Value = cash;
+        Assert.Equal(-120, f.Model.SpinCoinsValue.Value);
+    }
+}
