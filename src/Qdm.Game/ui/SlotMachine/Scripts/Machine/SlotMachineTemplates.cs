@@ -1,8 +1,8 @@
 using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Serialization;
 using System.Text.RegularExpressions;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -36,7 +36,7 @@ public static partial class SlotMachineTemplates
     }
 
     /// <summary>A converter that reads any of these templates by name; each name is made once per converter.</summary>
-    public static JsonConverter Converter() => new NamedTemplateConverter();
+    public static JsonConverter Converter() => new NamedTemplateConverter(Create, "slot-machine");
 
     private static int? Slots(string text) =>
         int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && n is >= 1 and <= MaxSlots ? n : null;
@@ -46,37 +46,4 @@ public static partial class SlotMachineTemplates
 
     [GeneratedRegex(@"^SlotViewsPanel\.S([0-9]+)$")]
     private static partial Regex PanelName();
-
-    private sealed class NamedTemplateConverter : JsonConverterFactory
-    {
-        private readonly Dictionary<string, Template?> made = new(StringComparer.Ordinal);
-
-        public override bool CanConvert(Type typeToConvert) => typeof(Template).IsAssignableFrom(typeToConvert);
-
-        public override JsonConverter CreateConverter(Type typeToConvert, JsonSerializerOptions options) =>
-            (JsonConverter)Activator.CreateInstance(typeof(Named<>).MakeGenericType(typeToConvert), this)!;
-
-        private Template? Get(string name)
-        {
-            lock (made)
-            {
-                if (!made.TryGetValue(name, out var template)) made[name] = template = Create(name);
-                return template;
-            }
-        }
-
-        private sealed class Named<T>(NamedTemplateConverter owner) : JsonConverter<T>
-            where T : Template
-        {
-            public override T Read(ref Utf8JsonReader reader, Type typeToConvert, JsonSerializerOptions options)
-            {
-                if (reader.TokenType != JsonTokenType.String) throw new JsonException("A template is given by its name as text.");
-                var name = reader.GetString()!;
-                var template = owner.Get(name) ?? throw new JsonException($"No slot-machine template named \"{name}\".");
-                return template as T ?? throw new JsonException($"The slot-machine template \"{name}\" is not a {typeToConvert.Name}.");
-            }
-
-            public override void Write(Utf8JsonWriter writer, T value, JsonSerializerOptions options) => writer.WriteStringValue(value.Name);
-        }
-    }
 }

@@ -1,0 +1,13 @@
+using Qdm.Platform.Assets;
+using Quorvane.QDM.Modules.UI.Tools;
+
+namespace Quorvane.QDM.Modules.UI.Effects;
+
+/// <summary>Reads the effects configuration: templates named from <see cref="EffectsTemplates"/>, each made once.</summary>
+public sealed class EffectsConfigAssets(string? folder = null)
+{
+    private readonly ConfigAssetLoader loader = new(folder, [new NamedTemplateConverter(EffectsTemplates.Create, "effect")]);
+
+    /// <exception cref="ConfigAssetException">The asset is missing or malformed, or names a template that does not exist.</exception>
+    public EffectsConfig LoadEffectsConfig(string name = EffectsConfig.DefaultAssetName) => loader.Load<EffectsConfig>(name);
+}
