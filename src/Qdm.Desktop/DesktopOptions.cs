@@ -3,8 +3,9 @@ using System.Globalization;
 namespace Qdm.Desktop;
 
 /// <summary>Command-line options of the desktop host.</summary>
-public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string Scene = DesktopOptions.DemoScene)
+public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string Scene = DesktopOptions.GameScene)
 {
+    public const string GameScene = "game";
     public const string DemoScene = "demo";
     public const string MachineScene = "machine";
 
@@ -12,7 +13,7 @@ public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string S
     {
         string? screenshot = null;
         var frames = 0;
-        var scene = DemoScene;
+        var scene = GameScene;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -26,11 +27,11 @@ public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string S
                     break;
                 case "--scene" when i + 1 < args.Count:
                     scene = args[++i];
-                    if (scene is not (DemoScene or MachineScene))
-                        throw new ArgumentException("--scene takes " + DemoScene + " or " + MachineScene);
+                    if (scene is not (GameScene or DemoScene or MachineScene))
+                        throw new ArgumentException("--scene takes " + GameScene + ", " + DemoScene + " or " + MachineScene);
                     break;
                 default:
-                    throw new ArgumentException("unknown option " + args[i] + " (use --screenshot PATH --frames N --scene demo|machine)");
+                    throw new ArgumentException("unknown option " + args[i] + " (use --screenshot PATH --frames N --scene game|demo|machine)");
             }
         }
         if (screenshot != null && frames == 0) frames = 60;

@@ -1,10 +1,20 @@
 using System.Runtime.InteropServices;
 using Qdm.Desktop;
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Assets;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Settings;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers;
 using Raylib_cs;
 
 const string Title = "QDM";
@@ -38,6 +48,22 @@ EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 
+GameSceneAssets assets;
+SocialNetworkConfig socialConfig;
+try
+{
+    assets = new GameSceneAssets();
+    socialConfig = SocialNetworkConfig.Load();
+}
+catch (ConfigAssetException e)
+{
+    Console.Error.WriteLine("The game's configuration can't be read: " + e.Message);
+    return 5;
+}
+
+using var store = OpenStore();
+if (store == null) return 6;
+
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, Title);
@@ -49,15 +75,20 @@ var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.G
 _ = new RaylibInput(scene);
 using var renderer = new RaylibRenderer();
 _ = new SceneRenderer(scene, renderer);
-if (options.Scene == DesktopOptions.MachineScene)
+switch (options.Scene)
 {
-    MachineScene.Register(scene);
-    scene.LoadScene(MachineScene.SceneName);
-}
-else
-{
-    EngineDemo.Register(scene);
-    scene.LoadScene(EngineDemo.SceneName);
+    case DesktopOptions.MachineScene:
+        MachineScene.Register(scene);
+        scene.LoadScene(MachineScene.SceneName);
+        break;
+    case DesktopOptions.DemoScene:
+        EngineDemo.Register(scene);
+        scene.LoadScene(EngineDemo.SceneName);
+        break;
+    default:
+        GameScene.Register(scene, NewProcess(scene, loop, store, log, socialConfig), assets);
+        scene.LoadScene(GameScene.Name);
+        break;
 }
 
 var exitCode = 0;
@@ -74,9 +105,51 @@ while (!Raylib.WindowShouldClose())
     }
 }
 
+// The scene ends as a reload would end it: the composition root releases the game, and the player's record
+// writes what it changed since its last commit.
+foreach (var root in scene.Roots.ToList()) scene.Destroy(root.SceneObject);
+scene.FlushDestroyed();
+
 renderer.Dispose();
 Raylib.CloseWindow();
 return exitCode;
+
+// The platform as the game reaches it on the desktop: everything local, the social network inside the process.
+static GameProcess NewProcess(Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig)
+{
+    var network = LocalSocialNetwork.FromAssets(socialConfig, loop.Time);
+    return new GameProcess
+    {
+        Database = store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
+        AuthClient = () => new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network),
+        CloudFunctions = new LocalCloudFunctions(store),
+        SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
+        Web = new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)),
+        Settings = new FileSettingsStore(log: log),
+        DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
+        EventAnalytics = new EventAnalyticsService(TimeProvider.System),
+        UrlOpener = new SystemUrlOpener(log),
+        Application = new DesktopApplication(),
+        Random = new SeededRandomSource(Environment.TickCount),
+        // The player's record commits on the thread pool, off the main thread.
+        CommitClock = TimeProvider.System,
+    };
+}
+
+// The player's records live in this file; one that is not ours, damaged or open in another instance stops
+// the game before the window opens, and is left as it is.
+static RealtimeDatabaseStore? OpenStore()
+{
+    try
+    {
+        return RealtimeDatabaseStore.OpenDefault();
+    }
+    catch (StoreFileException e)
+    {
+        Console.Error.WriteLine("The game can't start: " + e.Message);
+        return null;
+    }
+}
 
 static bool SaveScreenshot(string path)
 {

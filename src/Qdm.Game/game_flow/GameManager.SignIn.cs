@@ -1,0 +1,161 @@
+using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.UI.Windows;
+using Quorvane.QDM.Modules.UserData;
+using R3;
+using RemoteDataImpl.Auth.Tokens;
+using TWL.Modules.RemoteData.Authorization;
+using TWL.Modules.RemoteData.FirebaseImplementation;
+
+namespace Quorvane.QDM.Modules.Controllers;
+
+public sealed partial class GameManager
+{
+    /// <summary>Takes the login choice: asked in the login window unless the last social login gave a token.</summary>
+    private async Task LoginScreen()
+    {
+        var choice = string.IsNullOrEmpty(Process.Settings.GetString(FacebookLoggedInKey))
+            ? await Windows.ShowLoginScreen()
+            : LoginType.Facebook;
+        useFacebook = choice != LoginType.Anonymous;
+        if (useFacebook) Analytics.PushDesignEvent(AnalyticsEvents.SocialFbTryToLogin, true);
+        Windows.HideLoginScreen();
+        Windows.ShowLoaderScreen(true);
+    }
+
+    /// <summary>Probes until a download brings bytes, with the no-internet window up while none do.</summary>
+    private async Task CheckInternetConnection()
+    {
+        while (true)
+        {
+            try
+            {
+                var (_, bytes) = await Process.Web.GetAsync(connectivityProbeAddress);
+                // Any answer counts, an error page too: the device reached a host.
+                Windows.ShowNoInternetWindow(bytes.Length == 0);
+                if (bytes.Length > 0) return;
+            }
+            catch (Exception e)
+            {
+                Windows.ShowNoInternetWindow(true);
+                EngineLog.Exception(e);
+            }
+
+            // A probe that fails at once (no route, an unusable address) would otherwise go round without
+            // ever letting the frame end: the next probe starts with the next frame.
+            await Task.Yield();
+        }
+    }
+
+    /// <summary>False when the social login gave no token; true when the player's data is ready.</summary>
+    private async Task<bool> CreateUserData()
+    {
+        if (useFakeUserData) return await CreateLocalUserData();
+
+        var start = Now;
+        if (Process.RemoteApiProvider == null)
+        {
+            var provider = new FirebaseRemoteApiProvider(Process.Database, Process.AuthClient);
+            Process.RemoteApiProvider = provider;
+            SendTiming(AnalyticsEvents.TimeInitFirebase, start);
+
+            start = Now;
+            await provider.Init();
+            Process.PvpApi = new FirebasePvpQueries(Objects(provider), Process.CloudFunctions);
+            var social = new FBSocialProvider(Process.SocialNetwork, Process.Web);
+            Process.SocialProvider = social;
+            await social.Initialize();
+            SendTiming(AnalyticsEvents.TimeInitSocialProvider, start);
+        }
+
+        var backend = Process.RemoteApiProvider;
+        if (useFacebook && !await SocialLogin()) return false;
+
+        start = Now;
+        var auth = backend.AuthModule ?? throw new InvalidOperationException("The backend has no authentication module.");
+        if (!auth.IsLogged)
+        {
+            IAuthToken token = useFacebook ? new FacebookAuthToken(Process.SocialNetwork.CurrentAccessToken!) : new AnonymousAuthToken();
+            await auth.Login(token);
+            disposables.Add(Disposable.Create(auth, static module => LogFailure(module.Logout())));
+        }
+
+        mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock);
+        userData = await mutableObjectsBuilder.CreateUserProfile(auth.CurrentUserId, Required(userDataConfig, nameof(userDataConfig)), sync: true)
+            ?? throw new InvalidOperationException("The player's record could be neither loaded nor created.");
+        if (useFacebook)
+        {
+            var me = Process.SocialProvider?.SocialAdapter?.MySocialUserProfile
+                ?? throw new InvalidOperationException("The social login gave no profile.");
+            userData.FacebookId.Value = me.UserId ?? string.Empty;
+            userData.UserName.Value = me.UserName ?? string.Empty;
+        }
+        SendTiming(AnalyticsEvents.TimeBuildUserdata, start);
+
+        if (userData.ActiveSlotsCount > 2)
+            await (Process.PvpApi ?? throw new InvalidOperationException("The PvP pool is not set up.")).RegisterUserForPvp(userData.Id);
+        LogSignedIn();
+        return true;
+    }
+
+    /// <summary>Logs in to the social network, then loads the friends and starts their avatar downloads.</summary>
+    private async Task<bool> SocialLogin()
+    {
+        var social = Process.SocialProvider ?? throw new InvalidOperationException("The social provider is not set up.");
+        var start = Now;
+        Process.Settings.DeleteKey(FacebookLoggedInKey);
+        if (await social.Login() == null) return false;
+
+        Analytics.PushDesignEvent(AnalyticsEvents.SocialFbSuccess, true);
+        SendTiming(AnalyticsEvents.TimeLoginFb, start);
+        Process.Settings.SetString(FacebookLoggedInKey, FacebookLoggedInValue);
+
+        start = Now;
+        await social.GetFriends();
+        foreach (var friend in social.Friends ?? [])
+        {
+            if (friend.UserId is not { } id || friend.UserAvatar is not { } avatar || Cache.PlayersFacebookAvatars.ContainsKey(id)) continue;
+            var avatars = Cache.PlayersFacebookAvatars;
+            // Not awaited: the picture lands in the cache whenever it arrives; a failed one adds nothing.
+            _ = avatar.GetAvatar().ContinueWith(
+                download =>
+                {
+                    if (download.IsCompletedSuccessfully) avatars.TryAdd(id, download.Result);
+                    else _ = download.Exception;
+                },
+                CancellationToken.None,
+                TaskContinuationOptions.None,
+                TaskScheduler.Default);
+        }
+        SendTiming(AnalyticsEvents.TimeGetFbFriends, start);
+        return true;
+    }
+
+    /// <summary>The local-player path: a player from the configuration's defaults, and no backend at all.</summary>
+    private Task<bool> CreateLocalUserData()
+    {
+        var start = Now;
+        if (Process.RemoteApiProvider == null)
+        {
+            Process.RemoteApiProvider = new FirebaseRemoteApiProvider(Process.Database, Process.AuthClient);
+            SendTiming(AnalyticsEvents.TimeInitFirebase, start);
+        }
+
+        userData = new UserData.UserData(Required(userDataConfig, nameof(userDataConfig)));
+        // Without a backend there is no PvP pool to enter: the local player is nobody's opponent.
+        LogSignedIn();
+        return Task.FromResult(true);
+    }
+
+    private void LogSignedIn() =>
+        EngineLog.Info("Firebase User ID " + Player.Id + " Facebook User ID " + Player.FacebookId.Value);
+
+    private static TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteObjectsProvider Objects(IRemoteApiProvider provider) =>
+        provider.RemoteObjectsProvider ?? throw new InvalidOperationException("The backend is not initialised.");
+
+    private static void LogFailure(Task operation) =>
+        operation.ContinueWith(
+            static t => EngineLog.Exception(t.Exception!.GetBaseException()),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+}

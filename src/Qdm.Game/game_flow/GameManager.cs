@@ -1,0 +1,176 @@
+using Qdm.Platform.Engine;
+using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.SlotMachine;
+using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UI.Windows;
+using Quorvane.QDM.Modules.UserData;
+using R3;
+
+namespace Quorvane.QDM.Modules.Controllers;
+
+/// <summary>
+/// The composition root of the game scene: holds the scene's configuration, builds every service, controller
+/// and binder in one start-up procedure on the main thread, and releases them when the scene is destroyed.
+/// The services built once per process live in <see cref="process"/> and outlive a scene reload.
+/// </summary>
+public sealed partial class GameManager : Component
+{
+    public const string FacebookLoggedInKey = "facebookLoggedIn";
+    public const string FacebookLoggedInValue = "true";
+
+    public SceneObject? debugConsole;
+
+    /// <summary>Plays with a local player built from <see cref="userDataConfig"/>: no backend, no social network.</summary>
+    public bool useFakeUserData;
+
+    /// <summary>A user id the opponent search tries first; empty in play.</summary>
+    public string enemyDbKeyForAttack = string.Empty;
+
+    /// <summary>The page whose download tells that the device is online.</summary>
+    public string connectivityProbeAddress = string.Empty;
+
+    public GambleConfigContainer? gambleConfigContainer;
+
+    public UserDataConfig? userDataConfig;
+
+    public UserDataConfig? fakeEnemyUserDataConfig;
+
+    public RewardConfig? rewardConfig;
+
+    public UIElementsConfig? uiElementsConfig;
+
+    public UIAnimationConfig? animationsConfig;
+
+    public WindowConfig? windowConfig;
+
+    public RepairPriceConfig? repairConfig;
+
+    public PvpUIConfig? pvpUIConfig;
+
+    public ComboMaskConfig? comboMasksConfig;
+
+    /// <summary>The slot-entity table, as the engine's resources hold it.</summary>
+    public SlotEntitiesConfig? slotEntitiesConfig;
+
+    public GameProcess? process;
+
+    private readonly NetworkBlocker networkBlocker;
+    private readonly CompositeDisposable disposables;
+    private bool useFacebook;
+    private IUserData? userData;
+    private MutableObjectsBuilder? mutableObjectsBuilder;
+    private AnalyticsController? analyticsController;
+    private CacheController? cacheController;
+    private WindowController? windowController;
+
+    public GameManager()
+    {
+        networkBlocker = new NetworkBlocker();
+        disposables = new CompositeDisposable();
+    }
+
+    /// <summary>True while the device is offline or an opponent search runs.</summary>
+    internal NetworkBlocker NetworkBlocker => networkBlocker;
+
+    /// <summary>The player's data once the sign-in has loaded it.</summary>
+    internal IUserData? UserData => userData;
+
+    internal IWindowController? WindowController => windowController;
+
+    /// <summary>The start-up procedure: it ends when the game runs, or faults with the error that ended it.</summary>
+    internal Task? StartUp { get; private set; }
+
+    /// <summary>The sign-in loop is over and every controller and binder is built.</summary>
+    internal bool IsRunning { get; private set; }
+
+    private GameProcess Process => process ?? throw new InvalidOperationException("The game manager has no process services.");
+
+    private TimeProvider Time => Scene.Loop.Time;
+
+    private float Now => Scene.RealTimeSinceStartup;
+
+    protected override void Start()
+    {
+        StartUp = RunStartUp();
+        // Nobody awaits the procedure: its failure is reported, the loader stays up and nothing retries.
+        StartUp.ContinueWith(
+            static t => EngineLog.Exception(t.Exception!.GetBaseException(), "Unhandled error in the start-up: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None,
+            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    protected override void OnDestroy()
+    {
+        if (analyticsController != null && userData != null)
+        {
+            analyticsController.PushUserProfile(
+                userData.UserName.Value,
+                userData.Id,
+                userData.FacebookId.Value,
+                userData.SlotMachineLevel.Value,
+                userData.ActiveSlotsCount,
+                userData.CrownsCount,
+                userData.SpinData.SpinCount.Value,
+                userData.LastSessionTime.Value);
+        }
+        disposables.Dispose();
+        ReleaseOwnRecord();
+    }
+
+    private async Task RunStartUp()
+    {
+        FirstSetup();
+        do
+        {
+            await LoginScreen();
+            await CheckInternetConnection();
+        }
+        while (!await CreateUserData());
+
+        SecondSetup();
+        BindDependencies();
+        BindCheats();
+        IsRunning = true;
+    }
+
+    private void FirstSetup()
+    {
+        debugConsole?.SetActive(false);
+        Process.Application.VSyncCount = 0;
+        Process.Application.TargetFrameRate = 60;
+        analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings);
+        analyticsController.Initialize();
+        cacheController = new CacheController();
+        var windows = Required(windowConfig, nameof(windowConfig));
+        windowController = new WindowController(windows, Required(animationsConfig, nameof(animationsConfig)), Scene, Process.UrlOpener, windows.PrivacyPolicyPage);
+    }
+
+    // A scene reload loads the record afresh: this copy stops its spin regeneration and its commit first, and
+    // what it changed since its last commit is written before the next copy reads it.
+    private void ReleaseOwnRecord()
+    {
+        spinController?.Dispose();
+        (userData as IDisposable)?.Dispose();
+    }
+
+    private void SendTiming(string format, float start) =>
+        Analytics.PushDesignEvent(AnalyticsEvents.TimingId(format, Now - start), true);
+
+    private AnalyticsController Analytics => analyticsController ?? throw NotSetUp();
+
+    private CacheController Cache => cacheController ?? throw NotSetUp();
+
+    private WindowController Windows => windowController ?? throw NotSetUp();
+
+    private IUserData Player => userData ?? throw new InvalidOperationException("The player's data is not loaded.");
+
+    private static InvalidOperationException NotSetUp() => new("The game manager's first setup has not run.");
+
+    private static T Required<T>(T? value, string field)
+        where T : class => value ?? throw new InvalidOperationException("The game manager has no " + field + ".");
+}

@@ -1,0 +1,57 @@
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Random;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Settings;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers.Messages;
+using TWL.Modules.RemoteData.Pvp;
+
+namespace Quorvane.QDM.Modules.Controllers;
+
+/// <summary>
+/// What lives as long as the process: the platform's clients the composition root works through, and the
+/// backend, PvP pool, social and inbox services that the first start-up builds and every later one (after a
+/// scene reload) takes over as they are.
+/// </summary>
+public sealed class GameProcess
+{
+    public required IRealtimeDatabase Database { get; init; }
+
+    /// <summary>The authentication client; asked for when the backend initialises.</summary>
+    public required Func<IAuthClient> AuthClient { get; init; }
+
+    public required ICloudFunctionsClient CloudFunctions { get; init; }
+
+    public required SocialNetworkClient SocialNetwork { get; init; }
+
+    /// <summary>The engine's web requests: the connectivity probe and the players' pictures.</summary>
+    public required WebRequests Web { get; init; }
+
+    public required ISettingsStore Settings { get; init; }
+
+    public required DesignAnalyticsService DesignAnalytics { get; init; }
+
+    public required EventAnalyticsService EventAnalytics { get; init; }
+
+    public required IUrlOpener UrlOpener { get; init; }
+
+    public required IGameApplication Application { get; init; }
+
+    /// <summary>Every random choice of the game.</summary>
+    public required IRandomSource Random { get; init; }
+
+    /// <summary>Drives the player record's periodic commit; the system clock in the game, so it runs off the main thread.</summary>
+    public required TimeProvider CommitClock { get; init; }
+
+    public IRemoteApiProvider? RemoteApiProvider { get; internal set; }
+
+    public IPvpRegistrationApi? PvpApi { get; internal set; }
+
+    public FBSocialProvider? SocialProvider { get; internal set; }
+
+    public IMessageController? MessageController { get; internal set; }
+}

@@ -1,0 +1,81 @@
+using Qdm.Platform.Assets;
+using Qdm.Platform.Engine.Art;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.SlotMachine;
+using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UI.Windows;
+using Quorvane.QDM.Modules.UserData;
+
+namespace Quorvane.QDM.Modules.Controllers;
+
+/// <summary>
+/// The configuration assets the game scene is made with, read once from the configuration folder: sprites by
+/// their art-library names, templates by their template names.
+/// </summary>
+public sealed class GameSceneAssets
+{
+    public const string FakeEnemyUserDataConfigName = "FakeEnemyUserDataConfig";
+
+    /// <exception cref="ConfigAssetException">An asset is missing or malformed, or names a sprite or template that does not exist.</exception>
+    public GameSceneAssets(string? folder = null)
+    {
+        var sprites = new NamedAssetConverter<Sprite>(SpriteNamed, sprite => sprite.Name);
+        var resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters]);
+        SlotEntities = resources.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+        var model = new ModelConfigAssets(SlotEntities, folder);
+        Scene = resources.Load<GameSceneConfig>(GameSceneConfig.DefaultAssetName);
+        GambleConfigContainer = model.LoadGambleConfigContainer();
+        ComboMasks = model.LoadComboMaskConfig();
+        Rewards = model.LoadRewardConfig();
+        UserData = resources.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
+        FakeEnemyUserData = resources.Load<UserDataConfig>(FakeEnemyUserDataConfigName);
+        UIElements = resources.Load<UIElementsConfig>(UIElementsConfig.DefaultAssetName);
+        Animations = resources.Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
+        Windows = new WindowConfigAssets(folder).LoadWindowConfig();
+        Repair = resources.Load<RepairPriceConfig>(RepairPriceConfig.DefaultAssetName);
+        PvpUI = resources.Load<PvpUIConfig>(PvpUIConfig.DefaultAssetName);
+    }
+
+    public GameSceneConfig Scene { get; }
+
+    /// <summary>
+    /// A sprite of the art library by its name. The configuration names pictures as files of an art folder
+    /// ("pieces/avatar", "symbols/fruits_3" with one file per ability level); the art library draws one
+    /// picture per symbol or piece, which stands for all of its levels.
+    /// </summary>
+    public static Sprite SpriteNamed(string name)
+    {
+        var art = ArtLibrary.Default;
+        if (art.TryGet(name, out var sprite)) return sprite;
+        var file = name[(name.LastIndexOf('/') + 1)..];
+        var level = file.LastIndexOf('_');
+        if (level > 0 && file[(level + 1)..].All(char.IsAsciiDigit)) file = file[..level];
+        if (file.Length > 0 && art.TryGet(char.ToUpperInvariant(file[0]) + file[1..], out sprite)) return sprite;
+        return art.Get(name);
+    }
+
+    public SlotEntitiesConfig SlotEntities { get; }
+
+    public GambleConfigContainer GambleConfigContainer { get; }
+
+    public ComboMaskConfig ComboMasks { get; }
+
+    public RewardConfig Rewards { get; }
+
+    public UserDataConfig UserData { get; }
+
+    public UserDataConfig FakeEnemyUserData { get; }
+
+    public UIElementsConfig UIElements { get; }
+
+    public UIAnimationConfig Animations { get; }
+
+    public WindowConfig Windows { get; }
+
+    public RepairPriceConfig Repair { get; }
+
+    public PvpUIConfig PvpUI { get; }
+}
