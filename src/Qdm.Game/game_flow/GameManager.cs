@@ -81,6 +81,8 @@ public sealed partial class GameManager : Component
 
     internal IWindowController? WindowController => windowController;
 
+    internal ICacheController? CacheController => cacheController;
+
     /// <summary>The start-up procedure: it ends when the game runs, or faults with the error that ended it.</summary>
     internal Task? StartUp { get; private set; }
 

@@ -1,0 +1,147 @@
+using System.Net;
+using Qdm.Game.Tests.UI.Windows;
+using Qdm.Platform.Logging;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.Windows;
+
+namespace Qdm.Game.Tests.game_flow;
+
+public sealed class ConnectivityWatchTests : IDisposable
+{
+    private readonly WindowFixture windows = new(initialize: false);
+    private readonly ScriptedInternet internet = new();
+    private readonly WebRequests web;
+    private readonly RealtimeDatabaseStore store;
+    private readonly IRealtimeDatabase device;
+    private readonly NetworkBlocker blocker = new();
+    private readonly ConnectivityWatch watch;
+
+    public ConnectivityWatchTests()
+    {
+        web = new WebRequests(windows.Host.Clock, internet);
+        store = RealtimeDatabaseStore.OpenInMemory(windows.Host.Clock);
+        device = store.CreateClient(new SynchronizationContextDispatcher(windows.Host.Loop.Context), "device");
+        watch = new ConnectivityWatch(web, GameTestbed.ProbeAddress, device, windows.Controller, blocker, windows.Host.Loop.Time);
+        windows.Controller.ShowLoaderScreen(false);
+    }
+
+    private bool WindowShown => windows.Window<BlockingWindow>().SceneObject.ActiveSelf;
+
+    public void Dispose()
+    {
+        web.Dispose();
+        store.Dispose();
+    }
+
+    /// <summary>Starts the watch on the main thread, as the binding does.</summary>
+    private void Start()
+    {
+        windows.Host.Loop.Context.Post(_ => _ = watch.CheckInternetConnection(), null);
+        windows.Host.Step();
+    }
+
+    /// <summary>Moves the clock by a second and lets the probe it started finish.</summary>
+    private void Second()
+    {
+        var before = internet.Requests;
+        windows.Host.Advance(ConnectivityWatch.Period);
+        Assert.True(SpinWait.SpinUntil(() => internet.Requests > before, TimeSpan.FromSeconds(10)), "no probe");
+        // The probe's answer comes back to the main thread through its queue.
+        for (var i = 0; i < 3; i++)
+        {
+            SpinWait.SpinUntil(() => windows.Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(100));
+            windows.Host.Step();
+        }
+    }
+
+    [Fact]
+    public void The_first_probe_runs_a_second_after_the_start_and_an_online_device_sees_nothing()
+    {
+        Start();
+        windows.Host.Advance(TimeSpan.FromMilliseconds(990));
+        Assert.Equal(0, internet.Requests);
+
+        Second();
+        Second();
+
+        Assert.Equal(2, internet.Requests);
+        Assert.True(device.IsOnline);
+        Assert.False(blocker.Value);
+        Assert.False(WindowShown);
+        Assert.False(watch.IsOffline);
+    }
+
+    [Theory]
+    [InlineData("a page", false)]
+    [InlineData("an error page", false)]
+    [InlineData("an empty page", true)]
+    [InlineData("no answer", true)]
+    public void A_probe_counts_as_offline_only_without_bytes(string answer, bool offline)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        switch (answer)
+        {
+            case "a page": internet.Answer("<html>"u8.ToArray()); break;
+            case "an error page": internet.Answer("no"u8.ToArray(), HttpStatusCode.ServiceUnavailable); break;
+            case "an empty page": internet.Answer([]); break;
+            default: internet.Fail("network unreachable"); break;
+        }
+        Start();
+
+        Second();
+
+        Assert.Equal(offline, watch.IsOffline);
+        Assert.Equal(!offline, device.IsOnline);
+        Assert.Equal(offline, blocker.Value);
+        Assert.Equal(offline, WindowShown);
+        Assert.Equal(answer == "no answer", log.Entries.Any(e => e.Level == LogLevel.Exception && e.Message.Contains("network unreachable", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task Losing_and_regaining_the_connection_takes_the_database_offline_and_back_and_the_writes_of_meanwhile_go_out()
+    {
+        internet.Fail("network unreachable");
+        internet.Fail("network unreachable");
+        internet.Answer([]);
+        Start();
+
+        Second();
+        Assert.True(watch.IsOffline);
+        Assert.False(device.IsOnline);
+        Assert.True(blocker.Value);
+        Assert.True(WindowShown);
+
+        var write = device.GetReference("Users/u1/SoftCash").SetValueAsync(5);
+        Second();
+        Second();
+        Assert.False(device.IsOnline);
+        Assert.True(WindowShown);
+        var elsewhere = store.CreateClient(new SerialWorkerDispatcher(), "elsewhere");
+        Assert.False((await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).Exists);
+
+        Second();
+        Assert.False(watch.IsOffline);
+        Assert.True(device.IsOnline);
+        Assert.False(blocker.Value);
+        Assert.False(WindowShown);
+        Assert.True(write.IsCompletedSuccessfully);
+        Assert.Equal("5", (await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public void The_watch_writes_the_offline_state_while_an_opponent_search_holds_the_blocker()
+    {
+        Start();
+        var search = blocker.Hold();
+        internet.Answer([]);
+        Second();
+        internet.Answer([1]);
+        Second();
+
+        Assert.True(blocker.Value);
+        search.Dispose();
+        Assert.False(blocker.Value);
+    }
+}

@@ -1,0 +1,274 @@
+using Qdm.Platform.Auth;
+using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UserData.Remote;
+
+namespace Qdm.Game.Tests.game_flow;
+
+public sealed class GameManagerTests : IDisposable
+{
+    private const string SocialPlayerId = "100001";
+
+    private readonly GameTestbed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    private static string Timing(string format) => format[..format.IndexOf("{0}", StringComparison.Ordinal)];
+
+    private GameManager StartAnonymously()
+    {
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        return game;
+    }
+
+    [Fact]
+    public void A_first_start_sets_up_asks_for_the_login_and_after_an_anonymous_choice_creates_the_player_from_the_defaults()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var game = bed.Build();
+
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        Assert.Equal(0, bed.Application.VSyncCount);
+        Assert.Equal(60, bed.Application.TargetFrameRate);
+        Assert.True(bed.LoaderShown);
+        Assert.Equal(0, bed.Internet.Requests + bed.DesignEvents().Count);
+        Assert.Null(game.UserData);
+
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        var id = game.UserData!.Id;
+        Assert.NotEmpty(id);
+        Assert.IsType<RemoteUserData>(game.UserData);
+        var defaults = bed.Assets.UserData;
+        var record = bed.Read("Users/" + id)!;
+        Assert.Equal(defaults.SoftCash, (int)record["SoftCash"]!);
+        Assert.Equal(defaults.HardCash, (int)record["HardCash"]!);
+        Assert.Equal(defaults.SlotMachineLevel, (int)record["SlotMachineLevel"]!);
+        Assert.Equal(defaults.SpinData.SpinCount.Value, (int)record["SpinData"]!["SpinCount"]!);
+        Assert.Equal(defaults.SlotStates, record["SlotStates"]!.AsArray().Select(s => (int)s!));
+        Assert.Equal(defaults.ProgressAbilities.Select(a => a.Id), record["ProgressAbilities"]!.AsArray().Select(a => (int)a!["Id"]!));
+
+        // Three open slots: the new player is in the PvP pool.
+        Assert.True(bed.InPool(id));
+        Assert.Contains(log.Entries, e => e.Message == "Firebase User ID " + id + " Facebook User ID ");
+        Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        Assert.False(bed.LoaderShown);
+        Assert.False(bed.LoginWindow.SceneObject.ActiveSelf);
+        Assert.NotNull(bed.Host.Scene.FindObjectOfType<TopPanel>());
+        Assert.Equal(
+            [Timing(AnalyticsEvents.TimeInitFirebase), Timing(AnalyticsEvents.TimeInitSocialProvider), Timing(AnalyticsEvents.TimeBuildUserdata), Timing(AnalyticsEvents.TimeSecondSetup)],
+            bed.DesignEvents().Select(e => e[..(e.LastIndexOf(':') + 1)]));
+        Assert.DoesNotContain(log.Entries, e => e.Level is LogLevel.Error or LogLevel.Exception);
+    }
+
+    [Fact]
+    public void With_the_social_login_remembered_no_window_is_shown_and_the_record_takes_the_social_id_and_name()
+    {
+        bed.Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
+        var game = bed.Build();
+
+        bed.RunUntilRunning(game);
+
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        Assert.False(bed.LoginWindow.SceneObject.ActiveSelf);
+        Assert.Single(bed.Dialogs.ShownOf<Qdm.Platform.SocialNetwork.LoginDialog>());
+        Assert.Equal(GameManager.FacebookLoggedInValue, bed.Settings.GetString(GameManager.FacebookLoggedInKey));
+        var record = bed.Committed("Users/" + game.UserData!.Id, r => r["FacebookId"] != null);
+        Assert.Equal(SocialPlayerId, (string)record["FacebookId"]!);
+        Assert.Equal(bed.Network.Player.Name, (string)record["UserName"]!);
+        Assert.Equal(
+            [
+                AnalyticsEvents.SocialFbTryToLogin,
+                Timing(AnalyticsEvents.TimeInitFirebase),
+                Timing(AnalyticsEvents.TimeInitSocialProvider),
+                AnalyticsEvents.SocialFbSuccess,
+                Timing(AnalyticsEvents.TimeLoginFb),
+                Timing(AnalyticsEvents.TimeGetFbFriends),
+                Timing(AnalyticsEvents.TimeBuildUserdata),
+                Timing(AnalyticsEvents.TimeSecondSetup),
+            ],
+            bed.DesignEvents().Select(e => e.StartsWith("qdm:performance", StringComparison.Ordinal) ? e[..(e.LastIndexOf(':') + 1)] : e));
+    }
+
+    [Fact]
+    public void The_friends_pictures_are_downloaded_into_the_cache_once_per_friend()
+    {
+        bed.Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
+        var game = bed.Build();
+        bed.RunUntilRunning(game);
+
+        var cache = game.CacheController!;
+        var playing = bed.Network.Friends.Where(f => f.IsPlayer && f.Picture != null).Select(f => f.Id).ToList();
+        bed.RunUntil(() => playing.All(cache.PlayersFacebookAvatars.ContainsKey), "every playing friend's picture");
+        Assert.DoesNotContain("100004", cache.PlayersFacebookAvatars.Keys);
+    }
+
+    [Fact]
+    public void A_cancelled_social_login_asks_again_and_probes_again_before_the_next_sign_in()
+    {
+        bed.Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
+        bed.Dialogs.Login = _ => false;
+        bed.Build(g => g.connectivityProbeAddress = GameTestbed.ProbeAddress);
+
+        bed.RunUntil(() => bed.LoginShown, "the login window after the cancel");
+        Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        Assert.DoesNotContain(AnalyticsEvents.SocialFbSuccess, bed.DesignEvents());
+        Assert.Equal(1, bed.Internet.Requests);
+
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        var game = bed.Host.Scene.FindObjectOfType<GameManager>()!;
+        bed.RunUntilRunning(game);
+
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        Assert.Equal(2, bed.Internet.Requests);
+        Assert.Equal("", game.UserData!.FacebookId.Value);
+        Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        // The services of the first pass were kept.
+        Assert.Single(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeInitFirebase), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void The_start_up_check_probes_back_to_back_with_the_no_internet_window_up_until_a_probe_brings_bytes()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        bed.Internet.Fail("no route to host");
+        bed.Internet.Answer([]);
+        bed.Internet.Fail("no route to host");
+        bed.Internet.Answer([1]);
+        var game = bed.Build(g => g.connectivityProbeAddress = GameTestbed.ProbeAddress);
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        var start = bed.Host.Clock.GetUtcNow();
+
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntil(() => bed.Internet.Requests == 3, "the third probe");
+        Assert.True(bed.NoInternetWindow.SceneObject.ActiveSelf);
+        Assert.Null(game.UserData);
+
+        bed.RunUntilRunning(game);
+        Assert.Equal(4, bed.Internet.Requests);
+        Assert.False(bed.NoInternetWindow.SceneObject.ActiveSelf);
+        Assert.Equal(start, bed.Host.Clock.GetUtcNow());
+        Assert.Equal(2, log.Entries.Count(e => e.Exception?.Message.Contains("no route to host", StringComparison.Ordinal) == true));
+    }
+
+    [Fact]
+    public void A_probe_that_fails_at_once_lets_the_frames_go_on_one_probe_a_frame()
+    {
+        bed.Network.IsReachable = false;
+        var game = bed.Build(g => g.connectivityProbeAddress = bed.Network.WebRoot.AbsoluteUri);
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+
+        var frames = bed.Host.Loop.FrameCount;
+        for (var i = 0; i < 20; i++) bed.Host.Step();
+
+        Assert.Equal(frames + 20, bed.Host.Loop.FrameCount);
+        Assert.True(bed.NoInternetWindow.SceneObject.ActiveSelf);
+        Assert.Null(game.UserData);
+
+        bed.Network.IsReachable = true;
+        bed.RunUntilRunning(game);
+        Assert.True(game.IsRunning);
+        Assert.False(bed.NoInternetWindow.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData("[1,1,0,0,0,0,0,0,0]", false)]
+    [InlineData("[1,3,1,0,0,0,0,0,0]", true)]
+    public void An_existing_player_is_loaded_and_enters_the_pool_only_with_more_than_two_active_slots(string slots, bool registered)
+    {
+        var id = bed.AnonymousId();
+        bed.Write("Users/" + id, "{\"SoftCash\":777,\"HardCash\":3,\"SlotMachineLevel\":2,\"UserName\":\"Kim\",\"SlotStates\":" + slots + "}");
+
+        var game = StartAnonymously();
+
+        Assert.Equal(id, game.UserData!.Id);
+        Assert.Equal(777, game.UserData.SoftCash.Value);
+        Assert.Equal("Kim", game.UserData.UserName.Value);
+        Assert.Equal(2, game.UserData.SlotMachineLevel.Value);
+        Assert.Equal(registered, bed.InPool(id));
+    }
+
+    [Fact]
+    public void A_reload_starts_again_with_the_services_of_the_process_and_the_record_the_first_scene_left()
+    {
+        var first = StartAnonymously();
+        var messages = bed.Process.MessageController;
+        var backend = bed.Process.RemoteApiProvider;
+        first.UserData!.SoftCash.Value = 4242;
+
+        var second = bed.Reload();
+        bed.RunUntil(() => bed.LoginShown, "the login window of the second scene");
+        Assert.False(first.IsAlive);
+        // The first scene's profile went to analytics at its end, and it signed out.
+        Assert.Contains(bed.NamedEvents(), e => e.GetProperty("kind").GetString() == "profile");
+        Assert.Null(new LocalAuthClient(bed.AuthFile, bed.Network).CurrentUserId);
+
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(second);
+
+        Assert.True(second.IsRunning, "start-up failed: " + second.StartUp?.Exception);
+        Assert.Same(messages, bed.Process.MessageController);
+        Assert.Same(backend, bed.Process.RemoteApiProvider);
+        Assert.Equal(first.UserData.Id, second.UserData!.Id);
+        Assert.Equal(4242, second.UserData.SoftCash.Value);
+        Assert.Single(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeInitFirebase), StringComparison.Ordinal));
+        Assert.Single(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeInitSocialProvider), StringComparison.Ordinal));
+        Assert.Equal(2, bed.DesignEvents().Count(e => e.StartsWith(Timing(AnalyticsEvents.TimeSecondSetup), StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public void The_local_player_path_builds_the_player_from_the_defaults_without_signing_in()
+    {
+        var game = bed.Build(g => g.useFakeUserData = true);
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntil(() => game.UserData != null, "the local player");
+
+        var player = Assert.IsType<UserData>(game.UserData);
+        Assert.Equal("", player.Id);
+        Assert.Equal(bed.Assets.UserData.SoftCash, player.SoftCash.Value);
+        Assert.False(File.Exists(bed.AuthFile));
+        Assert.Null(bed.Read("Users"));
+        Assert.Null(bed.Process.PvpApi);
+        Assert.NotNull(bed.Process.RemoteApiProvider);
+        Assert.DoesNotContain(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeBuildUserdata), StringComparison.Ordinal));
+    }
+
+    [Fact]
+    public void A_failing_phase_ends_the_start_up_with_its_error_in_the_log_and_the_loader_up()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var game = bed.Build(g => g.userDataConfig = null);
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+
+        bed.RunUntilRunning(game);
+        for (var i = 0; i < 10; i++) bed.Host.Step();
+
+        Assert.False(game.IsRunning);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Message == "Unhandled error in the start-up: The game manager has no userDataConfig.");
+        Assert.True(bed.LoaderShown);
+        Assert.Null(bed.Host.Scene.FindObjectOfType<TopPanel>());
+    }
+
+    [Fact]
+    public void Destroyed_before_the_player_is_loaded_it_sends_no_profile()
+    {
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+
+        bed.Host.Scene.Destroy(game.SceneObject);
+        bed.Host.Step();
+
+        Assert.DoesNotContain(bed.NamedEvents(), e => e.GetProperty("kind").GetString() == "profile");
+    }
+}

@@ -1,0 +1,241 @@
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Random;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Settings;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.Windows;
+
+namespace Qdm.Game.Tests.game_flow;
+
+/// <summary>
+/// One device running the game scene on a headless host: the embedded store in a temp file with its callbacks
+/// on the main thread, the local authentication, cloud functions and social network, settings and analytics
+/// as the desktop wires them. Only the internet beyond the local network is scripted.
+/// </summary>
+internal sealed class GameTestbed : IDisposable
+{
+    public const string ProbeAddress = "https://probe.example.test/";
+
+    private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
+
+    private readonly string folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
+    private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
+
+    public GameTestbed()
+    {
+        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock);
+        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
+        Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
+        Process = NewProcess();
+    }
+
+    public HeadlessHost Host { get; } = new();
+
+    public RealtimeDatabaseStore Store { get; }
+
+    public LocalSocialNetwork Network { get; }
+
+    public ScriptedInternet Internet { get; } = new();
+
+    public WebRequests Web { get; }
+
+    public ScriptedSocialDialogs Dialogs { get; } = new();
+
+    public InMemorySettingsStore Settings { get; } = new();
+
+    public RecordingApplication Application { get; } = new();
+
+    public GameProcess Process { get; private set; }
+
+    public GameSceneAssets Assets => ShippedAssets.Value;
+
+    public string AuthFile => Path.Combine(folder, "auth.json");
+
+    public string AnalyticsFolder => Path.Combine(folder, "analytics");
+
+    /// <summary>The game scene as the desktop builds it; it starts with the next tick.</summary>
+    public GameManager Build(Action<GameManager>? configure = null)
+    {
+        var game = GameScene.Build(Host.Scene, Process, Assets);
+        configure?.Invoke(game);
+        return game;
+    }
+
+    /// <summary>The scene registered and loaded the way a reload loads it.</summary>
+    public GameManager Reload()
+    {
+        Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, Process, Assets));
+        Host.Scene.LoadScene(GameScene.Name);
+        return Host.Scene.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("The reload built no game manager.");
+    }
+
+    /// <summary>A new start of the process on this device: same files, nothing built yet.</summary>
+    public void RestartProcess() => Process = NewProcess();
+
+    /// <summary>
+    /// Ticks, without moving the clock, until <paramref name="condition"/> holds; between ticks it waits for the
+    /// store, the files and the web requests to hand their completions to the main thread.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what)
+    {
+        var context = Host.Loop.Context;
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!condition())
+        {
+            Host.Step();
+            if (condition()) return;
+            if (context.PendingCount == 0)
+                SpinWait.SpinUntil(() => context.PendingCount > 0 || condition(), TimeSpan.FromSeconds(2));
+            if (DateTime.UtcNow > deadline) Assert.Fail("Never happened: " + what);
+        }
+    }
+
+    public void RunUntilRunning(GameManager game) =>
+        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true }, "the game runs");
+
+    /// <summary>The login window is up (it exists once the first setup has run).</summary>
+    public bool LoginShown => Host.Scene.FindObjectOfType<LoginWindow>(includeInactive: true) is { SceneObject.ActiveSelf: true };
+
+    public LoginWindow LoginWindow => Host.Scene.FindObjectOfType<LoginWindow>(includeInactive: true)
+        ?? throw new InvalidOperationException("No login window");
+
+    public BlockingWindow NoInternetWindow => Host.Scene.FindObjectOfType<BlockingWindow>(includeInactive: true)
+        ?? throw new InvalidOperationException("No blocking window");
+
+    public bool LoaderShown => Host.Scene.Find(LoaderScreenTemplate.Name) is { ActiveSelf: true };
+
+    /// <summary>Lets the player record's periodic commit send what was queued, and waits until the store has it.</summary>
+    public JsonNode Committed(string path, Func<JsonNode, bool> holds)
+    {
+        Host.Advance(TimeSpan.FromSeconds(3));
+        JsonNode? node = null;
+        RunUntil(() => (node = Read(path)) is { } n && holds(n), "the commit of " + path);
+        return node!;
+    }
+
+    /// <summary>The design events sent so far, in order.</summary>
+    public List<string> DesignEvents()
+    {
+        var file = Path.Combine(AnalyticsFolder, DesignAnalyticsService.FileName);
+        if (!File.Exists(file)) return [];
+        return File.ReadAllLines(file)
+            .Select(line => JsonDocument.Parse(line).RootElement)
+            .Where(line => line.GetProperty("kind").GetString() == "design")
+            .Select(line => line.GetProperty("eventId").GetString()!)
+            .ToList();
+    }
+
+    public List<JsonElement> NamedEvents()
+    {
+        var file = Path.Combine(AnalyticsFolder, EventAnalyticsService.FileName);
+        return File.Exists(file) ? File.ReadAllLines(file).Select(line => JsonDocument.Parse(line).RootElement).ToList() : [];
+    }
+
+    /// <summary>The node as the store holds it, read through a client of its own.</summary>
+    public JsonNode? Read(string path)
+    {
+        reader ??= Store.CreateClient(new SerialWorkerDispatcher(), "reader");
+        return reader.GetReference(path).GetValueAsync().GetAwaiter().GetResult().Value;
+    }
+
+    public void Write(string path, string json)
+    {
+        reader ??= Store.CreateClient(new SerialWorkerDispatcher(), "reader");
+        reader.GetReference(path).SetRawJsonValueAsync(json).GetAwaiter().GetResult();
+    }
+
+    /// <summary>Whether the PvP pool has the user in one of its rooms.</summary>
+    public bool InPool(string userId)
+    {
+        IEnumerable<JsonNode?> rooms = Read("PvpPool/Rooms") switch
+        {
+            JsonArray list => list,
+            JsonObject map => map.Select(room => room.Value),
+            _ => [],
+        };
+        return rooms.Any(room => room is JsonObject members && members.ContainsKey(userId));
+    }
+
+    /// <summary>The id the device's anonymous account has (made now when the device has none yet).</summary>
+    public string AnonymousId()
+    {
+        var auth = new LocalAuthClient(AuthFile, Network);
+        var id = auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
+        auth.SignOut();
+        return id;
+    }
+
+    public void Dispose()
+    {
+        Web.Dispose();
+        Store.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    private GameProcess NewProcess() => new()
+    {
+        Database = Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device"),
+        AuthClient = () => new LocalAuthClient(AuthFile, Network),
+        CloudFunctions = new LocalCloudFunctions(Store),
+        SocialNetwork = new SocialNetworkClient(Network, Dialogs),
+        Web = Web,
+        Settings = Settings,
+        DesignAnalytics = new DesignAnalyticsService(Host.Clock, AnalyticsFolder),
+        EventAnalytics = new EventAnalyticsService(Host.Clock, AnalyticsFolder),
+        UrlOpener = new RecordingUrlOpener(),
+        Application = Application,
+        Random = new SeededRandomSource(11),
+        CommitClock = Host.Clock,
+    };
+}
+
+/// <summary>The internet beyond the device: each request takes the next scripted answer, else a small page.</summary>
+internal sealed class ScriptedInternet : HttpMessageHandler
+{
+    private readonly Queue<Func<HttpResponseMessage>> answers = new();
+    private int requests;
+
+    public int Requests => Volatile.Read(ref requests);
+
+    public void Answer(byte[] body, System.Net.HttpStatusCode status = System.Net.HttpStatusCode.OK)
+    {
+        lock (answers) answers.Enqueue(() => new HttpResponseMessage(status) { Content = new ByteArrayContent(body) });
+    }
+
+    public void Fail(string message)
+    {
+        lock (answers) answers.Enqueue(() => throw new HttpRequestException(message));
+    }
+
+    protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+    {
+        Interlocked.Increment(ref requests);
+        Func<HttpResponseMessage>? answer;
+        lock (answers) answers.TryDequeue(out answer);
+        return Task.FromResult(answer?.Invoke() ?? new HttpResponseMessage(System.Net.HttpStatusCode.OK) { Content = new StringContent("ok") });
+    }
+}
+
+internal sealed class RecordingApplication : IGameApplication
+{
+    public int VSyncCount { get; set; } = 1;
+
+    public int TargetFrameRate { get; set; } = -1;
+
+    public int Quits { get; private set; }
+
+    public void Quit() => Quits++;
+}
