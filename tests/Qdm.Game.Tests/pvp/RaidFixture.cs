@@ -72,6 +72,8 @@ internal sealed class RaidFixture
         Machines.SlotMachineUIModel.Value = MainModel;
         Machines.Init(MainModel);
         Actions.CheckActions.Subscribe(_ => ActionChecks++);
+        // The repair binder, bound first in the game, keeps one price per slot.
+        PvpActions.RepairPrices.AddRange(me.Data.SlotStates.Select(_ => 0));
     }
 
     public PvpTestbed Bed { get; }
@@ -124,16 +126,20 @@ internal sealed class RaidFixture
 
     /// <summary>A device joins the testbed's store with the given slots and its binder is bound.</summary>
     /// <param name="spins">The symbols of the gamble engine's first spins, one per active slot.</param>
-    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, params int[][] spins)
+    /// <param name="bind">False leaves the binding to the test, for what must happen before it.</param>
+    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, params int[][] spins)
     {
         var me = await bed.Join(device, Player(slots));
         social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
-        var fixture = new RaidFixture(bed, me, social, spins.Length > 0 ? spins : [[Attack, Attack, Attack, Attack, Attack]]);
-        await fixture.OnMain(() => fixture.Bind = fixture.Binder.Bind());
+        var fixture = new RaidFixture(bed, me, social, spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, me.Data.ActiveSlotsCount)]]);
+        if (bind) await fixture.BindNow();
         return fixture;
     }
 
-    public IDisposable? Bind { get; private set; }
+    /// <summary>What <see cref="PvpBinder.Bind"/> returned.</summary>
+    public IDisposable? Binding { get; private set; }
+
+    public Task BindNow() => OnMain(() => Binding = Binder.Bind());
 
     /// <summary>A player record written straight into the store, with his pool room.</summary>
     public static async Task<string> Opponent(PvpTestbed bed, string id, string slots, string name = "Rival")
