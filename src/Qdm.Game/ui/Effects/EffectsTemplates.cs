@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Effects;
 
@@ -129,16 +130,8 @@ public static class EffectsTemplates
         var fresh = Picture("New");
         old.Transform.LocalPosition = fresh.Transform.LocalPosition = new Vector3(0, 0.25f, 0);
 
-        var texts = scene.CreateUIObject("Texts", root.Transform);
-        texts.Transform.LocalScale = new Vector3(0.01f);
-        texts.Transform.LocalPosition = new Vector3(0, -1.1f, -0.02f);
-        texts.RectTransform.SizeDelta = new Vector2(240, 50);
-        texts.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.SortingOrder = SortingOrder + 7;
-        });
-        Widgets.Label(texts.Transform, "Caption", "UPGRADE!", Vector2.Zero, new Vector2(240, 50), 34, color: Color.FromBytes(146, 32, 24));
+        var texts = WorldTexts.Create(root.Transform, "Texts", new Vector3(0, -1.1f, -0.02f), new Vector2(240, 50), SortingOrder + 7);
+        Widgets.Label(texts, "Caption", "UPGRADE!", Vector2.Zero, new Vector2(240, 50), 34, color: Color.FromBytes(146, 32, 24));
         return root.AddComponent<ProgressableEffectPanelView>(v =>
         {
             v.oldSprites = [old];

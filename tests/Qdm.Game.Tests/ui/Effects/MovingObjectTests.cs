@@ -122,6 +122,19 @@ public sealed class MovingObjectTests
         Assert.Equal(["start"], events);
     }
 
+    [Fact]
+    public void A_move_whose_object_is_destroyed_ends_quietly()
+    {
+        Start(Vector3.Zero, new Vector3(10, 0, 0), Curves(5));
+        host.Advance(TimeSpan.FromSeconds(0.2));
+
+        host.Scene.Destroy(moved);
+        host.Advance(TimeSpan.FromSeconds(3));
+
+        Assert.Equal(["start"], events);
+        Assert.Empty(((Qdm.Platform.Logging.RecordingLog)host.Log).Entries);
+    }
+
     [Theory]
     [InlineData(100, 0)]
     [InlineData(0, 1)]

@@ -6,6 +6,7 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.Energy;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.Writers;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
@@ -20,7 +21,6 @@ public static class SlotMachineUITemplate
 {
     public const string NamePrefix = "SlotMachineUI";
 
-    private const float CanvasScale = 0.01f;
     private const int CellOrder = 1;
 
     private static readonly Lazy<AnimatorController> Controller = new(BuildController);
@@ -146,17 +146,9 @@ public static class SlotMachineUITemplate
 
     private static void LevelPlate(SceneObject body, int level)
     {
-        var plate = body.Scene.CreateUIObject("LevelPlate", body.Transform);
-        plate.Transform.LocalScale = new Vector3(CanvasScale);
-        plate.Transform.LocalPosition = new Vector3(0, 1.5f * SlotMachineLayout.CellSize + 0.22f, -0.02f);
-        plate.RectTransform.SizeDelta = new Vector2(220, 40);
-        plate.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.SortingOrder = CellOrder + 2;
-        });
-        Widgets.Panel(plate.Transform, "Back", Vector2.Zero, new Vector2(200, 36), ArtLibrary.Default.Get("Panel")).RaycastTarget = false;
-        Widgets.Label(plate.Transform, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(200, 36), 22,
+        var plate = WorldTexts.Create(body.Transform, "LevelPlate", new Vector3(0, 1.5f * SlotMachineLayout.CellSize + 0.22f, -0.02f), new Vector2(220, 40), CellOrder + 2);
+        Widgets.Panel(plate, "Back", Vector2.Zero, new Vector2(200, 36), ArtLibrary.Default.Get("Panel")).RaycastTarget = false;
+        Widgets.Label(plate, "Level", "LEVEL " + level.ToString(CultureInfo.InvariantCulture), Vector2.Zero, new Vector2(200, 36), 22,
             color: Color.FromBytes(247, 220, 111));
     }
 
@@ -172,16 +164,8 @@ public static class SlotMachineUITemplate
             r.Size = new Vector2(0.8f);
             r.SortingOrder = CellOrder;
         });
-        var texts = scene.CreateUIObject("Texts", holder.Transform);
-        texts.Transform.LocalScale = new Vector3(CanvasScale);
-        texts.Transform.LocalPosition = new Vector3(0, -0.25f, -0.02f);
-        texts.RectTransform.SizeDelta = new Vector2(300, 60);
-        texts.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.SortingOrder = CellOrder + 2;
-        });
-        var label = Widgets.Label(texts.Transform, "Value", "0", Vector2.Zero, new Vector2(300, 60), 44, color: Color.FromBytes(247, 220, 111));
+        var texts = WorldTexts.Create(holder.Transform, "Texts", new Vector3(0, -0.25f, -0.02f), new Vector2(300, 60), CellOrder + 2);
+        var label = Widgets.Label(texts, "Value", "0", Vector2.Zero, new Vector2(300, 60), 44, color: Color.FromBytes(247, 220, 111));
         return holder.AddComponent<RichTextWriterUI>(w => w.text = label);
     }
 

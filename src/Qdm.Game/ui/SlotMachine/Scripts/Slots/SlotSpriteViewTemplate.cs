@@ -4,6 +4,7 @@ using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.Writers;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
@@ -21,8 +22,6 @@ public static class SlotSpriteViewTemplate
 
     /// <summary>Sorting order of the overlays, above the cells they cover.</summary>
     public const int SortingOrder = 5;
-
-    private const float CanvasScale = 0.01f;
 
     private static readonly Lazy<AnimatorController> Controller = new(() => new AnimatorController(
         [AnimatorParameter.Bool(DamageAnimation), AnimatorParameter.Bool(ShieldAnimation)],
@@ -94,19 +93,11 @@ public static class SlotSpriteViewTemplate
             r.SortingOrder = SortingOrder;
         });
 
-        var texts = scene.CreateUIObject("Text", obj.Transform);
-        texts.Transform.LocalScale = new Vector3(CanvasScale);
-        texts.Transform.LocalPosition = new Vector3(0, -0.48f, -0.01f);
-        texts.RectTransform.SizeDelta = new Vector2(140, 40);
-        texts.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.WorldSpace;
-            c.SortingOrder = SortingOrder + 2;
-        });
-        Widgets.Panel(texts.Transform, "Back", Vector2.Zero, new Vector2(120, 36), ArtLibrary.Default.Get("Panel")).RaycastTarget = false;
-        var label = Widgets.Label(texts.Transform, "Value", "", Vector2.Zero, new Vector2(120, 36), 24, color: Color.FromBytes(247, 220, 111));
+        var texts = WorldTexts.Create(obj.Transform, "Text", new Vector3(0, -0.48f, -0.01f), new Vector2(140, 40), SortingOrder + 2);
+        Widgets.Panel(texts, "Back", Vector2.Zero, new Vector2(120, 36), ArtLibrary.Default.Get("Panel")).RaycastTarget = false;
+        var label = Widgets.Label(texts, "Value", "", Vector2.Zero, new Vector2(120, 36), 24, color: Color.FromBytes(247, 220, 111));
         label.SceneObject.AddComponent<RichTextWriterUI>(w => w.text = label);
-        texts.SetActive(showsText);
+        texts.SceneObject.SetActive(showsText);
 
         obj.SetActive(false);
         return new TypedSlotView { stateType = state, stateObject = obj };

@@ -108,6 +108,36 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
+    public void An_opponent_record_shorter_than_the_looks_table_shows_its_slots_and_leaves_the_other_cells_bare()
+    {
+        // Five slots, all open: the five-slot look's table also names slots 5 to 8, which the record lacks.
+        var slots = Enumerable.Range(0, 5).Select(_ => new ReactiveProperty<int>(1)).ToList();
+        var model = new SlotMachineUIModel(2, slots) { ValidSprites = [MachineFixture.Symbol("Animal")] };
+        model.SlotViewStates[4].SlotState.Value = SlotViewState.Attack;
+
+        var view = Show(model);
+        model.DisplaySpin.Execute(MachineFixture.Result("Shield", "Shield", "Shield", "Shield", "Shield"));
+        Assert.True(Host.RunUntil(() => ends > 0));
+
+        Assert.Equal(["Shield", "Shield"], Cells(view, 0).Take(2));
+        Assert.Single(Host.Renderer.SpritesNamed(SlotMachineArt.AttackTarget));
+        Assert.Equal(SlotViewsPanelTemplate.NameFor(5), view.SlotViewsPanel!.Name);
+    }
+
+    [Fact]
+    public void A_machine_with_nothing_to_fill_its_reels_with_still_ends_a_spin()
+    {
+        // The shield screen's machine draws no filler: its reels have no items.
+        var model = new SlotMachineUIModel(1, MachineFixture.Slots(3));
+        var view = Show(model);
+        Assert.All(view.spinners, reel => Assert.Empty(reel.Entities));
+
+        model.DisplaySpin.Execute(MachineFixture.Result("Bomb", "Bomb", "Bomb"));
+
+        Assert.True(Host.RunUntil(() => ends == 1, maxTicks: 60));
+    }
+
+    [Fact]
     public void The_spin_coins_count_up_to_each_win_and_hide_at_zero()
     {
         var model = MachineFixture.Model(1, 3);
