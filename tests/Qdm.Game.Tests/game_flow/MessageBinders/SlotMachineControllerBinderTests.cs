@@ -1,4 +1,6 @@
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.SlotMachine;
+using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.Windows;
 using R3;
@@ -8,6 +10,9 @@ namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 /// <summary>One spin from the press of the spin button through the reels and the rewards to the end of its turn.</summary>
 public sealed class SlotMachineControllerBinderTests
 {
+    private static readonly string[] FirstSixSymbols =
+        ["symbols/attack", "symbols/shield", "symbols/bomb", "symbols/roulette", "symbols/everything_1", "symbols/animal_1"];
+
     private static bool Idle(SpinRoadFixture f) =>
         f.Hud.IsActive && f.Hud.SpinButtonUIModel.IsActive.Value && f.Model.IsInteractive.Value;
 
@@ -21,6 +26,8 @@ public sealed class SlotMachineControllerBinderTests
         var shown = new List<List<EntityData>>();
         f.Model.DisplaySpin.Subscribe(shown.Add);
         var attack = f.Player.ProgressAbilities.Single(a => a.Id == 1);
+        var idles = new List<(UIAnimation, int)>();
+        f.Model.animationModel.PlayAnimationByInteger.Subscribe(idles.Add);
         Assert.True(Idle(f));
 
         f.Press();
@@ -30,6 +37,8 @@ public sealed class SlotMachineControllerBinderTests
         Assert.Equal([1, 5, 6, 7, 2, 0, 0, 0, 0], f.SlotMachine.SpinResult.Value.EntityTypes);
         var cells = Assert.Single(shown);
         Assert.Equal(["symbols/attack", "symbols/everything_1", "symbols/animal_1", "symbols/fruits_1", "symbols/shield"], cells.Take(5).Select(c => c.Sprite.Name));
+        // Locked slots are Empty, which shows any of the first six symbols.
+        Assert.All(cells.Skip(5), c => Assert.Contains(c.Sprite.Name, FirstSixSymbols));
         Assert.All(cells, c => Assert.False(c.ShowAvatar));
         Assert.Equal(0, f.Model.SpinCoinsValue.Value);
         Assert.Equal(0, f.SpinEndEvents);
@@ -38,6 +47,7 @@ public sealed class SlotMachineControllerBinderTests
         f.UntilReelsStop();
 
         Assert.Equal(1, f.SpinEndEvents);
+        Assert.Equal([(UIAnimation.Idle, 0)], idles);
         Assert.NotNull(f.Rewards.Rewards.CurrentValue);
         Assert.Equal(1, attack.CurrentProgress.Value);
         Assert.True(Blocked(f));
@@ -334,5 +344,30 @@ public sealed class SlotMachineControllerBinderTests
         Assert.Equal(120, f.Model.SpinCoinsValue.Value);
         f.Player.SoftCash.Value = cash;
         Assert.Equal(-120, f.Model.SpinCoinsValue.Value);
+    }
+
+    [Fact]
+    public void Reel_sprites_follow_the_ability_levels_or_for_a_skin_symbol_the_machine_level()
+    {
+        using var f = new SpinRoadFixture(
+            results: [[5, 6, 7, 1, 1]],
+            player: config =>
+            {
+                config.slotMachineLevel = 3;
+                config.progressAbilities.Single(a => a.id == 5).currentLevel.Value = 4;
+                config.progressAbilities.Single(a => a.id == 6).currentLevel.Value = 2;
+            },
+            table: table => table.entities.Single(e => e.id == 6).dependsOnSkinLevel = true);
+        var shown = new List<List<EntityData>>();
+        f.Model.DisplaySpin.Subscribe(shown.Add);
+        Assert.Equal(
+            ["symbols/attack", "symbols/shield", "symbols/bomb", "symbols/roulette", "symbols/everything_4", "symbols/animal_3", "symbols/fruits_1"],
+            f.Model.ValidSprites.Select(s => s.Name));
+
+        f.Press();
+        Assert.Equal(["symbols/everything_4", "symbols/animal_3", "symbols/fruits_1"], shown[0].Take(3).Select(c => c.Sprite.Name));
+
+        f.PlayerData.RaiseProgressableLevel(7);
+        Assert.Equal("symbols/fruits_2", f.Model.ValidSprites[6].Name);
     }
 }

@@ -35,7 +35,8 @@ internal sealed class SpinRoadFixture : IDisposable
 
     /// <param name="slots">Slot-state digits: 0 Locked, 1 Opened, 2 Damaged, 3 Shielded.</param>
     /// <param name="results">The spins' symbols, one id per slot, played in order.</param>
-    public SpinRoadFixture(string slots = "111110000", int spins = 50, int cachedSpins = 0, string[]? bombers = null, int[][]? results = null, Action<UserDataConfig>? player = null)
+    /// <param name="table">Changes to the slot-entity table that the binder then loads.</param>
+    public SpinRoadFixture(string slots = "111110000", int spins = 50, int cachedSpins = 0, string[]? bombers = null, int[][]? results = null, Action<UserDataConfig>? player = null, Action<SlotEntitiesConfig>? table = null)
     {
         var camera = Host.Scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
@@ -44,6 +45,7 @@ internal sealed class SpinRoadFixture : IDisposable
 
         Loader = new ConfigAssetLoader(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
         var entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+        table?.Invoke(entities);
         var model = new ModelConfigAssets(entities);
         var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
 
