@@ -67,6 +67,23 @@ public sealed class ProgressEffectsTests
             }).AddTo(subscriptions);
         }
 
+        public IProgressAbility Attack => Ability(1);
+
+        public IProgressableUIModel AttackBar => Widget(AttackWidget);
+
+        /// <summary>Start points of attack symbols on the current machine, as a spin's display leaves them.</summary>
+        public void StartPoints(params Vector3[] points)
+        {
+            foreach (var point in points) Road.Model.EntityEffectIndexesPool[1].Enqueue(point);
+        }
+
+        /// <summary>One change of the attack progress handed on as the bar binding does.</summary>
+        public void Fly(int previous, int current)
+        {
+            var entity = Entity(1);
+            Effects.ShowForEveryEntity((previous, current), Attack, AttackBar, entity, entity.Sprites[0]);
+        }
+
         public void Dispose()
         {
             subscriptions.Dispose();
@@ -113,12 +130,12 @@ public sealed class ProgressEffectsTests
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
-        var ability = f.Ability(1);
-        var widget = f.Widget(AttackWidget);
-        road.Model.EntityEffectIndexesPool[1].Enqueue(new Vector3(0, 1, 0));
+        var ability = f.Attack;
+        var widget = f.AttackBar;
+        f.StartPoints(new Vector3(0, 1, 0));
         ability.CurrentProgress.Value = 3;
 
-        f.Effects.ShowForEveryEntity((0, 3), ability, widget, f.Entity(1), f.Entity(1).Sprites[0]);
+        f.Fly(0, 3);
         road.Advance(TimeSpan.FromMilliseconds(f.Settings.StartFirstEntityEffectDelay + f.Settings.DelayBetweenSameEntityEffects + 20));
 
         Assert.Single(f.Launches);
@@ -133,12 +150,12 @@ public sealed class ProgressEffectsTests
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
-        var ability = f.Ability(1);
-        var widget = f.Widget(AttackWidget);
-        road.Model.EntityEffectIndexesPool[1].Enqueue(Vector3.Zero);
+        var ability = f.Attack;
+        var widget = f.AttackBar;
+        f.StartPoints(Vector3.Zero);
         ability.CurrentProgress.Value = 1;
 
-        f.Effects.ShowForEveryEntity((0, 1), ability, widget, f.Entity(1), f.Entity(1).Sprites[0]);
+        f.Fly(0, 1);
         road.Advance(TimeSpan.FromMilliseconds(f.Settings.StartFirstEntityEffectDelay + 40));
         road.Model.EntityEffectIndexesPool[1].Clear();
         road.Advance(TimeSpan.FromMilliseconds(f.Settings.DelayBetweenSameEntityEffects + 40));
@@ -153,15 +170,14 @@ public sealed class ProgressEffectsTests
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
-        var ability = f.Ability(1);
-        var widget = f.Widget(AttackWidget);
+        var ability = f.Attack;
+        var widget = f.AttackBar;
         var target = ability.TargetProgress.Value;
         widget.CurrentValue.Value = target - 2;
         ability.CurrentProgress.Value = target;
-        road.Model.EntityEffectIndexesPool[1].Enqueue(new Vector3(-1, 1, 0));
-        road.Model.EntityEffectIndexesPool[1].Enqueue(new Vector3(1, 1, 0));
+        f.StartPoints(new Vector3(-1, 1, 0), new Vector3(1, 1, 0));
 
-        f.Effects.ShowForEveryEntity((target - 2, target), ability, widget, f.Entity(1), f.Entity(1).Sprites[0]);
+        f.Fly(target - 2, target);
         Assert.True(road.Host.RunUntil(() => f.Checks.Count == 2), "The symbols did not land.");
 
         Assert.Equal([(false, target - 1), (true, target)], f.Checks);
@@ -172,13 +188,13 @@ public sealed class ProgressEffectsTests
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
-        var ability = f.Ability(1);
-        var widget = f.Widget(AttackWidget);
-        road.Model.EntityEffectIndexesPool[1].Enqueue(Vector3.Zero);
+        var ability = f.Attack;
+        var widget = f.AttackBar;
+        f.StartPoints(Vector3.Zero);
 
-        f.Effects.ShowForEveryEntity((4, 0), ability, widget, f.Entity(1), f.Entity(1).Sprites[0]);
+        f.Fly(4, 0);
         ability.CurrentProgress.Value = 1;
-        f.Effects.ShowForEveryEntity((0, 1), ability, widget, f.Entity(1), f.Entity(1).Sprites[0]);
+        f.Fly(0, 1);
         var started = road.Host.Clock.GetUtcNow();
         Assert.True(road.Host.RunUntil(() => f.Launches.Count == 1), "The second group did not fly.");
 
