@@ -1,9 +1,11 @@
 using System.Runtime.InteropServices;
 using Qdm.Desktop;
+using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
@@ -13,6 +15,7 @@ using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Raylib_cs;
@@ -50,12 +53,16 @@ loop.InstallAsR3Default();
 
 GameSceneAssets assets;
 SocialNetworkConfig socialConfig;
+AdMediationConfig adsConfig;
+StoreCatalogue catalogue;
 try
 {
     assets = new GameSceneAssets();
     socialConfig = SocialNetworkConfig.Load();
+    adsConfig = AdMediationConfig.Load();
+    catalogue = StoreCatalogue.Load();
 }
-catch (ConfigAssetException e)
+catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
 {
     Console.Error.WriteLine("The game's configuration can't be read: " + e.Message);
     return 5;
@@ -86,7 +93,7 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, socialConfig), assets);
+        GameScene.Register(scene, NewProcess(scene, loop, store, log, socialConfig, adsConfig, catalogue), assets);
         scene.LoadScene(GameScene.Name);
         break;
 }
@@ -115,9 +122,11 @@ Raylib.CloseWindow();
 return exitCode;
 
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
-static GameProcess NewProcess(Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig)
+static GameProcess NewProcess(
+    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue)
 {
     var network = LocalSocialNetwork.FromAssets(socialConfig, loop.Time);
+    var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
     return new GameProcess
     {
         Database = store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
@@ -129,6 +138,10 @@ static GameProcess NewProcess(Scene scene, GameLoop loop, RealtimeDatabaseStore 
         DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
         EventAnalytics = new EventAnalyticsService(TimeProvider.System),
         UrlOpener = new SystemUrlOpener(log),
+        Ads = AdMediation.Create(scene, adsConfig),
+        AdsConfig = adsConfig,
+        Store = () => new LocalStore(catalogue, purchaseDialogs),
+        DebugConsole = DebugConsoleOverlay.Create(scene),
         Application = new DesktopApplication(),
         Random = new SeededRandomSource(Environment.TickCount),
         // The player's record commits on the thread pool, off the main thread.

@@ -1,9 +1,13 @@
+using Qdm.Platform.Assets;
+using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
@@ -22,7 +26,7 @@ public sealed partial class GameManager : Component
     public const string FacebookLoggedInKey = "facebookLoggedIn";
     public const string FacebookLoggedInValue = "true";
 
-    public SceneObject? debugConsole;
+    public DebugConsoleOverlay? debugConsole;
 
     /// <summary>Plays with a local player built from <see cref="userDataConfig"/>: no backend, no social network.</summary>
     public bool useFakeUserData;
@@ -53,8 +57,17 @@ public sealed partial class GameManager : Component
 
     public ComboMaskConfig? comboMasksConfig;
 
+    public SlotMachinesConfig? slotMachinesConfig;
+
+    public EffectsConfig? effectsConfig;
+
+    public MarketConfig? marketConfig;
+
     /// <summary>The slot-entity table, as the engine's resources hold it.</summary>
     public SlotEntitiesConfig? slotEntitiesConfig;
+
+    /// <summary>The engine's resources, where the spin road loads the slot-entity table by name.</summary>
+    public ConfigAssetLoader? entitiesResources;
 
     public GameProcess? process;
 
@@ -121,7 +134,7 @@ public sealed partial class GameManager : Component
                 userData.LastSessionTime.Value);
         }
         disposables.Dispose();
-        ReleaseOwnRecord();
+        ReleaseScene();
     }
 
     private async Task RunStartUp()
@@ -142,7 +155,7 @@ public sealed partial class GameManager : Component
 
     private void FirstSetup()
     {
-        debugConsole?.SetActive(false);
+        debugConsole?.Hide();
         Process.Application.VSyncCount = 0;
         Process.Application.TargetFrameRate = 60;
         analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings);
@@ -152,10 +165,12 @@ public sealed partial class GameManager : Component
         windowController = new WindowController(windows, Required(animationsConfig, nameof(animationsConfig)), Scene, Process.UrlOpener, windows.PrivacyPolicyPage);
     }
 
-    // A scene reload loads the record afresh: this copy stops its spin regeneration and its commit first, and
-    // what it changed since its last commit is written before the next copy reads it.
-    private void ReleaseOwnRecord()
+    // The next scene builds these afresh over the same process: this scene's record stops its spin regeneration
+    // and its commit, writing what it changed since its last commit before the next copy reads it, and its ads
+    // controller stops answering the service, which would otherwise show each interstitial once per scene.
+    private void ReleaseScene()
     {
+        adsController?.Dispose();
         spinController?.Dispose();
         (userData as IDisposable)?.Dispose();
     }

@@ -1,11 +1,14 @@
+using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using TWL.Modules.RemoteData.Pvp;
@@ -38,6 +41,21 @@ public sealed class GameProcess
     public required EventAnalyticsService EventAnalytics { get; init; }
 
     public required IUrlOpener UrlOpener { get; init; }
+
+    /// <summary>The ad-mediation service; its overlay outlives a scene reload.</summary>
+    public required AdMediation Ads { get; init; }
+
+    /// <summary>The game's account with the ad-mediation service.</summary>
+    public required AdMediationConfig AdsConfig { get; init; }
+
+    /// <summary>
+    /// Opens the platform store the market's real-money items are bought in: once per scene, since each
+    /// scene's purchases register their products with a store of their own.
+    /// </summary>
+    public required Func<IStore> Store { get; init; }
+
+    /// <summary>The in-game debug console; its overlay outlives a scene reload.</summary>
+    public required DebugConsoleOverlay DebugConsole { get; init; }
 
     public required IGameApplication Application { get; init; }
 

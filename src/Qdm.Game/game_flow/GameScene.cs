@@ -39,6 +39,8 @@ public static class GameScene
         return root.AddComponent<GameManager>(game =>
         {
             game.process = process;
+            game.debugConsole = process.DebugConsole;
+            game.entitiesResources = assets.Resources;
             game.useFakeUserData = assets.Scene.useFakeUserData;
             game.enemyDbKeyForAttack = assets.Scene.enemyDbKeyForAttack;
             game.connectivityProbeAddress = assets.Scene.connectivityProbeAddress;
@@ -53,6 +55,9 @@ public static class GameScene
             game.pvpUIConfig = assets.PvpUI;
             game.comboMasksConfig = assets.ComboMasks;
             game.slotEntitiesConfig = assets.SlotEntities;
+            game.slotMachinesConfig = assets.SlotMachines;
+            game.effectsConfig = assets.Effects;
+            game.marketConfig = assets.Market;
         });
     }
 

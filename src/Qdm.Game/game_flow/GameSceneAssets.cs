@@ -2,8 +2,10 @@ using Qdm.Platform.Assets;
 using Qdm.Platform.Engine.Art;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
+using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
@@ -23,7 +25,8 @@ public sealed class GameSceneAssets
     public GameSceneAssets(string? folder = null)
     {
         var sprites = new NamedAssetConverter<Sprite>(SpriteNamed, sprite => sprite.Name);
-        var resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters]);
+        Resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters]);
+        var resources = Resources;
         SlotEntities = resources.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
         var model = new ModelConfigAssets(SlotEntities, folder);
         Scene = resources.Load<GameSceneConfig>(GameSceneConfig.DefaultAssetName);
@@ -37,7 +40,13 @@ public sealed class GameSceneAssets
         Windows = new WindowConfigAssets(folder).LoadWindowConfig();
         Repair = resources.Load<RepairPriceConfig>(RepairPriceConfig.DefaultAssetName);
         PvpUI = resources.Load<PvpUIConfig>(PvpUIConfig.DefaultAssetName);
+        SlotMachines = new SlotMachineConfigAssets(folder).LoadSlotMachinesConfig();
+        Effects = new EffectsConfigAssets(folder).LoadEffectsConfig();
+        Market = MarketConfigAssets.Load(folder);
     }
+
+    /// <summary>The engine's resources: the assets loaded by name, such as the slot-entity table.</summary>
+    public ConfigAssetLoader Resources { get; }
 
     public GameSceneConfig Scene { get; }
 
@@ -78,4 +87,10 @@ public sealed class GameSceneAssets
     public RepairPriceConfig Repair { get; }
 
     public PvpUIConfig PvpUI { get; }
+
+    public SlotMachinesConfig SlotMachines { get; }
+
+    public EffectsConfig Effects { get; }
+
+    public MarketConfig Market { get; }
 }

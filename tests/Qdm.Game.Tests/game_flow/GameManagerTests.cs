@@ -1,9 +1,11 @@
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
+using R3;
 
 namespace Qdm.Game.Tests.game_flow;
 
@@ -63,6 +65,11 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.LoaderShown);
         Assert.False(bed.LoginWindow.SceneObject.ActiveSelf);
         Assert.NotNull(bed.Host.Scene.FindObjectOfType<TopPanel>());
+        Assert.Equal(bed.ExpectedMenu(signedIn: false), bed.MenuEntries(game));
+        bed.RunUntil(() => bed.LastStore!.Products.All.Count >= 0, "the store ready");
+        Assert.Equal(
+            bed.Assets.Market.MarketModel.Items.Where(i => i.Price.marketMoneyType == Quorvane.QDM.Modules.Market.MarketMoneyType.Currency).Select(i => i.Id),
+            bed.LastStore!.Products.All.Select(p => p.Id));
         Assert.Equal(
             [Timing(AnalyticsEvents.TimeInitFirebase), Timing(AnalyticsEvents.TimeInitSocialProvider), Timing(AnalyticsEvents.TimeBuildUserdata), Timing(AnalyticsEvents.TimeSecondSetup)],
             bed.DesignEvents().Select(e => e[..(e.LastIndexOf(':') + 1)]));
@@ -84,6 +91,7 @@ public sealed class GameManagerTests : IDisposable
         var record = bed.Committed("Users/" + game.UserData!.Id, r => r["FacebookId"] != null);
         Assert.Equal(SocialPlayerId, (string)record["FacebookId"]!);
         Assert.Equal(bed.Network.Player.Name, (string)record["UserName"]!);
+        Assert.Equal(bed.ExpectedMenu(signedIn: true), bed.MenuEntries(game));
         Assert.Equal(
             [
                 AnalyticsEvents.SocialFbTryToLogin,
@@ -270,5 +278,86 @@ public sealed class GameManagerTests : IDisposable
         bed.Host.Step();
 
         Assert.DoesNotContain(bed.NamedEvents(), e => e.GetProperty("kind").GetString() == "profile");
+    }
+
+    [Theory]
+    [InlineData(AdsReward.Spins, 3, 0)]
+    [InlineData(AdsReward.Coins, 0, 10000)]
+    public void A_rewarded_ad_watched_to_the_end_pays_once_after_its_event(AdsReward reward, int spins, int coins)
+    {
+        var game = StartAnonymously();
+        var player = game.UserData!;
+        bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.LoadSeconds));
+        var spinsBefore = player.SpinData.SpinCount.Value + player.SpinData.SpinCachedCount.Value;
+        var cashBefore = player.SoftCash.Value;
+        var eventsAtPayout = -1;
+        (reward == AdsReward.Spins ? player.SpinData.SpinCachedCount.Merge(player.SpinData.SpinCount) : player.SoftCash)
+            .Skip(reward == AdsReward.Spins ? 2 : 1)
+            .Take(1)
+            .Subscribe(_ => eventsAtPayout = bed.DesignEvents().Count(e => e == AnalyticsEvents.MonetizationAdsRewarded));
+
+        game.WindowController!.WatchAds.Execute(reward);
+        bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.RewardedVideoSeconds + 1));
+        bed.RunUntil(() => bed.DesignEvents().Contains(AnalyticsEvents.MonetizationAdsRewarded), "the rewarded event");
+
+        Assert.Equal(spinsBefore + spins, player.SpinData.SpinCount.Value + player.SpinData.SpinCachedCount.Value);
+        Assert.Equal(cashBefore + coins, player.SoftCash.Value);
+        Assert.Equal(1, eventsAtPayout);
+        Assert.Single(bed.DesignEvents(), e => e == AnalyticsEvents.MonetizationAdsRewarded);
+    }
+
+    [Fact]
+    public void An_ad_closed_before_its_end_pays_nothing_and_sends_no_event()
+    {
+        var game = StartAnonymously();
+        var player = game.UserData!;
+        bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.LoadSeconds));
+        var cash = player.SoftCash.Value;
+
+        game.WindowController!.WatchAds.Execute(AdsReward.Coins);
+        bed.Host.Advance(TimeSpan.FromSeconds(3));
+        bed.Host.Click(bed.Ads.CloseButton!);
+        bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.RewardedVideoSeconds));
+
+        Assert.Null(bed.Ads.Showing);
+        Assert.Equal(cash, player.SoftCash.Value);
+        Assert.DoesNotContain(AnalyticsEvents.MonetizationAdsRewarded, bed.DesignEvents());
+    }
+
+    [Fact]
+    public void The_debug_console_offers_two_resets_the_first_deletes_the_record_for_good_and_the_next_start_makes_it_afresh()
+    {
+        var game = StartAnonymously();
+        var id = game.UserData!.Id;
+        Assert.False(bed.DebugConsole.IsVisible);
+        Assert.Equal([GameManager.ResetUserDataAction, GameManager.ResetUserDataAction], bed.DebugConsole.Actions.Select(a => a.Name));
+
+        bed.DebugConsole.Run(0);
+        bed.RunUntil(() => bed.Read("Users/" + id) == null, "the record deleted");
+        // The running game goes on changing the player, and no later commit brings a partial record back.
+        game.UserDataController!.AdjustCash(Quorvane.QDM.Modules.DataAndEnums.MoneyType.SoftCash, 5);
+        bed.Host.Advance(TimeSpan.FromSeconds(7));
+        Assert.Null(bed.Read("Users/" + id));
+        Assert.Equal(0, bed.Application.Quits);
+
+        var next = bed.Reload();
+        Assert.Equal([GameManager.ResetUserDataAction, GameManager.ResetUserDataAction], bed.DebugConsole.Actions.Select(a => a.Name));
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(next);
+        Assert.Equal(id, next.UserData!.Id);
+        Assert.Equal(bed.Assets.UserData.SoftCash, (int)bed.Read("Users/" + id)!["SoftCash"]!);
+    }
+
+    [Fact]
+    public void The_second_reset_deletes_the_record_and_ends_the_process()
+    {
+        var game = StartAnonymously();
+        var id = game.UserData!.Id;
+
+        bed.DebugConsole.Run(1);
+        bed.RunUntil(() => bed.Application.Quits == 1, "the process ended");
+
+        Assert.Null(bed.Read("Users/" + id));
     }
 }

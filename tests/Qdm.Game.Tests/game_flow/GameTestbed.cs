@@ -1,13 +1,16 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UI.Windows;
@@ -33,6 +36,9 @@ internal sealed class GameTestbed : IDisposable
         Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock);
         Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
         Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
+        AdsConfig = AdMediationConfig.Load();
+        Ads = AdMediation.Create(Host.Scene, AdsConfig);
+        DebugConsole = DebugConsoleOverlay.Create(Host.Scene);
         Process = NewProcess();
     }
 
@@ -51,6 +57,26 @@ internal sealed class GameTestbed : IDisposable
     public InMemorySettingsStore Settings { get; } = new();
 
     public RecordingApplication Application { get; } = new();
+
+    public AdMediationConfig AdsConfig { get; }
+
+    public AdMediation Ads { get; }
+
+    public ScriptedPurchaseDialogs Purchases { get; } = new();
+
+    public DebugConsoleOverlay DebugConsole { get; }
+
+    /// <summary>The store the last scene opened.</summary>
+    public LocalStore? LastStore { get; private set; }
+
+    /// <summary>The texts of the main menu's entries, in order.</summary>
+    public List<string> MenuEntries(GameManager game) => [.. game.WindowController!.MainMenuPanelUIModel.MenuItems.Select(item => item.Text)];
+
+    public List<string> ExpectedMenu(bool signedIn)
+    {
+        var config = Assets.Windows;
+        return [.. config.MenuItemConfigs.Concat(signedIn ? config.LoggedInItemsConfigs : config.AnonymousItemsConfigs).Select(item => item.text)];
+    }
 
     public GameProcess Process { get; private set; }
 
@@ -87,12 +113,24 @@ internal sealed class GameTestbed : IDisposable
     {
         var context = Host.Loop.Context;
         var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        while (!condition())
+        var holds = () =>
+        {
+            // A condition on something not made yet does not hold yet.
+            try
+            {
+                return condition();
+            }
+            catch (InvalidOperationException)
+            {
+                return false;
+            }
+        };
+        while (!holds())
         {
             Host.Step();
-            if (condition()) return;
+            if (holds()) return;
             if (context.PendingCount == 0)
-                SpinWait.SpinUntil(() => context.PendingCount > 0 || condition(), TimeSpan.FromSeconds(2));
+                SpinWait.SpinUntil(() => context.PendingCount > 0 || holds(), TimeSpan.FromSeconds(2));
             if (DateTime.UtcNow > deadline) Assert.Fail("Never happened: " + what);
         }
     }
@@ -196,6 +234,10 @@ internal sealed class GameTestbed : IDisposable
         DesignAnalytics = new DesignAnalyticsService(Host.Clock, AnalyticsFolder),
         EventAnalytics = new EventAnalyticsService(Host.Clock, AnalyticsFolder),
         UrlOpener = new RecordingUrlOpener(),
+        Ads = Ads,
+        AdsConfig = AdsConfig,
+        Store = () => LastStore = new LocalStore(StoreCatalogue.Load(), Purchases),
+        DebugConsole = DebugConsole,
         Application = Application,
         Random = new SeededRandomSource(11),
         CommitClock = Host.Clock,
