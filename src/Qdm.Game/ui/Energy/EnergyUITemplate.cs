@@ -56,9 +56,9 @@ public static class EnergyUITemplate
             c.SortingOrder = back.SortingOrder + 2;
         });
         var texts = canvasObject.Transform;
-        var current = Writer(texts, "CurrentValue", new Vector2(-30, 42), TextAlignment.MiddleRight);
+        var current = Writer(texts, "CurrentValue", new Vector2(-52, 42), TextAlignment.MiddleRight);
         Widgets.Label(texts, "Slash", "/", new Vector2(0, 42), new Vector2(20, 36), 28);
-        var max = Writer(texts, "MaxValue", new Vector2(30, 42), TextAlignment.MiddleLeft);
+        var max = Writer(texts, "MaxValue", new Vector2(52, 42), TextAlignment.MiddleLeft);
 
         var cachePanel = Widgets.Rect(texts, "SpinCachePanel", new Vector2(0, -42), new Vector2(320, 36));
         Widgets.Label(cachePanel, "Caption", "EXTRA", new Vector2(-40, 0), new Vector2(100, 36), 22, TextAlignment.MiddleRight);
@@ -66,7 +66,7 @@ public static class EnergyUITemplate
 
         var regenPanel = Widgets.Rect(texts, "SpinRegenPanel", new Vector2(0, -42), new Vector2(320, 36));
         Widgets.Label(regenPanel, "Plus", "+", new Vector2(-100, 0), new Vector2(20, 36), 24);
-        var regenCount = Writer(regenPanel, "SpinRegenCount", new Vector2(-60, 0), TextAlignment.MiddleLeft);
+        var regenCount = Writer(regenPanel, "SpinRegenCount", new Vector2(-48, 0), TextAlignment.MiddleLeft);
         Widgets.Label(regenPanel, "In", "in", new Vector2(-5, 0), new Vector2(40, 36), 22);
         var regenTime = Writer(regenPanel, "SpinRegenTimeLeft", new Vector2(60, 0), TextAlignment.MiddleLeft);
 
