@@ -3,6 +3,7 @@ using System.Numerics;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
+using Quorvane.QDM.Modules.SlotMachine.Abstract;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UserData;
@@ -40,9 +41,19 @@ public sealed partial class PvpBinder
         foreach (var ability in smUserData.ProgressAbilities)
         {
             if (onlyProgressable && ability.Id is >= (int)EntityType.Attack and <= (int)EntityType.Roulette) continue;
-            var entity = slotEntitiesManager.GetSlotEntityById(ability.Id);
+            // An opponent's abilities come from his stored record: one the game has no picture for is left out.
+            ISlotEntity entity;
+            try
+            {
+                entity = slotEntitiesManager.GetSlotEntityById(ability.Id);
+            }
+            catch (KeyNotFoundException)
+            {
+                EngineLog.Warning("No slot entity for ability " + ability.Id);
+                continue;
+            }
+
             var index = entity.LevelProgressable ? ability.CurrentLevel.Value - 1 : 0;
-            // An opponent's levels come from his stored record: one without a picture is left out.
             if (index < 0 || index >= entity.Sprites.Count)
             {
                 EngineLog.Warning("No sprite of ability " + ability.Id + " at level " + ability.CurrentLevel.Value);
@@ -335,13 +346,13 @@ public sealed partial class PvpBinder
         MainScreenSetVisible(true);
     }
 
+    /// <summary>Runs an action after a delay on the main-thread clock, unless the raid's subscriptions are cleared first.</summary>
+    private void Later(TimeSpan delay, Action action) =>
+        Observable.Timer(delay, time).Subscribe(_ => action()).AddTo(pvpDisposables);
+
     /// <summary>Whether a screen's one tap has been made; only the first tap acts.</summary>
     private sealed class TapGate
     {
         public bool Pressed;
     }
-
-    /// <summary>Runs an action after a delay on the main-thread clock, unless the raid's subscriptions are cleared first.</summary>
-    private void Later(TimeSpan delay, Action action) =>
-        Observable.Timer(delay, time).Subscribe(_ => action()).AddTo(pvpDisposables);
 }

@@ -1,6 +1,7 @@
 using Qdm.Game.Tests.Social;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
@@ -204,6 +205,34 @@ public sealed class PvpBinderRaidsTests : IDisposable
     }
 
     [Fact]
+    public async Task AnOpponentsPicture_IsDownloadedByHisSocialIdAndKept_AndOneThatCannotBeHad_GivesTheDefault()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        using var social = new SocialTestbed();
+        var me = await Join(bed, "me", web: social.Web);
+        using var unreachable = new WebRequests(bed.Store.Clock, new UnreachableNetwork());
+        var offline = await Join(bed, "offline", web: unreachable);
+
+        await me.OnMain(() => me.Binder.AttackEnemy(Rival("111110000", "mira", "Mira", facebookId: "100002")));
+        await offline.OnMain(() => offline.Binder.AttackEnemy(Rival("111110000", "oskar", "Oskar", facebookId: "100003")));
+        Assert.True(await me.Until(() => me.Screen.EnemyProviderUIModel.IsVisible.Value && offline.Screen.EnemyProviderUIModel.IsVisible.Value, 30));
+
+        var picture = me.Screen.EnemyProviderUIModel.Icon.Value!;
+        Assert.True(picture.Region.Width > 0);
+        Assert.Same(picture, me.Caches.PlayersAvatars["mira"]);
+        Assert.Same(offline.PvpConfig.PVPEnemyProviderDefaultSprite, offline.Screen.EnemyProviderUIModel.Icon.Value);
+        Assert.Empty(offline.Caches.PlayersAvatars);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("No picture for user oskar :: ", StringComparison.Ordinal));
+    }
+
+    /// <summary>A network that cannot be reached from the device.</summary>
+    private sealed class UnreachableNetwork : HttpMessageHandler
+    {
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken) =>
+            throw new HttpRequestException("No route to " + request.RequestUri);
+    }
+
+    [Fact]
     public async Task AFailedOpponentSearch_GivesThePlayerHisMachineBack_InsteadOfAnEndlessPreloader()
     {
         using var _ = EngineLog.Capture(out var log);
@@ -298,7 +327,9 @@ public sealed class PvpBinderRaidsTests : IDisposable
     public async Task TheBombRaidsMachineDrawsItsFillerFromTheOpponentsThemedSymbolsAtTheirLevels()
     {
         var me = await Join(bed, "me");
-        var enemy = Rival("111110000", abilities: [(Attack, 1), (Bomb, 2), (Everything, 2), (Animal, 1), (Fruits, 3)]);
+        using var _ = EngineLog.Capture(out var log);
+        // A level beyond the symbol's pictures and an unknown ability: his record is outside input.
+        var enemy = Rival("111110000", abilities: [(Attack, 1), (Bomb, 2), (Everything, 2), (Animal, 1), (Fruits, 3), (Fruits, 99), (42, 1)]);
 
         await me.OnMain(() => me.Binder.BombEnemy(enemy));
         await me.Elapse(2);
@@ -306,5 +337,7 @@ public sealed class PvpBinderRaidsTests : IDisposable
         var expected = new[] { (Everything, 2), (Animal, 1), (Fruits, 3) }.Select(a => me.Binder.GetValidSpritesToShow(Rival("1", abilities: [a]), false).Single());
         Assert.Equal(expected, me.EnemyModel!.ValidSprites);
         Assert.Equal(5, me.Binder.GetValidSpritesToShow(enemy, false).Count);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == "No sprite of ability 7 at level 99");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message == "No slot entity for ability 42");
     }
 }

@@ -38,7 +38,7 @@ internal sealed class RaidFixture
 
     private static readonly Texture2D Blank = new("blank", 1, 1);
 
-    private RaidFixture(PvpTestbed bed, Player me, FBSocialProvider social, int[][] spins)
+    private RaidFixture(PvpTestbed bed, Player me, FBSocialProvider social, WebRequests? web, int[][] spins)
     {
         Bed = bed;
         Me = me;
@@ -65,7 +65,7 @@ internal sealed class RaidFixture
         Binder = new PvpBinder(
             Pvp, Enemies, me.Rewards, me.UserDataController, Machines, UserFactory, new EnemySlotMachineUIModelFactory(), me.Data,
             Screen, Hud, Windows, Gamble, me.Messages, PvpActions, Actions, social, PvpConfig, Rewards(), Lines(), social,
-            Pool, SlotViews, entities, Caches, analytics, me.Backend, time: bed.Host.Loop.Time);
+            Pool, SlotViews, entities, Caches, analytics, me.Backend, web, bed.Host.Loop.Time);
 
         // The spin road makes the player's first machine current before the binders are bound.
         MainModel = UserFactory.GetSlotMachineUIModel(new SlotMachineUIData(me.Data.SlotMachineLevel.Value, me.Data.SlotStates));
@@ -127,11 +127,12 @@ internal sealed class RaidFixture
     /// <summary>A device joins the testbed's store with the given slots and its binder is bound.</summary>
     /// <param name="spins">The symbols of the gamble engine's first spins, one per active slot.</param>
     /// <param name="bind">False leaves the binding to the test, for what must happen before it.</param>
-    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, params int[][] spins)
+    /// <param name="web">Where opponents' pictures are downloaded from; none by default.</param>
+    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null, params int[][] spins)
     {
         var me = await bed.Join(device, Player(slots));
         social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
-        var fixture = new RaidFixture(bed, me, social, spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, me.Data.ActiveSlotsCount)]]);
+        var fixture = new RaidFixture(bed, me, social, web, spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, me.Data.ActiveSlotsCount)]]);
         if (bind) await fixture.BindNow();
         return fixture;
     }
