@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
 using Qdm.Game.Tests.ui.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
@@ -8,8 +9,11 @@ using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Market;
+using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Effects;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
@@ -27,18 +31,22 @@ internal sealed class BinderFixture : IDisposable
     private static readonly Texture2D Blank = new("blank", 1, 1);
 
     // Art is drawn elsewhere; here a sprite is only its name.
-    private static readonly ConfigAssetLoader Loader = new(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
+    private static readonly ConfigAssetLoader Loader = NewLoader();
 
     private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-binders-").FullName;
     private WindowController? windows;
     private UIElementsController? hud;
+    private PvpUIController? pvp;
+    private SlotMachineUIController? machines;
 
     /// <param name="player">Changes the shipped new-player defaults before the player is made.</param>
     /// <param name="host">The host to run on, when the test shares one with other services.</param>
-    public BinderFixture(Action<UserDataConfig>? player = null, HeadlessHost? host = null)
+    /// <param name="rewards">The reward configuration in place of the shipped one.</param>
+    public BinderFixture(Action<UserDataConfig>? player = null, HeadlessHost? host = null, RewardConfig? rewards = null)
     {
         Host = host ?? new HeadlessHost();
-        var config = Loader.Load<UserDataConfig>("UserDataConfig");
+        // A loader of its own: a loader keeps what it loaded, and each player changes his defaults.
+        var config = NewLoader().Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
         player?.Invoke(config);
         Player = new PlayerData(config);
         Analytics = new AnalyticsController(
@@ -47,7 +55,7 @@ internal sealed class BinderFixture : IDisposable
         Spins = new SpinController(Player.SpinData, Host.Loop.Time);
         UserDataController = new UserDataController(Player, Spins, Analytics);
         var model = new ModelConfigAssets(Entities);
-        RewardConfig = model.LoadRewardConfig();
+        RewardConfig = rewards ?? model.LoadRewardConfig();
         RewardController = new RewardController(RewardConfig, Player, model.LoadComboMaskConfig(), Analytics, Random);
     }
 
@@ -80,6 +88,29 @@ internal sealed class BinderFixture : IDisposable
 
     /// <summary>The head-up display over the shipped interface configuration.</summary>
     public UIElementsController Hud => hud ??= new UIElementsController(HudFixture.LoadShipped(), Host.Scene);
+
+    public ActionsController Actions { get; } = new();
+
+    public CacheController Cache { get; } = new();
+
+    public NetworkBlocker NetworkBlocker { get; } = new();
+
+    public PvpController PvpController { get; } = new(20);
+
+    /// <summary>The PvP screen over the shipped configuration; its commands start the raids and the shield screen.</summary>
+    public PvpUIController Pvp => pvp ??= new PvpUIController(PvpScreenFixture.Config, PvpScreenFixture.AnimationConfig, Host.Scene);
+
+    /// <summary>The machine views' controller over the shipped machine looks.</summary>
+    public SlotMachineUIController Machines => machines ??= new SlotMachineUIController(
+        new SlotMachineConfigAssets().LoadSlotMachinesConfig(), PvpScreenFixture.AnimationConfig, Host.Scene, new SeededRandomSource(5));
+
+    /// <summary>The effects over the shipped effects configuration, or a changed copy of it.</summary>
+    public EffectsUIController Effects(Action<EffectsConfig>? change = null)
+    {
+        var config = new EffectsConfigAssets().LoadEffectsConfig();
+        change?.Invoke(config);
+        return new EffectsUIController(config, Host.Scene);
+    }
 
     /// <summary>The records the first analytics service received, oldest first, without its session starts.</summary>
     public List<JsonElement> DesignRecords
@@ -121,6 +152,8 @@ internal sealed class BinderFixture : IDisposable
     }
 
     public void Dispose() => Directory.Delete(analyticsFolder, recursive: true);
+
+    private static ConfigAssetLoader NewLoader() => new(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
 
     private WindowController MakeWindows()
     {

@@ -131,6 +131,22 @@ public sealed class SleepBinderTests : IDisposable
         Assert.Equal(Twin(5 * 60 + 0), Assert.Single(published));
     }
 
+    [Fact]
+    public void BoundAfterTheUserDataBinder_TheTimeAwayReachesThePlayersSpinsAndCash()
+    {
+        using var data = new UserDataBinder(f.Player, f.Machines, f.RewardController, f.Windows, f.Effects(), f.Hud, f.UserDataController, f.PvpController).Bind();
+        var cash = f.Player.SoftCash.Value;
+        var spins = f.Player.SpinData.SpinCount.Value + f.Player.SpinData.SpinCachedCount.Value;
+
+        using var binding = Bind(TimeSpan.FromHours(10));
+
+        var paid = Assert.Single(published);
+        Assert.Equal(cash + paid.Single(r => r.RewardType == RewardType.AdjustSoftCash).EffectValue, f.Player.SoftCash.Value);
+        var spinsPaid = paid.Single(r => r.RewardType == RewardType.AddSpins).EffectValue;
+        Assert.True(spinsPaid > 0);
+        Assert.Equal(spins + spinsPaid, f.Player.SpinData.SpinCount.Value + f.Player.SpinData.SpinCachedCount.Value);
+    }
+
     /// <summary>The rewards an identical player gets for the same minutes away.</summary>
     private List<UserReward> Twin(int minutes)
     {
