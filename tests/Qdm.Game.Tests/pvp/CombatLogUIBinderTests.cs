@@ -98,26 +98,6 @@ public sealed class CombatLogUIBinderTests : IDisposable
         bed.Host.Step();
     }
 
-    /// <summary>Runs the main loop without moving the clock until the store and the posted work have been quiet for a moment.</summary>
-    private async Task Quiet()
-    {
-        for (var round = 0; round < 100; round++)
-        {
-            await bed.Store.Idle();
-            if (bed.Host.Loop.Context.PendingCount == 0
-                && !SpinWait.SpinUntil(() => bed.Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(20)))
-                return;
-            bed.Host.Step();
-        }
-    }
-
-    /// <summary>Runs the main loop without moving the clock until the condition holds.</summary>
-    private async Task Until(Func<bool> done)
-    {
-        for (var round = 0; round < 100 && !done(); round++) await Quiet();
-        Assert.True(done(), "never happened");
-    }
-
     private string[] Shown() => Rows.Select(r => r.IsActive.Value ? r.ActionInfo.Value : "-").ToArray();
 
     [Fact]
@@ -193,7 +173,7 @@ public sealed class CombatLogUIBinderTests : IDisposable
         await bed.Pass();
         // Bob's record is read the first time he appears.
         OnMain(() => hub.CombatLog.Add(Live(CombatType.BombPlant, "bob", 0)));
-        await Until(() => Banner.IsActive.Value);
+        await bed.Until(() => Banner.IsActive.Value);
         bed.Host.Advance(TimeSpan.FromSeconds(5));
         Assert.False(Banner.IsActive.Value);
         var shown = new List<(double Seconds, string Text)>();
@@ -229,7 +209,7 @@ public sealed class CombatLogUIBinderTests : IDisposable
         var waited = TimeSpan.Zero;
         while (!Banner.IsActive.Value && waited < TimeSpan.FromSeconds(6))
         {
-            await Quiet();
+            await bed.Quiet();
             if (Banner.IsActive.Value) break;
             bed.Host.Advance(TimeSpan.FromMilliseconds(500));
             waited += TimeSpan.FromMilliseconds(500);
@@ -259,7 +239,7 @@ public sealed class CombatLogUIBinderTests : IDisposable
             Event(CombatType.Attack, "ann", me.Id, 1, 1, success: false));
         await bed.Pass();
         // The rows are written in order, the last one being the unreadable record's.
-        await Until(() => log.Entries.Any(e => e.Message.Contains(":: garbled ::", StringComparison.Ordinal)));
+        await bed.Until(() => log.Entries.Any(e => e.Message.Contains(":: garbled ::", StringComparison.Ordinal)));
 
         Assert.Equal(["Ann attacked your slot 2, but your shield held!", "-", "-", "-", "-"], Shown());
         Assert.Equal(["ann", "nameless", "bot", "garbled", "ghost"], hub.RevengeList);
@@ -282,8 +262,8 @@ public sealed class CombatLogUIBinderTests : IDisposable
             hub.CombatLog.Add(Live(CombatType.Attack, "bob", 0, minutesAgo: 1));
             hub.CombatLog.Add(Live(CombatType.Attack, "nameless", 1));
         });
-        await Until(() => Rows[1].IsActive.Value);
-        await Quiet();
+        await bed.Until(() => Rows[1].IsActive.Value);
+        await bed.Quiet();
 
         Assert.Equal(["-", "Bob attacked your slot 1!", "-"], Shown());
     }

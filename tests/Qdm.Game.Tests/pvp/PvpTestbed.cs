@@ -91,6 +91,26 @@ internal sealed class PvpTestbed : IDisposable
         throw new InvalidOperationException("The main thread never ran out of work.");
     }
 
+    /// <summary>Runs the main loop without moving the clock until the store and the posted work have been quiet for a moment.</summary>
+    public async Task Quiet()
+    {
+        for (var round = 0; round < 100; round++)
+        {
+            await Store.Idle();
+            if (Host.Loop.Context.PendingCount == 0
+                && !SpinWait.SpinUntil(() => Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(20)))
+                return;
+            Host.Step();
+        }
+    }
+
+    /// <summary>Runs the main loop without moving the clock until the condition holds.</summary>
+    public async Task Until(Func<bool> done)
+    {
+        for (var round = 0; round < 100 && !done(); round++) await Quiet();
+        Assert.True(done(), "never happened");
+    }
+
     /// <summary>Moves the clock by one drain period and lets what it started finish.</summary>
     public async Task Pass()
     {

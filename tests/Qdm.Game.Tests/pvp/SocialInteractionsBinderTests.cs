@@ -71,19 +71,6 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         return true;
     });
 
-    /// <summary>Runs the main loop, without moving the clock, until work nobody awaits (also across worker threads) has done what is asked.</summary>
-    private async Task Until(Func<bool> done)
-    {
-        for (var round = 0; round < 200 && !done(); round++)
-        {
-            await bed.Store.Idle();
-            SpinWait.SpinUntil(() => bed.Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(50));
-            bed.Host.Step();
-        }
-
-        Assert.True(done(), "never happened");
-    }
-
     private async Task<int> RegistrationsIn(Player inviter) =>
         (await bed.Store.Client("reader").GetReference("SharedMessages/" + inviter.Id).GetValueAsync()).Children.Count();
 
@@ -174,7 +161,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         await bed.Settle();
         Assert.Equal([MiraInvitation, OskarGift], RequestsLeft);
         bed.Host.Advance(TimeSpan.FromMilliseconds(100));
-        await Until(() => hub.CombatActions.Count == 1 && RequestsLeft.Count == 1);
+        await bed.Until(() => hub.CombatActions.Count == 1 && RequestsLeft.Count == 1);
 
         Assert.Empty(earlyHub.CombatActions);
         Assert.Equal(mira.Id, hub.CombatActions[0].ReceiverId);
