@@ -75,24 +75,28 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         (await bed.Store.Client("reader").GetReference("SharedMessages/" + inviter.Id).GetValueAsync()).Children.Count();
 
     [Fact]
-    public async Task AnInvitedFriendWhoJoined_PaysTheInviterInSpinsOnce_AndOnlyTheInvitationIsDeleted()
+    public async Task AnInvitedFriendWhoJoined_PaysTheInviterInSpinsOnce_ThroughBothPlayersPvpBinders_AndOnlyTheInvitationIsDeleted()
     {
         LogIn();
-        var mira = await Inviter("mira", "100002");
-        var (binder, hub) = await Invited();
+        var mira = await RaidFixture.Join(bed, "mira");
+        await bed.Store.Write("Users/" + mira.Me.Id + "/FacebookId", "\"100002\"");
+        var invited = await RaidFixture.Join(bed, "invited", social: social.Provider);
+        var binder = new SocialInteractionsBinder(social.Provider, invited.Pvp, invited.Me.Data, invited.Enemies, bed.Host.Loop.Time);
 
         await Check(binder);
         await bed.Settle();
 
-        var registration = Assert.Single(hub.CombatActions);
+        var registration = Assert.Single(invited.Pvp.CombatActions);
         Assert.Equal(
-            (CombatType.RegisteredByInvite, hub.CombatActions[0].ActorId, mira.Id, 0, 0, true),
-            (registration.CombatType, registration.ActorId, registration.ReceiverId, registration.AffectSlotId, registration.EffectValue, registration.ActionSuccess));
-        Assert.Equal(bed.Store.Clock.GetUtcNow().LocalDateTime, registration.TimeStamp);
+            (CombatType.RegisteredByInvite, invited.Me.Id, mira.Me.Id, 0, 0, true, bed.Store.Clock.GetUtcNow().LocalDateTime),
+            (registration.CombatType, registration.ActorId, registration.ReceiverId, registration.AffectSlotId, registration.EffectValue, registration.ActionSuccess, registration.TimeStamp));
         Assert.Equal([OskarGift], RequestsLeft);
 
         await bed.Pass();
-        Assert.Equal(30, mira.Data.SpinData.SpinCount.Value);
+        await bed.Until(() => mira.Pvp.CombatLog.Count == 1);
+        for (var pass = 0; pass < 3; pass++) await bed.Pass();
+        Assert.Equal(30, mira.Me.Data.SpinData.SpinCount.Value);
+        Assert.Equal(20, invited.Me.Data.SpinData.SpinCount.Value);
     }
 
     [Fact]
