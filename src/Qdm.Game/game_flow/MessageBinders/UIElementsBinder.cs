@@ -325,12 +325,22 @@ public sealed partial class UIElementsBinder : IBinder
             .AddTo(disposables);
     }
 
-    private Sprite FlyingSprite(WidgetBinding binding, BindingKind kind) => kind switch
+    private Sprite FlyingSprite(WidgetBinding binding, BindingKind kind)
     {
-        BindingKind.Themed => binding.Entity.Sprites[binding.Ability.CurrentLevel.Value - 1],
-        BindingKind.Slot => binding.Entity.Sprites[userData.SlotMachineLevel.Value - 1],
-        _ => binding.Model.Sprite.Value ?? binding.Entity.Sprites[0],
-    };
+        var sprites = binding.Entity.Sprites;
+        switch (kind)
+        {
+            case BindingKind.Themed:
+                return sprites[binding.Ability.CurrentLevel.Value - 1];
+            case BindingKind.Slot:
+                // An entity with fewer pictures than machine levels would end the bar's updates on a higher
+                // machine; the widget itself shows the picture of every level.
+                var level = userData.SlotMachineLevel.Value;
+                return level >= 1 && level <= sprites.Count ? sprites[level - 1] : binding.Model.Sprite.Value ?? sprites[^1];
+            default:
+                return binding.Model.Sprite.Value ?? sprites[0];
+        }
+    }
 
     private void BindTarget(WidgetBinding binding) =>
         binding.Ability.TargetProgress.Subscribe(value => binding.Model.TargetValue.Value = value).AddTo(disposables);

@@ -89,6 +89,19 @@ public sealed class UIElementsBinderTests
     }
 
     [Fact]
+    public void RouletteProgressOnAMachineAboveTheEntitysPictures_FliesWithTheWidgetsPicture()
+    {
+        // The shipped roulette entity has one picture; the widget has one per machine level.
+        using var hud = new HudBinding(player: p => p.slotMachineLevel = 3);
+        var roulette = hud.Widget(UserProgressableType.RouletteSkill);
+
+        hud.F.UserDataController.AdjustCurrentProgress((int)EntityType.Roulette, 1);
+        hud.F.Host.Advance(TimeSpan.FromSeconds(0.5));
+
+        Assert.Equal(1, roulette.CurrentValue.Value);
+    }
+
+    [Fact]
     public void TheWidgets_ShowTheirTextsPicturesAndTargets_FromTheEntityTable()
     {
         using var hud = new HudBinding(data: p => SetAbility(p, EntityType.Animal, level: 2));
