@@ -38,7 +38,7 @@ public sealed class SocialNetworkWebServer : IDisposable
     public void Dispose()
     {
         stopping.Cancel();
-        listener.Close();
+        LoopbackListener.Close(listener);
         try
         {
             serving?.Wait(TimeSpan.FromSeconds(5));

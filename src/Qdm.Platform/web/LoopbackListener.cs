@@ -26,8 +26,32 @@ public static class LoopbackListener
             }
             catch (HttpListenerException) when (attempt < 20)
             {
-                listener.Close();
+                Close(listener);
             }
+        }
+    }
+
+    /// <summary>
+    /// Stops and closes a listener. The runtime's managed listener looks its endpoint up again while closing and
+    /// may try to bind the port anew, failing with "address already in use" when another socket took it in the
+    /// meantime; the listener is closed all the same, so that failure is ignored.
+    /// </summary>
+    public static void Close(HttpListener listener)
+    {
+        try
+        {
+            listener.Stop();
+        }
+        catch (HttpListenerException)
+        {
+        }
+
+        try
+        {
+            listener.Close();
+        }
+        catch (HttpListenerException)
+        {
         }
     }
 }

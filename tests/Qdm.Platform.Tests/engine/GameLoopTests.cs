@@ -70,12 +70,17 @@ public sealed class GameLoopTests
     }
 
     [Fact]
-    public async Task SwitchToMainThread_IsCompletedOnlyOnMain()
+    public void SwitchToMainThread_IsCompletedOnlyOnMain()
     {
         var host = new HeadlessHost();
         host.Loop.Context.BindToCurrentThread();
         Assert.True(ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted);
-        var onWorker = await Task.Run(() => ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted);
+
+        // A thread of its own: a pool task could run on this very thread once the test yields it.
+        var onWorker = true;
+        var worker = new Thread(() => onWorker = ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted);
+        worker.Start();
+        worker.Join();
         Assert.False(onWorker);
     }
 

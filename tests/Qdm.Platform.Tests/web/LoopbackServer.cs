@@ -51,9 +51,8 @@ internal sealed class LoopbackServer : IDisposable
 
     public void Dispose()
     {
-        listener.Stop();
         lock (held) held.ForEach(c => c.Response.Abort());
-        listener.Close();
+        LoopbackListener.Close(listener);
         serving.Wait(TimeSpan.FromSeconds(5));
     }
 }
