@@ -43,10 +43,16 @@ public sealed partial class GameManager
     private SlotViewController? slotViewController;
     private AdsController? adsController;
 
+    private RepairBinder? repairBinder;
+    private SlotMachineControllerBinder? slotMachineControllerBinder;
+    private UserDataBinder? userDataBinder;
+    private EffectsBinder? effectsBinder;
     private PvpBinder? pvpBinder;
     private MarketBinder? marketBinder;
     private SleepBinder? sleepBinder;
+    private CombatLogUIBinder? combatLogUIBinder;
     private MainMenuBinder? mainMenuBinder;
+    private SocialInteractionsBinder? socialInteractionsBinder;
 
     internal UserDataController? UserDataController => userDataController;
 
@@ -116,6 +122,50 @@ public sealed partial class GameManager
         var player = Player;
         var backend = Required(Process.RemoteApiProvider, "backend provider");
         var social = Required(Process.SocialProvider, "social provider");
+        var messages = Required(Process.MessageController, "message controller");
+
+        repairBinder = new RepairBinder(
+            rewardController!,
+            userDataController!,
+            userSlotMachineUIModelFactory!,
+            player,
+            slotEntitiesManager!,
+            Required(repairConfig, nameof(repairConfig)),
+            pvpActions!,
+            uiElementsController!,
+            slotMachineUIController!,
+            slotViewController!,
+            Analytics,
+            Time);
+        disposables.Add(repairBinder.Bind());
+
+        slotMachineControllerBinder = new SlotMachineControllerBinder(
+            slotMachineController!,
+            slotMachineUIController!,
+            rewardController!,
+            player,
+            spinController!,
+            uiElementsController!,
+            userSlotMachineUIModelFactory!,
+            userDataController!,
+            pvpActions!,
+            actionsController!,
+            Cache,
+            slotViewController!,
+            Windows,
+            Analytics,
+            Required(slotMachinesConfig, nameof(slotMachinesConfig)),
+            Required(entitiesResources, nameof(entitiesResources)),
+            Process.Random,
+            Time);
+        disposables.Add(slotMachineControllerBinder.Bind());
+
+        userDataBinder = new UserDataBinder(
+            player, slotMachineUIController!, rewardController!, Windows, effectsUIController!, uiElementsController!, userDataController!, pvpController!);
+        disposables.Add(userDataBinder.Bind());
+
+        effectsBinder = new EffectsBinder(userDataController!, effectsUIController!, player, userSlotMachineUIModelFactory!, Cache, slotViewController!, Time);
+        disposables.Add(effectsBinder.Bind());
 
         pvpBinder = new PvpBinder(
             pvpController!,
@@ -130,7 +180,7 @@ public sealed partial class GameManager
             uiElementsController!,
             Windows,
             gambleManager!,
-            Required(Process.MessageController, "message controller"),
+            messages,
             pvpActions!,
             actionsController!,
             social,
@@ -154,11 +204,27 @@ public sealed partial class GameManager
         sleepBinder = new SleepBinder(rewardController!, Windows, player, Time);
         disposables.Add(sleepBinder.Bind());
 
+        combatLogUIBinder = new CombatLogUIBinder(
+            Windows,
+            pvpController!,
+            Required(windowConfig, nameof(windowConfig)),
+            messages,
+            backend,
+            slotMachineController,
+            Required(fakeEnemyUserDataConfig, nameof(fakeEnemyUserDataConfig)),
+            Cache,
+            Process.Web,
+            Time);
+        disposables.Add(combatLogUIBinder.Bind());
+
         mainMenuBinder = new MainMenuBinder(Windows, uiElementsController!, marketController!, backend, social, player);
         disposables.Add(mainMenuBinder.Bind());
 
         // Lives as long as the window controller that owns the command, not with the binders.
         Windows.WatchAds.Subscribe(reward => LogFailure(WatchAds(reward)));
+
+        socialInteractionsBinder = new SocialInteractionsBinder(social, pvpController!, player, enemyProvider!, Time);
+        disposables.Add(socialInteractionsBinder.Bind());
     }
 
     /// <summary>Plays a rewarded ad and pays it only when the service reports it watched to the end.</summary>

@@ -360,4 +360,21 @@ public sealed class GameManagerTests : IDisposable
 
         Assert.Null(bed.Read("Users/" + id));
     }
+
+    [Fact]
+    public void Once_running_a_press_of_the_spin_button_spins_the_machine_to_its_rewards()
+    {
+        var game = StartAnonymously();
+        var spins = game.UserData!.SpinData.SpinCount.Value;
+        var button = bed.Host.Scene.FindObjectOfType<Quorvane.QDM.Modules.UI.SpinButton.SpinButtonView>()!.SpinButton!;
+
+        // The preloader's first fade-out.
+        bed.Host.Advance(TimeSpan.FromSeconds(1));
+        bed.Host.PointerDown(button);
+        bed.Host.PointerUp(button);
+        bed.Host.Advance(TimeSpan.FromSeconds(8));
+
+        Assert.Equal(spins - 1, game.UserData.SpinData.SpinCount.Value);
+        Assert.Single(bed.DesignEvents(), e => e == AnalyticsEvents.SpinEnd);
+    }
 }
