@@ -1,8 +1,8 @@
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.Controllers;
-using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
 using R3;
