@@ -46,6 +46,8 @@ public sealed partial class GameManager
     private RepairBinder? repairBinder;
     private SlotMachineControllerBinder? slotMachineControllerBinder;
     private UserDataBinder? userDataBinder;
+    private UIElementsBinder? uiElementsBinder;
+    private ConnectivityWatch? connectivityWatch;
     private EffectsBinder? effectsBinder;
     private PvpBinder? pvpBinder;
     private MarketBinder? marketBinder;
@@ -163,6 +165,28 @@ public sealed partial class GameManager
         userDataBinder = new UserDataBinder(
             player, slotMachineUIController!, rewardController!, Windows, effectsUIController!, uiElementsController!, userDataController!, pvpController!);
         disposables.Add(userDataBinder.Bind());
+
+        uiElementsBinder = new UIElementsBinder(
+            player,
+            uiElementsController!,
+            Windows,
+            userDataController!,
+            pvpUIController!,
+            rewardController!,
+            slotMachineUIController!,
+            effectsUIController!,
+            slotEntitiesManager!,
+            actionsController!,
+            networkBlocker,
+            Required(uiElementsConfig, nameof(uiElementsConfig)),
+            Analytics,
+            Process.Random,
+            Time);
+        disposables.Add(uiElementsBinder.Bind());
+        // The end of the head-up display's binding: the watch covers the rest of the run, beyond the
+        // binders' release.
+        connectivityWatch = new ConnectivityWatch(Process.Web, connectivityProbeAddress, Process.Database, Windows, networkBlocker, Time);
+        LogFailure(connectivityWatch.CheckInternetConnection());
 
         effectsBinder = new EffectsBinder(userDataController!, effectsUIController!, player, userSlotMachineUIModelFactory!, Cache, slotViewController!, Time);
         disposables.Add(effectsBinder.Bind());

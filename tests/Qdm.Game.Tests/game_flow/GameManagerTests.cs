@@ -194,7 +194,12 @@ public sealed class GameManagerTests : IDisposable
     public void An_existing_player_is_loaded_and_enters_the_pool_only_with_more_than_two_active_slots(string slots, bool registered)
     {
         var id = bed.AnonymousId();
-        bed.Write("Users/" + id, "{\"SoftCash\":777,\"HardCash\":3,\"SlotMachineLevel\":2,\"UserName\":\"Kim\",\"SlotStates\":" + slots + "}");
+        var stored = MutableObjectsBuilder.NewPlayerRecord(bed.Assets.UserData);
+        stored.SoftCash = 777;
+        stored.SlotMachineLevel = 2;
+        stored.UserName = "Kim";
+        stored.SlotStates = System.Text.Json.JsonSerializer.Deserialize<List<int>>(slots)!;
+        bed.Write("Users/" + id, TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteDataJson.Serialize(stored));
 
         var game = StartAnonymously();
 
@@ -376,5 +381,26 @@ public sealed class GameManagerTests : IDisposable
 
         Assert.Equal(spins - 1, game.UserData.SpinData.SpinCount.Value);
         Assert.Single(bed.DesignEvents(), e => e == AnalyticsEvents.SpinEnd);
+    }
+
+    [Fact]
+    public void Once_running_the_connectivity_watch_follows_the_device_a_second_at_a_time()
+    {
+        var game = StartAnonymously();
+        bed.Host.Advance(TimeSpan.FromSeconds(2));
+        Assert.True(bed.Process.Database.IsOnline);
+        Assert.False(game.NetworkBlocker.Value);
+
+        bed.Network.IsReachable = false;
+        bed.Host.Advance(TimeSpan.FromSeconds(1.1));
+        bed.RunUntil(() => !bed.Process.Database.IsOnline, "the database offline");
+        Assert.True(game.NetworkBlocker.Value);
+        Assert.True(bed.NoInternetWindow.SceneObject.ActiveSelf);
+
+        bed.Network.IsReachable = true;
+        bed.Host.Advance(TimeSpan.FromSeconds(1.1));
+        bed.RunUntil(() => bed.Process.Database.IsOnline, "the database online");
+        Assert.False(game.NetworkBlocker.Value);
+        Assert.False(bed.NoInternetWindow.SceneObject.ActiveSelf);
     }
 }
