@@ -107,7 +107,10 @@ internal sealed class PvpTestbed : IDisposable
     /// <summary>Runs the main loop without moving the clock until the condition holds.</summary>
     public async Task Until(Func<bool> done)
     {
-        for (var round = 0; round < 100 && !done(); round++) await Quiet();
+        // Worker-thread parts (record reads, downloads) can lag far behind on a loaded machine, so the bound is
+        // generous wall time rather than a count of quiet rounds; the clock still doesn't move.
+        var deadline = System.Diagnostics.Stopwatch.StartNew();
+        while (!done() && deadline.Elapsed < TimeSpan.FromSeconds(30)) await Quiet();
         Assert.True(done(), "never happened");
     }
 
