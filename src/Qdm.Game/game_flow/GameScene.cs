@@ -29,7 +29,9 @@ public static class GameScene
         cameraObject.Transform.Position = new Vector3(0, 0, -10);
         cameraObject.AddComponent<Camera>(c =>
         {
-            c.OrthographicSize = 3.6f;
+            // Ten units over the screen's height: the machine, the places of its effects and the effects camera
+            // are laid out at 72 pixels to the unit.
+            c.OrthographicSize = 5;
             c.BackgroundColor = Color.FromBytes(24, 20, 48);
         });
 

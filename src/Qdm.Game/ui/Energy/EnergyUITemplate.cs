@@ -61,8 +61,8 @@ public static class EnergyUITemplate
         var max = Writer(texts, "MaxValue", new Vector2(52, 42), TextAlignment.MiddleLeft);
 
         var cachePanel = Widgets.Rect(texts, "SpinCachePanel", new Vector2(0, -42), new Vector2(320, 36));
-        Widgets.Label(cachePanel, "Caption", "EXTRA", new Vector2(-40, 0), new Vector2(100, 36), 22, TextAlignment.MiddleRight);
-        var additional = Writer(cachePanel, "AdditionalValue", new Vector2(30, 0), TextAlignment.MiddleLeft);
+        Widgets.Label(cachePanel, "Caption", "EXTRA", new Vector2(-50, 0), new Vector2(100, 36), 22, TextAlignment.MiddleRight);
+        var additional = Writer(cachePanel, "AdditionalValue", new Vector2(48, 0), TextAlignment.MiddleLeft);
 
         var regenPanel = Widgets.Rect(texts, "SpinRegenPanel", new Vector2(0, -42), new Vector2(320, 36));
         Widgets.Label(regenPanel, "Plus", "+", new Vector2(-100, 0), new Vector2(20, 36), 24);

@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.UI.Energy;
@@ -74,5 +75,31 @@ public sealed class EnergyUITests
 
         model.IsActive.Value = false;
         Assert.False(view.SceneObject.ActiveSelf);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Each_panel_draws_its_texts_apart_with_wide_values(bool regenerating)
+    {
+        var camera = host.Scene.CreateObject("Main Camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
+        model.MaxValue.Value = 100;
+        model.CurrentValue.Value = 100;
+        model.AdditionalValue.Value = 250;
+        model.SpinRegenValue.Value = 10;
+        model.SpinRegenTime.Value = new TimeSpan(0, 59, 59);
+        model.IsRegenActive.Value = regenerating;
+        host.Step();
+
+        var texts = host.Renderer.OnScreen.Where(c => c.Kind == DrawKind.Text).ToList();
+        Assert.Equal(regenerating ? 7 : 5, texts.Count);
+        foreach (var a in texts)
+        {
+            foreach (var b in texts.Where(b => b != a))
+                Assert.False(a.Bounds.Overlaps(b.Bounds), a.Text + " at " + a.Bounds + " overlaps " + b.Text + " at " + b.Bounds);
+        }
     }
 }

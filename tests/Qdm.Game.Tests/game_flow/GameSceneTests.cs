@@ -1,0 +1,32 @@
+using Qdm.Game.Tests.ui;
+
+namespace Qdm.Game.Tests.game_flow;
+
+public sealed class GameSceneTests : IDisposable
+{
+    private readonly GameTestbed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    [Fact]
+    public void After_a_guest_login_the_main_screen_draws_inside_the_screen_with_the_machine_below_the_top_bar()
+    {
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        bed.Host.Advance(TimeSpan.FromSeconds(2));
+
+        var renderer = bed.Host.Renderer;
+        ScreenBounds.AssertAllInside(renderer);
+        // Bounds run y up; the top bar is the one panel whose sliced middle spans the screen.
+        var barBottom = renderer.SpritesNamed("Panel").Where(c => c.Bounds.Width >= 1000).Min(c => c.Bounds.Y);
+        var level = Assert.Single(renderer.TextsContaining("LEVEL"));
+        // The machine's grid: six locked cells and the three open ones showing the reels.
+        var cells = renderer.OnScreen.Where(c => c.Sprite is "Empty" || c.Sprite?.StartsWith("Reels", StringComparison.Ordinal) == true).ToList();
+        Assert.Equal(9, cells.Count);
+        Assert.All(cells.Append(level), c => Assert.True(c.Bounds.YMax <= barBottom, c.Kind + " " + c.Sprite + c.Text + " at " + c.Bounds + " reaches under the top bar at " + barBottom));
+        Assert.NotEmpty(renderer.SpritesNamed("BarBack"));
+    }
+}
