@@ -19,15 +19,7 @@ public sealed class GameManagerTests : IDisposable
 
     private static string Timing(string format) => format[..format.IndexOf("{0}", StringComparison.Ordinal)];
 
-    private GameManager StartAnonymously()
-    {
-        var game = bed.Build();
-        bed.RunUntil(() => bed.LoginShown, "the login window");
-        bed.Host.Click(bed.LoginWindow.Anonym!);
-        bed.RunUntilRunning(game);
-        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
-        return game;
-    }
+    private GameManager StartAnonymously() => bed.StartAnonymously();
 
     [Fact]
     public void A_first_start_sets_up_asks_for_the_login_and_after_an_anonymous_choice_creates_the_player_from_the_defaults()

@@ -11,11 +11,7 @@ public sealed class GameSceneTests : IDisposable
     [Fact]
     public void After_a_guest_login_the_main_screen_draws_inside_the_screen_with_the_machine_below_the_top_bar()
     {
-        var game = bed.Build();
-        bed.RunUntil(() => bed.LoginShown, "the login window");
-        bed.Host.Click(bed.LoginWindow.Anonym!);
-        bed.RunUntilRunning(game);
-        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        bed.StartAnonymously();
         bed.Host.Advance(TimeSpan.FromSeconds(2));
 
         var renderer = bed.Host.Renderer;

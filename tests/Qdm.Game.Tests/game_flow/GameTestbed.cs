@@ -138,6 +138,17 @@ internal sealed class GameTestbed : IDisposable
     public void RunUntilRunning(GameManager game) =>
         RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true }, "the game runs");
 
+    /// <summary>A first start that picks playing anonymously at the login window, run until the game runs.</summary>
+    public GameManager StartAnonymously()
+    {
+        var game = Build();
+        RunUntil(() => LoginShown, "the login window");
+        Host.Click(LoginWindow.Anonym!);
+        RunUntilRunning(game);
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        return game;
+    }
+
     /// <summary>The login window is up (it exists once the first setup has run).</summary>
     public bool LoginShown => Host.Scene.FindObjectOfType<LoginWindow>(includeInactive: true) is { SceneObject.ActiveSelf: true };
 
