@@ -106,9 +106,10 @@ public sealed class PvpBinderListsTests : IDisposable
         Assert.False(me.Screen.AttackUIModel.IsVisible.Value);
         Assert.True(me.Windows.PvpPreloaderUIModel.IsActive.Value);
         await me.Elapse(2.5);
+        // Mira's record is read on a worker thread, which may still be running.
+        Assert.True(await me.Eventually(() => me.Screen.AttackUIModel.IsVisible.Value));
 
         Assert.Equal("Mira", me.Screen.EnemyProviderUIModel.Name.Value);
-        Assert.True(me.Screen.AttackUIModel.IsVisible.Value);
         await me.Tap(me.EnemyModel!, 0);
         Assert.Single(await Inbox(bed, "mira"));
     }

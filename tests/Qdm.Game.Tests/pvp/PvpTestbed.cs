@@ -117,6 +117,8 @@ internal sealed class PvpTestbed : IDisposable
     /// <summary>Moves the clock by one drain period and lets what it started finish.</summary>
     public async Task Pass()
     {
+        // What was written before must have reached the devices' listeners, or the drain may run without it.
+        await Store.Idle();
         Host.Advance(TimeSpan.FromMilliseconds(500));
         await Settle();
     }

@@ -191,6 +191,17 @@ internal sealed class RaidFixture
         return condition();
     }
 
+    /// <summary>
+    /// Frame by frame until the condition holds, for ends behind a worker-thread part that no blocker marks (a
+    /// friend's record): such a part can lag far behind on a loaded machine, so the bound is wall time.
+    /// </summary>
+    public async Task<bool> Eventually(Func<bool> condition)
+    {
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        while (!condition() && wall.Elapsed < TimeSpan.FromSeconds(30)) await Elapse(Bed.Host.FrameInterval);
+        return condition();
+    }
+
     /// <summary>Starts a raid from the PvP screen's command and waits until its screen is up.</summary>
     public async Task Raid(bool attack)
     {
