@@ -34,7 +34,8 @@ public static class LoopbackListener
     /// <summary>
     /// Stops and closes a listener. The runtime's managed listener looks its endpoint up again while closing and
     /// may try to bind the port anew, failing with "address already in use" when another socket took it in the
-    /// meantime; the listener is closed all the same, so that failure is ignored.
+    /// meantime; the listener is closed all the same, so that failure is ignored. A listener whose start failed
+    /// has already closed itself.
     /// </summary>
     public static void Close(HttpListener listener)
     {
@@ -44,6 +45,10 @@ public static class LoopbackListener
         }
         catch (HttpListenerException)
         {
+        }
+        catch (ObjectDisposedException)
+        {
+            return;
         }
 
         try

@@ -125,8 +125,9 @@ public sealed class PvpBinderListsTests : IDisposable
 
         await me.OnMain(friends()[2].OnBtnClick.Execute);
         await me.Elapse(1);
+        // The lookup of the friend's record runs on a worker thread, which may still be running.
+        Assert.True(await me.Eventually(() => log.Entries.Any(e => e.Message.StartsWith("No record of friend 100006: ", StringComparison.Ordinal))));
 
-        Assert.Contains(log.Entries, e => e.Message.StartsWith("No record of friend 100006: ", StringComparison.Ordinal));
         Assert.False(me.Pvp.IsPvp);
         Assert.False(me.Windows.PvpPreloaderUIModel.IsActive.Value);
         Assert.False(me.Screen.BombUIModel.IsVisible.Value);
