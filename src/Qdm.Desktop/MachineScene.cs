@@ -27,14 +27,7 @@ public static class MachineScene
     public static void Build(Scene scene)
     {
         var art = ArtLibrary.Default;
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>(c =>
-        {
-            c.OrthographicSize = 5;
-            c.BackgroundColor = Color.FromBytes(28, 22, 54);
-        });
+        var camera = Camera.CreateMain(scene, 5, Color.FromBytes(28, 22, 54));
 
         var random = new SeededRandomSource(Environment.TickCount);
         var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);

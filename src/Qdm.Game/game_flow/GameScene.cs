@@ -24,16 +24,9 @@ public static class GameScene
 
     public static GameManager Build(Scene scene, GameProcess process, GameSceneAssets assets)
     {
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        cameraObject.AddComponent<Camera>(c =>
-        {
-            // Ten units over the screen's height: the machine, the places of its effects and the effects camera
-            // are laid out at 72 pixels to the unit.
-            c.OrthographicSize = 5;
-            c.BackgroundColor = Color.FromBytes(24, 20, 48);
-        });
+        // Ten units over the screen's height: the machine, the places of its effects and the effects camera
+        // are laid out at 72 pixels to the unit.
+        Camera.CreateMain(scene, 5, Color.FromBytes(24, 20, 48));
 
         BuildBackground(scene);
 

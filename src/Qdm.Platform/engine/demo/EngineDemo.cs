@@ -27,15 +27,7 @@ public static class EngineDemo
     public static void Build(Scene scene)
     {
         var art = ArtLibrary.Default;
-        var cameraObject = scene.CreateObject("Main Camera");
-        cameraObject.Tag = Camera.MainCameraTag;
-        cameraObject.Transform.Position = new Vector3(0, 0, -10);
-        var camera = cameraObject.AddComponent<Camera>(c =>
-        {
-            c.OrthographicSize = 3.6f;
-            c.BackgroundColor = Color.FromBytes(28, 22, 54);
-            c.Depth = 0;
-        });
+        var camera = Camera.CreateMain(scene, 3.6f, Color.FromBytes(28, 22, 54));
 
         var reels = BuildReels(scene, art);
 

@@ -11,6 +11,19 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    /// <summary>Makes the scene's main camera: tagged, ten units in front of the world's plane.</summary>
+    public static Camera CreateMain(Scene scene, float orthographicSize, Color background)
+    {
+        var cameraObject = scene.CreateObject("Main Camera");
+        cameraObject.Tag = MainCameraTag;
+        cameraObject.Transform.Position = new Vector3(0, 0, -10);
+        return cameraObject.AddComponent<Camera>(c =>
+        {
+            c.OrthographicSize = orthographicSize;
+            c.BackgroundColor = background;
+        });
+    }
+
     /// <summary>Half the height of the view, in world units.</summary>
     public float OrthographicSize { get; set; } = 5f;
 
