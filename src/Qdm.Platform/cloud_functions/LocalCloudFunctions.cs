@@ -10,7 +10,7 @@ namespace Qdm.Platform.CloudFunctions;
 /// PvP pool, filling rooms in order up to <see cref="RoomCapacity"/> players, and keeps "PvpPool/RoomsMeta"
 /// Count above the highest room number; "unregisterUserForPvp" takes him out of every room.
 /// </summary>
-public sealed class LocalCloudFunctions(RealtimeDatabaseStore store, int roomCapacity = LocalCloudFunctions.DefaultRoomCapacity)
+public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapacity = LocalCloudFunctions.DefaultRoomCapacity)
     : ICloudFunctionsClient
 {
     public const string RegisterUserForPvp = "registerUserForPvp";
@@ -44,13 +44,13 @@ public sealed class LocalCloudFunctions(RealtimeDatabaseStore store, int roomCap
         return userId;
     }
 
-    private JsonNode? Register(string userId) => store.Transact<JsonNode?>(root =>
+    private JsonNode? Register(string userId) => store.Transact<JsonNode?>(transaction =>
     {
-        if (!root.Child("Users/" + userId).Exists)
+        if (!transaction.Read("Users/" + userId).Exists)
             throw new CloudFunctionException("failed-precondition", $"The user '{userId}' has no record.");
-        var rooms = Rooms(root);
-        var count = CountOf(root);
-        var writes = new List<PathWrite>();
+        var rooms = Rooms(transaction);
+        var count = CountOf(transaction);
+        var writes = new List<(string Path, JsonNode? Value)>();
         var holding = rooms.Where(r => r.Snapshot.HasChild(userId)).Select(r => r.Number).ToList();
         int room;
         if (holding.Count > 0)
@@ -68,16 +68,18 @@ public sealed class LocalCloudFunctions(RealtimeDatabaseStore store, int roomCap
         }
         var highest = Math.Max(room, rooms.Count == 0 ? -1 : rooms.Max(r => r.Number));
         if (count <= highest) writes.Add(Write(CountPath, JsonValue.Create(highest + 1)));
-        return ([.. writes], (JsonNode?)new JsonObject { ["Room"] = room });
+        Commit(transaction, writes);
+        return new JsonObject { ["Room"] = room };
     });
 
-    private JsonNode? Unregister(string userId) => store.Transact<JsonNode?>(root =>
+    private JsonNode? Unregister(string userId) => store.Transact<JsonNode?>(transaction =>
     {
-        var writes = Rooms(root)
+        var writes = Rooms(transaction)
             .Where(r => r.Snapshot.HasChild(userId))
             .Select(r => Write($"{RoomsPath}/{Decimal(r.Number)}/{userId}", null))
-            .ToArray();
-        return (writes, (JsonNode?)new JsonObject { ["Removed"] = writes.Length });
+            .ToList();
+        Commit(transaction, writes);
+        return new JsonObject { ["Removed"] = writes.Count };
     });
 
     private int FirstRoomWithSpace(List<(int Number, DataSnapshot Snapshot)> rooms)
@@ -87,22 +89,28 @@ public sealed class LocalCloudFunctions(RealtimeDatabaseStore store, int roomCap
             if (!byNumber.TryGetValue(n, out var players) || players < RoomCapacity) return n;
     }
 
-    private static List<(int Number, DataSnapshot Snapshot)> Rooms(DataSnapshot root) =>
-        [.. root.Child(RoomsPath).Children
+    private static List<(int Number, DataSnapshot Snapshot)> Rooms(IStoreTransaction transaction) =>
+        [.. transaction.Read(RoomsPath).Children
             .Where(c => int.TryParse(c.Key, NumberStyles.None, CultureInfo.InvariantCulture, out var n) && Decimal(n) == c.Key)
             .Select(c => (int.Parse(c.Key!, CultureInfo.InvariantCulture), c))];
 
-    private static int CountOf(DataSnapshot root) =>
-        root.Child(CountPath).Value is JsonValue value && value.TryGetValue<int>(out var count) ? count : 0;
+    private static int CountOf(IStoreTransaction transaction) =>
+        transaction.Read(CountPath).Value is JsonValue value && value.TryGetValue<int>(out var count) ? count : 0;
 
     private static bool IsTrue(DataSnapshot snapshot) =>
         snapshot.Value is JsonValue value && value.TryGetValue<bool>(out var flag) && flag;
 
     private static string Decimal(int number) => number.ToString(CultureInfo.InvariantCulture);
 
-    private static PathWrite Write(string path, JsonNode? value)
+    private static (string Path, JsonNode? Value) Write(string path, JsonNode? value)
     {
-        if (!DatabasePath.TryParse(path, out var parsed, out var error)) throw new CloudFunctionException("invalid-argument", error);
-        return new PathWrite(parsed, JsonTree.FromJsonNode(value));
+        if (!DatabasePath.TryParse(path, out _, out var error)) throw new CloudFunctionException("invalid-argument", error);
+        return (path, value);
+    }
+
+    // Every write is checked before the first is queued, so a refused one leaves the transaction empty.
+    private static void Commit(IStoreTransaction transaction, List<(string Path, JsonNode? Value)> writes)
+    {
+        foreach (var (path, value) in writes) transaction.Write(path, value);
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Nodes;
 using System.Security.Cryptography;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
@@ -9,7 +10,7 @@ namespace Qdm.Platform.RealtimeDatabase;
 /// any number of clients in the process. Each client has its own dispatcher, listeners and offline state, so
 /// two players can share one store. Writes are serialised by one lock, in call order.
 /// </summary>
-public sealed class RealtimeDatabaseStore : IDisposable
+public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
 {
     internal readonly object Gate = new();
     private readonly IStorePersistence persistence;
@@ -105,20 +106,42 @@ public sealed class RealtimeDatabaseStore : IDisposable
         persistence.Enqueue(clientName, sequence, batch);
     }
 
-    /// <summary>
-    /// Runs <paramref name="compute"/> on the current tree and commits the writes it returns, with no other write
-    /// in between: what a server's transaction gives its functions.
-    /// </summary>
-    internal T Transact<T>(Func<DataSnapshot, (PathWrite[] Batch, T Result)> compute)
+    /// <inheritdoc/>
+    public T Transact<T>(Func<IStoreTransaction, T> body)
     {
+        ArgumentNullException.ThrowIfNull(body);
         lock (Gate)
         {
             ThrowIfDisposed();
-            // The snapshot's references belong to a client that no listener or dispatcher ever sees.
+            // The snapshots' references belong to a client that no listener or dispatcher ever sees.
             serverView ??= new LocalDatabaseClient(this, new SerialWorkerDispatcher(), "server", null, []);
-            var (batch, result) = compute(new DataSnapshot(serverView.RootReference, tree));
-            if (batch.Length > 0) CommitLocked(batch);
+            var transaction = new Transaction(serverView, tree);
+            var result = body(transaction);
+            if (transaction.Writes.Count > 0) CommitLocked([.. transaction.Writes]);
             return result;
         }
+    }
+
+    private sealed class Transaction(LocalDatabaseClient view, TreeNode? tree) : IStoreTransaction
+    {
+        private TreeNode? tree = tree;
+
+        public List<PathWrite> Writes { get; } = [];
+
+        public DataSnapshot Read(string path)
+        {
+            var parsed = Parse(path);
+            return new DataSnapshot(view.GetReference(parsed.Text), TreeNode.Get(tree, parsed));
+        }
+
+        public void Write(string path, JsonNode? value)
+        {
+            var write = new PathWrite(Parse(path), JsonTree.FromJsonNode(value));
+            Writes.Add(write);
+            tree = TreeNode.Set(tree, write.Path, write.Node);
+        }
+
+        private static DatabasePath Parse(string path) =>
+            DatabasePath.TryParse(path, out var parsed, out var error) ? parsed : throw new DatabaseException(error);
     }
 }

@@ -1,0 +1,13 @@
+using Qdm.Platform.RealtimeDatabase;
+
+namespace Qdm.Server.Storage;
+
+/// <summary>
+/// Where the server keeps the tree. Every connection's reads, writes and listeners go through the one
+/// <see cref="Database"/> client, so listeners see writes in commit order; the functions and the create-only
+/// rules run as transactions.
+/// </summary>
+public interface IServerStorage : ITransactionalStore, IDisposable
+{
+    IRealtimeDatabase Database { get; }
+}

@@ -1,0 +1,31 @@
+using Qdm.Platform.RealtimeDatabase;
+
+namespace Qdm.Server.Storage;
+
+/// <summary>The embedded store, in a file of the server's data folder: the default storage.</summary>
+public sealed class SqliteServerStorage : IServerStorage
+{
+    public const string FileName = "realtime-database.sqlite";
+
+    private readonly RealtimeDatabaseStore store;
+    private readonly SerialWorkerDispatcher dispatcher = new();
+
+    private SqliteServerStorage(RealtimeDatabaseStore store)
+    {
+        this.store = store;
+        Database = store.CreateClient(dispatcher, "server");
+    }
+
+    public IRealtimeDatabase Database { get; }
+
+    /// <summary>Opens (or creates) the store in <paramref name="dataFolder"/>; a file that is not ours throws a StoreFileException.</summary>
+    public static SqliteServerStorage Open(string dataFolder)
+    {
+        Directory.CreateDirectory(dataFolder);
+        return new SqliteServerStorage(RealtimeDatabaseStore.Open(Path.Combine(dataFolder, FileName)));
+    }
+
+    public T Transact<T>(Func<IStoreTransaction, T> body) => store.Transact(body);
+
+    public void Dispose() => store.Dispose();
+}
