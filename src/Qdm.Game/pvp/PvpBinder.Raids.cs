@@ -143,6 +143,9 @@ public sealed partial class PvpBinder
         enemyModel.FadeIn.Execute();
 
         await ScreenDelay.On(time);
+        // The search's cover goes with the search: left up, it lies over the opponent's slots and takes
+        // every press meant for them.
+        pvpUIController.AttackPreloaderUIModel.IsVisible.Value = false;
         RevealRaid(enemyModel, attackModel, AnalyticsEvents.PvpAttack);
     }
 

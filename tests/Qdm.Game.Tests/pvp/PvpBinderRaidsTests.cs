@@ -1,4 +1,5 @@
 using Qdm.Game.Tests.Social;
+using Qdm.Game.Tests.ui;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Web;
@@ -104,6 +105,28 @@ public sealed class PvpBinderRaidsTests : IDisposable
         Assert.Equal(0, me.ActionChecks);
         await me.Elapse(0.75);
         Assert.Equal(1, me.ActionChecks);
+    }
+
+    [Fact]
+    public async Task OnceTheOpponentIsFound_HisMachineIsUncovered_AndAPressOnHisSlotOnScreenAttacksIt()
+    {
+        var me = await Join(bed, "me");
+        await PoolOf(bed, await Opponent(bed, "rival", "111110000"));
+        await me.Raid(attack: true);
+
+        // The search's covers are gone: nothing "Looking for..." lies over the opponent's machine.
+        Assert.DoesNotContain(bed.Host.Renderer.ScreenTexts, text => text.StartsWith("Looking for", StringComparison.Ordinal));
+        var slot = Assert.Single(ScreenPresses.Pressable(bed.Host), widget => widget.GetComponent<ButtonPressedCaller>() is { slotId: 2 });
+        ScreenPresses.Press(bed.Host, slot);
+        await me.Elapse(0.1);
+
+        var sent = Assert.Single(await Inbox(bed, "rival"));
+        Assert.Contains("\"AffectSlotId\":2", sent, StringComparison.Ordinal);
+        await me.Elapse(4);
+        ScreenPresses.Press(bed.Host, "OK");
+        await me.Elapse(2.8);
+        Assert.False(me.Pvp.IsPvp);
+        Assert.True(me.Hud.SpinButtonUIModel.IsActive.Value);
     }
 
     [Fact]
