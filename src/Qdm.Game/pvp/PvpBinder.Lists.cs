@@ -122,6 +122,7 @@ public sealed partial class PvpBinder
             pvpUIController.EnemyProviderUIModel.IsVisible.Value = false;
             ShowUserMachine();
             HidePvpScreen(attack ? pvpUIController.AttackUIModel : pvpUIController.BombUIModel);
+            QueueRaidAgain(attack);
             return;
         }
 

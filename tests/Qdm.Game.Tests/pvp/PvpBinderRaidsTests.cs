@@ -276,6 +276,34 @@ public sealed class PvpBinderRaidsTests : IDisposable
         Assert.Equal(1, me.ActionChecks);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AfterAFailedOpponentSearch_TheRaidIsQueuedAgain_AndRunsWhenTheNextSpinsTurnEnds(bool attack)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        using var social = new SocialTestbed();
+        social.Run(social.Provider.Initialize);
+        social.Run(social.Provider.Login);
+        var me = await Join(bed, "me", social: social.Provider);
+        // The full attack bar that queued this raid; the bomb's was spent when its raid launched.
+        if (attack) await me.OnMain(() => me.Me.Data.ProgressAbilities.First(a => a.Id == (int)EntityType.Attack).ProgressFinished.Value = true);
+
+        await me.Raid(attack);
+        await me.Elapse(1);
+        Assert.False(me.Pvp.IsPvp);
+        // Not at once: the main screen stays the player's until he spins.
+        Assert.True(me.Actions.IsEmpty);
+
+        await me.Spin();
+        Assert.False(me.Actions.IsEmpty);
+        await me.OnMain(me.Actions.CheckActions.Execute);
+        await me.Elapse(1);
+
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "No opponent for the raid: The social provider has no friend list."));
+        Assert.False(me.Pvp.IsPvp);
+    }
+
     [Fact]
     public async Task ABombOnAPoolPlayer_IsPlantedOncePerRaid_ResetsTheBombBar_AndIsShownOnHisMachine()
     {
