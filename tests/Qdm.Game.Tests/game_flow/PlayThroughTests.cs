@@ -69,20 +69,9 @@ public sealed class PlayThroughTests : IDisposable
             gaps.Add("the shielded slot shows no shield mark on the player's machine (the shield-mark fix of the interface work)");
     }
 
-    /// <summary>The pressable button of a widget of the bottom panel (named by what it shows), or null.</summary>
-    private Platform.Engine.UI.Selectable? WidgetButton(string widget) =>
-        ui.ScreenPresses.Pressable(bed.Host).FirstOrDefault(button => Under(button.SceneObject, widget) && Under(button.SceneObject, "BottomPanel"));
-
-    private static bool Under(Platform.Engine.SceneObject item, string name)
-    {
-        for (var t = item.Transform; t != null; t = t.Parent)
-            if (t.SceneObject.Name == name) return true;
-        return false;
-    }
-
     /// <summary>The slot-raise widget offers its price once its bar is full.</summary>
     private bool RaiseSlotOffered() =>
-        WidgetButton(nameof(UserProgressableType.RouletteSkill)) is { } button && Under(button.SceneObject, "Full");
+        player.WidgetButton(nameof(UserProgressableType.RouletteSkill)) is { } button && ScreenPlayer.Under(button.SceneObject, "Full");
 
     /// <summary>The slots of the opponent's machine that take a press.</summary>
     private List<Platform.Engine.UI.Selectable> Slots() =>
@@ -102,7 +91,7 @@ public sealed class PlayThroughTests : IDisposable
 
             if (raiseSlots && RaiseSlotOffered())
             {
-                player.Press(WidgetButton(nameof(UserProgressableType.RouletteSkill))!);
+                player.Press(player.WidgetButton(nameof(UserProgressableType.RouletteSkill))!);
                 player.AssertNotDeadEnd("a slot raise");
                 player.Play(3);
                 continue;

@@ -83,6 +83,20 @@ internal sealed class ScreenPlayer(GameTestbed bed)
         }
     }
 
+    /// <summary>The pressable button of a widget of the bottom panel (named by what it shows), or null.</summary>
+    public Selectable? WidgetButton(string widget) =>
+        ScreenPresses.Pressable(Host).FirstOrDefault(button => Under(button.SceneObject, widget) && Under(button.SceneObject, "BottomPanel"));
+
+    /// <summary>A player entry of the friends or revenge list.</summary>
+    public bool IsListEntry(Selectable widget) => widget.GetComponentInParent<Quorvane.QDM.Modules.UI.SlotMachine.Scripts.PlayerItemView>() != null;
+
+    public static bool Under(Platform.Engine.SceneObject item, string name)
+    {
+        for (var t = item.Transform; t != null; t = t.Parent)
+            if (t.SceneObject.Name == name) return true;
+        return false;
+    }
+
     public Exception Fail(string what) =>
         new Xunit.Sdk.XunitException(what + "; on screen: [" + string.Join(" | ", Texts) + "]; pressable: ["
             + string.Join(", ", ScreenPresses.Pressable(Host).Select(ScreenPresses.Caption)) + "]; frame "
