@@ -28,11 +28,23 @@ internal sealed class GameTestbed : IDisposable
 
     private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
 
-    private readonly string folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
+    private readonly string folder;
     private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
 
+    private readonly GameTestbed? first;
+    private bool restarted;
+
     public GameTestbed()
+        : this(Directory.CreateTempSubdirectory("qdm-game-").FullName, new HeadlessHost(), new InMemorySettingsStore())
     {
+    }
+
+    /// <summary>A device over the files in <paramref name="folder"/>.</summary>
+    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings)
+    {
+        this.folder = folder;
+        Host = host;
+        Settings = settings;
         Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock);
         Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
         Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
@@ -42,7 +54,39 @@ internal sealed class GameTestbed : IDisposable
         Process = NewProcess();
     }
 
-    public HeadlessHost Host { get; } = new();
+    /// <summary>Another device of another player on the same store, social network and clock.</summary>
+    private GameTestbed(GameTestbed first)
+    {
+        this.first = first;
+        folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
+        Settings = new InMemorySettingsStore();
+        Host = new HeadlessHost(first.Host.Clock);
+        Store = first.Store;
+        Network = first.Network;
+        Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
+        AdsConfig = first.AdsConfig;
+        Ads = AdMediation.Create(Host.Scene, AdsConfig);
+        DebugConsole = DebugConsoleOverlay.Create(Host.Scene);
+        Process = NewProcess();
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>A second device beside this one; it ticks only when a test steps its host.</summary>
+    public GameTestbed SecondDevice() => new(this);
+
+    /// <summary>
+    /// The game ended and started again on this device: a new process and window over the same files, settings
+    /// and clock. The store is closed and opened again; this testbed is spent (a second device must end first).
+    /// </summary>
+    public GameTestbed Restart()
+    {
+        if (first != null) throw new InvalidOperationException("Only the first device restarts.");
+        Web.Dispose();
+        Store.Dispose();
+        restarted = true;
+        return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings);
+    }
 
     public RealtimeDatabaseStore Store { get; }
 
@@ -54,7 +98,7 @@ internal sealed class GameTestbed : IDisposable
 
     public ScriptedSocialDialogs Dialogs { get; } = new();
 
-    public InMemorySettingsStore Settings { get; } = new();
+    public InMemorySettingsStore Settings { get; }
 
     public RecordingApplication Application { get; } = new();
 
@@ -223,8 +267,9 @@ internal sealed class GameTestbed : IDisposable
 
     public void Dispose()
     {
+        if (restarted) return;
         Web.Dispose();
-        Store.Dispose();
+        if (first == null) Store.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -236,7 +281,7 @@ internal sealed class GameTestbed : IDisposable
 
     private GameProcess NewProcess() => new()
     {
-        Database = Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device"),
+        Database = Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), first == null ? "device" : "second-device"),
         AuthClient = () => new LocalAuthClient(AuthFile, Network),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
