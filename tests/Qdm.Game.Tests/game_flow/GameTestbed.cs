@@ -234,12 +234,19 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>The node as the store holds it, read through a client of its own.</summary>
     public JsonNode? Read(string path)
     {
+        if (first != null) return first.Read(path);
         reader ??= Store.CreateClient(new SerialWorkerDispatcher(), "reader");
         return reader.GetReference(path).GetValueAsync().GetAwaiter().GetResult().Value;
     }
 
     public void Write(string path, string json)
     {
+        if (first != null)
+        {
+            first.Write(path, json);
+            return;
+        }
+
         reader ??= Store.CreateClient(new SerialWorkerDispatcher(), "reader");
         reader.GetReference(path).SetRawJsonValueAsync(json).GetAwaiter().GetResult();
     }

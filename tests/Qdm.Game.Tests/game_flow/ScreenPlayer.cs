@@ -23,6 +23,8 @@ internal sealed class ScreenPlayer(GameTestbed bed)
 
     public IEnumerable<string> Texts => Host.Renderer.ScreenTexts;
 
+    public List<Selectable> Pressable => ScreenPresses.Pressable(Host);
+
     public bool Shows(string text) => Host.Renderer.TextsContaining(text).Any();
 
     public void Press(string textOrName)

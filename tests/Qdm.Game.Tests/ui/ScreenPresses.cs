@@ -124,7 +124,8 @@ internal static class ScreenPresses
     // A sprite has no pixels here: its name gives it a steady colour, so neighbours stay apart in the picture.
     private static Color Tinted(string sprite, Color tint)
     {
-        var hash = (uint)StringComparer.Ordinal.GetHashCode(sprite);
+        // A hash of our own: the runtime's string hash changes from run to run.
+        var hash = sprite.Aggregate(2166136261u, (h, c) => (h ^ c) * 16777619u);
         var baseColor = new Color(0.35f + (hash & 0xFF) / 400f, 0.35f + ((hash >> 8) & 0xFF) / 400f, 0.35f + ((hash >> 16) & 0xFF) / 400f);
         return new Color(baseColor.R * tint.R, baseColor.G * tint.G, baseColor.B * tint.B, tint.A);
     }
