@@ -13,6 +13,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Qdm.Game.Tests.game_flow;
@@ -261,6 +262,23 @@ internal sealed class GameTestbed : IDisposable
             _ => [],
         };
         return rooms.Any(room => room is JsonObject members && members.ContainsKey(userId));
+    }
+
+    /// <summary>
+    /// The device's guest, stored before his next start as a new player whose bar of <paramref name="ability"/>
+    /// is full, so its action is queued when the game binds; <paramref name="change"/> alters the record further.
+    /// Returns his id.
+    /// </summary>
+    public string GuestWithAFullBar(Quorvane.QDM.Modules.DataAndEnums.EntityType ability, Action<Quorvane.QDM.Modules.UserData.Remote.Serialized.SerializedUserData>? change = null)
+    {
+        var stored = MutableObjectsBuilder.NewPlayerRecord(Assets.UserData);
+        var bar = stored.ProgressAbilities!.First(a => a.Id == (int)ability);
+        bar.CurrentProgress = bar.TargetProgress;
+        bar.ProgressFinished = true;
+        change?.Invoke(stored);
+        var id = AnonymousId();
+        Write("Users/" + id, TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteDataJson.Serialize(stored));
+        return id;
     }
 
     /// <summary>The id the device's anonymous account has (made now when the device has none yet).</summary>

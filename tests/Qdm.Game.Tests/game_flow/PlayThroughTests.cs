@@ -1,8 +1,6 @@
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
-using Quorvane.QDM.Modules.UserData.Remote;
-using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Game.Tests.game_flow;
 
@@ -42,7 +40,7 @@ public sealed class PlayThroughTests : IDisposable
     [SkippableFact]
     public void A_new_player_plays_the_game_through_its_screen()
     {
-        SignInAsGuest(player, bed);
+        player.SignInAsGuest();
 
         SpinUntil(() => player.Shows("Tap a slot to attack it"), "the attack raid", maxSpins: 50);
         AttackASlot(player);
@@ -72,16 +70,6 @@ public sealed class PlayThroughTests : IDisposable
         RestartAfterTimeAway();
 
         Skip.If(gaps.Count > 0, "Played through, but: " + string.Join("; ", gaps.Distinct()));
-    }
-
-    private static void SignInAsGuest(ScreenPlayer someone, GameTestbed device)
-    {
-        someone.Game = device.Reload();
-        someone.Until(() => someone.CanPress("Play as guest"), "the welcome window");
-        someone.AssertNotDeadEnd("the welcome window");
-        someone.Press("Play as guest");
-        someone.Until(() => someone.CanPress("SPIN"), "the machine after the guest sign-in");
-        someone.AssertNotDeadEnd("the guest sign-in");
     }
 
     /// <summary>On the attack raid's screen: a slot that can be hit, the result, home.</summary>
@@ -117,15 +105,9 @@ public sealed class PlayThroughTests : IDisposable
         // Let the first device's record reach the store.
         player.Play(4);
         second = bed.SecondDevice();
-        var stored = MutableObjectsBuilder.NewPlayerRecord(second.Assets.UserData);
-        var attack = stored.ProgressAbilities!.First(a => a.Id == (int)EntityType.Attack);
-        attack.CurrentProgress = attack.TargetProgress;
-        attack.ProgressFinished = true;
-        var id = second.AnonymousId();
-        second.Write("Users/" + id, RemoteDataJson.Serialize(stored));
-
+        var id = second.GuestWithAFullBar(EntityType.Attack);
         var other = new ScreenPlayer(second);
-        SignInAsGuest(other, second);
+        other.SignInAsGuest();
         other.Press("SPIN");
         other.Until(() => other.Shows("Tap a slot to attack it"), "the second player's attack raid");
         var open = Game.UserData!.SlotStates.Select(s => s.Value).ToList().IndexOf((int)SlotState.Opened);

@@ -1,7 +1,5 @@
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
-using Quorvane.QDM.Modules.UserData.Remote;
-using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Game.Tests.game_flow;
 
@@ -20,19 +18,8 @@ public sealed class RaidQueueTests : IDisposable
     /// <summary>A player who left the game with a full bomb bar on a 4-slot machine comes back as a guest.</summary>
     private GameManager ComeBackWithAFullBombBar()
     {
-        var id = bed.AnonymousId();
-        var stored = MutableObjectsBuilder.NewPlayerRecord(bed.Assets.UserData);
-        stored.SlotStates![3] = (int)SlotState.Opened;
-        var bomb = stored.ProgressAbilities!.First(a => a.Id == (int)EntityType.Bomb);
-        bomb.CurrentProgress = bomb.TargetProgress;
-        bomb.ProgressFinished = true;
-        bed.Write("Users/" + id, RemoteDataJson.Serialize(stored));
-
-        player.Game = bed.Reload();
-        player.Until(() => player.CanPress("Play as guest"), "the welcome window");
-        player.Press("Play as guest");
-        player.Until(() => player.CanPress("SPIN"), "the machine");
-        return player.Game;
+        bed.GuestWithAFullBar(EntityType.Bomb, stored => stored.SlotStates![3] = (int)SlotState.Opened);
+        return player.SignInAsGuest();
     }
 
     private void DropTheBombAndComeHome()

@@ -19,6 +19,18 @@ internal sealed class ScreenPlayer(GameTestbed bed)
 
     private Platform.Engine.HeadlessHost Host => bed.Host;
 
+    /// <summary>Starts the game scene on the device and plays as a guest from the welcome window to the machine.</summary>
+    public GameManager SignInAsGuest()
+    {
+        Game = bed.Reload();
+        Until(() => CanPress("Play as guest"), "the welcome window");
+        AssertNotDeadEnd("the welcome window");
+        Press("Play as guest");
+        Until(() => CanPress("SPIN"), "the machine after the guest sign-in");
+        AssertNotDeadEnd("the guest sign-in");
+        return Game;
+    }
+
     public bool CanPress(string textOrName) => ScreenPresses.Find(Host, textOrName) != null;
 
     public IEnumerable<string> Texts => Host.Renderer.ScreenTexts;

@@ -1,8 +1,6 @@
 using System.Globalization;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
-using Quorvane.QDM.Modules.UserData.Remote;
-using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Game.Tests.game_flow;
 
@@ -25,16 +23,8 @@ public sealed class SocialLoginReloadTests : IDisposable
     {
         bed.Write("Users/rival", "{\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Rival\"}");
         // A guest whose full attack bar opens a raid at the end of his first spin.
-        var stored = MutableObjectsBuilder.NewPlayerRecord(bed.Assets.UserData);
-        var attack = stored.ProgressAbilities!.First(a => a.Id == (int)EntityType.Attack);
-        attack.CurrentProgress = attack.TargetProgress;
-        attack.ProgressFinished = true;
-        bed.Write("Users/" + bed.AnonymousId(), RemoteDataJson.Serialize(stored));
-
-        var first = player.Game = bed.Reload();
-        player.Until(() => player.CanPress("Play as guest"), "the welcome window");
-        player.Press("Play as guest");
-        player.Until(() => player.CanPress("SPIN"), "the machine");
+        bed.GuestWithAFullBar(EntityType.Attack);
+        var first = player.SignInAsGuest();
         player.Press("SPIN");
         player.Until(() => player.CanPress("FRIENDS"), "the attack raid");
         player.Press("FRIENDS");
