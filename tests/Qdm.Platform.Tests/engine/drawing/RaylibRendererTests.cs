@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
@@ -65,5 +66,63 @@ public sealed class RaylibRendererTests
         {
             Raylib.CloseWindow();
         }
+    }
+
+    [SkippableFact]
+    public void TexturesNothingHoldsAnyMore_AreReleasedFromTheGpu_WhileHeldOnesStay()
+    {
+        var missing = WindowSupport.Missing();
+        Skip.If(missing != null, "Render test skipped: " + missing);
+
+        Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+        Raylib.SetConfigFlags(ConfigFlags.HiddenWindow);
+        Raylib.InitWindow(64, 64, "release test");
+        try
+        {
+            using var renderer = new RaylibRenderer();
+            var kept = new Texture2D("kept", 2, 2);
+            var keptTarget = new RenderTexture("kept target", 8, 8);
+            Frame(renderer, () =>
+            {
+                Draw(renderer, kept);
+                Draw(renderer, keptTarget);
+                // Each raid's avatars and effects: drawn for a while, then dropped by everything that held them.
+                for (var i = 0; i < 5; i++) DrawThrowaways(renderer);
+            });
+            Assert.Equal(12, renderer.GpuCopies);
+
+            GC.Collect();
+            GC.WaitForPendingFinalizers();
+            Frame(renderer, () => Draw(renderer, kept));
+
+            Assert.Equal(2, renderer.GpuCopies);
+            GC.KeepAlive(kept);
+            GC.KeepAlive(keptTarget);
+        }
+        finally
+        {
+            Raylib.CloseWindow();
+        }
+    }
+
+    private static void Frame(RaylibRenderer renderer, Action draw)
+    {
+        Raylib.BeginDrawing();
+        renderer.BeginFrame(new Vector2(64, 64));
+        renderer.BeginTarget(null, Color.Black);
+        draw();
+        renderer.EndTarget();
+        renderer.EndFrame();
+        Raylib.EndDrawing();
+    }
+
+    private static void Draw(RaylibRenderer renderer, Texture texture) =>
+        renderer.DrawSprite(new Sprite(texture.Name, texture), new Rect(0, 0, 2, 2), Quad.FromRect(new Rect(0, 0, 8, 8)), Color.White);
+
+    [MethodImpl(MethodImplOptions.NoInlining)]
+    private static void DrawThrowaways(RaylibRenderer renderer)
+    {
+        Draw(renderer, new Texture2D("avatar", 2, 2));
+        Draw(renderer, new RenderTexture("effect", 8, 8));
     }
 }
