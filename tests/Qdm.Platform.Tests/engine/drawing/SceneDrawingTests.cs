@@ -52,6 +52,34 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void ACanvasSizedByTheScreen_TakesItsOwnSize_WhenItsModeOrParentChangesAfterItWoke()
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Canvas");
+        canvas.RectTransform.SizeDelta = new Vector2(300, 300);
+        var screen = new Vector2(1280, 720);
+        Assert.Equal(screen, canvas.RectTransform.Size);
+
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        Assert.Equal(new Vector2(300, 300), canvas.RectTransform.Size);
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        Assert.Equal(screen, canvas.RectTransform.Size);
+
+        // Under another canvas it is nested: its rect is its own. Moved out again, the screen's.
+        var outer = Widgets.Canvas(host.Scene, "Outer");
+        canvas.Transform.SetParent(outer.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector2(300, 300), canvas.RectTransform.Size);
+        canvas.Transform.SetParent(null, worldPositionStays: false);
+        Assert.Equal(screen, canvas.RectTransform.Size);
+
+        // The same when the canvas sits inside the subtree that moves.
+        var holder = host.Scene.CreateUIObject("Holder");
+        canvas.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        Assert.Equal(screen, canvas.RectTransform.Size);
+        holder.Transform.SetParent(outer.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector2(300, 300), canvas.RectTransform.Size);
+    }
+
+    [Fact]
     public void Camera_MapsScreenToWorldAndBack_AndCameraCanvasLinesUpWithWorld()
     {
         var camera = MainCamera(size: 5);
