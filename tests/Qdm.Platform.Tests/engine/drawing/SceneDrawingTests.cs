@@ -167,6 +167,39 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void ANestedCanvasSortingOnItsOwn_KeepsItsParentsAlphaRaycastFlagAndMask()
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Canvas");
+        var window = Widgets.Panel(canvas.Transform, "Window", Vector2.Zero, new Vector2(100, 100), color: Color.White);
+        var group = window.SceneObject.AddComponent<CanvasGroup>(g =>
+        {
+            g.Alpha = 0.5f;
+            g.BlocksRaycasts = false;
+        });
+        window.SceneObject.AddComponent<Mask>(m => m.ShowMaskGraphic = false);
+        var front = Widgets.Rect(window.Transform, "Front", Vector2.Zero, new Vector2(1000, 100));
+        front.SceneObject.AddComponent<Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortingOrder = 5;
+        });
+        var inside = Widgets.Button(front, "Inside", "in", Vector2.Zero, new Vector2(80, 80), color: Color.White);
+        var outside = Widgets.Button(front, "Outside", "far away", new Vector2(400, 0), new Vector2(200, 80), color: Color.White);
+
+        host.Step();
+
+        var drawn = host.Renderer.LastFrame.Single(c => c.Text == "in");
+        Assert.Equal(0.5f, drawn.Color.A, 3);
+        Assert.Single(host.Renderer.LastFrame, c => c.Text == "far away" && !c.Visible);
+        var centre = host.ScreenPointOf(inside);
+        Assert.Null(host.Scene.Events.Raycast(centre));
+
+        group.BlocksRaycasts = true;
+        Assert.Same(inside.SceneObject, host.Scene.Events.Raycast(centre)?.SceneObject);
+        Assert.Null(host.Scene.Events.Raycast(host.ScreenPointOf(outside)));
+    }
+
+    [Fact]
     public void CameraWithTargetTexture_DrawsIntoIt_AndRawImageShowsIt()
     {
         var main = MainCamera();
