@@ -104,7 +104,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
     {
         LogIn();
         var mira = await Inviter("mira", "100002");
-        social.Network.SendAppRequest(new SocialAccessToken("mira-token", "100002", [], []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
+        social.Network.SendAppRequest(social.Network.IssueTokenFor("100002", []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
         var (binder, hub) = await Invited();
 
         await Check(binder);
@@ -114,7 +114,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         Assert.Equal([OskarGift], RequestsLeft);
 
         // The deletion did not reach the network, or Mira invited him again: the next start finds an invitation.
-        social.Network.SendAppRequest(new SocialAccessToken("mira-token", "100002", [], []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
+        social.Network.SendAppRequest(social.Network.IssueTokenFor("100002", []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
         var (nextStart, nextHub) = await Invited(clientName: "invited-next");
         await Check(nextStart);
         await bed.Settle();
@@ -133,8 +133,8 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         LogIn();
         var mira = await Inviter("mira", "100002");
         // Ines is a friend without a record; the second sender is no friend at all.
-        var ines = social.Network.SendAppRequest(new SocialAccessToken("t", "100006", [], []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
-        var stranger = social.Network.SendAppRequest(new SocialAccessToken("t", "555", [], []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
+        var ines = social.Network.SendAppRequest(social.Network.IssueTokenFor("100006", []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
+        var stranger = social.Network.SendAppRequest(social.Network.IssueTokenFor("555", []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
         var (binder, hub) = await Invited();
 
         await Check(binder);
