@@ -207,8 +207,12 @@ public sealed partial class PvpBinder : IBinder
         if (plantedBombs.Count > 0) gambleManager.SetBombCount(plantedBombs.Count);
         plantedBombs.ObserveCountChanged().Subscribe(gambleManager.SetBombCount).AddTo(disposables);
 
-        sent.Subscribe(combatEvent => Forget(messageController.Push(combatEvent), "Combat event not sent :: " + combatEvent.CombatType))
-            .AddTo(disposables);
+        sent.Subscribe(combatEvent =>
+        {
+            var push = messageController.Push(combatEvent);
+            pvpController.Sending(combatEvent, push);
+            Forget(push, "Combat event not sent :: " + combatEvent.CombatType);
+        }).AddTo(disposables);
 
         messageController.OnReceiveMessage
             .ObserveOn(time)
