@@ -51,12 +51,17 @@ public sealed partial class RewardController
         rewards.Value = [new UserReward(RewardType.AddSpins, rewardConfig.SocialRewardConfig.SpinsForInvite, -1)];
     }
 
+    public List<UserReward>? PvpPenaltiesOf(CombatEvent combatEvent) =>
+        combatEvent.CombatType == CombatType.Attack
+            ? [new UserReward(RewardType.AttackSlotState, combatEvent.EffectValue, combatEvent.AffectSlotId)]
+            : null;
+
     public void ApplyPvpPenalties(CombatEvent combatEvent)
     {
         switch (combatEvent.CombatType)
         {
             case CombatType.Attack:
-                rewards.Value = [new UserReward(RewardType.AttackSlotState, combatEvent.EffectValue, combatEvent.AffectSlotId)];
+                rewards.Value = PvpPenaltiesOf(combatEvent);
                 analyticsController?.PushDesignEvent(AnalyticsEvents.PvpPlayerAttacked, true);
                 break;
             case CombatType.BombPlant:
