@@ -201,6 +201,21 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(SocialPlayerId, game.UserData!.FacebookId.Value);
     }
 
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_analytics_counters_reach_the_settings_a_few_seconds_after_they_change_or_when_the_scene_ends(bool sceneEnds)
+    {
+        StartAnonymously();
+        var setup = bed.DesignEvents().Single(e => e.StartsWith(Timing(AnalyticsEvents.TimeSecondSetup), StringComparison.Ordinal));
+        Assert.Equal(0, bed.Settings.GetInt(setup));
+
+        if (sceneEnds) bed.Reload();
+        else bed.Host.Advance(AnalyticsController.CounterWriteDelay);
+
+        bed.RunUntil(() => bed.Settings.GetInt(setup) == 1, "the counter written");
+    }
+
     [Fact]
     public void The_start_up_check_probes_back_to_back_with_the_no_internet_window_up_until_a_probe_brings_bytes()
     {
