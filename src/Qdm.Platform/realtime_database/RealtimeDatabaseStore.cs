@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 
