@@ -117,7 +117,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
             serverView ??= new LocalDatabaseClient(this, new SerialWorkerDispatcher(), "server", null, []);
             var transaction = new Transaction(serverView, tree);
             var result = body(transaction);
-            if (transaction.Writes.Count > 0) CommitLocked([.. transaction.Writes]);
+            if (transaction.Writes.Count > 0) CommitLocked(PathWrite.CheckSize([.. transaction.Writes]));
             return result;
         }
     }
@@ -136,7 +136,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
 
         public void Write(string path, JsonNode? value)
         {
-            var write = new PathWrite(Parse(path), JsonTree.FromJsonNode(value));
+            var write = PathWrite.ForSet(Parse(path), value);
             Writes.Add(write);
             tree = TreeNode.Set(tree, write.Path, write.Node);
         }
