@@ -95,9 +95,10 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
         if (ReferenceEquals(next, tree) && dequeueClient == null) return;
         persistence.Commit(tree, batch, dequeueClient, dequeueSequence);
         if (ReferenceEquals(next, tree)) return;
+        var before = tree;
         tree = next;
         foreach (var client in clients)
-            if (client.IsOnlineLocked) client.PostView(next);
+            if (client.IsOnlineLocked) client.PostView(before, next, batch);
     }
 
     internal void EnqueueLocked(string clientName, long sequence, PathWrite[] batch)

@@ -191,11 +191,15 @@ public sealed class LimitTests
         return node;
     }
 
-    /// <summary>Makes every later write of a row under <paramref name="path"/> fail inside SQLite, as a failing disk would.</summary>
-    internal static void RefuseRowsUnder(string file, string path)
+    /// <summary>
+    /// Makes every later write of a row under <paramref name="path"/> fail inside SQLite, as a failing disk would,
+    /// until a row at <paramref name="mendedBy"/> exists (the disk has room again).
+    /// </summary>
+    internal static void RefuseRowsUnder(string file, string path, string mendedBy = "-")
     {
         Sql(file, $"""
-            CREATE TRIGGER refuse_insert BEFORE INSERT ON nodes WHEN NEW.path = '{path}' OR NEW.path LIKE '{path}/%'
+            CREATE TRIGGER refuse_insert BEFORE INSERT ON nodes
+            WHEN (NEW.path = '{path}' OR NEW.path LIKE '{path}/%') AND NOT EXISTS (SELECT 1 FROM nodes WHERE path = '{mendedBy}')
             BEGIN SELECT RAISE(ABORT, 'disk I/O error'); END;
             """);
     }
