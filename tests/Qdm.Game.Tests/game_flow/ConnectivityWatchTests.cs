@@ -58,6 +58,15 @@ public sealed class ConnectivityWatchTests : IDisposable
         }
     }
 
+    /// <summary>The watch's status, the database client, the blocker and the window all show one state.</summary>
+    private void AssertShown(bool offline, ConnectivityWatch shownBy, IRealtimeDatabase client)
+    {
+        Assert.Equal(offline, shownBy.IsOffline);
+        Assert.Equal(!offline, client.IsOnline);
+        Assert.Equal(offline, blocker.Value);
+        Assert.Equal(offline, WindowShown);
+    }
+
     [Fact]
     public void The_first_probe_runs_a_second_after_the_start_and_an_online_device_sees_nothing()
     {
@@ -110,10 +119,7 @@ public sealed class ConnectivityWatchTests : IDisposable
         Start();
 
         Second();
-        Assert.True(watch.IsOffline);
-        Assert.False(device.IsOnline);
-        Assert.True(blocker.Value);
-        Assert.True(WindowShown);
+        AssertShown(offline: true, watch, device);
 
         var write = device.GetReference("Users/u1/SoftCash").SetValueAsync(5);
         Second();
@@ -124,10 +130,7 @@ public sealed class ConnectivityWatchTests : IDisposable
         Assert.False((await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).Exists);
 
         Second();
-        Assert.False(watch.IsOffline);
-        Assert.True(device.IsOnline);
-        Assert.False(blocker.Value);
-        Assert.False(WindowShown);
+        AssertShown(offline: false, watch, device);
         Assert.True(write.IsCompletedSuccessfully);
         Assert.Equal("5", (await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).GetRawJsonValue());
     }
@@ -154,20 +157,14 @@ public sealed class ConnectivityWatchTests : IDisposable
             Second();
             Second();
 
-            Assert.True(playerWatch.IsOffline);
-            Assert.False(player.IsOnline);
-            Assert.True(blocker.Value);
-            Assert.True(WindowShown);
+            AssertShown(offline: true, playerWatch, player);
             Assert.True(write.IsCompletedSuccessfully);
             Assert.Single(log.Entries, e => e.Message.Contains("could not send its queued writes", StringComparison.Ordinal));
 
             await elsewhere.GetReference("Mended").SetValueAsync(true);
             Second();
 
-            Assert.False(playerWatch.IsOffline);
-            Assert.True(player.IsOnline);
-            Assert.False(blocker.Value);
-            Assert.False(WindowShown);
+            AssertShown(offline: false, playerWatch, player);
             Assert.Equal("5", (await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).GetRawJsonValue());
         }
         finally
