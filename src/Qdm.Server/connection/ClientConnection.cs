@@ -17,6 +17,7 @@ internal sealed class ClientConnection : IDisposable
 {
     public const WebSocketCloseStatus Unauthenticated = (WebSocketCloseStatus)4401;
 
+    private static readonly TimeSpan CloseHandshakeTime = TimeSpan.FromSeconds(5);
     private static readonly JsonDocumentOptions FrameOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
 
     private readonly WebSocket socket;
@@ -61,7 +62,6 @@ internal sealed class ClientConnection : IDisposable
 
     public async Task RunAsync(CancellationToken stopping)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, closing.Token);
         var sending = SendLoopAsync();
         lock (gate)
         {
@@ -69,7 +69,9 @@ internal sealed class ClientConnection : IDisposable
         }
         try
         {
-            await ReceiveLoopAsync(linked.Token).ConfigureAwait(false);
+            // Not cut by the server's stop: that closes the connection (ConnectionRegistry), and the reading
+            // ends with the client's answer to the close, or a moment after it.
+            await ReceiveLoopAsync(closing.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -115,12 +117,12 @@ internal sealed class ClientConnection : IDisposable
                 received = await socket.ReceiveAsync(buffer, cancel).ConfigureAwait(false);
                 if (received.MessageType == WebSocketMessageType.Close) return;
                 frame.Write(buffer, 0, received.Count);
-                if (frame.Length > limits.MaxFrameBytes)
+                if (frame.Length > limits.MaxFrameBytes && !IsClosed)
                 {
                     log.LogWarning("Closed the connection of {User}: a frame over {Limit} bytes.", UserLabel, limits.MaxFrameBytes);
                     CloseWith(WebSocketCloseStatus.MessageTooBig, ErrorCodes.TooLarge, $"A frame may have at most {limits.MaxFrameBytes} bytes.");
-                    return;
                 }
+                if (IsClosed) frame.SetLength(0);
             }
             while (!received.EndOfMessage);
 
@@ -129,12 +131,18 @@ internal sealed class ClientConnection : IDisposable
                 Malformed(null, "Frames are JSON text; a binary frame is not read.");
                 continue;
             }
+            // A connection being closed carries out nothing more of what its client sends; it only waits
+            // for the client's close, so the close frame reaches it before the socket goes.
+            if (IsClosed) continue;
             await HandleAsync(frame.GetBuffer().AsMemory(0, (int)frame.Length)).ConfigureAwait(false);
-            // A connection being closed carries out nothing more of what its client sends.
-            lock (gate)
-            {
-                if (closed) return;
-            }
+        }
+    }
+
+    private bool IsClosed
+    {
+        get
+        {
+            lock (gate) return closed;
         }
     }
 
@@ -400,6 +408,7 @@ internal sealed class ClientConnection : IDisposable
 
     private async Task SendLoopAsync()
     {
+        var sentClose = false;
         try
         {
             await foreach (var item in outbox.Reader.ReadAllAsync().ConfigureAwait(false))
@@ -414,8 +423,15 @@ internal sealed class ClientConnection : IDisposable
                 {
                     using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
                     await socket.CloseOutputAsync(item.Close!.Value, Shorten(item.Reason), timeout.Token).ConfigureAwait(false);
+                    sentClose = true;
                 }
                 break;
+            }
+            if (socket.State == WebSocketState.CloseReceived)
+            {
+                // The client closed first: answer its close.
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -426,7 +442,9 @@ internal sealed class ClientConnection : IDisposable
         {
             try
             {
-                await closing.CancelAsync().ConfigureAwait(false);
+                // After a close of ours the client has a moment to answer it; else the reading stops now.
+                if (sentClose) closing.CancelAfter(CloseHandshakeTime);
+                else await closing.CancelAsync().ConfigureAwait(false);
             }
             catch (ObjectDisposedException)
             {
