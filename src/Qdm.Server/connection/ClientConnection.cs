@@ -180,6 +180,11 @@ internal sealed class ClientConnection : IDisposable
                 await AuthAsync(id, request).ConfigureAwait(false);
                 return;
             }
+            if (op is not ("ping" or "get" or "set" or "setRaw" or "update" or "listen" or "unlisten" or "call"))
+            {
+                Malformed(id, op == null ? "The request has no \"op\"." : $"No request is named \"{op}\".");
+                return;
+            }
             var userId = SignedInUser();
             var result = await DispatchAsync(op, id, userId, request).ConfigureAwait(false);
             if (result is Answered) return;
@@ -233,8 +238,7 @@ internal sealed class ClientConnection : IDisposable
                 if (data is not (null or JsonObject)) throw ServerException.Invalid("\"data\" must be an object.");
                 return await database.CallAsync(userId, Text(request, "name"), (JsonObject?)data).ConfigureAwait(false);
             default:
-                CountMalformed();
-                throw ServerException.Invalid(op == null ? "The request has no \"op\"." : $"No request is named \"{op}\".");
+                throw new System.Diagnostics.UnreachableException("Unknown requests are answered before they are dispatched.");
         }
     }
 
