@@ -1,0 +1,110 @@
+using System.Net;
+using System.Net.Http.Headers;
+using System.Text.Json.Nodes;
+using Qdm.Server.Tests.Support;
+
+namespace Qdm.Server.Tests.Social;
+
+public sealed class HostedSocialNetworkTests : IAsyncLifetime
+{
+    private ServerHost host = null!;
+    private ServerApi api = null!;
+
+    public async Task InitializeAsync()
+    {
+        host = await ServerHost.StartOnFreePortAsync();
+        api = new ServerApi(host);
+    }
+
+    public async Task DisposeAsync()
+    {
+        api.Dispose();
+        await host.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task Friends_on_two_devices_see_each_other_and_the_invitation_one_sends()
+    {
+        var alex = await LogInAsync("100001");
+        var mira = await LogInAsync("100002");
+
+        var friends = await GraphAsync(mira, "me/friends?fields=id,name,picture");
+        var alexNode = Assert.Single(friends["data"]!.AsArray());
+        Assert.Equal("Alex Morgan", alexNode!["name"]!.ToString());
+        var picture = new Uri(alexNode["picture"]!["data"]!["url"]!.ToString());
+        Assert.StartsWith(host.BaseAddress.AbsoluteUri + "social/graph/", picture.AbsoluteUri, StringComparison.Ordinal);
+        using (var image = await api.Http.GetAsync(picture))
+        {
+            Assert.Equal(HttpStatusCode.OK, image.StatusCode);
+            Assert.Equal("image/png", image.Content.Headers.ContentType!.MediaType);
+        }
+
+        var (status, sent) = await api.PostAsync("social/v1/apprequests",
+            new JsonObject { ["to"] = new JsonArray("100002"), ["message"] = "Come and play", ["data"] = "INVITE" }, alex);
+        Assert.Equal(200, status);
+        var requests = await GraphAsync(mira, "me/apprequests");
+        var invitation = requests["data"]!.AsArray().Single(r => r!["from"]!["id"]!.ToString() == "100001")!;
+        Assert.Equal("INVITE", invitation["data"]!.ToString());
+        Assert.Equal(sent["id"] + "_100002", invitation["id"]!.ToString());
+
+        using var delete = new HttpRequestMessage(HttpMethod.Delete, "social/graph/" + invitation["id"]);
+        delete.Headers.Authorization = new AuthenticationHeaderValue("Bearer", mira);
+        Assert.Equal(200, (await api.SendAsync(delete)).Status);
+        requests = await GraphAsync(mira, "me/apprequests");
+        Assert.DoesNotContain(requests["data"]!.AsArray(), r => r!["from"]!["id"]!.ToString() == "100001");
+    }
+
+    [Fact]
+    public async Task Requests_without_a_token_or_to_strangers_are_refused()
+    {
+        var mira = await LogInAsync("100002");
+        var (status, body) = await api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100003"), ["message"] = "hi" }, mira);
+        Assert.Equal(400, status);
+        Assert.Equal("invalid-argument", body["error"]!["code"]!.ToString());
+
+        (status, body) = await api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100001") }, "LSN-not-a-token");
+        Assert.Equal(401, status);
+
+        using var graph = await api.Http.GetAsync("social/graph/me");
+        Assert.Equal(HttpStatusCode.BadRequest, graph.StatusCode);
+        Assert.Equal(2500, JsonNode.Parse(await graph.Content.ReadAsStringAsync())!["error"]!["code"]!.GetValue<int>());
+
+        (status, _) = await api.PostAsync("social/v1/login", new JsonObject { ["userId"] = "999" });
+        Assert.Equal(404, status);
+    }
+
+    [Fact]
+    public async Task The_login_dialog_offers_the_networks_people_and_shares_become_pages()
+    {
+        using (var app = await api.Http.GetAsync("social/v1/app"))
+            Assert.Equal("QDM", JsonNode.Parse(await app.Content.ReadAsStringAsync())!["appName"]!.ToString());
+        using (var people = await api.Http.GetAsync("social/v1/people"))
+        {
+            var list = JsonNode.Parse(await people.Content.ReadAsStringAsync())!.AsArray();
+            Assert.Contains(list, p => p!["Id"]!.ToString() == "100001" && p["Name"]!.ToString() == "Alex Morgan");
+        }
+
+        var alex = await LogInAsync("100001");
+        var (_, post) = await api.PostAsync("social/v1/shares", new JsonObject { ["link"] = "https://qdm.invalid/play", ["title"] = "My machine" }, alex);
+        using var page = await api.Http.GetAsync($"social/www/100001/posts/{post["id"]}");
+        Assert.Equal(HttpStatusCode.OK, page.StatusCode);
+        Assert.Contains("My machine", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
+    }
+
+    private async Task<string> LogInAsync(string userId)
+    {
+        var (status, login) = await api.PostAsync("social/v1/login",
+            new JsonObject { ["userId"] = userId, ["permissions"] = new JsonArray("public_profile", "user_friends") });
+        Assert.Equal(200, status);
+        return login["accessToken"]!.ToString();
+    }
+
+    private async Task<JsonObject> GraphAsync(string token, string query)
+    {
+        using var request = new HttpRequestMessage(HttpMethod.Get, "social/graph/" + query);
+        request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
+        var (status, body) = await api.SendAsync(request);
+        Assert.True(status == 200, body.ToJsonString());
+        return body;
+    }
+}
