@@ -3,28 +3,13 @@ using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Connection;
 
-public sealed class DatabaseProtocolTests : IAsyncLifetime
+public sealed class DatabaseProtocolTests : ServerTest
 {
-    private ServerHost host = null!;
-    private ServerApi api = null!;
-
-    public async Task InitializeAsync()
-    {
-        host = await ServerHost.StartOnFreePortAsync();
-        api = new ServerApi(host);
-    }
-
-    public async Task DisposeAsync()
-    {
-        api.Dispose();
-        await host.DisposeAsync();
-    }
-
     [Fact]
     public async Task Writes_read_back_as_the_embedded_store_keeps_them()
     {
-        var (me, token) = await api.NewPlayerAsync();
-        await using var client = await RawClient.ConnectAsync(host, token);
+        var (me, token) = await Api.NewPlayerAsync();
+        await using var client = await RawClient.ConnectAsync(Host, token);
         var record = $"Users/{me}";
 
         await client.OkAsync(new JsonObject { ["op"] = "setRaw", ["path"] = record, ["json"] = """{"SoftCash":1500,"UserName":"Ann","FacebookId":null}""" });
@@ -57,10 +42,10 @@ public sealed class DatabaseProtocolTests : IAsyncLifetime
     [Fact]
     public async Task Listeners_get_events_in_commit_order_numbered_without_gaps_and_before_the_writes_ack()
     {
-        var (_, myToken) = await api.NewPlayerAsync();
-        var (other, otherToken) = await api.NewPlayerAsync();
-        await using var watcher = await RawClient.ConnectAsync(host, myToken);
-        await using var writer = await RawClient.ConnectAsync(host, otherToken);
+        var (_, myToken) = await Api.NewPlayerAsync();
+        var (other, otherToken) = await Api.NewPlayerAsync();
+        await using var watcher = await RawClient.ConnectAsync(Host, myToken);
+        await using var writer = await RawClient.ConnectAsync(Host, otherToken);
 
         await watcher.OkAsync(new JsonObject { ["op"] = "listen", ["path"] = $"Users/{other}/SoftCash", ["kind"] = "value" });
         await writer.OkAsync(new JsonObject { ["op"] = "listen", ["path"] = $"Users/{other}", ["kind"] = "value" });
@@ -92,16 +77,16 @@ public sealed class DatabaseProtocolTests : IAsyncLifetime
     [Fact]
     public async Task A_child_added_listener_reports_each_child_once_and_nothing_after_unlisten()
     {
-        var (me, myToken) = await api.NewPlayerAsync();
-        var (other, otherToken) = await api.NewPlayerAsync();
+        var (me, myToken) = await Api.NewPlayerAsync();
+        var (other, otherToken) = await Api.NewPlayerAsync();
         var first = Players.NewPushKey();
-        host.Storage.Transact(t =>
+        Host.Storage.Transact(t =>
         {
             t.Write($"SharedMessages/{me}/{first}", Players.Attack(other, me));
             return 0;
         });
-        await using var inbox = await RawClient.ConnectAsync(host, myToken);
-        await using var sender = await RawClient.ConnectAsync(host, otherToken);
+        await using var inbox = await RawClient.ConnectAsync(Host, myToken);
+        await using var sender = await RawClient.ConnectAsync(Host, otherToken);
 
         var listen = await inbox.RequestAsync(new JsonObject { ["op"] = "listen", ["path"] = $"SharedMessages/{me}", ["kind"] = "child-added" });
         var listener = listen["id"]!.GetValue<long>();

@@ -5,23 +5,8 @@ using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Social;
 
-public sealed class HostedSocialNetworkTests : IAsyncLifetime
+public sealed class HostedSocialNetworkTests : ServerTest
 {
-    private ServerHost host = null!;
-    private ServerApi api = null!;
-
-    public async Task InitializeAsync()
-    {
-        host = await ServerHost.StartOnFreePortAsync();
-        api = new ServerApi(host);
-    }
-
-    public async Task DisposeAsync()
-    {
-        api.Dispose();
-        await host.DisposeAsync();
-    }
-
     [Fact]
     public async Task Friends_on_two_devices_see_each_other_and_the_invitation_one_sends()
     {
@@ -32,14 +17,14 @@ public sealed class HostedSocialNetworkTests : IAsyncLifetime
         var alexNode = Assert.Single(friends["data"]!.AsArray());
         Assert.Equal("Alex Morgan", alexNode!["name"]!.ToString());
         var picture = new Uri(alexNode["picture"]!["data"]!["url"]!.ToString());
-        Assert.StartsWith(host.BaseAddress.AbsoluteUri + "social/graph/", picture.AbsoluteUri, StringComparison.Ordinal);
-        using (var image = await api.Http.GetAsync(picture))
+        Assert.StartsWith(Host.BaseAddress.AbsoluteUri + "social/graph/", picture.AbsoluteUri, StringComparison.Ordinal);
+        using (var image = await Api.Http.GetAsync(picture))
         {
             Assert.Equal(HttpStatusCode.OK, image.StatusCode);
             Assert.Equal("image/png", image.Content.Headers.ContentType!.MediaType);
         }
 
-        var (status, sent) = await api.PostAsync("social/v1/apprequests",
+        var (status, sent) = await Api.PostAsync("social/v1/apprequests",
             new JsonObject { ["to"] = new JsonArray("100002"), ["message"] = "Come and play", ["data"] = "INVITE" }, alex);
         Assert.Equal(200, status);
         var requests = await GraphAsync(mira, "me/apprequests");
@@ -49,7 +34,7 @@ public sealed class HostedSocialNetworkTests : IAsyncLifetime
 
         using var delete = new HttpRequestMessage(HttpMethod.Delete, "social/graph/" + invitation["id"]);
         delete.Headers.Authorization = new AuthenticationHeaderValue("Bearer", mira);
-        Assert.Equal(200, (await api.SendAsync(delete)).Status);
+        Assert.Equal(200, (await Api.SendAsync(delete)).Status);
         requests = await GraphAsync(mira, "me/apprequests");
         Assert.DoesNotContain(requests["data"]!.AsArray(), r => r!["from"]!["id"]!.ToString() == "100001");
     }
@@ -58,42 +43,42 @@ public sealed class HostedSocialNetworkTests : IAsyncLifetime
     public async Task Requests_without_a_token_or_to_strangers_are_refused()
     {
         var mira = await LogInAsync("100002");
-        var (status, body) = await api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100003"), ["message"] = "hi" }, mira);
+        var (status, body) = await Api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100003"), ["message"] = "hi" }, mira);
         Assert.Equal(400, status);
         Assert.Equal("invalid-argument", body["error"]!["code"]!.ToString());
 
-        (status, body) = await api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100001") }, "LSN-not-a-token");
+        (status, body) = await Api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100001") }, "LSN-not-a-token");
         Assert.Equal(401, status);
 
-        using var graph = await api.Http.GetAsync("social/graph/me");
+        using var graph = await Api.Http.GetAsync("social/graph/me");
         Assert.Equal(HttpStatusCode.BadRequest, graph.StatusCode);
         Assert.Equal(2500, JsonNode.Parse(await graph.Content.ReadAsStringAsync())!["error"]!["code"]!.GetValue<int>());
 
-        (status, _) = await api.PostAsync("social/v1/login", new JsonObject { ["userId"] = "999" });
+        (status, _) = await Api.PostAsync("social/v1/login", new JsonObject { ["userId"] = "999" });
         Assert.Equal(404, status);
     }
 
     [Fact]
     public async Task The_login_dialog_offers_the_networks_people_and_shares_become_pages()
     {
-        using (var app = await api.Http.GetAsync("social/v1/app"))
+        using (var app = await Api.Http.GetAsync("social/v1/app"))
             Assert.Equal("QDM", JsonNode.Parse(await app.Content.ReadAsStringAsync())!["appName"]!.ToString());
-        using (var people = await api.Http.GetAsync("social/v1/people"))
+        using (var people = await Api.Http.GetAsync("social/v1/people"))
         {
             var list = JsonNode.Parse(await people.Content.ReadAsStringAsync())!.AsArray();
             Assert.Contains(list, p => p!["Id"]!.ToString() == "100001" && p["Name"]!.ToString() == "Alex Morgan");
         }
 
         var alex = await LogInAsync("100001");
-        var (_, post) = await api.PostAsync("social/v1/shares", new JsonObject { ["link"] = "https://qdm.invalid/play", ["title"] = "My machine" }, alex);
-        using var page = await api.Http.GetAsync($"social/www/100001/posts/{post["id"]}");
+        var (_, post) = await Api.PostAsync("social/v1/shares", new JsonObject { ["link"] = "https://qdm.invalid/play", ["title"] = "My machine" }, alex);
+        using var page = await Api.Http.GetAsync($"social/www/100001/posts/{post["id"]}");
         Assert.Equal(HttpStatusCode.OK, page.StatusCode);
         Assert.Contains("My machine", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
     private async Task<string> LogInAsync(string userId)
     {
-        var (status, login) = await api.PostAsync("social/v1/login",
+        var (status, login) = await Api.PostAsync("social/v1/login",
             new JsonObject { ["userId"] = userId, ["permissions"] = new JsonArray("public_profile", "user_friends") });
         Assert.Equal(200, status);
         return login["accessToken"]!.ToString();
@@ -103,7 +88,7 @@ public sealed class HostedSocialNetworkTests : IAsyncLifetime
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "social/graph/" + query);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var (status, body) = await api.SendAsync(request);
+        var (status, body) = await Api.SendAsync(request);
         Assert.True(status == 200, body.ToJsonString());
         return body;
     }
