@@ -389,9 +389,7 @@ internal sealed class ClientConnection : IDisposable
             if (++backlog > limits.MaxOutboundBacklog)
             {
                 log.LogWarning("Closed the connection of {User}: over {Limit} frames wait to be sent.", token?.UserId, limits.MaxOutboundBacklog);
-                closed = true;
-                outbox.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.PolicyViolation, "The client reads too slowly."));
-                outbox.Writer.TryComplete();
+                Close(WebSocketCloseStatus.PolicyViolation, "The client reads too slowly.");
                 return;
             }
             outbox.Writer.TryWrite(new Outgoing(frame, null, null));
@@ -405,7 +403,13 @@ internal sealed class ClientConnection : IDisposable
         {
             if (closed) return;
             closed = true;
-            if (status != null) outbox.Writer.TryWrite(new Outgoing(null, status, reason));
+            if (status != null)
+            {
+                outbox.Writer.TryWrite(new Outgoing(null, status, reason));
+                // The client has this long to take what is queued and answer the close; a send stuck on a
+                // client that does not read is cut then.
+                closing.CancelAfter(CloseHandshakeTime);
+            }
             outbox.Writer.TryComplete();
         }
     }
@@ -420,13 +424,12 @@ internal sealed class ClientConnection : IDisposable
                 if (item.Frame != null)
                 {
                     Interlocked.Decrement(ref backlog);
-                    await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                    await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, closing.Token).ConfigureAwait(false);
                     continue;
                 }
                 if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 {
-                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                    await socket.CloseOutputAsync(item.Close!.Value, Shorten(item.Reason), timeout.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(item.Close!.Value, Shorten(item.Reason), closing.Token).ConfigureAwait(false);
                     sentClose = true;
                 }
                 break;
@@ -446,9 +449,9 @@ internal sealed class ClientConnection : IDisposable
         {
             try
             {
-                // After a close of ours the client has a moment to answer it; else the reading stops now.
-                if (sentClose) closing.CancelAfter(CloseHandshakeTime);
-                else await closing.CancelAsync().ConfigureAwait(false);
+                // After a close of ours the client has until the deadline Close set to answer it; else the
+                // reading stops now.
+                if (!sentClose) await closing.CancelAsync().ConfigureAwait(false);
             }
             catch (ObjectDisposedException)
             {

@@ -1,3 +1,4 @@
+using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Qdm.Server.Tests.Support;
 
@@ -138,5 +139,17 @@ public sealed class DatabaseProtocolTests : ServerTest
         {
             Directory.Delete(folder, recursive: true);
         }
+    }
+
+    [Fact]
+    public async Task Stopping_the_server_closes_each_open_connection_as_going_away()
+    {
+        var server = await ServerHost.StartOnFreePortAsync();
+        using var serverApi = new ServerApi(server);
+        var (_, token) = await serverApi.NewPlayerAsync();
+        await using var client = await RawClient.ConnectAsync(server, token);
+
+        await server.DisposeAsync().AsTask().WaitAsync(RawClient.SafetyNet);
+        Assert.Equal(WebSocketCloseStatus.EndpointUnavailable, await client.Closed.WaitAsync(RawClient.SafetyNet));
     }
 }
