@@ -63,6 +63,8 @@ public sealed class ServerHost : IAsyncDisposable
         time ??= TimeProvider.System;
         var builder = WebApplication.CreateBuilder([.. hostArgs]);
         if (settings != null) builder.Configuration.AddInMemoryCollection(settings);
+        // ASP.NET's request lines carry query strings, where a social token may ride: keep them out of the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var serverSettings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         var limits = serverSettings.Limits;
 
