@@ -111,6 +111,20 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public async Task A_connection_stays_with_the_user_who_opened_it()
+    {
+        await using var host = await ServerHost.StartOnFreePortAsync();
+        using var api = new ServerApi(host);
+        var (me, myToken) = await api.NewPlayerAsync();
+        var (other, otherToken) = await api.NewPlayerAsync();
+        await using var client = await RawClient.ConnectAsync(host, myToken);
+
+        Assert.Equal("permission-denied", await client.ErrorCodeAsync(new JsonObject { ["op"] = "auth", ["token"] = otherToken }));
+        await client.OkAsync(new JsonObject { ["op"] = "set", ["path"] = $"Users/{me}/SoftCash", ["value"] = 1 });
+        Assert.Equal("permission-denied", await client.ErrorCodeAsync(new JsonObject { ["op"] = "set", ["path"] = $"Users/{other}/SoftCash", ["value"] = 1 }));
+    }
+
+    [Fact]
     public async Task Signing_out_revokes_the_token_and_closes_its_connections()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
