@@ -212,7 +212,8 @@ internal sealed class ClientConnection : IDisposable
                 return null;
             case "get":
                 var raw = await database.GetAsync(userId, Text(request, "path")).ConfigureAwait(false);
-                return new JsonObject { ["value"] = raw == null ? null : JsonNode.Parse(raw) };
+                Enqueue(ServerFrames.OkValue(id, raw));
+                return Answered.Instance;
             case "set":
                 TakeWrite();
                 if (!request.ContainsKey("value")) throw ServerException.Invalid("\"set\" needs a \"value\" (null removes the node).");
@@ -388,8 +389,10 @@ internal sealed class ClientConnection : IDisposable
             if (closed) return;
             if (++backlog > limits.MaxOutboundBacklog)
             {
-                log.LogWarning("Closed the connection of {User}: over {Limit} frames wait to be sent.", token?.UserId, limits.MaxOutboundBacklog);
-                Close(WebSocketCloseStatus.PolicyViolation, "The client reads too slowly.");
+                log.LogWarning("Dropped the connection of {User}: over {Limit} frames wait to be sent.", token?.UserId, limits.MaxOutboundBacklog);
+                Close(null, null);
+                // A client that does not read would not read a close frame either: cut the socket now.
+                socket.Abort();
                 return;
             }
             outbox.Writer.TryWrite(new Outgoing(frame, null, null));
