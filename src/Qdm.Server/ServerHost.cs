@@ -76,7 +76,7 @@ public sealed class ServerHost : IAsyncDisposable
             var tokens = new TokenService(TokenService.LoadKey(serverSettings.SigningKey, options.DataFolder),
                 TimeSpan.FromMinutes(serverSettings.TokenLifetimeMinutes), time, revoked);
             var database = new GuardedDatabase(storage, new SecurityRules(limits));
-            var social = new HostedSocialNetwork();
+            var social = new HostedSocialNetwork(storage);
             var connections = new ConnectionRegistry(revoked);
 
             builder.Services.AddSingleton<IServerStorage>(storage);

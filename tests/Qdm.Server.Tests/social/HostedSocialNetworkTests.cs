@@ -76,19 +76,49 @@ public sealed class HostedSocialNetworkTests : ServerTest
         Assert.Contains("My machine", await page.Content.ReadAsStringAsync(), StringComparison.Ordinal);
     }
 
-    private async Task<string> LogInAsync(string userId)
+    [Fact]
+    public async Task Tokens_and_invitations_outlive_a_restart_of_the_server()
     {
-        var (status, login) = await Api.PostAsync("social/v1/login",
+        var folder = Path.Combine(Path.GetTempPath(), "qdm-server-social-" + Guid.NewGuid().ToString("N"));
+        try
+        {
+            string mira;
+            await using (var first = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]))
+            {
+                using var firstApi = new ServerApi(first);
+                var alex = await LogInAsync(firstApi, "100001");
+                mira = await LogInAsync(firstApi, "100002");
+                var (status, _) = await firstApi.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100002"), ["message"] = "Join", ["data"] = "INVITE" }, alex);
+                Assert.Equal(200, status);
+            }
+            await using var second = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]);
+            using var secondApi = new ServerApi(second);
+            var requests = await GraphAsync(secondApi, mira, "me/apprequests");
+            Assert.Contains(requests["data"]!.AsArray(), r => r!["from"]!["id"]!.ToString() == "100001" && r["data"]!.ToString() == "INVITE");
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
+
+    private Task<string> LogInAsync(string userId) => LogInAsync(Api, userId);
+
+    private Task<JsonObject> GraphAsync(string token, string query) => GraphAsync(Api, token, query);
+
+    private static async Task<string> LogInAsync(ServerApi api, string userId)
+    {
+        var (status, login) = await api.PostAsync("social/v1/login",
             new JsonObject { ["userId"] = userId, ["permissions"] = new JsonArray("public_profile", "user_friends") });
         Assert.Equal(200, status);
         return login["accessToken"]!.ToString();
     }
 
-    private async Task<JsonObject> GraphAsync(string token, string query)
+    private static async Task<JsonObject> GraphAsync(ServerApi api, string token, string query)
     {
         using var request = new HttpRequestMessage(HttpMethod.Get, "social/graph/" + query);
         request.Headers.Authorization = new AuthenticationHeaderValue("Bearer", token);
-        var (status, body) = await Api.SendAsync(request);
+        var (status, body) = await api.SendAsync(request);
         Assert.True(status == 200, body.ToJsonString());
         return body;
     }
