@@ -126,14 +126,14 @@ internal sealed class ClientConnection : IDisposable
             }
             while (!received.EndOfMessage);
 
+            // A connection being closed carries out nothing more of what its client sends; it only waits
+            // for the client's close, so the close frame reaches it before the socket goes.
+            if (IsClosed) continue;
             if (received.MessageType != WebSocketMessageType.Text)
             {
                 Malformed(null, "Frames are JSON text; a binary frame is not read.");
                 continue;
             }
-            // A connection being closed carries out nothing more of what its client sends; it only waits
-            // for the client's close, so the close frame reaches it before the socket goes.
-            if (IsClosed) continue;
             await HandleAsync(frame.GetBuffer().AsMemory(0, (int)frame.Length)).ConfigureAwait(false);
         }
     }
