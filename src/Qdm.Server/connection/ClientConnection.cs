@@ -35,7 +35,7 @@ internal sealed class ClientConnection : IDisposable
     private ITimer? expiry;
     private IssuedToken? token;
     private long seq;
-    private int backlog;
+    private long backlog;
     private int malformed;
     private bool closed;
 
@@ -106,7 +106,8 @@ internal sealed class ClientConnection : IDisposable
 
     private async Task ReceiveLoopAsync(CancellationToken cancel)
     {
-        var buffer = new byte[Math.Min(limits.MaxFrameBytes + 1, 64 * 1024)];
+        // Small: a frame gathers in the stream, and a thousand idle connections keep only this.
+        var buffer = new byte[Math.Min(limits.MaxFrameBytes + 1, 8 * 1024)];
         var frame = new MemoryStream();
         while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
         {
@@ -387,9 +388,10 @@ internal sealed class ClientConnection : IDisposable
         lock (gate)
         {
             if (closed) return;
-            if (++backlog > limits.MaxOutboundBacklog)
+            backlog += frame.Length;
+            if (backlog > limits.MaxOutboundBytes)
             {
-                log.LogWarning("Dropped the connection of {User}: over {Limit} frames wait to be sent.", token?.UserId, limits.MaxOutboundBacklog);
+                log.LogWarning("Dropped the connection of {User}: over {Limit} bytes wait to be sent.", token?.UserId, limits.MaxOutboundBytes);
                 Close(null, null);
                 // A client that does not read would not read a close frame either: cut the socket now.
                 socket.Abort();
@@ -426,7 +428,7 @@ internal sealed class ClientConnection : IDisposable
             {
                 if (item.Frame != null)
                 {
-                    Interlocked.Decrement(ref backlog);
+                    lock (gate) backlog -= item.Frame.Length;
                     await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, closing.Token).ConfigureAwait(false);
                     continue;
                 }

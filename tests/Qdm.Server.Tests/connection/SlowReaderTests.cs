@@ -5,7 +5,7 @@ using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Connection;
 
-public sealed class SlowReaderTests() : ServerTest(new Dictionary<string, string?> { ["Qdm:Limits:MaxOutboundBacklog"] = "3" })
+public sealed class SlowReaderTests() : ServerTest(new Dictionary<string, string?> { ["Qdm:Limits:MaxOutboundBytes"] = "2000000" })
 {
     [Fact]
     public async Task A_client_that_does_not_read_is_cut_off_and_the_server_serves_on()
