@@ -70,6 +70,7 @@ public sealed class ServerHost : IAsyncDisposable
 
         Directory.CreateDirectory(options.DataFolder);
         var storage = SqliteServerStorage.Open(options.DataFolder);
+        WebApplication? app = null;
         try
         {
             var revoked = new RevokedTokens(time);
@@ -81,7 +82,7 @@ public sealed class ServerHost : IAsyncDisposable
 
             builder.Services.AddSingleton<IServerStorage>(storage);
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(limits.MaxHttpBodyBytes, limits.MaxFrameBytes));
-            var app = builder.Build();
+            app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
             app.MapGet("/", () => "qdm server");
             app.MapGet("/v1/health", () => Results.Text("""{"status":"ok"}""", "application/json"));
@@ -122,7 +123,13 @@ public sealed class ServerHost : IAsyncDisposable
         }
         catch
         {
+            if (app != null)
+            {
+                await app.StopAsync().ConfigureAwait(false);
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
             storage.Dispose();
+            if (ownedFolder != null) DeleteFolder(ownedFolder);
             throw;
         }
     }
@@ -137,16 +144,18 @@ public sealed class ServerHost : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Storage.Dispose();
-        if (ownedFolder != null)
+        if (ownedFolder != null) DeleteFolder(ownedFolder);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
         {
-            try
-            {
-                Directory.Delete(ownedFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder left behind is no fault of the test that used it.
-            }
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is no fault of the test that used it.
         }
     }
 

@@ -27,7 +27,15 @@ public sealed class HostedSocialNetwork(ITransactionalStore store) : ISocialToke
 
     public void Start(Uri baseAddress, string dataFile, string pictureFolder, TimeProvider time)
     {
-        var data = SocialNetworkData.Load(dataFile);
+        SocialNetworkData data;
+        try
+        {
+            data = SocialNetworkData.Load(dataFile);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException or JsonException or InvalidDataException)
+        {
+            throw new ServerStartException($"The social network's data file '{dataFile}' cannot be read: {e.Message}", e);
+        }
         var started = new LocalSocialNetwork(data, new Uri(baseAddress, GraphPrefix), new Uri(baseAddress, WebPrefix), pictureFolder, time);
         var saved = store.Transact(t => t.Read(StatePath).Value?.GetValue<string>());
         if (saved != null)
