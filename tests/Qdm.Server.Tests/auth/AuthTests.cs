@@ -142,33 +142,26 @@ public sealed class AuthTests
     [Fact]
     public async Task The_signing_key_is_made_once_in_the_data_folder_and_a_set_key_takes_its_place()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "qdm-server-key-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder();
+        string token;
+        await using (var first = await folder.StartServerAsync())
         {
-            string token;
-            await using (var first = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]))
-            {
-                using var api = new ServerApi(first);
-                (_, token) = await api.NewPlayerAsync();
-            }
-            var keyFile = Path.Combine(folder, "signing-key");
-            Assert.True(File.Exists(keyFile));
-            if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
-
-            await using (var restarted = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]))
-            {
-                await using var client = await RawClient.ConnectAsync(restarted, token);
-                await client.OkAsync(Ping);
-            }
-
-            var setKey = new Dictionary<string, string?> { ["Qdm:SigningKey"] = Convert.ToBase64String(new byte[32]) };
-            await using var rekeyed = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"], setKey);
-            await using var refused = await RawClient.ConnectAsync(rekeyed);
-            Assert.Equal("unauthenticated", await refused.ErrorCodeAsync(new JsonObject { ["op"] = "auth", ["token"] = token }));
+            using var api = new ServerApi(first);
+            (_, token) = await api.NewPlayerAsync();
         }
-        finally
+        var keyFile = Path.Combine(folder.Path, "signing-key");
+        Assert.True(File.Exists(keyFile));
+        if (!OperatingSystem.IsWindows()) Assert.Equal(UnixFileMode.UserRead | UnixFileMode.UserWrite, File.GetUnixFileMode(keyFile));
+
+        await using (var restarted = await folder.StartServerAsync())
         {
-            Directory.Delete(folder, recursive: true);
+            await using var client = await RawClient.ConnectAsync(restarted, token);
+            await client.OkAsync(Ping);
         }
+
+        var setKey = new Dictionary<string, string?> { ["Qdm:SigningKey"] = Convert.ToBase64String(new byte[32]) };
+        await using var rekeyed = await folder.StartServerAsync(setKey);
+        await using var refused = await RawClient.ConnectAsync(rekeyed);
+        Assert.Equal("unauthenticated", await refused.ErrorCodeAsync(new JsonObject { ["op"] = "auth", ["token"] = token }));
     }
 }

@@ -115,30 +115,23 @@ public sealed class DatabaseProtocolTests : ServerTest
     [Fact]
     public async Task An_acknowledged_write_survives_a_restart_of_the_server()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "qdm-server-restart-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder();
+        string me;
+        string token;
+        await using (var first = await folder.StartServerAsync())
         {
-            string me;
-            string token;
-            await using (var first = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]))
-            {
-                using var firstApi = new ServerApi(first);
-                (me, token) = await firstApi.NewPlayerAsync();
-                await using var client = await RawClient.ConnectAsync(first, token);
-                await client.OkAsync(new JsonObject { ["op"] = "setRaw", ["path"] = $"Users/{me}", ["json"] = Players.Record("Kept").ToJsonString() });
-                await client.OkAsync(new JsonObject { ["op"] = "call", ["name"] = "registerUserForPvp", ["data"] = new JsonObject { ["UserId"] = me } });
-            }
-            await using var second = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]);
-            await using var again = await RawClient.ConnectAsync(second, token);
-            var record = await again.OkAsync(new JsonObject { ["op"] = "get", ["path"] = $"Users/{me}/UserName" });
-            Assert.Equal("Kept", record!["value"]!.ToString());
-            var room = await again.OkAsync(new JsonObject { ["op"] = "get", ["path"] = $"PvpPool/Rooms/0/{me}" });
-            Assert.True(room!["value"]!.GetValue<bool>());
+            using var firstApi = new ServerApi(first);
+            (me, token) = await firstApi.NewPlayerAsync();
+            await using var client = await RawClient.ConnectAsync(first, token);
+            await client.OkAsync(new JsonObject { ["op"] = "setRaw", ["path"] = $"Users/{me}", ["json"] = Players.Record("Kept").ToJsonString() });
+            await client.OkAsync(new JsonObject { ["op"] = "call", ["name"] = "registerUserForPvp", ["data"] = new JsonObject { ["UserId"] = me } });
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        await using var second = await folder.StartServerAsync();
+        await using var again = await RawClient.ConnectAsync(second, token);
+        var record = await again.OkAsync(new JsonObject { ["op"] = "get", ["path"] = $"Users/{me}/UserName" });
+        Assert.Equal("Kept", record!["value"]!.ToString());
+        var room = await again.OkAsync(new JsonObject { ["op"] = "get", ["path"] = $"PvpPool/Rooms/0/{me}" });
+        Assert.True(room!["value"]!.GetValue<bool>());
     }
 
     [Fact]

@@ -79,27 +79,20 @@ public sealed class HostedSocialNetworkTests : ServerTest
     [Fact]
     public async Task Tokens_and_invitations_outlive_a_restart_of_the_server()
     {
-        var folder = Path.Combine(Path.GetTempPath(), "qdm-server-social-" + Guid.NewGuid().ToString("N"));
-        try
+        using var folder = new TempFolder();
+        string mira;
+        await using (var first = await folder.StartServerAsync())
         {
-            string mira;
-            await using (var first = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]))
-            {
-                using var firstApi = new ServerApi(first);
-                var alex = await LogInAsync(firstApi, "100001");
-                mira = await LogInAsync(firstApi, "100002");
-                var (status, _) = await firstApi.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100002"), ["message"] = "Join", ["data"] = "INVITE" }, alex);
-                Assert.Equal(200, status);
-            }
-            await using var second = await ServerHost.StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"]);
-            using var secondApi = new ServerApi(second);
-            var requests = await GraphAsync(secondApi, mira, "me/apprequests");
-            Assert.Contains(requests["data"]!.AsArray(), r => r!["from"]!["id"]!.ToString() == "100001" && r["data"]!.ToString() == "INVITE");
+            using var firstApi = new ServerApi(first);
+            var alex = await LogInAsync(firstApi, "100001");
+            mira = await LogInAsync(firstApi, "100002");
+            var (status, _) = await firstApi.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100002"), ["message"] = "Join", ["data"] = "INVITE" }, alex);
+            Assert.Equal(200, status);
         }
-        finally
-        {
-            Directory.Delete(folder, recursive: true);
-        }
+        await using var second = await folder.StartServerAsync();
+        using var secondApi = new ServerApi(second);
+        var requests = await GraphAsync(secondApi, mira, "me/apprequests");
+        Assert.Contains(requests["data"]!.AsArray(), r => r!["from"]!["id"]!.ToString() == "100001" && r["data"]!.ToString() == "INVITE");
     }
 
     private Task<string> LogInAsync(string userId) => LogInAsync(Api, userId);
