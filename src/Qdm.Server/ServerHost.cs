@@ -98,7 +98,7 @@ public sealed class ServerHost : IAsyncDisposable
                     return;
                 }
                 using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                using var connection = new ClientConnection(socket, database, tokens, limits, time, app.Logger);
+                using var connection = new ClientConnection(socket, database, tokens, connections, limits, time, app.Logger);
                 connections.Add(connection);
                 try
                 {
