@@ -110,6 +110,26 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         }
     }
 
+    /// <summary>What the network has changed since it was made: its tokens, app requests and posts, to keep across restarts.</summary>
+    public SocialNetworkState ExportState()
+    {
+        lock (gate) return new SocialNetworkState([.. tokens.Values], [.. appRequests], [.. posts]);
+    }
+
+    /// <summary>Takes back a state <see cref="ExportState"/> gave (the data file's requests included, as they were then).</summary>
+    public void RestoreState(SocialNetworkState state)
+    {
+        lock (gate)
+        {
+            tokens.Clear();
+            foreach (var token in state.Tokens) tokens[token.TokenString] = token;
+            appRequests.Clear();
+            appRequests.AddRange(state.AppRequests);
+            posts.Clear();
+            posts.AddRange(state.Posts);
+        }
+    }
+
     public static string FormatTime(DateTimeOffset value) =>
         value.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'+0000'", CultureInfo.InvariantCulture);
 
@@ -152,6 +172,19 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     public void ReportActivation()
     {
         lock (gate) activations++;
+    }
+
+    /// <summary>Everybody the network knows: the player first, then his friends.</summary>
+    public IReadOnlyList<SocialUserRecord> People => [Player, .. Friends];
+
+    /// <summary>
+    /// A person's friends. Friendship is mutual: the player's are the data file's friends, and each of them has
+    /// the player as friend, so the network hosted for many devices shows every friend the other.
+    /// </summary>
+    public IReadOnlyList<SocialUserRecord> FriendsOf(string userId)
+    {
+        if (userId == Player.Id) return Friends;
+        return Friends.Any(f => f.Id == userId) ? [Player] : [];
     }
 
     /// <summary>Issues a token for the player with the permissions the network knows of; others are declined.</summary>
@@ -249,9 +282,13 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     }
 
     /// <summary>The friends an app request may go to, after the dialog's filters and exclusions.</summary>
-    public IReadOnlyList<SocialUserRecord> RequestCandidates(IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds)
+    public IReadOnlyList<SocialUserRecord> RequestCandidates(IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds) =>
+        RequestCandidates(Player.Id, filters, excludeIds);
+
+    /// <summary>The friends of <paramref name="userId"/> an app request from him may go to.</summary>
+    public IReadOnlyList<SocialUserRecord> RequestCandidates(string userId, IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds)
     {
-        IEnumerable<SocialUserRecord> candidates = Friends;
+        IEnumerable<SocialUserRecord> candidates = FriendsOf(userId);
         if (filters.Contains("app_non_users")) candidates = candidates.Where(f => !f.IsPlayer);
         else if (filters.Contains("app_users")) candidates = candidates.Where(f => f.IsPlayer);
         return [.. candidates.Where(f => !excludeIds.Contains(f.Id))];
@@ -277,11 +314,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         if (UnknownField(fields) is { } failed) return failed;
 
         // Friends lists show only the friends who use the app too, and only with the friends permission.
+        var friends = FriendsOf(token.UserId);
         var visible = token.Permissions.Contains(UserFriendsPermission)
-            ? Friends.Where(f => f.IsPlayer).ToList()
+            ? friends.Where(f => f.IsPlayer).ToList()
             : [];
         var answer = Page(visible, parameters, "me/friends", friend => UserNode(friend, fields), f => f.Id);
-        answer["summary"] = new JsonObject { ["total_count"] = Friends.Count };
+        answer["summary"] = new JsonObject { ["total_count"] = friends.Count };
         return Ok(answer);
     }
 
