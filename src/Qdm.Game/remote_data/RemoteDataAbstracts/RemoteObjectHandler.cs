@@ -42,6 +42,12 @@ public abstract class RemoteObjectHandler<T> : IDisposable
 
     public async Task ApplyChange(RemoteDataChange change) => await ApplyChangeRemote(change).ConfigureAwait(false);
 
+    /// <summary>
+    /// Performs the changes, oldest first, as one atomic multi-path update (<see cref="ChangeSet.Fold"/>): the
+    /// database holds all of them or none. The update is issued before this returns.
+    /// </summary>
+    public abstract Task ApplyChangesRemote(IReadOnlyList<RemoteDataChange> changes);
+
     /// <summary>Sets the field of <see cref="Object"/> named by the change to its value.</summary>
     public void ApplyChangeLocal(RemoteDataChange change)
     {

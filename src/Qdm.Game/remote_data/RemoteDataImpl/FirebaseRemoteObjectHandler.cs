@@ -96,6 +96,9 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         return target.SetRawJsonValueAsync(RemoteDataJson.Serialize(value, value.GetType()));
     }
 
+    public override Task ApplyChangesRemote(IReadOnlyList<RemoteDataChange> changes) =>
+        _reference.Root.UpdateChildrenAsync(ChangeSet.Fold(changes));
+
     /// <summary>Stops keeping the node synced; the listener stays attached.</summary>
     public override void Dispose() => _reference.KeepSynced(false);
 
