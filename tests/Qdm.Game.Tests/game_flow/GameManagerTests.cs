@@ -322,6 +322,26 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public void A_reset_during_an_open_commit_deletes_the_record_only_after_that_commit_has_landed()
+    {
+        var game = StartAnonymously();
+        var id = game.UserData!.Id;
+        // A slow connection: the commit is still on its way when the reset is chosen.
+        bed.Device.DelayWrites(reference => reference.Path != "Users/" + id);
+        game.UserDataController!.AdjustCash(Quorvane.QDM.Modules.DataAndEnums.MoneyType.SoftCash, 5);
+        bed.Host.Advance(TimeSpan.FromSeconds(3));
+
+        bed.DebugConsole.Run(0);
+        bed.Host.Step();
+        bed.Device.LandDelayed();
+        bed.RunUntil(() => bed.Read("Users/" + id) == null, "the record deleted");
+        bed.Host.Advance(TimeSpan.FromSeconds(7));
+        bed.RunUntil(() => bed.Host.Loop.Context.PendingCount == 0, "the game idle");
+
+        Assert.Null(bed.Read("Users/" + id));
+    }
+
+    [Fact]
     public void The_debug_console_offers_two_resets_the_first_deletes_the_record_for_good_and_the_next_start_makes_it_afresh()
     {
         var game = StartAnonymously();

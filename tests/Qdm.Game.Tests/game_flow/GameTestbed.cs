@@ -105,6 +105,9 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>A new start of the process on this device: same files, nothing built yet.</summary>
     public void RestartProcess() => Process = NewProcess();
 
+    /// <summary>The game's database client: it passes everything on unless told to fail or delay writes.</summary>
+    public RemoteData.FlakyDatabase Device { get; private set; } = null!;
+
     /// <summary>
     /// Ticks, without moving the clock, until <paramref name="condition"/> holds; between ticks it waits for the
     /// store, the files and the web requests to hand their completions to the main thread.
@@ -236,7 +239,7 @@ internal sealed class GameTestbed : IDisposable
 
     private GameProcess NewProcess() => new()
     {
-        Database = Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device"),
+        Database = Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device")),
         AuthClient = () => new LocalAuthClient(AuthFile, Network),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
