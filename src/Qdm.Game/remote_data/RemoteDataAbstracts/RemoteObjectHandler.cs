@@ -17,6 +17,12 @@ public abstract class RemoteObjectHandler<T> : IDisposable
 
     public abstract event Action<RemoteObjectHandler<T>> ValueChanged;
 
+    /// <summary>
+    /// Makes a record of the node's JSON in place of the plain deserialiser, for records that come from outside
+    /// and may need repair; it throws for a node it can't read, which then fails the load.
+    /// </summary>
+    public Func<string, T>? RecordReader { get; set; }
+
     public abstract void Dispose();
 
     public abstract Task<RemoteObjectHandler<T>> LoadData(bool keepSynched, Func<T>? initialDataProvider = null);

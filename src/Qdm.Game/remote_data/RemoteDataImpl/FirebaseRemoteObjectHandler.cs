@@ -113,7 +113,7 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         var json = snapshot?.GetRawJsonValue();
         if (json == null)
             return;
-        PublishObject(RemoteDataJson.Deserialize<T>(json)!);
+        PublishObject(RecordReader is { } read ? read(json) : RemoteDataJson.Deserialize<T>(json)!);
         _valueChanged?.Invoke(this);
     }
 }
