@@ -80,7 +80,10 @@ internal sealed class GameTestbed : IDisposable
 
     public GameProcess Process { get; private set; }
 
-    public GameSceneAssets Assets => ShippedAssets.Value;
+    public GameSceneAssets Assets => OwnAssets ?? ShippedAssets.Value;
+
+    /// <summary>Assets of a configuration folder of the test's own, in place of the shipped ones.</summary>
+    public GameSceneAssets? OwnAssets { get; set; }
 
     public string AuthFile => Path.Combine(folder, "auth.json");
 
