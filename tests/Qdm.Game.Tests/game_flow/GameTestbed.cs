@@ -142,7 +142,7 @@ internal sealed class GameTestbed : IDisposable
     }
 
     public void RunUntilRunning(GameManager game) =>
-        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true }, "the game runs");
+        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true } || game.Failure != null, "the game runs");
 
     /// <summary>A first start that picks playing anonymously at the login window, run until the game runs.</summary>
     public GameManager StartAnonymously()
@@ -295,6 +295,8 @@ internal sealed class RecordingApplication : IGameApplication
     public int TargetFrameRate { get; set; } = -1;
 
     public int Quits { get; private set; }
+
+    public int ExitCode { get; set; }
 
     public void Quit() => Quits++;
 }
