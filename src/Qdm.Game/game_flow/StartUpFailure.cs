@@ -58,6 +58,16 @@ public sealed class StartUpFailure : Exception
                 "The game is already running",
                 $"Another copy of the game is running and holds its save, '{store.FilePath}'. Close that copy, then start the game again: the save is safe.",
                 e),
+            StoreFileException { InnerException: SqliteException { SqliteErrorCode: 13 } } store => new(
+                ExitCodes.DiskFull,
+                "The disk is full",
+                $"The disk that holds the save '{store.FilePath}' is full. Free some space on it, then start the game again: the save is safe.",
+                e),
+            StoreFileException { InnerException: SqliteException { SqliteErrorCode: 8 or 10 or 14 } } store => new(
+                ExitCodes.DataFolder,
+                "The game can't write its save",
+                $"The game can't write its save '{store.FilePath}' ({store.InnerException!.Message}). Is its folder read-only? Make it writable, then start the game again: the save is safe.",
+                e),
             StoreFileException => new(ExitCodes.DatabaseFile, "The game's save can't be opened", e.Message, e),
             IOException io when IsDiskFull(io) => new(ExitCodes.DiskFull, "The disk is full", "The game can't write its files: " + io.Message + ". Free some space on the disk, then start the game again.", e),
             IOException or UnauthorizedAccessException => new(ExitCodes.DataFolder, "The game can't write its files", e.Message, e),
