@@ -34,10 +34,17 @@ public sealed class MutableObjectsBuilder
     /// </summary>
     public async Task<RemoteUserData?> CreateUserProfile(string userId, IUserDataConfig? config, bool sync)
     {
+        // Another player's id comes from outside (the pool, an inbox message): one that is not a key has no record.
+        if (!sync && !RemoteKeys.IsSingleKey(userId))
+        {
+            EngineLog.Warning("No player record can have the id \"" + userId + "\": it is not one key.");
+            return null;
+        }
         var path = RecordPath(userId);
         var handler = objectsProvider.GetRemoteObject<SerializedUserData>(path);
-        var reader = new RepairingReader(path, config);
-        handler.RecordReader = reader.Read;
+        // The own record is repaired as it is read; other players' copies are judged by their readers.
+        var reader = sync ? new RepairingReader(path, config) : null;
+        handler.RecordReader = reader == null ? null : reader.Read;
         Observable<SerializedUserData>? watcher = null;
         if (sync)
         {
@@ -57,11 +64,7 @@ public sealed class MutableObjectsBuilder
         {
             // Nothing was queued yet, so closing writes nothing: the record stays as it is.
             user.Dispose();
-            var message = "The player record at \"" + path + "\" " + e.Message + "; it was left as it is.";
-            if (sync)
-                throw new UnreadablePlayerRecordException(message, e);
-            EngineLog.Warning(message);
-            return null;
+            throw new UnreadablePlayerRecordException("The player record at \"" + path + "\" " + e.Message + "; it was left as it is.", e);
         }
         if (!user.IsRootLoaded())
         {
@@ -73,7 +76,7 @@ public sealed class MutableObjectsBuilder
         Fill(user, record);
         Track(user, handler.GetFullPath());
         // The repairs of the own record are written back, so the next start finds it sound.
-        if (sync && reader.Loaded is { RepairedMembers.Count: > 0 } repaired)
+        if (reader?.Loaded is { RepairedMembers.Count: > 0 } repaired)
         {
             foreach (var member in repaired.RepairedMembers)
                 user.AddChange(RemoteDataChange.Create(handler.GetFullPath() + member, member, StoredCopy(record, member), null));

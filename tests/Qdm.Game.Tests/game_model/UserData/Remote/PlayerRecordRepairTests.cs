@@ -128,16 +128,6 @@ public sealed class PlayerRecordRepairTests : IDisposable
         Assert.Equal(JsonNode.Parse(stored)!.ToJsonString(), await fixture.Json("Users/u1"));
     }
 
-    [Fact]
-    public async Task AnotherPlayersUnreadableRecord_ReadsAsMissing()
-    {
-        await fixture.Write("Users/rival", "\"abc\"");
-        using var _ = EngineLog.Capture(out var log);
-
-        Assert.Null(await builder.CreateUserProfile("rival", null, sync: false));
-        Assert.Contains(log.Entries, e => e.Message.Contains("\"Users/rival\" holds \"abc\"", StringComparison.Ordinal));
-    }
-
     [Theory]
     [InlineData("a/b")]
     [InlineData("a.b")]
@@ -148,6 +138,7 @@ public sealed class PlayerRecordRepairTests : IDisposable
 
         await Assert.ThrowsAsync<ArgumentException>(() => builder.CreateUserProfile(id, PlayerFixtures.NewPlayerConfig(), sync: true));
         await Assert.ThrowsAsync<ArgumentException>(() => builder.ResetUserData(id));
+        Assert.Null(await builder.CreateUserProfile(id, null, sync: false));
 
         Assert.Equal(PlayerFixtures.NewPlayerJson, await fixture.Json("Users/a"));
     }
