@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
@@ -104,7 +105,16 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
 
     private void OnValue(DataSnapshot snapshot)
     {
-        Parse(snapshot);
+        try
+        {
+            Parse(snapshot);
+        }
+        catch (Exception e) when (RecordReader != null && e is not OutOfMemoryException)
+        {
+            // A record that arrives unreadable (written by another device, or by hand) leaves the copy as it was.
+            EngineLog.Warning("A record that arrived at " + _fullPath + " can't be read; the copy keeps the last one: " + e.Message);
+            return;
+        }
         _valueChanged?.Invoke(this);
     }
 

@@ -128,6 +128,22 @@ public sealed class PlayerRecordRepairTests : IDisposable
         Assert.Equal(JsonNode.Parse(stored)!.ToJsonString(), await fixture.Json("Users/u1"));
     }
 
+    [Fact]
+    public async Task ARecordArrivingUnreadableAfterTheLoad_IsRefusedWithALogLine_AndTheCopyKeepsTheLastOne()
+    {
+        await fixture.Write("Users/u1", PlayerFixtures.NewPlayerJson);
+        var user = await SignIn();
+        await Commit(user);
+        using var _ = EngineLog.Capture(out var log);
+
+        await fixture.Write("Users/u1", "\"abc\"");
+        await fixture.Idle();
+
+        Assert.Equal(100, user.SoftCash.Value);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("A record that arrived at Users/u1/ can't be read", StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Level == LogLevel.Exception);
+    }
+
     [Theory]
     [InlineData("a/b")]
     [InlineData("a.b")]
