@@ -47,4 +47,24 @@ public sealed class RaidQueueTests : IDisposable
         Assert.False(player.CanPress("DROP BOMB"));
         Assert.True(player.CanPress("SPIN"));
     }
+
+    [Fact]
+    public void A_bomb_raid_replaced_by_a_pick_from_the_revenge_list_still_spends_one_full_bar()
+    {
+        var game = ComeBackWithAFullBombBar();
+        var bomb = game.UserData!.ProgressAbilities.First(a => a.Id == (int)EntityType.Bomb);
+        player.Press(player.WidgetButton(nameof(UserProgressableType.Bomb)) ?? throw player.Fail("no full bomb bar to tap"));
+        player.Until(() => player.CanPress("REVENGE"), "the bomb raid");
+
+        player.Press("REVENGE");
+        player.Until(() => player.Pressable.Any(player.IsListEntry), "the revenge list's entries");
+        player.Press(player.Pressable.First(player.IsListEntry));
+        DropTheBombAndComeHome();
+
+        // The raid on screen and the one the pick put in its place: no third from the queue.
+        Assert.Equal(2, BombRaids);
+        Assert.Equal(2, bomb.CurrentLevel.Value);
+        Assert.False(player.CanPress("DROP BOMB"));
+        Assert.True(player.CanPress("SPIN"));
+    }
 }
