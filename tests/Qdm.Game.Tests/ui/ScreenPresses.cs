@@ -78,16 +78,6 @@ internal static class ScreenPresses
         host.Click(point);
     }
 
-    /// <summary>Holds a press on the widget called <paramref name="textOrName"/> for a span of game time.</summary>
-    public static void Hold(HeadlessHost host, string textOrName, TimeSpan span)
-    {
-        var widget = Find(host, textOrName) ?? throw new InvalidOperationException("No press reaches \"" + textOrName + "\"; frame " + SaveFrame(host, "no-" + textOrName));
-        var point = host.ScreenPointOf(widget);
-        host.PointerDown(point);
-        host.Advance(span);
-        host.PointerUp(point);
-    }
-
     /// <summary>Writes the last recorded frame as a PNG (filled boxes in each call's colour) and returns its path.</summary>
     public static string SaveFrame(HeadlessHost host, string name)
     {
