@@ -77,8 +77,19 @@ public sealed partial class GameManager
         spinController = new SpinController(player.SpinData, Time);
         userDataController = new UserDataController(player, spinController, Analytics);
         // Built by the first scene of the process and kept: it goes on reading that scene's network blocker.
+        // After the players list's login another player is signed in, whose inbox the kept one does not see.
+        if (Process.MessageController is MessageController stale && Process.InboxOwnerId != player.Id && Process.RemoteApiProvider is { } provider)
+        {
+            stale.Dispose();
+            provider.RenewInbox();
+            Process.MessageController = null;
+        }
+
         if (Process.MessageController == null && Process.RemoteApiProvider is { MessagesService: { } messages, BatchUpdater: { } batches })
+        {
             Process.MessageController = new MessageController(messages, batches, networkBlocker, Time);
+            Process.InboxOwnerId = player.Id;
+        }
         gambleManager = new FakeGambleManager(
             Required(gambleConfigContainer, nameof(gambleConfigContainer)), comboMasks, player.ActiveSlotsCount, player.SlotMachineLevel.Value, Process.Random);
         slotMachineController = new SlotMachineController(gambleManager);
@@ -220,7 +231,12 @@ public sealed partial class GameManager
             Analytics,
             backend,
             Process.Web,
-            Time);
+            Time)
+        {
+            // The players list's login remembers the choice and starts the game again in this scene.
+            Settings = Process.Settings,
+            ReloadedScene = Scene,
+        };
         disposables.Add(pvpBinder.Bind());
 
         marketBinder = new MarketBinder(marketController!, userDataController!, purchaseManager!, uiElementsController!, Windows, Analytics);

@@ -19,6 +19,9 @@ namespace Quorvane.QDM.Modules.Controllers.Messages;
 /// </summary>
 public sealed class MessageController : IMessageController, ISharedMessageProcessor, IDisposable
 {
+    /// <summary>How many events <see cref="CombatHistory"/> keeps; the combat log shows fewer.</summary>
+    public const int HistoryLimit = 100;
+
     private static readonly TimeSpan PassDelay = TimeSpan.FromMilliseconds(500);
 
     private readonly OrderedCommand<CombatEvent> onReceiveMessage = new();
@@ -44,6 +47,9 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     // Main thread only: paths of messages handled by a pass whose marks are not written yet.
     private readonly List<string> unmarked = [];
 
+    // Main thread only: null until the first pass.
+    private List<CombatEvent>? history;
+
     /// <param name="blocker">The composition root's network blocker; true pauses the drain.</param>
     /// <param name="time">The clock of the passes, whose timers fire on the main thread; the await clock when not given.</param>
     public MessageController(SharedMessagesService service, BatchUpdater batchUpdater, ReadOnlyReactiveProperty<bool> blocker, TimeProvider? time = null)
@@ -65,6 +71,8 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     public Observable<CombatEvent> OnReceiveMessage => onReceiveMessage;
 
     public OrderedCommand<List<CombatEvent>> ProcessAnyCombatMessage => processAnyCombatMessage;
+
+    public IReadOnlyList<CombatEvent>? CombatHistory => history;
 
     public async Task Push(CombatEvent action)
     {
@@ -152,6 +160,9 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             EngineLog.Warning("Ignored combat event :: " + combatEvent.FullPath + " :: the invited player's registration was already delivered");
         unmarked.AddRange(repeated.Select(e => e.FullPath!));
 
+        if (firstPass != null) history = [.. firstPass];
+        else if (history != null) Remember(taken);
+
         // Delivered before marked: if the process ends in between, the next start delivers them again.
         foreach (var combatEvent in taken) onReceiveMessage.Execute(combatEvent);
         unmarked.AddRange(taken.Select(e => e.FullPath!));
@@ -183,6 +194,13 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         }
         if (repeated.Count > 0) combatEvents.RemoveAll(repeated.Contains);
         return repeated;
+    }
+
+    /// <summary>Puts a pass's events, newest first, in front of the history, which keeps its latest entries.</summary>
+    private void Remember(List<CombatEvent> newestFirst)
+    {
+        history!.InsertRange(0, newestFirst);
+        if (history.Count > HistoryLimit) history.RemoveRange(HistoryLimit, history.Count - HistoryLimit);
     }
 
     private static List<CombatEvent> NewestFirst(List<CombatEvent> reported)
