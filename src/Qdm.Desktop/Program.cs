@@ -7,6 +7,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
@@ -18,6 +19,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Raylib_cs;
 
 const string Title = "QDM";
@@ -48,6 +50,8 @@ if (!WindowSupport.HasNativeLibrary())
 
 using var log = OpenLog();
 EngineLog.Install(log);
+log.Info("QDM " + (typeof(GameManager).Assembly.GetName().Version?.ToString(3) ?? "?") + " starting; data in " + Path.GetDirectoryName(ConsoleFileLog.DefaultFilePath())
+    + ", settings in " + SettingsPaths.DefaultFile());
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 
@@ -71,15 +75,22 @@ catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
 using var store = OpenStore();
 if (store == null) return 6;
 
+var settings = new FileSettingsStore(log: log);
+var windowSettings = new DesktopSettings(settings);
+var (width, height) = windowSettings.WindowSize;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-Raylib.InitWindow(1280, 720, Title);
+Raylib.InitWindow(width, height, Title);
 if (!Raylib.IsWindowReady())
 {
     Console.Error.WriteLine("The window could not open on the display (no usable OpenGL context): the game needs a desktop session or Xvfb.");
     return 3;
 }
 Raylib.SetTargetFPS(60);
+Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+var window = new DesktopWindow();
+if (windowSettings.Fullscreen) window.Fullscreen = true;
+using var audio = new RaylibAudio(loop, log, GameSounds.Synthesise(), Synth.SampleRate);
 // Escape belongs to the game (text inputs use it), not to closing the window.
 Raylib.SetExitKey(KeyboardKey.Null);
 
@@ -98,13 +109,13 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, socialConfig, adsConfig, catalogue), assets);
+        GameScene.Register(scene, NewProcess(scene, loop, store, log, settings, audio, window, socialConfig, adsConfig, catalogue), assets);
         scene.LoadScene(GameScene.Name);
         break;
 }
 
 var exitCode = 0;
-while (!Raylib.WindowShouldClose())
+while (!Raylib.WindowShouldClose() && !window.CloseRequested)
 {
     Raylib.BeginDrawing();
     loop.Tick();
@@ -117,7 +128,11 @@ while (!Raylib.WindowShouldClose())
     }
 }
 
-// The scene ends as a reload would end it: the composition root releases the game, and the player's record
+// Remembered for the next run: the size only of a window that is not fullscreen, which has the monitor's.
+windowSettings.Fullscreen = window.Fullscreen;
+if (!window.Fullscreen) windowSettings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+// The close button and the settings' Quit both end here. The scene ends as a reload would end it: the composition root releases the game, and the player's record
 // writes what it changed since its last commit.
 foreach (var root in scene.Roots.ToList()) scene.Destroy(root.SceneObject);
 scene.FlushDestroyed();
@@ -128,7 +143,8 @@ return exitCode;
 
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
-    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue)
+    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
+    SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue)
 {
     var network = LocalSocialNetwork.FromAssets(socialConfig, loop.Time);
     var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
@@ -139,7 +155,9 @@ static GameProcess NewProcess(
         CloudFunctions = new LocalCloudFunctions(store),
         SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
         Web = new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)),
-        Settings = new FileSettingsStore(log: log),
+        Settings = settings,
+        Audio = audio,
+        Window = window,
         DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
         EventAnalytics = new EventAnalyticsService(TimeProvider.System),
         UrlOpener = new SystemUrlOpener(log),
@@ -192,11 +210,11 @@ static ConsoleFileLog OpenLog()
 {
     try
     {
-        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath());
+        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath(), TimeProvider.System);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("The log file can't be opened (" + e.Message + "): logging to the console only.");
-        return new ConsoleFileLog(Console.Out);
+        return new ConsoleFileLog(Console.Out, clock: TimeProvider.System);
     }
 }
