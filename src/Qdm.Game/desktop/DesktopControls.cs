@@ -22,14 +22,12 @@ public sealed class DesktopControls : Component
     private readonly Subject<Unit> buttonPressed = new();
     private Key spinKey;
     private IDisposable? refusedLook;
+    private Qdm.Platform.Engine.Drawing.Color? normalColor;
 
     public IDesktopWindow? Window;
 
     /// <summary>The spin button, once the head-up display exists.</summary>
     public SpinButtonView? SpinButton;
-
-    /// <summary>Whether the spin button would take a press now (no turn ending, nothing blocking it).</summary>
-    public Func<bool> CanSpin = static () => false;
 
     /// <summary>Opens the main menu when no window is up; null before the game runs.</summary>
     public Action? OpenMenu;
@@ -57,16 +55,18 @@ public sealed class DesktopControls : Component
     public void ShowRefused()
     {
         if (SpinButton?.SpinButton is not { TargetGraphic: { } graphic } button) return;
-        graphic.StateTint = button.DisabledColor;
+        // On the graphic's own colour: the button's state tint follows the pointer's press and release.
+        normalColor ??= graphic.Color;
+        graphic.Color = button.DisabledColor;
         refusedLook?.Dispose();
         refusedLook = Observable.Timer(RefusedLook, Scene.Loop.Time).Subscribe(_ =>
         {
-            if (!IsMissing(graphic)) graphic.StateTint = button.IsPressed ? button.PressedColor : button.NormalColor;
+            if (!IsMissing(graphic) && normalColor is { } color) graphic.Color = color;
         });
     }
 
     /// <summary>Whether the spin button shows its disabled look now.</summary>
-    public bool ShowsRefused => SpinButton?.SpinButton is { TargetGraphic: { } graphic } button && graphic.StateTint == button.DisabledColor;
+    public bool ShowsRefused => SpinButton?.SpinButton is { TargetGraphic: { } graphic } button && graphic.Color == button.DisabledColor;
 
     protected override void Update()
     {
@@ -119,13 +119,21 @@ public sealed class DesktopControls : Component
     private void PressSpin(Key key, bool blocked)
     {
         if (SpinButton?.SpinButton is not { } button || !button.IsActiveAndEnabled) return;
-        if (blocked || !CanSpin())
+        // Under a window the key is refused; otherwise it presses as the pointer does, and the button's own
+        // look answers a press while it is off (a spin running, autospin to stop).
+        if (blocked)
         {
             ShowRefused();
             return;
         }
         spinKey = key;
         button.PointerDown.Invoke();
+        // A tap shorter than a frame is a whole press.
+        if (!Scene.Input.IsKeyDown(key))
+        {
+            spinKey = Key.None;
+            button.PointerUp.Invoke();
+        }
     }
 
     private void WatchWindows()

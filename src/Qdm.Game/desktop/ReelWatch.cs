@@ -6,12 +6,12 @@ using R3;
 namespace Quorvane.QDM.Modules.Desktop;
 
 /// <summary>
-/// Tells when each reel of the player's machine comes to rest. A reel lands by setting the item of its first
-/// result exactly onto the zero line; so a reel that left it after the spin started and is back on it stopped.
+/// Tells when each reel of the player's machine comes to rest: its items moved at some physics step since the
+/// spin started and have not moved in the last one.
 /// </summary>
 public sealed class ReelWatch : Component
 {
-    private readonly List<(Spinner Reel, bool Left)> spinning = [];
+    private readonly List<(Spinner Reel, Vector3 Last, bool Moved)> spinning = [];
     private readonly Subject<Unit> reelStopped = new();
 
     /// <summary>The player's machine on screen; asked at each spin, as a raised slot count replaces it.</summary>
@@ -26,7 +26,7 @@ public sealed class ReelWatch : Component
         if (Machine() is not { } machine) return;
         foreach (var reel in machine.spinners)
         {
-            if (reel.Entities.Count > 0) spinning.Add((reel, false));
+            if (reel.Entities.Count > 0) spinning.Add((reel, reel.Entities[0].Transform.LocalPosition, false));
         }
     }
 
@@ -34,14 +34,14 @@ public sealed class ReelWatch : Component
     {
         for (var i = spinning.Count - 1; i >= 0; i--)
         {
-            var (reel, left) = spinning[i];
-            var atRest = reel.Entities[0].Transform.LocalPosition == Vector3.Zero;
-            if (!left)
+            var (reel, last, moved) = spinning[i];
+            var now = reel.Entities[0].Transform.LocalPosition;
+            if (now != last)
             {
-                if (!atRest) spinning[i] = (reel, true);
+                spinning[i] = (reel, now, true);
                 continue;
             }
-            if (!atRest) continue;
+            if (!moved) continue;
             spinning.RemoveAt(i);
             reelStopped.OnNext(Unit.Default);
         }

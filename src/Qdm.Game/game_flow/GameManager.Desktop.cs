@@ -20,12 +20,22 @@ public sealed partial class GameManager
     private SettingsWindow? settingsWindow;
     private HelpWindow? helpWindow;
     private DesktopSettings? desktopSettings;
+    private readonly List<MenuItemUIModel> desktopMenuEntries = [];
 
     internal DesktopControls? DesktopControls => desktopControls;
 
     internal SettingsWindow? SettingsWindow => settingsWindow;
 
     internal HelpWindow? HelpWindow => helpWindow;
+
+    /// <summary>The menu's settings and help entries.</summary>
+    internal IReadOnlyList<MenuItemUIModel> DesktopMenuEntries => desktopMenuEntries;
+
+    internal RewardController? RewardController => rewardController;
+
+    internal PVP.PvpController? PvpController => pvpController;
+
+    internal UI.UIElements.UIElementsController? UIElements => uiElementsController;
 
     /// <summary>The keys work from the login window on; the windows of the running game join them later.</summary>
     private void SetUpDesktopControls()
@@ -52,12 +62,11 @@ public sealed partial class GameManager
         settingsWindow = Desktop.SettingsWindow.Create(Scene);
         helpWindow = Desktop.HelpWindow.Create(Scene);
         BindSettingsWindow(settingsWindow, settings);
-        EntryOf(menu, SettingsMenuEntry)?.OnButtonClick.Subscribe(_ => OpenSettings()).AddTo(disposables);
-        EntryOf(menu, HelpMenuEntry)?.OnButtonClick.Subscribe(_ => helpWindow.SceneObject.SetActive(true)).AddTo(disposables);
+        AddMenuEntry("Shield", SettingsMenuEntry, OpenSettings);
+        AddMenuEntry("Everything", HelpMenuEntry, () => helpWindow.SceneObject.SetActive(true));
 
         RegisterGameWindows(controls);
         controls.SpinButton = ui.SpinButtonView;
-        controls.CanSpin = () => ui.SpinButtonView.Model is { IsActive.Value: true } && ui.IsActive && !ui.IsPvpWindow;
         controls.OpenMenu = () =>
         {
             if (ui.IsActive && !ui.IsPvpWindow) menu.IsActive.Value = true;
@@ -194,7 +203,23 @@ public sealed partial class GameManager
         Windows.ShowInformationWindow(new WindowData(InfoMessageType.Name), nameEntered);
     }
 
-    private static MenuItemUIModel? EntryOf(MainMenuPanelUIModel menu, string text) => menu.MenuItems.FirstOrDefault(item => item.Text == text);
+    /// <summary>
+    /// An entry under the configured ones, made like them but kept out of the menu's model: its binder
+    /// finds its entries by their place there.
+    /// </summary>
+    private void AddMenuEntry(string icon, string text, Action open)
+    {
+        if (Scene.FindObjectOfType<MainMenuView>(includeInactive: true) is not { } view) return;
+        var menu = Windows.MainMenuPanelUIModel;
+        var entry = new MenuItemUIModel(Qdm.Platform.Engine.Art.ArtLibrary.Default.Get(icon), text);
+        new MenuItemFactory(Windows.Config.MenuItem).GetMenuItem(view.menuItemsContainer ?? view.Transform).Initialize(entry);
+        entry.OnButtonClick.Subscribe(_ =>
+        {
+            menu.IsActive.Value = false;
+            open();
+        }).AddTo(disposables);
+        desktopMenuEntries.Add(entry);
+    }
 
     private T? Found<T>()
         where T : Qdm.Platform.Engine.Component => Scene.FindObjectOfType<T>(includeInactive: true);

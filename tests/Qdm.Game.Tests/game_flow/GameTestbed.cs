@@ -6,6 +6,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
@@ -13,6 +14,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Qdm.Game.Tests.game_flow;
@@ -57,6 +59,10 @@ internal sealed class GameTestbed : IDisposable
     public InMemorySettingsStore Settings { get; } = new();
 
     public RecordingApplication Application { get; } = new();
+
+    public RecordingAudio Audio { get; } = new();
+
+    public HeadlessDesktopWindow Window { get; } = new();
 
     public AdMediationConfig AdsConfig { get; }
 
@@ -250,6 +256,8 @@ internal sealed class GameTestbed : IDisposable
         Store = () => LastStore = new LocalStore(StoreCatalogue.Load(), Purchases),
         DebugConsole = DebugConsole,
         Application = Application,
+        Audio = Audio,
+        Window = Window,
         Random = new SeededRandomSource(11),
         CommitClock = Host.Clock,
     };

@@ -6,7 +6,10 @@ public sealed class ConsoleFileLogTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qdm-log-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public void EntriesGoToTheConsoleAndTheFile_WhichLaterRunsAppendTo()
@@ -29,5 +32,22 @@ public sealed class ConsoleFileLogTests : IDisposable
         Assert.Equal("[Warning] second run", lines[^1]);
         Assert.Equal(string.Join(Environment.NewLine, lines[..^1]) + Environment.NewLine, console.ToString());
         Assert.Equal([LogLevel.Info, LogLevel.Exception], written.Select(e => e.Level));
+    }
+
+    [Fact]
+    public void With_a_clock_each_line_starts_with_its_local_time()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        var console = new StringWriter();
+        var written = new List<LogEntry>();
+        using (var log = new ConsoleFileLog(console, clock: clock))
+        {
+            log.Written += written.Add;
+            log.Info("started");
+        }
+
+        Assert.Equal("2026-03-04 05:06:07.089 [Info] started" + Environment.NewLine, console.ToString());
+        Assert.Equal("started", written.Single().Message);
     }
 }
