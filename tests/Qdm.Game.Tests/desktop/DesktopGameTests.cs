@@ -86,6 +86,29 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
+    public void The_first_frames_show_the_loaded_soft_cash_and_later_changes_count_to_theirs()
+    {
+        bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
+        var first = StartPastTheName();
+        first.UserData!.SoftCash.Value = 4321;
+        bed.Committed("Users/" + first.UserData.Id + "/SoftCash", node => node.GetValue<int>() == 4321);
+        var game = bed.Reload();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.PressKey(Key.Enter);
+        bed.RunUntilRunning(game);
+        var text = game.UIElements!.TopPanel.SoftCashText;
+
+        bed.Host.Step();
+        Assert.Equal("4321", Qdm.Platform.Engine.HeadlessHost.TextOf(text));
+
+        game.UserData!.SoftCash.Value = 5321;
+        bed.Host.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.InRange(int.Parse(Qdm.Platform.Engine.HeadlessHost.TextOf(text), System.Globalization.CultureInfo.InvariantCulture), 4322, 5320);
+        bed.Host.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.Equal("5321", Qdm.Platform.Engine.HeadlessHost.TextOf(text));
+    }
+
+    [Fact]
     public void Space_and_Enter_spin_a_hold_autospins_as_the_button_does_and_a_press_under_a_window_shows_the_refusal()
     {
         var game = StartPastTheName();
