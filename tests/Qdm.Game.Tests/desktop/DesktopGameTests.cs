@@ -20,6 +20,9 @@ public sealed class DesktopGameTests : IDisposable
 
     private bool InformationShown => Information.background is { ActiveSelf: true };
 
+    // A sign-out or a test's reload loads the game scene by its name, as the desktop registers it.
+    private void RegisterReload() => bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
+
     private int Spins(GameManager game) => game.UserData!.SpinData.SpinCount.Value;
 
     /// <summary>A new guest, past the name window he is offered.</summary>
@@ -71,7 +74,7 @@ public sealed class DesktopGameTests : IDisposable
     [Fact]
     public void The_name_window_is_offered_once_a_player_who_closed_it_is_not_asked_again()
     {
-        bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
+        RegisterReload();
         var game = StartPastTheName();
         Assert.True(bed.Settings.HasKey(GameManager.NameOfferedKeyPrefix + game.UserData!.Id));
 
@@ -88,7 +91,7 @@ public sealed class DesktopGameTests : IDisposable
     [Fact]
     public void The_first_frames_show_the_loaded_soft_cash_and_later_changes_count_to_theirs()
     {
-        bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
+        RegisterReload();
         var first = StartPastTheName();
         first.UserData!.SoftCash.Value = 4321;
         bed.Committed("Users/" + first.UserData.Id + "/SoftCash", node => node.GetValue<int>() == 4321);
@@ -218,7 +221,7 @@ public sealed class DesktopGameTests : IDisposable
     {
         using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
         var guestId = bed.AnonymousId();
-        bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
+        RegisterReload();
         var game = bed.Build();
         bed.RunUntil(() => bed.LoginShown, "the login window");
         bed.Host.Click(bed.LoginWindow.Facebook!);
