@@ -1,4 +1,6 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
 using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
@@ -45,6 +47,12 @@ public sealed partial class GameManager
         controls.Window = Process.Window;
         desktopControls = controls;
 
+        // The platform's own dialogs are drawn over everything. A purchase answers Enter with its Cancel: money
+        // is spent by a click, never by a key pressed for something else.
+        controls.Register(new KeyWindow("SocialDialog", SocialDialogOverlay.DefaultSortingOrder, () => Found<SocialDialogOverlay>() is { IsShowing: true },
+            () => Found<SocialDialogOverlay>()?.CancelButton?.Click(), () => Found<SocialDialogOverlay>()?.AcceptButton));
+        controls.Register(new KeyWindow("Purchase", PurchaseConfirmOverlay.DefaultSortingOrder, () => Found<PurchaseConfirmOverlay>() is { IsShowing: true },
+            () => Found<PurchaseConfirmOverlay>()?.CancelButton?.Click(), () => Found<PurchaseConfirmOverlay>()?.CancelButton));
         controls.Register(new KeyWindow("NoInternet", 90, () => Found<BlockingWindow>() is { SceneObject.ActiveSelf: true }, null, static () => null));
         controls.Register(new KeyWindow("SignInError", 85, () => Found<SignInErrorWindow>() is { SceneObject.ActiveSelf: true },
             () => Found<SignInErrorWindow>()?.Back?.Click(), () => Found<SignInErrorWindow>()?.Retry));

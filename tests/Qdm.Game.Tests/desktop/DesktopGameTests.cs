@@ -184,6 +184,29 @@ public sealed class DesktopGameTests : IDisposable
         Assert.False(bed.Window.Fullscreen);
     }
 
+    [Theory]
+    [InlineData("login", Key.Enter, true)]
+    [InlineData("login", Key.Escape, false)]
+    [InlineData("purchase", Key.Enter, false)]
+    [InlineData("purchase", Key.Escape, false)]
+    public async Task The_platform_dialogs_answer_Enter_with_their_default_and_Escape_with_cancel(string dialog, Key key, bool answer)
+    {
+        var social = Qdm.Platform.SocialNetwork.SocialDialogOverlay.Create(bed.Host.Scene);
+        var purchases = Qdm.Platform.Store.PurchaseConfirmOverlay.Create(bed.Host.Scene);
+        var game = StartPastTheName();
+        var spins = Spins(game);
+
+        var shown = dialog == "login"
+            ? social.ConfirmLogin(new Qdm.Platform.SocialNetwork.LoginDialog("QDM", new Qdm.Platform.SocialNetwork.SocialUserRecord(), ["user_friends"]))
+            : purchases.ConfirmPurchase(new Qdm.Platform.Store.PurchaseDialog("Store", "gold", "Gold", "", "$1"));
+        bed.Host.PressKey(key);
+        bed.RunUntil(() => shown.IsCompleted, "the dialog's answer");
+
+        Assert.Equal(answer, await shown);
+        Assert.Equal(spins, Spins(game));
+        Assert.False(game.WindowController!.MainMenuPanelUIModel.IsActive.Value);
+    }
+
     [Fact]
     public void The_settings_keep_both_volumes_between_zero_and_one_switch_fullscreen_and_quit_through_the_window()
     {
