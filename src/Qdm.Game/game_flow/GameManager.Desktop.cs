@@ -6,6 +6,7 @@ using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.Windows;
 using R3;
+using SocialAdapter.Core.Declaration;
 
 namespace Quorvane.QDM.Modules.Controllers;
 
@@ -91,8 +92,18 @@ public sealed partial class GameManager
         disposables.Add(new SoundBinder(
             Process.Audio, settings, Player, slotMachineUIController!, rewardController!, userDataController!, pvpController!, controls, reels).Bind());
 
-        PlayerBadge.Create(Scene).Initialize(Player);
+        var badge = PlayerBadge.Create(Scene);
+        badge.Initialize(Player);
+        if (!string.IsNullOrEmpty(Player.FacebookId.Value) && Process.SocialProvider?.SocialAdapter?.MySocialUserProfile?.UserAvatar is { } picture)
+            LogFailure(ShowOwnPicture(badge, picture));
         OfferName();
+    }
+
+    // The record keeps no picture of a social player: the badge shows the network's, once it has arrived.
+    private static async Task ShowOwnPicture(PlayerBadge badge, ISocialUserAvatar picture)
+    {
+        var sprite = await picture.GetAvatar();
+        if (!Qdm.Platform.Engine.Component.IsMissing(badge) && !Qdm.Platform.Engine.Component.IsMissing(badge.Avatar)) badge.Avatar!.Sprite = sprite;
     }
 
     private void RegisterGameWindows(DesktopControls controls)

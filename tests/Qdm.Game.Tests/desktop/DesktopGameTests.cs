@@ -250,6 +250,9 @@ public sealed class DesktopGameTests : IDisposable
         bed.Host.Click(bed.LoginWindow.Facebook!);
         bed.RunUntilRunning(game);
         Assert.NotEqual("", game.UserData!.FacebookId.Value);
+        var badge = bed.Host.Scene.FindObjectOfType<PlayerBadge>()!;
+        Assert.Equal(game.UserData.UserName.Value, badge.NameText!.Text);
+        bed.RunUntil(() => badge.Avatar!.Sprite != Qdm.Platform.Engine.Art.ArtLibrary.Default.Get("Avatar"), "the player's own picture");
 
         game.DesktopMenuEntries.Single(i => i.Text == GameManager.SettingsMenuEntry).OnButtonClick.Execute();
         var window = game.SettingsWindow!;
