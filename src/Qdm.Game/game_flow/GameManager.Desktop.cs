@@ -23,7 +23,12 @@ public sealed partial class GameManager
     private SettingsWindow? settingsWindow;
     private HelpWindow? helpWindow;
     private DesktopSettings? desktopSettings;
+    private const int WindowLookupFrames = 30;
+
+    private Qdm.Platform.Engine.SceneObject? loaderScreen;
+
     private readonly List<MenuItemUIModel> desktopMenuEntries = [];
+    private readonly Dictionary<Type, (Qdm.Platform.Engine.Component? Window, long Frame)> foundWindows = [];
 
     internal DesktopControls? DesktopControls => desktopControls;
 
@@ -58,7 +63,7 @@ public sealed partial class GameManager
         controls.Register(new KeyWindow("SignInError", 85, () => Found<SignInErrorWindow>() is { SceneObject.ActiveSelf: true },
             () => Found<SignInErrorWindow>()?.Back?.Click(), () => Found<SignInErrorWindow>()?.Retry));
         controls.Register(new KeyWindow("Login", 80, () => Found<LoginWindow>() is { SceneObject.ActiveSelf: true }, null, () => Found<LoginWindow>()?.Anonym));
-        controls.Register(new KeyWindow("Loader", 70, () => Scene.Find(LoaderScreenTemplate.Name) is { ActiveSelf: true }, null, static () => null));
+        controls.Register(new KeyWindow("Loader", 70, () => (loaderScreen ??= Scene.Find(LoaderScreenTemplate.Name)) is { ActiveSelf: true }, null, static () => null));
     }
 
     private void BindDesktop()
@@ -240,6 +245,18 @@ public sealed partial class GameManager
         desktopMenuEntries.Add(entry);
     }
 
+    // The keys ask for their windows every frame: a window once found is kept, and one not made yet (the
+    // sign-in error window appears on the first error) is looked for again only every half second.
     private T? Found<T>()
-        where T : Qdm.Platform.Engine.Component => Scene.FindObjectOfType<T>(includeInactive: true);
+        where T : Qdm.Platform.Engine.Component
+    {
+        if (foundWindows.TryGetValue(typeof(T), out var known))
+        {
+            if (known.Window is { } window && !Qdm.Platform.Engine.Component.IsMissing(window)) return (T)window;
+            if (known.Window == null && Scene.FrameCount - known.Frame < WindowLookupFrames) return null;
+        }
+        var found = Scene.FindObjectOfType<T>(includeInactive: true);
+        foundWindows[typeof(T)] = (found, Scene.FrameCount);
+        return found;
+    }
 }
