@@ -28,11 +28,7 @@ public sealed class HelpWindow : Component
 
     public static HelpWindow Create(Scene scene)
     {
-        var root = scene.CreateUIObject(ObjectName);
-        WindowLayout.Canvas(root, SortingOrder);
-        var cover = WindowLayout.Cover(root.Transform, "Cover");
-        var box = WindowLayout.Box(cover.Transform, "Box", Vector2.Zero, new Vector2(900, 640));
-        WindowLayout.Text(box.Transform, "Header", "How to play", new Vector2(0, 270), new Vector2(800, 60), 38);
+        var (root, box) = DesktopWindowLayout.Window(scene, ObjectName, SortingOrder, new Vector2(900, 640), "How to play");
         var body = WindowLayout.Text(box.Transform, "Body", Text, new Vector2(0, 10), new Vector2(820, 440), 21);
         body.Alignment = Qdm.Platform.Engine.Drawing.TextAlignment.MiddleLeft;
         var window = root.AddComponent<HelpWindow>();

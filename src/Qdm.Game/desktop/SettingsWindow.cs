@@ -39,11 +39,7 @@ public sealed class SettingsWindow : Component
 
     public static SettingsWindow Create(Scene scene)
     {
-        var root = scene.CreateUIObject(ObjectName);
-        WindowLayout.Canvas(root, SortingOrder);
-        var cover = WindowLayout.Cover(root.Transform, "Cover");
-        var box = WindowLayout.Box(cover.Transform, "Box", Vector2.Zero, new Vector2(640, 600));
-        WindowLayout.Text(box.Transform, "Header", "Settings", new Vector2(0, 250), new Vector2(560, 60), 38);
+        var (root, box) = DesktopWindowLayout.Window(scene, ObjectName, SortingOrder, new Vector2(640, 600), "Settings");
 
         var window = root.AddComponent<SettingsWindow>();
         (window.MusicText, window.MusicDown, window.MusicUp) = VolumeRow(box.Transform, "Music", 170);
