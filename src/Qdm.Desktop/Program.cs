@@ -7,6 +7,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
@@ -18,6 +19,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Raylib_cs;
 
 const string Title = "QDM";
@@ -50,6 +52,8 @@ using var log = OpenLog();
 EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
+log.Info("QDM " + (typeof(GameManager).Assembly.GetName().Version?.ToString(3) ?? "?") + " starting; data in " + Path.GetDirectoryName(ConsoleFileLog.DefaultFilePath())
+    + ", settings in " + SettingsPaths.DefaultFile());
 
 // What this machine gives the game is looked at before the game's window opens: a fault found here is shown in
 // a window of its own, on the console and in the log, and ends the game with its code. Nothing is written over.
@@ -92,7 +96,14 @@ if (failure != null)
 
 using var store = opened!;
 
-if (!OpenWindow()) return 3;
+var settings = new FileSettingsStore(log: log);
+var windowSettings = new DesktopSettings(settings);
+var (width, height) = windowSettings.WindowSize;
+if (!OpenWindow(width, height)) return 3;
+Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
+var window = new DesktopWindow();
+if (windowSettings.Fullscreen) window.Fullscreen = true;
+using var audio = new RaylibAudio(loop, log, GameSounds.Synthesise(), Synth.SampleRate);
 
 var application = new DesktopApplication();
 var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
@@ -110,17 +121,21 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, network!, auth!, adsConfig!, catalogue!, application), assets!);
+        GameScene.Register(scene, NewProcess(scene, loop, store, log, settings, audio, window, network!, auth!, adsConfig!, catalogue!, application), assets!);
         scene.LoadScene(GameScene.Name);
         break;
 }
 
-var exitCode = RunFrames(loop, options, () => false);
+var exitCode = RunFrames(loop, options, () => window.CloseRequested);
 // A start-up that failed in the game ends with its own code, also when the window is closed.
 if (exitCode == 0) exitCode = application.ExitCode;
 
-// The scene ends as a reload would end it: the composition root releases the game, and the player's record
-// writes what it changed since its last commit.
+// Remembered for the next run: the size only of a window that is not fullscreen, which has the monitor's.
+windowSettings.Fullscreen = window.Fullscreen;
+if (!window.Fullscreen) windowSettings.WindowSize = (Raylib.GetScreenWidth(), Raylib.GetScreenHeight());
+
+// The close button and the settings' Quit both end here. The scene ends as a reload would end it: the
+// composition root releases the game, and the player's record writes what it changed since its last commit.
 foreach (var root in scene.Roots.ToList()) scene.Destroy(root.SceneObject);
 scene.FlushDestroyed();
 
@@ -130,8 +145,8 @@ return exitCode;
 
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
-    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue,
-    DesktopApplication application)
+    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
+    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application)
 {
     var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
     return new GameProcess
@@ -141,7 +156,9 @@ static GameProcess NewProcess(
         CloudFunctions = new LocalCloudFunctions(store),
         SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
         Web = new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)),
-        Settings = new FileSettingsStore(log: log),
+        Settings = settings,
+        Audio = audio,
+        Window = window,
         DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
         EventAnalytics = new EventAnalyticsService(TimeProvider.System),
         UrlOpener = new SystemUrlOpener(log),
@@ -173,7 +190,7 @@ static StartUpFailure? Attempt(Action open)
 // The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
 static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop)
 {
-    if (!OpenWindow())
+    if (!OpenWindow(1280, 720))
     {
         Console.Error.WriteLine(failure.Message);
         return failure.ExitCode;
@@ -191,11 +208,11 @@ static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop 
 }
 
 // False when the display took the window but gave it no usable OpenGL context.
-static bool OpenWindow()
+static bool OpenWindow(int width, int height)
 {
     Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
     Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-    Raylib.InitWindow(1280, 720, Title);
+    Raylib.InitWindow(width, height, Title);
     if (!Raylib.IsWindowReady())
     {
         Console.Error.WriteLine("The window could not open on the display (no usable OpenGL context): the game needs a desktop session or Xvfb.");
@@ -246,11 +263,11 @@ static ConsoleFileLog OpenLog()
 {
     try
     {
-        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath());
+        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath(), TimeProvider.System);
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("The log file can't be opened (" + e.Message + "): logging to the console only.");
-        return new ConsoleFileLog(Console.Out);
+        return new ConsoleFileLog(Console.Out, clock: TimeProvider.System);
     }
 }

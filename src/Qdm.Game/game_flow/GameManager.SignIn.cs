@@ -13,9 +13,12 @@ public sealed partial class GameManager
     /// <summary>Takes the login choice: asked in the login window unless the last social login gave a token.</summary>
     private async Task LoginScreen()
     {
-        var choice = string.IsNullOrEmpty(Process.Settings.GetString(FacebookLoggedInKey))
-            ? await Windows.ShowLoginScreen()
-            : LoginType.Facebook;
+        var choice = Process.SignedOutToGuest
+            ? LoginType.Anonymous
+            : string.IsNullOrEmpty(Process.Settings.GetString(FacebookLoggedInKey))
+                ? await Windows.ShowLoginScreen()
+                : LoginType.Facebook;
+        Process.SignedOutToGuest = false;
         useFacebook = choice != LoginType.Anonymous;
         if (useFacebook) Analytics.PushDesignEvent(AnalyticsEvents.SocialFbTryToLogin, true);
         Windows.HideLoginScreen();

@@ -158,6 +158,7 @@ public sealed partial class GameManager : Component
             SecondSetup();
             BindDependencies();
             BindCheats();
+            BindDesktop();
             IsRunning = true;
         }
         catch (Exception e) when (StartUpFailure.From(e) is { } failure)
@@ -189,6 +190,7 @@ public sealed partial class GameManager : Component
         cacheController = new CacheController();
         var windows = Required(windowConfig, nameof(windowConfig));
         windowController = new WindowController(windows, Required(animationsConfig, nameof(animationsConfig)), Scene, Process.UrlOpener, windows.PrivacyPolicyPage);
+        SetUpDesktopControls();
     }
 
     // The next scene builds these afresh over the same process: this scene's record stops its spin regeneration

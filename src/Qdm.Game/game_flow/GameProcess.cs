@@ -4,6 +4,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
@@ -11,6 +12,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Messages;
+using Quorvane.QDM.Modules.Desktop;
 using TWL.Modules.RemoteData.Pvp;
 
 namespace Quorvane.QDM.Modules.Controllers;
@@ -64,6 +66,15 @@ public sealed class GameProcess
 
     /// <summary>Drives the player record's periodic commit; the system clock in the game, so it runs off the main thread.</summary>
     public required TimeProvider CommitClock { get; init; }
+
+    /// <summary>The game's sound; a recording of it where no device plays it.</summary>
+    public IAudio Audio { get; init; } = new RecordingAudio();
+
+    /// <summary>The window the game runs in; none on the headless host.</summary>
+    public IDesktopWindow Window { get; init; } = new HeadlessDesktopWindow();
+
+    /// <summary>The player signed out of the social network: the next login choice is the guest's, without asking.</summary>
+    internal bool SignedOutToGuest { get; set; }
 
     public IRemoteApiProvider? RemoteApiProvider { get; internal set; }
 

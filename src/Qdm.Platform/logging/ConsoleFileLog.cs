@@ -10,11 +10,14 @@ public sealed class ConsoleFileLog : ILog, IDisposable
 {
     private readonly object gate = new();
     private readonly TextWriter? console;
+    private readonly TimeProvider? clock;
     private StreamWriter? file;
 
-    public ConsoleFileLog(TextWriter? console = null, string? filePath = null)
+    /// <param name="clock">Stamps each line with its local time; none leaves the lines unstamped.</param>
+    public ConsoleFileLog(TextWriter? console = null, string? filePath = null, TimeProvider? clock = null)
     {
         this.console = console;
+        this.clock = clock;
         if (filePath != null)
         {
             Directory.CreateDirectory(Path.GetDirectoryName(Path.GetFullPath(filePath))!);
@@ -39,6 +42,7 @@ public sealed class ConsoleFileLog : ILog, IDisposable
     private void Write(LogEntry entry)
     {
         var line = string.Create(CultureInfo.InvariantCulture, $"[{entry.Level}] {entry.Message}");
+        if (clock != null) line = clock.GetLocalNow().ToString("yyyy-MM-dd HH:mm:ss.fff ", CultureInfo.InvariantCulture) + line;
         if (entry.Exception != null && entry.Level == LogLevel.Exception) line += Environment.NewLine + entry.Exception;
         lock (gate)
         {

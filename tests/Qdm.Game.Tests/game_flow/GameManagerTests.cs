@@ -531,8 +531,9 @@ public sealed class GameManagerTests : IDisposable
         var spins = game.UserData!.SpinData.SpinCount.Value;
         var button = bed.Host.Scene.FindObjectOfType<Quorvane.QDM.Modules.UI.SpinButton.SpinButtonView>()!.SpinButton!;
 
-        // The preloader's first fade-out.
+        // The preloader's first fade-out, and past the name window a new player is offered.
         bed.Host.Advance(TimeSpan.FromSeconds(1));
+        bed.Host.PressKey(Qdm.Platform.Engine.Input.Key.Escape);
         bed.Host.PointerDown(button);
         bed.Host.PointerUp(button);
         bed.Host.Advance(TimeSpan.FromSeconds(8));

@@ -6,6 +6,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
@@ -13,6 +14,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UI.Windows;
 
@@ -102,6 +104,10 @@ internal sealed class GameTestbed : IDisposable
     public InMemorySettingsStore Settings { get; }
 
     public RecordingApplication Application { get; } = new();
+
+    public RecordingAudio Audio { get; } = new();
+
+    public HeadlessDesktopWindow Window { get; } = new();
 
     public AdMediationConfig AdsConfig { get; }
 
@@ -326,6 +332,8 @@ internal sealed class GameTestbed : IDisposable
         Store = () => LastStore = new LocalStore(StoreCatalogue.Load(), Purchases),
         DebugConsole = DebugConsole,
         Application = Application,
+        Audio = Audio,
+        Window = Window,
         Random = new SeededRandomSource(11),
         CommitClock = Host.Clock,
     };

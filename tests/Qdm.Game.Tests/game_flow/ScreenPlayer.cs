@@ -26,10 +26,27 @@ internal sealed class ScreenPlayer(GameTestbed bed)
         Until(() => CanPress("Play as guest"), "the welcome window");
         AssertNotDeadEnd("the welcome window");
         Press("Play as guest");
+        Until(() => CanPress("SPIN") || Shows(NameQuestion), "the machine after the guest sign-in");
+        if (Shows(NameQuestion)) AnswerName("Tester");
         Until(() => CanPress("SPIN"), "the machine after the guest sign-in");
         AssertNotDeadEnd("the guest sign-in");
         return Game;
     }
+
+    /// <summary>The name window a new player is offered: the player types his name and presses OK.</summary>
+    public void AnswerName(string name)
+    {
+        AssertNotDeadEnd("the name window");
+        Press("Your name");
+        Host.Type(name);
+        // Enter ends the entry, as on a keyboard; OK takes the name.
+        Host.PressKey(Platform.Engine.Input.Key.Enter);
+        Drain();
+        if (CanPress("OK")) Press("OK");
+        Until(() => !Shows(NameQuestion), "the name window closing on its OK");
+    }
+
+    private const string NameQuestion = "What is your name?";
 
     public bool CanPress(string textOrName) => ScreenPresses.Find(Host, textOrName) != null;
 

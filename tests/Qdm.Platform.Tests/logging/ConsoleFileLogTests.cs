@@ -50,4 +50,21 @@ public sealed class ConsoleFileLogTests : IDisposable
             ["[Error] first", "[Warning] The log file can't be written (No space left on device : '/dev/full'): logging to the console only.", "[Info] second"],
             console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
+
+    [Fact]
+    public void With_a_clock_each_line_starts_with_its_local_time()
+    {
+        var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
+        clock.SetLocalTimeZone(TimeZoneInfo.Utc);
+        var console = new StringWriter();
+        var written = new List<LogEntry>();
+        using (var log = new ConsoleFileLog(console, clock: clock))
+        {
+            log.Written += written.Add;
+            log.Info("started");
+        }
+
+        Assert.Equal("2026-03-04 05:06:07.089 [Info] started" + Environment.NewLine, console.ToString());
+        Assert.Equal("started", written.Single().Message);
+    }
 }

@@ -54,11 +54,22 @@ public sealed class UIElementsController : IUIElementsController
         var softCashText = topPanel.SoftCashText;
         // Each change counts from the previous value; a count still running goes on, and the one started
         // last ends last, on the newest value.
+        // The first value is the loaded record's and shows at once: a count up from the empty display would
+        // show the player sums he never had.
+        var loaded = false;
         SoftCash.Pairwise().Subscribe(change =>
+        {
+            if (!loaded)
+            {
+                loaded = true;
+                softCashText.Text = change.Current.ToString(CultureInfo.InvariantCulture);
+                return;
+            }
             scene.Tweens.Value(change.Previous, change.Current, SoftCashCountSeconds, value =>
             {
                 if (!Component.IsMissing(softCashText)) softCashText.Text = value.ToString(CultureInfo.InvariantCulture);
-            })).AddTo(disposables);
+            });
+        }).AddTo(disposables);
 
         var crownsText = topPanel.CrownsCountText;
         CrownCount.Subscribe(value => crownsText.Text = value.ToString(CultureInfo.InvariantCulture)).AddTo(disposables);

@@ -1,0 +1,277 @@
+using Qdm.Game.Tests.game_flow;
+using Qdm.Platform.Engine.Audio;
+using Qdm.Platform.Engine.Input;
+using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Desktop;
+using Quorvane.QDM.Modules.UI.Windows;
+
+namespace Qdm.Game.Tests.desktop;
+
+/// <summary>The desktop's keys, settings, help, name and badge, played on the composed game.</summary>
+public sealed class DesktopGameTests : IDisposable
+{
+    private readonly GameTestbed bed = new();
+
+    public void Dispose() => bed.Dispose();
+
+    private InformationWindow Information => bed.Host.Scene.FindObjectOfType<InformationWindow>(includeInactive: true)!;
+
+    private bool InformationShown => Information.background is { ActiveSelf: true };
+
+    // A sign-out or a test's reload loads the game scene by its name, as the desktop registers it.
+    private void RegisterReload() => bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
+
+    private int Spins(GameManager game) => game.UserData!.SpinData.SpinCount.Value;
+
+    /// <summary>A new guest, past the name window he is offered.</summary>
+    private GameManager StartPastTheName()
+    {
+        var game = bed.StartAnonymously();
+        bed.Host.Step();
+        Assert.True(InformationShown);
+        bed.Host.PressKey(Key.Escape);
+        // The preloader's first fade-out covers the screen for its second.
+        bed.Host.Advance(TimeSpan.FromSeconds(1));
+        Assert.False(InformationShown);
+        return game;
+    }
+
+    private void Hold(Key key, TimeSpan span)
+    {
+        bed.Host.Scene.Input.Enqueue(new KeyPressed(key));
+        bed.Host.Advance(span);
+        bed.Host.Scene.Input.Enqueue(new KeyReleased(key));
+        bed.Host.Step();
+    }
+
+    [Fact]
+    public void A_new_guest_is_offered_the_name_window_once_and_his_name_and_avatar_show_in_the_top_bar()
+    {
+        var game = bed.StartAnonymously();
+        bed.Host.Step();
+        var name = Information.windowViews.Select(v => v.View).OfType<NameWindow>().Single();
+        Assert.True(name.SceneObject.ActiveInHierarchy);
+        var badge = bed.Host.Scene.FindObjectOfType<PlayerBadge>()!;
+        Assert.Equal(bed.Assets.UserData.DefaultName, badge.NameText!.Text);
+        Assert.NotNull(badge.Avatar!.Sprite);
+
+        // Enter presses OK only once a name is in: an empty entry keeps the window up.
+        bed.Host.PressKey(Key.Enter);
+        Assert.True(InformationShown);
+        name.InputField!.Focus();
+        bed.Host.Type("Ada");
+        bed.Host.PressKey(Key.Enter);
+        bed.Host.PressKey(Key.Enter);
+
+        Assert.False(InformationShown);
+        Assert.Equal("Ada", game.UserData!.UserName.Value);
+        Assert.Equal("Ada", badge.NameText.Text);
+
+    }
+
+    [Fact]
+    public void The_name_window_is_offered_once_a_player_who_closed_it_is_not_asked_again()
+    {
+        RegisterReload();
+        var game = StartPastTheName();
+        Assert.True(bed.Settings.HasKey(GameManager.NameOfferedKeyPrefix + game.UserData!.Id));
+
+        var again = bed.Reload();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.PressKey(Key.Enter);
+        bed.RunUntilRunning(again);
+        bed.Host.Step();
+
+        Assert.Equal(game.UserData.Id, again.UserData!.Id);
+        Assert.False(InformationShown);
+    }
+
+    [Fact]
+    public void The_first_frames_show_the_loaded_soft_cash_and_later_changes_count_to_theirs()
+    {
+        RegisterReload();
+        var first = StartPastTheName();
+        first.UserData!.SoftCash.Value = 4321;
+        bed.Committed("Users/" + first.UserData.Id + "/SoftCash", node => node.GetValue<int>() == 4321);
+        var game = bed.Reload();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.PressKey(Key.Enter);
+        bed.RunUntilRunning(game);
+        var text = game.UIElements!.TopPanel.SoftCashText;
+
+        bed.Host.Step();
+        Assert.Equal("4321", Qdm.Platform.Engine.HeadlessHost.TextOf(text));
+
+        game.UserData!.SoftCash.Value = 5321;
+        bed.Host.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.InRange(int.Parse(Qdm.Platform.Engine.HeadlessHost.TextOf(text), System.Globalization.CultureInfo.InvariantCulture), 4322, 5320);
+        bed.Host.Advance(TimeSpan.FromSeconds(0.6));
+        Assert.Equal("5321", Qdm.Platform.Engine.HeadlessHost.TextOf(text));
+    }
+
+    [Fact]
+    public void Space_and_Enter_spin_a_hold_autospins_as_the_button_does_and_a_press_under_a_window_shows_the_refusal()
+    {
+        var game = StartPastTheName();
+        var spins = Spins(game);
+
+        bed.Host.PressKey(Key.Space);
+        Assert.Equal(spins - 1, Spins(game));
+        bed.Host.Advance(TimeSpan.FromSeconds(6));
+        bed.Host.PressKey(Key.Enter);
+        Assert.Equal(spins - 2, Spins(game));
+        bed.Host.Advance(TimeSpan.FromSeconds(6));
+
+        var button = game.UIElements!.SpinButtonUIModel;
+        Hold(Key.Space, TimeSpan.FromSeconds(1.2));
+        Assert.True(button.IsUnlimSpin.Value);
+        bed.Host.Advance(TimeSpan.FromSeconds(10));
+        Assert.True(Spins(game) < spins - 3, "autospin went on after the release that ended the hold");
+        bed.Host.PressKey(Key.Space);
+        Assert.False(button.IsUnlimSpin.Value);
+        bed.Host.Advance(TimeSpan.FromSeconds(8));
+
+        // With the menu up the key is refused and shown as refused, for a moment.
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(game.WindowController!.MainMenuPanelUIModel.IsActive.Value);
+        var before = Spins(game);
+        bed.Host.PressKey(Key.Space);
+        Assert.Equal(before, Spins(game));
+        Assert.True(game.DesktopControls!.ShowsRefused);
+        bed.Host.Advance(TimeSpan.FromSeconds(0.5));
+        Assert.False(game.DesktopControls.ShowsRefused);
+    }
+
+    [Fact]
+    public void A_spin_press_while_the_turn_still_ends_shows_the_disabled_look_instead_of_nothing()
+    {
+        var game = StartPastTheName();
+        var ui = game.UIElements!;
+        // The turn's effects still hold the interface while the button is already back.
+        ui.BlockUI(true);
+        var before = Spins(game);
+
+        bed.Host.Click(ui.SpinButtonView.SpinButton!);
+
+        Assert.Equal(before, Spins(game));
+        Assert.True(game.DesktopControls!.ShowsRefused);
+    }
+
+    [Fact]
+    public void Escape_closes_the_window_on_top_then_opens_the_menu_and_F11_switches_fullscreen()
+    {
+        var game = StartPastTheName();
+        var menu = game.WindowController!.MainMenuPanelUIModel;
+
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(menu.IsActive.Value);
+        game.DesktopMenuEntries.Single(i => i.Text == GameManager.HelpMenuEntry).OnButtonClick.Execute();
+        Assert.True(game.HelpWindow!.IsOpen);
+        Assert.Contains("Death", HelpWindow.Text, StringComparison.Ordinal);
+
+        bed.Host.PressKey(Key.Escape);
+        Assert.False(game.HelpWindow.IsOpen);
+        bed.Host.PressKey(Key.Escape);
+        Assert.True(menu.IsActive.Value);
+        bed.Host.PressKey(Key.Escape);
+        Assert.False(menu.IsActive.Value);
+
+        bed.Host.PressKey(Key.F11);
+        Assert.True(bed.Window.Fullscreen);
+        bed.Host.PressKey(Key.F11);
+        Assert.False(bed.Window.Fullscreen);
+    }
+
+    [Theory]
+    [InlineData("login", Key.Enter, true)]
+    [InlineData("login", Key.Escape, false)]
+    [InlineData("purchase", Key.Enter, false)]
+    [InlineData("purchase", Key.Escape, false)]
+    public async Task The_platform_dialogs_answer_Enter_with_their_default_and_Escape_with_cancel(string dialog, Key key, bool answer)
+    {
+        var social = Qdm.Platform.SocialNetwork.SocialDialogOverlay.Create(bed.Host.Scene);
+        var purchases = Qdm.Platform.Store.PurchaseConfirmOverlay.Create(bed.Host.Scene);
+        var game = StartPastTheName();
+        var spins = Spins(game);
+
+        var shown = dialog == "login"
+            ? social.ConfirmLogin(new Qdm.Platform.SocialNetwork.LoginDialog("QDM", new Qdm.Platform.SocialNetwork.SocialUserRecord(), ["user_friends"]))
+            : purchases.ConfirmPurchase(new Qdm.Platform.Store.PurchaseDialog("Store", "gold", "Gold", "", "$1"));
+        bed.Host.PressKey(key);
+        bed.RunUntil(() => shown.IsCompleted, "the dialog's answer");
+
+        Assert.Equal(answer, await shown);
+        Assert.Equal(spins, Spins(game));
+        Assert.False(game.WindowController!.MainMenuPanelUIModel.IsActive.Value);
+    }
+
+    [Fact]
+    public void The_settings_keep_both_volumes_between_zero_and_one_switch_fullscreen_and_quit_through_the_window()
+    {
+        var game = StartPastTheName();
+        var menu = game.WindowController!.MainMenuPanelUIModel;
+        game.DesktopMenuEntries.Single(i => i.Text == GameManager.SettingsMenuEntry).OnButtonClick.Execute();
+        var window = game.SettingsWindow!;
+        Assert.True(window.IsOpen);
+        Assert.Equal("Playing as a guest: " + bed.Assets.UserData.DefaultName + ".", window.AccountText!.Text);
+        Assert.False(window.SignOutButton!.SceneObject.ActiveSelf);
+
+        for (var i = 0; i < 12; i++) bed.Host.Click(window.MusicUp!);
+        for (var i = 0; i < 3; i++) bed.Host.Click(window.EffectsDown!);
+        Assert.Equal(1f, bed.Settings.GetFloat(DesktopSettings.MusicVolumeKey));
+        Assert.Equal(0.4f, bed.Settings.GetFloat(DesktopSettings.EffectsVolumeKey), 3);
+        Assert.Equal("100%", window.MusicText!.Text);
+        Assert.Equal(new AudioEvent(AudioEventKind.MusicVolume, "", 1f), bed.Audio.Events.Last(e => e.Kind == AudioEventKind.MusicVolume));
+        for (var i = 0; i < 12; i++) bed.Host.Click(window.MusicDown!);
+        Assert.Equal(0f, bed.Settings.GetFloat(DesktopSettings.MusicVolumeKey));
+
+        bed.Host.Click(window.FullscreenButton!);
+        Assert.True(bed.Window.Fullscreen);
+        Assert.Equal("Fullscreen: on", window.FullscreenText!.Text);
+
+        // Enter is the window's Close; Quit closes the game window, which saves as its close button does.
+        bed.Host.PressKey(Key.Enter);
+        Assert.False(window.IsOpen);
+        game.DesktopMenuEntries.Single(i => i.Text == GameManager.SettingsMenuEntry).OnButtonClick.Execute();
+        bed.Host.Click(window.QuitButton!);
+        Assert.Equal(1, bed.Window.Closes);
+    }
+
+    [Fact]
+    public void A_social_player_signs_out_after_a_confirmation_and_is_back_on_the_guest_profile_of_the_device()
+    {
+        using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
+        var guestId = bed.AnonymousId();
+        RegisterReload();
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Facebook!);
+        bed.RunUntilRunning(game);
+        Assert.NotEqual("", game.UserData!.FacebookId.Value);
+        var badge = bed.Host.Scene.FindObjectOfType<PlayerBadge>()!;
+        Assert.Equal(game.UserData.UserName.Value, badge.NameText!.Text);
+        bed.RunUntil(() => badge.Avatar!.Sprite != Qdm.Platform.Engine.Art.ArtLibrary.Default.Get("Avatar"), "the player's own picture");
+
+        game.DesktopMenuEntries.Single(i => i.Text == GameManager.SettingsMenuEntry).OnButtonClick.Execute();
+        var window = game.SettingsWindow!;
+        Assert.StartsWith("Signed in with your friends as ", window.AccountText!.Text, StringComparison.Ordinal);
+        bed.Host.Click(window.SignOutButton!);
+        Assert.True(window.IsConfirming);
+        bed.Host.PressKey(Key.Escape);
+        Assert.False(window.IsConfirming);
+        Assert.True(window.IsOpen);
+        bed.Host.Click(window.SignOutButton!);
+        bed.Host.Click(window.ConfirmYes!);
+
+        var guest = bed.Host.Scene.FindObjectOfType<GameManager>()!;
+        Assert.NotSame(game, guest);
+        bed.RunUntilRunning(guest);
+        Assert.True(guest.IsRunning, "start-up failed: " + guest.StartUp?.Exception);
+        Assert.Equal(guestId, guest.UserData!.Id);
+        Assert.Equal("", guest.UserData.FacebookId.Value);
+        Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        Assert.Contains(log.Entries, e => e.Message == "Signed out of the social network: back to the guest profile.");
+    }
+}
