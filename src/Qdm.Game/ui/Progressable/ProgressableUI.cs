@@ -27,6 +27,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
     private IUIElementsConfig? config;
     private ISwitcher? switcher;
     private int lastTargetValue;
+    private int shownValue;
     private float lastFadeOutHeight;
 
     public Observable<Unit> UpgradeBtnPressed => upgradeBtnPressed;
@@ -78,12 +79,11 @@ public sealed class ProgressableUI : Component, IProgressableUI
             {
                 // A reset must not be overwritten by the number of a change made just before it.
                 pendingValueTexts.Clear();
-                UpdateProgress(0);
-                SetProgressBar(0);
+                ShowValue(0);
                 return;
             }
             Accumulation.SetAnimation(config.ProgressableChangeValueAnimationName);
-            Observable.Timer(delay, time).Subscribe(_ => UpdateProgress(value)).AddTo(pendingValueTexts);
+            Observable.Timer(delay, time).Subscribe(_ => ShowValue(value)).AddTo(pendingValueTexts);
         }).AddTo(lifeTime);
 
         model.CurrentState.Subscribe(SwitchStateUI).AddTo(lifeTime);
@@ -106,6 +106,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
     {
         lastTargetValue = value;
         Accumulation.SetTargetValue(value);
+        SetProgressBar(FillPercent());
     }
 
     public void UpdateActionPrice(string? text) => Full.SetActionBtnText(text);
@@ -143,6 +144,18 @@ public sealed class ProgressableUI : Component, IProgressableUI
     }
 
     protected override void OnDestroy() => lifeTime.Release();
+
+    // The bar fills together with the number it stands for, so both change at the same moment.
+    private void ShowValue(int value)
+    {
+        shownValue = value;
+        UpdateProgress(value);
+        SetProgressBar(FillPercent());
+    }
+
+    // An overshoot past the target (the bar is about to turn full) draws a full track, not a longer one.
+    private int FillPercent() =>
+        lastTargetValue <= 0 ? 0 : (int)Math.Clamp(shownValue * 100L / lastTargetValue, 0, 100);
 
     private void FadeOut()
     {
