@@ -1,4 +1,7 @@
 using Qdm.Game.Tests.ui;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.Controllers;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Game.Tests.game_flow;
 
@@ -24,5 +27,21 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(9, cells.Count);
         Assert.All(cells.Append(level), c => Assert.True(c.Bounds.YMax <= barBottom, c.Kind + " " + c.Sprite + c.Text + " at " + c.Bounds + " reaches under the top bar at " + barBottom));
         Assert.NotEmpty(renderer.SpritesNamed("BarBack"));
+    }
+
+    [Theory]
+    [InlineData("[1,1,1,3,0,0,0,0,0]")]
+    [InlineData("[1,3,1,1,1,1,3,0,0]")]
+    public void A_stored_shield_shows_its_mark_on_the_main_machine_after_a_start(string slots)
+    {
+        var stored = MutableObjectsBuilder.NewPlayerRecord(bed.Assets.UserData);
+        stored.SlotStates = System.Text.Json.JsonSerializer.Deserialize<List<int>>(slots)!;
+        bed.Write("Users/" + bed.AnonymousId(), RemoteDataJson.Serialize(stored));
+
+        bed.StartAnonymously();
+        bed.Host.Advance(TimeSpan.FromSeconds(2));
+
+        var shields = stored.SlotStates.Count(s => s == (int)SlotState.Shielded);
+        Assert.Equal(shields, bed.Host.Renderer.SpritesNamed("ShieldOverlay").Count());
     }
 }

@@ -124,6 +124,25 @@ public sealed class SlotMachineUITests
         Assert.Equal(SlotViewsPanelTemplate.NameFor(5), view.SlotViewsPanel!.Name);
     }
 
+    [Theory]
+    [InlineData(4, 3)]
+    [InlineData(7, 6)]
+    public void A_slot_named_in_two_cells_shows_and_plays_its_shield_on_the_visible_cell_and_ends_it_once(int open, int slot)
+    {
+        var model = MachineFixture.Model(1, open);
+        Show(model);
+        var finished = new List<UIAnimation>();
+        var shielded = model.SlotViewStates[slot];
+        shielded.AnimationModel.OnAnimationFinish.Subscribe(finished.Add);
+
+        shielded.SlotState.Value = SlotViewState.Shielded;
+        shielded.AnimationModel.PlayAnimationByBoolAsCoroutine.Execute(UIAnimation.SetShieldAnimation);
+        Host.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal([UIAnimation.SetShieldAnimation], finished);
+        Assert.Single(Host.Renderer.SpritesNamed("ShieldOverlay"));
+    }
+
     [Fact]
     public void A_machine_with_nothing_to_fill_its_reels_with_still_ends_a_spin()
     {
