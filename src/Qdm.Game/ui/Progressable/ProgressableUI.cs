@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
@@ -28,7 +29,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
     private ISwitcher? switcher;
     private int lastTargetValue;
     private int shownValue;
-    private float lastFadeOutHeight;
+    private BounceFade? fade;
 
     public Observable<Unit> UpgradeBtnPressed => upgradeBtnPressed;
 
@@ -40,7 +41,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
 
     public int LastTargetValue => lastTargetValue;
 
-    public float LastFadeOutHeight => lastFadeOutHeight;
+    public float LastFadeOutHeight => fade?.LastOutStartY ?? 0f;
 
     private AccumulationStateUI Accumulation =>
         accumulationStateUI ?? throw new InvalidOperationException(Name + " has no accumulation look.");
@@ -160,16 +161,14 @@ public sealed class ProgressableUI : Component, IProgressableUI
     private void FadeOut()
     {
         var settings = config!;
-        var y = Transform.Position.Y;
-        lastFadeOutHeight = y;
-        Transform.TweenMoveY(y + settings.ProgBounceAmplitude, settings.ProgBounceTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.ProgMoveAmplitude, settings.ProgMoveTime));
+        Fade.FadeOut(settings.ProgBounceAmplitude, settings.ProgBounceTime, settings.ProgMoveAmplitude, settings.ProgMoveTime);
     }
 
     private void FadeIn()
     {
         var settings = config!;
-        Transform.TweenMoveY(Transform.Position.Y + settings.ProgMoveAmplitude, settings.ProgMoveTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.ProgBounceAmplitude, settings.ProgBounceTime));
+        Fade.FadeIn(settings.ProgBounceAmplitude, settings.ProgBounceTime, settings.ProgMoveAmplitude, settings.ProgMoveTime);
     }
+
+    private BounceFade Fade => fade ??= new BounceFade(Transform);
 }

@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
@@ -27,6 +28,7 @@ public sealed class SpinButtonView : Component
     private IUIElementsConfig? config;
     private SpinButtonUIModel? model;
     private Animator? animator;
+    private BounceFade? fade;
 
     public SpinButtonUIModel? Model => model;
 
@@ -83,14 +85,14 @@ public sealed class SpinButtonView : Component
     private void FadeOut()
     {
         var settings = config!;
-        Transform.TweenMoveY(Transform.Position.Y + settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime));
+        Fade.FadeOut(settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime, settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime);
     }
 
     private void FadeIn()
     {
         var settings = config!;
-        Transform.TweenMoveY(Transform.Position.Y + settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime));
+        Fade.FadeIn(settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime, settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime);
     }
+
+    private BounceFade Fade => fade ??= new BounceFade(Transform);
 }
