@@ -25,6 +25,7 @@ public sealed class SpinButtonView : Component
     public TextLabel? btnText;
 
     private readonly LifeTime lifeTime = new();
+    private readonly SerialDisposable pressedRelease = new();
     private IUIElementsConfig? config;
     private SpinButtonUIModel? model;
     private Animator? animator;
@@ -42,28 +43,21 @@ public sealed class SpinButtonView : Component
         var time = Scene.Loop.Time;
         var pointerDown = button.PointerDown.AsObservable();
 
-        pointerDown.Where(_ => !model.IsActive.Value).Subscribe(_ =>
-        {
-            SetPressed(true);
-            Observable.Timer(InactivePressFlash, time).Subscribe(_ => SetPressed(false));
-        }).AddTo(lifeTime);
+        lifeTime.AddDispose(pressedRelease);
+        pointerDown.Where(_ => !model.IsActive.Value).Subscribe(_ => ShowPressedFor(InactivePressFlash, time)).AddTo(lifeTime);
         pointerDown.Where(_ => model.IsActive.Value).Subscribe(_ => model.OnButtonDown.Execute()).AddTo(lifeTime);
         button.PointerUp.AsObservable().Subscribe(_ => model.OnButtonUp.Execute()).AddTo(lifeTime);
 
         model.IsActive.Where(_ => !model.IsUnlimSpin.Value).Subscribe(active =>
         {
-            if (active) return;
-            SetPressed(true);
-            Observable.Timer(DeactivatedPressedLook, time).Subscribe(_ =>
-            {
-                // Autospin holds the pressed look for as long as it runs.
-                if (!model.IsUnlimSpin.Value) SetPressed(false);
-            });
+            if (!active) ShowPressedFor(DeactivatedPressedLook, time);
         }).AddTo(lifeTime);
 
         model.IsUnlimSpin.Subscribe(unlimited =>
         {
             if (!IsMissing(btnText)) btnText!.Text = unlimited ? StopText : SpinText;
+            // Autospin holds the look, or its end lets it go now: a release planned before is stale either way.
+            pressedRelease.Disposable = null;
             SetPressed(unlimited);
         }).AddTo(lifeTime);
 
@@ -74,6 +68,17 @@ public sealed class SpinButtonView : Component
     protected override void Awake() => animator = GetComponent<Animator>();
 
     protected override void OnDestroy() => lifeTime.Release();
+
+    // One release is planned at a time, the latest: an earlier one would cut short the look shown since.
+    private void ShowPressedFor(TimeSpan span, TimeProvider time)
+    {
+        SetPressed(true);
+        pressedRelease.Disposable = Observable.Timer(span, time).Subscribe(_ =>
+        {
+            // Autospin holds the pressed look for as long as it runs.
+            if (!model!.IsUnlimSpin.Value) SetPressed(false);
+        });
+    }
 
     private void SetPressed(bool pressed)
     {
