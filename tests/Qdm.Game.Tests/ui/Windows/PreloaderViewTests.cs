@@ -1,4 +1,5 @@
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Qdm.Game.Tests.UI.Windows;
@@ -43,6 +44,26 @@ public sealed class PreloaderViewTests
         model.IsActive.Value = false;
         f.Frames(20);
         Assert.True(Covered);
+        Assert.True(f.Host.RunUntil(() => !Covered, 60));
+    }
+
+    [Fact]
+    public void ShownAgainDuringItsFadeOut_ThePreloaderStaysUpAndFullyCovers_UntilItIsLetGoAgain()
+    {
+        view.Initialize(model, f.Animations);
+        f.Frames(60);
+        model.IsActive.Value = true;
+        f.Frames(10);
+
+        model.IsActive.Value = false;
+        f.Frames(10);
+        model.IsActive.Value = true;
+        f.Frames(90);
+
+        Assert.True(Covered);
+        Assert.Equal(1f, view.objectToHide!.GetComponent<CanvasGroup>()!.Alpha, 0.01f);
+
+        model.IsActive.Value = false;
         Assert.True(f.Host.RunUntil(() => !Covered, 60));
     }
 }
