@@ -124,6 +124,28 @@ public sealed class SlotMachineUITests
         Assert.Equal(SlotViewsPanelTemplate.NameFor(5), view.SlotViewsPanel!.Name);
     }
 
+    [Fact]
+    public void A_death_with_no_bomber_picture_shows_its_skull_and_one_with_a_picture_shows_the_bomber_over_it()
+    {
+        var model = MachineFixture.Model(1, 3);
+        var view = Show(model);
+        var bomber = new Qdm.Platform.Engine.Drawing.Sprite("Bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 4, 4));
+
+        model.DisplaySpin.Execute([new EntityData(MachineFixture.Symbol("Death"), true, bomber), new EntityData(MachineFixture.Symbol("Attack"), false, null), new EntityData(MachineFixture.Symbol("Attack"), false, null)]);
+        Assert.True(Host.RunUntil(() => ends == 1));
+        Host.Step();
+        Assert.Single(Host.Renderer.SpritesNamed("Bomber", SlotMachineArt.ReelsTextureName));
+
+        model.DisplaySpin.Execute(MachineFixture.Result("Death", "Attack", "Attack"));
+        Assert.True(Host.RunUntil(() => ends == 2));
+        Host.Step();
+
+        Assert.Equal("Death", Cells(view, 0)[0]);
+        Assert.NotEmpty(Host.Renderer.SpritesNamed("Death", SlotMachineArt.ReelsTextureName));
+        Assert.Empty(Host.Renderer.SpritesNamed("Bomber", SlotMachineArt.ReelsTextureName));
+        Assert.Empty(Host.Renderer.SpritesNamed("Avatar", SlotMachineArt.ReelsTextureName));
+    }
+
     [Theory]
     [InlineData(4, 3)]
     [InlineData(7, 6)]
