@@ -46,6 +46,12 @@ public sealed class InformationWindow : Component
 
     public Button? watchAdsSpinsButton;
 
+    /// <summary>On the missing-money picture: shows the offer of coins for a rewarded ad.</summary>
+    public Button? offerAdsCoinsButton;
+
+    /// <summary>On the missing-spins picture: shows the offer of spins for a rewarded ad.</summary>
+    public Button? offerAdsSpinsButton;
+
     public List<TypedWindowView> windowViews = [];
 
     private readonly OrderedCommand<int> openMarketWindow = new();
@@ -62,12 +68,11 @@ public sealed class InformationWindow : Component
 
     protected override void Awake()
     {
-        Bind(okButton, () =>
-        {
-            // A first OK on missing money or spins turns into the offer of a rewarded ad.
-            if (current == InfoMessageType.NoMoney) Show(InfoMessageType.NoMoneyRewarded);
-            else if (current == InfoMessageType.NoSpins) Show(InfoMessageType.NoSpinsRewarded);
-        });
+        // OK only closes: the offer of a rewarded ad has buttons of its own on the shortage pictures, so a
+        // player who wants neither the shop nor a video gets back to the game with one press.
+        Bind(okButton, () => { });
+        Bind(offerAdsCoinsButton, () => Show(InfoMessageType.NoMoneyRewarded));
+        Bind(offerAdsSpinsButton, () => Show(InfoMessageType.NoSpinsRewarded));
         Bind(goToMarketButton, () => openMarketWindow.Execute(COINS_TAB_ID));
         Bind(goToMarketButton2, () => openMarketWindow.Execute(SPIN_TAB_ID));
         Bind(watchAdsSpinsButton, () => watchAds.Execute(AdsReward.Spins));
