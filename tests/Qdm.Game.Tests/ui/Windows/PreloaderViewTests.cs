@@ -18,13 +18,13 @@ public sealed class PreloaderViewTests
     private bool Covered => view.objectToHide!.ActiveSelf;
 
     [Fact]
-    public void TheInitialInactiveState_PlaysTheFadeOutOnce_ThenHides()
+    public void TheInitialInactiveState_HidesAtOnce_WithNoFadeOverTheScreen()
     {
         view.Initialize(model, f.Animations);
+        f.Host.Step();
 
-        Assert.True(Covered);
-        Assert.True(f.Host.RunUntil(() => !Covered, 120));
-        Assert.InRange(f.Host.Scene.Time, 0.45f, 0.6f);
+        Assert.False(Covered);
+        Assert.DoesNotContain("Looking for an opponent...", f.Host.Renderer.ScreenTexts);
     }
 
     [Fact]

@@ -32,11 +32,15 @@ public sealed class PreloaderView : Component
         lifeTime.AddDispose(model.AnimationModel.OnAnimationFinish
             .Where(type => type == UIAnimation.PvpPreloaderFadeOut && !model.IsActive.Value)
             .Subscribe(_ => objectToHide?.SetActive(false)));
-        lifeTime.AddDispose(model.IsActive.Subscribe(active =>
+        // The first value only sets the start: a preloader that was never up has nothing to fade out, and
+        // playing the fade would flash "Looking for an opponent" over the sign-in.
+        if (!model.IsActive.Value) objectToHide?.SetActive(false);
+        lifeTime.AddDispose(model.IsActive.Skip(1).Subscribe(active =>
         {
             if (active) Show(animationConfig);
             else model.AnimationModel.PlayAnimationByTriggerAsCoroutine.Execute(UIAnimation.PvpPreloaderFadeOut);
         }));
+        if (model.IsActive.Value) Show(animationConfig);
     }
 
     protected override void OnDestroy() => lifeTime.Release();
