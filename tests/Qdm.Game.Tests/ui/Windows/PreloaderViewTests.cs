@@ -66,4 +66,17 @@ public sealed class PreloaderViewTests
         model.IsActive.Value = false;
         Assert.True(f.Host.RunUntil(() => !Covered, 60));
     }
+
+    [Fact]
+    public void ThePreloader_CoversAComboBannerStillUpFromTheLastSpin()
+    {
+        var combo = f.Host.Spawn(ComboNotificationWindowTemplate.Create());
+        view.Initialize(model, f.Animations);
+        combo.Show("Good combo!", 5);
+        model.IsActive.Value = true;
+        f.Host.Step();
+
+        var drawn = f.Host.Renderer.ScreenTexts.ToList();
+        Assert.True(drawn.IndexOf("Looking for an opponent...") > drawn.IndexOf("Good combo!"), string.Join(" | ", drawn));
+    }
 }
