@@ -44,6 +44,7 @@ public sealed class UIElementsController : IUIElementsController
         ShopBtnPressed = new OrderedCommand();
         SoftCash = new ReactiveProperty<int>(0);
         CrownCount = new ReactiveProperty<int>(0);
+        HardCash = new ReactiveProperty<int>(0);
         isActive = true;
 
         topPanel = scene.Instantiate(Required(config.TopPanel, "top panel"));
@@ -60,6 +61,9 @@ public sealed class UIElementsController : IUIElementsController
             {
                 if (!Component.IsMissing(softCashText)) softCashText.Text = value.ToString(CultureInfo.InvariantCulture);
             })).AddTo(disposables);
+
+        if (topPanel.hardCashText is { } hardCashText)
+            HardCash.Subscribe(value => hardCashText.Text = value.ToString(CultureInfo.InvariantCulture)).AddTo(disposables);
 
         var crownsText = topPanel.CrownsCountText;
         CrownCount.Subscribe(value => crownsText.Text = value.ToString(CultureInfo.InvariantCulture)).AddTo(disposables);
@@ -88,6 +92,8 @@ public sealed class UIElementsController : IUIElementsController
     public OrderedCommand ShopBtnPressed { get; }
 
     public ReactiveProperty<int> SoftCash { get; }
+
+    public ReactiveProperty<int> HardCash { get; }
 
     public ReactiveProperty<int> CrownCount { get; }
 

@@ -18,6 +18,9 @@ public interface IWindowController
 
     void ShowDefaultInformationWindow(InfoMessageType type);
 
+    /// <summary>The missing-money message for the currency that fell short.</summary>
+    void ShowNotEnoughMoneyWindow(Quorvane.QDM.Modules.DataAndEnums.MoneyType type);
+
     void ShowComboNotificationWindow(string text, float displayTime);
 
     /// <summary>The combo pop-up worded by the combo's length.</summary>

@@ -122,6 +122,8 @@ public sealed class WindowController : IWindowController
 
     public void ShowDefaultInformationWindow(InfoMessageType type) => Initialized(informationWindow).ShowDefaultMessage(type);
 
+    public void ShowNotEnoughMoneyWindow(Quorvane.QDM.Modules.DataAndEnums.MoneyType type) => Initialized(informationWindow).ShowNotEnoughMoney(type);
+
     public void ShowCombatNotificationWindow(InfoMessageType type, bool success, int value) =>
         Initialized(informationWindow).ShowCombatMessage(type, success, value);
 

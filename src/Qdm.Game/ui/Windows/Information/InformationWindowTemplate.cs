@@ -67,6 +67,9 @@ public static class InformationWindowTemplate
             w.watchAdsCoinsButton = adsCoins;
             w.watchAdsSpinsButton = adsSpins;
             w.offerAdsCoinsButton = offerCoins;
+            w.moneyCaption = money.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+            w.coinsSprite = money.Sprite;
+            w.crystalsSprite = Quorvane.QDM.Modules.Market.MarketArt.Crystal;
             w.offerAdsSpinsButton = offerSpins;
             w.windowViews =
             [
