@@ -68,7 +68,9 @@ public sealed partial class RewardController
         }
     }
 
-    public void ApplySleepRewards(int minutes)
+    public void ApplySleepRewards(int minutes) => PaySleepRewards(CalculateSleepRewards(minutes));
+
+    public SpinsGoldContainer CalculateSleepRewards(int minutes)
     {
         var config = rewardConfig.SleepRewardConfig;
         var hours = minutes / 60f;
@@ -83,21 +85,23 @@ public sealed partial class RewardController
         var bombs = userData.PlantedBombs.Count;
         var level = userData.SlotMachineLevel.Value;
         var ptx = SleepRewardCalculator.GetKoefBySpentTime(config.TimeRanges, hours);
-        var list = new List<UserReward>();
-        var spins = 0;
-        if (hours > config.SpinLimitHours)
-        {
-            spins = SleepRewardCalculator.GetSpinsCount(ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level, config.DefaultSpinsReward);
-            list.Add(new UserReward(RewardType.AddSpins, spins, -1));
-        }
-
+        var spins = hours > config.SpinLimitHours
+            ? SleepRewardCalculator.GetSpinsCount(ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level, config.DefaultSpinsReward)
+            : 0;
         var gold = SleepRewardCalculator.GetGoldCount(
             ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level,
             config.DestroyedSlotsCountKoef, destroyed, config.PlantedBombsKoef, bombs, config.DefaultCoinsReward);
-        list.Add(new UserReward(RewardType.AdjustSoftCash, gold, -1));
+        return new SpinsGoldContainer(spins, gold);
+    }
+
+    public void PaySleepRewards(SpinsGoldContainer reward)
+    {
+        var list = new List<UserReward>();
+        if (reward.SpinsCount > 0) list.Add(new UserReward(RewardType.AddSpins, reward.SpinsCount, -1));
+        list.Add(new UserReward(RewardType.AdjustSoftCash, reward.GoldCount, -1));
 
         // The reward window opens before the rewards fly in.
-        sleepRewardApplied.Execute(new SpinsGoldContainer(spins, gold));
+        sleepRewardApplied.Execute(reward);
         rewards.Value = list;
         analyticsController?.PushDesignEvent(AnalyticsEvents.SleepRewardApplied, true);
     }

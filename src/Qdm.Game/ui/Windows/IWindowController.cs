@@ -54,6 +54,9 @@ public interface IWindowController
 
     void ShowSleepRewardWindow(int spinsCount, int goldCount);
 
+    /// <summary>Raised when the player collects the time-away reward the window shows.</summary>
+    OrderedCommand SleepRewardCollected { get; }
+
     MainMenuPanelUIModel MainMenuPanelUIModel { get; }
 
     /// <summary>Asks for the shop on a tab.</summary>

@@ -21,6 +21,7 @@ public sealed class WindowController : IWindowController
     private readonly MainMenuPanelUIModel mainMenuPanelUIModel;
     private readonly OrderedCommand<int> showMarketWindow;
     private readonly OrderedCommand<AdsReward> watchAds;
+    private readonly OrderedCommand sleepRewardCollected = new();
     private readonly IWindowConfig config;
     private readonly UIAnimationConfig animationConfig;
     private readonly Scene scene;
@@ -74,6 +75,8 @@ public sealed class WindowController : IWindowController
 
     public OrderedCommand<AdsReward> WatchAds => watchAds;
 
+    public OrderedCommand SleepRewardCollected => sleepRewardCollected;
+
     public InviteWindowUIModel InviteWindowUIModel => inviteWindowUIModel;
 
     public void Initialize()
@@ -101,6 +104,7 @@ public sealed class WindowController : IWindowController
 
         mainMenuCanvas = Instantiate(config.MainMenuCanvas);
         sleepRewardWindow = Instantiate(config.SleepRewardWindow);
+        sleepRewardWindow.Collected.Subscribe(_ => sleepRewardCollected.Execute());
 
         // For the life of the scene: the window and the binders both live that long.
         informationWindow.OpenMarketWindow.Subscribe(tab => showMarketWindow.Execute(tab));
