@@ -24,7 +24,7 @@ public sealed class PreloaderViewTests
         f.Host.Step();
 
         Assert.False(Covered);
-        Assert.DoesNotContain("Looking for an opponent...", f.Host.Renderer.ScreenTexts);
+        Assert.DoesNotContain(PreloaderViewTemplate.CoverText, f.Host.Renderer.ScreenTexts);
     }
 
     [Fact]
@@ -39,7 +39,7 @@ public sealed class PreloaderViewTests
         f.Frames(60);
         Assert.True(Covered);
         f.Host.Step();
-        Assert.Contains("Looking for an opponent...", f.Host.Renderer.ScreenTexts);
+        Assert.Contains(PreloaderViewTemplate.CoverText, f.Host.Renderer.ScreenTexts);
 
         model.IsActive.Value = false;
         f.Frames(20);
@@ -77,6 +77,6 @@ public sealed class PreloaderViewTests
         f.Host.Step();
 
         var drawn = f.Host.Renderer.ScreenTexts.ToList();
-        Assert.True(drawn.IndexOf("Looking for an opponent...") > drawn.IndexOf("Good combo!"), string.Join(" | ", drawn));
+        Assert.True(drawn.IndexOf(PreloaderViewTemplate.CoverText) > drawn.IndexOf("Good combo!"), string.Join(" | ", drawn));
     }
 }

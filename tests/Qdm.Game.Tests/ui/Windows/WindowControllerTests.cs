@@ -96,7 +96,7 @@ public sealed class WindowControllerTests
         f.Frames(60);
         Assert.Empty(f.Host.Renderer.TextsContaining("Combat log"));
         Assert.Empty(f.Host.Renderer.TextsContaining("Invite friends"));
-        Assert.Empty(f.Host.Renderer.TextsContaining("Looking for an opponent"));
+        Assert.Empty(f.Host.Renderer.TextsContaining(PreloaderViewTemplate.CoverText));
     }
 
     [Theory]

@@ -33,7 +33,7 @@ public sealed class PreloaderView : Component
             .Where(type => type == UIAnimation.PvpPreloaderFadeOut && !model.IsActive.Value)
             .Subscribe(_ => objectToHide?.SetActive(false)));
         // The first value only sets the start: a preloader that was never up has nothing to fade out, and
-        // playing the fade would flash "Looking for an opponent" over the sign-in.
+        // playing the fade would flash the raid's cover over the sign-in.
         if (!model.IsActive.Value) objectToHide?.SetActive(false);
         lifeTime.AddDispose(model.IsActive.Skip(1).Subscribe(active =>
         {

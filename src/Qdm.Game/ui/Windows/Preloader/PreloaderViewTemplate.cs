@@ -10,6 +10,12 @@ public static class PreloaderViewTemplate
 {
     public const string Name = "PvpPreloader";
 
+    /// <summary>
+    /// The cover is shown on the way into a raid and on the way home: it names neither, since "looking for an
+    /// opponent" on the way home tells the player something that isn't happening.
+    /// </summary>
+    public const string CoverText = "Please wait...";
+
     private const string Cover = "Cover";
 
     // Above the information, combo and sleep-reward windows: a banner left over from the last spin must not
@@ -23,7 +29,7 @@ public static class PreloaderViewTemplate
         var cover = WindowLayout.Cover(root.Transform, Cover);
         cover.SceneObject.AddComponent<CanvasGroup>();
         WindowLayout.Picture(cover.Transform, "Attack", "Attack", new Vector2(0, 60), new Vector2(140, 140));
-        WindowLayout.Text(cover.Transform, "Searching", "Looking for an opponent...", new Vector2(0, -60), new Vector2(700, 60), 34);
+        WindowLayout.Text(cover.Transform, "Searching", CoverText, new Vector2(0, -60), new Vector2(700, 60), 34);
 
         // Parameter and state names as the animation configuration names them.
         var fadeOut = nameof(UIAnimation.PvpPreloaderFadeOut);
