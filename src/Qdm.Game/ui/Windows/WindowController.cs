@@ -104,7 +104,12 @@ public sealed class WindowController : IWindowController
 
         mainMenuCanvas = Instantiate(config.MainMenuCanvas);
         sleepRewardWindow = Instantiate(config.SleepRewardWindow);
-        sleepRewardWindow.Collected.Subscribe(_ => sleepRewardCollected.Execute());
+        sleepRewardWindow.Collected.Subscribe(_ =>
+        {
+            // The combat log waited behind the reward: it comes back once the reward is collected.
+            combatLogCanvas?.SceneObject.SetActive(true);
+            sleepRewardCollected.Execute();
+        });
 
         // For the life of the scene: the window and the binders both live that long.
         informationWindow.OpenMarketWindow.Subscribe(tab => showMarketWindow.Execute(tab));
@@ -182,7 +187,13 @@ public sealed class WindowController : IWindowController
 
     public void ShowNoInternetWindow(bool show) => blockingWindow.SceneObject.SetActive(show);
 
-    public void ShowSleepRewardWindow(int spinsCount, int goldCount) => Initialized(sleepRewardWindow).Show(spinsCount, goldCount);
+    public void ShowSleepRewardWindow(int spinsCount, int goldCount)
+    {
+        var window = Initialized(sleepRewardWindow);
+        // At a start after time away the combat log opens too: one at a time, the reward first.
+        combatLogCanvas?.SceneObject.SetActive(false);
+        window.Show(spinsCount, goldCount);
+    }
 
     private T Instantiate<T>(Template<T> template)
         where T : Component => scene.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);
