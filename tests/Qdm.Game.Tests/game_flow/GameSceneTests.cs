@@ -1,6 +1,6 @@
 using Qdm.Game.Tests.ui;
-using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.DataAndEnums;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Game.Tests.game_flow;

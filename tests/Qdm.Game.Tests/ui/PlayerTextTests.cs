@@ -49,54 +49,54 @@ public sealed class PlayerTextTests
         switch (surface)
         {
             case "players list":
-            {
-                var screen = new PvpScreenFixture();
-                var list = screen.Controller.PlayersListUIModel;
-                list.IsActive.Value = true;
-                list.ShowLoader.Value = false;
-                list.InitPlayerItems.Execute([new PlayerItemUIModel { Name = name }]);
-                screen.Host.Step();
-                var entry = screen.Panel.playersListView!.itemsContainer!.GetChild(0).SceneObject.GetComponent<PlayerItemView>()!;
-                return (screen.Host, entry.nameText!);
-            }
+                {
+                    var screen = new PvpScreenFixture();
+                    var list = screen.Controller.PlayersListUIModel;
+                    list.IsActive.Value = true;
+                    list.ShowLoader.Value = false;
+                    list.InitPlayerItems.Execute([new PlayerItemUIModel { Name = name }]);
+                    screen.Host.Step();
+                    var entry = screen.Panel.playersListView!.itemsContainer!.GetChild(0).SceneObject.GetComponent<PlayerItemView>()!;
+                    return (screen.Host, entry.nameText!);
+                }
             case "opponent block":
-            {
-                var screen = new PvpScreenFixture();
-                var block = screen.Controller.EnemyProviderUIModel;
-                block.IsVisible.Value = true;
-                block.Name.Value = name;
-                screen.Host.Step();
-                return (screen.Host, screen.Panel.enemyProvider!.userName!);
-            }
+                {
+                    var screen = new PvpScreenFixture();
+                    var block = screen.Controller.EnemyProviderUIModel;
+                    block.IsVisible.Value = true;
+                    block.Name.Value = name;
+                    screen.Host.Step();
+                    return (screen.Host, screen.Panel.enemyProvider!.userName!);
+                }
             case "combat log row":
             case "combat log banner":
-            {
-                var host = new HeadlessHost();
-                var canvas = host.Spawn(CombatLogCanvasTemplate.Create());
-                var panel = new CombatLogPanelUIModel();
-                var row = new CombatLogUIModel();
-                panel.CombatLogUIModels.Add(row);
-                canvas.CombatLogPanel!.Initialize(panel, new CombatLogViewFactory(CombatLogItemTemplate.Create()));
-                var push = new CombatLogUIModel();
-                canvas.CombatLogPushView!.Initialize(push);
-                var shown = surface == "combat log row" ? row : push;
-                panel.IsActive.Value = surface == "combat log row";
-                shown.IsActive.Value = true;
-                shown.ActionInfo.Value = name;
-                host.Step();
-                CombatLogRow view = surface == "combat log row"
-                    ? canvas.CombatLogPanel.logsContainer!.GetChild(0).SceneObject.GetComponent<CombatLogView>()!
-                    : canvas.CombatLogPushView;
-                return (host, view.actionInfo!);
-            }
+                {
+                    var host = new HeadlessHost();
+                    var canvas = host.Spawn(CombatLogCanvasTemplate.Create());
+                    var panel = new CombatLogPanelUIModel();
+                    var row = new CombatLogUIModel();
+                    panel.CombatLogUIModels.Add(row);
+                    canvas.CombatLogPanel!.Initialize(panel, new CombatLogViewFactory(CombatLogItemTemplate.Create()));
+                    var push = new CombatLogUIModel();
+                    canvas.CombatLogPushView!.Initialize(push);
+                    var shown = surface == "combat log row" ? row : push;
+                    panel.IsActive.Value = surface == "combat log row";
+                    shown.IsActive.Value = true;
+                    shown.ActionInfo.Value = name;
+                    host.Step();
+                    CombatLogRow view = surface == "combat log row"
+                        ? canvas.CombatLogPanel.logsContainer!.GetChild(0).SceneObject.GetComponent<CombatLogView>()!
+                        : canvas.CombatLogPushView;
+                    return (host, view.actionInfo!);
+                }
             default:
-            {
-                var hud = new HudFixture();
-                hud.Controller.NameUIModel.Name.Value = name;
-                hud.Controller.NameUIModel.IsVisible.Value = true;
-                hud.Host.Step();
-                return (hud.Host, hud.Controller.TopPanel.NameView.nameText!);
-            }
+                {
+                    var hud = new HudFixture();
+                    hud.Controller.NameUIModel.Name.Value = name;
+                    hud.Controller.NameUIModel.IsVisible.Value = true;
+                    hud.Host.Step();
+                    return (hud.Host, hud.Controller.TopPanel.NameView.nameText!);
+                }
         }
     }
 }
