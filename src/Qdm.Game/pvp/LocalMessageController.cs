@@ -16,5 +16,8 @@ public sealed class LocalMessageController : IMessageController
 
     public OrderedCommand<List<CombatEvent>> ProcessAnyCombatMessage => processAnyCombatMessage;
 
+    // No pass is ever made: there is no history to start a combat log from.
+    public IReadOnlyList<CombatEvent>? CombatHistory => null;
+
     public Task Push(CombatEvent action) => Task.CompletedTask;
 }

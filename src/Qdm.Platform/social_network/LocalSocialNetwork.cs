@@ -16,6 +16,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
 {
     public const string UserFriendsPermission = "user_friends";
     public const string PublicProfilePermission = "public_profile";
+    public const string InvalidTokenError = "Invalid OAuth access token.";
 
     private const int DefaultPageSize = 25;
     private const string DefaultUserFields = "id,name";
@@ -109,6 +110,26 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         }
     }
 
+    /// <summary>What the network has changed since it was made: its tokens, app requests and posts, to keep across restarts.</summary>
+    public SocialNetworkState ExportState()
+    {
+        lock (gate) return new SocialNetworkState([.. tokens.Values], [.. appRequests], [.. posts]);
+    }
+
+    /// <summary>Takes back a state <see cref="ExportState"/> gave (the data file's requests included, as they were then).</summary>
+    public void RestoreState(SocialNetworkState state)
+    {
+        lock (gate)
+        {
+            tokens.Clear();
+            foreach (var token in state.Tokens) tokens[token.TokenString] = token;
+            appRequests.Clear();
+            appRequests.AddRange(state.AppRequests);
+            posts.Clear();
+            posts.AddRange(state.Posts);
+        }
+    }
+
     public static string FormatTime(DateTimeOffset value) =>
         value.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'+0000'", CultureInfo.InvariantCulture);
 
@@ -153,17 +174,21 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         lock (gate) activations++;
     }
 
-    /// <summary>Issues a token for the player with the permissions the network knows of; others are declined.</summary>
-    public SocialAccessToken IssueToken(IEnumerable<string> permissions)
+    /// <summary>Everybody the network knows: the player first, then his friends.</summary>
+    public IReadOnlyList<SocialUserRecord> People => [Player, .. Friends];
+
+    /// <summary>
+    /// A person's friends. Friendship is mutual: the player's are the data file's friends, and each of them has
+    /// the player as friend, so the network hosted for many devices shows every friend the other.
+    /// </summary>
+    public IReadOnlyList<SocialUserRecord> FriendsOf(string userId)
     {
-        var asked = permissions.Distinct(StringComparer.Ordinal).ToList();
-        var granted = asked.Where(KnownPermissions.Contains).Prepend(PublicProfilePermission).Distinct().ToList();
-        var declined = asked.Where(p => !KnownPermissions.Contains(p)).ToList();
-        var text = "LSN" + Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        var token = new SocialAccessToken(text, Player.Id, granted, declined);
-        lock (gate) tokens[text] = token;
-        return token;
+        if (userId == Player.Id) return Friends;
+        return Friends.Any(f => f.Id == userId) ? [Player] : [];
     }
+
+    /// <summary>Issues a token for the player with the permissions the network knows of; others are declined.</summary>
+    public SocialAccessToken IssueToken(IEnumerable<string> permissions) => IssueTokenFor(Player.Id, permissions);
 
     public void RevokeToken(string tokenString)
     {
@@ -197,7 +222,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         {
             return string.IsNullOrEmpty(tokenString)
                 ? Fail(400, 2500, "An active access token must be used to query information about the current user.")
-                : Fail(400, 190, "Invalid OAuth access token.");
+                : Fail(400, 190, InvalidTokenError);
         }
 
         lock (gate)
@@ -214,10 +239,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     }
 
     /// <summary>Stores an app request from the token's user to the given friends and returns it.</summary>
+    /// <exception cref="UnauthorizedAccessException">The network did not issue the token, or revoked it.</exception>
     public SentAppRequest SendAppRequest(SocialAccessToken token, IReadOnlyList<string> to, string? title, string message, string? data)
     {
         lock (gate)
         {
+            CheckIssued(token);
             var id = NewId(ref nextRequestId, i => appRequests.Any(r => r.Id == i));
             var request = new SentAppRequest(id, token.UserId, [.. to], title, message, data, time.GetUtcNow());
             appRequests.Add(request);
@@ -225,10 +252,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         }
     }
 
+    /// <exception cref="UnauthorizedAccessException">The network did not issue the token, or revoked it.</exception>
     public SocialPost Share(SocialAccessToken token, Uri? link, string? title, string? description, Uri? photo)
     {
         lock (gate)
         {
+            CheckIssued(token);
             var id = NewId(ref nextPostId, i => posts.Any(p => p.Id == i));
             var post = new SocialPost(id, token.UserId, link, title, description, photo);
             posts.Add(post);
@@ -236,13 +265,41 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         }
     }
 
-    /// <summary>The friends an app request may go to, after the dialog's filters and exclusions.</summary>
-    public IReadOnlyList<SocialUserRecord> RequestCandidates(IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds)
+    /// <summary>
+    /// A token of another person of the network, as his own device gets it at login; the network answers his
+    /// requests as it answers the player's.
+    /// </summary>
+    public SocialAccessToken IssueTokenFor(string userId, IEnumerable<string> permissions)
     {
-        IEnumerable<SocialUserRecord> candidates = Friends;
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        var asked = permissions.Distinct(StringComparer.Ordinal).ToList();
+        var granted = asked.Where(KnownPermissions.Contains).Prepend(PublicProfilePermission).Distinct().ToList();
+        var declined = asked.Where(p => !KnownPermissions.Contains(p)).ToList();
+        var text = "LSN" + Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        var token = new SocialAccessToken(text, userId, granted, declined);
+        lock (gate) tokens[text] = token;
+        return token;
+    }
+
+    /// <summary>The friends an app request may go to, after the dialog's filters and exclusions.</summary>
+    public IReadOnlyList<SocialUserRecord> RequestCandidates(IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds) =>
+        RequestCandidates(Player.Id, filters, excludeIds);
+
+    /// <summary>The friends of <paramref name="userId"/> an app request from him may go to.</summary>
+    public IReadOnlyList<SocialUserRecord> RequestCandidates(string userId, IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds)
+    {
+        IEnumerable<SocialUserRecord> candidates = FriendsOf(userId);
         if (filters.Contains("app_non_users")) candidates = candidates.Where(f => !f.IsPlayer);
         else if (filters.Contains("app_users")) candidates = candidates.Where(f => f.IsPlayer);
         return [.. candidates.Where(f => !excludeIds.Contains(f.Id))];
+    }
+
+    // Every request proves itself with a token the network issued and still holds, whatever object carries
+    // it: a revoked token or one made up by the caller sends and posts nothing. Called under the gate.
+    private void CheckIssued(SocialAccessToken token)
+    {
+        if (!tokens.TryGetValue(token.TokenString ?? "", out var issued) || issued.UserId != token.UserId)
+            throw new UnauthorizedAccessException(InvalidTokenError);
     }
 
     private GraphAnswer AnswerUser(string userId, IReadOnlyDictionary<string, string> parameters)
@@ -257,11 +314,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         if (UnknownField(fields) is { } failed) return failed;
 
         // Friends lists show only the friends who use the app too, and only with the friends permission.
+        var friends = FriendsOf(token.UserId);
         var visible = token.Permissions.Contains(UserFriendsPermission)
-            ? Friends.Where(f => f.IsPlayer).ToList()
+            ? friends.Where(f => f.IsPlayer).ToList()
             : [];
         var answer = Page(visible, parameters, "me/friends", friend => UserNode(friend, fields), f => f.Id);
-        answer["summary"] = new JsonObject { ["total_count"] = Friends.Count };
+        answer["summary"] = new JsonObject { ["total_count"] = friends.Count };
         return Ok(answer);
     }
 

@@ -32,7 +32,7 @@ public sealed class SleepBinder : IBinder
     public IDisposable Bind()
     {
         var minutes = MinutesAway();
-        if (minutes <= 0)
+        if (minutes <= 0 || rewardController.CalculateSleepRewards(minutes) is not { } reward)
         {
             StartStamping();
             return disposables;
@@ -40,7 +40,6 @@ public sealed class SleepBinder : IBinder
 
         // The window shows the reward and its Collect pays it, once. Until then the session time is not
         // stamped, so a player who leaves without collecting is paid at his next start.
-        var reward = rewardController.CalculateSleepRewards(minutes);
         windowController.ShowSleepRewardWindow(reward.SpinsCount, reward.GoldCount);
         windowController.SleepRewardCollected.Take(1).Subscribe(_ =>
         {

@@ -1,5 +1,6 @@
 using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.PVP;
+using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.Controllers.Interfaces;
 
@@ -15,11 +16,14 @@ public partial interface IRewardController
     /// <summary>The victim's side of a received event: an attack hits the attacked slot.</summary>
     void ApplyPvpPenalties(CombatEvent combatEvent);
 
+    /// <summary>The rewards <see cref="ApplyPvpPenalties"/> publishes for the event, without publishing them; null for none.</summary>
+    List<UserReward>? PvpPenaltiesOf(CombatEvent combatEvent);
+
     /// <summary>The reward for <paramref name="minutes"/> away from the game.</summary>
     void ApplySleepRewards(int minutes);
 
-    /// <summary>What <paramref name="minutes"/> away pay, decided now and paid by nobody yet.</summary>
-    SpinsGoldContainer CalculateSleepRewards(int minutes);
+    /// <summary>What <paramref name="minutes"/> away pay, decided now and paid by nobody yet; null (logged) when values out of range would make it.</summary>
+    SpinsGoldContainer? CalculateSleepRewards(int minutes);
 
     /// <summary>Pays a time-away reward as it was calculated (and shown).</summary>
     void PaySleepRewards(SpinsGoldContainer reward);
