@@ -48,6 +48,10 @@ if (!WindowSupport.HasNativeLibrary())
     return 4;
 }
 
+// A screenshot run is a look at the game, not a session of the player's: unless XDG folders are given, it
+// plays in a throwaway data and config folder, so it neither writes his records and settings nor reads them.
+using var screenshotHome = options.ScreenshotPath != null ? ThrowawayHome.Enter() : null;
+
 using var log = OpenLog();
 EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);

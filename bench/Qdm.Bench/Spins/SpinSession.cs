@@ -47,6 +47,7 @@ public sealed class SpinSession : IDisposable
     private readonly RepairPriceConfig repairPrices;
     private readonly SlotStatesConverter converter = new();
     private readonly List<int> bombsExploding = [];
+    private int bombsNamed;
     private readonly List<Exception> faults = [];
     private readonly SpinSummary summary = new();
     private readonly DateTimeOffset start;
@@ -138,7 +139,11 @@ public sealed class SpinSession : IDisposable
             summary.Combos++;
             summary.CombosByLength[combo.ComboSlots.Count] = summary.CombosByLength.GetValueOrDefault(combo.ComboSlots.Count) + 1;
         }).AddTo(subscriptions);
-        userDataController.BombExploded.Subscribe(_ => summary.BombsLanded++).AddTo(subscriptions);
+        userDataController.BombExploded.Subscribe(_ =>
+        {
+            summary.BombsLanded++;
+            bombsNamed++;
+        }).AddTo(subscriptions);
         player.SoftCash.Pairwise().Subscribe(pair =>
         {
             if (pair.Current > pair.Previous) summary.SoftCashEarned += pair.Current - pair.Previous;
@@ -169,6 +174,7 @@ public sealed class SpinSession : IDisposable
         Check("spending a spin");
 
         bombsExploding.Clear();
+        bombsNamed = 0;
         var plantedBefore = player.PlantedBombs.Count;
         slotMachine.Spin.Execute(converter.Convert(player.SlotStates));
         var result = slotMachine.SpinResult.Value;
@@ -176,7 +182,8 @@ public sealed class SpinSession : IDisposable
 
         // Showing the result, each Death symbol takes its bomb off the machine before the reels have stopped.
         var deaths = result.EntityTypes!.Count(id => id == (int)EntityType.Death);
-        summary.InertDeaths += Math.Max(0, deaths - bombsExploding.Count);
+        if (bombsExploding.Count != deaths) throw Broken("every Death symbol is reported");
+        summary.InertDeaths += deaths - bombsNamed;
         for (var i = 0; i < deaths; i++) userDataController.RemoveBomb();
         Check("removing the landed bombs");
 
@@ -185,7 +192,7 @@ public sealed class SpinSession : IDisposable
         Check("applying the spin's rewards");
         foreach (var slot in bombsExploding)
         {
-            if (player.SlotStates[slot].Value != (int)SlotState.Damaged) throw Broken($"the bomb that landed on slot {slot} left it undamaged");
+            if (player.SlotStates[slot].Value != (int)SlotState.Damaged) throw Broken($"the Death that landed on slot {slot} left it undamaged");
         }
 
         UseFullBars();
@@ -338,7 +345,7 @@ public sealed class SpinSession : IDisposable
             if (state is SlotState.Opened or SlotState.Shielded && symbols[i] == 0) throw Broken($"active slot {i} shows nothing");
         }
 
-        if (bombsExploding.Count > plantedBefore) throw Broken("more bombs landed than were planted");
+        if (bombsNamed > plantedBefore) throw Broken("more bombs landed than were planted");
     }
 
     private void Check(string step)

@@ -1,10 +1,12 @@
 using Qdm.Platform.Logging;
+using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using R3;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.Authorization;
 using TWL.Modules.RemoteData.FirebaseImplementation;
+using TWL.Modules.RemoteData.Pvp;
 
 namespace Quorvane.QDM.Modules.Controllers;
 
@@ -214,8 +216,14 @@ public sealed partial class GameManager
             SendTiming(AnalyticsEvents.TimeInitFirebase, start);
         }
 
+        // Without a backend there is no pool, no inbox and no social login: the local player is nobody's
+        // opponent, raids bots only and hears from nobody. The social provider is left uninitialised, signed
+        // out, so the lists offer the login they offer every guest.
+        Process.PvpApi ??= new LocalPvpRegistration();
+        Process.SocialProvider ??= new FBSocialProvider(Process.SocialNetwork, Process.Web);
+        Process.MessageController ??= new LocalMessageController();
+
         userData = new UserData.UserData(Required(userDataConfig, nameof(userDataConfig)));
-        // Without a backend there is no PvP pool to enter: the local player is nobody's opponent.
         LogSignedIn();
         return Task.FromResult(true);
     }

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.Controllers;
 
@@ -26,7 +27,7 @@ public static class GameScene
     {
         // Ten units over the screen's height: the machine, the places of its effects and the effects camera
         // are laid out at 72 pixels to the unit.
-        Camera.CreateMain(scene, 5, Color.FromBytes(24, 20, 48));
+        Camera.CreateMain(scene, 5, Color.FromBytes(24, 20, 48)).SceneObject.AddComponent<ScreenFit>();
 
         BuildBackground(scene);
 

@@ -67,7 +67,11 @@ public sealed class SlotViewController
         }
     }
 
-    /// <summary>Shows the player's slot states on <paramref name="model"/>; Locked slots are left as they are.</summary>
+    /// <summary>
+    /// Shows the player's slot states on <paramref name="model"/>; Locked slots are left as they are. A shield
+    /// shows on every screen, the main machine too: the player must see which of his slots are covered.
+    /// </summary>
+    /// <param name="pvpScreen">Which screen asks; both show the same looks.</param>
     public void UpdateSlotViews(SlotMachineUIModel model, bool pvpScreen)
     {
         var states = userData.SlotStates;
@@ -83,8 +87,7 @@ public sealed class SlotViewController
                     SetView(slot, SlotViewState.Damaged);
                     break;
                 case SlotState.Shielded:
-                    // The shield shows only on the PvP screens.
-                    SetView(slot, pvpScreen ? SlotViewState.Shielded : SlotViewState.Idle);
+                    SetView(slot, SlotViewState.Shielded);
                     break;
                 default:
                     break;

@@ -144,18 +144,21 @@ public sealed class CombatLogUIBinder : IBinder
             .Replace(windowConfig.TimePattern, TimeDeltaFromNow(combatEvent.TimeStamp), StringComparison.Ordinal);
     }
 
-    /// <summary>How long ago the event happened: whole minutes (at least 1), under a day whole hours, else whole days.</summary>
+    /// <summary>How long ago the event happened: whole minutes (at least one), under a day whole hours, else whole days.</summary>
     public string TimeDeltaFromNow(DateTime eventTime)
     {
         // Both sides in universal time: the stamp is read back in the device's zone, the clock may keep another.
         var age = time.GetUtcNow().UtcDateTime - eventTime.ToUniversalTime();
         var minutes = (long)Math.Truncate(age.TotalMinutes);
-        if (minutes <= 0) return "1 minutes";
-        if (minutes <= 59) return minutes.ToString(CultureInfo.InvariantCulture) + " minutes";
+        if (minutes <= 59) return Count(Math.Max(minutes, 1), "minute");
         var hours = (long)Math.Truncate(age.TotalHours);
-        if (hours <= 23) return hours.ToString(CultureInfo.InvariantCulture) + " hours";
-        return ((long)Math.Truncate(age.TotalDays)).ToString(CultureInfo.InvariantCulture) + " days";
+        if (hours <= 23) return Count(hours, "hour");
+        return Count((long)Math.Truncate(age.TotalDays), "day");
     }
+
+    // "1 minute", "2 minutes": the row reads as a sentence.
+    private static string Count(long count, string unit) =>
+        count.ToString(CultureInfo.InvariantCulture) + " " + unit + (count == 1 ? string.Empty : "s");
 
     private void OnFirstPass(List<CombatEvent> events)
     {

@@ -31,7 +31,7 @@ public sealed partial class EnemyProvider
 
     /// <summary>A one-time copy of the player's record; a player without a record fails, and none is made for him.</summary>
     public async Task<IUserData> CreateUserData(string key) =>
-        await mutableFactory.CreateUserProfile(key, enemyConfig, false)
+        await (mutableFactory ?? throw new InvalidOperationException("The opponent search has no backend.")).CreateUserProfile(key, enemyConfig, false)
         ?? throw new InvalidOperationException("No player record for user " + key);
 
     /// <summary>Every stored record but the player's own, read once. An unreadable record is left out, alone.</summary>

@@ -26,7 +26,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
     private readonly IPvpRegistrationApi pvpRegistrationApi;
     private readonly ICacheController cacheController;
     private readonly IAnalyticsController analyticsController;
-    private readonly MutableObjectsBuilder mutableFactory;
+    private readonly MutableObjectsBuilder? mutableFactory;
     private readonly IRewardConfig rewardConfig;
     private readonly IComboMasksConfig comboMasksConfig;
     private readonly IRandomSource random;
@@ -57,13 +57,19 @@ public sealed partial class EnemyProvider : IEnemyProvider
         this.analyticsController = analyticsController;
         this.enemyKey = enemyKey;
         this.random = random;
-        var objects = remoteApiProvider.RemoteObjectsProvider
-            ?? throw new InvalidOperationException("The opponent search needs an initialised backend.");
-        mutableFactory = new MutableObjectsBuilder(objects);
+        // The local player plays with no backend: no other player can be found, every opponent is a bot.
+        if (remoteApiProvider.RemoteObjectsProvider is { } objects)
+            mutableFactory = new MutableObjectsBuilder(objects);
     }
 
     public async Task<EnemyInfo> GetEnemy(EnemyType criteria)
     {
+        if (mutableFactory == null)
+        {
+            analyticsController.PushDesignEvent(AnalyticsEvents.PvpAttackBot, true);
+            return new EnemyInfo(EnemyType.Fake, GetFakeUser());
+        }
+
         var main = MainThread();
         // Released only once back on the main thread, also when the search fails.
         var hold = blocker.Hold();

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 
@@ -68,7 +69,13 @@ public sealed class SocialDialogOverlay : Component, ISocialDialogs
             body,
             "Send",
             pickable,
-            picked => answer.TrySetResult(dialog.Recipients.Count > 0 ? dialog.Recipients : picked),
+            picked =>
+            {
+                var to = dialog.Recipients.Count > 0 ? dialog.Recipients : picked;
+                answer.TrySetResult(to);
+                // The player is told his requests went out, and to whom.
+                if (to.Count > 0) ShowSent(to.Select(id => pickable.FirstOrDefault(p => p.Id == id)?.Name ?? id).ToList());
+            },
             () => answer.TrySetResult(null));
         return answer.Task;
     }
@@ -89,6 +96,16 @@ public sealed class SocialDialogOverlay : Component, ISocialDialogs
 
     protected internal override void OnDestroy() => CancelShowing();
 
+    private void ShowSent(IReadOnlyList<string> names) =>
+        Show(
+            names.Count == 1 ? "Request sent" : "Requests sent",
+            "Sent to " + string.Join(", ", names) + ".",
+            "OK",
+            [],
+            _ => { },
+            () => { },
+            canCancel: false);
+
     private static string Describe(string permission) => permission switch
     {
         LocalSocialNetwork.PublicProfilePermission => "your name and profile picture",
@@ -102,7 +119,8 @@ public sealed class SocialDialogOverlay : Component, ISocialDialogs
         string acceptText,
         IReadOnlyList<SocialUserRecord> pickable,
         Action<IReadOnlyList<string>> accepted,
-        Action cancelled)
+        Action cancelled,
+        bool canCancel = true)
     {
         CancelShowing();
         cancelShowing = cancelled;
@@ -118,13 +136,15 @@ public sealed class SocialDialogOverlay : Component, ISocialDialogs
         choices.Clear();
         for (var i = 0; i < pickable.Count; i++)
         {
-            var toggle = Widgets.Toggle(frame, "Choice " + pickable[i].Id, pickable[i].Name, new Vector2(-20, 30 - i * 52));
+            // Framed boxes: plain white ones vanish on the white window.
+            var toggle = Widgets.Toggle(frame, "Choice " + pickable[i].Id, pickable[i].Name, new Vector2(-20, 30 - i * 52), box: ArtLibrary.Default.Get("ToggleBox"), check: ArtLibrary.Default.Get("Checkmark"));
             toggle.SceneObject.GetComponentInChildren<TextLabel>()!.Color = TextColor;
             choices.Add(toggle);
         }
 
-        AcceptButton = Widgets.Button(frame, "Accept", acceptText, new Vector2(140, -190), new Vector2(240, 64), color: AcceptColor);
+        AcceptButton = Widgets.Button(frame, "Accept", acceptText, new Vector2(canCancel ? 140 : 0, -190), new Vector2(240, 64), color: AcceptColor);
         CancelButton = Widgets.Button(frame, "Cancel", "Cancel", new Vector2(-140, -190), new Vector2(240, 64), color: CancelColor);
+        CancelButton.SceneObject.SetActive(canCancel);
         var shown = choices.ToArray();
         // The window goes at the end of the tick; a second press before that answers nothing.
         var answered = false;

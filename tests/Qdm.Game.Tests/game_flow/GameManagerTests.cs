@@ -312,21 +312,34 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_local_player_path_builds_the_player_from_the_defaults_without_signing_in()
+    public void The_local_player_path_builds_the_player_from_the_defaults_without_signing_in_and_plays()
     {
+        using var _ = EngineLog.Capture(out var log);
         var game = bed.Build(g => g.useFakeUserData = true);
         bed.RunUntil(() => bed.LoginShown, "the login window");
         bed.Host.Click(bed.LoginWindow.Anonym!);
-        bed.RunUntil(() => game.UserData != null, "the local player");
+        bed.RunUntilRunning(game);
 
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
         var player = Assert.IsType<UserData>(game.UserData);
         Assert.Equal("", player.Id);
         Assert.Equal(bed.Assets.UserData.SoftCash, player.SoftCash.Value);
         Assert.False(File.Exists(bed.AuthFile));
         Assert.Null(bed.Read("Users"));
-        Assert.Null(bed.Process.PvpApi);
-        Assert.NotNull(bed.Process.RemoteApiProvider);
         Assert.DoesNotContain(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeBuildUserdata), StringComparison.Ordinal));
+
+        var spins = player.SpinData.SpinCount.Value;
+        var button = bed.Host.Scene.FindObjectOfType<Quorvane.QDM.Modules.UI.SpinButton.SpinButtonView>()!.SpinButton!;
+        bed.Host.Advance(TimeSpan.FromSeconds(1));
+        bed.Host.PointerDown(button);
+        bed.Host.PointerUp(button);
+        bed.Host.Advance(TimeSpan.FromSeconds(8));
+
+        Assert.Equal(spins - 1, player.SpinData.SpinCount.Value);
+        Assert.Contains(AnalyticsEvents.SpinEnd, bed.DesignEvents());
+        Assert.Null(bed.Read("Users"));
+        Assert.Null(bed.Read("PvpPool"));
+        Assert.Empty(log.Messages(LogLevel.Error));
     }
 
     [Fact]

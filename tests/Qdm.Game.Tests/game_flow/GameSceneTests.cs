@@ -1,4 +1,7 @@
 using Qdm.Game.Tests.ui;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.DataAndEnums;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Game.Tests.game_flow;
 
@@ -24,5 +27,51 @@ public sealed class GameSceneTests : IDisposable
         Assert.Equal(9, cells.Count);
         Assert.All(cells.Append(level), c => Assert.True(c.Bounds.YMax <= barBottom, c.Kind + " " + c.Sprite + c.Text + " at " + c.Bounds + " reaches under the top bar at " + barBottom));
         Assert.NotEmpty(renderer.SpritesNamed("BarBack"));
+    }
+
+    [Theory]
+    [InlineData(800, 600)]
+    [InlineData(1024, 768)]
+    [InlineData(1280, 800)]
+    [InlineData(1920, 1080)]
+    [InlineData(2560, 1080)]
+    public void In_any_window_the_main_screen_stays_whole_with_shop_and_menu_on_it(int width, int height)
+    {
+        bed.Host.Scene.ScreenSize = new System.Numerics.Vector2(width, height);
+        bed.StartAnonymously();
+        bed.Host.Advance(TimeSpan.FromSeconds(2));
+
+        var renderer = bed.Host.Renderer;
+        ScreenBounds.AssertAllInside(renderer, width, height);
+        Assert.Single(renderer.TextsContaining("SHOP"));
+        Assert.Single(renderer.TextsContaining("MENU"));
+        Assert.Single(renderer.TextsContaining("SPIN"));
+        Assert.Single(renderer.TextsContaining("LEVEL"));
+
+        // The world and the canvases over it keep one scale: each slot's button lies on its cell.
+        var buttons = bed.Host.Scene.FindObjectOfType<Quorvane.QDM.Modules.UI.SlotMachine.Scripts.SlotViewsPanel>()!.slotViews;
+        for (var slot = 0; slot < 3; slot++)
+        {
+            var position = Quorvane.QDM.Modules.UI.SlotMachine.Scripts.SlotMachineLayout.PositionOfSlot(3, slot);
+            var cell = Assert.Single(renderer.SpritesNamed("Reels " + position.ToString(System.Globalization.CultureInfo.InvariantCulture))).Bounds;
+            var tap = bed.Host.ScreenPointOf(buttons[slot].slotButton!.actionBtn!);
+            Assert.True(cell.X <= tap.X && tap.X <= cell.XMax && cell.Y <= tap.Y && tap.Y <= cell.YMax, "slot " + slot + " taps at " + tap + ", its cell is " + cell);
+        }
+    }
+
+    [Theory]
+    [InlineData("[1,1,1,3,0,0,0,0,0]")]
+    [InlineData("[1,3,1,1,1,1,3,0,0]")]
+    public void A_stored_shield_shows_its_mark_on_the_main_machine_after_a_start(string slots)
+    {
+        var stored = MutableObjectsBuilder.NewPlayerRecord(bed.Assets.UserData);
+        stored.SlotStates = System.Text.Json.JsonSerializer.Deserialize<List<int>>(slots)!;
+        bed.Write("Users/" + bed.AnonymousId(), RemoteDataJson.Serialize(stored));
+
+        bed.StartAnonymously();
+        bed.Host.Advance(TimeSpan.FromSeconds(2));
+
+        var shields = stored.SlotStates.Count(s => s == (int)SlotState.Shielded);
+        Assert.Equal(shields, bed.Host.Renderer.SpritesNamed("ShieldOverlay").Count());
     }
 }

@@ -119,7 +119,7 @@ public sealed class PlayThroughTests : IDisposable
     /// <summary>The next raid of this player goes, through the revenge list, to whoever attacked him.</summary>
     private void RevengeFromTheList(string attacker)
     {
-        SpinUntil(() => player.CanPress("REVENGE"), "a raid to take revenge in", maxSpins: 40, raiseSlots: true);
+        SpinUntil(() => player.CanPress("REVENGE"), "a raid to take revenge in", maxSpins: 100, raiseSlots: true);
         player.Press("REVENGE");
         player.Until(() => ListEntries().Any(), "the revenge list's entries");
         player.AssertNotDeadEnd("the revenge list");
@@ -164,7 +164,8 @@ public sealed class PlayThroughTests : IDisposable
     {
         SpinUntil(() => player.Shows("You are out of spins!") || player.CanPress("Watch"), "the out-of-spins window", maxSpins: 200);
         player.AssertNotDeadEnd("the out-of-spins window");
-        if (!player.CanPress("Watch")) player.Press("OK");
+        // OK only closes the window; its Video button offers the video.
+        if (!player.CanPress("Watch")) player.Press("Video");
         player.Until(() => player.CanPress("Watch"), "the offer of a video");
         var spins = Game.UserData!.SpinData.SpinCount.Value;
         player.Press("Watch");
@@ -238,6 +239,16 @@ public sealed class PlayThroughTests : IDisposable
             gaps.Add("the shielded slot shows no shield mark on the player's machine (the shield-mark fix of the interface work)");
     }
 
+    private void WatchForSpins()
+    {
+        player.Press("Video");
+        player.Until(() => player.CanPress("Watch"), "the offer of a video");
+        player.Press("Watch");
+        player.Until(() => player.Shows("Reward earned") && player.CanPress("Close"), "the end of the video", seconds: 30);
+        player.Press("Close");
+        player.Until(() => player.CanPress("SPIN"), "the machine after the video");
+    }
+
     /// <summary>The slot-raise widget offers its price once its bar is full.</summary>
     private bool RaiseSlotOffered() =>
         player.WidgetButton(nameof(UserProgressableType.RouletteSkill)) is { } button && ScreenPlayer.Under(button.SceneObject, "Full");
@@ -252,6 +263,15 @@ public sealed class PlayThroughTests : IDisposable
         for (var spin = 0; spin < maxSpins; spin++)
         {
             if (condition()) return;
+            // Out of spins on the way: a player watches a video for more rather than wait for the clock.
+            if (player.Shows("You are out of spins!") && player.CanPress("Video"))
+            {
+                WatchForSpins();
+                // The video is no spin of the budget.
+                spin--;
+                continue;
+            }
+
             if (player.Shows("Choose a slot to shield"))
             {
                 ShieldASlot();

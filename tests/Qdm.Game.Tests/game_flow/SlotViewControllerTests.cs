@@ -124,21 +124,21 @@ public sealed class SlotViewControllerTests
         Assert.Equal([("Idle", 1), ("Damaged", 1)], taps);
     }
 
-    [Fact]
-    public void Slot_views_follow_the_player_s_slots_leaving_locked_ones_and_showing_shields_only_on_the_pvp_screen()
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void Slot_views_follow_the_player_s_slots_leaving_locked_ones_and_showing_shields_on_every_screen(bool pvpScreen)
     {
         var player = Player("123012300");
         var controller = Controller(player);
         var machine = Machine(player);
         foreach (var slot in machine.SlotViewStates) slot.SlotState.Value = SlotViewState.Blocked;
 
-        controller.UpdateSlotViews(machine, false);
+        controller.UpdateSlotViews(machine, pvpScreen);
         Assert.Equal(
-            [SlotViewState.Idle, SlotViewState.Damaged, SlotViewState.Idle, SlotViewState.Blocked, SlotViewState.Idle, SlotViewState.Damaged, SlotViewState.Idle, SlotViewState.Blocked, SlotViewState.Blocked],
+            [SlotViewState.Idle, SlotViewState.Damaged, SlotViewState.Shielded, SlotViewState.Blocked, SlotViewState.Idle, SlotViewState.Damaged, SlotViewState.Shielded, SlotViewState.Blocked, SlotViewState.Blocked],
             machine.SlotViewStates.Select(s => s.SlotState.Value));
 
-        controller.UpdateSlotViews(machine, true);
-        Assert.Equal(SlotViewState.Shielded, machine.SlotViewStates[2].SlotState.Value);
         Tap(machine.SlotViewStates[2], 2);
         Tap(machine.SlotViewStates[3], 3);
         Assert.Equal([("Shielded", 2)], taps);

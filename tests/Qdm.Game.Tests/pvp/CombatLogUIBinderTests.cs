@@ -125,7 +125,7 @@ public sealed class CombatLogUIBinderTests : IDisposable
         Assert.Equal(
             ["Bob attacked your slot 1, but your shield held!", "Your bomb went off on Bob's slot 3!", "Ann attacked your slot 5!"],
             Shown());
-        Assert.Equal(["1 minutes ago", "1 hours ago", "1 hours ago"], Rows.Select(r => r.ActionTime.Value));
+        Assert.Equal(["1 minute ago", "1 hour ago", "1 hour ago"], Rows.Select(r => r.ActionTime.Value));
         Assert.Equal(["Shield", "Bomb", "Attack"], Rows.Select(r => r.ActionIcon.Value!.Name));
         Assert.Equal(3, hub.AnyCombatLog.Count);
         Assert.Equal(["ann", "bob"], hub.RevengeList.Order());
@@ -157,7 +157,7 @@ public sealed class CombatLogUIBinderTests : IDisposable
 
         Assert.Equal(["Bob attacked your slot 1!", "Ann attacked your slot 3!", "-"], Shown());
         Assert.True(Banner.IsActive.Value);
-        Assert.Equal(("Bob attacked your slot 1!", "1 minutes ago"), (Banner.ActionInfo.Value, Banner.ActionTime.Value));
+        Assert.Equal(("Bob attacked your slot 1!", "1 minute ago"), (Banner.ActionInfo.Value, Banner.ActionTime.Value));
         Assert.Equal(["ann", "bob"], hub.RevengeList);
         bed.Host.Advance(TimeSpan.FromMilliseconds(4900));
         Assert.True(Banner.IsActive.Value);
@@ -269,12 +269,16 @@ public sealed class CombatLogUIBinderTests : IDisposable
     }
 
     [Theory]
-    [InlineData(30, "1 minutes")]
+    [InlineData(30, "1 minute")]
+    [InlineData(61, "1 minute")]
+    [InlineData(2 * 60, "2 minutes")]
     [InlineData(59 * 60, "59 minutes")]
-    [InlineData(60 * 60, "1 hours")]
+    [InlineData(60 * 60, "1 hour")]
+    [InlineData(2 * 60 * 60, "2 hours")]
     [InlineData((23 * 60 + 59) * 60, "23 hours")]
-    [InlineData(24 * 60 * 60, "1 days")]
-    [InlineData(-90, "1 minutes")]
+    [InlineData(24 * 60 * 60, "1 day")]
+    [InlineData(3 * 24 * 60 * 60, "3 days")]
+    [InlineData(-90, "1 minute")]
     public async Task TheAgeOfAnEvent_ReadsInWholeMinutesHoursOrDays(int secondsAgo, string age)
     {
         var binder = await Bound();

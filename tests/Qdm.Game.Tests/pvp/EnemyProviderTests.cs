@@ -145,6 +145,28 @@ public sealed class EnemyProviderTests : IDisposable
     }
 
     [Fact]
+    public async Task WithNoBackend_TheLocalPlayer_MeetsABotInEverySearch_AndTouchesNoRecordOrPool()
+    {
+        // The local player's backend: made, never initialised, nobody signed in.
+        var backend = new FirebaseRemoteApiProvider(bed.Store.Client("local"), () => throw new InvalidOperationException("no sign-in on the local path"));
+        await bed.Store.Write("Users/b", Record("111131000"));
+        await Pool("{\"b\":true}");
+        var (analytics, _) = bed.Analytics("local");
+        var social = new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
+        var provider = new EnemyProvider(
+            Player(), backend, social, blocker, Rewards(), Lines(), new TWL.Modules.RemoteData.Pvp.LocalPvpRegistration(), caches, analytics, "", new SeededRandomSource(4));
+
+        foreach (var criteria in new[] { EnemyType.Random, EnemyType.FacebookFriends })
+        {
+            var found = await Search(provider, criteria);
+            Assert.Equal(EnemyType.Fake, found.EnemyType);
+        }
+
+        Assert.False(blocker.Value);
+        Assert.Equal(Record("111131000"), await bed.Store.Json("Users/b"));
+    }
+
+    [Fact]
     public async Task Bots_HaveFiveToEightUnlockedSlots_AtLeastThreeOpen_AndALevelOfOneToThree()
     {
         var (provider, _) = await Searcher(new SeededRandomSource(11));

@@ -97,6 +97,25 @@ public sealed class SocialDialogOverlayTests
         Host.Step();
 
         Assert.Equal(["100004", "100007"], Assert.Single(answers).To);
+        // The player hears that the requests went out.
+        Assert.Equal("Requests sent", HeadlessHost.TextOf(overlay.TitleLabel!));
+        Assert.Equal("Sent to Lena Brandt, Piotr Nowak.", HeadlessHost.TextOf(overlay.BodyLabel!));
+        Host.Click(overlay.AcceptButton!);
+        Host.Step();
+        Assert.False(overlay.IsShowing);
+    }
+
+    [Fact]
+    public void AppRequest_TheRecipientBoxesAreFramedOnTheWhiteWindow()
+    {
+        Host.Click(AskLoginAndReturnAccept());
+        Host.Step();
+
+        fixture.Start<SocialAppRequestResult>(done =>
+            fixture.Client.AppRequest("Come and play", null, ["app_non_users"], null, null, "INVITE", "Invite your friends", done));
+        Host.Step();
+
+        Assert.NotEmpty(Host.Renderer.SpritesNamed("ToggleBox"));
     }
 
     [Fact]

@@ -56,6 +56,9 @@ public sealed class MarketBinder : IBinder
             })
             .AddTo(disposables);
         marketController.BuySuccessful.Subscribe(GrantEffects).AddTo(disposables);
+        // A purchase the store confirmed after its wait ran out was answered as failed: it is granted here,
+        // once, as the store charges it; the window the player may have moved on from stays as it is.
+        purchaseManager.LateConfirmed.Subscribe(GrantLate).AddTo(disposables);
         purchaseManager.Initialized.Subscribe(_ => marketController.SetIAPPrices(purchaseManager.GetProductCollection())).AddTo(disposables);
         return disposables;
     }
@@ -98,6 +101,18 @@ public sealed class MarketBinder : IBinder
         {
             EngineLog.Exception(e);
         }
+    }
+
+    private void GrantLate(string itemId)
+    {
+        if (marketController.GetItemById(itemId) is not { } item)
+        {
+            EngineLog.Error("A late store purchase names no market item: " + itemId);
+            return;
+        }
+
+        analyticsController.PushBusinessEvent(item.CurrencyPostFix, 1, item.Title, itemId, InAppPurchasesCart);
+        marketController.BuySuccessful.Execute(itemId);
     }
 
     private void GrantEffects(string itemId)

@@ -31,20 +31,28 @@ public sealed class SleepBinder : IBinder
 
     public IDisposable Bind()
     {
-        // Subscribed first: paying the reward below opens the window at once.
-        rewardController.SleepRewardApplied
-            .Subscribe(reward => windowController.ShowSleepRewardWindow(reward.SpinsCount, reward.GoldCount))
-            .AddTo(disposables);
-
         var minutes = MinutesAway();
-        if (minutes > 0)
-            rewardController.ApplySleepRewards(minutes);
+        if (minutes <= 0 || rewardController.CalculateSleepRewards(minutes) is not { } reward)
+        {
+            StartStamping();
+            return disposables;
+        }
 
+        // The window shows the reward and its Collect pays it, once. Until then the session time is not
+        // stamped, so a player who leaves without collecting is paid at his next start.
+        windowController.ShowSleepRewardWindow(reward.SpinsCount, reward.GoldCount);
+        windowController.SleepRewardCollected.Take(1).Subscribe(_ =>
+        {
+            rewardController.PaySleepRewards(reward);
+            StartStamping();
+        }).AddTo(disposables);
+        return disposables;
+    }
+
+    private void StartStamping() =>
         Observable.Interval(StampPeriod, time)
             .Subscribe(_ => userData.LastSessionTime.Value = DateTimeText.Format(time.GetLocalNow()))
             .AddTo(disposables);
-        return disposables;
-    }
 
     /// <summary>Whole minutes since the stored session time; an empty or unreadable time counts as none.</summary>
     private int MinutesAway()

@@ -102,6 +102,7 @@ public sealed partial class UIElementsBinder : IBinder
             })
             .AddTo(disposables);
         userData.SoftCash.Subscribe(value => uiElementsController.SoftCash.Value = value).AddTo(disposables);
+        userData.HardCash.Subscribe(value => uiElementsController.HardCash.Value = value).AddTo(disposables);
         userDataController.SlotsAmountRaised.Subscribe(_ => uiElementsController.CrownCount.Value = userData.CrownsCount).AddTo(disposables);
         userDataController.SlotsAmountRaised.Subscribe(_ => SetRouletteSprite()).AddTo(disposables);
 
@@ -114,7 +115,7 @@ public sealed partial class UIElementsBinder : IBinder
         BindAbility(UserProgressableType.Shield, EntityType.Shield, "Shield", 1, pvpUIController.Shield);
 
         userDataController.NotEnoughMoney
-            .Subscribe(_ => windowController.ShowDefaultInformationWindow(InfoMessageType.NoMoney))
+            .Subscribe(windowController.ShowNotEnoughMoneyWindow)
             .AddTo(disposables);
         return disposables;
     }

@@ -44,7 +44,13 @@ public static class AnalyticsEvents
     public static string ProgressableUpgradedId(int abilityId) =>
         string.Format(CultureInfo.InvariantCulture, ProgressableUpgraded, abilityId);
 
-    /// <summary>A timing id: the elapsed seconds times 100, truncated towards zero.</summary>
-    public static string TimingId(string format, double elapsedSeconds) =>
-        string.Format(CultureInfo.InvariantCulture, format, (long)(elapsedSeconds * 100));
+    /// <summary>
+    /// A timing id: the elapsed seconds times 100, truncated towards zero. The product is taken in single
+    /// precision, as the engine's clock is: in double, 0.29 s would come out as 28.
+    /// </summary>
+    public static string TimingId(string format, float elapsedSeconds)
+    {
+        var hundredths = elapsedSeconds * 100f;
+        return string.Format(CultureInfo.InvariantCulture, format, (long)hundredths);
+    }
 }

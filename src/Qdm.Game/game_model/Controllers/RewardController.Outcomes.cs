@@ -75,6 +75,11 @@ public sealed partial class RewardController
 
     public void ApplySleepRewards(int minutes)
     {
+        if (CalculateSleepRewards(minutes) is { } reward) PaySleepRewards(reward);
+    }
+
+    public SpinsGoldContainer? CalculateSleepRewards(int minutes)
+    {
         var config = rewardConfig.SleepRewardConfig;
         var hours = minutes / 60f;
         var active = 0;
@@ -99,22 +104,20 @@ public sealed partial class RewardController
         if (level < 1 || !Payable(spinsAmount) || !Payable(goldAmount))
         {
             EngineLog.Error("Sleep reward not paid: it comes from values out of range :: level " + level + ", spins " + spinsAmount + ", cash " + goldAmount);
-            return;
+            return null;
         }
 
+        return new SpinsGoldContainer((int)spinsAmount, (int)goldAmount);
+    }
+
+    public void PaySleepRewards(SpinsGoldContainer reward)
+    {
         var list = new List<UserReward>();
-        var spins = 0;
-        if (hours > config.SpinLimitHours)
-        {
-            spins = (int)spinsAmount;
-            list.Add(new UserReward(RewardType.AddSpins, spins, -1));
-        }
-
-        var gold = (int)goldAmount;
-        list.Add(new UserReward(RewardType.AdjustSoftCash, gold, -1));
+        if (reward.SpinsCount > 0) list.Add(new UserReward(RewardType.AddSpins, reward.SpinsCount, -1));
+        list.Add(new UserReward(RewardType.AdjustSoftCash, reward.GoldCount, -1));
 
         // The reward window opens before the rewards fly in.
-        sleepRewardApplied.Execute(new SpinsGoldContainer(spins, gold));
+        sleepRewardApplied.Execute(reward);
         rewards.Value = list;
         analyticsController?.PushDesignEvent(AnalyticsEvents.SleepRewardApplied, true);
     }

@@ -27,10 +27,6 @@ public sealed class FakeGambleManager : IGambleManager
     private int bombCount;
     private int activeSlotsCount;
 
-    // Death symbols of the spin under way that have landed a planted bomb: the k-th Death stands for the
-    // k-th oldest bomb, and a Death with no bomb left behind it explodes nothing.
-    private int bombsLandedThisSpin;
-
     public FakeGambleManager(
         IGambleConfigContainer gambleConfigContainer,
         IComboMasksConfig comboMasksConfig,
@@ -64,7 +60,6 @@ public sealed class FakeGambleManager : IGambleManager
         var result = new SpinResult(Enumerable.Repeat(0, request.SlotStates.Count).ToList());
         if (gambleBehaviour is null) return result;
 
-        bombsLandedThisSpin = 0;
         result = gambleBehaviour.GetResult(request.SlotStates, result);
         if (gambleBehaviour == hardDataBehaviour && hardDataBehaviour.SpinsCount <= 0)
             SetBehaviour(GetConfigAfterHardData());
@@ -166,14 +161,9 @@ public sealed class FakeGambleManager : IGambleManager
 
         if (gambleBehaviour is null) return;
         gambleBehaviour.RecalculateWeightsWithBomb(activeSlotsCount, bombCount);
-        gambleBehaviour.BombAppeared.Subscribe(OnBombAppeared).AddTo(gambleBehaviourDisposables);
+        // Every Death is reported, also one with no planted bomb behind it (a scripted step can land one): it
+        // still damages its slot, and who planted it is the user-data controller's to tell.
+        gambleBehaviour.BombAppeared.Subscribe(bombExploded.Execute).AddTo(gambleBehaviourDisposables);
         gambleBehaviour.ComboInjected.Subscribe(comboInjected.Execute).AddTo(gambleBehaviourDisposables);
-    }
-
-    private void OnBombAppeared(int slotIndex)
-    {
-        if (bombsLandedThisSpin >= bombCount) return;
-        bombsLandedThisSpin++;
-        bombExploded.Execute(slotIndex);
     }
 }

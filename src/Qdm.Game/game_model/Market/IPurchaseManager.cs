@@ -13,4 +13,10 @@ public interface IPurchaseManager
 
     /// <summary>Executed once, when the store is ready.</summary>
     OrderedCommand Initialized { get; }
+
+    /// <summary>
+    /// The product id of a purchase the store confirmed when no purchase waited for it any more (after the
+    /// 30 s wait). Its subscribers grant it: the store charges for it once they have run.
+    /// </summary>
+    OrderedCommand<string> LateConfirmed { get; }
 }

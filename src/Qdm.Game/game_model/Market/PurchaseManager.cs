@@ -16,6 +16,7 @@ public sealed class PurchaseManager : IPurchaseManager, IStoreListener
 
     private readonly Subject<Product> onPurchase = new();
     private readonly OrderedCommand initialized = new();
+    private readonly OrderedCommand<string> lateConfirmed = new();
     private readonly List<Waiting> waiting = [];
     private readonly TimeProvider time;
     private IStoreController? storeController;
@@ -33,6 +34,8 @@ public sealed class PurchaseManager : IPurchaseManager, IStoreListener
     }
 
     public OrderedCommand Initialized => initialized;
+
+    public OrderedCommand<string> LateConfirmed => lateConfirmed;
 
     /// <exception cref="InvalidOperationException">The store is not initialised.</exception>
     public ProductCollection GetProductCollection() =>
@@ -99,10 +102,17 @@ public sealed class PurchaseManager : IPurchaseManager, IStoreListener
         onPurchase.OnNext(product);
         if (!claimed)
         {
-            // Nothing will grant a confirmation that no purchase waits for (one after the time-out): finishing
-            // it would charge the player for nothing, so the store keeps it open instead.
-            EngineLog.Warning("IAP Purchase left pending: no purchase waits for " + product.Id);
-            return PurchaseProcessingResult.Pending;
+            // The wait is over (the player took longer than 30 s in the store's dialog), but the player paid:
+            // whoever grants late confirmations does it now, and only then is the purchase finished.
+            if (lateConfirmed.SubscriberCount == 0)
+            {
+                // Finishing it would charge the player for nothing, so the store keeps it open instead.
+                EngineLog.Warning("IAP Purchase left pending: no purchase waits for " + product.Id);
+                return PurchaseProcessingResult.Pending;
+            }
+
+            EngineLog.Info("IAP Purchase confirmed after the wait: " + product.Id);
+            lateConfirmed.Execute(product.Id);
         }
 
         EngineLog.Info("IAP Purchase completed");

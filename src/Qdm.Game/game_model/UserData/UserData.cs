@@ -1,3 +1,4 @@
+using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
@@ -51,7 +52,9 @@ public sealed class UserData : IUserData
     public UserData(string id, SerializedUserData record)
     {
         this.id = id;
-        userName = new ReactiveProperty<string>(record.UserName ?? string.Empty);
+        userName = new ReactiveProperty<string>(PlayerName.Shown(record.UserName));
+        if (PlayerName.NeedsRepair(record.UserName))
+            EngineLog.Warning("The name of player " + id + " is shown cut to " + userName.Value.Length + " plain characters (stored: " + record.UserName!.Length + ")");
         softCash = new ReactiveProperty<int>(record.SoftCash);
         hardCash = new ReactiveProperty<int>(record.HardCash);
         slotMachineLevel = new ReactiveProperty<int>(record.SlotMachineLevel);

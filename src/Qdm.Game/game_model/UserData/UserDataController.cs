@@ -25,11 +25,6 @@ public sealed class UserDataController : IUserDataController
     // Bombs announced by ExplodeBomb and not yet removed: the oldest entries of PlantedBombs.
     private int announcedBombs;
 
-    // Slots of Death symbols that landed a planted bomb, announced by ExplodeBomb. The reels take the bombs
-    // off the machine before the spin's rewards arrive, so only this list still tells which Deaths had a bomb
-    // behind them: their ExplodeBomb rewards damage the slot, the others nothing.
-    private readonly List<int> landedBombSlots = [];
-
     public UserDataController(IUserData userData, ISpinController spinController, IAnalyticsController analyticsController)
         : this(userData)
     {
@@ -83,15 +78,14 @@ public sealed class UserDataController : IUserDataController
                     {
                         // The list is abandoned: collected progress and cash are not applied.
                         EngineLog.Error("Progress ability not Found! id" + reward.SlotID);
-                        ForgetLandedBombs(rewards);
                         return;
                     }
 
                     AddToCollected(reward.SlotID, reward.EffectValue);
                     break;
                 case RewardType.ExplodeBomb:
-                    if (IsSlotIndex(reward.SlotID) && landedBombSlots.Remove(reward.SlotID))
-                        SetSlotState(reward.SlotID, SlotState.Damaged);
+                    // Every Death damages the slot it landed on, whether or not a planted bomb stood behind it.
+                    SetSlotState(reward.SlotID, SlotState.Damaged);
                     break;
                 case RewardType.AttackSlotState:
                     ApplyAttack(reward.SlotID);
@@ -116,7 +110,6 @@ public sealed class UserDataController : IUserDataController
             }
         }
 
-        ForgetLandedBombs(rewards);
         foreach (var (id, value) in additionalValueById)
             AdjustCurrentProgress(id, value);
         if (cash != 0)
@@ -233,7 +226,6 @@ public sealed class UserDataController : IUserDataController
         announcedBombs = Math.Min(announcedBombs, userData.PlantedBombs.Count);
         if (announcedBombs == userData.PlantedBombs.Count)
             return;
-        landedBombSlots.Add(slotId);
         BombExploded.Execute(new Bomb(userData.PlantedBombs[announcedBombs++], slotId));
     }
 
@@ -298,16 +290,6 @@ public sealed class UserDataController : IUserDataController
             return true;
         EngineLog.Error("Slot index out of range! " + slotId);
         return false;
-    }
-
-    /// <summary>
-    /// The list of a spin's rewards holds an ExplodeBomb for each of its Deaths; a landed bomb it did not
-    /// use (the list was abandoned) must not make a later spin's bombless Death damage its slot.
-    /// </summary>
-    private void ForgetLandedBombs(List<UserReward> rewards)
-    {
-        if (rewards.Exists(reward => reward.RewardType == RewardType.ExplodeBomb))
-            landedBombSlots.Clear();
     }
 
     private void AddToCollected(int id, int value)

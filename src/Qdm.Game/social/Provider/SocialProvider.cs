@@ -13,8 +13,9 @@ public abstract class SocialProvider<TSocialAdapter>
     where TSocialAdapter : ISocialAdapter
 {
     public const string FriendsPermission = "user_friends";
-    public const string InviteTitle = "invite title";
-    public const string InviteMessage = "invite message";
+    // Shown in the network's dialog and to the friends invited; the request is known by its data, "INVITE".
+    public const string InviteTitle = "Invite your friends";
+    public const string InviteMessage = "Come and play QDM with me: spin, raid my machine and I'll raid yours!";
     public static readonly Uri SharePostLink = new("https://qdm.example/post/");
 
     // Replaced as a whole, so a reader on another thread sees the old list or the new one.

@@ -40,7 +40,7 @@ public static class AnimationHelper
         PlayAnimation(config, type, animators, SetBool, false);
 
     /// <summary>
-    /// Sets the parameter on every animator, then waits, testing once per frame, until the main animator is in
+    /// Sets the parameter on every animator, then waits, testing once per frame from the next one, until the main animator is in
     /// the value's state and then until its current state, whichever it is by then, is 99 % through. Without a
     /// main animator it never ends. An unknown value fails at the first step, before anything is set.
     /// </summary>
@@ -54,6 +54,9 @@ public static class AnimationHelper
     {
         var info = AnimationInfoProvider(config, type);
         Apply(info, animators, setter, value);
+        // The tests start with the next frame: a state already played out would otherwise end the routine
+        // inside the command that started it, before its caller could listen for the end.
+        yield return null;
         yield return new WaitUntil(() => mainAnimator() is { } main && !Component.IsMissing(main)
             && main.GetCurrentAnimatorStateInfo(0).IsName(info.StateName));
         yield return new WaitUntil(() => mainAnimator() is { } main && !Component.IsMissing(main)

@@ -36,6 +36,13 @@ public sealed class AnimationView : Component
     // Routines run side by side: a new one never stops an older one.
     private void PlayRoutine<T>(UIAnimationModel model, UIAnimation type, Action<Animator, string, T> setter, T value)
     {
+        // A hidden view (the spare cell of a slot that a machine shows twice) takes the parameters but plays
+        // nothing out: the shown view sharing its model reports the end.
+        if (!IsActiveAndEnabled)
+        {
+            AnimationHelper.PlayAnimation(config, type, animators, setter, value);
+            return;
+        }
         IDisposable? end = null;
         var routine = StartRoutine(Run(model, type, setter, value, () =>
         {

@@ -37,11 +37,8 @@ public static class EffectsTemplates
 
     public static Template<EffectsCanvas> EffectsCanvas() => Template<EffectsCanvas>.UI(EffectsCanvasName, root =>
     {
-        root.AddComponent<CanvasScaler>(s =>
-        {
-            s.ReferenceResolution = new Vector2(1280, 720);
-            s.MatchWidthOrHeight = 0.5f;
-        });
+        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
+        root.AddComponent<ScreenFit>();
         root.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
@@ -55,13 +52,16 @@ public static class EffectsTemplates
     public static Template<Camera> Effect3dCamera() => new(Effect3dCameraName, root =>
     {
         root.Transform.LocalPosition = new Vector3(0, 0, -10);
-        return root.AddComponent<Camera>(c =>
+        var camera = root.AddComponent<Camera>(c =>
         {
             c.OrthographicSize = 5;
             c.CullingMask = 0;
             c.ClearFlags = CameraClearFlags.Nothing;
             c.Depth = 2;
         });
+        // It sees what the main camera sees, in any window.
+        root.AddComponent<ScreenFit>();
+        return camera;
     });
 
     /// <summary>A flying symbol with its shadow, and sparks that burst where it lands.</summary>

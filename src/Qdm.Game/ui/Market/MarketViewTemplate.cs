@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.Market;
 
@@ -25,11 +26,8 @@ public static class MarketViewTemplate
         Template<MarketView>.UI(Name, root =>
         {
             var art = ArtLibrary.Default;
-            root.AddComponent<CanvasScaler>(s =>
-            {
-                s.ReferenceResolution = new Vector2(1280, 720);
-                s.MatchWidthOrHeight = 0.5f;
-            });
+            root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
+            root.AddComponent<ScreenFit>();
             root.AddComponent<Canvas>(c =>
             {
                 c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;

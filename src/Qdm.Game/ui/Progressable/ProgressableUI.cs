@@ -1,5 +1,6 @@
 using System.Globalization;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
@@ -27,7 +28,8 @@ public sealed class ProgressableUI : Component, IProgressableUI
     private IUIElementsConfig? config;
     private ISwitcher? switcher;
     private int lastTargetValue;
-    private float lastFadeOutHeight;
+    private int shownValue;
+    private BounceFade? fade;
 
     public Observable<Unit> UpgradeBtnPressed => upgradeBtnPressed;
 
@@ -39,7 +41,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
 
     public int LastTargetValue => lastTargetValue;
 
-    public float LastFadeOutHeight => lastFadeOutHeight;
+    public float LastFadeOutHeight => fade?.LastOutStartY ?? 0f;
 
     private AccumulationStateUI Accumulation =>
         accumulationStateUI ?? throw new InvalidOperationException(Name + " has no accumulation look.");
@@ -78,12 +80,11 @@ public sealed class ProgressableUI : Component, IProgressableUI
             {
                 // A reset must not be overwritten by the number of a change made just before it.
                 pendingValueTexts.Clear();
-                UpdateProgress(0);
-                SetProgressBar(0);
+                ShowValue(0);
                 return;
             }
             Accumulation.SetAnimation(config.ProgressableChangeValueAnimationName);
-            Observable.Timer(delay, time).Subscribe(_ => UpdateProgress(value)).AddTo(pendingValueTexts);
+            Observable.Timer(delay, time).Subscribe(_ => ShowValue(value)).AddTo(pendingValueTexts);
         }).AddTo(lifeTime);
 
         model.CurrentState.Subscribe(SwitchStateUI).AddTo(lifeTime);
@@ -106,6 +107,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
     {
         lastTargetValue = value;
         Accumulation.SetTargetValue(value);
+        SetProgressBar(FillPercent());
     }
 
     public void UpdateActionPrice(string? text) => Full.SetActionBtnText(text);
@@ -144,19 +146,29 @@ public sealed class ProgressableUI : Component, IProgressableUI
 
     protected override void OnDestroy() => lifeTime.Release();
 
+    // The bar fills together with the number it stands for, so both change at the same moment.
+    private void ShowValue(int value)
+    {
+        shownValue = value;
+        UpdateProgress(value);
+        SetProgressBar(FillPercent());
+    }
+
+    // An overshoot past the target (the bar is about to turn full) draws a full track, not a longer one.
+    private int FillPercent() =>
+        lastTargetValue <= 0 ? 0 : (int)Math.Clamp(shownValue * 100L / lastTargetValue, 0, 100);
+
     private void FadeOut()
     {
         var settings = config!;
-        var y = Transform.Position.Y;
-        lastFadeOutHeight = y;
-        Transform.TweenMoveY(y + settings.ProgBounceAmplitude, settings.ProgBounceTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.ProgMoveAmplitude, settings.ProgMoveTime));
+        Fade.FadeOut(settings.ProgBounceAmplitude, settings.ProgBounceTime, settings.ProgMoveAmplitude, settings.ProgMoveTime);
     }
 
     private void FadeIn()
     {
         var settings = config!;
-        Transform.TweenMoveY(Transform.Position.Y + settings.ProgMoveAmplitude, settings.ProgMoveTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.ProgBounceAmplitude, settings.ProgBounceTime));
+        Fade.FadeIn(settings.ProgBounceAmplitude, settings.ProgBounceTime, settings.ProgMoveAmplitude, settings.ProgMoveTime);
     }
+
+    private BounceFade Fade => fade ??= new BounceFade(Transform);
 }

@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
@@ -24,9 +25,11 @@ public sealed class SpinButtonView : Component
     public TextLabel? btnText;
 
     private readonly LifeTime lifeTime = new();
+    private readonly SerialDisposable pressedRelease = new();
     private IUIElementsConfig? config;
     private SpinButtonUIModel? model;
     private Animator? animator;
+    private BounceFade? fade;
 
     public SpinButtonUIModel? Model => model;
 
@@ -40,28 +43,21 @@ public sealed class SpinButtonView : Component
         var time = Scene.Loop.Time;
         var pointerDown = button.PointerDown.AsObservable();
 
-        pointerDown.Where(_ => !model.IsActive.Value).Subscribe(_ =>
-        {
-            SetPressed(true);
-            Observable.Timer(InactivePressFlash, time).Subscribe(_ => SetPressed(false));
-        }).AddTo(lifeTime);
+        lifeTime.AddDispose(pressedRelease);
+        pointerDown.Where(_ => !model.IsActive.Value).Subscribe(_ => ShowPressedFor(InactivePressFlash, time)).AddTo(lifeTime);
         pointerDown.Where(_ => model.IsActive.Value).Subscribe(_ => model.OnButtonDown.Execute()).AddTo(lifeTime);
         button.PointerUp.AsObservable().Subscribe(_ => model.OnButtonUp.Execute()).AddTo(lifeTime);
 
         model.IsActive.Where(_ => !model.IsUnlimSpin.Value).Subscribe(active =>
         {
-            if (active) return;
-            SetPressed(true);
-            Observable.Timer(DeactivatedPressedLook, time).Subscribe(_ =>
-            {
-                // Autospin holds the pressed look for as long as it runs.
-                if (!model.IsUnlimSpin.Value) SetPressed(false);
-            });
+            if (!active) ShowPressedFor(DeactivatedPressedLook, time);
         }).AddTo(lifeTime);
 
         model.IsUnlimSpin.Subscribe(unlimited =>
         {
             if (!IsMissing(btnText)) btnText!.Text = unlimited ? StopText : SpinText;
+            // Autospin holds the look, or its end lets it go now: a release planned before is stale either way.
+            pressedRelease.Disposable = null;
             SetPressed(unlimited);
         }).AddTo(lifeTime);
 
@@ -73,6 +69,17 @@ public sealed class SpinButtonView : Component
 
     protected override void OnDestroy() => lifeTime.Release();
 
+    // One release is planned at a time, the latest: an earlier one would cut short the look shown since.
+    private void ShowPressedFor(TimeSpan span, TimeProvider time)
+    {
+        SetPressed(true);
+        pressedRelease.Disposable = Observable.Timer(span, time).Subscribe(_ =>
+        {
+            // Autospin holds the pressed look for as long as it runs.
+            if (!model!.IsUnlimSpin.Value) SetPressed(false);
+        });
+    }
+
     private void SetPressed(bool pressed)
     {
         // Timers started before the view was destroyed may still fire.
@@ -83,14 +90,14 @@ public sealed class SpinButtonView : Component
     private void FadeOut()
     {
         var settings = config!;
-        Transform.TweenMoveY(Transform.Position.Y + settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime));
+        Fade.FadeOut(settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime, settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime);
     }
 
     private void FadeIn()
     {
         var settings = config!;
-        Transform.TweenMoveY(Transform.Position.Y + settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime)
-            .OnComplete(() => Transform.TweenMoveY(Transform.Position.Y - settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime));
+        Fade.FadeIn(settings.SpinBtnBounceAmplitude, settings.SpinBtnBounceTime, settings.SpinBtnMoveAmplitude, settings.SpinBtnMoveTime);
     }
+
+    private BounceFade Fade => fade ??= new BounceFade(Transform);
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
 
@@ -9,11 +10,8 @@ internal static class HudCanvas
 {
     public static Canvas Add(SceneObject root, int sortingOrder)
     {
-        root.AddComponent<CanvasScaler>(s =>
-        {
-            s.ReferenceResolution = new Vector2(1280, 720);
-            s.MatchWidthOrHeight = 0.5f;
-        });
+        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
+        root.AddComponent<ScreenFit>();
         return root.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;

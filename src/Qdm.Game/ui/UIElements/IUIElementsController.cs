@@ -27,6 +27,9 @@ public interface IUIElementsController
 
     ReactiveProperty<int> SoftCash { get; }
 
+    /// <summary>The crystals shown on the top panel.</summary>
+    ReactiveProperty<int> HardCash { get; }
+
     ReactiveProperty<int> CrownCount { get; }
 
     SpinButtonUIModel SpinButtonUIModel { get; }

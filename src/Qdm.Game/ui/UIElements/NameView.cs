@@ -1,5 +1,6 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UserData;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
 using UniTarnModules.UniCore.Runtime.Rx.Extensions;
@@ -18,7 +19,10 @@ public sealed class NameView : Component
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(lifeTime);
         model.Name.Subscribe(name =>
         {
-            if (!IsMissing(nameText)) nameText!.Text = name;
+            if (IsMissing(nameText)) return;
+            // A player's own words are never markup.
+            nameText!.RichText = false;
+            nameText.Text = PlayerName.Shown(name);
         }).AddTo(lifeTime);
     }
 

@@ -3,7 +3,7 @@ using Qdm.Platform.Engine.UI;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
 
-/// <summary>The top bar of the main screen: shop and menu buttons, the player's name, crowns and soft cash.</summary>
+/// <summary>The top bar of the main screen: shop and menu buttons, the player's name, crowns, soft cash and crystals.</summary>
 public sealed class TopPanel : Component
 {
     public Button? shopButton;
@@ -11,6 +11,9 @@ public sealed class TopPanel : Component
     public NameView? nameView;
     public TextLabel? crownsCountText;
     public TextLabel? softCashText;
+
+    /// <summary>The crystal balance; a template without it shows none.</summary>
+    public TextLabel? hardCashText;
 
     public NameView NameView => nameView ?? throw new InvalidOperationException("The top panel has no name view.");
 

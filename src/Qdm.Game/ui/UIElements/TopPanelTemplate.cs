@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.Market;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
 
@@ -32,6 +33,11 @@ public static class TopPanelTemplate
             coin.RaycastTarget = false;
             var cash = Widgets.Label(panel, "SoftCash", "0", new Vector2(370, 320), new Vector2(180, 48), 30, TextAlignment.MiddleLeft);
 
+            // Some market items are priced in crystals: the player sees what he holds before he buys.
+            var crystal = Widgets.Panel(panel, "Crystal", new Vector2(-130, 320), new Vector2(40, 40), MarketArt.Crystal);
+            crystal.RaycastTarget = false;
+            var crystals = Widgets.Label(panel, "HardCash", "0", new Vector2(-30, 320), new Vector2(150, 48), 30, TextAlignment.MiddleLeft);
+
             var menu = Widgets.Button(panel, "MenuButton", "MENU", new Vector2(550, 320), new Vector2(150, 60), art.Get("ButtonBlue"));
 
             var nameObject = Widgets.Panel(root.Transform, "NameView", new Vector2(0, 232), new Vector2(420, 56), art.Get("Panel"));
@@ -46,6 +52,7 @@ public static class TopPanelTemplate
                 p.nameView = nameView;
                 p.crownsCountText = crowns;
                 p.softCashText = cash;
+                p.hardCashText = crystals;
             });
         });
 }

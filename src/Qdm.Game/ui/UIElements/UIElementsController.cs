@@ -28,6 +28,7 @@ public sealed class UIElementsController : IUIElementsController
     private readonly List<IProgressableUIModel> progressableUIModels = [];
     private readonly NameUIModel nameUIModel;
     private readonly CompositeDisposable disposables;
+    private readonly CompositeDisposable pendingFades = new();
     private readonly IUIElementsConfig config;
     private readonly Scene scene;
     private bool isActive;
@@ -43,6 +44,7 @@ public sealed class UIElementsController : IUIElementsController
         ShopBtnPressed = new OrderedCommand();
         SoftCash = new ReactiveProperty<int>(0);
         CrownCount = new ReactiveProperty<int>(0);
+        HardCash = new ReactiveProperty<int>(0);
         isActive = true;
 
         topPanel = scene.Instantiate(Required(config.TopPanel, "top panel"));
@@ -71,6 +73,9 @@ public sealed class UIElementsController : IUIElementsController
             });
         }).AddTo(disposables);
 
+        if (topPanel.hardCashText is { } hardCashText)
+            HardCash.Subscribe(value => hardCashText.Text = value.ToString(CultureInfo.InvariantCulture)).AddTo(disposables);
+
         var crownsText = topPanel.CrownsCountText;
         CrownCount.Subscribe(value => crownsText.Text = value.ToString(CultureInfo.InvariantCulture)).AddTo(disposables);
 
@@ -98,6 +103,8 @@ public sealed class UIElementsController : IUIElementsController
     public OrderedCommand ShopBtnPressed { get; }
 
     public ReactiveProperty<int> SoftCash { get; }
+
+    public ReactiveProperty<int> HardCash { get; }
 
     public ReactiveProperty<int> CrownCount { get; }
 
@@ -136,17 +143,19 @@ public sealed class UIElementsController : IUIElementsController
         if (value == hided) return;
         hided = value;
 
-        // The widgets leave one after another, then the spin button; a later call does not cancel these.
+        // The widgets leave one after another, then the spin button. A call that turns back before they all
+        // moved drops the moves still to come: each element then goes its new way from where it is.
+        pendingFades.Clear();
         var time = scene.Loop.Time;
         var count = progressableUIModels.Count;
         for (var i = 0; i < count; i++)
         {
             var model = progressableUIModels[i];
             var fade = value ? model.FadeOut : model.FadeIn;
-            Observable.Timer(FadeStep * i, time).Subscribe(_ => fade.Execute());
+            Observable.Timer(FadeStep * i, time).Subscribe(_ => fade.Execute()).AddTo(pendingFades);
         }
         var buttonFade = value ? spinButtonUIModel.FadeOut : spinButtonUIModel.FadeIn;
-        Observable.Timer(FadeStep * count, time).Subscribe(_ => buttonFade.Execute());
+        Observable.Timer(FadeStep * count, time).Subscribe(_ => buttonFade.Execute()).AddTo(pendingFades);
 
         topPanel.SceneObject.SetActive(!value);
     }

@@ -18,6 +18,9 @@ public interface IWindowController
 
     void ShowDefaultInformationWindow(InfoMessageType type);
 
+    /// <summary>The missing-money message for the currency that fell short.</summary>
+    void ShowNotEnoughMoneyWindow(Quorvane.QDM.Modules.DataAndEnums.MoneyType type);
+
     void ShowComboNotificationWindow(string text, float displayTime);
 
     /// <summary>The combo pop-up worded by the combo's length.</summary>
@@ -50,6 +53,9 @@ public interface IWindowController
     CombatLogUIModel CombatLogPushUIModel { get; }
 
     void ShowSleepRewardWindow(int spinsCount, int goldCount);
+
+    /// <summary>Raised when the player collects the time-away reward the window shows.</summary>
+    OrderedCommand SleepRewardCollected { get; }
 
     MainMenuPanelUIModel MainMenuPanelUIModel { get; }
 

@@ -21,6 +21,7 @@ public sealed class WindowController : IWindowController
     private readonly MainMenuPanelUIModel mainMenuPanelUIModel;
     private readonly OrderedCommand<int> showMarketWindow;
     private readonly OrderedCommand<AdsReward> watchAds;
+    private readonly OrderedCommand sleepRewardCollected = new();
     private readonly IWindowConfig config;
     private readonly UIAnimationConfig animationConfig;
     private readonly Scene scene;
@@ -75,6 +76,8 @@ public sealed class WindowController : IWindowController
 
     public OrderedCommand<AdsReward> WatchAds => watchAds;
 
+    public OrderedCommand SleepRewardCollected => sleepRewardCollected;
+
     public InviteWindowUIModel InviteWindowUIModel => inviteWindowUIModel;
 
     public void Initialize()
@@ -102,6 +105,12 @@ public sealed class WindowController : IWindowController
 
         mainMenuCanvas = Instantiate(config.MainMenuCanvas);
         sleepRewardWindow = Instantiate(config.SleepRewardWindow);
+        sleepRewardWindow.Collected.Subscribe(_ =>
+        {
+            // The combat log waited behind the reward: it comes back once the reward is collected.
+            combatLogCanvas?.SceneObject.SetActive(true);
+            sleepRewardCollected.Execute();
+        });
 
         // For the life of the scene: the window and the binders both live that long.
         informationWindow.OpenMarketWindow.Subscribe(tab => showMarketWindow.Execute(tab));
@@ -122,6 +131,8 @@ public sealed class WindowController : IWindowController
     public void ShowInformationWindow(WindowData data, OrderedCommand<string> nameEntered) => Initialized(informationWindow).Show(data, nameEntered);
 
     public void ShowDefaultInformationWindow(InfoMessageType type) => Initialized(informationWindow).ShowDefaultMessage(type);
+
+    public void ShowNotEnoughMoneyWindow(Quorvane.QDM.Modules.DataAndEnums.MoneyType type) => Initialized(informationWindow).ShowNotEnoughMoney(type);
 
     public void ShowCombatNotificationWindow(InfoMessageType type, bool success, int value) =>
         Initialized(informationWindow).ShowCombatMessage(type, success, value);
@@ -204,7 +215,13 @@ public sealed class WindowController : IWindowController
         return choice.Task;
     }
 
-    public void ShowSleepRewardWindow(int spinsCount, int goldCount) => Initialized(sleepRewardWindow).Show(spinsCount, goldCount);
+    public void ShowSleepRewardWindow(int spinsCount, int goldCount)
+    {
+        var window = Initialized(sleepRewardWindow);
+        // At a start after time away the combat log opens too: one at a time, the reward first.
+        combatLogCanvas?.SceneObject.SetActive(false);
+        window.Show(spinsCount, goldCount);
+    }
 
     private T Instantiate<T>(Template<T> template)
         where T : Component => scene.Instantiate(template, System.Numerics.Vector3.Zero, System.Numerics.Quaternion.Identity);

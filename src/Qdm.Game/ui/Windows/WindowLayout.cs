@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -20,6 +21,7 @@ internal static class WindowLayout
     public static Canvas Canvas(SceneObject root, int sortingOrder)
     {
         root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = Reference);
+        root.AddComponent<ScreenFit>();
         return root.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
     }
 

@@ -147,6 +147,31 @@ public sealed class MarketBinderTests : IDisposable
         Assert.False(View.ParentPanel.ActiveSelf);
     }
 
+    [Fact]
+    public void AStoreConfirmationAfterTheWait_IsStillGrantedAndChargedExactlyOnce()
+    {
+        Bind();
+        var cash = f.Player.SoftCash.Value;
+
+        ClickBuy(StoreCoins);
+        f.Host.Step();
+        f.Host.Advance(TimeSpan.FromSeconds(31));
+        f.Host.RunUntil(() => !Loader.ActiveSelf, 10);
+        Assert.Contains("Buy Consumable spendSuccessFalse", log.Messages(LogLevel.Info));
+        Assert.Equal(cash, f.Player.SoftCash.Value);
+
+        // The store's dialog is still up: the player confirms late, and the store charges him.
+        Assert.True(overlay.IsShowing);
+        f.Host.Click(overlay.BuyButton!);
+        f.Host.Advance(TimeSpan.FromSeconds(31));
+
+        Assert.Equal(cash + 25000, f.Player.SoftCash.Value);
+        Assert.Single(store.ChargedPurchases);
+        Assert.Empty(store.PendingPurchases);
+        Assert.Single(f.DesignRecords, r => r.GetProperty("kind").GetString() == "business");
+        Assert.False(Loader.ActiveSelf);
+    }
+
     [Theory]
     [InlineData("cancel")]
     [InlineData("declined")]

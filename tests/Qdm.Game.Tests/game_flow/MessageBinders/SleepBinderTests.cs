@@ -60,13 +60,21 @@ public sealed class SleepBinderTests : IDisposable
     [InlineData(4 * 3600 + 30, false)]
     [InlineData(4 * 3600 + 60, true)]
     [InlineData(2 * 3600 + 5 * 60, false)]
-    public void TheMinutesAway_ArePaid_AndTheWindowShowsWhatWasPaid(int secondsAway, bool spins)
+    public void TheMinutesAway_AreShown_AndPaidWhenCollected(int secondsAway, bool spins)
     {
         var expected = Twin((int)(secondsAway / 60.0));
 
         using var binding = Bind(TimeSpan.FromSeconds(secondsAway));
+        Assert.True(Window.background!.ActiveSelf);
+        Assert.Empty(published);
+        var shown = (Window.goldAndSpinPanel!.ActiveSelf, Window.goldOnlyPanel!.ActiveSelf, Window.spinsRewardText!.Text, Window.goldRewardText!.Text, Window.goldOnlyRewardText!.Text);
+
+        f.Host.Click(Window.okButton!);
 
         var rewards = Assert.Single(published);
+        Assert.False(Window.background.ActiveSelf);
+        Window.background.SetActive(true);
+        Assert.Equal(shown, (Window.goldAndSpinPanel!.ActiveSelf, Window.goldOnlyPanel!.ActiveSelf, Window.spinsRewardText!.Text, Window.goldRewardText!.Text, Window.goldOnlyRewardText!.Text));
         Assert.Equal(expected, rewards);
         Assert.True(Window.background!.ActiveSelf);
         var gold = rewards.Single(r => r.RewardType == RewardType.AdjustSoftCash).EffectValue;
@@ -84,25 +92,32 @@ public sealed class SleepBinderTests : IDisposable
     }
 
     [Fact]
-    public void TheRewardIsDecidedOncePerBinding_LaterSleepRewardsStillOpenTheWindow()
+    public void CollectPaysOnce_AndAPlayerWhoLeavesBeforeCollecting_IsPaidAtHisNextStart()
     {
-        using var binding = Bind(TimeSpan.FromHours(3));
-        f.Host.Advance(TimeSpan.FromMinutes(1));
-        Window.background!.SetActive(false);
+        using (Bind(TimeSpan.FromHours(3)))
+        {
+            // Not collected: nothing paid, and the session time stays as it was for a minute of play.
+            f.Host.Advance(TimeSpan.FromMinutes(1));
+            Assert.Empty(published);
+        }
 
-        f.RewardController.ApplySleepRewards(600);
+        using var next = new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+        f.Host.Click(Window.okButton!);
+        Window.background!.SetActive(true);
+        f.Host.Click(Window.okButton!);
 
-        Assert.Equal(2, published.Count);
-        Assert.True(Window.background!.ActiveSelf);
-        Assert.True(Window.goldAndSpinPanel!.ActiveSelf);
+        Assert.Equal(Twin(3 * 60 + 1), Assert.Single(published));
     }
 
     [Fact]
     public void TheSessionTime_IsStampedEvery15s_UntilTheBindingIsDisposed()
     {
         var binding = Bind(TimeSpan.FromDays(1));
-        var bound = f.Host.Clock.GetLocalNow();
+        f.Host.Advance(TimeSpan.FromSeconds(40));
+        // Stamps start once the reward is collected.
         var stored = f.Player.LastSessionTime.Value;
+        f.Host.Click(Window.okButton!);
+        var bound = f.Host.Clock.GetLocalNow();
 
         f.Host.Advance(TimeSpan.FromSeconds(14.9));
         Assert.Equal(stored, f.Player.LastSessionTime.Value);
@@ -127,6 +142,7 @@ public sealed class SleepBinderTests : IDisposable
         // The game is closed meanwhile: nothing ticks.
         f.Host.Clock.Advance(TimeSpan.FromHours(5));
         using var next = new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+        f.Host.Click(Window.okButton!);
 
         Assert.Equal(Twin(5 * 60 + 0), Assert.Single(published));
     }
@@ -139,6 +155,8 @@ public sealed class SleepBinderTests : IDisposable
         var spins = f.Player.SpinData.SpinCount.Value + f.Player.SpinData.SpinCachedCount.Value;
 
         using var binding = Bind(TimeSpan.FromHours(10));
+        Assert.Equal(cash, f.Player.SoftCash.Value);
+        f.Host.Click(Window.okButton!);
 
         var paid = Assert.Single(published);
         Assert.Equal(cash + paid.Single(r => r.RewardType == RewardType.AdjustSoftCash).EffectValue, f.Player.SoftCash.Value);

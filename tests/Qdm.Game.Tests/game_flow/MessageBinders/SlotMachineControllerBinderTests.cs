@@ -278,7 +278,7 @@ public sealed class SlotMachineControllerBinderTests
         }
 
         TapAll();
-        Assert.Equal([("idle", 0), ("damaged", 1), ("idle", 2), ("idle", 3), ("idle", 4)], taps);
+        Assert.Equal([("idle", 0), ("damaged", 1), ("idle", 2), ("idle", 3), ("shielded", 4)], taps);
 
         taps.Clear();
         f.Press();

@@ -286,16 +286,37 @@ public sealed class UIElementsBinderTests
         Assert.Equal("Each appeared slot gives you 35 gold ", Bubble(5));
     }
 
-    [Fact]
-    public void AShortageOfMoney_ShowsTheNoMoneyWindow()
+    [Theory]
+    [InlineData(MoneyType.SoftCash, "Not enough coins!", true)]
+    [InlineData(MoneyType.HardCash, "Not enough crystals!", false)]
+    public void AShortageOfMoney_ShowsTheNoMoneyWindow_NamingTheCurrencyThatFellShort(MoneyType type, string caption, bool videoOffered)
     {
         using var hud = new HudBinding();
+        var balance = type == MoneyType.SoftCash ? hud.F.Player.SoftCash.Value : hud.F.Player.HardCash.Value;
 
-        Assert.False(hud.F.UserDataController.SpendCash(MoneyType.SoftCash, 1501));
+        Assert.False(hud.F.UserDataController.SpendCash(type, balance + 1));
+        hud.F.Host.Step();
 
         Assert.True(hud.Information.background!.ActiveSelf);
         Assert.True(hud.Information.moneyImage!.SceneObject.ActiveSelf);
+        Assert.Single(hud.F.Host.Renderer.TextsContaining(caption));
+        Assert.Equal(videoOffered, hud.Information.offerAdsCoinsButton!.SceneObject.ActiveInHierarchy);
         Assert.Equal(1500, hud.F.Player.SoftCash.Value);
+    }
+
+    [Fact]
+    public void TheTopPanel_ShowsThePlayersCrystals_AndFollowsThem()
+    {
+        using var hud = new HudBinding();
+        var f = hud.F;
+        var crystals = f.Player.HardCash.Value;
+        f.Host.Step();
+        Assert.Equal(crystals.ToString(System.Globalization.CultureInfo.InvariantCulture), Qdm.Platform.Engine.HeadlessHost.TextOf(f.Hud.TopPanel.hardCashText!));
+
+        f.UserDataController.AdjustCash(MoneyType.HardCash, 7);
+        f.Host.Step();
+
+        Assert.Equal((crystals + 7).ToString(System.Globalization.CultureInfo.InvariantCulture), Qdm.Platform.Engine.HeadlessHost.TextOf(f.Hud.TopPanel.hardCashText!));
     }
 
     [Fact]

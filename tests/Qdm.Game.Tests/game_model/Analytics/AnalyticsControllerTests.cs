@@ -75,9 +75,9 @@ public sealed class AnalyticsControllerTests : IDisposable
     [Fact]
     public void Ids_that_carry_different_numbers_keep_separate_counters()
     {
-        controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 1.239), true);
-        controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 0.5), true);
-        controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 1.231), true);
+        controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 1.239f), true);
+        controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 0.5f), true);
+        controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 1.231f), true);
 
         Assert.Equal(2, settings.GetInt("qdm:performance:time:second_setup:123"));
         Assert.Equal(1, settings.GetInt("qdm:performance:time:second_setup:50"));
@@ -85,6 +85,18 @@ public sealed class AnalyticsControllerTests : IDisposable
             .Select(p => p.EnumerateObject().Single())
             .Select(p => (p.Name, p.Value.GetString()));
         Assert.Equal([("123", "0"), ("50", "0"), ("123", "1")], innermost);
+    }
+
+    [Theory]
+    // Hundredths in single precision, as the engine's clock gives them: in double 0.29 s would read 28.
+    [InlineData(0.29f, "29")]
+    [InlineData(2.01f, "201")]
+    [InlineData(0.57f, "57")]
+    [InlineData(1.239f, "123")]
+    [InlineData(0f, "0")]
+    public void A_timing_id_carries_the_hundredths_truncated_in_single_precision(float seconds, string hundredths)
+    {
+        Assert.Equal("qdm:performance:time:second_setup:" + hundredths, AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, seconds));
     }
 
     [Fact]

@@ -189,11 +189,10 @@ public sealed class FakeGambleManagerTests
     }
 
     [Theory]
-    [InlineData(0, new int[0])]
-    [InlineData(1, new[] { 2 })]
-    [InlineData(2, new[] { 2, 5 })]
-    [InlineData(3, new[] { 2, 5 })]
-    public void Each_death_of_a_spin_lands_one_planted_bomb_oldest_first(int bombs, int[] expected)
+    [InlineData(0)]
+    [InlineData(1)]
+    [InlineData(3)]
+    public void Every_death_of_a_spin_is_reported_in_slot_order_whatever_the_bombs_planted(int bombs)
     {
         var manager = Manager(new GambleConfigContainer(Script("Deaths", [1, 2, 9, 3, 4, 9]), DefaultDeck), activeSlots: 6);
         manager.SetBombCount(bombs);
@@ -202,11 +201,11 @@ public sealed class FakeGambleManagerTests
 
         Spin(manager, "OOOOOOLLL");
 
-        Assert.Equal(expected, exploded);
+        Assert.Equal([2, 5], exploded);
     }
 
     [Fact]
-    public void Bombs_are_matched_afresh_in_every_spin()
+    public void Each_spin_reports_its_own_deaths()
     {
         var manager = Manager(new GambleConfigContainer(Script("Deaths", [9, 9, 1], [1, 9, 9]), DefaultDeck));
         manager.SetBombCount(1);
@@ -216,7 +215,7 @@ public sealed class FakeGambleManagerTests
         Spin(manager);
         Spin(manager);
 
-        Assert.Equal([0, 1], exploded);
+        Assert.Equal([0, 1, 1, 2], exploded);
     }
 
     [Fact]

@@ -138,7 +138,7 @@ public sealed class PurchaseManagerTests : IDisposable
         Assert.False(Outcome(buying));
         Assert.IsType<TimeoutException>(Assert.Single(log.Entries, e => e.Exception != null).Exception);
 
-        // The player confirms at 31 s: the late confirmation grants nothing, so it is left open, uncharged.
+        // The player confirms at 31 s: with nobody to grant it, the late confirmation is left open, uncharged.
         host.Advance(TimeSpan.FromSeconds(0.9));
         host.Click(overlay.BuyButton!);
         host.Step();
@@ -148,6 +148,30 @@ public sealed class PurchaseManagerTests : IDisposable
         Assert.Equal(["IAP Purchase left pending: no purchase waits for coins_small"], log.Messages(LogLevel.Warning));
         Assert.Empty(store.ChargedPurchases);
         Assert.Single(store.PendingPurchases);
+    }
+
+    [Fact]
+    public void AConfirmationAfter30Seconds_GoesToWhoGrantsLateOnes_AndIsThenChargedOnce()
+    {
+        Build(Coins);
+        var late = new List<string>();
+        manager.LateConfirmed.Subscribe(id =>
+        {
+            // Granted before the store charges: nothing is charged that was not given.
+            Assert.Empty(store.ChargedPurchases);
+            late.Add(id);
+        });
+        var buying = Buy(Coins);
+        host.Advance(TimeSpan.FromSeconds(30.1));
+        Assert.False(Outcome(buying));
+
+        host.Click(overlay.BuyButton!);
+        host.Advance(TimeSpan.FromSeconds(31));
+
+        Assert.Equal([Coins], late);
+        Assert.Single(store.ChargedPurchases);
+        Assert.Empty(store.PendingPurchases);
+        Assert.Contains("IAP Purchase confirmed after the wait: coins_small", log.Messages(LogLevel.Info));
     }
 
     [Fact]

@@ -21,7 +21,7 @@ public sealed class BombLandingTests : IDisposable
 
     public void Dispose() => subscriptions.Dispose();
 
-    private (IUserData Player, List<Bomb> Exploded) Spin(int[] step, params string[] bombers)
+    private (IUserData Player, List<Bomb> Exploded, List<int> Announced) Spin(int[] step, params string[] bombers)
     {
         var player = ThemedPlayer("111111100");
         var userData = new UserDataController(player);
@@ -32,6 +32,8 @@ public sealed class BombLandingTests : IDisposable
         ISlotMachineController slotMachine = new SlotMachineController(manager);
         var rewards = new RewardController(Config(), player, Lines());
         var exploded = new List<Bomb>();
+        var announced = new List<int>();
+        manager.BombExploded.Subscribe(announced.Add).AddTo(subscriptions);
         manager.BombExploded.Subscribe(userData.ExplodeBomb).AddTo(subscriptions);
         userData.BombExploded.Subscribe(exploded.Add).AddTo(subscriptions);
         slotMachine.SpinResult.Skip(1).Subscribe(result =>
@@ -42,7 +44,7 @@ public sealed class BombLandingTests : IDisposable
         slotMachine.Spin.Execute(new SlotStatesConverter().Convert(player.SlotStates));
         rewards.GetRewards.Execute(slotMachine.SpinResult.Value);
         userData.ApplyRewards(rewards.Rewards.CurrentValue!);
-        return (player, exploded);
+        return (player, exploded, announced);
     }
 
     private static SlotState[] States(IUserData player) => player.SlotStates.Select(s => (SlotState)s.Value).ToArray();
@@ -50,7 +52,7 @@ public sealed class BombLandingTests : IDisposable
     [Fact]
     public void A_bomb_that_lands_damages_its_slot_although_the_reels_took_it_away_first()
     {
-        var (player, exploded) = Spin([Attack, Death, Attack, Attack, Attack, Attack, Attack], "bomber");
+        var (player, exploded, _) = Spin([Attack, Death, Attack, Attack, Attack, Attack, Attack], "bomber");
 
         Assert.Equal([new Bomb("bomber", 1)], exploded);
         Assert.Equal(SlotState.Damaged, States(player)[1]);
@@ -58,12 +60,24 @@ public sealed class BombLandingTests : IDisposable
     }
 
     [Fact]
-    public void The_k_th_death_names_and_damages_for_the_k_th_oldest_bomb_and_one_without_a_bomb_does_nothing()
+    public void Every_death_damages_its_slot_in_slot_order_and_the_k_th_names_the_k_th_oldest_bomb_while_there_is_one()
     {
-        var (player, exploded) = Spin([Death, Attack, Attack, Death, Attack, Death, Attack], "first", "second");
+        var (player, exploded, announced) = Spin([Death, Attack, Attack, Death, Attack, Death, Attack], "first", "second");
 
+        Assert.Equal([0, 3, 5], announced);
         Assert.Equal([new Bomb("first", 0), new Bomb("second", 3)], exploded);
-        Assert.Equal([SlotState.Damaged, SlotState.Opened, SlotState.Opened, SlotState.Damaged, SlotState.Opened, SlotState.Opened, SlotState.Opened], States(player)[..7]);
+        Assert.Equal([SlotState.Damaged, SlotState.Opened, SlotState.Opened, SlotState.Damaged, SlotState.Opened, SlotState.Damaged, SlotState.Opened], States(player)[..7]);
+        Assert.Empty(player.PlantedBombs);
+    }
+
+    [Fact]
+    public void A_scripted_death_on_a_machine_with_no_planted_bomb_damages_its_slot_and_names_nobody()
+    {
+        var (player, exploded, announced) = Spin([Attack, Attack, Death, Attack, Attack, Attack, Attack]);
+
+        Assert.Equal([2], announced);
+        Assert.Empty(exploded);
+        Assert.Equal(SlotState.Damaged, States(player)[2]);
         Assert.Empty(player.PlantedBombs);
     }
 }

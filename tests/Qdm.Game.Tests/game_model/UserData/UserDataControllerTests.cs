@@ -132,9 +132,6 @@ public sealed class UserDataControllerTests : IDisposable
     public void A_missing_ability_abandons_the_list_but_keeps_slot_and_spin_effects_made_before_it()
     {
         var (data, controller) = Player(O, O, O, O);
-        controller.AddBomb("bomber");
-        controller.ExplodeBomb(1);
-        controller.RemoveBomb();
         using var _ = EngineLog.Capture(out var log);
 
         controller.ApplyRewards([
@@ -441,7 +438,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void More_deaths_than_bombs_announce_and_damage_only_for_the_planted_ones()
+    public void More_deaths_than_bombs_name_only_the_planted_ones_and_every_death_damages_its_slot()
     {
         var (data, controller) = Player(O, O, O, O, O, O, O);
         controller.AddBomb("only");
@@ -456,23 +453,7 @@ public sealed class UserDataControllerTests : IDisposable
 
         Assert.Equal([new Bomb("only", 0)], exploded);
         Assert.Empty(data.PlantedBombs);
-        Assert.Equal([D, O, O, O, O, O, O, L, L], States(data));
-    }
-
-    [Fact]
-    public void A_landed_bomb_whose_reward_list_was_abandoned_does_not_damage_a_later_bombless_death()
-    {
-        var (data, controller) = Player(O, O, O, O, O, O, O);
-        controller.AddBomb("bomber");
-        controller.ExplodeBomb(1);
-        controller.RemoveBomb();
-        using var _ = EngineLog.Capture(out var log);
-
-        controller.ApplyRewards([R(RewardType.AddProgress, 1, 42), R(RewardType.ExplodeBomb, 0, 1)]);
-        controller.ApplyRewards([R(RewardType.ExplodeBomb, 0, 1)]);
-
-        Assert.Equal([O, O, O, O, O, O, O, L, L], States(data));
-        Assert.Equal(["Progress ability not Found! id42"], log.Messages(LogLevel.Error));
+        Assert.Equal([D, O, O, D, O, O, O, L, L], States(data));
     }
 
     [Fact]

@@ -203,11 +203,13 @@ public sealed class FBSocialProviderTests : IDisposable
         bed.OnMain(Provider.InviteFriends);
 
         var dialog = Assert.Single(bed.Dialogs.ShownOf<AppRequestDialog>());
-        Assert.Equal(("invite title", "invite message"), (dialog.Title, dialog.Message));
+        // The player and his friends read these: words, not the names of the fields they fill.
+        Assert.Equal((Quorvane.QDM.Modules.Controllers.FBSocialProvider.InviteTitle, Quorvane.QDM.Modules.Controllers.FBSocialProvider.InviteMessage), (dialog.Title, dialog.Message));
+        Assert.DoesNotContain("invite", dialog.Title + dialog.Message, StringComparison.Ordinal);
         Assert.Equal(["app_non_users"], dialog.Filters);
         Assert.Empty(dialog.Recipients);
         var sent = bed.Network.AppRequests[^1];
-        Assert.Equal(("invite message", "INVITE"), (sent.Message, sent.Data));
+        Assert.Equal((Quorvane.QDM.Modules.Controllers.FBSocialProvider.InviteMessage, "INVITE"), (sent.Message, sent.Data));
         Assert.Equal(["100004", "100005", "100007"], sent.To);
         Assert.Contains("InviteFriends success", log.Messages(LogLevel.Info));
     }

@@ -129,6 +129,23 @@ public sealed class AnimationViewTests
     }
 
     [Fact]
+    public void ARoutineWhoseStateIsAlreadyPlayedOut_ReportsItsEndAtTheNextFrame_NeverInsideTheCommand()
+    {
+        model.PlayAnimationByBoolAsCoroutine.Execute(UIAnimation.Spin);
+        Assert.True(host.RunUntil(() => finished.Count > 0, 200));
+        for (var i = 0; i < 30; i++) Frame();
+        finished.Clear();
+
+        // The loop is well past its first pass: a new routine has nothing left to wait for, yet a caller that
+        // subscribes to the end right after starting it must still hear it.
+        model.PlayAnimationByBoolAsCoroutine.Execute(UIAnimation.Spin);
+        Assert.Empty(finished);
+        Frame();
+
+        Assert.Equal(UIAnimation.Spin, Assert.Single(finished).Value);
+    }
+
+    [Fact]
     public void IntegerRoutine_SetsTheNumber_AndRoutinesRunSideBySide()
     {
         model.PlayAnimationByIntegerAsCoroutine.Execute((UIAnimation.Idle, 3));

@@ -92,6 +92,44 @@ public sealed class ProgressableUITests
         Assert.Equal(0, Accumulation.bar.RectTransform.Size.X);
     }
 
+    [Theory]
+    [InlineData(10, 0, 0f)]
+    [InlineData(10, 5, 0.5f)]
+    [InlineData(4, 3, 0.75f)]
+    [InlineData(10, 10, 1f)]
+    [InlineData(10, 14, 1f)]
+    [InlineData(0, 3, 0f)]
+    public void The_drawn_track_fills_to_current_over_target_with_the_number(int target, int current, float share)
+    {
+        model.CurrentState.Value = ProgressableUIState.Accumulation;
+        model.TargetValue.Value = target;
+        model.CurrentValue.Value = current;
+        host.Advance(TimeSpan.FromSeconds(Delay + 0.05));
+
+        var fullWidth = Accumulation.bar!.StartSize.X;
+        // The fill is a nine-slice: its drawn width is the span of its pieces.
+        var pieces = host.Renderer.SpritesNamed("BarFill").ToList();
+        var drawn = pieces.Count == 0 ? 0 : pieces.Max(p => p.Bounds.XMax) - pieces.Min(p => p.Bounds.X);
+        Assert.Equal(fullWidth * share, drawn, 0.5f);
+    }
+
+    [Fact]
+    public void The_track_moves_with_the_delayed_number_and_follows_a_new_target()
+    {
+        model.CurrentState.Value = ProgressableUIState.Accumulation;
+        model.TargetValue.Value = 8;
+        model.CurrentValue.Value = 2;
+        host.Step();
+        Assert.Equal(0, Accumulation.bar!.RectTransform.Size.X);
+
+        host.Advance(TimeSpan.FromSeconds(Delay + 0.05));
+        var quarter = Accumulation.bar.RectTransform.Size.X;
+        Assert.Equal(Accumulation.bar.StartSize.X / 4, quarter, 0.01f);
+
+        model.TargetValue.Value = 4;
+        Assert.Equal(quarter * 2, Accumulation.bar.RectTransform.Size.X, 0.01f);
+    }
+
     [Fact]
     public void A_reset_right_after_a_change_is_not_overwritten_by_the_delayed_number()
     {

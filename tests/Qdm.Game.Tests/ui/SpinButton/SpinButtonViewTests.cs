@@ -85,6 +85,36 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
+    public void A_second_deactivation_within_the_second_keeps_the_look_for_a_full_second_from_itself()
+    {
+        model.IsActive.Value = false;
+        host.Advance(TimeSpan.FromMilliseconds(200));
+        model.IsActive.Value = true;
+        host.Advance(TimeSpan.FromMilliseconds(700));
+        model.IsActive.Value = false;
+
+        // The first second ran out here: its release is stale.
+        host.Advance(TimeSpan.FromMilliseconds(200));
+        Assert.True(Pressed);
+        host.Advance(TimeSpan.FromMilliseconds(790));
+        Assert.True(Pressed);
+        host.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.False(Pressed);
+    }
+
+    [Fact]
+    public void A_flash_on_the_inactive_button_during_autospin_leaves_the_look_held()
+    {
+        model.IsUnlimSpin.Value = true;
+        model.IsActive.Value = false;
+
+        host.PointerDown(view.SpinButton!);
+        host.Advance(TimeSpan.FromMilliseconds(100));
+
+        Assert.True(Pressed);
+    }
+
+    [Fact]
     public void Autospin_shows_stop_and_holds_the_pressed_look_until_it_ends()
     {
         Assert.Equal(SpinButtonView.SpinText, HeadlessHost.TextOf(view));

@@ -148,6 +148,36 @@ public sealed class UIElementsControllerTests
         Assert.Equal(start, end, (a, b) => Math.Abs(a - b) < 1e-3f);
     }
 
+    [Theory]
+    [InlineData(new[] { 10 })]
+    [InlineData(new[] { 60 })]
+    [InlineData(new[] { 120 })]
+    [InlineData(new[] { 330 })]
+    [InlineData(new[] { 450 })]
+    [InlineData(new[] { 80, 90, 200 })]
+    public void A_show_that_follows_a_hide_at_any_moment_brings_every_element_back_to_where_it_rested(int[] gapsMs)
+    {
+        var hud = new HudFixture();
+        var widgets = hud.Controller.ProgressableUIModels.Select(m => m.Rect!).ToArray();
+        var button = hud.Controller.SpinButtonView.Transform;
+        float[] Heights() => [.. widgets.Select(w => w.Position.Y).Append(button.Position.Y)];
+        var start = Heights();
+
+        // Hide, then turn back and forth after each gap; an odd number of gaps ends shown.
+        hud.Controller.HideUI(true);
+        var hidden = true;
+        foreach (var gap in gapsMs)
+        {
+            hud.Host.Advance(TimeSpan.FromMilliseconds(gap));
+            hidden = !hidden;
+            hud.Controller.HideUI(hidden);
+        }
+        hud.Host.Advance(TimeSpan.FromSeconds(2));
+
+        Assert.False(hidden);
+        Assert.Equal(start, Heights(), (a, b) => Math.Abs(a - b) < 1e-3f);
+    }
+
     [Fact]
     public void The_name_label_follows_its_model()
     {

@@ -53,19 +53,21 @@ public sealed class InformationWindowTests
     [Theory]
     [InlineData(InfoMessageType.NoSpins, InfoMessageType.NoSpinsRewarded)]
     [InlineData(InfoMessageType.NoMoney, InfoMessageType.NoMoneyRewarded)]
-    public void OkOnMissingSpinsOrMoney_OffersARewardedAd_AndOkOnThatOfferOnlyCloses(InfoMessageType missing, InfoMessageType offer)
+    public void OkOnMissingSpinsOrMoney_Closes_WhileItsVideoButtonOffersTheRewardedAd(InfoMessageType missing, InfoMessageType offer)
     {
         window.Show(missing);
+        host.Click(window.okButton!);
+        Assert.False(window.background!.ActiveSelf);
+        Assert.False(window.panel!.ActiveSelf);
+
+        window.Show(missing);
+        host.Click(missing == InfoMessageType.NoSpins ? window.offerAdsSpinsButton! : window.offerAdsCoinsButton!);
+        Assert.Equal(offer, window.Current);
+        Assert.True(window.background.ActiveSelf);
+        Assert.True(window.panel.ActiveSelf);
 
         host.Click(window.okButton!);
-        Assert.Equal(offer, window.Current);
-        Assert.True(window.background!.ActiveSelf);
-        Assert.True(window.panel!.ActiveSelf);
-
-        host.Click(window.okButton!);
-        Assert.Equal(offer, window.Current);
         Assert.False(window.background.ActiveSelf);
-        Assert.False(window.panel.ActiveSelf);
     }
 
     [Fact]

@@ -1,4 +1,5 @@
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Qdm.Game.Tests.UI.Windows;
@@ -17,13 +18,13 @@ public sealed class PreloaderViewTests
     private bool Covered => view.objectToHide!.ActiveSelf;
 
     [Fact]
-    public void TheInitialInactiveState_PlaysTheFadeOutOnce_ThenHides()
+    public void TheInitialInactiveState_HidesAtOnce_WithNoFadeOverTheScreen()
     {
         view.Initialize(model, f.Animations);
+        f.Host.Step();
 
-        Assert.True(Covered);
-        Assert.True(f.Host.RunUntil(() => !Covered, 120));
-        Assert.InRange(f.Host.Scene.Time, 0.45f, 0.6f);
+        Assert.False(Covered);
+        Assert.DoesNotContain(PreloaderViewTemplate.CoverText, f.Host.Renderer.ScreenTexts);
     }
 
     [Fact]
@@ -38,11 +39,44 @@ public sealed class PreloaderViewTests
         f.Frames(60);
         Assert.True(Covered);
         f.Host.Step();
-        Assert.Contains("Looking for an opponent...", f.Host.Renderer.ScreenTexts);
+        Assert.Contains(PreloaderViewTemplate.CoverText, f.Host.Renderer.ScreenTexts);
 
         model.IsActive.Value = false;
         f.Frames(20);
         Assert.True(Covered);
         Assert.True(f.Host.RunUntil(() => !Covered, 60));
+    }
+
+    [Fact]
+    public void ShownAgainDuringItsFadeOut_ThePreloaderStaysUpAndFullyCovers_UntilItIsLetGoAgain()
+    {
+        view.Initialize(model, f.Animations);
+        f.Frames(60);
+        model.IsActive.Value = true;
+        f.Frames(10);
+
+        model.IsActive.Value = false;
+        f.Frames(10);
+        model.IsActive.Value = true;
+        f.Frames(90);
+
+        Assert.True(Covered);
+        Assert.Equal(1f, view.objectToHide!.GetComponent<CanvasGroup>()!.Alpha, 0.01f);
+
+        model.IsActive.Value = false;
+        Assert.True(f.Host.RunUntil(() => !Covered, 60));
+    }
+
+    [Fact]
+    public void ThePreloader_CoversAComboBannerStillUpFromTheLastSpin()
+    {
+        var combo = f.Host.Spawn(ComboNotificationWindowTemplate.Create());
+        view.Initialize(model, f.Animations);
+        combo.Show("Good combo!", 5);
+        model.IsActive.Value = true;
+        f.Host.Step();
+
+        var drawn = f.Host.Renderer.ScreenTexts.ToList();
+        Assert.True(drawn.IndexOf(PreloaderViewTemplate.CoverText) > drawn.IndexOf("Good combo!"), string.Join(" | ", drawn));
     }
 }

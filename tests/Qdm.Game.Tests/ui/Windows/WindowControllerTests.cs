@@ -96,7 +96,7 @@ public sealed class WindowControllerTests
         f.Frames(60);
         Assert.Empty(f.Host.Renderer.TextsContaining("Combat log"));
         Assert.Empty(f.Host.Renderer.TextsContaining("Invite friends"));
-        Assert.Empty(f.Host.Renderer.TextsContaining("Looking for an opponent"));
+        Assert.Empty(f.Host.Renderer.TextsContaining(PreloaderViewTemplate.CoverText));
     }
 
     [Theory]
@@ -174,6 +174,28 @@ public sealed class WindowControllerTests
         f.Host.Step();
         Assert.Contains("150 gold!", f.Host.Renderer.ScreenTexts);
         Assert.DoesNotContain("5 spins!", f.Host.Renderer.ScreenTexts);
+    }
+
+    [Fact]
+    public void TheTimeAwayReward_ComesFirst_AndTheCombatLogOpenedMeanwhileShowsOnceItIsCollected()
+    {
+        var f = new WindowFixture();
+        var sleep = f.Window<SleepRewardWindow>();
+        var collected = 0;
+        f.Controller.SleepRewardCollected.Subscribe(_ => collected++);
+
+        f.Controller.ShowSleepRewardWindow(5, 300);
+        f.Controller.CombatLogPanelUIModel.IsActive.Value = true;
+        f.Host.Step();
+        Assert.Contains("300 gold!", f.Host.Renderer.ScreenTexts);
+        Assert.Empty(f.Host.Renderer.TextsContaining("Combat log"));
+
+        f.Host.Click(sleep.okButton!);
+        f.Host.Step();
+
+        Assert.Equal(1, collected);
+        Assert.DoesNotContain("300 gold!", f.Host.Renderer.ScreenTexts);
+        Assert.Single(f.Host.Renderer.TextsContaining("Combat log"));
     }
 
     [Fact]

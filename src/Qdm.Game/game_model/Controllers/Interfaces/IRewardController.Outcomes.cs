@@ -22,6 +22,12 @@ public partial interface IRewardController
     /// <summary>The reward for <paramref name="minutes"/> away from the game.</summary>
     void ApplySleepRewards(int minutes);
 
+    /// <summary>What <paramref name="minutes"/> away pay, decided now and paid by nobody yet; null (logged) when values out of range would make it.</summary>
+    SpinsGoldContainer? CalculateSleepRewards(int minutes);
+
+    /// <summary>Pays a time-away reward as it was calculated (and shown).</summary>
+    void PaySleepRewards(SpinsGoldContainer reward);
+
     /// <summary>The cash of every attack the player makes, 0 included.</summary>
     OrderedCommand<int> PvpCashAdjusted { get; }
 

@@ -1,3 +1,4 @@
+using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
@@ -34,6 +35,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     private Task? lastCommit;
     private Task? closing;
     private int ticksSinceTry;
+    private Tuple<string?, string> lastName = Tuple.Create<string?, string>(null, string.Empty);
 
     /// <param name="watcher">The records that arrive from the database; given only for the player's own record.</param>
     /// <param name="commitClock">Runs the periodic commit of the own record; its timers fire on the thread pool in the game.</param>
@@ -45,7 +47,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
         spinData = new RemoteSpinData(() => _objectHandler.Object?.SpinData, handler.GetFullPath() + "SpinData/", this, watcher, following);
         RegisterMutableChild(nameof(SerializedUserData.SpinData), spinData);
         slotMachineLevel = Track(nameof(SerializedUserData.SlotMachineLevel), r => r.SlotMachineLevel, watcher);
-        userName = Track(nameof(SerializedUserData.UserName), r => r.UserName ?? string.Empty, watcher);
+        userName = Track(nameof(SerializedUserData.UserName), r => ShownName(r.UserName), watcher);
         // The social id and the session time are read from each new record but never announced.
         facebookId = Track(nameof(SerializedUserData.FacebookId), r => r.FacebookId ?? string.Empty, null);
         lastSessionTime = Track(nameof(SerializedUserData.LastSessionTime), r => r.LastSessionTime ?? string.Empty, null);
@@ -127,6 +129,18 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
             .Subscribe(property.ChangeSilentForNetwork)
             .AddTo(following);
         return property;
+    }
+
+    // The field is read on every access: a stored name is cut once, and the cut said once, per value stored.
+    private string ShownName(string? stored)
+    {
+        var last = Volatile.Read(ref lastName);
+        if (ReferenceEquals(last.Item1, stored)) return last.Item2;
+        var shown = PlayerName.Shown(stored);
+        if (PlayerName.NeedsRepair(stored))
+            EngineLog.Warning("The name in " + _objectHandler.GetFullPath() + " is shown cut to " + shown.Length + " plain characters (stored: " + stored!.Length + ")");
+        Volatile.Write(ref lastName, Tuple.Create(stored, shown));
+        return shown;
     }
 
     private void CommitTick()

@@ -32,7 +32,10 @@ public abstract class CombatLogRow : Component
         }));
         lifeTime.AddDispose(model.ActionInfo.Subscribe(text =>
         {
-            if (actionInfo != null) actionInfo.Text = text;
+            if (actionInfo == null) return;
+            // The line carries another player's name, which is never markup.
+            actionInfo.RichText = false;
+            actionInfo.Text = text;
         }));
         lifeTime.AddDispose(model.ActionTime.Subscribe(text =>
         {

@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.DataAndEnums;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -46,6 +47,24 @@ public sealed class InformationWindow : Component
 
     public Button? watchAdsSpinsButton;
 
+    /// <summary>The caption of the missing-money picture, and what it reads for coins and for crystals.</summary>
+    public TextLabel? moneyCaption;
+
+    public string notEnoughCoinsText = "Not enough coins!";
+
+    public string notEnoughCrystalsText = "Not enough crystals!";
+
+    /// <summary>The pictures of the two currencies on the missing-money picture.</summary>
+    public Sprite? coinsSprite;
+
+    public Sprite? crystalsSprite;
+
+    /// <summary>On the missing-money picture: shows the offer of coins for a rewarded ad.</summary>
+    public Button? offerAdsCoinsButton;
+
+    /// <summary>On the missing-spins picture: shows the offer of spins for a rewarded ad.</summary>
+    public Button? offerAdsSpinsButton;
+
     public List<TypedWindowView> windowViews = [];
 
     private readonly OrderedCommand<int> openMarketWindow = new();
@@ -62,12 +81,11 @@ public sealed class InformationWindow : Component
 
     protected override void Awake()
     {
-        Bind(okButton, () =>
-        {
-            // A first OK on missing money or spins turns into the offer of a rewarded ad.
-            if (current == InfoMessageType.NoMoney) Show(InfoMessageType.NoMoneyRewarded);
-            else if (current == InfoMessageType.NoSpins) Show(InfoMessageType.NoSpinsRewarded);
-        });
+        // OK only closes: the offer of a rewarded ad has buttons of its own on the shortage pictures, so a
+        // player who wants neither the shop nor a video gets back to the game with one press.
+        Bind(okButton, () => { });
+        Bind(offerAdsCoinsButton, () => Show(InfoMessageType.NoMoneyRewarded));
+        Bind(offerAdsSpinsButton, () => Show(InfoMessageType.NoSpinsRewarded));
         Bind(goToMarketButton, () => openMarketWindow.Execute(COINS_TAB_ID));
         Bind(goToMarketButton2, () => openMarketWindow.Execute(SPIN_TAB_ID));
         Bind(watchAdsSpinsButton, () => watchAds.Execute(AdsReward.Spins));
@@ -92,6 +110,19 @@ public sealed class InformationWindow : Component
     }
 
     public void ShowDefaultMessage(InfoMessageType type) => Show(type);
+
+    /// <summary>
+    /// The missing-money picture for the currency that fell short: an item priced in crystals must not say
+    /// coins. A video pays coins only, so its offer is left out for crystals.
+    /// </summary>
+    public void ShowNotEnoughMoney(MoneyType type)
+    {
+        var crystals = type == MoneyType.HardCash;
+        if (moneyCaption != null) moneyCaption.Text = crystals ? notEnoughCrystalsText : notEnoughCoinsText;
+        if (moneyImage != null && (crystals ? crystalsSprite : coinsSprite) is { } sprite) moneyImage.Sprite = sprite;
+        offerAdsCoinsButton?.SceneObject.SetActive(!crystals);
+        Show(InfoMessageType.NoMoney);
+    }
 
     /// <summary>The picture of the kind; whether the action succeeded and its value are not shown.</summary>
     public void ShowCombatMessage(InfoMessageType type, bool success, int value) => Show(type);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -16,7 +17,7 @@ public static class InformationWindowTemplate
         var panel = WindowLayout.Box(background.Transform, "Panel", Vector2.Zero, new Vector2(640, 440));
         var header = WindowLayout.Text(panel.Transform, "Header", "Attention!", new Vector2(0, 180), new Vector2(580, 56), 36);
         var body = WindowLayout.Text(panel.Transform, "Body", "", new Vector2(0, -60), new Vector2(580, 60), 24);
-        var ok = WindowLayout.Button(panel.Transform, "Ok", "OK", new Vector2(-130, -165), sprite: "ButtonBlue");
+        var ok = WindowLayout.Button(panel.Transform, "Ok", "OK", new Vector2(-200, -165), new Vector2(180, 64), sprite: "ButtonBlue");
 
         Image Picture(string name, string sprite, string caption)
         {
@@ -26,8 +27,8 @@ public static class InformationWindowTemplate
             return picture;
         }
 
-        Button Action(Image picture, string name, string label, string sprite) =>
-            WindowLayout.Button(picture.Transform, name, label, new Vector2(130, -225), sprite: sprite);
+        Button Action(Image picture, string name, string label, string sprite, float x = 130) =>
+            WindowLayout.Button(picture.Transform, name, label, new Vector2(x, -225), new Vector2(180, 64), sprite: sprite);
 
         var attack = Picture("AttackImage", "Attack", "Tap a slot of your opponent to attack it!");
         var bomb = Picture("BombImage", "Bomb", "Tap a slot of your opponent to plant a bomb!");
@@ -36,8 +37,10 @@ public static class InformationWindowTemplate
         var noMoneyRewarded = Picture("NoMoneyRewardedImage", "Coin", "Watch a video and get 10000 coins!");
         var noSpins = Picture("NoSpinsImage", "Roulette", "You are out of spins!");
         var noSpinsRewarded = Picture("NoSpinsRewardedImage", "Roulette", "Watch a video and get 3 spins!");
-        var toMarket = Action(money, "GoToMarket", "Shop", "ButtonYellow");
-        var toMarketSpins = Action(noSpins, "GoToMarketSpins", "Shop", "ButtonYellow");
+        var toMarket = Action(money, "GoToMarket", "Shop", "ButtonYellow", 200);
+        var toMarketSpins = Action(noSpins, "GoToMarketSpins", "Shop", "ButtonYellow", 200);
+        var offerCoins = Action(money, "OfferAdsCoins", "Video", "ButtonGreen", 0);
+        var offerSpins = Action(noSpins, "OfferAdsSpins", "Video", "ButtonGreen", 0);
         var adsCoins = Action(noMoneyRewarded, "WatchAdsCoins", "Watch", "ButtonGreen");
         var adsSpins = Action(noSpinsRewarded, "WatchAdsSpins", "Watch", "ButtonGreen");
 
@@ -63,6 +66,11 @@ public static class InformationWindowTemplate
             w.goToMarketButton2 = toMarketSpins;
             w.watchAdsCoinsButton = adsCoins;
             w.watchAdsSpinsButton = adsSpins;
+            w.offerAdsCoinsButton = offerCoins;
+            w.moneyCaption = money.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true);
+            w.coinsSprite = money.Sprite;
+            w.crystalsSprite = Quorvane.QDM.Modules.Market.MarketArt.Crystal;
+            w.offerAdsSpinsButton = offerSpins;
             w.windowViews =
             [
                 new TypedWindowView { Type = InfoMessageType.UpgradeEntity, View = upgrade },
@@ -94,7 +102,7 @@ public static class InformationWindowTemplate
         var box = WindowLayout.Box(background.Transform, "NameView", Vector2.Zero, new Vector2(640, 380));
         var header = WindowLayout.Text(box.Transform, "Header", "What is your name?", new Vector2(0, 130), new Vector2(580, 56), 36);
         var input = Widgets.TextInput(box.Transform, "NameInput", "Your name", new Vector2(0, 20), new Vector2(460, 64), WindowLayout.Art("Field"));
-        input.CharacterLimit = 20;
+        input.CharacterLimit = PlayerName.MaxLength;
         var ok = WindowLayout.Button(box.Transform, "Ok", "OK", new Vector2(0, -120), sprite: "ButtonGreen");
         box.SceneObject.SetActive(false);
         return box.SceneObject.AddComponent<NameWindow>(v =>

@@ -27,10 +27,19 @@ public sealed class SleepRewardWindow : Component
 
     public string spinsPostfix = " spins!";
 
+    private readonly Qdm.Platform.Reactive.OrderedCommand collected = new();
+
+    /// <summary>The player collected what the window showed.</summary>
+    public Qdm.Platform.Reactive.OrderedCommand Collected => collected;
+
     protected override void Awake()
     {
         WindowCanvas.RenderWithMainCamera(GetComponent<Canvas>(), planeDistance);
-        okButton?.OnClick.AddListener(() => background?.SetActive(false));
+        okButton?.OnClick.AddListener(() =>
+        {
+            background?.SetActive(false);
+            collected.Execute();
+        });
     }
 
     public void Show(int spinsCount, int goldCount)

@@ -10,11 +10,14 @@ public static class MainMenuCanvasTemplate
 {
     public const string Name = "MainMenuCanvas";
 
-    private const string Panel = "Panel";
+    // The panel slides in from the window's left edge, whatever the window's width: it hangs on an anchor
+    // there, just out of sight when closed.
+    private const string Edge = "LeftEdge";
+    private const string Panel = Edge + "/Panel";
     private const string Background = "Background";
     private const float SlideSeconds = 0.25f;
-    private static readonly Vector3 Closed = new(-840, 0, 0);
-    private static readonly Vector3 Open = new(-460, 0, 0);
+    private static readonly Vector3 Closed = new(-200, 0, 0);
+    private static readonly Vector3 Open = new(180, 0, 0);
 
     public static Template<MainMenuCanvas> Create() => Template<MainMenuCanvas>.UI(Name, root =>
     {
@@ -23,7 +26,9 @@ public static class MainMenuCanvasTemplate
         menuRoot.Stretch();
         var background = WindowLayout.Cover(menuRoot, Background);
         var backgroundButton = background.SceneObject.AddComponent<Button>(b => b.TargetGraphic = background);
-        var panel = WindowLayout.Box(menuRoot, Panel, new Vector2(Closed.X, Closed.Y), new Vector2(360, 720));
+        var edge = WindowLayout.Rect(menuRoot, Edge, Vector2.Zero, Vector2.Zero);
+        edge.Anchor = new Vector2(0, 0.5f);
+        var panel = WindowLayout.Box(edge, "Panel", new Vector2(Closed.X, Closed.Y), new Vector2(360, 720));
         WindowLayout.Text(panel.Transform, "Header", "Menu", new Vector2(0, 310), new Vector2(300, 56), 36);
         var back = WindowLayout.Button(panel.Transform, "Back", "Back", new Vector2(0, -300), new Vector2(300, 64), "ButtonGray");
         var items = WindowLayout.Rect(panel.Transform, "Items", new Vector2(0, 40), new Vector2(300, 480));

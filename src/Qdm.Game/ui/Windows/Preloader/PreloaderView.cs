@@ -28,15 +28,33 @@ public sealed class PreloaderView : Component
     public void Initialize(PreloaderUIModel model, UIAnimationConfig animationConfig)
     {
         animationView?.Initialize(model.AnimationModel, animationConfig);
+        // A fade-out that ends after the preloader was asked back up must not take it down.
         lifeTime.AddDispose(model.AnimationModel.OnAnimationFinish
-            .Where(type => type == UIAnimation.PvpPreloaderFadeOut)
+            .Where(type => type == UIAnimation.PvpPreloaderFadeOut && !model.IsActive.Value)
             .Subscribe(_ => objectToHide?.SetActive(false)));
-        lifeTime.AddDispose(model.IsActive.Subscribe(active =>
+        // The first value only sets the start: a preloader that was never up has nothing to fade out, and
+        // playing the fade would flash the raid's cover over the sign-in.
+        if (!model.IsActive.Value) objectToHide?.SetActive(false);
+        lifeTime.AddDispose(model.IsActive.Skip(1).Subscribe(active =>
         {
-            if (active) objectToHide?.SetActive(true);
+            if (active) Show(animationConfig);
             else model.AnimationModel.PlayAnimationByTriggerAsCoroutine.Execute(UIAnimation.PvpPreloaderFadeOut);
         }));
+        if (model.IsActive.Value) Show(animationConfig);
     }
 
     protected override void OnDestroy() => lifeTime.Release();
+
+    private void Show(UIAnimationConfig animationConfig)
+    {
+        objectToHide?.SetActive(true);
+        if (animationView == null) return;
+        // Shown again in the middle of its fade-out, it covers fully at once instead of fading on.
+        var fading = AnimationHelper.AnimationInfoProvider(animationConfig, UIAnimation.PvpPreloaderFadeOut).StateName;
+        foreach (var animator in animationView.animators)
+        {
+            if (animator.Controller is { } controller && animator.GetCurrentAnimatorStateInfo(0).IsName(fading))
+                animator.Play(controller.DefaultState.Name);
+        }
+    }
 }

@@ -10,16 +10,26 @@ public static class PreloaderViewTemplate
 {
     public const string Name = "PvpPreloader";
 
+    /// <summary>
+    /// The cover is shown on the way into a raid and on the way home: it names neither, since "looking for an
+    /// opponent" on the way home tells the player something that isn't happening.
+    /// </summary>
+    public const string CoverText = "Please wait...";
+
     private const string Cover = "Cover";
+
+    // Above the information, combo and sleep-reward windows: a banner left over from the last spin must not
+    // sit on the cover of the raid being prepared. Below the loader and login screens.
+    private const int SortingOrder = 58;
     private const float FadeSeconds = 0.5f;
 
     public static Template<PreloaderView> Create() => Template<PreloaderView>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 45);
+        WindowLayout.Canvas(root, SortingOrder);
         var cover = WindowLayout.Cover(root.Transform, Cover);
         cover.SceneObject.AddComponent<CanvasGroup>();
         WindowLayout.Picture(cover.Transform, "Attack", "Attack", new Vector2(0, 60), new Vector2(140, 140));
-        WindowLayout.Text(cover.Transform, "Searching", "Looking for an opponent...", new Vector2(0, -60), new Vector2(700, 60), 34);
+        WindowLayout.Text(cover.Transform, "Searching", CoverText, new Vector2(0, -60), new Vector2(700, 60), 34);
 
         // Parameter and state names as the animation configuration names them.
         var fadeOut = nameof(UIAnimation.PvpPreloaderFadeOut);
@@ -42,7 +52,7 @@ public static class PreloaderViewTemplate
         {
             v.animationView = animation;
             v.objectToHide = cover.SceneObject;
-            v.sortingOrder = 45;
+            v.sortingOrder = SortingOrder;
         });
     });
 }

@@ -2,6 +2,7 @@ using Qdm.Game.Tests.RemoteData;
 using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
 using R3;
 using VUXFirebase.RemoteDataImpl;
@@ -142,6 +143,25 @@ public sealed class RemoteUserDataTests : IDisposable
 
         Assert.Equal([4], early);
         Assert.Equal([4], late);
+    }
+
+    [Fact]
+    public async Task AHugeStoredName_IsReadCutToTheNameWindow_WithOneLogLine_AndTheRecordIsLeftAsStored()
+    {
+        // As large as one write may store: a record written before the limit may hold more, and reads the same way.
+        var huge = "Bob\n" + new string('x', 500_000);
+        var handler = new FirebaseRemoteDataProvider(device).GetRemoteObject<Quorvane.QDM.Modules.UserData.Remote.Serialized.SerializedUserData>("Users/u3");
+        await fixture.Write("Users/u3", "{\"UserName\":\"" + huge.Replace("\n", "\\n", StringComparison.Ordinal) + "\"}");
+        var user = new RemoteUserData(handler);
+        using var capture = EngineLog.Capture(out var log);
+
+        await user.LoadRootData(false, null);
+        var shown = user.UserName.Value;
+        _ = user.UserName.Value;
+
+        Assert.Equal("Bob " + new string('x', PlayerName.MaxLength - 4), shown);
+        Assert.Single(log.Entries, e => e.Message.Contains("Users/u3", StringComparison.Ordinal));
+        Assert.True((await fixture.Json("Users/u3/UserName"))!.Length > huge.Length);
     }
 
     [Fact]

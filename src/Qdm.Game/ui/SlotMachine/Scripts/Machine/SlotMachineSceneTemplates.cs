@@ -3,6 +3,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -19,11 +20,8 @@ public static class SlotMachineSceneTemplates
     /// <summary>A camera canvas over the screen, above the world, holding the slot buttons.</summary>
     public static Template<SlotMachineContainer> Container() => Template<SlotMachineContainer>.UI(ContainerName, root =>
     {
-        root.AddComponent<CanvasScaler>(s =>
-        {
-            s.ReferenceResolution = Reference;
-            s.MatchWidthOrHeight = 0.5f;
-        });
+        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
+        root.AddComponent<ScreenFit>();
         root.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
@@ -63,11 +61,8 @@ public static class SlotMachineSceneTemplates
     /// <summary>Rectangles over the cells of a machine at rest: the nine of the grid, then the two-slot machine's two.</summary>
     public static Template<EntityEffectPositions> EntityEffectPositions() => Template<EntityEffectPositions>.UI(EntityEffectPositionsName, root =>
     {
-        root.AddComponent<CanvasScaler>(s =>
-        {
-            s.ReferenceResolution = Reference;
-            s.MatchWidthOrHeight = 0.5f;
-        });
+        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
+        root.AddComponent<ScreenFit>();
         var canvas = root.AddComponent<Canvas>(c =>
         {
             c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;

@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UserData;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
 using UniTarnModules.UniCore.Runtime.Rx.Extensions;
@@ -22,7 +23,10 @@ public sealed class EnemyProviderView : Component
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(lifeTime);
         model.Name.Subscribe(name =>
         {
-            if (!IsMissing(userName)) userName!.Text = name;
+            if (IsMissing(userName)) return;
+            // Another player's name is his own words, never markup.
+            userName!.RichText = false;
+            userName.Text = PlayerName.Shown(name);
         }).AddTo(lifeTime);
         model.Icon.Subscribe(sprite =>
         {

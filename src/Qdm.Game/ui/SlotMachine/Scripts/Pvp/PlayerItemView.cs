@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Reactive;
+using Quorvane.QDM.Modules.UserData;
 using R3;
 using UniTarnModules.UniCore.Runtime.DataFlow;
 using UniTarnModules.UniCore.Runtime.Rx.Extensions;
@@ -20,7 +21,12 @@ public sealed class PlayerItemView : Component
     public void Initialize(PlayerItemUIModel uiModel)
     {
         if (!IsMissing(icon)) icon!.Sprite = uiModel.Sprite ?? defaultSprite;
-        if (!IsMissing(nameText)) nameText!.Text = uiModel.Name;
+        if (!IsMissing(nameText))
+        {
+            // Friends' names come straight from the social network: shown as typed, and only so long.
+            nameText!.RichText = false;
+            nameText.Text = PlayerName.Shown(uiModel.Name);
+        }
         if (!IsMissing(btn)) btn!.OnClickAsObservable().Subscribe(_ => uiModel.OnBtnClick.Execute()).AddTo(lifeTime);
     }
 

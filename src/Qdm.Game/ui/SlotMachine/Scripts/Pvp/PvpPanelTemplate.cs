@@ -4,6 +4,7 @@ using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -52,11 +53,8 @@ public static class PvpPanelTemplate
         Template<PvpPanel>.UI(Name, root =>
         {
             var art = ArtLibrary.Default;
-            root.AddComponent<CanvasScaler>(s =>
-            {
-                s.ReferenceResolution = new Vector2(1280, 720);
-                s.MatchWidthOrHeight = 0.5f;
-            });
+            root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
+            root.AddComponent<ScreenFit>();
             root.AddComponent<Canvas>(c =>
             {
                 c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;

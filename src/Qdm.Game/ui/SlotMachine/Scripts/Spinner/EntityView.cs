@@ -18,9 +18,11 @@ public sealed class EntityView : Component
         if (!IsMissing(spriteRenderer)) spriteRenderer!.Sprite = data.Sprite;
         showAnimation = data.ShowAvatar;
         if (IsMissing(avatarSpriteRenderer)) return;
-        avatarSpriteRenderer!.SceneObject.SetActive(data.ShowAvatar);
-        // Without a picture the frame keeps the one it had.
-        if (data.ShowAvatar && data.Avatar != null) avatarSpriteRenderer.Sprite = data.Avatar;
+        // A Death with no bomber's picture (none planted, or none downloaded) shows its own skull: neither a
+        // blank silhouette nor the picture of whoever this item showed before.
+        var shown = data.ShowAvatar && data.Avatar != null;
+        avatarSpriteRenderer!.SceneObject.SetActive(shown);
+        if (shown) avatarSpriteRenderer.Sprite = data.Avatar;
     }
 
     public void SetBlurActive(bool active)

@@ -125,6 +125,47 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
+    public void A_death_with_no_bomber_picture_shows_its_skull_and_one_with_a_picture_shows_the_bomber_over_it()
+    {
+        var model = MachineFixture.Model(1, 3);
+        var view = Show(model);
+        var bomber = new Qdm.Platform.Engine.Drawing.Sprite("Bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 4, 4));
+
+        model.DisplaySpin.Execute([new EntityData(MachineFixture.Symbol("Death"), true, bomber), new EntityData(MachineFixture.Symbol("Attack"), false, null), new EntityData(MachineFixture.Symbol("Attack"), false, null)]);
+        Assert.True(Host.RunUntil(() => ends == 1));
+        Host.Step();
+        Assert.Single(Host.Renderer.SpritesNamed("Bomber", SlotMachineArt.ReelsTextureName));
+
+        model.DisplaySpin.Execute(MachineFixture.Result("Death", "Attack", "Attack"));
+        Assert.True(Host.RunUntil(() => ends == 2));
+        Host.Step();
+
+        Assert.Equal("Death", Cells(view, 0)[0]);
+        Assert.NotEmpty(Host.Renderer.SpritesNamed("Death", SlotMachineArt.ReelsTextureName));
+        Assert.Empty(Host.Renderer.SpritesNamed("Bomber", SlotMachineArt.ReelsTextureName));
+        Assert.Empty(Host.Renderer.SpritesNamed("Avatar", SlotMachineArt.ReelsTextureName));
+    }
+
+    [Theory]
+    [InlineData(4, 3)]
+    [InlineData(7, 6)]
+    public void A_slot_named_in_two_cells_shows_and_plays_its_shield_on_the_visible_cell_and_ends_it_once(int open, int slot)
+    {
+        var model = MachineFixture.Model(1, open);
+        Show(model);
+        var finished = new List<UIAnimation>();
+        var shielded = model.SlotViewStates[slot];
+        shielded.AnimationModel.OnAnimationFinish.Subscribe(finished.Add);
+
+        shielded.SlotState.Value = SlotViewState.Shielded;
+        shielded.AnimationModel.PlayAnimationByBoolAsCoroutine.Execute(UIAnimation.SetShieldAnimation);
+        Host.Advance(TimeSpan.FromSeconds(1));
+
+        Assert.Equal([UIAnimation.SetShieldAnimation], finished);
+        Assert.Single(Host.Renderer.SpritesNamed("ShieldOverlay"));
+    }
+
+    [Fact]
     public void A_machine_with_nothing_to_fill_its_reels_with_still_ends_a_spin()
     {
         // The shield screen's machine draws no filler: its reels have no items.

@@ -67,7 +67,8 @@ public sealed class SpinnerTests
         for (var i = 0; i < Items.Count; i++) Assert.Equal(i, Y(Items[i]), 0.0001f);
         Assert.Equal("Attack", Items[0].spriteRenderer!.Sprite!.Name);
         Assert.Equal("Death", Items[1].spriteRenderer!.Sprite!.Name);
-        Assert.True(Items[1].avatarSpriteRenderer!.SceneObject.ActiveSelf);
+        // A Death with no bomber's picture shows its skull.
+        Assert.False(Items[1].avatarSpriteRenderer!.SceneObject.ActiveSelf);
         // Items beyond the relabelled count keep what they showed.
         Assert.Same(previous, Items[7].spriteRenderer!.Sprite);
     }
