@@ -56,8 +56,9 @@ using var log = OpenLog();
 EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
-log.Info("QDM " + (typeof(GameManager).Assembly.GetName().Version?.ToString(3) ?? "?") + " starting; data in " + Path.GetDirectoryName(ConsoleFileLog.DefaultFilePath())
-    + ", settings in " + SettingsPaths.DefaultFile());
+// Named without making them: a data folder that can't be made is a fault the checks below report.
+log.Info("QDM " + (typeof(GameManager).Assembly.GetName().Version?.ToString(3) ?? "?") + " starting; data in "
+    + Path.GetDirectoryName(AnalyticsPaths.DefaultFolder()) + ", settings in " + SettingsPaths.DefaultFile());
 
 // What this machine gives the game is looked at before the game's window opens: a fault found here is shown in
 // a window of its own, on the console and in the log, and ends the game with its code. Nothing is written over.

@@ -53,12 +53,12 @@ public sealed class PlayThroughTests : IDisposable
         SpinUntil(() => shielded > 0, "a shield", maxSpins: 40, raiseSlots: true);
 
         var attacker = AttackedByASecondPlayer();
-        player.Until(() => player.Shows("Player attacked your slot"), "the banner of the attack", seconds: 10);
+        player.Until(() => player.Shows("Rival attacked your slot"), "the banner of the attack", seconds: 10);
         player.AssertNotDeadEnd("the banner of the attack");
         player.Press("MENU");
         player.Until(() => player.CanPress("Combat log"), "the main menu");
         player.Press("Combat log");
-        player.Until(() => player.CanPress("X") && Game.WindowController!.CombatLogPanelUIModel.CombatLogUIModels[0].ActionInfo.Value.StartsWith("Player attacked your slot", StringComparison.Ordinal), "the attack in the combat log");
+        player.Until(() => player.CanPress("X") && Game.WindowController!.CombatLogPanelUIModel.CombatLogUIModels[0].ActionInfo.Value.StartsWith("Rival attacked your slot", StringComparison.Ordinal), "the attack in the combat log");
         player.AssertNotDeadEnd("the combat log");
         player.Press("X");
 
@@ -107,7 +107,7 @@ public sealed class PlayThroughTests : IDisposable
         second = bed.SecondDevice();
         var id = second.GuestWithAFullBar(EntityType.Attack);
         var other = new ScreenPlayer(second);
-        other.SignInAsGuest();
+        other.SignInAsGuest(name: "Rival");
         other.Press("SPIN");
         other.Until(() => other.Shows("Tap a slot to attack it"), "the second player's attack raid");
         var open = Game.UserData!.SlotStates.Select(s => s.Value).ToList().IndexOf((int)SlotState.Opened);

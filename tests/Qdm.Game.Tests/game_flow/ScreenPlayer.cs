@@ -19,15 +19,18 @@ internal sealed class ScreenPlayer(GameTestbed bed)
 
     private Platform.Engine.HeadlessHost Host => bed.Host;
 
-    /// <summary>Starts the game scene on the device and plays as a guest from the welcome window to the machine.</summary>
-    public GameManager SignInAsGuest()
+    /// <summary>
+    /// Starts the game scene on the device and plays as a guest from the welcome window to the machine, giving
+    /// the name window, when a new player is offered it, <paramref name="name"/>.
+    /// </summary>
+    public GameManager SignInAsGuest(string name = "Tester")
     {
         Game = bed.Reload();
         Until(() => CanPress("Play as guest"), "the welcome window");
         AssertNotDeadEnd("the welcome window");
         Press("Play as guest");
         Until(() => CanPress("SPIN") || Shows(NameQuestion), "the machine after the guest sign-in");
-        if (Shows(NameQuestion)) AnswerName("Tester");
+        if (Shows(NameQuestion)) AnswerName(name);
         Until(() => CanPress("SPIN"), "the machine after the guest sign-in");
         AssertNotDeadEnd("the guest sign-in");
         return Game;
@@ -46,7 +49,7 @@ internal sealed class ScreenPlayer(GameTestbed bed)
         Until(() => !Shows(NameQuestion), "the name window closing on its OK");
     }
 
-    private const string NameQuestion = "What is your name?";
+    public const string NameQuestion = "What is your name?";
 
     public bool CanPress(string textOrName) => ScreenPresses.Find(Host, textOrName) != null;
 

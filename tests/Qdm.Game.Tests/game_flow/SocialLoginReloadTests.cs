@@ -56,7 +56,8 @@ public sealed class SocialLoginReloadTests : IDisposable
             var game = player.Game = bed.Reload();
             player.Until(() => player.CanPress("Play as guest"), "the welcome window");
             player.Press("Play as guest");
-            player.Until(() => player.CanPress("SPIN") || player.Shows("Combat log"), "the machine");
+            player.Until(() => player.CanPress("SPIN") || player.Shows("Combat log") || player.Shows(ScreenPlayer.NameQuestion), "the machine");
+            if (player.Shows(ScreenPlayer.NameQuestion)) player.AnswerName("Tester");
             // A log with events opens at start, over the machine.
             if (reload > 0)
             {
