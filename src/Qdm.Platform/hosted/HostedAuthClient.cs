@@ -133,9 +133,10 @@ public sealed class HostedAuthClient : IAuthClient, IDisposable
     private void ScheduleRenewalLocked(Session current)
     {
         renewal?.Dispose();
-        // Renewed when four fifths of its life are gone, so a slow answer still comes before the end.
-        var left = current.ExpiresAt - time.GetUtcNow();
-        var due = left <= TimeSpan.Zero ? TimeSpan.Zero : left * 0.8;
+        // Renewed when four fifths of its life are gone, so a slow answer still comes before the end. The life
+        // is read from the token (issued and expiry times are both the server's), so a device clock that is
+        // off does not matter.
+        var due = Lifetime(current.Token) * 0.8;
         renewal = time.CreateTimer(_ => _ = RenewAsync(current.Token), null, due, Timeout.InfiniteTimeSpan);
     }
 
@@ -227,6 +228,28 @@ public sealed class HostedAuthClient : IAuthClient, IDisposable
         var message = error == null ? null : FrameReader.Text(error, "message");
         return new AuthException(code ?? (status == HttpStatusCode.Unauthorized ? "invalid-credential" : "internal"),
             message ?? $"The server refused the sign-in ({(int)status}).");
+    }
+
+    /// <summary>exp - iat of a JWT; a token that cannot be read counts as a short-lived one.</summary>
+    private static TimeSpan Lifetime(string token)
+    {
+        var fallback = TimeSpan.FromMinutes(5);
+        var parts = token.Split('.');
+        if (parts.Length != 3) return fallback;
+        try
+        {
+            var payload = parts[1].Replace('-', '+').Replace('_', '/');
+            payload = payload.PadRight(payload.Length + (4 - payload.Length % 4) % 4, '=');
+            var claims = FrameReader.Parse(Encoding.UTF8.GetString(Convert.FromBase64String(payload)));
+            var issued = claims == null ? null : FrameReader.Number(claims, "iat");
+            var expires = claims == null ? null : FrameReader.Number(claims, "exp");
+            if (issued == null || expires == null || expires <= issued) return fallback;
+            return TimeSpan.FromSeconds(Math.Min(expires.Value - issued.Value, TimeSpan.FromDays(30).TotalSeconds));
+        }
+        catch (FormatException)
+        {
+            return fallback;
+        }
     }
 
     private static AuthException EmailRefused() =>

@@ -33,6 +33,8 @@ internal sealed class ServerConnection : IDisposable
     private CancellationTokenSource? current;
     private Channel<string>? outgoing;
     private bool wanted = true;
+    // Counts the online/offline switches: an attempt cut short by one is no failure to wait out.
+    private long switches;
     private bool disposed;
     private long nextId;
     private Task? loop;
@@ -94,6 +96,7 @@ internal sealed class ServerConnection : IDisposable
         {
             if (wanted == online) return;
             wanted = online;
+            switches++;
             if (!online) current?.Cancel();
         }
         Poke();
@@ -147,11 +150,13 @@ internal sealed class ServerConnection : IDisposable
         {
             Task changed;
             string? token;
+            long switchesBefore;
             lock (gate)
             {
                 if (disposed) return;
                 changed = wake.Task;
                 token = wanted ? auth.Token : null;
+                switchesBefore = switches;
             }
             if (token == null)
             {
@@ -165,6 +170,7 @@ internal sealed class ServerConnection : IDisposable
             {
                 if (disposed) return;
                 stillWanted = wanted;
+                if (switches != switchesBefore) wasConnected = true;
                 // The wait below must not miss a wake that came while the socket was running.
                 changed = wake.Task;
             }
