@@ -10,6 +10,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
+using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
@@ -68,8 +69,11 @@ catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
     return 5;
 }
 
-using var store = OpenStore();
-if (store == null) return 6;
+// On a server the players' records live there and this machine keeps only its own unsent writes.
+using var store = options.Server == null ? OpenStore() : null;
+using var backend = options.Server != null ? OpenBackend(options.Server, loop, log) : null;
+if (store == null && backend == null) return 6;
+if (backend != null) assets.Scene.connectivityProbeAddress = backend.HealthAddress;
 
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
@@ -93,7 +97,10 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, socialConfig, adsConfig, catalogue), assets);
+        var process = backend != null
+            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, adsConfig, catalogue)
+            : NewProcess(scene, loop, store!, log, socialConfig, adsConfig, catalogue);
+        GameScene.Register(scene, process, assets);
         scene.LoadScene(GameScene.Name);
         break;
 }
@@ -147,6 +154,48 @@ static GameProcess NewProcess(
         // The player's record commits on the thread pool, off the main thread.
         CommitClock = TimeProvider.System,
     };
+}
+
+// The platform when the game plays on a server: the database, sign-in, functions and social network are the
+// server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
+static GameProcess NewServerProcess(
+    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue)
+{
+    var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
+    return new GameProcess
+    {
+        Database = backend.Database,
+        AuthClient = () => backend.Auth,
+        CloudFunctions = backend.Functions,
+        SocialNetwork = new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
+        Web = new WebRequests(loop.Time),
+        Settings = new FileSettingsStore(log: log),
+        DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
+        EventAnalytics = new EventAnalyticsService(TimeProvider.System),
+        UrlOpener = new SystemUrlOpener(log),
+        Ads = AdMediation.Create(scene, adsConfig),
+        AdsConfig = adsConfig,
+        Store = () => new LocalStore(catalogue, purchaseDialogs),
+        DebugConsole = DebugConsoleOverlay.Create(scene),
+        Application = new DesktopApplication(),
+        Random = new SeededRandomSource(Environment.TickCount),
+        CommitClock = TimeProvider.System,
+    };
+}
+
+// The device's account and unsent writes for this server live in the player's data folder; a queue that is
+// open in another game on this machine stops this one before the window opens.
+static HostedBackend? OpenBackend(Uri server, GameLoop loop, ILog log)
+{
+    try
+    {
+        return new HostedBackend(server, new SynchronizationContextDispatcher(loop.Context), log: log);
+    }
+    catch (StoreFileException e)
+    {
+        Console.Error.WriteLine("The game can't start: " + e.Message);
+        return null;
+    }
 }
 
 // The player's records live in this file; one that is not ours, damaged or open in another instance stops

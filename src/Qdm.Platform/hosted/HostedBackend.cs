@@ -75,12 +75,8 @@ public sealed class HostedBackend : IDisposable
         return Path.Combine(DataDirectory.ForGame(), "servers", name);
     }
 
-    /// <summary>The hosted social network, logged in to as <paramref name="personId"/>.</summary>
-    public HostedSocialNetwork SocialNetwork(string personId)
-    {
-        ArgumentException.ThrowIfNullOrEmpty(personId);
-        return new HostedSocialNetwork(http, personId, log);
-    }
+    /// <summary>The hosted social network, logged in to as <paramref name="personId"/> (null: its first person).</summary>
+    public HostedSocialNetwork SocialNetwork(string? personId) => new(http, personId, log);
 
     /// <summary>Completes once every write so far is acknowledged and the events before it are on the dispatcher; at once while offline.</summary>
     public Task SyncAsync() => database.SyncAsync();

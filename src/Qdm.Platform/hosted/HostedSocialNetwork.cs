@@ -21,7 +21,7 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
     private static readonly JsonSerializerOptions RecordOptions = new() { PropertyNameCaseInsensitive = true };
 
     private readonly HttpClient http;
-    private readonly string personId;
+    private string? personId;
     private readonly ILog? log;
     private readonly object gate = new();
     private SocialUserRecord? player;
@@ -29,7 +29,8 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
     private SocialAccessToken? token;
     private IReadOnlyList<SocialUserRecord>? friends;
 
-    internal HostedSocialNetwork(HttpClient http, string personId, ILog? log)
+    /// <param name="personId">Who this device logs in as; null: the network's first person.</param>
+    internal HostedSocialNetwork(HttpClient http, string? personId, ILog? log)
     {
         this.http = http;
         this.personId = personId;
@@ -59,8 +60,10 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
             {
                 if (player != null) return player;
             }
-            var found = Read<SocialUserRecord>(Get("social/v1/people/" + Uri.EscapeDataString(personId), bearer: false));
-            lock (gate) return player ??= found ?? new SocialUserRecord { Id = personId, Name = personId };
+            var id = PersonId;
+            var found = Read<SocialUserRecord>(Get("social/v1/people/" + Uri.EscapeDataString(id), bearer: false));
+            if (found == null) return new SocialUserRecord { Id = id, Name = id };
+            lock (gate) return player ??= found;
         }
     }
 
@@ -83,15 +86,30 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
 
     private ILog Log => log ?? EngineLog.Current;
 
+    private string PersonId
+    {
+        get
+        {
+            lock (gate)
+            {
+                if (personId != null) return personId;
+            }
+            var first = Read<List<SocialUserRecord>>(Get("social/v1/people", bearer: false))?.FirstOrDefault()?.Id;
+            if (first == null) throw new HttpRequestException(SocialNetworkClient.UnreachableError);
+            lock (gate) return personId ??= first;
+        }
+    }
+
     public void ReportActivation() => Send(HttpMethod.Post, "social/v1/activations", null, bearer: false);
 
     public SocialAccessToken IssueToken(IEnumerable<string> permissions)
     {
         var asked = new JsonArray([.. permissions.Select(p => (JsonNode)p)]);
-        var answer = Send(HttpMethod.Post, "social/v1/login", new JsonObject { ["userId"] = personId, ["permissions"] = asked }, bearer: false)
+        var id = PersonId;
+        var answer = Send(HttpMethod.Post, "social/v1/login", new JsonObject { ["userId"] = id, ["permissions"] = asked }, bearer: false)
             ?? throw new HttpRequestException(SocialNetworkClient.UnreachableError);
         var text = FrameReader.Text(answer.AsObject(), "accessToken") ?? throw new HttpRequestException("The social network gave no token.");
-        var issued = new SocialAccessToken(text, FrameReader.Text(answer.AsObject(), "userId") ?? personId,
+        var issued = new SocialAccessToken(text, FrameReader.Text(answer.AsObject(), "userId") ?? id,
             Texts(answer["permissions"]), Texts(answer["declinedPermissions"]));
         lock (gate)
         {
