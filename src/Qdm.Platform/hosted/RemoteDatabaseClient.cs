@@ -22,6 +22,12 @@ namespace Qdm.Platform.Hosted;
 /// </summary>
 internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection.IHandler, IDisposable
 {
+    /// <summary>
+    /// Writes on the wire at once: a long queue (after a night offline) goes out at the pace the server
+    /// acknowledges, below its burst limit, instead of all at once into its rate limit.
+    /// </summary>
+    public const int MaxWritesInFlight = 32;
+
     private readonly object gate = new();
     private readonly ICallbackDispatcher dispatcher;
     private readonly ILog? log;
@@ -274,9 +280,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
             connected = true;
             lastEventSeq = 0;
             foreach (var subscription in subscriptions.Values) SendListenLocked(subscription);
-            foreach (var write in pending) SendWriteLocked(write);
-            foreach (var request in waiting) SendRequestLocked(request);
-            waiting.Clear();
+            SendMoreLocked();
         }
     }
 
@@ -399,6 +403,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         cache = PathWrite.ApplyAll(cache, write.Batch);
         PostViewLocked();
         CompleteLocked(write);
+        SendMoreLocked();
     }
 
     private void RefusedLocked(QueuedWrite write, ServerError error)
@@ -407,7 +412,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         {
             // Not applied, and later writes may already be on their way: send everything again, in order, on a
             // new connection (with a renewed token when that was the trouble).
-            connection.Drop($"the server could not take the write to '{write.Path}' now ({error.Code})");
+            connection.Drop($"the server could not take the write to '{write.Path}' now ({error.Code})", backOff: error.Code != "unauthenticated");
             return;
         }
         if (write.MaybeLanded && error.Code == "permission-denied")
@@ -423,7 +428,9 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
                 },
                 _ => DropRefusedLocked(write, error),
                 _ => { });
-            QueueLocked(check);
+            // Counts as sent until the check answers, so the window does not send it a third time.
+            write.RequestId = -1;
+            SendCheckLocked(check);
             return;
         }
         DropRefusedLocked(write, error);
@@ -431,9 +438,10 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
 
     private void DropRefusedLocked(QueuedWrite write, ServerError error)
     {
-        pending.Remove(write);
+        if (!pending.Remove(write)) return;
         file.Remove(write.Sequence);
         PostViewLocked();
+        SendMoreLocked();
         var message = $"The server refused the write to '{write.Path}': {error.Code}: {error.Message}";
         Log.Error(message);
         if (write.Completed) return;
@@ -467,7 +475,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
                 pending.Add(write);
                 PostViewLocked();
                 if (!online) CompleteLocked(write);
-                else if (connected) SendWriteLocked(write);
+                else SendMoreLocked();
             }
         }
         catch (Exception e) when (e is DatabaseException or ObjectDisposedException or Microsoft.Data.Sqlite.SqliteException)
@@ -500,18 +508,36 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         return pairs;
     }
 
-    private void SendWriteLocked(QueuedWrite write)
-    {
-        var id = connection.NextId();
-        if (!connection.Send(write.Frame(id))) return;
-        write.RequestId = id;
-        writesInFlight[id] = write;
-    }
-
+    /// <summary>Reads, calls and pings go out behind every write made before them, in order.</summary>
     private void QueueLocked(Request request)
     {
-        if (connected) SendRequestLocked(request);
-        else waiting.Add(request);
+        waiting.Add(request);
+        SendMoreLocked();
+    }
+
+    /// <summary>Sends the unsent writes in order while the window has room, then the requests waiting behind them.</summary>
+    private void SendMoreLocked()
+    {
+        if (!connected) return;
+        foreach (var write in pending)
+        {
+            if (write.RequestId != 0) continue;
+            if (writesInFlight.Count >= MaxWritesInFlight) return;
+            var id = connection.NextId();
+            if (!connection.Send(write.Frame(id))) return;
+            write.RequestId = id;
+            writesInFlight[id] = write;
+        }
+        var ready = waiting.ToList();
+        waiting.Clear();
+        foreach (var request in ready) SendRequestLocked(request);
+    }
+
+    // A landed-check goes out at once: the writes behind it wait for its answer anyway.
+    private void SendCheckLocked(Request check)
+    {
+        if (connected) SendRequestLocked(check);
+        else waiting.Insert(0, check);
     }
 
     private void SendRequestLocked(Request request)

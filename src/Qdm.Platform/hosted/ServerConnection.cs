@@ -35,6 +35,7 @@ internal sealed class ServerConnection : IDisposable
     private bool wanted = true;
     // Counts the online/offline switches: an attempt cut short by one is no failure to wait out.
     private long switches;
+    private bool backOffNext;
     private bool disposed;
     private long nextId;
     private Task? loop;
@@ -102,11 +103,18 @@ internal sealed class ServerConnection : IDisposable
         Poke();
     }
 
-    /// <summary>Closes the current connection so that the next one starts afresh (every request sent again).</summary>
-    public void Drop(string reason)
+    /// <summary>
+    /// Closes the current connection so that the next one starts afresh (every request sent again); with
+    /// <paramref name="backOff"/> the next one waits as after a failure, so a busy server gets a pause.
+    /// </summary>
+    public void Drop(string reason, bool backOff = false)
     {
         Log.Warning("Dropping the connection to the server: " + reason);
-        lock (gate) current?.Cancel();
+        lock (gate)
+        {
+            if (backOff) backOffNext = true;
+            current?.Cancel();
+        }
     }
 
     public void Dispose()
@@ -171,6 +179,8 @@ internal sealed class ServerConnection : IDisposable
                 if (disposed) return;
                 stillWanted = wanted;
                 if (switches != switchesBefore) wasConnected = true;
+                if (backOffNext) wasConnected = false;
+                backOffNext = false;
                 // The wait below must not miss a wake that came while the socket was running.
                 changed = wake.Task;
             }

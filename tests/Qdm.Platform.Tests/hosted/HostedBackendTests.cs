@@ -1,0 +1,148 @@
+using System.Net;
+using System.Net.Sockets;
+using System.Text.Json.Nodes;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Hosted;
+using Qdm.Platform.Logging;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Server;
+
+namespace Qdm.Platform.Tests.Hosted;
+
+/// <summary>The networked clients as the game uses them, against the real server with its rules in force.</summary>
+public sealed class HostedBackendTests : IDisposable
+{
+    private static readonly Dictionary<string, string?> RulesInForce = new()
+    {
+        ["Logging:LogLevel:Default"] = "Warning",
+    };
+
+    private readonly string folder = Directory.CreateTempSubdirectory("qdm-backend-").FullName;
+    private readonly List<IDisposable> owned = [];
+    private readonly RecordingLog log = new();
+
+    public void Dispose()
+    {
+        foreach (var item in Enumerable.Reverse(owned)) item.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
+    }
+
+    [Fact]
+    public async Task AWriteTheRulesRefuse_FaultsItsTask_IsLogged_AndItsLocalEffectDisappears()
+    {
+        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        var (me, _) = await SignedIn(server, "me");
+        var (other, otherId) = await SignedIn(server, "other");
+        await other.Database.GetReference($"Users/{otherId}/SoftCash").SetValueAsync(100);
+        var seen = new List<string?>();
+        var cash = me.Database.GetReference($"Users/{otherId}/SoftCash");
+        cash.AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await me.SyncAsync();
+
+        var error = await Assert.ThrowsAsync<DatabaseException>(() => cash.SetValueAsync(999999));
+        await me.SyncAsync();
+
+        Assert.Contains("permission-denied", error.Message, StringComparison.Ordinal);
+        // Shown at once, then taken back when the server said no.
+        Assert.Equal(["100", "999999", "100"], seen);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith($"The server refused the write to 'Users/{otherId}/SoftCash'", StringComparison.Ordinal));
+        Assert.Equal(0, me.PendingWrites);
+    }
+
+    [Fact]
+    public async Task AnonymousSignIn_IsTheSamePlayerOnEveryStartOfTheDevice_AndAnotherOnAnotherDevice()
+    {
+        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        var (first, id) = await SignedIn(server, "device");
+        first.Dispose();
+        owned.Remove(first);
+
+        var (again, sameId) = await SignedIn(server, "device");
+        var (_, otherId) = await SignedIn(server, "another-device");
+
+        Assert.Equal(id, sameId);
+        Assert.NotEqual(id, otherId);
+        Assert.Equal(id, again.Auth.CurrentUserId);
+        again.Auth.SignOut();
+        Assert.Null(again.Auth.CurrentUserId);
+        var refused = await Assert.ThrowsAsync<AuthException>(() => again.Auth.SignInWithSocialTokenAsync("LSN-not-a-token"));
+        Assert.Equal("invalid-credential", refused.Code);
+    }
+
+    [Fact]
+    public async Task TheFunctions_RegisterTheCallerOnly_AndARefusalCarriesTheServersCode()
+    {
+        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        var (me, myId) = await SignedIn(server, "me");
+        await me.Database.GetReference("Users/" + myId).SetRawJsonValueAsync("""{"SoftCash":10,"SlotStates":[1,1,1,0,0,0,0,0,0]}""");
+
+        var room = await me.Functions.CallAsync("registerUserForPvp", new Dictionary<string, object?> { ["UserId"] = myId });
+        var someoneElse = await Assert.ThrowsAsync<CloudFunctionException>(() =>
+            me.Functions.CallAsync("registerUserForPvp", new Dictionary<string, object?> { ["UserId"] = "someone-else" }));
+        var unknown = await Assert.ThrowsAsync<CloudFunctionException>(() => me.Functions.CallAsync("deleteEverything", null));
+
+        Assert.Equal(0, room!["Room"]!.GetValue<int>());
+        Assert.Equal("true", (await me.Database.GetReference($"PvpPool/Rooms/0/{myId}").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("permission-denied", someoneElse.Code);
+        Assert.Equal("not-found", unknown.Code);
+    }
+
+    [Fact]
+    public async Task AServerRestart_BringsBothDevicesBack_KeepsEveryAcknowledgedWrite_AndTheOfflineDeviceSendsItsQueueOnReturn()
+    {
+        var data = Path.Combine(folder, "server");
+        var port = FreePort();
+        var server = await StartAt(data, port);
+        var (writer, _) = await SignedIn(server, "writer", TimeProvider.System);
+        var (traveller, _) = await SignedIn(server, "traveller", TimeProvider.System);
+        for (var i = 1; i <= 20; i++) await writer.Database.GetReference("t/acked/" + i).SetValueAsync(i);
+        var seenByTraveller = new List<string?>();
+        traveller.Database.GetReference("t/acked/20").AddValueListener(s => seenByTraveller.Add(s.GetRawJsonValue()));
+        await traveller.SyncAsync();
+        traveller.Database.GoOffline();
+        await traveller.Database.GetReference("t/from-the-road").SetValueAsync("queued");
+
+        await server.DisposeAsync();
+        // Made while the server is away: it waits in the device's file, its task not yet complete.
+        var late = writer.Database.GetReference("t/late").SetValueAsync("sent on return");
+        server = await StartAt(data, port);
+        await late.WaitAsync(TimeSpan.FromSeconds(30));
+        traveller.Database.GoOnline();
+        await traveller.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
+        await writer.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
+
+        var (reader, _) = await SignedIn(server, "reader");
+        var tree = (await reader.Database.GetReference("t").GetValueAsync()).Value!;
+        Assert.Equal(Enumerable.Range(1, 20), tree["acked"]!.AsObject().Select(p => p.Value!.GetValue<int>()));
+        Assert.Equal("sent on return", tree["late"]!.GetValue<string>());
+        Assert.Equal("queued", tree["from-the-road"]!.GetValue<string>());
+        Assert.True(writer.Connections >= 2);
+        Assert.Equal(["20"], seenByTraveller);
+        await server.DisposeAsync();
+    }
+
+    private async Task<(HostedBackend Backend, string UserId)> SignedIn(ServerHost server, string device, TimeProvider? time = null)
+    {
+        var backend = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, device), time, log);
+        owned.Add(backend);
+        var id = await backend.Auth.SignInAnonymouslyAsync();
+        return (backend, id);
+    }
+
+    private static Task<ServerHost> StartAt(string data, int port) =>
+        ServerHost.StartAsync(new ServerOptions(data), ["--urls", $"http://127.0.0.1:{port}"], NetworkFixture.TestSettings);
+
+    private static int FreePort()
+    {
+        using var listener = new TcpListener(IPAddress.Loopback, 0);
+        listener.Start();
+        return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+}
