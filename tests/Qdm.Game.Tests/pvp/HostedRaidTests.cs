@@ -1,4 +1,5 @@
 using Qdm.Platform.Assets;
+using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Web;
 using Qdm.Server;
 using Quorvane.QDM.Modules.Controllers;
@@ -100,6 +101,56 @@ public sealed class HostedRaidTests : IAsyncLifetime
         await Bed.Commit(a.Me, b.Me);
         var stored = (await (await Bed.Reader()).GetReference("Users/" + b.Me.Id + "/SlotStates").GetValueAsync()).GetRawJsonValue();
         Assert.Equal("[" + string.Join(",", b.Slots.Select(c => c - '0')) + "]", stored);
+    }
+
+    [Fact]
+    public async Task FriendsOnTheHostedSocialNetwork_SeeEachOther_AndAnInvitationAcceptedOnOneMachinePaysTheInviterOnTheOther()
+    {
+        // Alex (100001) was invited by Mira (100002): the network's data file holds her invitation for him.
+        var miraSocial = await LoggedIn("mira", "100002");
+        var alexSocial = await LoggedIn("alex", "100001");
+        var mira = await Join(Bed, "mira", social: miraSocial);
+        await Bed.OnMain(async () =>
+        {
+            mira.Me.Data.FacebookId.Value = "100002";
+            return true;
+        });
+        await Bed.Commit(mira.Me);
+        var alex = await Join(Bed, "alex", social: alexSocial);
+
+        Assert.Contains(alexSocial.Friends!, f => f.UserId == "100002" && f.UserName == "Mira Holt");
+        Assert.Contains(miraSocial.Friends!, f => f.UserId == "100001" && f.UserName == "Alex Morgan");
+
+        var invitations = new SocialInteractionsBinder(alexSocial, alex.Pvp, alex.Me.Data, alex.Enemies, Bed.Host.Loop.Time);
+        await Bed.OnMain(async () =>
+        {
+            await invitations.CheckAmIInvited();
+            return true;
+        });
+        await Bed.Settle();
+        var registration = Assert.Single(alex.Pvp.CombatActions);
+        Assert.Equal((CombatType.RegisteredByInvite, alex.Me.Id, mira.Me.Id), (registration.CombatType, registration.ActorId, registration.ReceiverId));
+
+        await Bed.Pass();
+        Assert.True(await mira.Until(() => mira.Pvp.CombatLog.Count == 1), "the registration never reached Mira");
+        for (var pass = 0; pass < 3; pass++) await Bed.Pass();
+        Assert.Equal(30, mira.Me.Data.SpinData.SpinCount.Value);
+        Assert.Equal(20, alex.Me.Data.SpinData.SpinCount.Value);
+    }
+
+    /// <summary>A device's social provider, logged in to the server's social network as that person.</summary>
+    private async Task<FBSocialProvider> LoggedIn(string device, string person)
+    {
+        var network = Bed.Hosted!.Device(device).SocialNetwork(person);
+        var provider = new FBSocialProvider(new SocialNetworkClient(network, new ScriptedSocialDialogs()), new WebRequests(Bed.Store.Clock));
+        await Bed.OnMain(async () =>
+        {
+            await provider.Initialize();
+            await provider.Login();
+            await provider.GetFriends();
+            return true;
+        });
+        return provider;
     }
 
     private CombatLogUIBinder CombatLogOf(RaidFixture player) =>
