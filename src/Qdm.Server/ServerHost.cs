@@ -63,23 +63,26 @@ public sealed class ServerHost : IAsyncDisposable
         time ??= TimeProvider.System;
         var builder = WebApplication.CreateBuilder([.. hostArgs]);
         if (settings != null) builder.Configuration.AddInMemoryCollection(settings);
+        // ASP.NET's request lines carry query strings, where a social token may ride: keep them out of the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var serverSettings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         var limits = serverSettings.Limits;
 
         Directory.CreateDirectory(options.DataFolder);
         var storage = SqliteServerStorage.Open(options.DataFolder);
+        WebApplication? app = null;
         try
         {
             var revoked = new RevokedTokens(time);
             var tokens = new TokenService(TokenService.LoadKey(serverSettings.SigningKey, options.DataFolder),
                 TimeSpan.FromMinutes(serverSettings.TokenLifetimeMinutes), time, revoked);
             var database = new GuardedDatabase(storage, new SecurityRules(limits) { Open = serverSettings.OpenRulesForTests });
-            var social = new HostedSocialNetwork();
+            var social = new HostedSocialNetwork(storage);
             var connections = new ConnectionRegistry(revoked);
 
             builder.Services.AddSingleton<IServerStorage>(storage);
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(limits.MaxHttpBodyBytes, limits.MaxFrameBytes));
-            var app = builder.Build();
+            app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
             app.MapGet("/", () => "qdm server");
             app.MapGet("/v1/health", () => Results.Text("""{"status":"ok"}""", "application/json"));
@@ -120,7 +123,13 @@ public sealed class ServerHost : IAsyncDisposable
         }
         catch
         {
+            if (app != null)
+            {
+                await app.StopAsync().ConfigureAwait(false);
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
             storage.Dispose();
+            if (ownedFolder != null) DeleteFolder(ownedFolder);
             throw;
         }
     }
@@ -135,16 +144,18 @@ public sealed class ServerHost : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Storage.Dispose();
-        if (ownedFolder != null)
+        if (ownedFolder != null) DeleteFolder(ownedFolder);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
         {
-            try
-            {
-                Directory.Delete(ownedFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder left behind is no fault of the test that used it.
-            }
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is no fault of the test that used it.
         }
     }
 

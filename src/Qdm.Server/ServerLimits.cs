@@ -30,8 +30,8 @@ public sealed class ServerLimits
     /// <summary>Frames that cannot be read as requests before the connection is closed.</summary>
     public int MaxMalformedFrames { get; set; } = 20;
 
-    /// <summary>Frames waiting to be sent to one client; a client that reads slower than that is dropped.</summary>
-    public int MaxOutboundBacklog { get; set; } = 10_000;
+    /// <summary>Bytes of frames waiting to be sent to one client; a client that reads slower than that is dropped.</summary>
+    public long MaxOutboundBytes { get; set; } = 32L * 1024 * 1024;
 
     /// <summary>Seconds a new connection has to present its token.</summary>
     public int AuthTimeoutSeconds { get; set; } = 10;
