@@ -133,14 +133,39 @@ static GameProcess NewProcess(
     Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue)
 {
     var network = LocalSocialNetwork.FromAssets(socialConfig, loop.Time);
+    return Compose(scene, log, adsConfig, catalogue,
+        store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
+        () => new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network),
+        new LocalCloudFunctions(store),
+        () => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
+        new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
+}
+
+// The platform when the game plays on a server: the database, sign-in, functions and social network are the
+// server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
+static GameProcess NewServerProcess(
+    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue) =>
+    Compose(scene, log, adsConfig, catalogue,
+        backend.Database,
+        () => backend.Auth,
+        backend.Functions,
+        () => new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
+        new WebRequests(loop.Time));
+
+// What the game runs on besides its backend: the same on the embedded store and on a server. The overlays are
+// made in the same order either way (the purchase confirmation first), so they stack alike.
+static GameProcess Compose(
+    Scene scene, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    IRealtimeDatabase database, Func<IAuthClient> auth, ICloudFunctionsClient functions, Func<SocialNetworkClient> social, WebRequests web)
+{
     var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
     return new GameProcess
     {
-        Database = store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
-        AuthClient = () => new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network),
-        CloudFunctions = new LocalCloudFunctions(store),
-        SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
-        Web = new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)),
+        Database = database,
+        AuthClient = auth,
+        CloudFunctions = functions,
+        SocialNetwork = social(),
+        Web = web,
         Settings = new FileSettingsStore(log: log),
         DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
         EventAnalytics = new EventAnalyticsService(TimeProvider.System),
@@ -152,33 +177,6 @@ static GameProcess NewProcess(
         Application = new DesktopApplication(),
         Random = new SeededRandomSource(Environment.TickCount),
         // The player's record commits on the thread pool, off the main thread.
-        CommitClock = TimeProvider.System,
-    };
-}
-
-// The platform when the game plays on a server: the database, sign-in, functions and social network are the
-// server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
-static GameProcess NewServerProcess(
-    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue)
-{
-    var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
-    return new GameProcess
-    {
-        Database = backend.Database,
-        AuthClient = () => backend.Auth,
-        CloudFunctions = backend.Functions,
-        SocialNetwork = new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
-        Web = new WebRequests(loop.Time),
-        Settings = new FileSettingsStore(log: log),
-        DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
-        EventAnalytics = new EventAnalyticsService(TimeProvider.System),
-        UrlOpener = new SystemUrlOpener(log),
-        Ads = AdMediation.Create(scene, adsConfig),
-        AdsConfig = adsConfig,
-        Store = () => new LocalStore(catalogue, purchaseDialogs),
-        DebugConsole = DebugConsoleOverlay.Create(scene),
-        Application = new DesktopApplication(),
-        Random = new SeededRandomSource(Environment.TickCount),
         CommitClock = TimeProvider.System,
     };
 }

@@ -734,26 +734,13 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
     private sealed class ChildAddedListener(RemoteDatabaseClient client, Subscription subscription, DatabaseReference reference, DatabasePath path, Action<DataSnapshot> callback)
         : Listener(client, subscription, reference, path)
     {
-        // The children reported and still there: a child is reported once, also when the server sends it again
-        // after a reconnect.
-        private readonly HashSet<string> known = new(StringComparer.Ordinal);
-        private TreeNode? last;
+        // The server sends every child again after a reconnect: reported once all the same.
+        private readonly ChildAdditions additions = new();
 
         public override void Offer(View view)
         {
-            var node = TreeNode.Get(view.Tree, Path);
-            if (ReferenceEquals(node, last)) return;
-            last = node;
-            if (node is not BranchNode branch)
-            {
-                known.Clear();
-                return;
-            }
-            known.RemoveWhere(key => !branch.Children.ContainsKey(key));
-            foreach (var (key, child) in branch.Children)
-            {
-                if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
-            }
+            foreach (var (key, child) in additions.Next(TreeNode.Get(view.Tree, Path)))
+                Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
         }
     }
 }

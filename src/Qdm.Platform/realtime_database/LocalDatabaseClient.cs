@@ -318,28 +318,14 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     private sealed class ChildAddedListener(LocalDatabaseClient client, DatabaseReference reference, Action<DataSnapshot> callback)
         : Listener(client, reference)
     {
-        // The children this listener has reported and that are still there: a child is reported once, and a
-        // tree seen again after going online does not report it twice.
-        private readonly HashSet<string> known = new(StringComparer.Ordinal);
-        private TreeNode? last;
+        private readonly ChildAdditions additions = new();
 
         public override void Attach(TreeNode? tree) => Update(tree);
 
         public override void Update(TreeNode? tree)
         {
-            var node = TreeNode.Get(tree, Path);
-            if (ReferenceEquals(node, last)) return;
-            last = node;
-            if (node is not BranchNode branch)
-            {
-                known.Clear();
-                return;
-            }
-            known.RemoveWhere(key => !branch.Children.ContainsKey(key));
-            foreach (var (key, child) in branch.Children)
-            {
-                if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
-            }
+            foreach (var (key, child) in additions.Next(TreeNode.Get(tree, Path)))
+                Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
         }
     }
 }

@@ -1,9 +1,9 @@
-using System.Diagnostics;
 using System.Globalization;
 using Qdm.CrashWriter;
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Tests.RealtimeDatabase;
 using Qdm.Server;
 
 namespace Qdm.Platform.Tests.Hosted;
@@ -44,31 +44,8 @@ public sealed class ClientCrashTests : IAsyncLifetime
     }
 
     /// <summary>The highest acknowledged index of the run (-1 for none).</summary>
-    private async Task<int> RunAndKill(string device, string run, int killAfterAcks)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        foreach (var argument in new[] { Path.Combine(AppContext.BaseDirectory, "Qdm.CrashWriter.dll"), "--server", server!.BaseAddress.AbsoluteUri, device, run })
-            start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var last = -1;
-        for (var acks = 0; acks < killAfterAcks; acks++)
-        {
-            var line = await process.StandardOutput.ReadLineAsync().WaitAsync(TimeSpan.FromSeconds(60));
-            if (line == null) Assert.Fail($"The writer ended on its own: {await errors}");
-            last = ParseAck(line, run);
-        }
-        process.Kill(entireProcessTree: true);
-        var rest = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        foreach (var line in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries)) last = ParseAck(line, run);
-        return last;
-    }
+    private Task<int> RunAndKill(string device, string run, int killAfterAcks) =>
+        CrashWriterProcess.RunAndKill(["--server", server!.BaseAddress.AbsoluteUri, device, run], run, killAfterAcks);
 
     private async Task Verify(string device, Dictionary<string, int> acknowledged)
     {
@@ -97,20 +74,5 @@ public sealed class ClientCrashTests : IAsyncLifetime
                 Assert.Equal(CrashRecord.HasIndexEntry(i), index.HasChild($"{run}/{i}"));
             }
         }
-    }
-
-    private static int ParseAck(string line, string run)
-    {
-        var parts = line.Trim().Split(' ');
-        Assert.Equal(["ack", run], parts[..2]);
-        return int.Parse(parts[2], CultureInfo.InvariantCulture);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var current = Environment.ProcessPath;
-        return current != null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
     }
 }

@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Qdm.CrashWriter;
 using Qdm.Platform.Random;
@@ -46,35 +45,7 @@ public sealed class CrashDurabilityTests : IDisposable
     }
 
     /// <summary>Returns the highest acknowledged index of the run (-1 for none).</summary>
-    private static async Task<int> RunAndKill(string file, string run, int killAfterAcks)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qdm.CrashWriter.dll"));
-        start.ArgumentList.Add(file);
-        start.ArgumentList.Add(run);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var last = -1;
-        var acks = 0;
-        while (acks < killAfterAcks)
-        {
-            var line = await process.StandardOutput.ReadLineAsync();
-            if (line == null) Assert.Fail($"The writer ended on its own: {await errors}");
-            last = ParseAck(line, run);
-            acks++;
-        }
-        process.Kill(entireProcessTree: true);
-        // Lines still in the pipe were printed after their writes completed: they count too.
-        var rest = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        foreach (var line in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries)) last = ParseAck(line, run);
-        return last;
-    }
+    private static Task<int> RunAndKill(string file, string run, int killAfterAcks) => CrashWriterProcess.RunAndKill([file, run], run, killAfterAcks);
 
     private static async Task Verify(string file, Dictionary<string, int> acknowledged)
     {
@@ -99,20 +70,5 @@ public sealed class CrashDurabilityTests : IDisposable
             Assert.All(root.Child("Index/" + run).Children, entry => Assert.True(records.HasChild(entry.Key!)));
         }
         await dispatcher.WhenIdleAsync();
-    }
-
-    private static int ParseAck(string line, string run)
-    {
-        var parts = line.Trim().Split(' ');
-        Assert.Equal(["ack", run], parts[..2]);
-        return int.Parse(parts[2], CultureInfo.InvariantCulture);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var current = Environment.ProcessPath;
-        return current != null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
     }
 }
