@@ -36,6 +36,9 @@ internal sealed class ServerConnection : IDisposable
     // Counts the online/offline switches: an attempt cut short by one is no failure to wait out.
     private long switches;
     private bool backOffNext;
+    // Who the open connection is signed in as, with which token.
+    private string? connectedUser;
+    private string? connectedToken;
     private bool disposed;
     private long nextId;
     private Task? loop;
@@ -49,7 +52,7 @@ internal sealed class ServerConnection : IDisposable
         this.handler = handler;
         this.time = time;
         this.log = log;
-        auth.SessionChanged += Poke;
+        auth.SessionChanged += OnSessionChanged;
     }
 
     internal interface IHandler
@@ -119,7 +122,7 @@ internal sealed class ServerConnection : IDisposable
 
     public void Dispose()
     {
-        auth.SessionChanged -= Poke;
+        auth.SessionChanged -= OnSessionChanged;
         Task? running;
         lock (gate)
         {
@@ -139,6 +142,35 @@ internal sealed class ServerConnection : IDisposable
     }
 
     private static TaskCompletionSource NewSignal() => new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+    /// <summary>
+    /// A renewed token is presented on the open connection, which then lives on past the old one's expiry;
+    /// another user (or none) needs a connection of his own.
+    /// </summary>
+    private void OnSessionChanged()
+    {
+        var token = auth.Token;
+        var user = auth.CurrentUserId;
+        lock (gate)
+        {
+            if (outgoing != null && token != connectedToken)
+            {
+                if (token == null || user != connectedUser)
+                {
+                    current?.Cancel();
+                }
+                else
+                {
+                    connectedToken = token;
+                    outgoing.Writer.TryWrite(AuthFrame(NextId(), token));
+                }
+            }
+        }
+        Poke();
+    }
+
+    private static string AuthFrame(long id, string token) =>
+        "{\"op\":\"auth\",\"id\":" + id.ToString(CultureInfo.InvariantCulture) + ",\"token\":" + JsonValue.Create(token).ToJsonString() + "}";
 
     private void Poke()
     {
@@ -178,7 +210,12 @@ internal sealed class ServerConnection : IDisposable
             {
                 if (disposed) return;
                 stillWanted = wanted;
-                if (switches != switchesBefore) wasConnected = true;
+                // Cut short by going offline (and maybe online again): nothing went wrong, nothing to wait out.
+                if (switches != switchesBefore)
+                {
+                    wasConnected = true;
+                    problem = null;
+                }
                 if (backOffNext) wasConnected = false;
                 backOffNext = false;
                 // The wait below must not miss a wake that came while the socket was running.
@@ -217,7 +254,8 @@ internal sealed class ServerConnection : IDisposable
         {
             await socket.ConnectAsync(address, cancel.Token).ConfigureAwait(false);
             var authId = NextId();
-            await SendAsync(socket, "{\"op\":\"auth\",\"id\":" + authId.ToString(CultureInfo.InvariantCulture) + ",\"token\":" + JsonValue.Create(token).ToJsonString() + "}", cancel.Token).ConfigureAwait(false);
+            var user = auth.CurrentUserId;
+            await SendAsync(socket, AuthFrame(authId, token), cancel.Token).ConfigureAwait(false);
             var answer = await ReceiveAsync(socket, cancel.Token).ConfigureAwait(false);
             var frame = answer == null ? null : FrameReader.Parse(answer);
             if (frame == null || FrameReader.Text(frame, "type") != "ok")
@@ -232,7 +270,15 @@ internal sealed class ServerConnection : IDisposable
             {
                 if (!wanted || disposed) return (false, null);
                 outgoing = channel;
+                connectedUser = user;
+                connectedToken = token;
                 Connections++;
+                // Renewed while this connection was being made: present the new one at once.
+                if (auth.Token is { } renewed && renewed != token && auth.CurrentUserId == user)
+                {
+                    connectedToken = renewed;
+                    channel.Writer.TryWrite(AuthFrame(NextId(), renewed));
+                }
             }
             connected = true;
             handler.OnConnected();
@@ -298,7 +344,13 @@ internal sealed class ServerConnection : IDisposable
         while (true)
         {
             var part = await socket.ReceiveAsync(buffer, cancel).ConfigureAwait(false);
-            if (part.MessageType == WebSocketMessageType.Close) return null;
+            if (part.MessageType == WebSocketMessageType.Close)
+            {
+                // Answered, so the server's close completes at once rather than waiting out its deadline.
+                if (socket.State == WebSocketState.CloseReceived)
+                    await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, cancel).ConfigureAwait(false);
+                return null;
+            }
             message.Write(buffer, 0, part.Count);
             if (message.Length > MaxIncomingFrameBytes)
                 throw new InvalidDataException($"a frame from the server is over {MaxIncomingFrameBytes / (1024 * 1024)} MiB");

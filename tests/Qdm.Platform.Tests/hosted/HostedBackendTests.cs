@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Hosted;
@@ -126,6 +127,30 @@ public sealed class HostedBackendTests : IDisposable
         Assert.True(writer.Connections >= 2);
         Assert.Equal(["20"], seenByTraveller);
         await server.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task ARenewedToken_IsPresentedOnTheOpenConnection_WhichOutlivesTheFirstTokensExpiry()
+    {
+        var serverClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var deviceClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var settings = new Dictionary<string, string?>(NetworkFixture.TestSettings) { ["Qdm:TokenLifetimeMinutes"] = "1" };
+        await using var server = await ServerHost.StartOnFreePortAsync(settings, serverClock);
+        var (device, _) = await SignedIn(server, "device", deviceClock);
+        await device.Database.GetReference("t/before").SetValueAsync(1);
+
+        // Four fifths of the minute later the device renews, and the connection presents the new token.
+        serverClock.Advance(TimeSpan.FromSeconds(50));
+        var renewed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        ((HostedAuthClient)device.Auth).SessionChanged += () => renewed.TrySetResult();
+        deviceClock.Advance(TimeSpan.FromSeconds(50));
+        await renewed.Task.WaitAsync(TimeSpan.FromSeconds(30));
+        await device.SyncAsync();
+        serverClock.Advance(TimeSpan.FromSeconds(20));
+        await device.Database.GetReference("t/after").SetValueAsync(2);
+
+        Assert.Equal(1, device.Connections);
+        Assert.DoesNotContain(log.Entries, e => e.Message.Contains("dropped", StringComparison.Ordinal));
     }
 
     private async Task<(HostedBackend Backend, string UserId)> SignedIn(ServerHost server, string device, TimeProvider? time = null)
