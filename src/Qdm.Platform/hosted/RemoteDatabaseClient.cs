@@ -674,7 +674,18 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
     {
         public string Body { get; } = body;
 
-        public void OnAnswer(JsonObject frame) => onAnswer(frame["result"]);
+        public void OnAnswer(JsonObject frame)
+        {
+            try
+            {
+                onAnswer(frame["result"]);
+            }
+            catch (Exception e) when (e is DatabaseException or InvalidOperationException or FormatException)
+            {
+                // An answer we cannot read still ends the request: its caller gets an error, never a wait for ever.
+                OnError(new ServerError("internal", "The server's answer could not be read: " + e.Message));
+            }
+        }
 
         public void OnError(ServerError error)
         {
