@@ -54,7 +54,10 @@ public sealed class ServerHost : IAsyncDisposable
     public static Task<ServerHost> StartOnFreePortAsync(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "qdm-server-" + Guid.NewGuid().ToString("N"));
-        return StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"], settings, time, ownedFolder: folder);
+        // Tests refuse on purpose, many times over: their log keeps the warnings and worse unless they ask.
+        var quiet = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
+        foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) quiet[name] = value;
+        return StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"], quiet, time, ownedFolder: folder);
     }
 
     private static async Task<ServerHost> StartAsync(ServerOptions options, IReadOnlyList<string> hostArgs,
@@ -95,7 +98,7 @@ public sealed class ServerHost : IAsyncDisposable
                     return;
                 }
                 using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                using var connection = new ClientConnection(socket, database, tokens, limits, time, app.Logger);
+                using var connection = new ClientConnection(socket, database, tokens, connections, limits, time, app.Logger);
                 connections.Add(connection);
                 try
                 {

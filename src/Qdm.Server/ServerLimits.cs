@@ -17,6 +17,9 @@ public sealed class ServerLimits
 
     public int MaxListenersPerConnection { get; set; } = 256;
 
+    /// <summary>Open connections signed in as one user (a player on a few devices, a reconnect overlapping the old socket).</summary>
+    public int MaxConnectionsPerUser { get; set; } = 8;
+
     /// <summary>Sustained writes (set, raw set, update, call) per second and connection; <see cref="WriteBurst"/> may come at once.</summary>
     public double WritesPerSecond { get; set; } = 50;
 

@@ -23,6 +23,7 @@ internal sealed class ClientConnection : IDisposable
     private readonly WebSocket socket;
     private readonly GuardedDatabase database;
     private readonly TokenService tokens;
+    private readonly ConnectionRegistry registry;
     private readonly ServerLimits limits;
     private readonly TimeProvider time;
     private readonly ILogger log;
@@ -39,9 +40,11 @@ internal sealed class ClientConnection : IDisposable
     private int malformed;
     private bool closed;
 
-    public ClientConnection(WebSocket socket, GuardedDatabase database, TokenService tokens, ServerLimits limits, TimeProvider time, ILogger log)
+    public ClientConnection(WebSocket socket, GuardedDatabase database, TokenService tokens, ConnectionRegistry registry,
+        ServerLimits limits, TimeProvider time, ILogger log)
     {
         this.socket = socket;
+        this.registry = registry;
         this.database = database;
         this.tokens = tokens;
         this.limits = limits;
@@ -49,6 +52,15 @@ internal sealed class ClientConnection : IDisposable
         this.log = log;
         requests = new TokenBucket(time, limits.RequestsPerSecond, limits.RequestBurst);
         writes = new TokenBucket(time, limits.WritesPerSecond, limits.WriteBurst);
+    }
+
+    /// <summary>The user the connection is signed in as, or null before it presented a token.</summary>
+    public string? UserId
+    {
+        get
+        {
+            lock (gate) return token?.UserId;
+        }
     }
 
     /// <summary>The id of the token the connection presented last, or null before it did.</summary>
@@ -139,7 +151,8 @@ internal sealed class ClientConnection : IDisposable
         }
     }
 
-    private bool IsClosed
+    /// <summary>True once the connection is closing: it carries out nothing more.</summary>
+    public bool IsClosed
     {
         get
         {
@@ -249,6 +262,14 @@ internal sealed class ClientConnection : IDisposable
         var presented = request["token"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
         var check = await tokens.CheckAsync(presented).ConfigureAwait(false);
         if (check.Token is not { } fresh) throw new ServerException(ErrorCodes.Unauthenticated, check.Error!);
+        if (UserId == null && registry.CountFor(fresh.UserId, this) >= limits.MaxConnectionsPerUser)
+        {
+            var message = $"A user may have at most {limits.MaxConnectionsPerUser} connections open.";
+            log.LogWarning("Refused a connection of {User}: {Message}", fresh.UserId, message);
+            Enqueue(ServerFrames.Error(id, ErrorCodes.RateLimited, message));
+            Close(WebSocketCloseStatus.PolicyViolation, message);
+            return;
+        }
         lock (gate)
         {
             if (token != null && token.UserId != fresh.UserId)

@@ -125,6 +125,24 @@ public sealed class AuthTests
     }
 
     [Fact]
+    public async Task A_user_has_a_bounded_number_of_connections_open()
+    {
+        await using var host = await ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { ["Qdm:Limits:MaxConnectionsPerUser"] = "2" });
+        using var api = new ServerApi(host);
+        var (_, token) = await api.NewPlayerAsync();
+        await using var first = await RawClient.ConnectAsync(host, token);
+        await using (var second = await RawClient.ConnectAsync(host, token))
+        {
+            await using var third = await RawClient.ConnectAsync(host);
+            Assert.Equal("rate-limited", await third.ErrorCodeAsync(new JsonObject { ["op"] = "auth", ["token"] = token }));
+            Assert.Equal(WebSocketCloseStatus.PolicyViolation, await third.Closed.WaitAsync(RawClient.SafetyNet));
+        }
+        // A closed one frees its place.
+        await using var again = await RawClient.ConnectAsync(host, token);
+        await again.OkAsync(Ping);
+    }
+
+    [Fact]
     public async Task Signing_out_revokes_the_token_and_closes_its_connections()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
