@@ -98,7 +98,7 @@ switch (options.Scene)
         break;
     default:
         var process = backend != null
-            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, adsConfig, catalogue)
+            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, socialConfig, adsConfig, catalogue)
             : NewProcess(scene, loop, store!, log, socialConfig, adsConfig, catalogue);
         GameScene.Register(scene, process, assets);
         scene.LoadScene(GameScene.Name);
@@ -144,13 +144,13 @@ static GameProcess NewProcess(
 // The platform when the game plays on a server: the database, sign-in, functions and social network are the
 // server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
 static GameProcess NewServerProcess(
-    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue) =>
+    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue) =>
     Compose(scene, log, adsConfig, catalogue,
         backend.Database,
         () => backend.Auth,
         backend.Functions,
         () => new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
-        new WebRequests(loop.Time));
+        new WebRequests(loop.Time, new HostedSocialNetworkHandler(backend.Server, socialConfig)));
 
 // What the game runs on besides its backend: the same on the embedded store and on a server. The overlays are
 // made in the same order either way (the purchase confirmation first), so they stack alike.

@@ -52,7 +52,7 @@ internal sealed class GameTestbed : IDisposable
         : this()
     {
         hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock);
-        var web = new WebRequests(Host.Clock);
+        var web = new WebRequests(Host.Clock, new Qdm.Platform.Hosted.HostedSocialNetworkHandler(server, SocialNetworkConfig.Load()));
         Process = new GameProcess
         {
             Database = hosted.Database,
