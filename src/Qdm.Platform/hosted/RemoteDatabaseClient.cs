@@ -41,6 +41,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
     private readonly List<Request> waiting = [];
     private readonly Dictionary<long, QueuedWrite> writesInFlight = [];
     private readonly HashSet<string> keptSynced = new(StringComparer.Ordinal);
+    private readonly List<TaskCompletionSource> syncWaiters = [];
     private ImmutableHashSet<Subscription> synced = [];
     private TreeNode? cache;
     private long nextSequence;
@@ -115,6 +116,13 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
 
     private ILog Log => log ?? EngineLog.Current;
 
+    /// <summary>For tests: the id the server knows a listen by on the current connection (0: none).</summary>
+    internal long ListenerIdOf(string kind, string path)
+    {
+        lock (gate)
+            return DatabasePath.TryParse(path, out var parsed, out _) && subscriptions.TryGetValue(Key(kind, parsed), out var s) ? s.ListenerId : 0;
+    }
+
     public DatabaseReference GetReference(string path) => DatabaseReference.For(this, path);
 
     public string CreatePushKey() => pushKeys.Next();
@@ -132,6 +140,8 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
             answered = [.. waiting, .. inFlight.Values];
             waiting.Clear();
             inFlight.Clear();
+            foreach (var waiter in syncWaiters) dispatcher.Post(waiter.SetResult);
+            syncWaiters.Clear();
             local = VisibleLocked();
             foreach (var request in answered) request.AnswerOffline(local);
         }
@@ -253,9 +263,14 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
                 completion.SetResult();
                 return completion.Task;
             }
-            // A ping goes after every write queued so far, and its answer after their answers and events.
+            // A ping goes after every write queued so far, and its answer after their answers and events; a
+            // listen's first state may still follow it, so the wait ends once every value listen has had one.
             QueueLocked(new Request(this, "\"op\":\"ping\"",
-                _ => dispatcher.Post(completion.SetResult),
+                _ =>
+                {
+                    syncWaiters.Add(completion);
+                    ReleaseSyncWaitersLocked();
+                },
                 error => dispatcher.Post(() => completion.SetException(new DatabaseException($"The server refused a ping: {error.Code}: {error.Message}"))),
                 _ => dispatcher.Post(completion.SetResult)));
         }
@@ -357,6 +372,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         {
             cache = TreeNode.Set(cache, subscription.Path, node);
             synced = synced.Add(subscription);
+            subscription.HasFirstState = true;
         }
         else
         {
@@ -366,6 +382,15 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
             cache = TreeNode.Set(cache, subscription.Path.Child(key!), node);
         }
         PostViewLocked();
+        ReleaseSyncWaitersLocked();
+    }
+
+    private void ReleaseSyncWaitersLocked()
+    {
+        if (syncWaiters.Count == 0 || subscriptions.Values.Any(s => s.Kind == ValueKind && !s.HasFirstState)) return;
+        var released = syncWaiters.ToList();
+        syncWaiters.Clear();
+        foreach (var waiter in released) dispatcher.Post(waiter.SetResult);
     }
 
     private void OnAnswerLocked(JsonObject frame)
@@ -392,6 +417,14 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         // A listen's or unlisten's answer needs nothing: its events carry the news.
         else if (error != null)
         {
+            if (byListenerId.TryGetValue(id.Value, out var refused))
+            {
+                // No first state will come: the listeners there hear nothing, and nobody waits for it.
+                refused.HasFirstState = true;
+                Log.Warning($"The server refused to listen at '{refused.Path.Text}': {error.Code}: {error.Message}");
+                ReleaseSyncWaitersLocked();
+                return;
+            }
             Log.Warning($"The server refused a request: {error.Code}: {error.Message}");
         }
     }
@@ -558,6 +591,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
             + ",\"kind\":\"" + subscription.Kind + "\"}";
         if (!connection.Send(frame)) return;
         subscription.ListenerId = id;
+        subscription.HasFirstState = false;
         byListenerId[id] = subscription;
     }
 
@@ -578,6 +612,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         if (--subscription.Count > 0) return;
         subscriptions.Remove(Key(subscription.Kind, subscription.Path));
         synced = synced.Remove(subscription);
+        ReleaseSyncWaitersLocked();
         if (subscription.ListenerId != 0 && byListenerId.Remove(subscription.ListenerId) && connected)
         {
             var id = connection.NextId();
@@ -667,6 +702,9 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
 
         /// <summary>The listen request's id on the current connection; 0 while not listening.</summary>
         public long ListenerId { get; set; }
+
+        /// <summary>The current connection's listen has sent its first state.</summary>
+        public bool HasFirstState { get; set; }
     }
 
     /// <summary>A read, a call or a ping: sent when connected, again on the next connection if this one drops.</summary>

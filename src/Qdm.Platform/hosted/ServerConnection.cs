@@ -296,6 +296,8 @@ internal sealed class ServerConnection : IDisposable
                 handler.OnFrame(received);
             }
             if (socket.CloseStatus == (WebSocketCloseStatus)UnauthenticatedClose) auth.TokenRefused(token);
+            // A server going down says so: the next try waits, rather than meeting it while it stops.
+            if (socket.CloseStatus == WebSocketCloseStatus.EndpointUnavailable) backOffNext = true;
             return (true, "closed by the server: " + (socket.CloseStatusDescription is { Length: > 0 } d ? d : socket.CloseStatus?.ToString() ?? "no reason"));
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or InvalidDataException or HttpRequestException)

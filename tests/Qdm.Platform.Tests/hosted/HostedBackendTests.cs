@@ -153,6 +153,40 @@ public sealed class HostedBackendTests : IDisposable
         Assert.DoesNotContain(log.Entries, e => e.Message.Contains("dropped", StringComparison.Ordinal));
     }
 
+    [Theory]
+    [InlineData("""{"type":"event","seq":1,"listener":999,"kind":"value","path":"t","value":1}""", 2, "followed event")]
+    [InlineData("""{"type":"event","listener":{value},"kind":"value","path":"t","value":{"a#b":1}}""", 1, "could not be used")]
+    [InlineData("""{"type":"event","listener":{children},"kind":"child-added","path":"t/x","key":"a.b","value":1}""", 1, "could not be used")]
+    [InlineData("""{"type":"event","listener":999,"kind":"value","path":"t","value":1}""", 1, null)]
+    [InlineData("""{"type":"ok","id":123456,"result":{"value":1}}""", 1, null)]
+    [InlineData("""{"type":"error","id":null,"code":"internal","message":"something broke"}""", 1, "something broke")]
+    [InlineData("""{"type":"surprise"}""", 1, "no known type")]
+    [InlineData("""{"id":"not a number"}""", 1, "no known type")]
+    public async Task AFrameTheClientCannotUse_IsLoggedAndIgnored_AndTheClientGoesOn(string frame, int connections, string? logged)
+    {
+        await using var server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+        var (device, _) = await SignedIn(server, "device");
+        var seen = new List<string?>();
+        device.Database.GetReference("t").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        device.Database.GetReference("t/x").AddChildAddedListener(_ => { });
+        await device.SyncAsync();
+        var client = (RemoteDatabaseClient)device.Database;
+        frame = frame.Replace("{value}", client.ListenerIdOf("value", "t").ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal)
+            .Replace("{children}", client.ListenerIdOf("child-added", "t/x").ToString(System.Globalization.CultureInfo.InvariantCulture), StringComparison.Ordinal);
+
+        ((ServerConnection.IHandler)client).OnFrame((System.Text.Json.Nodes.JsonObject)System.Text.Json.Nodes.JsonNode.Parse(frame)!);
+        await device.Database.GetReference("t").SetValueAsync(2);
+        await device.SyncAsync();
+
+        Assert.Equal([null, "2"], seen);
+        Assert.Equal("2", (await device.Database.GetReference("t").GetValueAsync()).GetRawJsonValue());
+        // A gap in the events can only be mended by a new connection, whose first states are true again.
+        Assert.Equal(connections, device.Connections);
+        // An event of a listen that has ended, or an answer nobody waits for any more, is no fault.
+        if (logged == null) Assert.Empty(log.Entries);
+        else Assert.Contains(log.Entries, e => e.Message.Contains(logged, StringComparison.Ordinal));
+    }
+
     private async Task<(HostedBackend Backend, string UserId)> SignedIn(ServerHost server, string device, TimeProvider? time = null)
     {
         var backend = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, device), time, log);
