@@ -677,15 +677,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
 
     private void Invoke(Listener listener, Action<DataSnapshot> callback, DataSnapshot snapshot)
     {
-        if (listener.Removed) return;
-        try
-        {
-            callback(snapshot);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"A database listener at '{listener.Reference.Path}' threw.");
-        }
+        if (!listener.Removed) ListenerCall.Run(Log, listener.Reference, callback, snapshot);
     }
 
     /// <summary>What the listeners see: the tree, which subscriptions the server has answered, which paths pending writes cover.</summary>
