@@ -1,5 +1,6 @@
 #!/usr/bin/env python3
-"""Fails unless a PNG screenshot shows a picture: at least 3 distinct pixel colours.
+"""Fails unless a PNG screenshot shows a picture: at least 3 distinct pixel colours; with `--differs-from OTHER`
+also unless at least a tenth of its pixels differ from another screenshot.
 
 The rows are unfiltered and read pixel by pixel: counting raw bytes of the compressed stream mixes filter
 bytes, deltas and channels of neighbouring pixels, so a blank frame would pass as "many colours".
@@ -111,13 +112,31 @@ def self_test():
     print('ci: screenshot check self-test passed')
 
 
+def changed_share(a, b):
+    """The share of pixels in which two screenshots of one size differ."""
+    wa, ha, ra = pixels(a)
+    wb, hb, rb = pixels(b)
+    if (wa, ha) != (wb, hb):
+        return 1.0
+    changed = sum(1 for row_a, row_b in zip(ra, rb) for p, q in zip(row_a, row_b) if p[:3] != q[:3])
+    return changed / (wa * ha)
+
+
 def main(argv):
     if argv[1:] == ['--self-test']:
         self_test()
         return 0
-    w, h, colours = colour_count(open(argv[1], 'rb').read())
+    data = open(argv[1], 'rb').read()
+    w, h, colours = colour_count(data)
     print(f'ci: screenshot {w}x{h}, {colours} colours')
-    return 0 if colours >= 3 else 1
+    if colours < 3:
+        return 1
+    # --differs-from OTHER: a later screen must not still be the earlier one (say, the login window).
+    if len(argv) == 4 and argv[2] == '--differs-from':
+        share = changed_share(data, open(argv[3], 'rb').read())
+        print(f'ci: {share:.0%} of the pixels differ from {argv[3]}')
+        return 0 if share >= 0.1 else 1
+    return 0
 
 
 if __name__ == '__main__':

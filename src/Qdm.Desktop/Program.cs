@@ -34,10 +34,10 @@ catch (ArgumentException e)
     return 2;
 }
 
-// raylib aborts the process when it can't reach a display, so look first.
-if (!WindowSupport.HasDisplay())
+// raylib crashes the process when it can't reach a display, named or not, so look first.
+if (WindowSupport.DisplayProblem() is { } noDisplay)
 {
-    Console.Error.WriteLine("No display found (DISPLAY is not set): the game needs a desktop session or Xvfb.");
+    Console.Error.WriteLine("No display found (" + noDisplay + "): the game needs a desktop session or Xvfb.");
     return 3;
 }
 
@@ -52,10 +52,13 @@ EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 
-GameSceneAssets assets;
-SocialNetworkConfig socialConfig;
-AdMediationConfig adsConfig;
-StoreCatalogue catalogue;
+// What this machine gives the game is looked at before the game's window opens: a fault found here is shown in
+// a window of its own, on the console and in the log, and ends the game with its code. Nothing is written over.
+GameSceneAssets? assets = null;
+SocialNetworkConfig? socialConfig = null;
+AdMediationConfig? adsConfig = null;
+StoreCatalogue? catalogue = null;
+StartUpFailure? failure = null;
 try
 {
     assets = new GameSceneAssets();
@@ -65,23 +68,44 @@ try
 }
 catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
 {
-    Console.Error.WriteLine("The game's configuration can't be read: " + e.Message);
-    return 5;
+    failure = StartUpFailure.From(e);
 }
 
-// On a server the players' records live there and this machine keeps only its own unsent writes.
-using var store = options.Server == null ? OpenStore() : null;
-using var backend = options.Server != null ? OpenBackend(options.Server, loop, log) : null;
-if (store == null && backend == null) return 6;
-if (backend != null) assets.Scene.connectivityProbeAddress = backend.HealthAddress;
+var analyticsFolder = AnalyticsPaths.DefaultFolder();
+failure ??= MachineChecks.DataFolder(Path.GetDirectoryName(analyticsFolder)!, analyticsFolder);
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-Raylib.InitWindow(1280, 720, Title);
-Raylib.SetTargetFPS(60);
-// Escape belongs to the game (text inputs use it), not to closing the window.
-Raylib.SetExitKey(KeyboardKey.Null);
+LocalSocialNetwork? network = null;
+LocalAuthClient? auth = null;
+HostedBackend? server = null;
+if (failure == null && options.Server != null)
+{
+    // On a server the records, the sign-in and the social network are the server's: this machine keeps only
+    // the device's account and its unsent writes, in a folder per server (held by one game at a time).
+    failure = Attempt(() => server = new HostedBackend(options.Server, new SynchronizationContextDispatcher(loop.Context), log: log));
+}
+else if (failure == null)
+{
+    network = LocalSocialNetwork.FromAssets(socialConfig!, loop.Time);
+    failure = Attempt(() => auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network));
+}
 
+RealtimeDatabaseStore? opened = null;
+if (failure == null && server == null) failure = Attempt(() => opened = RealtimeDatabaseStore.OpenDefault());
+
+if (failure != null)
+{
+    EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
+    return ShowFailure(failure, options, loop);
+}
+
+using var store = opened;
+using var backend = server;
+// The connectivity watch then asks the server itself: "online" means the server is there.
+if (backend != null) assets!.Scene.connectivityProbeAddress = backend.HealthAddress;
+
+if (!OpenWindow()) return 3;
+
+var application = new DesktopApplication();
 var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
 _ = new RaylibInput(scene);
 using var renderer = new RaylibRenderer();
@@ -98,26 +122,16 @@ switch (options.Scene)
         break;
     default:
         var process = backend != null
-            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, socialConfig, adsConfig, catalogue)
-            : NewProcess(scene, loop, store!, log, socialConfig, adsConfig, catalogue);
-        GameScene.Register(scene, process, assets);
+            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, socialConfig!, adsConfig!, catalogue!, application)
+            : NewProcess(scene, loop, store!, log, network!, auth!, adsConfig!, catalogue!, application);
+        GameScene.Register(scene, process, assets!);
         scene.LoadScene(GameScene.Name);
         break;
 }
 
-var exitCode = 0;
-while (!Raylib.WindowShouldClose())
-{
-    Raylib.BeginDrawing();
-    loop.Tick();
-    Raylib.EndDrawing();
-
-    if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
-    {
-        exitCode = SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
-        break;
-    }
-}
+var exitCode = RunFrames(loop, options, () => false);
+// A start-up that failed in the game ends with its own code, also when the window is closed.
+if (exitCode == 0) exitCode = application.ExitCode;
 
 // The scene ends as a reload would end it: the composition root releases the game, and the player's record
 // writes what it changed since its last commit.
@@ -130,22 +144,21 @@ return exitCode;
 
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
-    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue)
-{
-    var network = LocalSocialNetwork.FromAssets(socialConfig, loop.Time);
-    return Compose(scene, log, adsConfig, catalogue,
+    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    DesktopApplication application) =>
+    Compose(scene, log, adsConfig, catalogue, application,
         store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
-        () => new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network),
+        () => auth,
         new LocalCloudFunctions(store),
         () => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
         new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
-}
 
 // The platform when the game plays on a server: the database, sign-in, functions and social network are the
 // server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
 static GameProcess NewServerProcess(
-    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue) =>
-    Compose(scene, log, adsConfig, catalogue,
+    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig,
+    StoreCatalogue catalogue, DesktopApplication application) =>
+    Compose(scene, log, adsConfig, catalogue, application,
         backend.Database,
         () => backend.Auth,
         backend.Functions,
@@ -155,7 +168,7 @@ static GameProcess NewServerProcess(
 // What the game runs on besides its backend: the same on the embedded store and on a server. The overlays are
 // made in the same order either way (the purchase confirmation first), so they stack alike.
 static GameProcess Compose(
-    Scene scene, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    Scene scene, ILog log, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application,
     IRealtimeDatabase database, Func<IAuthClient> auth, ICloudFunctionsClient functions, Func<SocialNetworkClient> social, WebRequests web)
 {
     var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
@@ -174,41 +187,78 @@ static GameProcess Compose(
         AdsConfig = adsConfig,
         Store = () => new LocalStore(catalogue, purchaseDialogs),
         DebugConsole = DebugConsoleOverlay.Create(scene),
-        Application = new DesktopApplication(),
+        Application = application,
         Random = new SeededRandomSource(Environment.TickCount),
         // The player's record commits on the thread pool, off the main thread.
         CommitClock = TimeProvider.System,
     };
 }
 
-// The device's account and unsent writes for this server live in the player's data folder; a queue that is
-// open in another game on this machine stops this one before the window opens.
-static HostedBackend? OpenBackend(Uri server, GameLoop loop, ILog log)
+// A fault of the machine (a file, a folder, the disk) becomes its failure; any other error is the game's own.
+static StartUpFailure? Attempt(Action open)
 {
     try
     {
-        return new HostedBackend(server, new SynchronizationContextDispatcher(loop.Context), log: log);
-    }
-    catch (StoreFileException e)
-    {
-        Console.Error.WriteLine("The game can't start: " + e.Message);
+        open();
         return null;
+    }
+    catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+    {
+        return failure;
     }
 }
 
-// The player's records live in this file; one that is not ours, damaged or open in another instance stops
-// the game before the window opens, and is left as it is.
-static RealtimeDatabaseStore? OpenStore()
+// The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
+static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop)
 {
-    try
+    if (!OpenWindow())
     {
-        return RealtimeDatabaseStore.OpenDefault();
+        Console.Error.WriteLine(failure.Message);
+        return failure.ExitCode;
     }
-    catch (StoreFileException e)
+    var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
+    _ = new RaylibInput(scene);
+    using var renderer = new RaylibRenderer();
+    _ = new SceneRenderer(scene, renderer);
+    var quit = false;
+    StartUpErrorScreen.Show(scene, failure, () => quit = true);
+    var shot = RunFrames(loop, options, () => quit);
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    return shot == 1 ? 1 : failure.ExitCode;
+}
+
+// False when the display took the window but gave it no usable OpenGL context.
+static bool OpenWindow()
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+    Raylib.InitWindow(1280, 720, Title);
+    if (!Raylib.IsWindowReady())
     {
-        Console.Error.WriteLine("The game can't start: " + e.Message);
-        return null;
+        Console.Error.WriteLine("The window could not open on the display (no usable OpenGL context): the game needs a desktop session or Xvfb.");
+        return false;
     }
+    Raylib.SetTargetFPS(60);
+    // Escape belongs to the game (text inputs use it), not to closing the window.
+    Raylib.SetExitKey(KeyboardKey.Null);
+    return true;
+}
+
+// Runs the loop until the window closes or done() holds; a screenshot run saves its picture after its frames
+// and gives 1 when it could not.
+static int RunFrames(GameLoop loop, DesktopOptions options, Func<bool> done)
+{
+    while (!Raylib.WindowShouldClose() && !done())
+    {
+        Raylib.BeginDrawing();
+        loop.Tick();
+        Raylib.EndDrawing();
+
+        if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
+            return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+    }
+    return 0;
 }
 
 static bool SaveScreenshot(string path)

@@ -10,6 +10,7 @@ using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
 
@@ -76,8 +77,19 @@ public sealed partial class GameManager
         spinController = new SpinController(player.SpinData, Time);
         userDataController = new UserDataController(player, spinController, Analytics);
         // Built by the first scene of the process and kept: it goes on reading that scene's network blocker.
+        // After the players list's login another player is signed in, whose inbox the kept one does not see.
+        if (Process.MessageController is MessageController stale && Process.InboxOwnerId != player.Id && Process.RemoteApiProvider is { } provider)
+        {
+            stale.Dispose();
+            provider.RenewInbox();
+            Process.MessageController = null;
+        }
+
         if (Process.MessageController == null && Process.RemoteApiProvider is { MessagesService: { } messages, BatchUpdater: { } batches })
+        {
             Process.MessageController = new MessageController(messages, batches, networkBlocker, Time);
+            Process.InboxOwnerId = player.Id;
+        }
         gambleManager = new FakeGambleManager(
             Required(gambleConfigContainer, nameof(gambleConfigContainer)), comboMasks, player.ActiveSlotsCount, player.SlotMachineLevel.Value, Process.Random);
         slotMachineController = new SlotMachineController(gambleManager);
@@ -219,7 +231,12 @@ public sealed partial class GameManager
             Analytics,
             backend,
             Process.Web,
-            Time);
+            Time)
+        {
+            // The players list's login remembers the choice and starts the game again in this scene.
+            Settings = Process.Settings,
+            ReloadedScene = Scene,
+        };
         disposables.Add(pvpBinder.Bind());
 
         marketBinder = new MarketBinder(marketController!, userDataController!, purchaseManager!, uiElementsController!, Windows, Analytics);
@@ -283,9 +300,9 @@ public sealed partial class GameManager
     {
         var builder = mutableObjectsBuilder ?? throw new InvalidOperationException("No player record to reset: the game plays a local player.");
         var userId = Required(Process.RemoteApiProvider?.AuthModule, "authentication module").CurrentUserId;
-        // The record stops committing first: a later commit of the running game would write single fields
-        // into the deleted record and leave a partial one for the next start.
-        (userData as IDisposable)?.Dispose();
+        // The record stops committing, and every write of it has landed or failed, before the delete: a write
+        // landing after it would leave a partial record for the next start.
+        if (userData is RemoteUserData record) await record.CloseAsync();
         await builder.ResetUserData(userId);
         if (quit) Process.Application.Quit();
     }

@@ -72,4 +72,7 @@ public sealed class GameProcess
     public FBSocialProvider? SocialProvider { get; internal set; }
 
     public IMessageController? MessageController { get; internal set; }
+
+    /// <summary>The player whose inbox <see cref="MessageController"/> drains.</summary>
+    public string? InboxOwnerId { get; internal set; }
 }

@@ -86,6 +86,8 @@ public sealed class CombatLogUIBinder : IBinder
         Disposable.Create(unbound, static stop => stop.Cancel()).AddTo(disposables);
         // The message controller delivers its passes on the main thread.
         messageController.ProcessAnyCombatMessage.Subscribe(this, static (events, binder) => binder.OnFirstPass(events)).AddTo(disposables);
+        // Bound after a scene reload: the first pass is long made, so the log starts from what came since.
+        if (messageController.CombatHistory is { } known) OnFirstPass([.. known]);
         return disposables;
     }
 

@@ -13,6 +13,13 @@ public interface IMessageController
     /// <summary>Executed once, at the end of the first delivery pass, with every event of the inbox.</summary>
     OrderedCommand<List<CombatEvent>> ProcessAnyCombatMessage { get; }
 
+    /// <summary>
+    /// The combat events known since the first pass, newest first: that pass's whole inbox and every event
+    /// delivered after it (the latest <see cref="MessageController.HistoryLimit"/>). Null before the first pass.
+    /// A combat log bound after a scene reload starts from it, as the pass itself is made once per process.
+    /// </summary>
+    IReadOnlyList<CombatEvent>? CombatHistory { get; }
+
     /// <summary>Writes the event into its receiver's inbox; completes when the database confirms the write.</summary>
     Task Push(CombatEvent action);
 }

@@ -53,7 +53,15 @@ public sealed partial class PvpBinder
 
         Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
         // The composition root is destroyed with the scene and starts again, taking the social login.
-        ReloadedScene.LoadScene(ReloadedScene.Name);
+        try
+        {
+            ReloadedScene.LoadScene(ReloadedScene.Name);
+        }
+        catch (ArgumentException e)
+        {
+            // A scene built by hand, not by name: the social login waits for the next start.
+            EngineLog.Error("The scene cannot be reloaded for the social login :: " + e.Message);
+        }
     }
 
     private async Task BuildPlayerList(bool attack)
@@ -122,6 +130,7 @@ public sealed partial class PvpBinder
             pvpUIController.EnemyProviderUIModel.IsVisible.Value = false;
             ShowUserMachine();
             HidePvpScreen(attack ? pvpUIController.AttackUIModel : pvpUIController.BombUIModel);
+            QueueRaidAgain(attack);
             return;
         }
 

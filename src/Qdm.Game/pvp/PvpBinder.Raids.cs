@@ -17,6 +17,10 @@ public sealed partial class PvpBinder
 {
     private const int MinAttackableSlots = 2;
 
+    // The places of the full attack and bomb bars in the post-spin queue.
+    private const int AttackRaidPriority = 2;
+    private const int BombRaidPriority = 3;
+
     private static readonly TimeSpan ScreenDelay = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan HitDelay = TimeSpan.FromSeconds(2.6);
     private static readonly TimeSpan ResultDelay = TimeSpan.FromSeconds(4);
@@ -143,6 +147,9 @@ public sealed partial class PvpBinder
         enemyModel.FadeIn.Execute();
 
         await ScreenDelay.On(time);
+        // The search's cover goes with the search: left up, it lies over the opponent's slots and takes
+        // every press meant for them.
+        pvpUIController.AttackPreloaderUIModel.IsVisible.Value = false;
         RevealRaid(enemyModel, attackModel, AnalyticsEvents.PvpAttack);
     }
 
@@ -294,6 +301,7 @@ public sealed partial class PvpBinder
             preloader.IsVisible.Value = false;
             ShowUserMachine();
             HidePvpScreen(panel);
+            QueueRaidAgain(attack);
             return null;
         }
 
@@ -305,6 +313,30 @@ public sealed partial class PvpBinder
         enemyModel.ValidSprites = attack ? [] : GetValidSpritesToShow(enemy, true);
         enemySlotMachineUIModel = enemyModel;
         return enemy;
+    }
+
+    /// <summary>
+    /// A raid that found nobody is still owed to the player (the attack bar is still full, the bomb was paid
+    /// for when it launched): it goes back in the queue at his next spin, to run when that turn ends. Not at
+    /// once: a search that keeps failing would take the screen away again and again.
+    /// </summary>
+    private void QueueRaidAgain(bool attack)
+    {
+        if (attack && !userData.ProgressAbilities.Any(ability => ability.Id == AttackAbilityId && ability.ProgressFinished.Value)) return;
+        var priority = attack ? AttackRaidPriority : BombRaidPriority;
+        var command = attack ? pvpUIController.Attack : pvpUIController.Bomb;
+        slotMachineUIController.SlotMachineUIModel
+            .Where(model => model != null)
+            .Select(model => model!.SpinRequest.AsObservable())
+            .Switch()
+            .Take(1)
+            .Subscribe(_ => actionsController.AddAction(new ActionWithPriority(priority, () =>
+            {
+                uiElementsController.BlockUI(true);
+                uiElementsController.SpinButtonUIModel.IsActive.Value = false;
+                command.Execute();
+            })))
+            .AddTo(disposables);
     }
 
     /// <summary>The enemy block: the opponent's name and picture.</summary>

@@ -43,32 +43,39 @@ internal sealed class QueuedWrite
     /// <summary>The id of the request on the current connection; 0 while unsent.</summary>
     public long RequestId { get; set; }
 
-    public static QueuedWrite Set(long sequence, DatabasePath path, TreeNode? node, TaskCompletionSource? completion) =>
-        new(sequence, Encode(writer =>
+    public static QueuedWrite Set(long sequence, PathWrite write, TaskCompletionSource? completion)
+    {
+        var batch = PathWrite.CheckSize([write]);
+        return new(sequence, Encode(writer =>
         {
             writer.WriteString("op", "set");
-            writer.WriteString("path", path.Text);
+            writer.WriteString("path", write.Path.Text);
             writer.WritePropertyName("value");
-            WriteNode(writer, node);
-        }), path.Text, [new PathWrite(path, node)])
+            WriteNode(writer, write.Node);
+        }), write.Path.Text, batch)
         { Completion = completion };
+    }
 
-    public static QueuedWrite Update(long sequence, DatabasePath basePath, IReadOnlyList<(DatabasePath Relative, TreeNode? Node)> pairs, TaskCompletionSource? completion) =>
-        new(sequence, Encode(writer =>
+    /// <summary>A multi-path update below <paramref name="basePath"/>; its writes' paths go on the wire relative to it.</summary>
+    public static QueuedWrite Update(long sequence, DatabasePath basePath, PathWrite[] writes, TaskCompletionSource? completion)
+    {
+        var batch = PathWrite.CheckSize(writes);
+        return new(sequence, Encode(writer =>
         {
             writer.WriteString("op", "update");
             writer.WriteString("path", basePath.Text);
             writer.WriteStartArray("values");
-            foreach (var (relative, node) in pairs)
+            foreach (var write in batch)
             {
                 writer.WriteStartArray();
-                writer.WriteStringValue(relative.Text);
-                WriteNode(writer, node);
+                writer.WriteStringValue(string.Join('/', write.Path.Segments.Skip(basePath.Segments.Length)));
+                WriteNode(writer, write.Node);
                 writer.WriteEndArray();
             }
             writer.WriteEndArray();
-        }), basePath.Text, [.. pairs.Select(p => new PathWrite(basePath.Append(p.Relative), p.Node))])
+        }), basePath.Text, batch)
         { Completion = completion };
+    }
 
     /// <summary>A write read back from the pending-write file; a row that is not one of ours throws a <see cref="DatabaseException"/>.</summary>
     public static QueuedWrite Parse(long sequence, string body)
@@ -86,15 +93,15 @@ internal sealed class QueuedWrite
         switch (request["op"]?.GetValue<string>())
         {
             case "set":
-                return Set(sequence, path, JsonTree.FromJsonNode(request["value"]), null);
+                return Set(sequence, PathWrite.ForSet(path, request["value"]), null);
             case "update":
-                var pairs = new List<(DatabasePath, TreeNode?)>();
+                var pairs = new List<KeyValuePair<string, JsonNode?>>();
                 foreach (var pair in request["values"]?.AsArray() ?? throw new DatabaseException("an update without values"))
                 {
                     var items = pair?.AsArray() ?? throw new DatabaseException("an update pair that is not a list");
-                    pairs.Add((ParsePath(items[0]?.GetValue<string>()), JsonTree.FromJsonNode(items[1])));
+                    pairs.Add(new(items[0]?.GetValue<string>() ?? throw new DatabaseException("an update pair without a path"), items[1]?.DeepClone()));
                 }
-                return Update(sequence, path, pairs, null);
+                return Update(sequence, path, PathWrite.ForUpdate(path, pairs), null);
             default:
                 throw new DatabaseException("an unknown operation");
         }

@@ -184,7 +184,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
                 result =>
                 {
                     // Under the gate: the answer is what the server held after everything before it on this connection.
-                    var node = JsonTree.FromJsonNode(result?["value"]);
+                    var node = FromServer(result?["value"]);
                     cache = TreeNode.Set(cache, path, node);
                     var visible = VisibleLocked();
                     var snapshot = new DataSnapshot(reference, TreeNode.Get(visible, path));
@@ -202,15 +202,15 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
     }
 
     public Task SetValueAsync(DatabaseReference reference, JsonNode? value) =>
-        Write(reference, (sequence, path, completion) => QueuedWrite.Set(sequence, path, JsonTree.FromJsonNode(value), completion));
+        Write(reference, (sequence, path, completion) => QueuedWrite.Set(sequence, PathWrite.ForSet(path, value), completion));
 
     public Task SetRawJsonValueAsync(DatabaseReference reference, string? json) =>
-        Write(reference, (sequence, path, completion) => QueuedWrite.Set(sequence, path, JsonTree.FromRawJson(json), completion));
+        Write(reference, (sequence, path, completion) => QueuedWrite.Set(sequence, PathWrite.ForRawJson(path, json), completion));
 
     public Task UpdateChildrenAsync(DatabaseReference reference, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        return Write(reference, (sequence, path, completion) => QueuedWrite.Update(sequence, path, BuildUpdate(path, values), completion));
+        return Write(reference, (sequence, path, completion) => QueuedWrite.Update(sequence, path, PathWrite.ForUpdate(path, values), completion));
     }
 
     public IDisposable AddValueListener(DatabaseReference reference, Action<DataSnapshot> onValue) =>
@@ -367,7 +367,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         }
         var listenerId = FrameReader.Number(frame, "listener");
         if (listenerId == null || !byListenerId.TryGetValue(listenerId.Value, out var subscription)) return;
-        var node = JsonTree.FromJsonNode(frame["value"]);
+        var node = FromServer(frame["value"]);
         if (subscription.Kind == ValueKind)
         {
             cache = TreeNode.Set(cache, subscription.Path, node);
@@ -456,7 +456,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
             var check = new Request(this, "\"op\":\"get\",\"path\":" + Quote(write.Path),
                 result =>
                 {
-                    if (pending.Contains(write) && write.HasLanded(JsonTree.FromJsonNode(result?["value"]))) AcknowledgeLocked(write);
+                    if (pending.Contains(write) && write.HasLanded(FromServer(result?["value"]))) AcknowledgeLocked(write);
                     else if (pending.Contains(write)) DropRefusedLocked(write, error);
                 },
                 _ => DropRefusedLocked(write, error),
@@ -518,28 +518,8 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         return completion.Task;
     }
 
-    private static List<(DatabasePath, TreeNode?)> BuildUpdate(DatabasePath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> values)
-    {
-        var pairs = new List<(DatabasePath Relative, TreeNode? Node)>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (relative, value) in values)
-        {
-            if (!DatabasePath.TryParse(relative, out var relativePath, out var error)) throw new DatabaseException(error);
-            var full = basePath.Append(relativePath);
-            if (!seen.Add(full.Text)) throw new DatabaseException($"The update names the path '{full.Text}' twice.");
-            pairs.Add((relativePath, JsonTree.FromJsonNode(value)));
-        }
-        foreach (var (relative, _) in pairs)
-        {
-            var full = basePath.Append(relative);
-            for (var ancestor = full.Parent; ancestor != null; ancestor = ancestor.Parent)
-            {
-                if (seen.Contains(ancestor.Text))
-                    throw new DatabaseException($"The update's paths '{ancestor.Text}' and '{full.Text}' overlap.");
-            }
-        }
-        return pairs;
-    }
+    /// <summary>A value the server holds: read whole, also one stored before a limit of this client existed.</summary>
+    private static TreeNode? FromServer(JsonNode? value) => value == null ? null : JsonTree.FromStoredJson(value.ToJsonString());
 
     /// <summary>Reads, calls and pings go out behind every write made before them, in order.</summary>
     private void QueueLocked(Request request)

@@ -21,6 +21,8 @@ public sealed class GameManagerTests : IDisposable
 
     private GameManager StartAnonymously() => bed.StartAnonymously();
 
+    private SignInErrorWindow? SignInError => bed.Host.Scene.FindObjectOfType<SignInErrorWindow>(includeInactive: true);
+
     [Fact]
     public void A_first_start_sets_up_asks_for_the_login_and_after_an_anonymous_choice_creates_the_player_from_the_defaults()
     {
@@ -133,6 +135,85 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
         // The services of the first pass were kept.
         Assert.Single(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeInitFirebase), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_social_sign_in_that_fails_after_the_token_shows_an_error_with_retry_and_a_way_back_and_is_not_remembered(bool retry)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        // The backend cannot keep the sign-in on this device: the social login itself goes through.
+        var blocked = Directory.CreateDirectory(bed.AuthFile + ".tmp");
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Facebook!);
+
+        bed.RunUntil(() => SignInError is { SceneObject.ActiveSelf: true }, "the sign-in error window");
+        Assert.Single(bed.Dialogs.ShownOf<Qdm.Platform.SocialNetwork.LoginDialog>());
+        Assert.Equal(GameManager.SignInFailedText, SignInError!.Info!.Text);
+        Assert.False(bed.LoaderShown);
+        Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        Assert.False(game.IsRunning);
+        Assert.False(game.StartUp!.IsCompleted);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Message.StartsWith("The social sign-in failed", StringComparison.Ordinal));
+
+        blocked.Delete();
+        if (retry)
+        {
+            bed.Host.Click(SignInError.Retry!);
+            bed.RunUntilRunning(game);
+            Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+            Assert.Equal(SocialPlayerId, game.UserData!.FacebookId.Value);
+            Assert.Equal(GameManager.FacebookLoggedInValue, bed.Settings.GetString(GameManager.FacebookLoggedInKey));
+        }
+        else
+        {
+            bed.Host.Click(SignInError.Back!);
+            bed.RunUntil(() => bed.LoginShown, "the login choice again");
+            bed.Host.Click(bed.LoginWindow.Anonym!);
+            bed.RunUntilRunning(game);
+            Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+            Assert.Equal(bed.AnonymousId(), game.UserData!.Id);
+            Assert.Equal("", game.UserData.FacebookId.Value);
+            Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        }
+        Assert.False(SignInError.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_social_network_out_of_reach_at_start_up_is_told_and_set_up_again_at_the_retry()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        bed.Network.IsReachable = false;
+        var game = bed.Build(g => g.connectivityProbeAddress = GameTestbed.ProbeAddress);
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Facebook!);
+
+        bed.RunUntil(() => SignInError is { SceneObject.ActiveSelf: true }, "the sign-in error window");
+        Assert.Equal(GameManager.SocialUnavailableText, SignInError!.Info!.Text);
+
+        bed.Network.IsReachable = true;
+        bed.Host.Click(SignInError.Retry!);
+        bed.RunUntilRunning(game);
+
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        Assert.Equal(SocialPlayerId, game.UserData!.FacebookId.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_analytics_counters_reach_the_settings_a_few_seconds_after_they_change_or_when_the_scene_ends(bool sceneEnds)
+    {
+        StartAnonymously();
+        var setup = bed.DesignEvents().Single(e => e.StartsWith(Timing(AnalyticsEvents.TimeSecondSetup), StringComparison.Ordinal));
+        Assert.Equal(0, bed.Settings.GetInt(setup));
+
+        if (sceneEnds) bed.Reload();
+        else bed.Host.Advance(AnalyticsController.CounterWriteDelay);
+
+        bed.RunUntil(() => bed.Settings.GetInt(setup) == 1, "the counter written");
     }
 
     [Fact]
@@ -265,6 +346,71 @@ public sealed class GameManagerTests : IDisposable
         Assert.Null(bed.Host.Scene.FindObjectOfType<TopPanel>());
     }
 
+    [Theory]
+    [InlineData("{ not json", "The sign-in file can't be read", ExitCodes.SignInFile)]
+    [InlineData("null", "The sign-in file can't be read", ExitCodes.SignInFile)]
+    [InlineData("{\"CurrentUserId\":\"a/b\"}", "The sign-in file can't be read", ExitCodes.SignInFile)]
+    public void An_unreadable_sign_in_file_ends_the_start_up_in_an_error_window_with_its_code_and_is_left_as_it_was(string content, string title, int code)
+    {
+        File.WriteAllText(bed.AuthFile, content);
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+
+        AssertFailedWith(game, log, title, code, bed.AuthFile);
+        Assert.Equal(content, File.ReadAllText(bed.AuthFile));
+    }
+
+    [Fact]
+    public void A_player_record_that_is_no_record_ends_the_start_up_in_an_error_window_and_is_never_written()
+    {
+        var id = bed.AnonymousId();
+        bed.Write("Users/" + id, "\"abc\"");
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+        bed.Host.Advance(TimeSpan.FromSeconds(10));
+
+        AssertFailedWith(game, log, "Your player record can't be read", ExitCodes.PlayerRecord, "Users/" + id);
+        Assert.Equal("\"abc\"", bed.Read("Users/" + id)!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_player_record_with_a_bad_field_is_repaired_and_the_game_runs()
+    {
+        var id = bed.AnonymousId();
+        bed.Write("Users/" + id, "{\"SoftCash\":\"abc\",\"SlotStates\":\"x\",\"SlotMachineLevel\":0}");
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = StartAnonymously();
+
+        Assert.Equal((0, 1, 9), (game.UserData!.SoftCash.Value, game.UserData.SlotMachineLevel.Value, game.UserData.SlotStates.Count));
+        Assert.NotEmpty(game.UserData.ProgressAbilities);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The player record at \"Users/" + id + "\" was repaired: ", StringComparison.Ordinal));
+    }
+
+    private void AssertFailedWith(GameManager game, RecordingLog log, string title, int code, string named)
+    {
+        Assert.False(game.IsRunning);
+        Assert.Equal(code, game.Failure!.ExitCode);
+        Assert.Equal(code, bed.Application.ExitCode);
+        Assert.False(bed.LoaderShown);
+        var screen = game.ErrorScreen!;
+        Assert.Equal(title, screen.Title!.Text);
+        Assert.Contains(named, screen.Message!.Text, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The game can't start: " + title + ".", StringComparison.Ordinal) && e.Message.Contains(named, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Unhandled error in the start-up", StringComparison.Ordinal));
+
+        bed.Host.Click(screen.QuitButton!);
+        Assert.Equal(1, bed.Application.Quits);
+    }
+
     [Fact]
     public void Destroyed_before_the_player_is_loaded_it_sends_no_profile()
     {
@@ -319,6 +465,26 @@ public sealed class GameManagerTests : IDisposable
         Assert.Null(bed.Ads.Showing);
         Assert.Equal(cash, player.SoftCash.Value);
         Assert.DoesNotContain(AnalyticsEvents.MonetizationAdsRewarded, bed.DesignEvents());
+    }
+
+    [Fact]
+    public void A_reset_during_an_open_commit_deletes_the_record_only_after_that_commit_has_landed()
+    {
+        var game = StartAnonymously();
+        var id = game.UserData!.Id;
+        // A slow connection: the commit is still on its way when the reset is chosen.
+        bed.Device.DelayWrites(reference => reference.Path != "Users/" + id);
+        game.UserDataController!.AdjustCash(Quorvane.QDM.Modules.DataAndEnums.MoneyType.SoftCash, 5);
+        bed.Host.Advance(TimeSpan.FromSeconds(3));
+
+        bed.DebugConsole.Run(0);
+        bed.Host.Step();
+        bed.Device.LandDelayed();
+        bed.RunUntil(() => bed.Read("Users/" + id) == null, "the record deleted");
+        bed.Host.Advance(TimeSpan.FromSeconds(7));
+        bed.RunUntil(() => bed.Host.Loop.Context.PendingCount == 0, "the game idle");
+
+        Assert.Null(bed.Read("Users/" + id));
     }
 
     [Fact]

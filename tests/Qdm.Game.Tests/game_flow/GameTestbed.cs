@@ -13,6 +13,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Qdm.Game.Tests.game_flow;
@@ -28,12 +29,24 @@ internal sealed class GameTestbed : IDisposable
 
     private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
 
-    private readonly string folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
+    private readonly string folder;
     private readonly Qdm.Platform.Hosted.HostedBackend? hosted;
     private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
 
+    private readonly GameTestbed? first;
+    private bool restarted;
+
     public GameTestbed()
+        : this(Directory.CreateTempSubdirectory("qdm-game-").FullName, new HeadlessHost(), new InMemorySettingsStore())
     {
+    }
+
+    /// <summary>A device over the files in <paramref name="folder"/>.</summary>
+    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings)
+    {
+        this.folder = folder;
+        Host = host;
+        Settings = settings;
         Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock);
         Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
         Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
@@ -77,7 +90,39 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>The device's clients of the server, in a testbed made with one.</summary>
     public Qdm.Platform.Hosted.HostedBackend? Hosted => hosted;
 
-    public HeadlessHost Host { get; } = new();
+    /// <summary>Another device of another player on the same store, social network and clock.</summary>
+    private GameTestbed(GameTestbed first)
+    {
+        this.first = first;
+        folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
+        Settings = new InMemorySettingsStore();
+        Host = new HeadlessHost(first.Host.Clock);
+        Store = first.Store;
+        Network = first.Network;
+        Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
+        AdsConfig = first.AdsConfig;
+        Ads = AdMediation.Create(Host.Scene, AdsConfig);
+        DebugConsole = DebugConsoleOverlay.Create(Host.Scene);
+        Process = NewProcess();
+    }
+
+    public HeadlessHost Host { get; }
+
+    /// <summary>A second device beside this one; it ticks only when a test steps its host.</summary>
+    public GameTestbed SecondDevice() => new(this);
+
+    /// <summary>
+    /// The game ended and started again on this device: a new process and window over the same files, settings
+    /// and clock. The store is closed and opened again; this testbed is spent (a second device must end first).
+    /// </summary>
+    public GameTestbed Restart()
+    {
+        if (first != null) throw new InvalidOperationException("Only the first device restarts.");
+        Web.Dispose();
+        Store.Dispose();
+        restarted = true;
+        return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings);
+    }
 
     public RealtimeDatabaseStore Store { get; }
 
@@ -89,7 +134,7 @@ internal sealed class GameTestbed : IDisposable
 
     public ScriptedSocialDialogs Dialogs { get; } = new();
 
-    public InMemorySettingsStore Settings { get; } = new();
+    public InMemorySettingsStore Settings { get; }
 
     public RecordingApplication Application { get; } = new();
 
@@ -115,7 +160,10 @@ internal sealed class GameTestbed : IDisposable
 
     public GameProcess Process { get; private set; }
 
-    public GameSceneAssets Assets => ShippedAssets.Value;
+    public GameSceneAssets Assets => OwnAssets ?? ShippedAssets.Value;
+
+    /// <summary>Assets of a configuration folder of the test's own, in place of the shipped ones.</summary>
+    public GameSceneAssets? OwnAssets { get; set; }
 
     public string AuthFile => Path.Combine(folder, "auth.json");
 
@@ -140,6 +188,9 @@ internal sealed class GameTestbed : IDisposable
 
     /// <summary>A new start of the process on this device: same files, nothing built yet.</summary>
     public void RestartProcess() => Process = NewProcess();
+
+    /// <summary>The game's database client: it passes everything on unless told to fail or delay writes.</summary>
+    public RemoteData.FlakyDatabase Device { get; private set; } = null!;
 
     /// <summary>
     /// Ticks, without moving the clock, until <paramref name="condition"/> holds; between ticks it waits for the
@@ -172,7 +223,7 @@ internal sealed class GameTestbed : IDisposable
     }
 
     public void RunUntilRunning(GameManager game) =>
-        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true }, "the game runs");
+        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true } || game.Failure != null, "the game runs");
 
     /// <summary>A first start that picks playing anonymously at the login window, run until the game runs.</summary>
     public GameManager StartAnonymously()
@@ -226,12 +277,19 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>The node as the store holds it, read through a client of its own.</summary>
     public JsonNode? Read(string path)
     {
+        if (first != null) return first.Read(path);
         reader ??= Store.CreateClient(new SerialWorkerDispatcher(), "reader");
         return reader.GetReference(path).GetValueAsync().GetAwaiter().GetResult().Value;
     }
 
     public void Write(string path, string json)
     {
+        if (first != null)
+        {
+            first.Write(path, json);
+            return;
+        }
+
         reader ??= Store.CreateClient(new SerialWorkerDispatcher(), "reader");
         reader.GetReference(path).SetRawJsonValueAsync(json).GetAwaiter().GetResult();
     }
@@ -248,6 +306,23 @@ internal sealed class GameTestbed : IDisposable
         return rooms.Any(room => room is JsonObject members && members.ContainsKey(userId));
     }
 
+    /// <summary>
+    /// The device's guest, stored before his next start as a new player whose bar of <paramref name="ability"/>
+    /// is full, so its action is queued when the game binds; <paramref name="change"/> alters the record further.
+    /// Returns his id.
+    /// </summary>
+    public string GuestWithAFullBar(Quorvane.QDM.Modules.DataAndEnums.EntityType ability, Action<Quorvane.QDM.Modules.UserData.Remote.Serialized.SerializedUserData>? change = null)
+    {
+        var stored = MutableObjectsBuilder.NewPlayerRecord(Assets.UserData);
+        var bar = stored.ProgressAbilities!.First(a => a.Id == (int)ability);
+        bar.CurrentProgress = bar.TargetProgress;
+        bar.ProgressFinished = true;
+        change?.Invoke(stored);
+        var id = AnonymousId();
+        Write("Users/" + id, TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteDataJson.Serialize(stored));
+        return id;
+    }
+
     /// <summary>The id the device's anonymous account has (made now when the device has none yet).</summary>
     public string AnonymousId()
     {
@@ -260,8 +335,9 @@ internal sealed class GameTestbed : IDisposable
     public void Dispose()
     {
         hosted?.Dispose();
+        if (restarted) return;
         Web.Dispose();
-        Store.Dispose();
+        if (first == null) Store.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -273,7 +349,7 @@ internal sealed class GameTestbed : IDisposable
 
     private GameProcess NewProcess() => new()
     {
-        Database = Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device"),
+        Database = Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), first == null ? "device" : "second-device")),
         AuthClient = () => new LocalAuthClient(AuthFile, Network),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
@@ -326,6 +402,8 @@ internal sealed class RecordingApplication : IGameApplication
     public int TargetFrameRate { get; set; } = -1;
 
     public int Quits { get; private set; }
+
+    public int ExitCode { get; set; }
 
     public void Quit() => Quits++;
 }

@@ -1,4 +1,5 @@
 using Qdm.Game.Tests.Social;
+using Qdm.Game.Tests.ui;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Web;
@@ -104,6 +105,28 @@ public sealed class PvpBinderRaidsTests : IDisposable
         Assert.Equal(0, me.ActionChecks);
         await me.Elapse(0.75);
         Assert.Equal(1, me.ActionChecks);
+    }
+
+    [Fact]
+    public async Task OnceTheOpponentIsFound_HisMachineIsUncovered_AndAPressOnHisSlotOnScreenAttacksIt()
+    {
+        var me = await Join(bed, "me");
+        await PoolOf(bed, await Opponent(bed, "rival", "111110000"));
+        await me.Raid(attack: true);
+
+        // The search's covers are gone: nothing "Looking for..." lies over the opponent's machine.
+        Assert.DoesNotContain(bed.Host.Renderer.ScreenTexts, text => text.StartsWith("Looking for", StringComparison.Ordinal));
+        var slot = Assert.Single(ScreenPresses.Pressable(bed.Host), widget => widget.GetComponent<ButtonPressedCaller>() is { slotId: 2 });
+        ScreenPresses.Press(bed.Host, slot);
+        await me.Elapse(0.1);
+
+        var sent = Assert.Single(await Inbox(bed, "rival"));
+        Assert.Contains("\"AffectSlotId\":2", sent, StringComparison.Ordinal);
+        await me.Elapse(4);
+        ScreenPresses.Press(bed.Host, "OK");
+        await me.Elapse(2.8);
+        Assert.False(me.Pvp.IsPvp);
+        Assert.True(me.Hud.SpinButtonUIModel.IsActive.Value);
     }
 
     [Fact]
@@ -251,6 +274,34 @@ public sealed class PvpBinderRaidsTests : IDisposable
         Assert.False(me.Hud.IsPvpWindow);
         Assert.NotSame(me.MainModel, me.Machines.SlotMachineUIModel.Value);
         Assert.Equal(1, me.ActionChecks);
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public async Task AfterAFailedOpponentSearch_TheRaidIsQueuedAgain_AndRunsWhenTheNextSpinsTurnEnds(bool attack)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        using var social = new SocialTestbed();
+        social.Run(social.Provider.Initialize);
+        social.Run(social.Provider.Login);
+        var me = await Join(bed, "me", social: social.Provider);
+        // The full attack bar that queued this raid; the bomb's was spent when its raid launched.
+        if (attack) await me.OnMain(() => me.Me.Data.ProgressAbilities.First(a => a.Id == (int)EntityType.Attack).ProgressFinished.Value = true);
+
+        await me.Raid(attack);
+        await me.Elapse(1);
+        Assert.False(me.Pvp.IsPvp);
+        // Not at once: the main screen stays the player's until he spins.
+        Assert.True(me.Actions.IsEmpty);
+
+        await me.Spin();
+        Assert.False(me.Actions.IsEmpty);
+        await me.OnMain(me.Actions.CheckActions.Execute);
+        await me.Elapse(1);
+
+        Assert.Equal(2, log.Entries.Count(e => e.Message == "No opponent for the raid: The social provider has no friend list."));
+        Assert.False(me.Pvp.IsPvp);
     }
 
     [Fact]

@@ -57,6 +57,8 @@ internal sealed class RaidFixture
         Screen = new PvpUIController(PvpConfig, PvpScreenFixture.AnimationConfig, scene);
         Hud = new UIElementsController(HudFixture.Config, scene);
         Windows = new WindowController(new WindowConfigAssets().LoadWindowConfig(), MachineFixture.Animations, scene, new RecordingUrlOpener(), new Uri("https://qdm.example/policy"));
+        // The game hides the loader screen before it builds the machine; left up, it covers every press.
+        Windows.ShowLoaderScreen(false);
         SlotViews = new SlotViewController(me.Data, PvpActions, HudFixture.Config, bed.Host.Loop.Time);
         Gamble = new FakeGambleManager(new GambleConfigContainer(Script("Spins", spins), Deck("Deck", 10, (Attack, 1f))), Lines(), me.Data.ActiveSlotsCount, 1, new SeededRandomSource(1));
         Pool = new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, me.Functions);
@@ -213,11 +215,17 @@ internal sealed class RaidFixture
     public async Task<SpinResult> Spin(Func<Task>? whileReelsTurn = null)
     {
         var model = Machines.SlotMachineUIModel.Value!;
-        await OnMain(model.SpinRequest.Execute);
+        // The spin road accepts the press: it takes the machine's interaction before the binders hear of it.
+        await OnMain(() =>
+        {
+            model.IsInteractive.Value = false;
+            model.SpinRequest.Execute();
+        });
         SpinResult result = default;
         await OnMain(() => result = Gamble.Spin(new SpinRequest(Me.Data.SlotStates.Select(s => (Quorvane.QDM.Modules.DataAndEnums.SlotState)s.Value).ToList())));
         if (whileReelsTurn != null) await whileReelsTurn();
         await OnMain(model.EndSpin.Execute);
+        await OnMain(() => model.IsInteractive.Value = true);
         return result;
     }
 

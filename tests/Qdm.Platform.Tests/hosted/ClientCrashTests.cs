@@ -3,7 +3,6 @@ using Qdm.CrashWriter;
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
-using Qdm.Platform.Tests.RealtimeDatabase;
 using Qdm.Server;
 
 namespace Qdm.Platform.Tests.Hosted;
@@ -45,7 +44,7 @@ public sealed class ClientCrashTests : IAsyncLifetime
 
     /// <summary>The highest acknowledged index of the run (-1 for none).</summary>
     private Task<int> RunAndKill(string device, string run, int killAfterAcks) =>
-        CrashWriterProcess.RunAndKill(["--server", server!.BaseAddress.AbsoluteUri, device, run], run, killAfterAcks);
+        CrashRun.RunAndKill(["--server", server!.BaseAddress.AbsoluteUri, device, run], run, killAfterAcks);
 
     private async Task Verify(string device, Dictionary<string, int> acknowledged)
     {

@@ -6,15 +6,17 @@ using Qdm.Platform.RealtimeDatabase;
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
 /// <summary>
-/// A child process writes acknowledged records (sets, raw sets, multi-path updates, offline stretches) into
-/// one store file and is killed at random points; after each kill the store must open with every
+/// A child process writes acknowledged records (sets, raw sets, multi-path updates, large values, many-row
+/// writes, offline stretches) into one store file and is killed at random points, also while it reopens a file
+/// whose last writer was killed; after each kill SQLite's integrity check passes and the store opens with every
 /// acknowledged write whole and no part of an unfinished one.
 /// </summary>
 public sealed class CrashDurabilityTests : IDisposable
 {
-    // Five files, each killed ten times in a row; the files run side by side to keep the test short.
+    // Five files, each killed twelve times in a row and four more times while reopening; the files run side by
+    // side to keep the test short.
     private const int Files = 5;
-    private const int TrialsPerFile = 10;
+    private const int TrialsPerFile = 12;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qdm-crash-" + Guid.NewGuid().ToString("N"));
 
     public CrashDurabilityTests() => Directory.CreateDirectory(folder);
@@ -26,7 +28,7 @@ public sealed class CrashDurabilityTests : IDisposable
     {
         var runs = await Task.WhenAll(Enumerable.Range(0, Files).Select(KillRepeatedly));
 
-        Assert.Equal(Files * TrialsPerFile, runs.Sum(r => r.Count));
+        Assert.Equal(Files * (TrialsPerFile + TrialsPerFile / 3), runs.Sum(r => r.Count));
         Assert.Contains(runs.SelectMany(r => r.Values), last => last >= 10);
     }
 
@@ -38,14 +40,15 @@ public sealed class CrashDurabilityTests : IDisposable
         for (var trial = 0; trial < TrialsPerFile; trial++)
         {
             var run = "r" + trial.ToString(CultureInfo.InvariantCulture);
-            acknowledged[run] = await RunAndKill(file, run, killAfterAcks: random.Range(0, 40));
+            acknowledged[run] = await CrashRun.RunAndKill(file, run, "store", killAfterAcks: random.Range(0, 40));
+            // Every third kill is followed at once by one that lands while the next writer opens the file and
+            // recovers what the killed one left in its write-ahead log.
+            if (trial % 3 == 2) acknowledged[run + "-reopen"] = await CrashRun.RunAndKill(file, run + "-reopen", "store", killAfterAcks: -1);
             await Verify(file, acknowledged);
+            Assert.Equal("ok", CrashRun.IntegrityCheck(file));
         }
         return acknowledged;
     }
-
-    /// <summary>Returns the highest acknowledged index of the run (-1 for none).</summary>
-    private static Task<int> RunAndKill(string file, string run, int killAfterAcks) => CrashWriterProcess.RunAndKill([file, run], run, killAfterAcks);
 
     private static async Task Verify(string file, Dictionary<string, int> acknowledged)
     {
@@ -64,7 +67,7 @@ public sealed class CrashDurabilityTests : IDisposable
             foreach (var record in records.Children)
             {
                 var index = int.Parse(record.Key!, CultureInfo.InvariantCulture);
-                Assert.True(CrashRecord.IsWhole(record.Value, index), $"record {run}/{index} is not whole: {record.GetRawJsonValue()}");
+                Assert.True(CrashRecord.IsWhole(record.Value, index), $"record {run}/{index} is not whole");
                 Assert.Equal(CrashRecord.HasIndexEntry(index), root.HasChild($"Index/{run}/{index}"));
             }
             Assert.All(root.Child("Index/" + run).Children, entry => Assert.True(records.HasChild(entry.Key!)));

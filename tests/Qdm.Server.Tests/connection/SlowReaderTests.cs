@@ -10,14 +10,16 @@ public sealed class SlowReaderTests() : ServerTest(new Dictionary<string, string
     [Fact]
     public async Task A_client_that_does_not_read_is_cut_off_and_the_server_serves_on()
     {
-        // About a megabyte of records, so a few answers fill the socket's buffers.
-        Host.Storage.Transact(t =>
+        // About a megabyte of records, so a few answers fill the socket's buffers; seeded in parts, as one
+        // write may store at most a mebibyte.
+        for (var part = 0; part < 10; part++)
         {
-            var table = new JsonObject();
-            for (var i = 0; i < 2000; i++) table["u" + i] = Players.Record("Player number " + i);
-            t.Write("Users", table);
-            return 0;
-        });
+            Host.Storage.Transact(t =>
+            {
+                for (var i = part * 200; i < (part + 1) * 200; i++) t.Write("Users/u" + i, Players.Record("Player number " + i));
+                return 0;
+            });
+        }
         var (_, token) = await Api.NewPlayerAsync();
         using var silent = new ClientWebSocket();
         using var timeout = new CancellationTokenSource(RawClient.SafetyNet);

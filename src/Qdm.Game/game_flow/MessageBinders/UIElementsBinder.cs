@@ -262,6 +262,9 @@ public sealed partial class UIElementsBinder : IBinder
         model.UpgradeBtnPressed
             .Subscribe(_ =>
             {
+                // One full bar, one raid: a tap on the full look and the action the full bar queued both come
+                // here, and the first of them spends the bar.
+                if (!binding.Ability.ProgressFinished.Value) return;
                 userDataController.RaiseProgressableLevel((int)EntityType.Bomb);
                 binding.Launch();
             })

@@ -32,14 +32,22 @@ public sealed class FirebaseRemoteApiProvider(IRealtimeDatabase database, Func<I
         AuthModule = auth;
         await auth.Init();
 
-        var service = new SharedMessagesService();
-        MessagesService = service;
-        var storage = new FirebaseSharedMessagesStorage(database);
-        storage.Init(auth);
-        MessageStorage = storage;
-        service.Init(auth, storage);
+        RenewInbox();
         RemoteObjectsProvider = new FirebaseRemoteDataProvider(database);
         BatchUpdater = new FirebaseBatchUpdater(database);
+    }
+
+    public void RenewInbox()
+    {
+        var auth = AuthModule ?? throw new InvalidOperationException("The inbox is renewed before Init.");
+        // The storage keeps the inbox of the player signed in when it was first used.
+        MessageStorage?.Dispose();
+        var service = new SharedMessagesService();
+        var storage = new FirebaseSharedMessagesStorage(database);
+        storage.Init(auth);
+        service.Init(auth, storage);
+        MessagesService = service;
+        MessageStorage = storage;
     }
 
     public void Dispose()

@@ -19,4 +19,7 @@ public interface IRemoteApiProvider : IDisposable
     RemoteObjectsProvider? RemoteObjectsProvider { get; }
 
     BatchUpdater? BatchUpdater { get; }
+
+    /// <summary>A new inbox service and storage for whoever is signed in now; the previous storage stops listening.</summary>
+    void RenewInbox();
 }

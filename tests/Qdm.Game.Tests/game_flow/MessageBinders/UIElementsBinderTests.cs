@@ -196,6 +196,10 @@ public sealed class UIElementsBinderTests
         Assert.Empty(launched);
         Assert.Equal(1, hud.Ability(EntityType.Attack).CurrentLevel.Value);
 
+        // Only a full bar shows the full look; once it is spent, a second press (or the action the full bar
+        // queued) launches nothing.
+        hud.Ability(EntityType.Bomb).ProgressFinished.Value = true;
+        hud.Widget(UserProgressableType.Bomb).UpgradeBtnPressed.Execute();
         hud.Widget(UserProgressableType.Bomb).UpgradeBtnPressed.Execute();
         Assert.Equal(["bomb"], launched);
         Assert.Equal(2, hud.Ability(EntityType.Bomb).CurrentLevel.Value);

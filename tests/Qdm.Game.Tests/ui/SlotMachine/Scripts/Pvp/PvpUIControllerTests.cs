@@ -15,7 +15,7 @@ public sealed class PvpUIControllerTests
     private PvpUIController Controller => screen.Controller;
 
     [Fact]
-    public void The_shipped_configuration_names_the_templates_and_a_placeholder_every_result_text_carries()
+    public void The_shipped_configuration_names_the_templates_and_the_coins_placeholder_only_the_attacks_fill()
     {
         var config = PvpScreenFixture.Config;
 
@@ -24,7 +24,9 @@ public sealed class PvpUIControllerTests
         Assert.Equal(DamageEnemySlotEffectTemplate.Name, config.DamageEnemySlotEffects!.Name);
         Assert.NotNull(config.PVPEnemyProviderDefaultSprite);
         Assert.False(string.IsNullOrEmpty(config.CoinsPattern));
-        Assert.All(new[] { config.BombResultText, config.AttackSuccessText, config.AttackShieldedText }, text => Assert.Contains(config.CoinsPattern, text));
+        Assert.All(new[] { config.AttackSuccessText, config.AttackShieldedText }, text => Assert.Contains(config.CoinsPattern, text));
+        // A planted bomb wins nothing, so nothing would fill a placeholder in its text.
+        Assert.DoesNotContain(config.CoinsPattern, config.BombResultText, StringComparison.Ordinal);
         Assert.All(new[] { config.AttackAvailableText, config.AttackForbiddenText }, text => Assert.False(string.IsNullOrEmpty(text)));
     }
 
