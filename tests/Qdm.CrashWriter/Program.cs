@@ -13,6 +13,7 @@ using Qdm.Platform.RealtimeDatabase;
 IRealtimeDatabase db;
 string run;
 IDisposable owner;
+var large = true;
 if (args.Length == 4 && args[0] == "--server")
 {
     run = args[3];
@@ -22,6 +23,7 @@ if (args.Length == 4 && args[0] == "--server")
     await backend.Auth.SignInAnonymouslyAsync();
     db = backend.Database;
     owner = backend;
+    large = false;
 }
 else if (args.Length == 3 && args[2] is "store" or "player")
 {
@@ -52,16 +54,16 @@ for (var i = 0; ; i++)
     switch (i % 3)
     {
         case 0:
-            await db.GetReference(path).SetValueAsync(CrashRecord.Make(i));
+            await db.GetReference(path).SetValueAsync(CrashRecord.Make(i, large));
             break;
         case 1:
             var update = new Dictionary<string, JsonNode?>();
-            foreach (var (key, value) in CrashRecord.Make(i)) update[path + "/" + key] = value?.DeepClone();
+            foreach (var (key, value) in CrashRecord.Make(i, large)) update[path + "/" + key] = value?.DeepClone();
             update[$"Index/{run}/{i}"] = true;
             await db.RootReference.UpdateChildrenAsync(update);
             break;
         default:
-            await db.GetReference(path).SetRawJsonValueAsync(CrashRecord.Make(i).ToJsonString());
+            await db.GetReference(path).SetRawJsonValueAsync(CrashRecord.Make(i, large).ToJsonString());
             break;
     }
     Console.Out.WriteLine(string.Create(CultureInfo.InvariantCulture, $"ack {run} {i}"));

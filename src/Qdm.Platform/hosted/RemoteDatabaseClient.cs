@@ -28,6 +28,12 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
     /// </summary>
     public const int MaxWritesInFlight = 32;
 
+    /// <summary>
+    /// The most the server takes in one frame. A bigger write could never be sent, and sending it would only
+    /// close the connection again and again: it is refused here, before anything is queued.
+    /// </summary>
+    public const int MaxFrameBytes = 256 * 1024;
+
     private readonly object gate = new();
     private readonly ICallbackDispatcher dispatcher;
     private readonly ILog? log;
@@ -502,6 +508,9 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
             {
                 ObjectDisposedException.ThrowIf(disposed, this);
                 var write = build(nextSequence, path, completion);
+                var bytes = System.Text.Encoding.UTF8.GetByteCount(write.Body) + 32;
+                if (bytes > MaxFrameBytes)
+                    throw new DatabaseException($"The write to '{write.Path}' takes {bytes} bytes on the wire; the server takes at most {MaxFrameBytes} in one frame.");
                 // In the file before anything else sees it: what the player saw happen is never lost.
                 file.Append(write.Sequence, write.Body);
                 nextSequence++;

@@ -283,21 +283,24 @@ internal sealed class ServerConnection : IDisposable
             connected = true;
             handler.OnConnected();
             sender = SendLoopAsync(socket, channel, cancel);
+            var received = 0;
             while (true)
             {
                 var text = await ReceiveAsync(socket, cancel.Token).ConfigureAwait(false);
                 if (text == null) break;
-                var received = FrameReader.Parse(text);
-                if (received == null)
+                received++;
+                var incoming = FrameReader.Parse(text);
+                if (incoming == null)
                 {
                     Log.Warning("A frame from the server is not a JSON object; it was ignored.");
                     continue;
                 }
-                handler.OnFrame(received);
+                handler.OnFrame(incoming);
             }
             if (socket.CloseStatus == (WebSocketCloseStatus)UnauthenticatedClose) auth.TokenRefused(token);
-            // A server going down says so: the next try waits, rather than meeting it while it stops.
-            if (socket.CloseStatus == WebSocketCloseStatus.EndpointUnavailable) backOffNext = true;
+            // A server going down says so: the next try waits, rather than meeting it while it stops. A server
+            // that closed before answering anything would close the next one the same way: wait as well.
+            if (socket.CloseStatus == WebSocketCloseStatus.EndpointUnavailable || received == 0) backOffNext = true;
             return (true, "closed by the server: " + (socket.CloseStatusDescription is { Length: > 0 } d ? d : socket.CloseStatus?.ToString() ?? "no reason"));
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or InvalidDataException or HttpRequestException)

@@ -69,7 +69,7 @@ public sealed class ClientCrashTests : IAsyncLifetime
             foreach (var record in records.Children)
             {
                 var i = int.Parse(record.Key!, CultureInfo.InvariantCulture);
-                Assert.True(CrashRecord.IsWhole(record.Value, i), $"record {run}/{i} is not whole: {record.GetRawJsonValue()}");
+                Assert.True(CrashRecord.IsWhole(record.Value, i, large: false), $"record {run}/{i} is not whole: {record.GetRawJsonValue()}");
                 Assert.Equal(CrashRecord.HasIndexEntry(i), index.HasChild($"{run}/{i}"));
             }
         }

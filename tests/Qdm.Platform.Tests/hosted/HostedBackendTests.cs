@@ -58,6 +58,20 @@ public sealed class HostedBackendTests : IDisposable
     }
 
     [Fact]
+    public async Task AWriteTooBigForOneFrame_IsRefusedBeforeItIsQueued_AndTheConnectionStays()
+    {
+        await using var server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+        var (device, _) = await SignedIn(server, "device");
+
+        var error = await Assert.ThrowsAsync<DatabaseException>(() => device.Database.GetReference("t/big").SetValueAsync(new string('x', 300_000)));
+        await device.Database.GetReference("t/small").SetValueAsync(1);
+
+        Assert.Contains("at most 262144", error.Message, StringComparison.Ordinal);
+        Assert.Equal((0, 1), (device.PendingWrites, device.Connections));
+        Assert.False((await device.Database.GetReference("t/big").GetValueAsync()).Exists);
+    }
+
+    [Fact]
     public async Task AnonymousSignIn_IsTheSamePlayerOnEveryStartOfTheDevice_AndAnotherOnAnotherDevice()
     {
         await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
