@@ -3,7 +3,9 @@ using System.Globalization;
 namespace Qdm.Desktop;
 
 /// <summary>Command-line options of the desktop host.</summary>
-public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string Scene = DesktopOptions.GameScene)
+/// <param name="Server">The server the game plays on; null: the embedded store on this machine.</param>
+/// <param name="SocialUser">Who this player is on the server's social network; null: its first person.</param>
+public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string Scene = DesktopOptions.GameScene, Uri? Server = null, string? SocialUser = null)
 {
     public const string GameScene = "game";
     public const string DemoScene = "demo";
@@ -14,6 +16,8 @@ public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string S
         string? screenshot = null;
         var frames = 0;
         var scene = GameScene;
+        Uri? server = null;
+        string? socialUser = null;
         for (var i = 0; i < args.Count; i++)
         {
             switch (args[i])
@@ -30,11 +34,20 @@ public sealed record DesktopOptions(string? ScreenshotPath, int Frames, string S
                     if (scene is not (GameScene or DemoScene or MachineScene))
                         throw new ArgumentException("--scene takes " + GameScene + ", " + DemoScene + " or " + MachineScene);
                     break;
+                case "--server" when i + 1 < args.Count:
+                    if (!Uri.TryCreate(args[++i], UriKind.Absolute, out server) || (server.Scheme != Uri.UriSchemeHttp && server.Scheme != Uri.UriSchemeHttps))
+                        throw new ArgumentException("--server takes the server's address, such as http://127.0.0.1:5080");
+                    break;
+                case "--social-user" when i + 1 < args.Count:
+                    socialUser = args[++i];
+                    if (socialUser.Length == 0) throw new ArgumentException("--social-user takes a person's id on the server's social network");
+                    break;
                 default:
-                    throw new ArgumentException("unknown option " + args[i] + " (use --screenshot PATH --frames N --scene game|demo|machine)");
+                    throw new ArgumentException("unknown option " + args[i] + " (use --screenshot PATH --frames N --scene game|demo|machine --server URL --social-user ID)");
             }
         }
         if (screenshot != null && frames == 0) frames = 60;
-        return new DesktopOptions(screenshot, frames, scene);
+        if (socialUser != null && server == null) throw new ArgumentException("--social-user needs --server");
+        return new DesktopOptions(screenshot, frames, scene, server, socialUser);
     }
 }

@@ -11,6 +11,7 @@ using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
+using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
@@ -84,14 +85,21 @@ failure ??= MachineChecks.DataFolder(Path.GetDirectoryName(analyticsFolder)!, an
 
 LocalSocialNetwork? network = null;
 LocalAuthClient? auth = null;
-if (failure == null)
+HostedBackend? server = null;
+if (failure == null && options.Server != null)
+{
+    // On a server the records, the sign-in and the social network are the server's: this machine keeps only
+    // the device's account and its unsent writes, in a folder per server (held by one game at a time).
+    failure = Attempt(() => server = new HostedBackend(options.Server, new SynchronizationContextDispatcher(loop.Context), log: log));
+}
+else if (failure == null)
 {
     network = LocalSocialNetwork.FromAssets(socialConfig!, loop.Time);
     failure = Attempt(() => auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network));
 }
 
 RealtimeDatabaseStore? opened = null;
-if (failure == null) failure = Attempt(() => opened = RealtimeDatabaseStore.OpenDefault());
+if (failure == null && server == null) failure = Attempt(() => opened = RealtimeDatabaseStore.OpenDefault());
 
 if (failure != null)
 {
@@ -99,7 +107,10 @@ if (failure != null)
     return ShowFailure(failure, options, loop);
 }
 
-using var store = opened!;
+using var store = opened;
+using var backend = server;
+// The connectivity watch then asks the server itself: "online" means the server is there.
+if (backend != null) assets!.Scene.connectivityProbeAddress = backend.HealthAddress;
 
 var settings = new FileSettingsStore(log: log);
 var windowSettings = new DesktopSettings(settings);
@@ -126,7 +137,10 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, settings, audio, window, network!, auth!, adsConfig!, catalogue!, application), assets!);
+        var process = backend != null
+            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, settings, audio, window, socialConfig!, adsConfig!, catalogue!, application)
+            : NewProcess(scene, loop, store!, log, settings, audio, window, network!, auth!, adsConfig!, catalogue!, application);
+        GameScene.Register(scene, process, assets!);
         scene.LoadScene(GameScene.Name);
         break;
 }
@@ -151,16 +165,41 @@ return exitCode;
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
     Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
-    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application)
+    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
+    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
+        store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
+        () => auth,
+        new LocalCloudFunctions(store),
+        () => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
+        new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
+
+// The platform when the game plays on a server: the database, sign-in, functions and social network are the
+// server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
+static GameProcess NewServerProcess(
+    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
+    SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
+    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
+        backend.Database,
+        () => backend.Auth,
+        backend.Functions,
+        () => new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
+        new WebRequests(loop.Time, new HostedSocialNetworkHandler(backend.Server, socialConfig)));
+
+// What the game runs on besides its backend: the same on the embedded store and on a server. The overlays are
+// made in the same order either way (the purchase confirmation first), so they stack alike.
+static GameProcess Compose(
+    Scene scene, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    DesktopApplication application, IRealtimeDatabase database, Func<IAuthClient> auth, ICloudFunctionsClient functions,
+    Func<SocialNetworkClient> social, WebRequests web)
 {
     var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
     return new GameProcess
     {
-        Database = store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
-        AuthClient = () => auth,
-        CloudFunctions = new LocalCloudFunctions(store),
-        SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
-        Web = new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)),
+        Database = database,
+        AuthClient = auth,
+        CloudFunctions = functions,
+        SocialNetwork = social(),
+        Web = web,
         Settings = settings,
         Audio = audio,
         Window = window,

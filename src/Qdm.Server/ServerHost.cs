@@ -79,7 +79,7 @@ public sealed class ServerHost : IAsyncDisposable
             var revoked = new RevokedTokens(time);
             var tokens = new TokenService(TokenService.LoadKey(serverSettings.SigningKey, options.DataFolder),
                 TimeSpan.FromMinutes(serverSettings.TokenLifetimeMinutes), time, revoked);
-            var database = new GuardedDatabase(storage, new SecurityRules(limits));
+            var database = new GuardedDatabase(storage, new SecurityRules(limits) { Open = serverSettings.OpenRulesForTests });
             var social = new HostedSocialNetwork(storage);
             var connections = new ConnectionRegistry(revoked);
 

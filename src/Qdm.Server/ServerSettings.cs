@@ -23,4 +23,7 @@ public sealed class ServerSettings
     public string? SocialPictures { get; set; }
 
     public ServerLimits Limits { get; set; } = new();
+
+    /// <summary>Lifts the security rules (<see cref="Rules.SecurityRules.Open"/>): the client's contract tests only.</summary>
+    public bool OpenRulesForTests { get; set; }
 }

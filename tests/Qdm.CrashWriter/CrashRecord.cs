@@ -11,13 +11,16 @@ public static class CrashRecord
     /// Mostly small records; every seventh carries a 300 KB text (a large value near the write limit's reach)
     /// and every seventh, offset, a 400-entry list (a transaction of many rows).
     /// </summary>
-    public static JsonObject Make(int index)
+    public static JsonObject Make(int index) => Make(index, large: true);
+
+    /// <summary>Without <paramref name="large"/>, the large text stays small: what a server takes in one frame.</summary>
+    public static JsonObject Make(int index, bool large)
     {
         var record = new JsonObject
         {
             ["Index"] = index,
             ["Pair"] = new JsonArray(index, index + 1),
-            ["Padding"] = new string((char)('a' + index % 26), index % 7 == 3 ? 300_000 : 64 + index % 200),
+            ["Padding"] = new string((char)('a' + index % 26), large && index % 7 == 3 ? 300_000 : 64 + index % 200),
             ["Nested"] = new JsonObject { ["Flag"] = index % 2 == 0, ["Square"] = (long)index * index },
         };
         if (index % 7 == 5) record["Rows"] = new JsonArray([.. Enumerable.Range(index, 400).Select(i => (JsonNode)i)]);
@@ -25,7 +28,7 @@ public static class CrashRecord
     }
 
     /// <summary>True when the stored record is exactly what <see cref="Make"/> wrote, nothing missing.</summary>
-    public static bool IsWhole(JsonNode? stored, int index) => JsonNode.DeepEquals(stored, Make(index));
+    public static bool IsWhole(JsonNode? stored, int index, bool large = true) => JsonNode.DeepEquals(stored, Make(index, large));
 
     /// <summary>Records written by a multi-path update carry an index entry that lands with them or not at all.</summary>
     public static bool HasIndexEntry(int index) => index % 3 == 1;

@@ -13,7 +13,11 @@ public static class CrashRun
     /// (which recovers what the previous writer left in the write-ahead log). Returns the highest acknowledged
     /// index, -1 for none.
     /// </summary>
-    public static async Task<int> RunAndKill(string file, string run, string mode, int killAfterAcks)
+    public static Task<int> RunAndKill(string file, string run, string mode, int killAfterAcks) =>
+        RunAndKill([file, run, mode], run, killAfterAcks);
+
+    /// <summary>The same with the writer's own arguments (for a device on a server: "--server", its address, its data folder, the run).</summary>
+    public static async Task<int> RunAndKill(IReadOnlyList<string> arguments, string run, int killAfterAcks)
     {
         var start = new ProcessStartInfo(DotnetHost())
         {
@@ -22,9 +26,7 @@ public static class CrashRun
             UseShellExecute = false,
         };
         start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qdm.CrashWriter.dll"));
-        start.ArgumentList.Add(file);
-        start.ArgumentList.Add(run);
-        start.ArgumentList.Add(mode);
+        foreach (var argument in arguments) start.ArgumentList.Add(argument);
         using var process = Process.Start(start)!;
         var errors = process.StandardError.ReadToEndAsync();
         var last = -1;

@@ -259,15 +259,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
 
     private void Invoke(Listener listener, Action<DataSnapshot> callback, DataSnapshot snapshot)
     {
-        if (listener.Removed) return;
-        try
-        {
-            callback(snapshot);
-        }
-        catch (Exception e)
-        {
-            Log.Exception(e, $"A database listener at '{listener.Reference.Path}' threw.");
-        }
+        if (!listener.Removed) ListenerCall.Run(Log, listener.Reference, callback, snapshot);
     }
 
     private abstract class Listener(LocalDatabaseClient client, DatabaseReference reference) : IDisposable

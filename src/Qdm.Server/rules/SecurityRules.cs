@@ -17,12 +17,19 @@ public sealed class SecurityRules(ServerLimits limits)
     public const string Proceeded = "Proceeded";
 
     /// <summary>
+    /// Every signed-in client reads and writes everything: for the client's contract tests, which exercise the
+    /// store's guarantees on paths of their own. Never set on a server that players use.
+    /// </summary>
+    public bool Open { get; init; }
+
+    /// <summary>
     /// Reads (and listeners): every record, since the opponent search reads the whole player table; any one
     /// inbox, since it replays an opponent's unprocessed attacks; the pool. Not the root, not all inboxes at
     /// once, nothing of the server's own.
     /// </summary>
     public void CheckRead(string userId, string[] segments)
     {
+        if (Open) return;
         var allowed = segments switch
         {
             [Users, ..] => true,
@@ -43,6 +50,7 @@ public sealed class SecurityRules(ServerLimits limits)
         var created = new List<(string Path, string Receiver)>();
         foreach (var write in writes)
         {
+            if (Open) continue;
             switch (write.Segments)
             {
                 case [Users, var owner, ..]:

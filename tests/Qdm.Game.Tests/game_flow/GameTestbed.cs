@@ -32,6 +32,7 @@ internal sealed class GameTestbed : IDisposable
     private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
 
     private readonly string folder;
+    private readonly Qdm.Platform.Hosted.HostedBackend? hosted;
     private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
 
     private readonly GameTestbed? first;
@@ -56,6 +57,40 @@ internal sealed class GameTestbed : IDisposable
         DebugConsole = DebugConsoleOverlay.Create(Host.Scene);
         Process = NewProcess();
     }
+
+    /// <summary>
+    /// A device that plays on <paramref name="server"/>: its database, sign-in, functions and social network
+    /// are the server's, its account and unsent writes in its own folder, and the connectivity watch probes
+    /// the server, as the desktop wires them with --server.
+    /// </summary>
+    public GameTestbed(Uri server, string? socialUser = null)
+        : this()
+    {
+        hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock);
+        var web = new WebRequests(Host.Clock, new Qdm.Platform.Hosted.HostedSocialNetworkHandler(server, SocialNetworkConfig.Load()));
+        Process = new GameProcess
+        {
+            Database = hosted.Database,
+            AuthClient = () => hosted.Auth,
+            CloudFunctions = hosted.Functions,
+            SocialNetwork = new SocialNetworkClient(hosted.SocialNetwork(socialUser), Dialogs),
+            Web = web,
+            Settings = Process.Settings,
+            DesignAnalytics = Process.DesignAnalytics,
+            EventAnalytics = Process.EventAnalytics,
+            UrlOpener = Process.UrlOpener,
+            Ads = Ads,
+            AdsConfig = AdsConfig,
+            Store = Process.Store,
+            DebugConsole = DebugConsole,
+            Application = Application,
+            Random = Process.Random,
+            CommitClock = Host.Clock,
+        };
+    }
+
+    /// <summary>The device's clients of the server, in a testbed made with one.</summary>
+    public Qdm.Platform.Hosted.HostedBackend? Hosted => hosted;
 
     /// <summary>Another device of another player on the same store, social network and clock.</summary>
     private GameTestbed(GameTestbed first)
@@ -144,6 +179,7 @@ internal sealed class GameTestbed : IDisposable
     public GameManager Build(Action<GameManager>? configure = null)
     {
         var game = GameScene.Build(Host.Scene, Process, Assets);
+        if (hosted != null) game.connectivityProbeAddress = hosted.HealthAddress;
         configure?.Invoke(game);
         return game;
     }
@@ -304,6 +340,7 @@ internal sealed class GameTestbed : IDisposable
 
     public void Dispose()
     {
+        hosted?.Dispose();
         if (restarted) return;
         Web.Dispose();
         if (first == null) Store.Dispose();

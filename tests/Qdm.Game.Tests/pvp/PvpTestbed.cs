@@ -23,11 +23,26 @@ namespace Qdm.Game.Tests.Pvp;
 /// </summary>
 internal sealed class PvpTestbed : IDisposable
 {
+    private readonly HostedDevices? hosted;
+
     public PvpTestbed()
     {
         Host = new HeadlessHost(Store.Clock);
         Functions = new LocalCloudFunctions(Store.Store);
     }
+
+    /// <summary>
+    /// Players on <paramref name="server"/> in place of the embedded store: each device reaches it through its
+    /// own networked clients and data folder, as players on separate machines do.
+    /// </summary>
+    public PvpTestbed(Qdm.Server.ServerHost server)
+        : this()
+    {
+        hosted = new HostedDevices(server, Store.Clock, Store.Folder);
+    }
+
+    /// <summary>The devices on the server, in the hosted testbed.</summary>
+    public HostedDevices? Hosted => hosted;
 
     public RemoteStoreFixture Store { get; } = new();
 
@@ -41,6 +56,14 @@ internal sealed class PvpTestbed : IDisposable
     /// </summary>
     public async Task<FirebaseRemoteApiProvider> SignIn(string device, string? clientName = null)
     {
+        if (hosted != null)
+        {
+            var machine = clientName == null ? hosted.Device(device) : hosted.Restart(device);
+            var onServer = new FirebaseRemoteApiProvider(machine.Database, () => machine.Auth);
+            await onServer.Init();
+            await onServer.AuthModule!.Login(new AnonymousAuthToken());
+            return onServer;
+        }
         var backend = new FirebaseRemoteApiProvider(
             Store.Client(clientName ?? device),
             () => new LocalAuthClient(Path.Combine(Store.Folder, device + "-auth.json"), new NoSocialSignIn()));
@@ -65,7 +88,7 @@ internal sealed class PvpTestbed : IDisposable
         });
         var blocker = new NetworkBlocker();
         var messages = new MessageController(backend.MessagesService!, backend.BatchUpdater!, blocker, Host.Loop.Time);
-        return new Player(id, backend, data, userDataController, rewardController, messages, blocker, settings);
+        return new Player(id, backend, data, userDataController, rewardController, messages, blocker, settings, hosted?.Device(device).Functions ?? Functions);
     }
 
     /// <summary>The device's analytics, writing under the store's folder, with its event counters.</summary>
@@ -83,7 +106,7 @@ internal sealed class PvpTestbed : IDisposable
     {
         for (var round = 0; round < 50; round++)
         {
-            await Store.Idle();
+            await Idle();
             if (Host.Loop.Context.PendingCount == 0) return;
             Host.Step();
         }
@@ -96,7 +119,7 @@ internal sealed class PvpTestbed : IDisposable
     {
         for (var round = 0; round < 100; round++)
         {
-            await Store.Idle();
+            await Idle();
             if (Host.Loop.Context.PendingCount == 0
                 && !SpinWait.SpinUntil(() => Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(20)))
                 return;
@@ -118,7 +141,7 @@ internal sealed class PvpTestbed : IDisposable
     public async Task Pass()
     {
         // What was written before must have reached the devices' listeners, or the drain may run without it.
-        await Store.Idle();
+        await Idle();
         Host.Advance(TimeSpan.FromMilliseconds(500));
         await Settle();
     }
@@ -131,7 +154,7 @@ internal sealed class PvpTestbed : IDisposable
         Host.Step();
         while (!task!.IsCompleted)
         {
-            await Store.Idle();
+            await Idle();
             // The worker part runs on the thread pool; wait for its hop back to the main thread.
             if (!SpinWait.SpinUntil(() => task.IsCompleted || Host.Loop.Context.PendingCount > 0, TimeSpan.FromSeconds(20)))
                 throw new TimeoutException("The operation never came back to the main thread.");
@@ -154,7 +177,27 @@ internal sealed class PvpTestbed : IDisposable
         await Settle();
     }
 
-    public void Dispose() => Store.Dispose();
+    /// <summary>A client that reads what the players wrote: the store's own, or a device of its own on the server.</summary>
+    public async Task<Qdm.Platform.RealtimeDatabase.IRealtimeDatabase> Reader()
+    {
+        if (hosted == null) return Store.Client("reader");
+        var reader = hosted.Device("reader");
+        if (reader.Auth.CurrentUserId == null) await reader.Auth.SignInAnonymouslyAsync();
+        return reader.Database;
+    }
+
+    /// <summary>Everything written so far has reached the store (or the server) and every device's callbacks for it have run.</summary>
+    public async Task Idle()
+    {
+        await Store.Idle();
+        if (hosted != null) await hosted.Idle();
+    }
+
+    public void Dispose()
+    {
+        hosted?.Dispose();
+        Store.Dispose();
+    }
 
     private sealed class NoSocialSignIn : ISocialTokenValidator
     {
@@ -171,7 +214,8 @@ internal sealed record Player(
     RewardController Rewards,
     MessageController Messages,
     NetworkBlocker Blocker,
-    InMemorySettingsStore Settings)
+    InMemorySettingsStore Settings,
+    Qdm.Platform.CloudFunctions.ICloudFunctionsClient Functions)
 {
     /// <summary>How often the player's device has sent the analytics event.</summary>
     public int Count(string eventId) => Settings.GetInt(eventId);

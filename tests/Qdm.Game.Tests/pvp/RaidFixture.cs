@@ -61,7 +61,7 @@ internal sealed class RaidFixture
         Windows.ShowLoaderScreen(false);
         SlotViews = new SlotViewController(me.Data, PvpActions, HudFixture.Config, bed.Host.Loop.Time);
         Gamble = new FakeGambleManager(new GambleConfigContainer(Script("Spins", spins), Deck("Deck", 10, (Attack, 1f))), Lines(), me.Data.ActiveSlotsCount, 1, new SeededRandomSource(1));
-        Pool = new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, bed.Functions);
+        Pool = new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, me.Functions);
         Enemies = new EnemyProvider(Player(), me.Backend, social, me.Blocker, Rewards(), Lines(), Pool, Caches, analytics, string.Empty, new SeededRandomSource(3));
         var entities = new SlotEntitiesManager(new ConfigAssetLoader(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]), new SeededRandomSource(1));
         Binder = new PvpBinder(
@@ -232,7 +232,7 @@ internal sealed class RaidFixture
     /// <summary>The combat events stored in a player's inbox, oldest first.</summary>
     public static async Task<List<string>> Inbox(PvpTestbed bed, string id)
     {
-        var node = await bed.Store.Client("reader").GetReference("SharedMessages/" + id).GetValueAsync();
+        var node = await (await bed.Reader()).GetReference("SharedMessages/" + id).GetValueAsync();
         return [.. node.Children.Select(child => child.GetRawJsonValue()!)];
     }
 
@@ -245,7 +245,7 @@ internal sealed class RaidFixture
         var context = Bed.Host.Loop.Context;
         for (var round = 0; round < 500; round++)
         {
-            await Bed.Store.Idle();
+            await Bed.Idle();
             // An opponent search holds the blocker while it runs on a worker thread; its hop back is posted.
             var searching = Me.Blocker.Value && !Me.Blocker.IsOffline;
             if (searching && !SpinWait.SpinUntil(() => context.PendingCount > 0, TimeSpan.FromSeconds(20)))

@@ -5,12 +5,16 @@ using Qdm.Platform.Tasks;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
-public sealed class ListenerTests
+/// <summary>The store's contract: run on the embedded store (<c>Embedded</c>) and on the networked client.</summary>
+public abstract class ListenerTests
 {
+    /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
+    protected abstract IDatabaseFixture NewFixture(bool restartable = false);
+
     [Fact]
     public async Task ValueListener_FiresOnAttach_ThenOncePerChangingOperation()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var seen = new List<string?>();
         var registration = db.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
@@ -41,7 +45,7 @@ public sealed class ListenerTests
     [Fact]
     public async Task ValueListener_AttachedAfterWrites_SeesTheirResult()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         _ = db.GetReference("a").SetValueAsync(1);
         var seen = new List<string?>();
@@ -55,7 +59,7 @@ public sealed class ListenerTests
     [Fact]
     public async Task ChildAdded_ReportsExistingInOrder_ThenEachNewChildOnce()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var inbox = db.GetReference("SharedMessages/u1");
         await inbox.SetValueAsync(JsonNode.Parse("""{"m2":{"Proceeded":true},"m1":{"Proceeded":false}}"""));
@@ -113,7 +117,7 @@ public sealed class ListenerTests
     [Fact]
     public async Task ChildAdded_SnapshotsAddressTheChild()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var paths = new List<string>();
         db.GetReference("SharedMessages/u1").AddChildAddedListener(s => paths.Add(s.Reference.Path + "|" + s.Child("MessageType").GetValue<string>()));
@@ -126,27 +130,9 @@ public sealed class ListenerTests
     }
 
     [Fact]
-    public async Task Callbacks_RunOnTheDispatcher_NotInsideTheWritersCall_NorUnderTheLock()
-    {
-        using var store = RealtimeDatabaseStore.OpenInMemory();
-        var context = new MainThreadSynchronizationContext();
-        var db = store.CreateClient(new SynchronizationContextDispatcher(context));
-        var calls = new List<(bool UnderLock, string? Value)>();
-        db.GetReference("a").AddValueListener(s => calls.Add((Monitor.IsEntered(store.Gate), s.GetRawJsonValue())));
-
-        var write = db.GetReference("a").SetValueAsync(1);
-
-        Assert.Empty(calls);
-        Assert.False(write.IsCompleted);
-        context.Pump();
-        Assert.Equal([(false, null), (false, "1")], calls);
-        await write;
-    }
-
-    [Fact]
     public async Task CallbacksOfOneClient_NeverOverlap_AndAnExceptionIsLoggedWhileLaterEventsArrive()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var running = 0;
         var overlapped = false;
@@ -179,19 +165,46 @@ public sealed class ListenerTests
     [Fact]
     public async Task TwoClients_HaveTheirOwnListeners_OnOneTree()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var one = fixture.Client("one");
         var two = fixture.Client("two");
         var seenByOne = new List<string?>();
         var seenByTwo = new List<string?>();
         one.GetReference("Users/u2/SoftCash").AddValueListener(s => seenByOne.Add(s.GetRawJsonValue()));
         two.GetReference("Users/u2/SoftCash").AddValueListener(s => seenByTwo.Add(s.GetRawJsonValue()));
+        // Attached everywhere before anyone writes: over a network the first state comes with the server's answer.
+        await fixture.Idle();
 
         await two.GetReference("Users/u2/SoftCash").SetValueAsync(3);
+        // Over a network a client's own write shows at once: the other's must have reached it first.
+        await fixture.Idle();
         await one.GetReference("Users/u2/SoftCash").SetValueAsync(4);
         await fixture.Idle();
 
         Assert.Equal([null, "3", "4"], seenByOne);
         Assert.Equal([null, "3", "4"], seenByTwo);
+    }
+
+    public sealed class Embedded : ListenerTests
+    {
+        protected override IDatabaseFixture NewFixture(bool restartable = false) => new StoreFixture(inFile: restartable);
+
+        [Fact]
+        public async Task Callbacks_RunOnTheDispatcher_NotInsideTheWritersCall_NorUnderTheLock()
+        {
+            using var store = RealtimeDatabaseStore.OpenInMemory();
+            var context = new MainThreadSynchronizationContext();
+            var db = store.CreateClient(new SynchronizationContextDispatcher(context));
+            var calls = new List<(bool UnderLock, string? Value)>();
+            db.GetReference("a").AddValueListener(s => calls.Add((Monitor.IsEntered(store.Gate), s.GetRawJsonValue())));
+
+            var write = db.GetReference("a").SetValueAsync(1);
+
+            Assert.Empty(calls);
+            Assert.False(write.IsCompleted);
+            context.Pump();
+            Assert.Equal([(false, null), (false, "1")], calls);
+            await write;
+        }
     }
 }

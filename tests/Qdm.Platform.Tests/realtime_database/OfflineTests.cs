@@ -3,12 +3,16 @@ using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
-public sealed class OfflineTests
+/// <summary>The store's contract: run on the embedded store (<c>Embedded</c>) and on the networked client.</summary>
+public abstract class OfflineTests
 {
+    /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
+    protected abstract IDatabaseFixture NewFixture(bool restartable = false);
+
     [Fact]
     public async Task OfflineWrites_ApplyLocally_ThenReachOthersInOrderOnReconnect()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var player = fixture.Client("player");
         var other = fixture.Client("other");
         var seenByPlayer = new List<string?>();
@@ -41,11 +45,13 @@ public sealed class OfflineTests
     [Fact]
     public async Task WhileOffline_OthersWritesWait_AndArriveOnReconnect()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var player = fixture.Client("player");
         var other = fixture.Client("other");
         var seen = new List<string?>();
         player.GetReference("Users/o/Name").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        // Attached everywhere before anyone writes: over a network the first state comes with the server's answer.
+        await fixture.Idle();
 
         player.GoOffline();
         await other.GetReference("Users/o/Name").SetValueAsync("a");
@@ -63,7 +69,7 @@ public sealed class OfflineTests
     [Fact]
     public async Task ChildAdded_NeverReportsAChildTwice_AcrossOfflineAndOnline()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var player = fixture.Client("player");
         var sender = fixture.Client("sender");
         var added = new List<string?>();
@@ -91,7 +97,7 @@ public sealed class OfflineTests
     [Fact]
     public async Task OfflineQueue_SurvivesARestart_AndIsSentByTheNextClientOfThatName()
     {
-        using var fixture = new StoreFixture(inFile: true);
+        using var fixture = NewFixture(restartable: true);
         var player = fixture.Client("player");
         player.GoOffline();
         await player.GetReference("Users/p/SoftCash").SetValueAsync(1);
@@ -100,7 +106,7 @@ public sealed class OfflineTests
 
         fixture.Reopen();
         var other = fixture.Client("other");
-        Assert.False((await other.RootReference.GetValueAsync()).Exists);
+        Assert.Null(await fixture.Tree(other));
         var seen = new List<string?>();
         other.GetReference("Users/p/SoftCash").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
         await fixture.Idle();
@@ -109,7 +115,7 @@ public sealed class OfflineTests
         await fixture.Idle();
 
         Assert.Equal([null, "1", "2", "3"], seen);
-        Assert.Equal("""{"Log":{"a":"x"},"Users":{"p":{"SoftCash":3}}}""", (await other.RootReference.GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"Log":{"a":"x"},"Users":{"p":{"SoftCash":3}}}""", await fixture.Tree(other));
 
         // Sent once: another restart replays nothing.
         fixture.Reopen();
@@ -149,7 +155,7 @@ public sealed class OfflineTests
     [Fact]
     public async Task ReadsWhileOffline_SeeTheLocalTree()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var player = fixture.Client("player");
         await player.GetReference("Users/p").SetValueAsync(JsonNode.Parse("""{"SoftCash":1,"HardCash":2}"""));
 
@@ -158,5 +164,10 @@ public sealed class OfflineTests
 
         Assert.Equal("""{"SoftCash":1}""", (await player.GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
         Assert.Equal("""{"HardCash":2,"SoftCash":1}""", (await fixture.Client("other").GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
+    }
+
+    public sealed class Embedded : OfflineTests
+    {
+        protected override IDatabaseFixture NewFixture(bool restartable = false) => new StoreFixture(inFile: restartable);
     }
 }

@@ -3,15 +3,19 @@ using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
-public sealed class OrderTests
+/// <summary>The store's contract: run on the embedded store (<c>Embedded</c>) and on the networked client.</summary>
+public abstract class OrderTests
 {
+    /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
+    protected abstract IDatabaseFixture NewFixture(bool restartable = false);
+
     private static readonly string[] Keys = ["b", "10", "a", "2", "-1", "01", "A", "2147483648", "-0", "_", "-"];
     private static readonly string[] Ordered = ["-1", "2", "10", "-", "-0", "01", "2147483648", "A", "_", "a", "b"];
 
     [Fact]
     public async Task Children_IntegerKeysByValueFirst_ThenOrdinal()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var added = new List<string?>();
         db.GetReference("c").AddChildAddedListener(s => added.Add(s.Key));
@@ -30,7 +34,7 @@ public sealed class OrderTests
     [Fact]
     public void PushKeys_HaveTimeThenRandomPart_AndSortByTime()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
 
         var first = db.CreatePushKey();
@@ -47,7 +51,7 @@ public sealed class OrderTests
     [Fact]
     public async Task PushKeys_WithinOneMillisecondAcrossClients_AreUniqueAndInCreationOrder()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var one = fixture.Client("one");
         var two = fixture.Client("two");
 
@@ -69,7 +73,7 @@ public sealed class OrderTests
     [Fact]
     public async Task PushKeys_FromManyThreads_AreUnique()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var clients = new[] { fixture.Client("one"), fixture.Client("two") };
 
         var batches = await Task.WhenAll(Enumerable.Range(0, 8).Select(t => Task.Run(() =>
@@ -84,5 +88,10 @@ public sealed class OrderTests
     {
         const string alphabet = "-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz";
         return key[..8].Aggregate(0L, (t, c) => t * 64 + alphabet.IndexOf(c));
+    }
+
+    public sealed class Embedded : OrderTests
+    {
+        protected override IDatabaseFixture NewFixture(bool restartable = false) => new StoreFixture(inFile: restartable);
     }
 }

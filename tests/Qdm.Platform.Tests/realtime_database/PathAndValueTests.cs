@@ -4,8 +4,12 @@ using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
-public sealed class PathAndValueTests
+/// <summary>The store's contract: run on the embedded store (<c>Embedded</c>) and on the networked client.</summary>
+public abstract class PathAndValueTests
 {
+    /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
+    protected abstract IDatabaseFixture NewFixture(bool restartable = false);
+
     [Theory]
     [InlineData("a//b")]
     [InlineData("a/./b")]
@@ -19,7 +23,7 @@ public sealed class PathAndValueTests
     [InlineData("a\u007Fb")]
     public async Task InvalidPath_FaultsEveryOperation_AndWritesNothing(string path)
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var reference = db.GetReference("Users/" + path);
 
@@ -31,7 +35,7 @@ public sealed class PathAndValueTests
         await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("Users").UpdateChildrenAsync([new("ok", 1), new(path, 2)]));
         Assert.Throws<DatabaseException>(() => reference.AddValueListener(_ => { }));
         Assert.Throws<DatabaseException>(() => reference.AddChildAddedListener(_ => { }));
-        Assert.False((await db.RootReference.GetValueAsync()).Exists);
+        Assert.Null(await fixture.Tree(db));
     }
 
     [Theory]
@@ -44,18 +48,18 @@ public sealed class PathAndValueTests
     [InlineData("""{"a":1,"a":2}""")]
     public async Task InvalidKeyOrJsonInValue_Faults_AndWritesNothing(string json)
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
 
         await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("n").SetRawJsonValueAsync(json));
 
-        Assert.False((await db.RootReference.GetValueAsync()).Exists);
+        Assert.Null(await fixture.Tree(db));
     }
 
     [Fact]
     public async Task LeadingAndTrailingSlashes_AreIgnored()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
 
         await db.GetReference("/Users/u1/").Child("/SoftCash/").SetValueAsync(5);
@@ -76,20 +80,20 @@ public sealed class PathAndValueTests
     [InlineData("""{"a":{},"b":[null]}""")]
     public async Task EmptyValues_RemoveTheNode_AndEmptiedParentsDisappear(string json)
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         await db.GetReference("Users/u1/Record").SetValueAsync(JsonNode.Parse("""{"x":1}"""));
 
         await db.GetReference("Users/u1/Record").SetRawJsonValueAsync(json);
 
         Assert.False((await db.GetReference("Users").GetValueAsync()).Exists);
-        Assert.Null((await db.RootReference.GetValueAsync()).GetRawJsonValue());
+        Assert.Null(await fixture.Tree(db));
     }
 
     [Fact]
     public async Task NullJsonNodeAndRemove_AlsoRemove()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         await db.GetReference("a/b").SetValueAsync(1);
         await db.GetReference("a/c").SetValueAsync(2);
@@ -104,7 +108,7 @@ public sealed class PathAndValueTests
     [Fact]
     public async Task NullMembersOfRawJson_AreDropped_NumbersKeepTheirForm()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
 
         await db.GetReference("r").SetRawJsonValueAsync("""{"SoftCash":5,"UserName":null,"Big":9007199254740993,"Rate":1.5,"Name":"Zoë"}""");
@@ -119,7 +123,7 @@ public sealed class PathAndValueTests
     [Fact]
     public async Task Lists_AreStoredAsIndexedChildren_AndReadBackAsLists()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
 
         await db.GetReference("l").SetValueAsync(JsonNode.Parse("""[1,"x",true,{"k":[2,3]}]"""));
@@ -141,7 +145,7 @@ public sealed class PathAndValueTests
     [Fact]
     public async Task TypedRead_UsesTheGivenOptions()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var options = new JsonSerializerOptions { IncludeFields = true };
         await db.GetReference("Users/u1").SetRawJsonValueAsync(JsonSerializer.Serialize(new Record { SoftCash = 7, SlotStates = [1, 0] }, options));
@@ -158,7 +162,7 @@ public sealed class PathAndValueTests
     [Fact]
     public async Task SnapshotValue_IsACopy()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         await db.GetReference("a").SetValueAsync(JsonNode.Parse("""{"x":1}"""));
         var snapshot = await db.GetReference("a").GetValueAsync();
@@ -174,5 +178,10 @@ public sealed class PathAndValueTests
         public int SoftCash;
         public string? UserName = null;
         public List<int>? SlotStates;
+    }
+
+    public sealed class Embedded : PathAndValueTests
+    {
+        protected override IDatabaseFixture NewFixture(bool restartable = false) => new StoreFixture(inFile: restartable);
     }
 }

@@ -6,7 +6,7 @@ using Qdm.Platform.RealtimeDatabase;
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
 /// <summary>A store (in memory or in a temp file) with clients on serial workers, and the listener logs tests read.</summary>
-public sealed class StoreFixture : IDisposable
+public sealed class StoreFixture : IDatabaseFixture
 {
     private readonly string? folder;
 
@@ -55,6 +55,8 @@ public sealed class StoreFixture : IDisposable
         }
         while (waited);
     }
+
+    public async Task<string?> Tree(IRealtimeDatabase db) => (await db.RootReference.GetValueAsync()).GetRawJsonValue();
 
     /// <summary>Closes the store and opens its file again, as a restart of the game would.</summary>
     public void Reopen()

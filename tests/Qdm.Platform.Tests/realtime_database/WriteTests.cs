@@ -3,12 +3,16 @@ using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
-public sealed class WriteTests
+/// <summary>The store's contract: run on the embedded store (<c>Embedded</c>) and on the networked client.</summary>
+public abstract class WriteTests
 {
+    /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
+    protected abstract IDatabaseFixture NewFixture(bool restartable = false);
+
     [Fact]
     public async Task Set_ReplacesTheNode_Update_MergesItsPaths()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var user = db.GetReference("Users/u1");
         await user.SetValueAsync(JsonNode.Parse("""{"SoftCash":1,"HardCash":2,"SpinData":{"A":1,"B":2}}"""));
@@ -23,7 +27,7 @@ public sealed class WriteTests
     [Fact]
     public async Task WritingBelowAValue_ReplacesIt_AndWritingAValueOverAParent_ReplacesTheChildren()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
 
         await db.GetReference("a").SetValueAsync(1);
@@ -38,14 +42,15 @@ public sealed class WriteTests
     [Fact]
     public async Task MultiPathUpdate_NullRemoves_EmptySucceeds()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
-        await db.RootReference.SetValueAsync(JsonNode.Parse("""{"Inbox":{"m1":{"Proceeded":false,"Kind":1},"m2":{"Proceeded":false}}}"""));
+        var node = db.GetReference("t");
+        await node.SetValueAsync(JsonNode.Parse("""{"Inbox":{"m1":{"Proceeded":false,"Kind":1},"m2":{"Proceeded":false}}}"""));
 
-        await db.RootReference.UpdateChildrenAsync([new("Inbox/m1/Proceeded", true), new("Inbox/m2", null)]);
-        await db.RootReference.UpdateChildrenAsync([]);
+        await node.UpdateChildrenAsync([new("Inbox/m1/Proceeded", true), new("Inbox/m2", null)]);
+        await node.UpdateChildrenAsync([]);
 
-        Assert.Equal("""{"Inbox":{"m1":{"Kind":1,"Proceeded":true}}}""", (await db.RootReference.GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"t":{"Inbox":{"m1":{"Kind":1,"Proceeded":true}}}}""", await fixture.Tree(db));
     }
 
     [Theory]
@@ -56,32 +61,34 @@ public sealed class WriteTests
     [InlineData("", "x")]
     public async Task MultiPathUpdate_WithDuplicateOrOverlappingPaths_FailsBeforeWriting(string first, string second)
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var seen = new List<string?>();
-        db.RootReference.AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        db.GetReference("base").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
 
         var error = await Assert.ThrowsAsync<DatabaseException>(() =>
             db.GetReference("base").UpdateChildrenAsync([new("other", 1), new(first, 2), new(second, 3)]));
         await fixture.Idle();
 
         Assert.Contains("base/", error.Message, StringComparison.Ordinal);
-        Assert.False((await db.RootReference.GetValueAsync()).Exists);
+        Assert.Null(await fixture.Tree(db));
         Assert.Equal([null], seen);
     }
 
     [Fact]
     public async Task MultiPathUpdate_IsSeenAllOrNothing_ByListenersOfEveryClient()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var writer = fixture.Client("writer");
         var reader = fixture.Client("reader");
         var states = new List<string?>();
-        reader.RootReference.AddValueListener(s => states.Add(s.GetRawJsonValue()));
+        reader.GetReference("t").AddValueListener(s => states.Add(s.GetRawJsonValue()));
+        // Attached everywhere before anyone writes: over a network the first state comes with the server's answer.
+        await fixture.Idle();
         var writes = Enumerable.Range(0, 100).Select(i => new KeyValuePair<string, JsonNode?>($"p{i}/v", i)).ToList();
 
-        await writer.RootReference.UpdateChildrenAsync(writes);
-        await writer.RootReference.UpdateChildrenAsync(writes.Select(w => new KeyValuePair<string, JsonNode?>(w.Key, null)));
+        await writer.GetReference("t").UpdateChildrenAsync(writes);
+        await writer.GetReference("t").UpdateChildrenAsync(writes.Select(w => new KeyValuePair<string, JsonNode?>(w.Key, null)));
         await fixture.Idle();
 
         Assert.Equal(3, states.Count);
@@ -93,7 +100,7 @@ public sealed class WriteTests
     [Fact]
     public async Task Writes_ApplyInCallOrder_WithoutAwaitingBetween()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var db = fixture.Client();
         var seen = new List<int>();
         var counter = db.GetReference("Users/u1/SoftCash");
@@ -110,7 +117,7 @@ public sealed class WriteTests
     [Fact]
     public async Task Writes_FromManyThreads_AllLand_EachThreadsInOrder()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var clients = new[] { fixture.Client("one"), fixture.Client("two") };
         var seen = new List<(int Thread, int Value)>();
         for (var t = 0; t < 4; t++)
@@ -131,7 +138,7 @@ public sealed class WriteTests
     [Fact]
     public async Task ReferenceOfAnotherClient_IsRefused()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var one = fixture.Client("one");
         var two = fixture.Client("two");
 
@@ -139,34 +146,41 @@ public sealed class WriteTests
     }
 
     [Fact]
-    public void TwoClientsWithOneName_AreRefused()
-    {
-        using var fixture = new StoreFixture();
-        fixture.Client("same");
-
-        Assert.Throws<InvalidOperationException>(() => fixture.Client("same"));
-    }
-
-    [Fact]
     public async Task ConcurrentMultiPathUpdates_AreNeverSeenHalfDone()
     {
-        using var fixture = new StoreFixture();
+        using var fixture = NewFixture();
         var writers = new[] { fixture.Client("one"), fixture.Client("two") };
         var reader = fixture.Client("reader");
         var torn = new List<string?>();
         var events = 0;
-        reader.RootReference.AddValueListener(s =>
+        reader.GetReference("t").AddValueListener(s =>
         {
             events++;
             if (s.Exists && s.Child("A").GetRawJsonValue() != s.Child("B/Mirror").GetRawJsonValue()) torn.Add(s.GetRawJsonValue());
         });
+        // Attached everywhere before anyone writes: over a network the first state comes with the server's answer.
+        await fixture.Idle();
 
         await Task.WhenAll(Enumerable.Range(0, 2).Select(w => Task.Run(() => Task.WhenAll(Enumerable.Range(0, 100)
-            .Select(i => writers[w].RootReference.UpdateChildrenAsync([new("A", $"{w}:{i}"), new("B/Mirror", $"{w}:{i}")]))
+            .Select(i => writers[w].GetReference("t").UpdateChildrenAsync([new("A", $"{w}:{i}"), new("B/Mirror", $"{w}:{i}")]))
             .ToList()))));
         await fixture.Idle();
 
         Assert.Empty(torn);
         Assert.Equal(201, events);
+    }
+
+    public sealed class Embedded : WriteTests
+    {
+        protected override IDatabaseFixture NewFixture(bool restartable = false) => new StoreFixture(inFile: restartable);
+
+        [Fact]
+        public void TwoClientsWithOneName_AreRefused()
+        {
+            using var fixture = new StoreFixture();
+            fixture.Client("same");
+
+            Assert.Throws<InvalidOperationException>(() => fixture.Client("same"));
+        }
     }
 }

@@ -1,0 +1,159 @@
+using Qdm.Platform.Assets;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
+using Qdm.Server;
+using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Controllers.MessageBinders;
+using Quorvane.QDM.Modules.DataAndEnums;
+using Quorvane.QDM.Modules.PVP;
+using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UI.Windows;
+using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.Pvp.PvpFixture;
+using static Qdm.Game.Tests.Pvp.RaidFixture;
+
+namespace Qdm.Game.Tests.Pvp;
+
+/// <summary>
+/// Two players on two machines that share only the server: each device has its own data folder and
+/// networked clients, and the server's security rules are in force, so every write of the raid loop is one
+/// the rules accept.
+/// </summary>
+public sealed class HostedRaidTests : IAsyncLifetime
+{
+    private const int Bomb = (int)EntityType.Bomb;
+
+    // The test bed waits for the devices by asking the server after every frame: far more often than a game.
+    private static readonly Dictionary<string, string?> Settings = new()
+    {
+        ["Qdm:Limits:RequestsPerSecond"] = "1000000",
+        ["Qdm:Limits:RequestBurst"] = "1000000",
+        ["Logging:LogLevel:Default"] = "Warning",
+    };
+
+    private ServerHost? server;
+    private PvpTestbed? bed;
+
+    private PvpTestbed Bed => bed!;
+
+    public async Task InitializeAsync()
+    {
+        server = await ServerHost.StartOnFreePortAsync(Settings);
+        bed = new PvpTestbed(server);
+    }
+
+    public async Task DisposeAsync()
+    {
+        bed?.Dispose();
+        if (server != null) await server.DisposeAsync();
+    }
+
+    [Fact]
+    public async Task AAttacksAndBombsB_BsNextSpinLandsTheDeath_BsSlotIsDamaged_HisLogListsAForRevenge_AndAHearsTheBombGoOff()
+    {
+        var a = await Join(Bed, "a", "111110000");
+        // The machine spins its six slots as it was built with; the Death lands on slot 1.
+        var b = await Join(Bed, "b", "111111000", spins: [[0, Death, 0, 0, 0, 0]]);
+        await b.OnMain(() => CombatLogOf(b).Bind());
+        foreach (var player in new[] { a, b })
+            await player.Me.Functions.CallAsync("registerUserForPvp", new Dictionary<string, object?> { ["UserId"] = player.Me.Id });
+
+        // The attack: A's search finds B in the pool, and the first slot tapped is hit.
+        await a.Raid(attack: true);
+        var enemy = a.EnemyModel!;
+        await a.Tap(enemy, 2);
+        var attack = Assert.Single(await Inbox(Bed, b.Me.Id));
+        Assert.Contains("\"ActorId\":\"" + a.Me.Id + "\"", attack, StringComparison.Ordinal);
+        await a.Elapse(4);
+        await a.OnMain(a.Screen.PvpResultInfoUIModel.OkAction.Execute);
+        await a.Elapse(3);
+
+        await Bed.Pass();
+        await Bed.Pass();
+        Assert.True(await b.Until(() => b.Slots == "112111000"), "B's slot was never damaged: " + b.Slots);
+        Assert.Contains(b.Pvp.CombatLog, e => e.CombatType == CombatType.Attack && e.ActorId == a.Me.Id);
+        Assert.True(await b.Eventually(() => b.Pvp.RevengeList.Contains(a.Me.Id)), "A is not on B's revenge list");
+
+        // The bomb, planted on B's machine.
+        a.Me.UserDataController.AdjustCurrentProgress(Bomb, 10);
+        await a.Raid(attack: false);
+        await a.Tap(a.EnemyModel!, 0);
+        await a.OnMain(a.Screen.BombUIModel.BtnAction.Execute);
+        await a.OnMain(a.Screen.BombUIModel.BtnAction.Execute);
+        Assert.Contains(await Inbox(Bed, b.Me.Id), m => m.Contains("\"CombatType\":3", StringComparison.Ordinal));
+        Assert.True(await a.Until(() => a.Screen.PvpResultInfoUIModel.IsVisible.Value));
+        await a.OnMain(a.Screen.PvpResultInfoUIModel.OkAction.Execute);
+        await a.Elapse(3);
+        await Bed.Pass();
+        await Bed.Pass();
+        Assert.True(await b.Until(() => b.Me.Data.PlantedBombs.Contains(a.Me.Id)), "the bomb never reached B's machine");
+
+        // B's next spin lands the Death: the bomb goes off on B's slot, and A is told.
+        var spin = await b.Spin();
+        await b.OnMain(() => b.Me.Rewards.GetRewards.Execute(spin));
+        await b.Elapse(3);
+        await Bed.Pass();
+        await Bed.Pass();
+
+        Assert.Equal("122111000", b.Slots);
+        Assert.True(await a.Until(() => a.Pvp.CombatLog.Any(e => e.CombatType == CombatType.BombExplode && e.ActorId == b.Me.Id)),
+            "A never heard of the bomb going off");
+        await Bed.Commit(a.Me, b.Me);
+        var stored = (await (await Bed.Reader()).GetReference("Users/" + b.Me.Id + "/SlotStates").GetValueAsync()).GetRawJsonValue();
+        Assert.Equal("[" + string.Join(",", b.Slots.Select(c => c - '0')) + "]", stored);
+    }
+
+    [Fact]
+    public async Task FriendsOnTheHostedSocialNetwork_SeeEachOther_AndAnInvitationAcceptedOnOneMachinePaysTheInviterOnTheOther()
+    {
+        // Alex (100001) was invited by Mira (100002): the network's data file holds her invitation for him.
+        var miraSocial = await LoggedIn("mira", "100002");
+        var alexSocial = await LoggedIn("alex", "100001");
+        var mira = await Join(Bed, "mira", social: miraSocial);
+        await Bed.OnMain(async () =>
+        {
+            mira.Me.Data.FacebookId.Value = "100002";
+            return true;
+        });
+        await Bed.Commit(mira.Me);
+        var alex = await Join(Bed, "alex", social: alexSocial);
+
+        Assert.Contains(alexSocial.Friends!, f => f.UserId == "100002" && f.UserName == "Mira Holt");
+        Assert.Contains(miraSocial.Friends!, f => f.UserId == "100001" && f.UserName == "Alex Morgan");
+
+        var invitations = new SocialInteractionsBinder(alexSocial, alex.Pvp, alex.Me.Data, alex.Enemies, Bed.Host.Loop.Time);
+        await Bed.OnMain(async () =>
+        {
+            await invitations.CheckAmIInvited();
+            return true;
+        });
+        await Bed.Settle();
+        var registration = Assert.Single(alex.Pvp.CombatActions);
+        Assert.Equal((CombatType.RegisteredByInvite, alex.Me.Id, mira.Me.Id), (registration.CombatType, registration.ActorId, registration.ReceiverId));
+
+        await Bed.Pass();
+        Assert.True(await mira.Until(() => mira.Pvp.CombatLog.Count == 1), "the registration never reached Mira");
+        for (var pass = 0; pass < 3; pass++) await Bed.Pass();
+        Assert.Equal(30, mira.Me.Data.SpinData.SpinCount.Value);
+        Assert.Equal(20, alex.Me.Data.SpinData.SpinCount.Value);
+    }
+
+    /// <summary>A device's social provider, logged in to the server's social network as that person.</summary>
+    private async Task<FBSocialProvider> LoggedIn(string device, string person)
+    {
+        var network = Bed.Hosted!.Device(device).SocialNetwork(person);
+        var provider = new FBSocialProvider(new SocialNetworkClient(network, new ScriptedSocialDialogs()), new WebRequests(Bed.Store.Clock));
+        await Bed.OnMain(async () =>
+        {
+            await provider.Initialize();
+            await provider.Login();
+            await provider.GetFriends();
+            return true;
+        });
+        return provider;
+    }
+
+    private CombatLogUIBinder CombatLogOf(RaidFixture player) =>
+        new(player.Windows, player.Pvp, new WindowConfigAssets().LoadWindowConfig(), player.Me.Messages, player.Me.Backend, null,
+            Player(), player.Caches, new WebRequests(Bed.Store.Clock), Bed.Host.Loop.Time);
+}
