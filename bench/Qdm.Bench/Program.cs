@@ -1,10 +1,12 @@
 using BenchmarkDotNet.Running;
 using Qdm.Bench.Engine;
+using Qdm.Bench.RealtimeDatabase;
 using Qdm.Bench.Server;
 using Qdm.Bench.Spins;
 
 // Benchmarks of code paths run through BenchmarkDotNet; frame-time runs take their own verbs.
 if (args.Length > 0 && args[0] == SpinsVerb.Name) { Environment.ExitCode = SpinsVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == ServerLoadVerb.Name) { Environment.ExitCode = ServerLoadVerb.Run(args[1..], Console.Out); return; }
+if (args.Length > 0 && args[0] == StoreVerb.Name) { Environment.ExitCode = StoreVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == "frames") { Environment.ExitCode = FrameTimeRun.Run(args[1..]); return; }
 BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
