@@ -106,6 +106,9 @@ internal static class StoreVerb
         var storeWrite = new Samples();
         var bareUpdate = new Samples();
         var storeUpdate = new Samples();
+        // The store's writes issued back to back, the last one awaited: throughput without a thread hop per write.
+        var storeWriteStream = new Samples();
+        var storeUpdateStream = new Samples();
         // One unmeasured block of each warms the JIT and the caches.
         for (var block = -1; block < blocks; block++)
         {
@@ -123,6 +126,12 @@ internal static class StoreVerb
             {
                 for (var i = 0; i < writes; i++)
                     db.GetReference($"Users/{StoreSeed.Own}/softCash").SetValueAsync(counter++).GetAwaiter().GetResult();
+            });
+            storeWriteStream.Add(measured, writes, () =>
+            {
+                Task last = Task.CompletedTask;
+                for (var i = 0; i < writes; i++) last = db.GetReference($"Users/{StoreSeed.Own}/softCash").SetValueAsync(counter++);
+                last.GetAwaiter().GetResult();
             });
             bareUpdate.Add(measured, updates, () =>
             {
@@ -150,10 +159,22 @@ internal static class StoreVerb
                     db.RootReference.UpdateChildrenAsync(Update()).GetAwaiter().GetResult();
                 }
             });
+            storeUpdateStream.Add(measured, updates, () =>
+            {
+                Task last = Task.CompletedTask;
+                for (var i = 0; i < updates; i++)
+                {
+                    flip = !flip;
+                    last = db.RootReference.UpdateChildrenAsync(Update());
+                }
+                last.GetAwaiter().GetResult();
+            });
         }
         dispatcher.WhenIdleAsync().GetAwaiter().GetResult();
-        Report(output, "single write (us)", records, bareWrite.Times, storeWrite.Times, (bareWrite.Allocated, storeWrite.Allocated));
-        Report(output, "100-path update (us)", records, bareUpdate.Times, storeUpdate.Times, (bareUpdate.Allocated, storeUpdate.Allocated));
+        Report(output, "single write, each awaited (us)", records, bareWrite.Times, storeWrite.Times, (bareWrite.Allocated, storeWrite.Allocated));
+        Report(output, "single write, back to back (us)", records, bareWrite.Times, storeWriteStream.Times, (bareWrite.Allocated, storeWriteStream.Allocated));
+        Report(output, "100-path update, each awaited (us)", records, bareUpdate.Times, storeUpdate.Times, (bareUpdate.Allocated, storeUpdate.Allocated));
+        Report(output, "100-path update, back to back (us)", records, bareUpdate.Times, storeUpdateStream.Times, (bareUpdate.Allocated, storeUpdateStream.Allocated));
         GC.KeepAlive(events);
     }
 

@@ -95,8 +95,9 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
         string? dequeueClient = null, long dequeueSequence = 0)
     {
         ThrowIfDisposed();
-        var next = PathWrite.ApplyAll(tree, batch);
-        if (!ReferenceEquals(next, tree) || dequeueClient != null) persistence.Commit(tree, batch, dequeueClient, dequeueSequence);
+        var steps = new TreeNode?[batch.Length];
+        var next = PathWrite.ApplyAll(tree, batch, steps);
+        if (!ReferenceEquals(next, tree) || dequeueClient != null) persistence.Commit(steps, batch, dequeueClient, dequeueSequence);
         if (ReferenceEquals(next, tree))
         {
             writer?.PostCompletion(written);

@@ -134,16 +134,23 @@ internal sealed class SqlitePersistence : IStorePersistence
         return result;
     }
 
-    public void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
+    public void Commit(TreeNode?[] before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
     {
         try
         {
+            // A value replacing a value is one statement, atomic by itself: no transaction around it.
+            if (batch.Length == 1 && dequeueClient == null && batch[0].Node is LeafNode only && TreeNode.Get(before[0], batch[0].Path) is LeafNode)
+            {
+                Run(upsert, null, batch[0].Path.Text, only.Json);
+                return;
+            }
             using var transaction = connection.BeginTransaction();
             // Each path's rows are found in the tree as the writes before it in the batch left it: a transaction
             // may write a path and then a node inside it.
-            var current = before;
-            foreach (var write in batch)
+            for (var i = 0; i < batch.Length; i++)
             {
+                var write = batch[i];
+                var current = before[i];
                 DeleteLeafAbove(current, write.Path, transaction);
                 var old = TreeNode.Get(current, write.Path);
                 if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
@@ -153,7 +160,6 @@ internal sealed class SqlitePersistence : IStorePersistence
                     else if (old is BranchNode) DeleteBelow(write.Path, transaction);
                     if (write.Node != null) InsertLeaves(write.Path.Text, write.Node, transaction);
                 }
-                if (batch.Length > 1) current = TreeNode.Set(current, write.Path, write.Node);
             }
             if (dequeueClient != null) Run(dequeue, transaction, dequeueClient, dequeueSequence);
             transaction.Commit();
@@ -169,7 +175,8 @@ internal sealed class SqlitePersistence : IStorePersistence
         try
         {
             using var transaction = connection.BeginTransaction();
-            Run(enqueue, transaction, clientName, sequence, EncodeWrites(batch));
+            enqueue.Parameters[2].Value = EncodeWrites(batch);
+            Run(enqueue, transaction, clientName, sequence);
             transaction.Commit();
         }
         catch (SqliteException e)
@@ -271,11 +278,28 @@ internal sealed class SqlitePersistence : IStorePersistence
         return command;
     }
 
-    private static void Run(SqliteCommand command, SqliteTransaction transaction, params object[] values)
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction)
     {
         command.Transaction = transaction;
-        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
         command.ExecuteNonQuery();
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string first)
+    {
+        command.Parameters[0].Value = first;
+        Run(command, transaction);
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string first, string second)
+    {
+        command.Parameters[1].Value = second;
+        Run(command, transaction, first);
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string first, long second)
+    {
+        command.Parameters[1].Value = second;
+        Run(command, transaction, first);
     }
 
     private void DeleteBelow(DatabasePath path, SqliteTransaction transaction)

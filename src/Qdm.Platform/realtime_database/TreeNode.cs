@@ -12,6 +12,7 @@ internal abstract class TreeNode
     // Without recursion: a file written before the depth limit may hold nodes thousands of levels deep.
     public static bool DeepEquals(TreeNode? a, TreeNode? b)
     {
+        if (ReferenceEquals(a, b)) return true;
         var pending = new Stack<(TreeNode? A, TreeNode? B)>();
         pending.Push((a, b));
         while (pending.Count > 0)
@@ -32,7 +33,8 @@ internal abstract class TreeNode
             while (ex.MoveNext() && ey.MoveNext())
             {
                 if (!string.Equals(ex.Current.Key, ey.Current.Key, StringComparison.Ordinal)) return false;
-                pending.Push((ex.Current.Value, ey.Current.Value));
+                // A write copies only the branches along its path: the children it did not touch are the same.
+                if (!ReferenceEquals(ex.Current.Value, ey.Current.Value)) pending.Push((ex.Current.Value, ey.Current.Value));
             }
         }
         return true;
