@@ -151,7 +151,8 @@ internal sealed class SqlitePersistence : IStorePersistence
             {
                 var write = batch[i];
                 var current = before[i];
-                DeleteLeafAbove(current, write.Path, transaction);
+                // Removing below a value leaves the value as it is; writing below it replaces it.
+                if (write.Node != null) DeleteLeafAbove(current, write.Path, transaction);
                 var old = TreeNode.Get(current, write.Path);
                 if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
                 else
