@@ -24,8 +24,20 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
             if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{DatabaseLimits.ShortForm(path.Text)}' twice.");
             writes.Add(ForSet(path, value));
         }
-        var prefixes = seen.GetAlternateLookup<ReadOnlySpan<char>>();
-        foreach (var write in writes)
+        var batch = writes.ToArray();
+        if (FindOverlap(batch, seen) is var (ancestor, inner))
+            throw new DatabaseException($"The update's paths '{ancestor}' and '{inner}' overlap.");
+        return batch;
+    }
+
+    /// <summary>
+    /// A pair of paths of which the first is an ancestor of the second, or null; <paramref name="paths"/> holds the
+    /// texts of all the batch's paths.
+    /// </summary>
+    private static (string Ancestor, string Path)? FindOverlap(PathWrite[] batch, HashSet<string> paths)
+    {
+        var prefixes = paths.GetAlternateLookup<ReadOnlySpan<char>>();
+        foreach (var write in batch)
         {
             var text = write.Path.Text;
             if (text.Length == 0) continue;
@@ -33,12 +45,20 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
             for (var end = text.LastIndexOf('/'); ; end = text.LastIndexOf('/', end - 1))
             {
                 var length = Math.Max(end, 0);
-                if (prefixes.Contains(text.AsSpan(0, length)))
-                    throw new DatabaseException($"The update's paths '{text[..length]}' and '{text}' overlap.");
+                if (prefixes.Contains(text.AsSpan(0, length))) return (text[..length], text);
                 if (end <= 0) break;
             }
         }
-        return [.. writes];
+        return null;
+    }
+
+    /// <summary>True when no path of the batch is given twice or lies inside another, none deeper than the limit.</summary>
+    private static bool AreDisjoint(PathWrite[] batch)
+    {
+        var paths = new HashSet<string>(batch.Length, StringComparer.Ordinal);
+        foreach (var write in batch)
+            if (write.Path.Segments.Length > DatabaseLimits.MaxDepth || !paths.Add(write.Path.Text)) return false;
+        return FindOverlap(batch, paths) == null;
     }
 
     /// <summary>Refuses a write that would store more than <see cref="DatabaseLimits.MaxWriteBytes"/>; returns the batch.</summary>
@@ -80,6 +100,12 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
     /// <summary>The tree after the batch; <paramref name="steps"/>, when given, gets the tree before each write.</summary>
     public static TreeNode? ApplyAll(TreeNode? tree, PathWrite[] batch, TreeNode?[]? steps = null)
     {
+        if (batch.Length > 1 && AreDisjoint(batch))
+        {
+            // No write sees another's effect, so each one's tree before is the batch's.
+            if (steps != null) Array.Fill(steps, tree);
+            return TreeNode.SetDisjoint(tree, batch);
+        }
         for (var i = 0; i < batch.Length; i++)
         {
             if (steps != null) steps[i] = tree;

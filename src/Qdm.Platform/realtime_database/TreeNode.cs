@@ -93,6 +93,55 @@ internal abstract class TreeNode
         }
         return ReferenceEquals(newChild, oldChild) ? root : newChild;
     }
+
+    /// <summary>
+    /// <see cref="Set"/> for writes of which none lies at, inside or above another's path (none deeper than the
+    /// limit, as it recurses once per level), in one pass: a branch they share is copied once, not once per write.
+    /// </summary>
+    public static TreeNode? SetDisjoint(TreeNode? root, PathWrite[] writes)
+    {
+        var sorted = (PathWrite[])writes.Clone();
+        Array.Sort(sorted, static (a, b) => CompareSegments(a.Path.Segments, b.Path.Segments));
+        return SetRange(root, sorted, 0, sorted.Length, 0);
+
+        static int CompareSegments(string[] a, string[] b)
+        {
+            for (var i = 0; i < a.Length && i < b.Length; i++)
+            {
+                var order = string.CompareOrdinal(a[i], b[i]);
+                if (order != 0) return order;
+            }
+            return a.Length.CompareTo(b.Length);
+        }
+    }
+
+    /// <summary>Applies writes[from..to), which share their first <paramref name="depth"/> keys, to the node there.</summary>
+    private static TreeNode? SetRange(TreeNode? node, PathWrite[] writes, int from, int to, int depth)
+    {
+        // Disjoint paths: one that ends here is alone in its range.
+        if (writes[from].Path.Segments.Length == depth) return writes[from].Node;
+        var branch = node as BranchNode;
+        ImmutableSortedDictionary<string, TreeNode>.Builder? children = null;
+        for (var i = from; i < to;)
+        {
+            var key = writes[i].Path.Segments[depth];
+            var end = i + 1;
+            while (end < to && string.Equals(writes[end].Path.Segments[depth], key, StringComparison.Ordinal)) end++;
+            TreeNode? old = null;
+            branch?.Children.TryGetValue(key, out old);
+            var replaced = SetRange(old, writes, i, end, depth + 1);
+            if (!ReferenceEquals(replaced, old))
+            {
+                // Writing below a leaf replaces it; removing below a leaf or a missing node changes nothing.
+                children ??= (branch?.Children ?? BranchNode.Empty).ToBuilder();
+                if (replaced == null) children.Remove(key);
+                else children[key] = replaced;
+            }
+            i = end;
+        }
+        if (children == null) return node;
+        return children.Count == 0 ? null : new BranchNode(children.ToImmutable());
+    }
 }
 
 internal sealed class LeafNode(string json) : TreeNode
