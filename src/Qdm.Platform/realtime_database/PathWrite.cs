@@ -52,15 +52,6 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
         return null;
     }
 
-    /// <summary>True when no path of the batch is given twice or lies inside another, none deeper than the limit.</summary>
-    private static bool AreDisjoint(PathWrite[] batch)
-    {
-        var paths = new HashSet<string>(batch.Length, StringComparer.Ordinal);
-        foreach (var write in batch)
-            if (write.Path.Segments.Length > DatabaseLimits.MaxDepth || !paths.Add(write.Path.Text)) return false;
-        return FindOverlap(batch, paths) == null;
-    }
-
     /// <summary>Refuses a write that would store more than <see cref="DatabaseLimits.MaxWriteBytes"/>; returns the batch.</summary>
     public static PathWrite[] CheckSize(PathWrite[] batch)
     {
@@ -100,11 +91,11 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
     /// <summary>The tree after the batch; <paramref name="steps"/>, when given, gets the tree before each write.</summary>
     public static TreeNode? ApplyAll(TreeNode? tree, PathWrite[] batch, TreeNode?[]? steps = null)
     {
-        if (batch.Length > 1 && AreDisjoint(batch))
+        if (batch.Length > 1 && TreeNode.SortDisjoint(batch) is { } sorted)
         {
             // No write sees another's effect, so each one's tree before is the batch's.
             if (steps != null) Array.Fill(steps, tree);
-            return TreeNode.SetDisjoint(tree, batch);
+            return TreeNode.SetDisjoint(tree, sorted);
         }
         for (var i = 0; i < batch.Length; i++)
         {

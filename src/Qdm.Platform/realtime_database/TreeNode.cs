@@ -95,14 +95,21 @@ internal abstract class TreeNode
     }
 
     /// <summary>
-    /// <see cref="Set"/> for writes of which none lies at, inside or above another's path (none deeper than the
-    /// limit, as it recurses once per level), in one pass: a branch they share is copied once, not once per write.
+    /// The writes sorted key by key when none lies at, inside or above another's path and none is deeper than the
+    /// limit; else null.
     /// </summary>
-    public static TreeNode? SetDisjoint(TreeNode? root, PathWrite[] writes)
+    public static PathWrite[]? SortDisjoint(PathWrite[] writes)
     {
         var sorted = (PathWrite[])writes.Clone();
         Array.Sort(sorted, static (a, b) => CompareSegments(a.Path.Segments, b.Path.Segments));
-        return SetRange(root, sorted, 0, sorted.Length, 0);
+        // Sorted key by key, the paths inside a path follow it at once: comparing neighbours finds every overlap.
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var segments = sorted[i].Path.Segments;
+            if (segments.Length > DatabaseLimits.MaxDepth) return null;
+            if (i + 1 < sorted.Length && StartsWith(sorted[i + 1].Path.Segments, segments)) return null;
+        }
+        return sorted;
 
         static int CompareSegments(string[] a, string[] b)
         {
@@ -113,7 +120,21 @@ internal abstract class TreeNode
             }
             return a.Length.CompareTo(b.Length);
         }
+
+        static bool StartsWith(string[] path, string[] prefix)
+        {
+            if (path.Length < prefix.Length) return false;
+            for (var i = 0; i < prefix.Length; i++)
+                if (!string.Equals(path[i], prefix[i], StringComparison.Ordinal)) return false;
+            return true;
+        }
     }
+
+    /// <summary>
+    /// <see cref="Set"/> for writes that <see cref="SortDisjoint"/> sorted, in one pass (it recurses once per level,
+    /// which the limit bounds): a branch they share is copied once, not once per write.
+    /// </summary>
+    public static TreeNode? SetDisjoint(TreeNode? root, PathWrite[] sorted) => SetRange(root, sorted, 0, sorted.Length, 0);
 
     /// <summary>Applies writes[from..to), which share their first <paramref name="depth"/> keys, to the node there.</summary>
     private static TreeNode? SetRange(TreeNode? node, PathWrite[] writes, int from, int to, int depth)
