@@ -59,6 +59,31 @@ public sealed class WriteTests
         { """{"a":{"b":1}}""", ["a/b=null", "a/c=null"] },
     };
 
+    [Fact]
+    public async Task TransactionWritingAPathAndInsideIt_AppliesItsWritesInOrder_InTheTreeAndInTheFile()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        await db.RootReference.SetRawJsonValueAsync("""{"a":1,"b":{"c":1},"k":{"0":1}}""");
+
+        fixture.Store.Transact(t =>
+        {
+            t.Write("a/x", 1);
+            t.Write("a", JsonNode.Parse("""{"y":2}"""));
+            t.Write("a/z", 3);
+            t.Write("b", null);
+            t.Write("b/c/d", 4);
+            t.Write("k/0", null);
+            t.Write("k/1", 5);
+            return 0;
+        });
+
+        const string expected = """{"a":{"y":2,"z":3},"b":{"c":{"d":4}},"k":{"1":5}}""";
+        Assert.Equal(expected, (await db.RootReference.GetValueAsync()).GetRawJsonValue());
+        fixture.Reopen();
+        Assert.Equal(expected, (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
     [Theory]
     [MemberData(nameof(SharedBranchUpdates))]
     public async Task MultiPathUpdate_EndsAsItsWritesMadeOneByOne_InTheTreeAndInTheFile(string start, string[] update)
