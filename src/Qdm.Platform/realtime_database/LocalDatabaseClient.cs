@@ -180,8 +180,15 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         }
         dispatcher.Post(() =>
         {
-            ApplyView(before, after, batch);
-            written?.SetResult();
+            try
+            {
+                ApplyView(before, after, batch);
+            }
+            finally
+            {
+                // The write is stored whatever its listeners did.
+                written?.SetResult();
+            }
         });
     }
 
