@@ -234,7 +234,8 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             }
             catch (Exception e)
             {
-                dispatcher.Post(() => completion.SetException(e));
+                // A client's view may have completed the task before posting to a later client failed.
+                dispatcher.Post(() => completion.TrySetException(e));
             }
         }
         return completion.Task;
