@@ -10,7 +10,9 @@ namespace Qdm.Bench.RealtimeDatabase;
 
 /// <summary>
 /// The embedded store against a bare SQLite table of (path, json) rows on the same workload, each in a file
-/// with the same pragmas (WAL, synchronous NORMAL). The Ratio column is the store's cost over the bare table's.
+/// with the same pragmas (WAL, synchronous NORMAL), both seeded with <see cref="Records"/> player records. The
+/// store's client has the game's two listeners (the own record's value, the own inbox's children). The Ratio column
+/// is the store's cost over the bare table's. The store verb runs the same sides interleaved.
 /// Run: dotnet run -c Release --project bench/Qdm.Bench -- --filter *RealtimeDatabase*
 /// </summary>
 [MemoryDiagnoser]
@@ -24,24 +26,31 @@ public class RealtimeDatabaseBenchmarks
     private string folder = "";
     private RealtimeDatabaseStore store = null!;
     private IRealtimeDatabase db = null!;
+    private IDisposable recordListener = null!;
+    private IDisposable inboxListener = null!;
     private SqliteConnection bare = null!;
     private SqliteCommand bareUpsert = null!;
     private SqliteCommand bareRead = null!;
     private KeyValuePair<string, JsonNode?>[] update = [];
     private int counter;
 
+    [Params(1_000, 100_000)]
+    public int Records { get; set; }
+
     [GlobalSetup]
     public void Setup()
     {
         folder = Path.Combine(Path.GetTempPath(), "qdm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"));
-        db = store.CreateClient(new SerialWorkerDispatcher());
+        var (storeFile, bareFile) = StoreSeed.Create(Records, folder);
+        store = RealtimeDatabaseStore.Open(storeFile);
+        var dispatcher = new SerialWorkerDispatcher();
+        db = store.CreateClient(dispatcher);
+        recordListener = db.GetReference("Users/" + StoreSeed.Own).AddValueListener(_ => { });
+        inboxListener = db.GetReference("SharedMessages/" + StoreSeed.Own).AddChildAddedListener(_ => { });
+        dispatcher.WhenIdleAsync().GetAwaiter().GetResult();
 
-        bare = new SqliteConnection($"Data Source={Path.Combine(folder, "bare.sqlite")};Pooling=False");
-        bare.Open();
-        Execute("PRAGMA journal_mode = WAL; PRAGMA synchronous = NORMAL; PRAGMA locking_mode = EXCLUSIVE;" +
-                "CREATE TABLE kv (path TEXT NOT NULL PRIMARY KEY, json TEXT NOT NULL) WITHOUT ROWID;");
+        bare = StoreSeed.OpenBare(bareFile);
         bareUpsert = bare.CreateCommand();
         bareUpsert.CommandText = "INSERT INTO kv (path, json) VALUES ($p, $j) ON CONFLICT (path) DO UPDATE SET json = excluded.json";
         bareUpsert.Parameters.Add(new SqliteParameter { ParameterName = "$p" });
@@ -49,7 +58,7 @@ public class RealtimeDatabaseBenchmarks
         bareRead = bare.CreateCommand();
         bareRead.CommandText = "SELECT path, json FROM kv WHERE path >= 'Big/' AND path < 'Big0'";
 
-        update = [.. Enumerable.Range(0, UpdatePaths).Select(i => new KeyValuePair<string, JsonNode?>($"Batch/m{i}/Proceeded", true))];
+        update = [.. Enumerable.Range(0, UpdatePaths).Select(i => new KeyValuePair<string, JsonNode?>($"SharedMessages/{StoreSeed.Own}/m{i:D4}/Proceeded", true))];
 
         var big = new JsonObject();
         for (var i = 0; i < ReadNodes; i++) big["n" + i.ToString(CultureInfo.InvariantCulture)] = i;
@@ -66,6 +75,8 @@ public class RealtimeDatabaseBenchmarks
     [GlobalCleanup]
     public void Cleanup()
     {
+        recordListener.Dispose();
+        inboxListener.Dispose();
         store.Dispose();
         bareUpsert.Dispose();
         bareRead.Dispose();
@@ -77,14 +88,14 @@ public class RealtimeDatabaseBenchmarks
     public void BareSingleWrite()
     {
         var i = counter++;
-        Upsert($"Users/u{i % 100}/SoftCash", i.ToString(CultureInfo.InvariantCulture));
+        Upsert($"Users/{StoreSeed.Own}/softCash", i.ToString(CultureInfo.InvariantCulture));
     }
 
     [Benchmark, BenchmarkCategory("single write")]
     public Task StoreSingleWrite()
     {
         var i = counter++;
-        return db.GetReference($"Users/u{i % 100}/SoftCash").SetValueAsync(i);
+        return db.GetReference($"Users/{StoreSeed.Own}/softCash").SetValueAsync(i);
     }
 
     [Benchmark(Baseline = true), BenchmarkCategory("100-path update")]
@@ -123,12 +134,5 @@ public class RealtimeDatabaseBenchmarks
         bareUpsert.Parameters[0].Value = path;
         bareUpsert.Parameters[1].Value = json;
         bareUpsert.ExecuteNonQuery();
-    }
-
-    private void Execute(string sql)
-    {
-        using var command = bare.CreateCommand();
-        command.CommandText = sql;
-        command.ExecuteNonQuery();
     }
 }

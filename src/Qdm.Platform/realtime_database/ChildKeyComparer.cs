@@ -13,6 +13,8 @@ internal sealed class ChildKeyComparer : IComparer<string>
         if (ReferenceEquals(x, y)) return 0;
         if (x == null) return -1;
         if (y == null) return 1;
+        // Most keys (user ids, push keys, member names) cannot be integers: tell them apart without parsing.
+        if (!MayBeIndex(x) && !MayBeIndex(y)) return string.CompareOrdinal(x, y);
         var xIsInt = TryParseIndex(x, out var xi);
         var yIsInt = TryParseIndex(y, out var yi);
         if (xIsInt && yIsInt) return xi.CompareTo(yi);
@@ -20,6 +22,8 @@ internal sealed class ChildKeyComparer : IComparer<string>
         if (yIsInt) return 1;
         return string.CompareOrdinal(x, y);
     }
+
+    private static bool MayBeIndex(string key) => key.Length is > 0 and <= 11 && (char.IsAsciiDigit(key[0]) || key[0] == '-');
 
     /// <summary>Reads a key written the way an int prints: optional "-", no leading zeros, no "-0".</summary>
     public static bool TryParseIndex(string key, out int value)

@@ -8,9 +8,14 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
     public static readonly DatabasePath Root = new([]);
 
     private DatabasePath(string[] segments)
+        : this(segments, string.Join('/', segments))
+    {
+    }
+
+    private DatabasePath(string[] segments, string text)
     {
         Segments = segments;
-        Text = string.Join('/', segments);
+        Text = text;
     }
 
     public string[] Segments { get; }
@@ -84,7 +89,8 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
             }
         }
 
-        path = new DatabasePath(segments);
+        // The trimmed text is the segments joined, as they were split from it.
+        path = new DatabasePath(segments, trimmed);
         error = "";
         return true;
     }

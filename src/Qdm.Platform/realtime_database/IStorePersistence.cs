@@ -10,10 +10,10 @@ internal interface IStorePersistence : IDisposable
     IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName);
 
     /// <summary>
-    /// Applies one write to the tree that was <paramref name="before"/> it; with a client, also takes the queued
-    /// write it replays off that client's queue.
+    /// Applies one write; <paramref name="before"/>[i] is the tree as it was before <paramref name="batch"/>[i]. With
+    /// a client, also takes the queued write it replays off that client's queue.
     /// </summary>
-    void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence);
+    void Commit(TreeNode?[] before, PathWrite[] batch, string? dequeueClient, long dequeueSequence);
 
     void Enqueue(string clientName, long sequence, PathWrite[] batch);
 }

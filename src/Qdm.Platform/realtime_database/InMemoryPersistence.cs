@@ -12,7 +12,7 @@ internal sealed class InMemoryPersistence : IStorePersistence
     public IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName) =>
         pending.TryGetValue(clientName, out var queue) ? [.. queue] : [];
 
-    public void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
+    public void Commit(TreeNode?[] before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
     {
         if (dequeueClient != null && pending.TryGetValue(dequeueClient, out var queue))
             queue.RemoveAll(p => p.Sequence == dequeueSequence);

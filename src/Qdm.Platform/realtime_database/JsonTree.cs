@@ -59,6 +59,11 @@ internal static class JsonTree
             default:
                 {
                     var value = (JsonValue)node;
+                    if (TryFormatPlain(value, out var plain))
+                    {
+                        CheckDepth(depth);
+                        return new LeafNode(plain);
+                    }
                     string json;
                     try
                     {
@@ -80,6 +85,29 @@ internal static class JsonTree
                             return Parse(json, depth, checkLimits: true);
                     }
                 }
+        }
+    }
+
+    /// <summary>
+    /// The JSON text of the leaves most writes hold, an int, a long, a bool or a printable ASCII string without
+    /// quotes or backslashes, formatted as the serializer would without running it. A value read from JSON keeps
+    /// its own text ("-0", "1e3"), so it goes through the serializer.
+    /// </summary>
+    private static bool TryFormatPlain(JsonValue value, out string json)
+    {
+        json = "";
+        if (value.TryGetValue<JsonElement>(out _)) return false;
+        if (value.TryGetValue<int>(out var small)) json = small.ToString(CultureInfo.InvariantCulture);
+        else if (value.TryGetValue<long>(out var large)) json = large.ToString(CultureInfo.InvariantCulture);
+        else if (value.TryGetValue<bool>(out var flag)) json = flag ? "true" : "false";
+        else if (value.TryGetValue<string>(out var text) && IsPlainAscii(text)) json = string.Concat("\"", text, "\"");
+        return json.Length > 0;
+
+        static bool IsPlainAscii(string text)
+        {
+            foreach (var c in text)
+                if (c is < ' ' or > '~' or '"' or '\\') return false;
+            return true;
         }
     }
 

@@ -18,6 +18,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     private readonly HashSet<string> keptSynced = new(StringComparer.Ordinal);
     private readonly List<Listener> listeners = [];
     private bool online = true;
+    // Guarded by the store's lock: listeners attached and not disposed, and whether views went unposted because
+    // there were none. A client nobody listens to is not woken for every write; its next listener first gets the
+    // tree as it is then.
+    private int listenerCount;
+    private bool viewBehind;
     private TreeNode? offlineTree;
     private long nextSequence;
     private TreeNode? viewTree;
@@ -81,7 +86,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             }
             online = true;
             offlineTree = null;
-            PostView(null, store.TreeLocked, null);
+            PostView(null, store.TreeLocked, null, null);
         }
     }
 
@@ -100,7 +105,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             var (sequence, batch) = pending.Peek();
             try
             {
-                store.CommitLocked(batch, Name, sequence);
+                store.CommitLocked(batch, dequeueClient: Name, dequeueSequence: sequence);
             }
             catch (Exception e) when (e is not ObjectDisposedException)
             {
@@ -163,8 +168,35 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     /// <summary>
     /// Queues a new view of the tree for this client's listeners: <paramref name="batch"/> took
     /// <paramref name="before"/> to <paramref name="after"/>; without a batch the listeners compare whole nodes.
+    /// <paramref name="written"/> completes after the listeners have run. Called under the store's lock.
     /// </summary>
-    internal void PostView(TreeNode? before, TreeNode? after, PathWrite[]? batch) => dispatcher.Post(() => ApplyView(before, after, batch));
+    internal void PostView(TreeNode? before, TreeNode? after, PathWrite[]? batch, TaskCompletionSource? written)
+    {
+        if (listenerCount == 0)
+        {
+            viewBehind = true;
+            if (written != null) PostCompletion(written);
+            return;
+        }
+        dispatcher.Post(() =>
+        {
+            try
+            {
+                ApplyView(before, after, batch);
+            }
+            finally
+            {
+                // The write is stored whatever its listeners did.
+                written?.SetResult();
+            }
+        });
+    }
+
+    /// <summary>Completes a write that changed nothing this client's listeners could see. Called under the store's lock.</summary>
+    internal void PostCompletion(TaskCompletionSource? written)
+    {
+        if (written != null) dispatcher.Post(written.SetResult);
+    }
 
     private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
     {
@@ -186,7 +218,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             {
                 if (online)
                 {
-                    store.CommitLocked(batch);
+                    store.CommitLocked(batch, this, completion);
                 }
                 else
                 {
@@ -194,17 +226,16 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
                     pending.Enqueue((nextSequence, batch));
                     nextSequence++;
                     var local = PathWrite.ApplyAll(offlineTree, batch);
-                    if (!ReferenceEquals(local, offlineTree))
-                    {
-                        PostView(offlineTree, local, batch);
-                        offlineTree = local;
-                    }
+                    var before = offlineTree;
+                    offlineTree = local;
+                    if (ReferenceEquals(local, before)) PostCompletion(completion);
+                    else PostView(before, local, batch, completion);
                 }
-                dispatcher.Post(completion.SetResult);
             }
             catch (Exception e)
             {
-                dispatcher.Post(() => completion.SetException(e));
+                // A client's view may have completed the task before posting to a later client failed.
+                dispatcher.Post(() => completion.TrySetException(e));
             }
         }
         return completion.Task;
@@ -235,12 +266,22 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
 
     private IDisposable Attach(Listener listener)
     {
-        dispatcher.Post(() =>
+        lock (store.Gate)
         {
-            if (listener.Removed) return;
-            listeners.Add(listener);
-            listener.Attach(viewTree);
-        });
+            listenerCount++;
+            if (viewBehind)
+            {
+                viewBehind = false;
+                var current = online ? store.TreeLocked : offlineTree;
+                dispatcher.Post(() => ApplyView(null, current, null));
+            }
+            dispatcher.Post(() =>
+            {
+                if (listener.Removed) return;
+                listeners.Add(listener);
+                listener.Attach(viewTree);
+            });
+        }
         return listener;
     }
 
@@ -255,7 +296,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             if (!listener.Removed) listener.Update(after, changes);
     }
 
-    private void Detach(Listener listener) => dispatcher.Post(() => listeners.Remove(listener));
+    private void Detach(Listener listener)
+    {
+        lock (store.Gate) listenerCount--;
+        dispatcher.Post(() => listeners.Remove(listener));
+    }
 
     private void Invoke(Listener listener, Action<DataSnapshot> callback, DataSnapshot snapshot)
     {

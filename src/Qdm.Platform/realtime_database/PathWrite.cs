@@ -24,25 +24,49 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
             if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{DatabaseLimits.ShortForm(path.Text)}' twice.");
             writes.Add(ForSet(path, value));
         }
-        foreach (var write in writes)
+        var batch = writes.ToArray();
+        if (FindOverlap(batch, seen) is var (ancestor, inner))
+            throw new DatabaseException($"The update's paths '{ancestor}' and '{inner}' overlap.");
+        return batch;
+    }
+
+    /// <summary>
+    /// A pair of paths of which the first is an ancestor of the second, or null; <paramref name="paths"/> holds the
+    /// texts of all the batch's paths.
+    /// </summary>
+    private static (string Ancestor, string Path)? FindOverlap(PathWrite[] batch, HashSet<string> paths)
+    {
+        var prefixes = paths.GetAlternateLookup<ReadOnlySpan<char>>();
+        foreach (var write in batch)
         {
-            for (var ancestor = write.Path.Parent; ancestor != null; ancestor = ancestor.Parent)
+            var text = write.Path.Text;
+            if (text.Length == 0) continue;
+            // Every ancestor's text is a prefix of the path's that ends before a "/", the root's the empty one.
+            for (var end = text.LastIndexOf('/'); ; end = text.LastIndexOf('/', end - 1))
             {
-                if (seen.Contains(ancestor.Text))
-                    throw new DatabaseException($"The update's paths '{ancestor.Text}' and '{write.Path.Text}' overlap.");
+                var length = Math.Max(end, 0);
+                if (prefixes.Contains(text.AsSpan(0, length))) return (text[..length], text);
+                if (end <= 0) break;
             }
         }
-        return [.. writes];
+        return null;
     }
 
     /// <summary>Refuses a write that would store more than <see cref="DatabaseLimits.MaxWriteBytes"/>; returns the batch.</summary>
     public static PathWrite[] CheckSize(PathWrite[] batch)
     {
         long stored = 0;
-        var pending = new Stack<(TreeNode Node, long PathBytes)>();
+        Stack<(TreeNode Node, long PathBytes)>? pending = null;
         foreach (var write in batch)
         {
             if (write.Node == null) continue;
+            if (write.Node is LeafNode only)
+            {
+                stored += Encoding.UTF8.GetByteCount(write.Path.Text) + Encoding.UTF8.GetByteCount(only.Json);
+                if (stored > DatabaseLimits.MaxWriteBytes) throw TooLarge();
+                continue;
+            }
+            pending ??= new Stack<(TreeNode Node, long PathBytes)>();
             pending.Push((write.Node, Encoding.UTF8.GetByteCount(write.Path.Text)));
             while (pending.Count > 0)
             {
@@ -50,8 +74,7 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
                 if (node is LeafNode leaf)
                 {
                     stored += pathBytes + Encoding.UTF8.GetByteCount(leaf.Json);
-                    if (stored > DatabaseLimits.MaxWriteBytes)
-                        throw new DatabaseException($"The write stores more than {DatabaseLimits.MaxWriteBytes} bytes (paths and values), the most one write may store.");
+                    if (stored > DatabaseLimits.MaxWriteBytes) throw TooLarge();
                     continue;
                 }
                 var separator = pathBytes == 0 ? 0 : 1;
@@ -60,11 +83,25 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
             }
         }
         return batch;
+
+        static DatabaseException TooLarge() =>
+            new($"The write stores more than {DatabaseLimits.MaxWriteBytes} bytes (paths and values), the most one write may store.");
     }
 
-    public static TreeNode? ApplyAll(TreeNode? tree, PathWrite[] batch)
+    /// <summary>The tree after the batch; <paramref name="steps"/>, when given, gets the tree before each write.</summary>
+    public static TreeNode? ApplyAll(TreeNode? tree, PathWrite[] batch, TreeNode?[]? steps = null)
     {
-        foreach (var write in batch) tree = TreeNode.Set(tree, write.Path, write.Node);
+        if (batch.Length > 1 && TreeNode.SortDisjoint(batch) is { } sorted)
+        {
+            // No write sees another's effect, so each one's tree before is the batch's.
+            if (steps != null) Array.Fill(steps, tree);
+            return TreeNode.SetDisjoint(tree, sorted);
+        }
+        for (var i = 0; i < batch.Length; i++)
+        {
+            if (steps != null) steps[i] = tree;
+            tree = TreeNode.Set(tree, batch[i].Path, batch[i].Node);
+        }
         return tree;
     }
 }

@@ -87,18 +87,33 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
 
     internal void ThrowIfDisposed() => ObjectDisposedException.ThrowIf(disposed, this);
 
-    /// <summary>Applies one write durably, then hands the new tree to every online client, in commit order.</summary>
-    internal void CommitLocked(PathWrite[] batch, string? dequeueClient = null, long dequeueSequence = 0)
+    /// <summary>
+    /// Applies one write durably, then hands the new tree to every online client, in commit order. The
+    /// <paramref name="writer"/>'s task <paramref name="written"/> completes in the same posted work as its view.
+    /// </summary>
+    internal void CommitLocked(PathWrite[] batch, LocalDatabaseClient? writer = null, TaskCompletionSource? written = null,
+        string? dequeueClient = null, long dequeueSequence = 0)
     {
         ThrowIfDisposed();
-        var next = PathWrite.ApplyAll(tree, batch);
-        if (ReferenceEquals(next, tree) && dequeueClient == null) return;
-        persistence.Commit(tree, batch, dequeueClient, dequeueSequence);
-        if (ReferenceEquals(next, tree)) return;
+        var steps = new TreeNode?[batch.Length];
+        var next = PathWrite.ApplyAll(tree, batch, steps);
+        if (!ReferenceEquals(next, tree) || dequeueClient != null) persistence.Commit(steps, batch, dequeueClient, dequeueSequence);
+        if (ReferenceEquals(next, tree))
+        {
+            writer?.PostCompletion(written);
+            return;
+        }
         var before = tree;
         tree = next;
+        var completed = written == null;
         foreach (var client in clients)
-            if (client.IsOnlineLocked) client.PostView(before, next, batch);
+        {
+            if (!client.IsOnlineLocked) continue;
+            var mine = ReferenceEquals(client, writer);
+            client.PostView(before, next, batch, mine ? written : null);
+            completed |= mine;
+        }
+        if (!completed) writer!.PostCompletion(written);
     }
 
     internal void EnqueueLocked(string clientName, long sequence, PathWrite[] batch)

@@ -40,7 +40,8 @@ internal sealed class SqlitePersistence : IStorePersistence
         deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
         deleteAll = Prepare("DELETE FROM nodes");
         insert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
-        upsert = Prepare("INSERT OR REPLACE INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
+        // Updating the row in place costs less than the delete and insert of INSERT OR REPLACE.
+        upsert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
         enqueue = Prepare("INSERT INTO pending (client, seq, writes) VALUES ($c, $s, $w)", "$c", "$s", "$w");
         dequeue = Prepare("DELETE FROM pending WHERE client = $c AND seq = $s", "$c", "$s");
     }
@@ -94,29 +95,16 @@ internal sealed class SqlitePersistence : IStorePersistence
 
     public TreeNode? LoadTree()
     {
-        var root = new Dictionary<string, object>(StringComparer.Ordinal);
-        string? rootLeaf = null;
         using var command = connection.CreateCommand();
-        command.CommandText = "SELECT path, value FROM nodes";
+        // In path order the rows below a node come as one run, so each branch is built once, when its run ends,
+        // and no row is parsed twice.
+        command.CommandText = "SELECT path, value FROM nodes ORDER BY path";
+        var loader = new TreeLoader(this);
         using (var reader = Read(command))
         {
-            while (reader.Read())
-            {
-                var text = reader.GetString(0);
-                var value = reader.GetString(1);
-                if (text.Length == 0)
-                {
-                    rootLeaf = value;
-                    continue;
-                }
-                if (!DatabasePath.TryParseStored(text, out var path, out _) || path.Text != text)
-                    throw Damaged($"holds an invalid path '{text}'.");
-                AddLeaf(root, path.Segments, value, text);
-            }
+            while (reader.Read()) loader.Add(reader.GetString(0), reader.GetString(1));
         }
-        if (rootLeaf != null)
-            return root.Count == 0 ? Leaf(rootLeaf, "") : throw Damaged("holds a value at the root beside other values.");
-        return root.Count == 0 ? null : Freeze(root);
+        return loader.Finish();
     }
 
     public IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName)
@@ -134,17 +122,25 @@ internal sealed class SqlitePersistence : IStorePersistence
         return result;
     }
 
-    public void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
+    public void Commit(TreeNode?[] before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
     {
         try
         {
+            // A value replacing a value is one statement, atomic by itself: no transaction around it.
+            if (batch.Length == 1 && dequeueClient == null && batch[0].Node is LeafNode only && TreeNode.Get(before[0], batch[0].Path) is LeafNode)
+            {
+                Run(upsert, null, batch[0].Path.Text, only.Json);
+                return;
+            }
             using var transaction = connection.BeginTransaction();
             // Each path's rows are found in the tree as the writes before it in the batch left it: a transaction
             // may write a path and then a node inside it.
-            var current = before;
-            foreach (var write in batch)
+            for (var i = 0; i < batch.Length; i++)
             {
-                DeleteLeafAbove(current, write.Path, transaction);
+                var write = batch[i];
+                var current = before[i];
+                // Removing below a value leaves the value as it is; writing below it replaces it.
+                if (write.Node != null) DeleteLeafAbove(current, write.Path, transaction);
                 var old = TreeNode.Get(current, write.Path);
                 if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
                 else
@@ -153,7 +149,6 @@ internal sealed class SqlitePersistence : IStorePersistence
                     else if (old is BranchNode) DeleteBelow(write.Path, transaction);
                     if (write.Node != null) InsertLeaves(write.Path.Text, write.Node, transaction);
                 }
-                if (batch.Length > 1) current = TreeNode.Set(current, write.Path, write.Node);
             }
             if (dequeueClient != null) Run(dequeue, transaction, dequeueClient, dequeueSequence);
             transaction.Commit();
@@ -169,7 +164,8 @@ internal sealed class SqlitePersistence : IStorePersistence
         try
         {
             using var transaction = connection.BeginTransaction();
-            Run(enqueue, transaction, clientName, sequence, EncodeWrites(batch));
+            enqueue.Parameters[2].Value = EncodeWrites(batch);
+            Run(enqueue, transaction, clientName, sequence);
             transaction.Commit();
         }
         catch (SqliteException e)
@@ -271,11 +267,28 @@ internal sealed class SqlitePersistence : IStorePersistence
         return command;
     }
 
-    private static void Run(SqliteCommand command, SqliteTransaction transaction, params object[] values)
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction)
     {
         command.Transaction = transaction;
-        for (var i = 0; i < values.Length; i++) command.Parameters[i].Value = values[i];
         command.ExecuteNonQuery();
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string first)
+    {
+        command.Parameters[0].Value = first;
+        Run(command, transaction);
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string first, string second)
+    {
+        command.Parameters[1].Value = second;
+        Run(command, transaction, first);
+    }
+
+    private static void Run(SqliteCommand command, SqliteTransaction? transaction, string first, long second)
+    {
+        command.Parameters[1].Value = second;
+        Run(command, transaction, first);
     }
 
     private void DeleteBelow(DatabasePath path, SqliteTransaction transaction)
@@ -348,50 +361,124 @@ internal sealed class SqlitePersistence : IStorePersistence
         }
     }
 
-    private void AddLeaf(Dictionary<string, object> root, string[] segments, string value, string text)
+    /// <summary>
+    /// Builds the tree from rows in path order without recursion (an older file may hold very deep nodes). Keys
+    /// and short values repeat across players' records: each is kept once.
+    /// </summary>
+    private sealed class TreeLoader(SqlitePersistence file)
     {
-        var branch = root;
-        for (var i = 0; i < segments.Length - 1; i++)
-        {
-            if (!branch.TryGetValue(segments[i], out var next))
-                branch[segments[i]] = next = new Dictionary<string, object>(StringComparer.Ordinal);
-            branch = next as Dictionary<string, object> ?? throw Damaged($"holds a value below the value at '{text}'.");
-        }
-        if (branch.ContainsKey(segments[^1])) throw Damaged($"holds '{text}' both as a value and as a parent.");
-        branch[segments[^1]] = Leaf(value, text);
-    }
+        private const int SharedLeafLength = 8;
 
-    private LeafNode Leaf(string json, string path)
-    {
-        try
-        {
-            if (JsonTree.FromStoredJson(json) is LeafNode leaf) return leaf;
-        }
-        catch (DatabaseException)
-        {
-        }
-        throw Damaged($"holds an unreadable value at '{path}'.");
-    }
+        // The branches along the last row's path, the root first, with the keys they have under their parents.
+        private readonly List<(string Key, ImmutableSortedDictionary<string, TreeNode>.Builder Children)> open = [("", BranchNode.Empty.ToBuilder())];
+        private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
+        private readonly Dictionary<string, LeafNode> shortLeaves = new(StringComparer.Ordinal);
+        private string? rootLeaf;
 
-    /// <summary>Turns the loaded rows into the tree, without recursion: an older file may hold very deep nodes.</summary>
-    private static BranchNode Freeze(Dictionary<string, object> top)
-    {
-        var open = new Stack<(string? Key, Dictionary<string, object>.Enumerator Next, ImmutableSortedDictionary<string, TreeNode>.Builder Children)>();
-        open.Push((null, top.GetEnumerator(), BranchNode.Empty.ToBuilder()));
-        while (true)
+        public void Add(string text, string value)
         {
-            var (key, next, children) = open.Pop();
-            if (next.MoveNext())
+            if (text.Length == 0)
             {
-                var (childKey, value) = next.Current;
-                open.Push((key, next, children));
-                if (value is Dictionary<string, object> child) open.Push((childKey, child.GetEnumerator(), BranchNode.Empty.ToBuilder()));
-                else children[childKey] = (TreeNode)value;
-                continue;
+                rootLeaf = value;
+                return;
             }
-            var branch = new BranchNode(children.ToImmutable());
-            if (open.Count == 0) return branch;
-            open.Peek().Children[key!] = branch;
+            if (text[0] == '/' || text[^1] == '/') throw file.Damaged($"holds an invalid path '{text}'.");
+            var depth = 0;
+            var start = 0;
+            while (true)
+            {
+                var slash = text.IndexOf('/', start);
+                var segment = text.AsSpan(start, (slash < 0 ? text.Length : slash) - start);
+                if (slash < 0)
+                {
+                    Close(depth + 1);
+                    var key = Key(segment, text);
+                    var parent = open[depth].Children;
+                    if (parent.ContainsKey(key)) throw file.Damaged($"holds '{text}' both as a value and as a parent.");
+                    parent[key] = Leaf(value, text);
+                    return;
+                }
+                if (depth + 1 >= open.Count || !segment.SequenceEqual(open[depth + 1].Key))
+                {
+                    Close(depth + 1);
+                    var key = Key(segment, text);
+                    if (open[depth].Children.ContainsKey(key)) throw file.Damaged($"holds a value below the value at '{text}'.");
+                    open.Add((key, BranchNode.Empty.ToBuilder()));
+                }
+                depth++;
+                start = slash + 1;
+            }
+        }
+
+        public TreeNode? Finish()
+        {
+            Close(1);
+            var root = open[0].Children;
+            if (rootLeaf != null)
+                return root.Count == 0 ? Leaf(rootLeaf, "") : throw file.Damaged("holds a value at the root beside other values.");
+            return root.Count == 0 ? null : new BranchNode(root.ToImmutable());
+        }
+
+        /// <summary>Ends the branches deeper than <paramref name="depth"/>: their runs of rows are over.</summary>
+        private void Close(int depth)
+        {
+            while (open.Count > depth)
+            {
+                var (key, children) = open[^1];
+                open.RemoveAt(open.Count - 1);
+                open[^1].Children[key] = new BranchNode(children.ToImmutable());
+            }
+        }
+
+        private string Key(ReadOnlySpan<char> segment, string text)
+        {
+            var lookup = keys.GetAlternateLookup<ReadOnlySpan<char>>();
+            if (lookup.TryGetValue(segment, out var known)) return known;
+            var key = segment.ToString();
+            if (DatabasePath.KeyError(key, checkLength: false) != null) throw file.Damaged($"holds an invalid path '{text}'.");
+            keys.Add(key, key);
+            return key;
+        }
+
+        private LeafNode Leaf(string json, string path)
+        {
+            if (json.Length <= SharedLeafLength && shortLeaves.TryGetValue(json, out var shared)) return shared;
+            var leaf = IsPlain(json) ? new LeafNode(json) : Parse(json, path);
+            if (json.Length <= SharedLeafLength && string.Equals(leaf.Json, json, StringComparison.Ordinal)) shortLeaves[json] = leaf;
+            return leaf;
+        }
+
+        private LeafNode Parse(string json, string path)
+        {
+            try
+            {
+                if (JsonTree.FromStoredJson(json) is LeafNode leaf) return leaf;
+            }
+            catch (DatabaseException)
+            {
+            }
+            throw file.Damaged($"holds an unreadable value at '{path}'.");
+        }
+
+        /// <summary>
+        /// True for the values most rows hold, already in the form the store writes them: true, false, an integer
+        /// without leading zeros, a string of printable ASCII without quotes or backslashes.
+        /// </summary>
+        private static bool IsPlain(string json)
+        {
+            if (json is "true" or "false") return true;
+            if (json.Length >= 2 && json[0] == '"' && json[^1] == '"')
+            {
+                for (var i = 1; i < json.Length - 1; i++)
+                    if (json[i] is < ' ' or > '~' or '"' or '\\') return false;
+                return true;
+            }
+            var digits = json.StartsWith('-') ? 1 : 0;
+            if (digits == json.Length || json.Length - digits > 18) return false;
+            if (json[digits] == '0') return json.Length == digits + 1 && digits == 0;
+            for (var i = digits; i < json.Length; i++)
+                if (!char.IsAsciiDigit(json[i])) return false;
+            return true;
         }
     }
 

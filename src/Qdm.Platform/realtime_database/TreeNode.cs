@@ -12,6 +12,7 @@ internal abstract class TreeNode
     // Without recursion: a file written before the depth limit may hold nodes thousands of levels deep.
     public static bool DeepEquals(TreeNode? a, TreeNode? b)
     {
+        if (ReferenceEquals(a, b)) return true;
         var pending = new Stack<(TreeNode? A, TreeNode? B)>();
         pending.Push((a, b));
         while (pending.Count > 0)
@@ -32,7 +33,8 @@ internal abstract class TreeNode
             while (ex.MoveNext() && ey.MoveNext())
             {
                 if (!string.Equals(ex.Current.Key, ey.Current.Key, StringComparison.Ordinal)) return false;
-                pending.Push((ex.Current.Value, ey.Current.Value));
+                // A write copies only the branches along its path: the children it did not touch are the same.
+                if (!ReferenceEquals(ex.Current.Value, ey.Current.Value)) pending.Push((ex.Current.Value, ey.Current.Value));
             }
         }
         return true;
@@ -90,6 +92,76 @@ internal abstract class TreeNode
             newChild = replaced;
         }
         return ReferenceEquals(newChild, oldChild) ? root : newChild;
+    }
+
+    /// <summary>
+    /// The writes sorted key by key when none lies at, inside or above another's path and none is deeper than the
+    /// limit; else null.
+    /// </summary>
+    public static PathWrite[]? SortDisjoint(PathWrite[] writes)
+    {
+        var sorted = (PathWrite[])writes.Clone();
+        Array.Sort(sorted, static (a, b) => CompareSegments(a.Path.Segments, b.Path.Segments));
+        // Sorted key by key, the paths inside a path follow it at once: comparing neighbours finds every overlap.
+        for (var i = 0; i < sorted.Length; i++)
+        {
+            var segments = sorted[i].Path.Segments;
+            if (segments.Length > DatabaseLimits.MaxDepth) return null;
+            if (i + 1 < sorted.Length && StartsWith(sorted[i + 1].Path.Segments, segments)) return null;
+        }
+        return sorted;
+
+        static int CompareSegments(string[] a, string[] b)
+        {
+            for (var i = 0; i < a.Length && i < b.Length; i++)
+            {
+                var order = string.CompareOrdinal(a[i], b[i]);
+                if (order != 0) return order;
+            }
+            return a.Length.CompareTo(b.Length);
+        }
+
+        static bool StartsWith(string[] path, string[] prefix)
+        {
+            if (path.Length < prefix.Length) return false;
+            for (var i = 0; i < prefix.Length; i++)
+                if (!string.Equals(path[i], prefix[i], StringComparison.Ordinal)) return false;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// <see cref="Set"/> for writes that <see cref="SortDisjoint"/> sorted, in one pass (it recurses once per level,
+    /// which the limit bounds): a branch they share is copied once, not once per write.
+    /// </summary>
+    public static TreeNode? SetDisjoint(TreeNode? root, PathWrite[] sorted) => SetRange(root, sorted, 0, sorted.Length, 0);
+
+    /// <summary>Applies writes[from..to), which share their first <paramref name="depth"/> keys, to the node there.</summary>
+    private static TreeNode? SetRange(TreeNode? node, PathWrite[] writes, int from, int to, int depth)
+    {
+        // Disjoint paths: one that ends here is alone in its range.
+        if (writes[from].Path.Segments.Length == depth) return writes[from].Node;
+        var branch = node as BranchNode;
+        ImmutableSortedDictionary<string, TreeNode>.Builder? children = null;
+        for (var i = from; i < to;)
+        {
+            var key = writes[i].Path.Segments[depth];
+            var end = i + 1;
+            while (end < to && string.Equals(writes[end].Path.Segments[depth], key, StringComparison.Ordinal)) end++;
+            TreeNode? old = null;
+            branch?.Children.TryGetValue(key, out old);
+            var replaced = SetRange(old, writes, i, end, depth + 1);
+            if (!ReferenceEquals(replaced, old))
+            {
+                // Writing below a leaf replaces it; removing below a leaf or a missing node changes nothing.
+                children ??= (branch?.Children ?? BranchNode.Empty).ToBuilder();
+                if (replaced == null) children.Remove(key);
+                else children[key] = replaced;
+            }
+            i = end;
+        }
+        if (children == null) return node;
+        return children.Count == 0 ? null : new BranchNode(children.ToImmutable());
     }
 }
 

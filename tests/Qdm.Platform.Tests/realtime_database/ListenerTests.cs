@@ -57,6 +57,33 @@ public abstract class ListenerTests
     }
 
     [Fact]
+    public async Task ListenersAttachedAfterAStretchWithNone_SeeTheTreeAsItIsThen()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var other = fixture.Client("other");
+        var seen = new List<string?>();
+        var first = db.GetReference("a").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+        first.Dispose();
+
+        // Nobody listens on this client while both clients write.
+        await db.GetReference("a").SetValueAsync(1);
+        await other.GetReference("a").SetValueAsync(2);
+        await other.GetReference("inbox/m1").SetValueAsync(true);
+        var added = new List<string?>();
+        using var value = db.GetReference("a").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        using var children = db.GetReference("inbox").AddChildAddedListener(s => added.Add(s.Key));
+        await fixture.Idle();
+        await other.GetReference("a").SetValueAsync(3);
+        await other.GetReference("inbox/m2").SetValueAsync(true);
+        await fixture.Idle();
+
+        Assert.Equal([null, "2", "3"], seen);
+        Assert.Equal(["m1", "m2"], added);
+    }
+
+    [Fact]
     public async Task ChildAdded_ReportsExistingInOrder_ThenEachNewChildOnce()
     {
         using var fixture = NewFixture();

@@ -106,6 +106,28 @@ public abstract class PathAndValueTests
     }
 
     [Fact]
+    public async Task Values_AreStoredAsTheirJsonText_InTheTreeAndInTheFile()
+    {
+        (JsonNode Value, string Json)[] cases =
+        [
+            (42, "42"), (-7, "-7"), (long.MaxValue, "9223372036854775807"), (true, "true"), (false, "false"),
+            (1.5, "1.5"), ("plain text", "\"plain text\""), ("", "\"\""), ("say \"hi\" \\", "\"say \\\"hi\\\" \\\\\""),
+            ("tab\t", "\"tab\\t\""), ("é <&> ü", "\"é <&> ü\""), (JsonNode.Parse("-0")!, "-0"), (JsonNode.Parse("1e3")!, "1e3"),
+        ];
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        for (var i = 0; i < cases.Length; i++) await db.GetReference("v/" + i).SetValueAsync(cases[i].Value);
+
+        var expected = cases.Select(c => c.Json).ToArray();
+        Assert.Equal(expected, await Read(db));
+        fixture.Reopen();
+        Assert.Equal(expected, await Read(fixture.Client()));
+
+        async Task<string?[]> Read(IRealtimeDatabase client) =>
+            [.. (await client.GetReference("v").GetValueAsync()).Children.Select(c => c.GetRawJsonValue())];
+    }
+
+    [Fact]
     public async Task NullMembersOfRawJson_AreDropped_NumbersKeepTheirForm()
     {
         using var fixture = NewFixture();

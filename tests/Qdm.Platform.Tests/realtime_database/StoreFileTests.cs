@@ -105,6 +105,74 @@ public sealed class StoreFileTests
         Assert.Equal(before, Hash(folder.Path));
     }
 
+    // Rows that no store writes, as another program or a damaged disk could leave them: each row is "path=json".
+    public static TheoryData<string[], string> InconsistentRows => new()
+    {
+        { ["a=1", "a/b=2"], "holds a value below the value at 'a/b'." },
+        { ["a=1", "a!x=2", "a/b=3"], "holds a value below the value at 'a/b'." },
+        { ["a//b=1"], "holds an invalid path 'a//b'." },
+        { ["/a=1"], "holds an invalid path '/a'." },
+        { ["a/b.c=1"], "holds an invalid path 'a/b.c'." },
+        { ["a={"], "holds an unreadable value at 'a'." },
+        { ["a/b={\"x\":1}"], "holds an unreadable value at 'a/b'." },
+        { ["a/b=007"], "holds an unreadable value at 'a/b'." },
+        { ["=1", "a=2"], "holds a value at the root beside other values." },
+    };
+
+    [Theory]
+    [MemberData(nameof(InconsistentRows))]
+    public void InconsistentRows_StopTheOpen_NamingTheRow(string[] rows, string problem)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "store.sqlite");
+        WriteRows(path, rows);
+
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
+
+        Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task RowsInEveryStoredForm_LoadAsTheyWereWritten()
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "store.sqlite");
+        // Values the store keeps as written ("-0", "1e3", 20 digits), one it serves in its written form ("\u0041"),
+        // keys that sort apart in the file and in the tree, and many records sharing keys and values.
+        string[] special = ["n/0=-0", "n/1=1e3", "n/2=12345678901234567890", "n/3=\"\\u0041\"", "n/10=\"é\"", "n/9=false", "n!=true", "n/x/y=0"];
+        var records = Enumerable.Range(0, 50).SelectMany(i => new[] { $"Users/u{i}/SoftCash={i % 3}", $"Users/u{i}/Name=\"p\"", $"Users/u{i}/Slots/0/On=true" });
+        WriteRows(path, [.. special, .. records]);
+
+        using var store = RealtimeDatabaseStore.Open(path);
+        var db = store.CreateClient(new SerialWorkerDispatcher());
+
+        Assert.Equal("""{"0":-0,"1":1e3,"2":12345678901234567890,"3":"A","9":false,"10":"é","x":{"y":0}}""", (await db.GetReference("n").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("true", (await db.GetReference("n!").GetValueAsync()).GetRawJsonValue());
+        var users = await db.GetReference("Users").GetValueAsync();
+        Assert.Equal(50, users.ChildrenCount);
+        Assert.Equal("""{"Name":"p","Slots":[{"On":true}],"SoftCash":2}""", users.Child("u47").GetRawJsonValue());
+        await db.GetReference("Users/u47/SoftCash").SetValueAsync(7);
+        Assert.Equal("1", (await db.GetReference("Users/u46/SoftCash").GetValueAsync()).GetRawJsonValue());
+    }
+
+    private static void WriteRows(string path, string[] rows)
+    {
+        RealtimeDatabaseStore.Open(path).Dispose();
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var insert = connection.CreateCommand();
+        insert.CommandText = "INSERT INTO nodes (path, value) VALUES ($p, $v)";
+        var rowPath = insert.Parameters.Add(new SqliteParameter { ParameterName = "$p" });
+        var rowValue = insert.Parameters.Add(new SqliteParameter { ParameterName = "$v" });
+        foreach (var row in rows)
+        {
+            var split = row.IndexOf('=', StringComparison.Ordinal);
+            rowPath.Value = row[..split];
+            rowValue.Value = row[(split + 1)..];
+            insert.ExecuteNonQuery();
+        }
+    }
+
     [Fact]
     public void FileInUse_ByAnotherStore_StopsWithItsName()
     {

@@ -53,6 +53,66 @@ public abstract class WriteTests
         Assert.Equal("""{"t":{"Inbox":{"m1":{"Kind":1,"Proceeded":true}}}}""", await fixture.Tree(db));
     }
 
+    // Starting trees and updates where paths share branches, write below a value, remove below a value or a
+    // missing node, empty a branch, keep a value as it is, or mix integer and other keys.
+    public static TheoryData<string, string[]> SharedBranchUpdates => new()
+    {
+        { """{"a":{"x":1,"y":2},"b":3}""", ["a/x=10", "a/z=11", "b/c=12", "d/e/f=13"] },
+        { """{"a":1,"b":{"c":1}}""", ["a/b=null", "b/c=null", "x=1"] },
+        { """{"a":{"0":1,"1":2,"k":3}}""", ["a/1=null", "a/2=5", "a/k/deep=6", "a/10=7"] },
+        { """{"inbox":{"m1":{"Proceeded":false},"m2":{"Proceeded":false}},"own":1}""", ["inbox/m1/Proceeded=true", "inbox/m2/Proceeded=false", "own=1"] },
+        { """{"a":{"b":1}}""", ["a/b=null", "a/c=null"] },
+    };
+
+    [Fact]
+    public async Task TransactionWritingAPathAndInsideIt_AppliesItsWritesInOrder_InTheTreeAndInTheFile()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        await db.RootReference.SetRawJsonValueAsync("""{"a":1,"b":{"c":1},"k":{"0":1}}""");
+
+        fixture.Store.Transact(t =>
+        {
+            t.Write("a/x", 1);
+            t.Write("a", JsonNode.Parse("""{"y":2}"""));
+            t.Write("a/z", 3);
+            t.Write("b", null);
+            t.Write("b/c/d", 4);
+            t.Write("k/0", null);
+            t.Write("k/1", 5);
+            return 0;
+        });
+
+        const string expected = """{"a":{"y":2,"z":3},"b":{"c":{"d":4}},"k":{"1":5}}""";
+        Assert.Equal(expected, (await db.RootReference.GetValueAsync()).GetRawJsonValue());
+        fixture.Reopen();
+        Assert.Equal(expected, (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Theory]
+    [MemberData(nameof(SharedBranchUpdates))]
+    public async Task MultiPathUpdate_EndsAsItsWritesMadeOneByOne_InTheTreeAndInTheFile(string start, string[] update)
+    {
+        var pairs = update.Select(u => u.Split('=')).Select(p => new KeyValuePair<string, JsonNode?>(p[0], JsonNode.Parse(p[1]))).ToArray();
+        using var together = new StoreFixture(inFile: true);
+        using var oneByOne = new StoreFixture(inFile: true);
+        foreach (var (fixture, apply) in new (StoreFixture, Func<IRealtimeDatabase, Task>)[]
+        {
+            (together, db => db.RootReference.UpdateChildrenAsync(pairs)),
+            (oneByOne, async db => { foreach (var (path, value) in pairs) await db.GetReference(path).SetValueAsync(value?.DeepClone()); }),
+        })
+        {
+            var db = fixture.Client();
+            await db.RootReference.SetRawJsonValueAsync(start);
+            await apply(db);
+        }
+
+        var expected = (await oneByOne.Client("reader").RootReference.GetValueAsync()).GetRawJsonValue();
+        Assert.Equal(expected, (await together.Client("reader").RootReference.GetValueAsync()).GetRawJsonValue());
+        together.Reopen();
+        Assert.Equal(expected, (await together.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+    }
+
     [Theory]
     [InlineData("a", "a")]
     [InlineData("a", "/a/")]
