@@ -126,7 +126,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     public Task UpdateChildrenAsync(DatabaseReference reference, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        return Write(reference, path => BuildUpdate(path, values));
+        return Write(reference, path => PathWrite.BuildUpdate(path, values));
     }
 
     public IDisposable AddValueListener(DatabaseReference reference, Action<DataSnapshot> onValue) =>
@@ -148,28 +148,6 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
 
     /// <summary>Queues a new view of the tree for this client's listeners.</summary>
     internal void PostView(TreeNode? tree) => dispatcher.Post(() => ApplyView(tree));
-
-    private static PathWrite[] BuildUpdate(DatabasePath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> values)
-    {
-        var writes = new List<PathWrite>();
-        var seen = new HashSet<string>(StringComparer.Ordinal);
-        foreach (var (relative, value) in values)
-        {
-            if (!DatabasePath.TryParse(relative, out var relativePath, out var error)) throw new DatabaseException(error);
-            var path = basePath.Append(relativePath);
-            if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{path.Text}' twice.");
-            writes.Add(new PathWrite(path, JsonTree.FromJsonNode(value)));
-        }
-        foreach (var write in writes)
-        {
-            for (var ancestor = write.Path.Parent; ancestor != null; ancestor = ancestor.Parent)
-            {
-                if (seen.Contains(ancestor.Text))
-                    throw new DatabaseException($"The update's paths '{ancestor.Text}' and '{write.Path.Text}' overlap.");
-            }
-        }
-        return [.. writes];
-    }
 
     private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
     {
