@@ -1,8 +1,10 @@
 using BenchmarkDotNet.Running;
 using Qdm.Bench.Engine;
+using Qdm.Bench.Server;
 using Qdm.Bench.Spins;
 
 // Benchmarks of code paths run through BenchmarkDotNet; frame-time runs take their own verbs.
 if (args.Length > 0 && args[0] == SpinsVerb.Name) { Environment.ExitCode = SpinsVerb.Run(args[1..], Console.Out); return; }
+if (args.Length > 0 && args[0] == PostgresStorageRun.Name) { Environment.ExitCode = PostgresStorageRun.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == "frames") { Environment.ExitCode = FrameTimeRun.Run(args[1..]); return; }
-BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+BenchmarkSwitcher.FromAssembly(typeof(SpinsVerb).Assembly).Run(args);

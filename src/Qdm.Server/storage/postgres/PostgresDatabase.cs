@@ -127,6 +127,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         ArgumentNullException.ThrowIfNull(body);
         using var connection = tree.OpenConnection();
         using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+        // Reads and writes of the step under the writers' lock (the append takes it again: it is reentrant).
         PostgresTree.LockWritersAsync(connection, transaction).GetAwaiter().GetResult();
         var step = new Transaction(this, connection, transaction);
         var result = body(step);
@@ -220,17 +221,18 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
-            while (group.Count < WritesPerTransaction && writes.Reader.TryRead(out var pending)) group.Add(pending);
+            // Waiting writes share a transaction: one commit for many players' writes.
+            while (group.Count < WritesPerTransaction && writes.Reader.TryRead(out var next)) group.Add(next);
             try
             {
+                PathWrite[][] batches = [.. group.Select(g => g.Batch)];
                 await using var connection = await tree.OpenConnectionAsync().ConfigureAwait(false);
                 await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
-                await PostgresTree.LockWritersAsync(connection, transaction).ConfigureAwait(false);
-                var sequence = await tree.AppendAsync(connection, transaction, [.. group.Select(g => g.Batch)]).ConfigureAwait(false);
+                var last = await tree.AppendAsync(connection, transaction, batches).ConfigureAwait(false);
                 await transaction.CommitAsync().ConfigureAwait(false);
-                var done = group.Select(g => g.Completion).ToArray();
-                // Acknowledged once the follower has run the listeners up to this write.
-                work.Writer.TryWrite(new SyncWork(sequence, done));
+                // Acknowledged once the follower has run the listeners up to these writes; it has them at hand
+                // and reads the log only for what other nodes wrote before them.
+                work.Writer.TryWrite(new CommittedWork(last - batches.Length + 1, batches, [.. group.Select(g => g.Completion)]));
             }
             catch (Exception e)
             {
@@ -248,7 +250,11 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             try
             {
                 await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
-                connection.Notification += (_, _) => QueuePoll();
+                // This node's own commits reach the follower directly.
+                connection.Notification += (_, e) =>
+                {
+                    if (!string.Equals(e.Payload, tree.NodeId, StringComparison.Ordinal)) QueuePoll();
+                };
                 await using (var listen = new NpgsqlCommand("LISTEN \"" + tree.Channel.Replace("\"", "\"\"", StringComparison.Ordinal) + "\"", connection))
                     await listen.ExecuteNonQueryAsync(stopping.Token).ConfigureAwait(false);
                 // What committed while nobody listened.
@@ -314,6 +320,19 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             case PollWork:
                 Interlocked.Exchange(ref pollQueued, 0);
                 await CatchUpAsync(long.MaxValue).ConfigureAwait(false);
+                break;
+            case CommittedWork committed:
+                if (applied < committed.First - 1) await CatchUpAsync(committed.First - 1).ConfigureAwait(false);
+                if (applied == committed.First - 1)
+                {
+                    foreach (var batch in committed.Batches) ApplyBatch(batch);
+                    applied = committed.First + committed.Batches.Length - 1;
+                }
+                else if (applied < committed.First + committed.Batches.Length - 1)
+                {
+                    await CatchUpAsync(committed.First + committed.Batches.Length - 1).ConfigureAwait(false);
+                }
+                foreach (var completion in committed.Completions) dispatcher.Post(completion.SetResult);
                 break;
             case SyncWork sync:
                 if (applied < sync.Sequence) await CatchUpAsync(long.MaxValue).ConfigureAwait(false);
@@ -484,6 +503,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     }
 
     private sealed record SyncWork(long Sequence, TaskCompletionSource[] Completions) : Work;
+
+    private sealed record CommittedWork(long First, PathWrite[][] Batches, TaskCompletionSource[] Completions) : Work;
 
     private sealed record AttachWork(Listener Listener) : Work;
 

@@ -26,6 +26,9 @@ internal sealed class PostgresTree : IDisposable
         Channel = channel;
     }
 
+    /// <summary>This node's name in its notifications, so it can pass over its own.</summary>
+    public string NodeId { get; } = Guid.NewGuid().ToString("N");
+
     /// <summary>The notification channel of this schema's log.</summary>
     public string Channel { get; }
 
@@ -37,7 +40,7 @@ internal sealed class PostgresTree : IDisposable
             using var connection = dataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
             // Two nodes starting together must not both create the tables.
-            Execute(connection, transaction, "SELECT pg_advisory_xact_lock(hashtext(current_schema()))");
+            Execute(connection, transaction, LockSql);
             Execute(connection, transaction, """
                 CREATE TABLE IF NOT EXISTS qdm_nodes (path text COLLATE "C" PRIMARY KEY, value text NOT NULL);
                 CREATE TABLE IF NOT EXISTS qdm_log (seq bigint PRIMARY KEY, writes text NOT NULL);
@@ -111,27 +114,12 @@ internal sealed class PostgresTree : IDisposable
     }
 
     /// <summary>
-    /// Applies writes inside an open transaction that holds the writers' lock, logs each batch under the next
-    /// number and notifies the other nodes at commit. Returns the number of the last batch.
+    /// Takes the writers' lock, applies batches inside an open transaction as one round trip of set statements,
+    /// logs each under the next number and notifies the other nodes at commit. Returns the number of the last batch.
     /// </summary>
     public async Task<long> AppendAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<PathWrite[]> batches)
     {
-        var sequence = await NewestAsync(connection, transaction).ConfigureAwait(false);
-        foreach (var batch in batches)
-        {
-            foreach (var write in batch) await ApplyAsync(connection, transaction, write).ConfigureAwait(false);
-            sequence++;
-            await using var log = new NpgsqlCommand("INSERT INTO qdm_log (seq, writes) VALUES (@seq, @writes)", connection, transaction);
-            log.Parameters.AddWithValue("seq", sequence);
-            log.Parameters.AddWithValue("writes", EncodeWrites(batch));
-            await log.ExecuteNonQueryAsync().ConfigureAwait(false);
-        }
-        await using (var notify = new NpgsqlCommand("SELECT pg_notify(@channel, @seq)", connection, transaction))
-        {
-            notify.Parameters.AddWithValue("channel", Channel);
-            notify.Parameters.AddWithValue("seq", sequence.ToString(System.Globalization.CultureInfo.InvariantCulture));
-            await notify.ExecuteNonQueryAsync().ConfigureAwait(false);
-        }
+        var sequence = await AppendNetAsync(connection, transaction, Net(batches.SelectMany(b => b)), batches).ConfigureAwait(false);
         if (sequence / PruneEvery != (sequence - batches.Count) / PruneEvery)
         {
             await using var prune = new NpgsqlCommand("DELETE FROM qdm_log WHERE seq <= @below", connection, transaction);
@@ -141,46 +129,92 @@ internal sealed class PostgresTree : IDisposable
         return sequence;
     }
 
+    /// <summary>
+    /// Writes with the same effect on the tree as <paramref name="writes"/> one after another, none of them at or
+    /// below another: a write inside an earlier one is folded into it, and one above earlier ones replaces them.
+    /// <c>ClearsAbove</c> says a value stored above the path goes, as it does once any of the writes folded
+    /// into it set a value (a write below a value replaces that value), even when the net write removes.
+    /// </summary>
+    public static List<(PathWrite Write, bool ClearsAbove)> Net(IEnumerable<PathWrite> writes)
+    {
+        var net = new List<(PathWrite Write, bool ClearsAbove)>();
+        foreach (var write in writes)
+        {
+            var outer = net.FindIndex(e => e.Write.Path.Contains(write.Path));
+            if (outer >= 0)
+            {
+                var (earlier, clears) = net[outer];
+                net[outer] = (earlier with { Node = TreeNode.Set(earlier.Node, write.Path.RelativeTo(earlier.Path), write.Node) },
+                    clears || write.Node != null);
+                continue;
+            }
+            var replaced = net.Where(e => write.Path.Contains(e.Write.Path)).ToList();
+            net.RemoveAll(e => write.Path.Contains(e.Write.Path));
+            net.Add((write, write.Node != null || replaced.Any(e => e.ClearsAbove)));
+        }
+        return net;
+    }
+
+    private async Task<long> AppendNetAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
+        List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches)
+    {
+        var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        var leafPaths = new List<string>();
+        var leafValues = new List<string>();
+        foreach (var (write, clearsAbove) in net)
+        {
+            // A write below a value replaces that value.
+            if (clearsAbove)
+                for (var i = 1; i < write.Path.Segments.Length; i++) ancestors.Add(string.Join('/', write.Path.Segments, 0, i));
+            if (write.Node != null) Flatten(write.Path.Text, write.Node, leafPaths, leafValues);
+        }
+        var roots = net.Select(w => w.Write.Path.Text).ToArray();
+        await using var batch = new NpgsqlBatch(connection, transaction);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
+        if (ancestors.Count > 0)
+            batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", ancestors.ToArray())));
+        batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", roots)));
+        batch.BatchCommands.Add(Command(
+            "DELETE FROM qdm_nodes n USING unnest(@p1::text[]) AS r(p) WHERE n.path >= r.p || '/' AND n.path < r.p || '0'", ("p1", roots)));
+        if (leafPaths.Count > 0)
+        {
+            batch.BatchCommands.Add(Command("INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p1::text[], @p2::text[])",
+                ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
+        }
+        batch.BatchCommands.Add(Command("""
+            WITH logged AS (
+              INSERT INTO qdm_log (seq, writes)
+              SELECT newest.seq + entry.ord, entry.writes
+              FROM (SELECT coalesce(max(seq), 0) AS seq FROM qdm_log) newest, unnest(@p1::text[]) WITH ORDINALITY AS entry(writes, ord)
+              RETURNING seq)
+            SELECT (SELECT max(seq) FROM logged), pg_notify(@p2, @p3)
+            """, ("p1", batches.Select(EncodeWrites).ToArray()), ("p2", Channel), ("p3", NodeId)));
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        // Only the last statement answers with a row: the number of the last batch logged.
+        do
+        {
+            if (reader.FieldCount == 2 && await reader.ReadAsync().ConfigureAwait(false)) return reader.GetInt64(0);
+        }
+        while (await reader.NextResultAsync().ConfigureAwait(false));
+        throw new DatabaseException("PostgreSQL did not number the logged write.");
+    }
+
+    private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
+        return command;
+    }
+
+    private const string LockSql = "SELECT pg_advisory_xact_lock(hashtext(current_schema()))";
+
     public static async Task LockWritersAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
-        await using var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(hashtext(current_schema()))", connection, transaction);
+        await using var command = new NpgsqlCommand(LockSql, connection, transaction);
         await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     public void Dispose() => dataSource.Dispose();
-
-    private static async Task ApplyAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, PathWrite write)
-    {
-        var path = write.Path;
-        if (write.Node != null && !path.IsRoot)
-        {
-            // A write below a value replaces that value.
-            var ancestors = new string[path.Segments.Length - 1];
-            for (var i = 1; i < path.Segments.Length; i++) ancestors[i - 1] = string.Join('/', path.Segments, 0, i);
-            if (ancestors.Length > 0)
-            {
-                await using var up = new NpgsqlCommand("DELETE FROM qdm_nodes WHERE path = ANY(@paths)", connection, transaction);
-                up.Parameters.AddWithValue("paths", ancestors);
-                await up.ExecuteNonQueryAsync().ConfigureAwait(false);
-            }
-        }
-        await using (var delete = path.IsRoot
-            ? new NpgsqlCommand("DELETE FROM qdm_nodes", connection, transaction)
-            : new NpgsqlCommand("DELETE FROM qdm_nodes WHERE path = @path OR (path >= @low AND path < @high)", connection, transaction))
-        {
-            if (!path.IsRoot) AddRange(delete, path);
-            await delete.ExecuteNonQueryAsync().ConfigureAwait(false);
-        }
-        if (write.Node == null) return;
-        var paths = new List<string>();
-        var values = new List<string>();
-        Flatten(path.Text, write.Node, paths, values);
-        await using var insert = new NpgsqlCommand(
-            "INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@paths, @values)", connection, transaction);
-        insert.Parameters.Add(new NpgsqlParameter("paths", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = paths.ToArray() });
-        insert.Parameters.Add(new NpgsqlParameter("values", NpgsqlDbType.Array | NpgsqlDbType.Text) { Value = values.ToArray() });
-        await insert.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
 
     private static void Flatten(string root, TreeNode node, List<string> paths, List<string> values)
     {
