@@ -1,5 +1,5 @@
+using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
-using Qdm.Server.Storage;
 
 ServerOptions options;
 string[] hostArgs;
@@ -13,10 +13,19 @@ catch (ArgumentException e)
     return 2;
 }
 
-var builder = WebApplication.CreateBuilder(hostArgs);
-using var storage = SqliteServerStorage.Open(options.DataFolder);
-builder.Services.AddSingleton<IServerStorage>(storage);
-var app = builder.Build();
-app.MapGet("/", () => "qdm server");
-await app.RunAsync();
-return 0;
+try
+{
+    await using var host = await ServerHost.StartAsync(options, hostArgs);
+    await host.WaitForShutdownAsync();
+    return 0;
+}
+catch (StoreFileException e)
+{
+    Console.Error.WriteLine("qdm-server: " + e.Message);
+    return 3;
+}
+catch (InvalidOperationException e) when (e.Message.Contains("key", StringComparison.OrdinalIgnoreCase))
+{
+    Console.Error.WriteLine("qdm-server: " + e.Message);
+    return 4;
+}

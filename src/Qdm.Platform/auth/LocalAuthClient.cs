@@ -14,9 +14,10 @@ namespace Qdm.Platform.Auth;
 public sealed class LocalAuthClient : IAuthClient
 {
     public const string PasswordMethod = "password";
-    private const int UserIdLength = 28;
+    public const int UserIdLength = 28;
     private const int HashIterations = 100_000;
-    private const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
+    /// <summary>The characters of the user ids this service makes.</summary>
+    public const string IdAlphabet = "ABCDEFGHIJKLMNOPQRSTUVWXYZabcdefghijklmnopqrstuvwxyz0123456789";
 
     private static readonly JsonSerializerOptions FileOptions = new() { WriteIndented = true };
 
@@ -167,7 +168,8 @@ public sealed class LocalAuthClient : IAuthClient
     private static byte[] Hash(string password, byte[] salt, int iterations) =>
         Rfc2898DeriveBytes.Pbkdf2(Encoding.UTF8.GetBytes(password), salt, iterations, HashAlgorithmName.SHA256, 32);
 
-    private static string SocialUserId(string socialUserId)
+    /// <summary>The user id of a social network user: derived from his social id, so every device and server agrees on it.</summary>
+    public static string SocialUserId(string socialUserId)
     {
         var digest = SHA256.HashData(Encoding.UTF8.GetBytes("social:" + socialUserId));
         var id = new char[UserIdLength];

@@ -153,14 +153,31 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         lock (gate) activations++;
     }
 
-    /// <summary>Issues a token for the player with the permissions the network knows of; others are declined.</summary>
-    public SocialAccessToken IssueToken(IEnumerable<string> permissions)
+    /// <summary>Everybody the network knows: the player first, then his friends.</summary>
+    public IReadOnlyList<SocialUserRecord> People => [Player, .. Friends];
+
+    /// <summary>
+    /// A person's friends. Friendship is mutual: the player's are the data file's friends, and each of them has
+    /// the player as friend, so the network hosted for many devices shows every friend the other.
+    /// </summary>
+    public IReadOnlyList<SocialUserRecord> FriendsOf(string userId)
     {
+        if (userId == Player.Id) return Friends;
+        return Friends.Any(f => f.Id == userId) ? [Player] : [];
+    }
+
+    /// <summary>Issues a token for the player with the permissions the network knows of; others are declined.</summary>
+    public SocialAccessToken IssueToken(IEnumerable<string> permissions) => IssueToken(Player.Id, permissions);
+
+    /// <summary>Issues a token for one person of the network (a hosted network serves many devices).</summary>
+    public SocialAccessToken IssueToken(string userId, IEnumerable<string> permissions)
+    {
+        if (FindUser(userId) == null) throw new ArgumentException($"The social network knows nobody with the id '{userId}'.", nameof(userId));
         var asked = permissions.Distinct(StringComparer.Ordinal).ToList();
         var granted = asked.Where(KnownPermissions.Contains).Prepend(PublicProfilePermission).Distinct().ToList();
         var declined = asked.Where(p => !KnownPermissions.Contains(p)).ToList();
         var text = "LSN" + Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        var token = new SocialAccessToken(text, Player.Id, granted, declined);
+        var token = new SocialAccessToken(text, userId, granted, declined);
         lock (gate) tokens[text] = token;
         return token;
     }
@@ -237,9 +254,13 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     }
 
     /// <summary>The friends an app request may go to, after the dialog's filters and exclusions.</summary>
-    public IReadOnlyList<SocialUserRecord> RequestCandidates(IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds)
+    public IReadOnlyList<SocialUserRecord> RequestCandidates(IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds) =>
+        RequestCandidates(Player.Id, filters, excludeIds);
+
+    /// <summary>The friends of <paramref name="userId"/> an app request from him may go to.</summary>
+    public IReadOnlyList<SocialUserRecord> RequestCandidates(string userId, IReadOnlyList<string> filters, IReadOnlyList<string> excludeIds)
     {
-        IEnumerable<SocialUserRecord> candidates = Friends;
+        IEnumerable<SocialUserRecord> candidates = FriendsOf(userId);
         if (filters.Contains("app_non_users")) candidates = candidates.Where(f => !f.IsPlayer);
         else if (filters.Contains("app_users")) candidates = candidates.Where(f => f.IsPlayer);
         return [.. candidates.Where(f => !excludeIds.Contains(f.Id))];
@@ -257,11 +278,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         if (UnknownField(fields) is { } failed) return failed;
 
         // Friends lists show only the friends who use the app too, and only with the friends permission.
+        var friends = FriendsOf(token.UserId);
         var visible = token.Permissions.Contains(UserFriendsPermission)
-            ? Friends.Where(f => f.IsPlayer).ToList()
+            ? friends.Where(f => f.IsPlayer).ToList()
             : [];
         var answer = Page(visible, parameters, "me/friends", friend => UserNode(friend, fields), f => f.Id);
-        answer["summary"] = new JsonObject { ["total_count"] = Friends.Count };
+        answer["summary"] = new JsonObject { ["total_count"] = friends.Count };
         return Ok(answer);
     }
 

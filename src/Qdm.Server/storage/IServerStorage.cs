@@ -10,4 +10,10 @@ namespace Qdm.Server.Storage;
 public interface IServerStorage : ITransactionalStore, IDisposable
 {
     IRealtimeDatabase Database { get; }
+
+    /// <summary>
+    /// Completes once every listener callback of <see cref="Database"/> for the commits made so far has run, so
+    /// an acknowledgement sent after it follows the events of the write it acknowledges.
+    /// </summary>
+    Task FlushEventsAsync();
 }

@@ -25,6 +25,14 @@ public sealed class SqliteServerStorage : IServerStorage
         return new SqliteServerStorage(RealtimeDatabaseStore.Open(Path.Combine(dataFolder, FileName)));
     }
 
+    public Task FlushEventsAsync()
+    {
+        // The dispatcher runs its work in posting order: this runs after the views posted by earlier commits.
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        dispatcher.Post(done.SetResult);
+        return done.Task;
+    }
+
     public T Transact<T>(Func<IStoreTransaction, T> body) => store.Transact(body);
 
     public void Dispose() => store.Dispose();

@@ -1,0 +1,456 @@
+using System.Net.WebSockets;
+using System.Text.Json;
+using System.Text.Json.Nodes;
+using System.Threading.Channels;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Server.Auth;
+using Qdm.Server.Rules;
+
+namespace Qdm.Server.Connection;
+
+/// <summary>
+/// One client's WebSocket: reads its requests one at a time (so its writes apply in the order it sent them),
+/// answers each, and pushes its listeners' events in commit order. Every frame goes through one outbox, in
+/// which events take their sequence numbers, so acks, errors and events leave in the order they were made.
+/// </summary>
+internal sealed class ClientConnection : IDisposable
+{
+    public const WebSocketCloseStatus Unauthenticated = (WebSocketCloseStatus)4401;
+
+    private static readonly JsonDocumentOptions FrameOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
+
+    private readonly WebSocket socket;
+    private readonly GuardedDatabase database;
+    private readonly TokenService tokens;
+    private readonly ServerLimits limits;
+    private readonly TimeProvider time;
+    private readonly ILogger log;
+    private readonly Channel<Outgoing> outbox = Channel.CreateUnbounded<Outgoing>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly object gate = new();
+    private readonly Dictionary<long, Listener> listeners = [];
+    private readonly TokenBucket requests;
+    private readonly TokenBucket writes;
+    private readonly CancellationTokenSource closing = new();
+    private ITimer? expiry;
+    private IssuedToken? token;
+    private long seq;
+    private int backlog;
+    private int malformed;
+    private bool closed;
+
+    public ClientConnection(WebSocket socket, GuardedDatabase database, TokenService tokens, ServerLimits limits, TimeProvider time, ILogger log)
+    {
+        this.socket = socket;
+        this.database = database;
+        this.tokens = tokens;
+        this.limits = limits;
+        this.time = time;
+        this.log = log;
+        requests = new TokenBucket(time, limits.RequestsPerSecond, limits.RequestBurst);
+        writes = new TokenBucket(time, limits.WritesPerSecond, limits.WriteBurst);
+    }
+
+    /// <summary>The id of the token the connection presented last, or null before it did.</summary>
+    public string? TokenId
+    {
+        get
+        {
+            lock (gate) return token?.Id;
+        }
+    }
+
+    public async Task RunAsync(CancellationToken stopping)
+    {
+        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, closing.Token);
+        var sending = SendLoopAsync();
+        lock (gate)
+        {
+            expiry = time.CreateTimer(_ => OnAuthTimeout(), null, TimeSpan.FromSeconds(limits.AuthTimeoutSeconds), Timeout.InfiniteTimeSpan);
+        }
+        try
+        {
+            await ReceiveLoopAsync(linked.Token).ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
+        {
+            // The client went away or the server stops: nothing more to answer.
+        }
+        finally
+        {
+            if (stopping.IsCancellationRequested) Close(WebSocketCloseStatus.EndpointUnavailable, "The server is shutting down.");
+            else Close(null, null);
+            await sending.ConfigureAwait(false);
+            Dispose();
+        }
+    }
+
+    /// <summary>Sends the error frame, then closes the connection (a signed-out token, a shutdown).</summary>
+    public void CloseWith(WebSocketCloseStatus status, string code, string message)
+    {
+        Enqueue(ServerFrames.Error(null, code, message));
+        Close(status, message);
+    }
+
+    public void Dispose()
+    {
+        lock (gate)
+        {
+            expiry?.Dispose();
+            foreach (var listener in listeners.Values) listener.Subscription?.Dispose();
+            listeners.Clear();
+        }
+        closing.Dispose();
+    }
+
+    private async Task ReceiveLoopAsync(CancellationToken cancel)
+    {
+        var buffer = new byte[Math.Min(limits.MaxFrameBytes + 1, 64 * 1024)];
+        var frame = new MemoryStream();
+        while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
+        {
+            frame.SetLength(0);
+            WebSocketReceiveResult received;
+            do
+            {
+                received = await socket.ReceiveAsync(buffer, cancel).ConfigureAwait(false);
+                if (received.MessageType == WebSocketMessageType.Close) return;
+                frame.Write(buffer, 0, received.Count);
+                if (frame.Length > limits.MaxFrameBytes)
+                {
+                    log.LogWarning("Closed the connection of {User}: a frame over {Limit} bytes.", UserLabel, limits.MaxFrameBytes);
+                    CloseWith(WebSocketCloseStatus.MessageTooBig, ErrorCodes.TooLarge, $"A frame may have at most {limits.MaxFrameBytes} bytes.");
+                    return;
+                }
+            }
+            while (!received.EndOfMessage);
+
+            if (received.MessageType != WebSocketMessageType.Text)
+            {
+                Malformed(null, "Frames are JSON text; a binary frame is not read.");
+                continue;
+            }
+            await HandleAsync(frame.GetBuffer().AsMemory(0, (int)frame.Length)).ConfigureAwait(false);
+            // A connection being closed carries out nothing more of what its client sends.
+            lock (gate)
+            {
+                if (closed) return;
+            }
+        }
+    }
+
+    private string UserLabel
+    {
+        get
+        {
+            lock (gate) return token?.UserId ?? "(not signed in)";
+        }
+    }
+
+    private async Task HandleAsync(ReadOnlyMemory<byte> bytes)
+    {
+        JsonObject? request;
+        try
+        {
+            request = JsonNode.Parse(bytes.Span, documentOptions: FrameOptions) as JsonObject;
+        }
+        catch (JsonException e)
+        {
+            Malformed(null, "The frame is not JSON: " + e.Message);
+            return;
+        }
+        if (request == null || request["id"] is not JsonValue idValue || !idValue.TryGetValue<long>(out var id) || id < 1)
+        {
+            Malformed(null, "A request is a JSON object with a positive integer \"id\".");
+            return;
+        }
+        var op = request["op"] is JsonValue opValue && opValue.TryGetValue<string>(out var text) ? text : null;
+        try
+        {
+            if (!requests.TryTake()) throw new ServerException(ErrorCodes.RateLimited, $"More than {limits.RequestsPerSecond} requests a second.");
+            if (op == "auth")
+            {
+                await AuthAsync(id, request).ConfigureAwait(false);
+                return;
+            }
+            var userId = SignedInUser();
+            var result = await DispatchAsync(op, id, userId, request).ConfigureAwait(false);
+            if (result is Answered) return;
+            Enqueue(ServerFrames.Ok(id, result as JsonNode));
+        }
+        catch (ServerException e)
+        {
+            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Refused {Op} #{Id} from {User}: {Code}: {Message}", op, id, UserLabel, e.Code, e.Message);
+            Enqueue(ServerFrames.Error(id, e.Code, e.Message));
+            if (e.Code == ErrorCodes.Unauthenticated) Close(Unauthenticated, e.Message);
+        }
+        catch (Exception e)
+        {
+            log.LogError(e, "Request {Op} #{Id} from {User} failed.", op, id, UserLabel);
+            Enqueue(ServerFrames.Error(id, ErrorCodes.Internal, "The server failed to carry out the request; nothing was written."));
+        }
+    }
+
+    /// <summary>The answer's result, or <see cref="Answered"/> when the handler sent the answer itself.</summary>
+    private async Task<object?> DispatchAsync(string? op, long id, string userId, JsonObject request)
+    {
+        switch (op)
+        {
+            case "ping":
+                return null;
+            case "get":
+                var raw = await database.GetAsync(userId, Text(request, "path")).ConfigureAwait(false);
+                return new JsonObject { ["value"] = raw == null ? null : JsonNode.Parse(raw) };
+            case "set":
+                TakeWrite();
+                if (!request.ContainsKey("value")) throw ServerException.Invalid("\"set\" needs a \"value\" (null removes the node).");
+                await database.WriteAsync(userId, [new ClientWrite(database.Normalize(Text(request, "path")), request["value"])]).ConfigureAwait(false);
+                return null;
+            case "setRaw":
+                TakeWrite();
+                await database.WriteAsync(userId, [new ClientWrite(database.Normalize(Text(request, "path")), ParseRaw(request["json"]))]).ConfigureAwait(false);
+                return null;
+            case "update":
+                TakeWrite();
+                await database.WriteAsync(userId, UpdateWrites(request)).ConfigureAwait(false);
+                return null;
+            case "listen":
+                Listen(id, userId, request);
+                return Answered.Instance;
+            case "unlisten":
+                Unlisten(request);
+                return null;
+            case "call":
+                TakeWrite();
+                var data = request["data"];
+                if (data is not (null or JsonObject)) throw ServerException.Invalid("\"data\" must be an object.");
+                return await database.CallAsync(userId, Text(request, "name"), (JsonObject?)data).ConfigureAwait(false);
+            default:
+                CountMalformed();
+                throw ServerException.Invalid(op == null ? "The request has no \"op\"." : $"No request is named \"{op}\".");
+        }
+    }
+
+    private async Task AuthAsync(long id, JsonObject request)
+    {
+        var presented = request["token"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
+        var check = await tokens.CheckAsync(presented).ConfigureAwait(false);
+        if (check.Token is not { } fresh) throw new ServerException(ErrorCodes.Unauthenticated, check.Error!);
+        lock (gate)
+        {
+            if (token != null && token.UserId != fresh.UserId)
+                throw ServerException.Denied("The connection is signed in as another user; open a new connection for this one.");
+            token = fresh;
+            expiry?.Dispose();
+            var left = fresh.ExpiresAt - time.GetUtcNow();
+            expiry = time.CreateTimer(_ => OnExpired(fresh), null, left > TimeSpan.Zero ? left : TimeSpan.Zero, Timeout.InfiniteTimeSpan);
+        }
+        Enqueue(ServerFrames.Ok(id, new JsonObject { ["userId"] = fresh.UserId, ["expiresAt"] = fresh.ExpiresAt.ToUnixTimeMilliseconds() }));
+    }
+
+    private string SignedInUser()
+    {
+        lock (gate)
+        {
+            if (token == null) throw new ServerException(ErrorCodes.Unauthenticated, "The connection must present a token (\"auth\") first.");
+            if (time.GetUtcNow() >= token.ExpiresAt) throw new ServerException(ErrorCodes.Unauthenticated, "The token expired.");
+            return token.UserId;
+        }
+    }
+
+    private void TakeWrite()
+    {
+        if (!writes.TryTake()) throw new ServerException(ErrorCodes.RateLimited, $"More than {limits.WritesPerSecond} writes a second.");
+    }
+
+    private void Listen(long id, string userId, JsonObject request)
+    {
+        var path = Text(request, "path");
+        var kind = Text(request, "kind");
+        if (kind is not ("value" or "child-added")) throw ServerException.Invalid("\"kind\" must be \"value\" or \"child-added\".");
+        var listener = new Listener(id);
+        // Held while subscribing, so the listener's first event (posted at once) waits for the answer before it.
+        lock (gate)
+        {
+            if (listeners.ContainsKey(id)) throw ServerException.Invalid($"A listener with the id {id} is already attached.");
+            if (listeners.Count >= limits.MaxListenersPerConnection)
+                throw new ServerException(ErrorCodes.RateLimited, $"A connection may hold at most {limits.MaxListenersPerConnection} listeners.");
+            listener.Subscription = kind == "value"
+                ? database.ListenValue(userId, path, s => OnEvent(listener, "value", s.Reference.Path, null, s))
+                : database.ListenChildAdded(userId, path, s => OnEvent(listener, "child-added", s.Reference.Path, s.Key, s));
+            listeners.Add(id, listener);
+            Enqueue(ServerFrames.Ok(id, null));
+        }
+    }
+
+    private void Unlisten(JsonObject request)
+    {
+        if (request["listener"] is not JsonValue v || !v.TryGetValue<long>(out var listenerId))
+            throw ServerException.Invalid("\"unlisten\" needs the \"listener\" id.");
+        Listener? listener;
+        lock (gate)
+        {
+            if (listeners.Remove(listenerId, out listener)) listener.Active = false;
+        }
+        listener?.Subscription?.Dispose();
+    }
+
+    private void OnEvent(Listener listener, string kind, string path, string? key, DataSnapshot snapshot)
+    {
+        var raw = snapshot.GetRawJsonValue();
+        lock (gate)
+        {
+            if (!listener.Active || closed) return;
+            Enqueue(ServerFrames.Event(++seq, listener.Id, kind, path, key, raw));
+        }
+    }
+
+    private List<ClientWrite> UpdateWrites(JsonObject request)
+    {
+        var basePath = database.Normalize(Text(request, "path"));
+        if (request["values"] is not JsonArray pairs) throw ServerException.Invalid("\"values\" must be a list of [path, value] pairs.");
+        var result = new List<ClientWrite>(pairs.Count);
+        foreach (var pair in pairs)
+        {
+            if (pair is not JsonArray { Count: 2 } entry || entry[0] is not JsonValue p || !p.TryGetValue<string>(out var relative))
+                throw ServerException.Invalid("Each of \"values\" must be a pair [\"relative/path\", value].");
+            if (relative.Trim('/').Length == 0) throw ServerException.Invalid("An update's path must not be empty.");
+            result.Add(new ClientWrite(database.Normalize(basePath.Length == 0 ? relative : basePath + "/" + relative.Trim('/')), entry[1]));
+        }
+        return result;
+    }
+
+    private static JsonNode? ParseRaw(JsonNode? json)
+    {
+        if (json == null) return null;
+        if (json is not JsonValue v || !v.TryGetValue<string>(out var text)) throw ServerException.Invalid("\"json\" must be the JSON text, as a string.");
+        try
+        {
+            return JsonNode.Parse(text, documentOptions: FrameOptions);
+        }
+        catch (JsonException e)
+        {
+            throw ServerException.Invalid("The raw value is not valid JSON: " + e.Message);
+        }
+    }
+
+    private static string Text(JsonObject request, string name) =>
+        request[name] is JsonValue v && v.TryGetValue<string>(out var text) ? text : throw ServerException.Invalid($"The request needs a text \"{name}\".");
+
+    private void Malformed(long? id, string message)
+    {
+        log.LogWarning("Malformed frame from {User}: {Message}", UserLabel, message);
+        Enqueue(ServerFrames.Error(id, ErrorCodes.InvalidArgument, message));
+        CountMalformed();
+    }
+
+    private void CountMalformed()
+    {
+        if (Interlocked.Increment(ref malformed) <= limits.MaxMalformedFrames) return;
+        log.LogWarning("Closed the connection of {User}: more than {Limit} malformed frames.", UserLabel, limits.MaxMalformedFrames);
+        CloseWith(WebSocketCloseStatus.PolicyViolation, ErrorCodes.InvalidArgument, $"More than {limits.MaxMalformedFrames} malformed frames.");
+    }
+
+    private void OnAuthTimeout()
+    {
+        lock (gate)
+        {
+            if (token != null) return;
+        }
+        CloseWith(Unauthenticated, ErrorCodes.Unauthenticated, $"No token was presented within {limits.AuthTimeoutSeconds} seconds.");
+    }
+
+    private void OnExpired(IssuedToken expired)
+    {
+        lock (gate)
+        {
+            if (!ReferenceEquals(token, expired)) return;
+        }
+        if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Closed the connection of {User}: its token expired.", expired.UserId);
+        CloseWith(Unauthenticated, ErrorCodes.Unauthenticated, "The token expired.");
+    }
+
+    private void Enqueue(byte[] frame)
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            if (++backlog > limits.MaxOutboundBacklog)
+            {
+                log.LogWarning("Closed the connection of {User}: over {Limit} frames wait to be sent.", token?.UserId, limits.MaxOutboundBacklog);
+                closed = true;
+                outbox.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.PolicyViolation, "The client reads too slowly."));
+                outbox.Writer.TryComplete();
+                return;
+            }
+            outbox.Writer.TryWrite(new Outgoing(frame, null, null));
+        }
+    }
+
+    /// <summary>Sends what is queued, then the close (with <paramref name="status"/>, or none when the client left).</summary>
+    public void Close(WebSocketCloseStatus? status, string? reason)
+    {
+        lock (gate)
+        {
+            if (closed) return;
+            closed = true;
+            if (status != null) outbox.Writer.TryWrite(new Outgoing(null, status, reason));
+            outbox.Writer.TryComplete();
+        }
+    }
+
+    private async Task SendLoopAsync()
+    {
+        try
+        {
+            await foreach (var item in outbox.Reader.ReadAllAsync().ConfigureAwait(false))
+            {
+                if (item.Frame != null)
+                {
+                    Interlocked.Decrement(ref backlog);
+                    await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                    continue;
+                }
+                if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
+                {
+                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                    await socket.CloseOutputAsync(item.Close!.Value, Shorten(item.Reason), timeout.Token).ConfigureAwait(false);
+                }
+                break;
+            }
+        }
+        catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
+        {
+            // The client is gone; what was left for it is dropped.
+        }
+        finally
+        {
+            try
+            {
+                await closing.CancelAsync().ConfigureAwait(false);
+            }
+            catch (ObjectDisposedException)
+            {
+                // Already torn down.
+            }
+        }
+    }
+
+    // A close reason is at most 123 bytes.
+    private static string? Shorten(string? reason) => reason is { Length: > 120 } ? reason[..120] : reason;
+
+    private sealed record Outgoing(byte[]? Frame, WebSocketCloseStatus? Close, string? Reason);
+
+    private sealed class Answered
+    {
+        public static readonly Answered Instance = new();
+    }
+
+    private sealed class Listener(long id)
+    {
+        public long Id { get; } = id;
+
+        public bool Active { get; set; } = true;
+
+        public IDisposable? Subscription { get; set; }
+    }
+}

@@ -1,0 +1,102 @@
+using System.Globalization;
+using System.Text.Json.Nodes;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Server.Storage;
+
+namespace Qdm.Server.Rules;
+
+/// <summary>
+/// The tree as clients reach it: every read, write, listener and function call of a signed-in user passes
+/// the <see cref="SecurityRules"/> here, in front of whichever <see cref="IServerStorage"/> keeps the tree.
+/// Writes run as one transaction each, so the create-only inbox rule judges the state the write commits on.
+/// </summary>
+public sealed class GuardedDatabase(IServerStorage storage, SecurityRules rules)
+{
+    private readonly LocalCloudFunctions functions = new(storage);
+
+    /// <summary>The path as the store names it ("" for the root); an invalid one is refused.</summary>
+    public string Normalize(string path)
+    {
+        var reference = storage.Database.GetReference(path);
+        if (reference.PathError != null) throw ServerException.Invalid(reference.PathError);
+        return reference.Path;
+    }
+
+    /// <summary>The node's JSON text, or null when it is missing.</summary>
+    public async Task<string?> GetAsync(string userId, string path)
+    {
+        var reference = Readable(userId, path);
+        var snapshot = await storage.Database.GetValueAsync(reference).ConfigureAwait(false);
+        return snapshot.GetRawJsonValue();
+    }
+
+    /// <summary>
+    /// Commits the writes as one atomic, durable write, or refuses them all; completes after the events they
+    /// caused have been handed to every listener.
+    /// </summary>
+    public async Task WriteAsync(string userId, IReadOnlyList<ClientWrite> writes)
+    {
+        CheckDistinct(writes);
+        storage.Transact(t =>
+        {
+            rules.Apply(userId, t, writes);
+            return 0;
+        });
+        await storage.FlushEventsAsync().ConfigureAwait(false);
+    }
+
+    public IDisposable ListenValue(string userId, string path, Action<DataSnapshot> onValue) =>
+        storage.Database.AddValueListener(Readable(userId, path), onValue);
+
+    public IDisposable ListenChildAdded(string userId, string path, Action<DataSnapshot> onChild) =>
+        storage.Database.AddChildAddedListener(Readable(userId, path), onChild);
+
+    /// <summary>Runs a function for the caller; a player registers or unregisters only himself.</summary>
+    public async Task<JsonNode?> CallAsync(string userId, string name, JsonObject? data)
+    {
+        var arguments = new Dictionary<string, object?>(StringComparer.Ordinal);
+        foreach (var (key, value) in data ?? [])
+        {
+            arguments[key] = value is JsonValue v && v.TryGetValue<string>(out var text) ? text : value?.ToJsonString();
+        }
+        if (name is LocalCloudFunctions.RegisterUserForPvp or LocalCloudFunctions.UnregisterUserForPvp
+            && arguments.TryGetValue("UserId", out var target) && target is string targetId && targetId != userId)
+            throw ServerException.Denied($"\"{name}\" takes the caller's own \"UserId\" only.");
+        JsonNode? result;
+        try
+        {
+            result = await functions.CallAsync(name, arguments).ConfigureAwait(false);
+        }
+        catch (CloudFunctionException e)
+        {
+            throw new ServerException(e.Code, e.Message);
+        }
+        await storage.FlushEventsAsync().ConfigureAwait(false);
+        return result;
+    }
+
+    private DatabaseReference Readable(string userId, string path)
+    {
+        var normalized = Normalize(path);
+        rules.CheckRead(userId, normalized.Length == 0 ? [] : normalized.Split('/'));
+        return storage.Database.GetReference(normalized);
+    }
+
+    // As the embedded store's update: a path twice, or one inside another, is refused before anything is written.
+    private static void CheckDistinct(IReadOnlyList<ClientWrite> writes)
+    {
+        var seen = new HashSet<string>(StringComparer.Ordinal);
+        foreach (var write in writes)
+            if (!seen.Add(write.Path)) throw ServerException.Invalid($"The update names the path '{write.Path}' twice.");
+        foreach (var write in writes)
+        {
+            for (var end = write.Path.LastIndexOf('/'); end > 0; end = write.Path.LastIndexOf('/', end - 1))
+            {
+                var ancestor = write.Path[..end];
+                if (seen.Contains(ancestor))
+                    throw ServerException.Invalid(string.Create(CultureInfo.InvariantCulture, $"The update's paths '{ancestor}' and '{write.Path}' overlap."));
+            }
+        }
+    }
+}

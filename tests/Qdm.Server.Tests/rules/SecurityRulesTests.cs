@@ -1,0 +1,157 @@
+using System.Text.Json.Nodes;
+using Qdm.Server.Tests.Support;
+
+namespace Qdm.Server.Tests.Rules;
+
+/// <summary>Two signed-in players, each with a record and an inbox holding one message, on one server.</summary>
+public sealed class TwoPlayers : IAsyncLifetime
+{
+    public ServerHost Host { get; private set; } = null!;
+
+    public string Me { get; private set; } = "";
+
+    public string Other { get; private set; } = "";
+
+    public RawClient Client { get; private set; } = null!;
+
+    /// <summary>A message in my inbox, from the other player.</summary>
+    public string MyMessage { get; } = Players.NewPushKey();
+
+    /// <summary>A message in the other player's inbox, from a third one.</summary>
+    public string OthersMessage { get; } = Players.NewPushKey();
+
+    public async Task InitializeAsync()
+    {
+        Host = await ServerHost.StartOnFreePortAsync();
+        using var api = new ServerApi(Host);
+        (Me, var token) = await api.NewPlayerAsync();
+        (Other, _) = await api.NewPlayerAsync();
+        Host.Storage.Transact(t =>
+        {
+            t.Write("Users/" + Me, Players.Record("Me"));
+            t.Write("Users/" + Other, Players.Record("Other"));
+            t.Write($"SharedMessages/{Me}/{MyMessage}", Players.Attack(Other, Me));
+            t.Write($"SharedMessages/{Other}/{OthersMessage}", Players.Attack("third", Other));
+            t.Write("PvpPool/RoomsMeta/Count", 1);
+            return 0;
+        });
+        Client = await RawClient.ConnectAsync(Host, token);
+    }
+
+    public async Task DisposeAsync()
+    {
+        await Client.DisposeAsync();
+        await Host.DisposeAsync();
+    }
+
+    /// <summary>The text with {me}, {other}, {myMessage}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
+    public string Fill(string text) => text
+        .Replace("{me}", Me, StringComparison.Ordinal)
+        .Replace("{other}", Other, StringComparison.Ordinal)
+        .Replace("{myMessage}", MyMessage, StringComparison.Ordinal)
+        .Replace("{othersMessage}", OthersMessage, StringComparison.Ordinal)
+        .Replace("{new}", Players.NewPushKey(), StringComparison.Ordinal);
+
+    public string? Tree() => Host.Storage.Transact(t => t.Read("").GetRawJsonValue());
+}
+
+public sealed class SecurityRulesTests(TwoPlayers players) : IClassFixture<TwoPlayers>
+{
+    private const string Denied = "permission-denied";
+    private const string Invalid = "invalid-argument";
+
+    private static readonly string Attack = Players.Attack("{me}", "{other}").ToJsonString();
+
+    // (what is tried, request op, path, value as JSON text, the refusal's code or null when allowed)
+    public static TheoryData<string, string, string, string?, string?> Cases() => new()
+    {
+        // Players' records: all readable, only the own writable, in shape.
+        { "read another player's record", "get", "Users/{other}", null, null },
+        { "read the whole player table", "get", "Users", null, null },
+        { "write the own cash", "set", "Users/{me}/SoftCash", "2500", null },
+        { "write the own record whole", "set", "Users/{me}", Players.Record("Again").ToJsonString(), null },
+        { "open the own fourth slot", "set", "Users/{me}/SlotStates/3", "1", null },
+        { "raise an ability by its list position", "set", "Users/{me}/ProgressAbilities/0/CurrentLevel", "2", null },
+        { "plant bombs as a list", "set", "Users/{me}/PlantedBombs", "[\"{other}\",\"{other}\"]", null },
+        { "write another player's cash", "set", "Users/{other}/SoftCash", "999999", Denied },
+        { "write another player's record", "setRaw", "Users/{other}", Players.Record("Mine now").ToJsonString(), Denied },
+        { "delete another player's record", "set", "Users/{other}", "null", Denied },
+        { "negative cash", "set", "Users/{me}/SoftCash", "-1", Invalid },
+        { "absurd cash", "set", "Users/{me}/HardCash", "5000000000", Invalid },
+        { "cash as text", "set", "Users/{me}/SoftCash", "\"lots\"", Invalid },
+        { "fractional spins", "set", "Users/{me}/SpinData/SpinCount", "1.5", Invalid },
+        { "a slot state out of range", "set", "Users/{me}/SlotStates/3", "4", Invalid },
+        { "a tenth slot", "set", "Users/{me}/SlotStates/9", "1", Invalid },
+        { "a name over 40 characters", "set", "Users/{me}/UserName", "\"" + new string('x', 41) + "\"", Invalid },
+        { "a member the record has not", "set", "Users/{me}/IsAdmin", "true", Invalid },
+        { "the whole table", "set", "Users", "null", Denied },
+
+        // Inboxes: new messages from their sender only; the owner marks them processed, nothing more.
+        { "send a message", "setRaw", "SharedMessages/{other}/{new}", Attack, null },
+        { "read another player's inbox", "get", "SharedMessages/{other}", null, null },
+        { "read every inbox at once", "get", "SharedMessages", null, Denied },
+        { "mark an own message processed", "set", "SharedMessages/{me}/{myMessage}/Proceeded", "true", null },
+        { "a forged ActorId", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{other}", "{other}").ToJsonString(), Denied },
+        { "a message addressed to someone else", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{me}").ToJsonString(), Invalid },
+        { "an unknown message type", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{other}").With("MessageType", "Gift").ToJsonString(), Invalid },
+        { "a shield sent to another", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{other}").With("CombatType", 2).ToJsonString(), Invalid },
+        { "a slot past the ninth", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{other}").With("AffectSlotId", 9).ToJsonString(), Invalid },
+        { "a message sent as processed", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{other}").With("Proceeded", true).ToJsonString(), Invalid },
+        { "a message without its time", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{other}").With("TimeStamp", null).ToJsonString(), Invalid },
+        { "a message with more in it", "setRaw", "SharedMessages/{other}/{new}", Players.Attack("{me}", "{other}").With("Cash", 100).ToJsonString(), Invalid },
+        { "a message under a made-up key", "setRaw", "SharedMessages/{other}/not-a-push-key", Attack, Invalid },
+        { "overwrite another's inbox message", "setRaw", "SharedMessages/{other}/{othersMessage}", Attack, Denied },
+        { "delete another's inbox message", "set", "SharedMessages/{other}/{othersMessage}", "null", Denied },
+        { "delete an own inbox message", "set", "SharedMessages/{me}/{myMessage}", "null", Denied },
+        { "mark another's message processed", "set", "SharedMessages/{other}/{othersMessage}/Proceeded", "true", Denied },
+        { "mark a message that is not there", "set", "SharedMessages/{me}/{new}/Proceeded", "true", Denied },
+        { "change an own message's sender", "set", "SharedMessages/{me}/{myMessage}/ActorId", "\"{me}\"", Denied },
+        { "empty another's inbox", "set", "SharedMessages/{other}", "null", Denied },
+
+        // The pool: read by all, written by the functions only.
+        { "read the pool", "get", "PvpPool", null, null },
+        { "listen to the pool", "listen", "PvpPool/RoomsMeta", null, null },
+        { "write the pool", "set", "PvpPool/Rooms/0/{me}", "true", Denied },
+        { "register oneself", "call", "registerUserForPvp", "{\"UserId\":\"{me}\"}", null },
+        { "register someone else", "call", "registerUserForPvp", "{\"UserId\":\"{other}\"}", Denied },
+        { "unregister someone else", "call", "unregisterUserForPvp", "{\"UserId\":\"{other}\"}", Denied },
+        { "an unknown function", "call", "giveMeCash", "{\"UserId\":\"{me}\"}", "not-found" },
+
+        // Everything else.
+        { "read the root", "get", "", null, Denied },
+        { "read the server's accounts", "get", "Server/Devices", null, Denied },
+        { "listen to the server's accounts", "listen", "Server", null, Denied },
+        { "write a path of no one's", "set", "Cheats/{me}", "true", Denied },
+        { "an update with one refused path among allowed ones", "update", "",
+            "[[\"Users/{me}/SoftCash\", 1], [\"Users/{other}/SoftCash\", 0]]", Denied },
+        { "an update marking own messages", "update", "SharedMessages/{me}", "[[\"{myMessage}/Proceeded\", true]]", null },
+    };
+
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public async Task Each_operation_is_allowed_or_refused_by_its_rule(string what, string op, string path, string? value, string? refusal)
+    {
+        var request = Request(op, players.Fill(path), value == null ? null : players.Fill(value));
+        var before = players.Tree();
+        var answer = await players.Client.RequestAsync(request);
+        if (refusal == null)
+        {
+            Assert.True(answer["type"]!.GetValue<string>() == "ok", $"{what}: {answer.ToJsonString()}");
+            return;
+        }
+        Assert.True(answer["type"]!.GetValue<string>() == "error", $"{what} was allowed");
+        Assert.Equal(refusal, answer["code"]!.GetValue<string>());
+        Assert.False(string.IsNullOrEmpty(answer["message"]!.GetValue<string>()));
+        Assert.Equal(before, players.Tree());
+    }
+
+    private static JsonObject Request(string op, string path, string? value) => op switch
+    {
+        "get" or "listen" => new JsonObject { ["op"] = op, ["path"] = path, ["kind"] = "value" },
+        "set" => new JsonObject { ["op"] = op, ["path"] = path, ["value"] = JsonNode.Parse(value!) },
+        "setRaw" => new JsonObject { ["op"] = op, ["path"] = path, ["json"] = value },
+        "update" => new JsonObject { ["op"] = op, ["path"] = path, ["values"] = JsonNode.Parse(value!) },
+        "call" => new JsonObject { ["op"] = op, ["name"] = path, ["data"] = JsonNode.Parse(value!) },
+        _ => throw new ArgumentOutOfRangeException(nameof(op)),
+    };
+}
