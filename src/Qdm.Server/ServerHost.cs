@@ -5,6 +5,7 @@ using Qdm.Server.Connection;
 using Qdm.Server.Rules;
 using Qdm.Server.Social;
 using Qdm.Server.Storage;
+using Qdm.Server.Storage.Postgres;
 
 namespace Qdm.Server;
 
@@ -67,7 +68,9 @@ public sealed class ServerHost : IAsyncDisposable
         var limits = serverSettings.Limits;
 
         Directory.CreateDirectory(options.DataFolder);
-        var storage = SqliteServerStorage.Open(options.DataFolder);
+        IServerStorage storage = options.Postgres != null
+            ? PostgresServerStorage.Open(options.Postgres)
+            : SqliteServerStorage.Open(options.DataFolder);
         try
         {
             var revoked = new RevokedTokens(time);
@@ -115,7 +118,11 @@ public sealed class ServerHost : IAsyncDisposable
                 serverSettings.SocialPictures ?? Path.Combine(assets, "art", "social"),
                 time);
             var folder = options.DataFolder;
-            if (app.Logger.IsEnabled(LogLevel.Information)) app.Logger.LogInformation("Serving on {Address} with the tree in {Folder}.", baseAddress, folder);
+            if (app.Logger.IsEnabled(LogLevel.Information))
+            {
+                app.Logger.LogInformation("Serving on {Address} with the tree in {Where}.", baseAddress,
+                    options.Postgres != null ? "PostgreSQL" : folder);
+            }
             return new ServerHost(app, storage, baseAddress, options.DataFolder, ownedFolder);
         }
         catch

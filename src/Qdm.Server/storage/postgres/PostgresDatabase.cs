@@ -142,16 +142,17 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
 
     /// <summary>
     /// Completes on the dispatcher once every listener attached and every log row committed before the call has
-    /// been handed to the dispatcher: what a test waits for instead of time.
+    /// been handed to the dispatcher: acknowledgements after it follow their events, and tests wait for it
+    /// instead of time.
     /// </summary>
-    internal Task SettleAsync()
+    public async Task SettleAsync()
     {
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         long newest;
-        using (var connection = tree.OpenConnection())
-            newest = PostgresTree.NewestAsync(connection, null).GetAwaiter().GetResult();
+        await using (var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false))
+            newest = await PostgresTree.NewestAsync(connection, null).ConfigureAwait(false);
         work.Writer.TryWrite(new SyncWork(newest, [completion]));
-        return completion.Task;
+        await completion.Task.ConfigureAwait(false);
     }
 
     public void Dispose()

@@ -48,7 +48,7 @@ public sealed class PostgresServerStorage : IServerStorage
         }
     }
 
-    internal Task SettleAsync() => database.SettleAsync();
+    public Task FlushEventsAsync() => database.SettleAsync();
 
     public T Transact<T>(Func<IStoreTransaction, T> body) => database.Transact(body);
 
