@@ -33,10 +33,10 @@ catch (ArgumentException e)
     return 2;
 }
 
-// raylib aborts the process when it can't reach a display, so look first.
-if (!WindowSupport.HasDisplay())
+// raylib crashes the process when it can't reach a display, named or not, so look first.
+if (WindowSupport.DisplayProblem() is { } noDisplay)
 {
-    Console.Error.WriteLine("No display found (DISPLAY is not set): the game needs a desktop session or Xvfb.");
+    Console.Error.WriteLine("No display found (" + noDisplay + "): the game needs a desktop session or Xvfb.");
     return 3;
 }
 
@@ -74,6 +74,11 @@ if (store == null) return 6;
 Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
 Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
 Raylib.InitWindow(1280, 720, Title);
+if (!Raylib.IsWindowReady())
+{
+    Console.Error.WriteLine("The window could not open on the display (no usable OpenGL context): the game needs a desktop session or Xvfb.");
+    return 3;
+}
 Raylib.SetTargetFPS(60);
 // Escape belongs to the game (text inputs use it), not to closing the window.
 Raylib.SetExitKey(KeyboardKey.Null);

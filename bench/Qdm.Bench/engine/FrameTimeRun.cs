@@ -21,9 +21,9 @@ internal static class FrameTimeRun
     {
         var frames = Option(args, "--frames", 600);
         var warmup = Option(args, "--warmup", 60);
-        if (!WindowSupport.HasDisplay())
+        if (WindowSupport.DisplayProblem() is { } noDisplay)
         {
-            Console.Error.WriteLine("No display found (DISPLAY is not set): run the frame bench under xvfb-run.");
+            Console.Error.WriteLine("No display found (" + noDisplay + "): run the frame bench under xvfb-run.");
             return 3;
         }
         if (!WindowSupport.HasNativeLibrary())

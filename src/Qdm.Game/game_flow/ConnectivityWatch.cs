@@ -27,6 +27,9 @@ public sealed class ConnectivityWatch
     // The game is taken to be online when the watch begins.
     private bool lastStatus;
 
+    // True from a failed return online until one succeeds: the failure is logged once, not at every probe.
+    private bool sendFailing;
+
     /// <param name="time">The main thread's clock, on which the waits between probes run.</param>
     public ConnectivityWatch(
         WebRequests web,
@@ -71,9 +74,28 @@ public sealed class ConnectivityWatch
     {
         if (offline == lastStatus) return;
         if (offline) database.GoOffline();
-        else database.GoOnline();
+        else if (!TryGoOnline()) return;
         networkBlocker.Value = offline;
         windowController.ShowNoInternetWindow(offline);
         lastStatus = offline;
+    }
+
+    // A database client that could not send its queued writes stays offline; so does the status, and the next
+    // probe that finds the connection tries again.
+    private bool TryGoOnline()
+    {
+        try
+        {
+            database.GoOnline();
+        }
+        catch (DatabaseException e)
+        {
+            if (!sendFailing) EngineLog.Warning("Still offline: " + e.Message + " Trying again at every probe.");
+            sendFailing = true;
+            return false;
+        }
+        if (sendFailing) EngineLog.Info("Back online: the queued database writes are sent.");
+        sendFailing = false;
+        return true;
     }
 }

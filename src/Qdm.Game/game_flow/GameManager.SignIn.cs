@@ -46,11 +46,68 @@ public sealed partial class GameManager
         }
     }
 
-    /// <summary>False when the social login gave no token; true when the player's data is ready.</summary>
+    /// <summary>
+    /// False when the social login gave no token, or failed afterwards and the player went back to the login
+    /// choice; true when the player's data is ready.
+    /// </summary>
     private async Task<bool> CreateUserData()
     {
         if (useFakeUserData) return await CreateLocalUserData();
 
+        while (true)
+        {
+            var signedIn = false;
+            try
+            {
+                if (!await CreateRemoteUserData(() => signedIn = true)) return false;
+                // Only a sign-in that went all the way is remembered, so a failed one is not repeated at
+                // every later start without asking.
+                if (useFacebook) Process.Settings.SetString(FacebookLoggedInKey, FacebookLoggedInValue);
+                return true;
+            }
+            catch (Exception e) when (useFacebook)
+            {
+                EngineLog.Exception(e, "The social sign-in failed: " + e.Message);
+                if (!await OfferSignInRetry(signedIn)) return false;
+            }
+        }
+    }
+
+    /// <summary>
+    /// After a failed social sign-in: the error window, and the loader again for a retry. Going back undoes
+    /// this attempt's backend sign-in, so a guest choice then signs in as the guest of this device.
+    /// </summary>
+    private async Task<bool> OfferSignInRetry(bool signedInHere)
+    {
+        (userData as IDisposable)?.Dispose();
+        userData = null;
+        var text = Process.SocialProvider is { IsNetworkReady: false }
+            ? SocialUnavailableText
+            : SignInFailedText;
+        Windows.ShowLoaderScreen(false);
+        var retry = await Windows.ShowSignInError(text);
+        if (retry)
+        {
+            Windows.ShowLoaderScreen(true);
+            return true;
+        }
+
+        if (signedInHere && Process.RemoteApiProvider?.AuthModule is { IsLogged: true } auth)
+        {
+            try
+            {
+                await auth.Logout();
+            }
+            catch (Exception e)
+            {
+                EngineLog.Exception(e, "The backend sign-out after a failed social sign-in failed");
+            }
+        }
+        return false;
+    }
+
+    private async Task<bool> CreateRemoteUserData(Action signedIn)
+    {
         var start = Now;
         if (Process.RemoteApiProvider == null)
         {
@@ -76,6 +133,7 @@ public sealed partial class GameManager
         {
             IAuthToken token = useFacebook ? new FacebookAuthToken(Process.SocialNetwork.CurrentAccessToken!) : new AnonymousAuthToken();
             await auth.Login(token);
+            signedIn();
             disposables.Add(Disposable.Create(auth, static module => LogFailure(module.Logout())));
         }
 
@@ -103,11 +161,15 @@ public sealed partial class GameManager
         var social = Process.SocialProvider ?? throw new InvalidOperationException("The social provider is not set up.");
         var start = Now;
         Process.Settings.DeleteKey(FacebookLoggedInKey);
-        if (await social.Login() == null) return false;
+        if (await social.Login() == null)
+        {
+            // Not the player's cancel: the network could not even be set up, and he is told so.
+            if (!social.IsNetworkReady) throw new InvalidOperationException("The social network can't be reached.");
+            return false;
+        }
 
         Analytics.PushDesignEvent(AnalyticsEvents.SocialFbSuccess, true);
         SendTiming(AnalyticsEvents.TimeLoginFb, start);
-        Process.Settings.SetString(FacebookLoggedInKey, FacebookLoggedInValue);
 
         start = Now;
         await social.GetFriends();
@@ -145,6 +207,10 @@ public sealed partial class GameManager
         LogSignedIn();
         return Task.FromResult(true);
     }
+
+    internal const string SignInFailedText = "Signing in with your friends did not work. Try again, or go back to the login choice.";
+
+    internal const string SocialUnavailableText = "The social network can't be reached. Try again, or go back and play as a guest.";
 
     private void LogSignedIn() =>
         EngineLog.Info("Firebase User ID " + Player.Id + " Facebook User ID " + Player.FacebookId.Value);

@@ -134,6 +134,7 @@ public sealed partial class GameManager : Component
                 userData.LastSessionTime.Value);
         }
         disposables.Dispose();
+        analyticsController?.Dispose();
         ReleaseScene();
     }
 
@@ -158,7 +159,9 @@ public sealed partial class GameManager : Component
         debugConsole?.Hide();
         Process.Application.VSyncCount = 0;
         Process.Application.TargetFrameRate = 60;
-        analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings);
+        // The counters go to the settings file a few seconds after they change, and at destroy: a burst of
+        // received events would otherwise rewrite the file once per event.
+        analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings, Time);
         analyticsController.Initialize();
         cacheController = new CacheController();
         var windows = Required(windowConfig, nameof(windowConfig));

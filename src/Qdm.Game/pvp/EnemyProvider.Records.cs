@@ -174,9 +174,8 @@ public sealed partial class EnemyProvider
             var profile = (socialProvider.Friends ?? []).FirstOrDefault(friend => string.Equals(friend.UserId, id, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("The social id " + id + " is not among the friends");
 
-            await ThreadSwitch.ToMainThread(main);
-            var picture = profile.UserAvatar is { } avatar ? await avatar.GetAvatar() : null;
-            await ThreadSwitch.ToWorker();
+            // The same cache as the search's: a friend picked again keeps the picture he came with.
+            var picture = await FriendAvatar(profile, main);
             var copy = await CreateUserData(record.Key);
             copy.Avatar.Value = picture;
             return copy;

@@ -29,4 +29,13 @@ public interface IPvpController
     List<string> RevengeList { get; }
 
     void AddAnyCombatLog(CombatEvent combatEvent);
+
+    /// <summary>Tells that <paramref name="push"/> sends <paramref name="combatEvent"/> to its receiver's inbox.</summary>
+    void Sending(CombatEvent combatEvent, Task push);
+
+    /// <summary>
+    /// Completes once the push of <paramref name="combatEvent"/>, one of <see cref="CombatActions"/>, has been
+    /// confirmed, and faults with its failure; pending until the event is sent.
+    /// </summary>
+    Task WhenSent(CombatEvent combatEvent);
 }

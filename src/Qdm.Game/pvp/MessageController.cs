@@ -34,11 +34,15 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     private readonly Lock gate = new();
     private readonly List<CombatEvent> combatEvents = [];
     private readonly List<CombatEvent> anyCombatEvents = [];
-    private readonly List<AbstractSharedMessage> rejectedEvents = [];
+    private readonly List<string> rejectedPaths = [];
+
+    // Invited players whose registration was delivered, at this start or an earlier one (processed in the
+    // inbox): each pays his inviter once, however many registrations name him.
+    private readonly HashSet<string> registeredActors = new(StringComparer.Ordinal);
     private bool processedAnyCombatMessage;
 
-    // Main thread only: messages handled by a pass whose marks are not written yet.
-    private readonly List<AbstractSharedMessage> unmarked = [];
+    // Main thread only: paths of messages handled by a pass whose marks are not written yet.
+    private readonly List<string> unmarked = [];
 
     /// <param name="blocker">The composition root's network blocker; true pauses the drain.</param>
     /// <param name="time">The clock of the passes, whose timers fire on the main thread; the await clock when not given.</param>
@@ -50,6 +54,10 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         this.time = time ?? AwaitClock.Current;
         // Registered before the listener starts, which reports the inbox's existing children at once.
         service.RegisterProcessor<CombatEvent>(this);
+        service.UnreadableMessage += path =>
+        {
+            lock (gate) rejectedPaths.Add(path);
+        };
         service.Run();
         _ = FetchMessages();
     }
@@ -79,11 +87,12 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             if (problem != null)
             {
                 // Never delivered, never listed; marked so that it is not read again at the next start.
-                if (!combatEvent.Proceeded) rejectedEvents.Add(combatEvent);
+                if (!combatEvent.Proceeded) rejectedPaths.Add(combatEvent.FullPath!);
             }
             else
             {
                 if (!combatEvent.Proceeded) combatEvents.Add(combatEvent);
+                else if (combatEvent.CombatType == CombatType.RegisteredByInvite) registeredActors.Add(combatEvent.ActorId!);
                 if (!processedAnyCombatMessage) anyCombatEvents.Add(combatEvent);
             }
         }
@@ -122,23 +131,30 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     {
         List<CombatEvent> taken;
         List<CombatEvent>? firstPass = null;
+        List<CombatEvent> repeated;
         lock (gate)
         {
+            repeated = TakeRepeatedRegistrations();
             taken = NewestFirst(combatEvents);
             combatEvents.Clear();
-            unmarked.AddRange(rejectedEvents);
-            rejectedEvents.Clear();
+            unmarked.AddRange(rejectedPaths);
+            rejectedPaths.Clear();
             if (!processedAnyCombatMessage)
             {
+                anyCombatEvents.RemoveAll(repeated.Contains);
                 firstPass = NewestFirst(anyCombatEvents);
                 anyCombatEvents.Clear();
                 processedAnyCombatMessage = true;
             }
         }
 
+        foreach (var combatEvent in repeated)
+            EngineLog.Warning("Ignored combat event :: " + combatEvent.FullPath + " :: the invited player's registration was already delivered");
+        unmarked.AddRange(repeated.Select(e => e.FullPath!));
+
         // Delivered before marked: if the process ends in between, the next start delivers them again.
         foreach (var combatEvent in taken) onReceiveMessage.Execute(combatEvent);
-        unmarked.AddRange(taken);
+        unmarked.AddRange(taken.Select(e => e.FullPath!));
         try
         {
             await batchUpdater.PerformBatchUpdate(unmarked.Select(service.CreateMarkProcededChange).ToList());
@@ -151,6 +167,22 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         }
 
         if (firstPass != null) processAnyCombatMessage.Execute(firstPass);
+    }
+
+    /// <summary>
+    /// Takes out of the waiting events every registration of an invited player beyond his first, oldest first:
+    /// forged copies would otherwise pay the inviter again for each. Called under the gate.
+    /// </summary>
+    private List<CombatEvent> TakeRepeatedRegistrations()
+    {
+        var repeated = new List<CombatEvent>();
+        foreach (var combatEvent in combatEvents)
+        {
+            if (combatEvent.CombatType == CombatType.RegisteredByInvite && !registeredActors.Add(combatEvent.ActorId!))
+                repeated.Add(combatEvent);
+        }
+        if (repeated.Count > 0) combatEvents.RemoveAll(repeated.Contains);
+        return repeated;
     }
 
     private static List<CombatEvent> NewestFirst(List<CombatEvent> reported)

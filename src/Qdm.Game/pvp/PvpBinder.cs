@@ -207,8 +207,12 @@ public sealed partial class PvpBinder : IBinder
         if (plantedBombs.Count > 0) gambleManager.SetBombCount(plantedBombs.Count);
         plantedBombs.ObserveCountChanged().Subscribe(gambleManager.SetBombCount).AddTo(disposables);
 
-        sent.Subscribe(combatEvent => Forget(messageController.Push(combatEvent), "Combat event not sent :: " + combatEvent.CombatType))
-            .AddTo(disposables);
+        sent.Subscribe(combatEvent =>
+        {
+            var push = messageController.Push(combatEvent);
+            pvpController.Sending(combatEvent, push);
+            Forget(push, "Combat event not sent :: " + combatEvent.CombatType);
+        }).AddTo(disposables);
 
         messageController.OnReceiveMessage
             .ObserveOn(time)
@@ -226,7 +230,13 @@ public sealed partial class PvpBinder : IBinder
         {
             if (model == null) return;
             model.EndSpin.Subscribe(_ => isAvailableForNotifications.Value = true).AddTo(disposables);
-            model.SpinRequest.Subscribe(_ => isAvailableForNotifications.Value = false).AddTo(disposables);
+            // The spin road, bound before this binder, has decided on the press by now: a spin it accepted
+            // took the machine's interaction until its turn ends. A press it refused holds nothing, or the
+            // events would wait for a spin that may never come.
+            model.SpinRequest.Subscribe(_ =>
+            {
+                if (!model.IsInteractive.Value) isAvailableForNotifications.Value = false;
+            }).AddTo(disposables);
         }).AddTo(disposables);
 
         BindPlayerLists();
@@ -240,6 +250,11 @@ public sealed partial class PvpBinder : IBinder
         userDataController.BombExploded.Subscribe(bomb => pvpController.CombatActions.Add(
             new CombatEvent(CombatType.BombExplode, userData.Id, bomb.BomberUserId, bomb.EffectSlotId, 0, true, Now())))
             .AddTo(disposables);
+
+        // Held events are already marked processed in the inbox: the scene may end before the spin does, and
+        // they are applied then, straight into the player's data, since the binder that applies published
+        // rewards is released before this one.
+        Disposable.Create(ApplyHeldEventsAtTheEnd).AddTo(disposables);
 
         return disposables;
     }
@@ -274,6 +289,18 @@ public sealed partial class PvpBinder : IBinder
         if (!string.Equals(combatEvent.ReceiverId, userData.Id, StringComparison.Ordinal)) return;
         rewardController.ApplyPvpPenalties(combatEvent);
         if (combatEvent.CombatType == CombatType.BombPlant) userDataController.AddBomb(combatEvent.ActorId!);
+    }
+
+    private void ApplyHeldEventsAtTheEnd()
+    {
+        var held = heldEvents.ToList();
+        heldEvents.Clear();
+        foreach (var combatEvent in held)
+        {
+            if (!string.Equals(combatEvent.ReceiverId, userData.Id, StringComparison.Ordinal)) continue;
+            if (rewardController.PvpPenaltiesOf(combatEvent) is { } penalties) userDataController.ApplyRewards(penalties);
+            if (combatEvent.CombatType == CombatType.BombPlant) userDataController.AddBomb(combatEvent.ActorId!);
+        }
     }
 
     private void ReleaseHeldEvents()

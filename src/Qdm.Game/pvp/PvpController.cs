@@ -15,6 +15,9 @@ public sealed class PvpController : IPvpController
     private readonly int maxAnyCombatLogAmount;
     private readonly List<string> revengeList = [];
 
+    // Keyed by the event object itself, and gone with it.
+    private readonly System.Runtime.CompilerServices.ConditionalWeakTable<CombatEvent, TaskCompletionSource> pushes = new();
+
     /// <param name="maxAnyCombatLogAmount">The rows of the combat-log panel.</param>
     public PvpController(int maxAnyCombatLogAmount)
     {
@@ -43,6 +46,28 @@ public sealed class PvpController : IPvpController
     /// Appends while the panel has room; once full, an event older than the first listed is dropped, any other
     /// goes to the front and the last one leaves.
     /// </summary>
+    public void Sending(CombatEvent combatEvent, Task push)
+    {
+        var sent = PushOf(combatEvent);
+        push.ContinueWith(
+            static (done, state) =>
+            {
+                var completion = (TaskCompletionSource)state!;
+                if (done.IsCompletedSuccessfully) completion.TrySetResult();
+                else if (done.IsCanceled) completion.TrySetCanceled();
+                else completion.TrySetException(done.Exception!.InnerExceptions);
+            },
+            sent,
+            CancellationToken.None,
+            TaskContinuationOptions.ExecuteSynchronously,
+            TaskScheduler.Default);
+    }
+
+    public Task WhenSent(CombatEvent combatEvent) => PushOf(combatEvent).Task;
+
+    private TaskCompletionSource PushOf(CombatEvent combatEvent) =>
+        pushes.GetValue(combatEvent, static _ => new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously));
+
     public void AddAnyCombatLog(CombatEvent combatEvent)
     {
         if (anyCombatLog.Count < maxAnyCombatLogAmount)

@@ -66,13 +66,17 @@ public sealed class SocialInteractionsBinder : IBinder
                     continue;
                 }
 
-                if (recorded.Add(inviter.Id) && !await AlreadyRegisteredWith(inviter.Id))
+                if (!recorded.Contains(inviter.Id) && !await AlreadyRegisteredWith(inviter.Id))
                 {
                     var registration = new CombatEvent(
                         CombatType.RegisteredByInvite, userData.Id, inviter.Id, 0, 0, true, time.GetUtcNow().LocalDateTime);
                     pvpController.Invite.Execute(registration);
+                    // The request is the only trace of the invitation until the inviter's inbox holds the
+                    // registration: a push that fails leaves it for the next start.
+                    await pvpController.WhenSent(registration);
                 }
 
+                recorded.Add(inviter.Id);
                 socialProvider.DeleteAppRequest(request);
             }
             catch (Exception e)

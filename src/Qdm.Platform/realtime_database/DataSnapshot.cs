@@ -40,7 +40,7 @@ public sealed class DataSnapshot
     internal TreeNode? Node => node;
 
     /// <summary>A snapshot of a JSON text, as a networked client would build one from an answer.</summary>
-    public static DataSnapshot FromJson(DatabaseReference reference, string? json) => new(reference, JsonTree.FromRawJson(json));
+    public static DataSnapshot FromJson(DatabaseReference reference, string? json) => new(reference, JsonTree.FromStoredJson(json));
 
     /// <summary>The node as JSON text, or null when it is missing.</summary>
     public string? GetRawJsonValue() => JsonTree.ToRawJson(node);

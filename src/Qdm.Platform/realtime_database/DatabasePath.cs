@@ -1,4 +1,4 @@
-using System.Globalization;
+using System.Text;
 
 namespace Qdm.Platform.RealtimeDatabase;
 
@@ -25,9 +25,34 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
 
     /// <summary>
     /// Parses a path: leading and trailing "/" are ignored; an empty inner segment or a segment the store cannot
-    /// hold is an error, never rewritten.
+    /// hold is an error, never rewritten. The limits of <see cref="DatabaseLimits"/> apply.
     /// </summary>
-    public static bool TryParse(string? text, out DatabasePath path, out string error)
+    public static bool TryParse(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: true, out path, out error);
+
+    /// <summary>A path as stored in a file: the characters are checked, the limits are not, since older files predate them.</summary>
+    public static bool TryParseStored(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: false, out path, out error);
+
+    /// <summary>Why a key cannot name a node, or null when it can; the length is checked for new writes only.</summary>
+    public static string? KeyError(string key, bool checkLength = true)
+    {
+        if (key.Length == 0) return "empty segment";
+        for (var i = 0; i < key.Length; i++)
+        {
+            var c = key[i];
+            if (c is '.' or '#' or '$' or '[' or ']' or '/')
+                return $"key '{DatabaseLimits.ShortForm(key)}' contains '{c}'";
+            if (char.IsControl(c))
+                return $"key '{DatabaseLimits.ShortForm(key)}' contains a control character";
+            // A lone surrogate is no text: encoded for the file it becomes U+FFFD and collides with other keys.
+            if (char.IsHighSurrogate(c) && i + 1 < key.Length && char.IsLowSurrogate(key[i + 1])) i++;
+            else if (char.IsSurrogate(c)) return $"key '{DatabaseLimits.ShortForm(key)}' is not well-formed text (a lone surrogate)";
+        }
+        if (checkLength && key.Length > DatabaseLimits.MaxKeyBytes / 3 && Encoding.UTF8.GetByteCount(key) > DatabaseLimits.MaxKeyBytes)
+            return $"key '{DatabaseLimits.ShortForm(key)}' is longer than {DatabaseLimits.MaxKeyBytes} bytes";
+        return null;
+    }
+
+    private static bool TryParse(string? text, bool checkLimits, out DatabasePath path, out string error)
     {
         path = Root;
         if (text == null)
@@ -44,12 +69,17 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
         }
 
         var segments = trimmed.Split('/');
+        if (checkLimits && segments.Length > DatabaseLimits.MaxDepth)
+        {
+            error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {segments.Length} levels deep, at most {DatabaseLimits.MaxDepth} are allowed";
+            return false;
+        }
         foreach (var segment in segments)
         {
-            var keyError = KeyError(segment);
+            var keyError = KeyError(segment, checkLimits);
             if (keyError != null)
             {
-                error = $"Invalid database path '{text}': {keyError}";
+                error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {keyError}";
                 return false;
             }
         }
@@ -57,20 +87,6 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
         path = new DatabasePath(segments);
         error = "";
         return true;
-    }
-
-    /// <summary>Why a key cannot name a node, or null when it can.</summary>
-    public static string? KeyError(string key)
-    {
-        if (key.Length == 0) return "empty segment";
-        foreach (var c in key)
-        {
-            if (c is '.' or '#' or '$' or '[' or ']' or '/')
-                return $"key '{key}' contains '{c}'";
-            if (char.IsControl(c))
-                return $"key '{Printable(key)}' contains a control character";
-        }
-        return null;
     }
 
     public DatabasePath Child(string key) => new([.. Segments, key]);
@@ -101,10 +117,4 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
     public override int GetHashCode() => StringComparer.Ordinal.GetHashCode(Text);
 
     public override string ToString() => Text;
-
-    private static string Printable(string key)
-    {
-        var chars = key.Select(c => char.IsControl(c) ? "\\u" + ((int)c).ToString("x4", CultureInfo.InvariantCulture) : c.ToString());
-        return string.Concat(chars);
-    }
 }

@@ -20,7 +20,10 @@ public interface IRealtimeDatabase
     /// <summary>Stops talking to the store: writes apply locally, raise local events and wait in a persisted queue.</summary>
     void GoOffline();
 
-    /// <summary>Sends the queued writes in order, then follows the store again.</summary>
+    /// <summary>
+    /// Sends the queued writes in order, then follows the store again. When they cannot all be sent it throws
+    /// a <see cref="DatabaseException"/>: the client stays offline with the rest queued, and a later call tries again.
+    /// </summary>
     void GoOnline();
 
     /// <summary>A new child key: 20 characters that sort by creation time, unique across the store's clients.</summary>

@@ -70,15 +70,30 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         lock (store.Gate)
         {
             if (online) return;
-            if (!ReplayPendingLocked()) return;
+            // A queue that cannot be sent keeps the client offline: online it would show others' writes while
+            // its own older ones wait, and nobody would know to try again.
+            var failure = SendPendingLocked();
+            if (failure != null)
+            {
+                throw new DatabaseException(
+                    $"Database client '{Name}' could not send its queued writes ({pending.Count} left); it stays offline with them queued: {failure.Message}",
+                    failure);
+            }
             online = true;
             offlineTree = null;
-            PostView(store.TreeLocked);
+            PostView(null, store.TreeLocked, null);
         }
     }
 
+    /// <summary>Sends what a client made with a name that has queued writes finds queued; a failure is logged.</summary>
+    internal void ReplayPendingLocked()
+    {
+        var failure = SendPendingLocked();
+        if (failure != null) Log.Exception(failure, $"Database client '{Name}' could not send its queued writes; they stay queued.");
+    }
+
     /// <summary>Sends the queued writes in order; each leaves the queue in the transaction that applies it.</summary>
-    internal bool ReplayPendingLocked()
+    private Exception? SendPendingLocked()
     {
         while (pending.Count > 0)
         {
@@ -89,12 +104,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             }
             catch (Exception e) when (e is not ObjectDisposedException)
             {
-                Log.Exception(e, $"Database client '{Name}' could not send its queued writes; they stay queued.");
-                return false;
+                return e;
             }
             pending.Dequeue();
         }
-        return true;
+        return null;
     }
 
     public Task<DataSnapshot> GetValueAsync(DatabaseReference reference)
@@ -118,15 +132,15 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     }
 
     public Task SetValueAsync(DatabaseReference reference, JsonNode? value) =>
-        Write(reference, path => [new PathWrite(path, JsonTree.FromJsonNode(value))]);
+        Write(reference, path => [PathWrite.ForSet(path, value)]);
 
     public Task SetRawJsonValueAsync(DatabaseReference reference, string? json) =>
-        Write(reference, path => [new PathWrite(path, JsonTree.FromRawJson(json))]);
+        Write(reference, path => [PathWrite.ForRawJson(path, json)]);
 
     public Task UpdateChildrenAsync(DatabaseReference reference, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        return Write(reference, path => PathWrite.BuildUpdate(path, values));
+        return Write(reference, path => PathWrite.ForUpdate(path, values));
     }
 
     public IDisposable AddValueListener(DatabaseReference reference, Action<DataSnapshot> onValue) =>
@@ -146,8 +160,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         }
     }
 
-    /// <summary>Queues a new view of the tree for this client's listeners.</summary>
-    internal void PostView(TreeNode? tree) => dispatcher.Post(() => ApplyView(tree));
+    /// <summary>
+    /// Queues a new view of the tree for this client's listeners: <paramref name="batch"/> took
+    /// <paramref name="before"/> to <paramref name="after"/>; without a batch the listeners compare whole nodes.
+    /// </summary>
+    internal void PostView(TreeNode? before, TreeNode? after, PathWrite[]? batch) => dispatcher.Post(() => ApplyView(before, after, batch));
 
     private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
     {
@@ -155,7 +172,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         PathWrite[] batch;
         try
         {
-            batch = build(CheckReference(reference));
+            batch = PathWrite.CheckSize(build(CheckReference(reference)));
         }
         catch (DatabaseException e)
         {
@@ -179,8 +196,8 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
                     var local = PathWrite.ApplyAll(offlineTree, batch);
                     if (!ReferenceEquals(local, offlineTree))
                     {
+                        PostView(offlineTree, local, batch);
                         offlineTree = local;
-                        PostView(local);
                     }
                 }
                 dispatcher.Post(completion.SetResult);
@@ -227,13 +244,15 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         return listener;
     }
 
-    private void ApplyView(TreeNode? tree)
+    private void ApplyView(TreeNode? before, TreeNode? after, PathWrite[]? batch)
     {
-        if (ReferenceEquals(tree, viewTree)) return;
-        viewTree = tree;
+        if (ReferenceEquals(after, viewTree)) return;
+        // The batch tells what changed only from the tree the listeners saw last.
+        var changes = ReferenceEquals(before, viewTree) ? batch : null;
+        viewTree = after;
         // Listeners are added and removed only by posted work, never while this loop runs.
         foreach (var listener in listeners)
-            if (!listener.Removed) listener.Update(tree);
+            if (!listener.Removed) listener.Update(after, changes);
     }
 
     private void Detach(Listener listener) => dispatcher.Post(() => listeners.Remove(listener));
@@ -265,7 +284,8 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
 
         public abstract void Attach(TreeNode? tree);
 
-        public abstract void Update(TreeNode? tree);
+        /// <summary>The tree changed by <paramref name="changes"/>, or in ways unknown when null.</summary>
+        public abstract void Update(TreeNode? tree, PathWrite[]? changes);
 
         public void Dispose()
         {
@@ -284,7 +304,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             Client.Invoke(this, callback, new DataSnapshot(Reference, last));
         }
 
-        public override void Update(TreeNode? tree)
+        public override void Update(TreeNode? tree, PathWrite[]? changes)
         {
             var node = TreeNode.Get(tree, Path);
             if (TreeNode.DeepEquals(node, last)) return;
@@ -301,9 +321,9 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         private readonly HashSet<string> known = new(StringComparer.Ordinal);
         private TreeNode? last;
 
-        public override void Attach(TreeNode? tree) => Update(tree);
+        public override void Attach(TreeNode? tree) => Update(tree, null);
 
-        public override void Update(TreeNode? tree)
+        public override void Update(TreeNode? tree, PathWrite[]? changes)
         {
             var node = TreeNode.Get(tree, Path);
             if (ReferenceEquals(node, last)) return;
@@ -313,11 +333,42 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
                 known.Clear();
                 return;
             }
+            // A write inside some children can only add or remove those: look at them alone, so a push into a
+            // long inbox costs the same as one into an empty inbox.
+            var touched = changes == null ? null : TouchedChildren(changes);
+            if (touched != null)
+            {
+                foreach (var key in touched)
+                {
+                    if (!branch.Children.TryGetValue(key, out var child)) known.Remove(key);
+                    else if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
+                }
+                return;
+            }
             known.RemoveWhere(key => !branch.Children.ContainsKey(key));
             foreach (var (key, child) in branch.Children)
             {
                 if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
             }
+        }
+
+        /// <summary>The keys of the children the writes went into, in child order; null when one replaced the whole node.</summary>
+        private SortedSet<string>? TouchedChildren(PathWrite[] changes)
+        {
+            var depth = Path.Segments.Length;
+            var keys = new SortedSet<string>(ChildKeyComparer.Instance);
+            foreach (var write in changes)
+            {
+                if (write.Path.Segments.Length <= depth)
+                {
+                    if (write.Path.Contains(Path)) return null;
+                }
+                else if (Path.Contains(write.Path))
+                {
+                    keys.Add(write.Path.Segments[depth]);
+                }
+            }
+            return keys;
         }
     }
 }

@@ -1,3 +1,4 @@
+using System.Text;
 using System.Text.Json.Nodes;
 
 namespace Qdm.Platform.RealtimeDatabase;
@@ -5,14 +6,12 @@ namespace Qdm.Platform.RealtimeDatabase;
 /// <summary>One node replaced (or removed, when <see cref="Node"/> is null) by a write; a write is one or more of them.</summary>
 internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
 {
-    public static TreeNode? ApplyAll(TreeNode? tree, PathWrite[] batch)
-    {
-        foreach (var write in batch) tree = TreeNode.Set(tree, write.Path, write.Node);
-        return tree;
-    }
+    public static PathWrite ForSet(DatabasePath path, JsonNode? value) => new(path, JsonTree.FromJsonNode(value, path.Segments.Length));
 
-    /// <summary>The writes of a multi-path update below <paramref name="basePath"/>; a path named twice or inside another fails.</summary>
-    public static PathWrite[] BuildUpdate(DatabasePath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> values)
+    public static PathWrite ForRawJson(DatabasePath path, string? json) => new(path, JsonTree.FromRawJson(json, path.Segments.Length));
+
+    /// <summary>The writes of a multi-path update; a path given twice or inside another fails it as a whole.</summary>
+    public static PathWrite[] ForUpdate(DatabasePath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
         var writes = new List<PathWrite>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
@@ -20,8 +19,10 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
         {
             if (!DatabasePath.TryParse(relative, out var relativePath, out var error)) throw new DatabaseException(error);
             var path = basePath.Append(relativePath);
-            if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{path.Text}' twice.");
-            writes.Add(new PathWrite(path, JsonTree.FromJsonNode(value)));
+            if (path.Segments.Length > DatabaseLimits.MaxDepth)
+                throw new DatabaseException($"The update's path '{DatabaseLimits.ShortForm(path.Text)}' is {path.Segments.Length} levels deep; at most {DatabaseLimits.MaxDepth} are allowed.");
+            if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{DatabaseLimits.ShortForm(path.Text)}' twice.");
+            writes.Add(ForSet(path, value));
         }
         foreach (var write in writes)
         {
@@ -32,6 +33,39 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
             }
         }
         return [.. writes];
+    }
+
+    /// <summary>Refuses a write that would store more than <see cref="DatabaseLimits.MaxWriteBytes"/>; returns the batch.</summary>
+    public static PathWrite[] CheckSize(PathWrite[] batch)
+    {
+        long stored = 0;
+        var pending = new Stack<(TreeNode Node, long PathBytes)>();
+        foreach (var write in batch)
+        {
+            if (write.Node == null) continue;
+            pending.Push((write.Node, Encoding.UTF8.GetByteCount(write.Path.Text)));
+            while (pending.Count > 0)
+            {
+                var (node, pathBytes) = pending.Pop();
+                if (node is LeafNode leaf)
+                {
+                    stored += pathBytes + Encoding.UTF8.GetByteCount(leaf.Json);
+                    if (stored > DatabaseLimits.MaxWriteBytes)
+                        throw new DatabaseException($"The write stores more than {DatabaseLimits.MaxWriteBytes} bytes (paths and values), the most one write may store.");
+                    continue;
+                }
+                var separator = pathBytes == 0 ? 0 : 1;
+                foreach (var (key, child) in ((BranchNode)node).Children)
+                    pending.Push((child, pathBytes + separator + Encoding.UTF8.GetByteCount(key)));
+            }
+        }
+        return batch;
+    }
+
+    public static TreeNode? ApplyAll(TreeNode? tree, PathWrite[] batch)
+    {
+        foreach (var write in batch) tree = TreeNode.Set(tree, write.Path, write.Node);
+        return tree;
     }
 
     /// <summary>

@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Security.Cryptography;
+using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 
@@ -95,9 +95,10 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
         if (ReferenceEquals(next, tree) && dequeueClient == null) return;
         persistence.Commit(tree, batch, dequeueClient, dequeueSequence);
         if (ReferenceEquals(next, tree)) return;
+        var before = tree;
         tree = next;
         foreach (var client in clients)
-            if (client.IsOnlineLocked) client.PostView(next);
+            if (client.IsOnlineLocked) client.PostView(before, next, batch);
     }
 
     internal void EnqueueLocked(string clientName, long sequence, PathWrite[] batch)
@@ -117,7 +118,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
             serverView ??= new LocalDatabaseClient(this, new SerialWorkerDispatcher(), "server", null, []);
             var transaction = new Transaction(serverView, tree);
             var result = body(transaction);
-            if (transaction.Writes.Count > 0) CommitLocked([.. transaction.Writes]);
+            if (transaction.Writes.Count > 0) CommitLocked(PathWrite.CheckSize([.. transaction.Writes]));
             return result;
         }
     }
@@ -136,7 +137,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
 
         public void Write(string path, JsonNode? value)
         {
-            var write = new PathWrite(Parse(path), JsonTree.FromJsonNode(value));
+            var write = PathWrite.ForSet(Parse(path), value);
             Writes.Add(write);
             tree = TreeNode.Set(tree, write.Path, write.Node);
         }

@@ -1,4 +1,5 @@
 using System.Buffers;
+using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -108,7 +109,7 @@ internal sealed class SqlitePersistence : IStorePersistence
                     rootLeaf = value;
                     continue;
                 }
-                if (!DatabasePath.TryParse(text, out var path, out _) || path.Text != text)
+                if (!DatabasePath.TryParseStored(text, out var path, out _) || path.Text != text)
                     throw Damaged($"holds an invalid path '{text}'.");
                 AddLeaf(root, path.Segments, value, text);
             }
@@ -135,30 +136,46 @@ internal sealed class SqlitePersistence : IStorePersistence
 
     public void Commit(TreeNode? before, PathWrite[] batch, string? dequeueClient, long dequeueSequence)
     {
-        using var transaction = connection.BeginTransaction();
-        // The paths of one write never overlap, so the tree before it tells which rows each path replaces.
-        foreach (var write in batch)
+        try
         {
-            DeleteLeafAbove(before, write.Path, transaction);
-            var old = TreeNode.Get(before, write.Path);
-            if (old is LeafNode && write.Node is LeafNode leaf)
+            using var transaction = connection.BeginTransaction();
+            // Each path's rows are found in the tree as the writes before it in the batch left it: a transaction
+            // may write a path and then a node inside it.
+            var current = before;
+            foreach (var write in batch)
             {
-                Run(upsert, transaction, write.Path.Text, leaf.Json);
-                continue;
+                DeleteLeafAbove(current, write.Path, transaction);
+                var old = TreeNode.Get(current, write.Path);
+                if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
+                else
+                {
+                    if (old is LeafNode) Run(deleteExact, transaction, write.Path.Text);
+                    else if (old is BranchNode) DeleteBelow(write.Path, transaction);
+                    if (write.Node != null) InsertLeaves(write.Path.Text, write.Node, transaction);
+                }
+                if (batch.Length > 1) current = TreeNode.Set(current, write.Path, write.Node);
             }
-            if (old is LeafNode) Run(deleteExact, transaction, write.Path.Text);
-            else if (old is BranchNode) DeleteBelow(write.Path, transaction);
-            if (write.Node != null) InsertLeaves(write.Path.Text, write.Node, transaction);
+            if (dequeueClient != null) Run(dequeue, transaction, dequeueClient, dequeueSequence);
+            transaction.Commit();
         }
-        if (dequeueClient != null) Run(dequeue, transaction, dequeueClient, dequeueSequence);
-        transaction.Commit();
+        catch (SqliteException e)
+        {
+            throw WriteFailed(e);
+        }
     }
 
     public void Enqueue(string clientName, long sequence, PathWrite[] batch)
     {
-        using var transaction = connection.BeginTransaction();
-        Run(enqueue, transaction, clientName, sequence, EncodeWrites(batch));
-        transaction.Commit();
+        try
+        {
+            using var transaction = connection.BeginTransaction();
+            Run(enqueue, transaction, clientName, sequence, EncodeWrites(batch));
+            transaction.Commit();
+        }
+        catch (SqliteException e)
+        {
+            throw WriteFailed(e);
+        }
     }
 
     public void Dispose()
@@ -297,7 +314,7 @@ internal sealed class SqlitePersistence : IStorePersistence
     private static string EncodeWrites(PathWrite[] batch)
     {
         var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer))
+        using (var writer = JsonTree.CreateWriter(buffer))
         {
             writer.WriteStartObject();
             foreach (var write in batch)
@@ -315,12 +332,12 @@ internal sealed class SqlitePersistence : IStorePersistence
     {
         try
         {
-            using var document = JsonDocument.Parse(json);
+            using var document = JsonDocument.Parse(json, new JsonDocumentOptions { MaxDepth = int.MaxValue });
             var writes = new List<PathWrite>();
             foreach (var property in document.RootElement.EnumerateObject())
             {
-                if (!DatabasePath.TryParse(property.Name, out var path, out var error)) throw new DatabaseException(error);
-                var node = property.Value.ValueKind == JsonValueKind.Null ? null : JsonTree.FromRawJson(property.Value.GetRawText());
+                if (!DatabasePath.TryParseStored(property.Name, out var path, out var error)) throw new DatabaseException(error);
+                var node = property.Value.ValueKind == JsonValueKind.Null ? null : JsonTree.FromStoredJson(property.Value.GetRawText());
                 writes.Add(new PathWrite(path, node));
             }
             return [.. writes];
@@ -348,7 +365,7 @@ internal sealed class SqlitePersistence : IStorePersistence
     {
         try
         {
-            if (JsonTree.FromRawJson(json) is LeafNode leaf) return leaf;
+            if (JsonTree.FromStoredJson(json) is LeafNode leaf) return leaf;
         }
         catch (DatabaseException)
         {
@@ -356,13 +373,30 @@ internal sealed class SqlitePersistence : IStorePersistence
         throw Damaged($"holds an unreadable value at '{path}'.");
     }
 
-    private static BranchNode Freeze(Dictionary<string, object> branch)
+    /// <summary>Turns the loaded rows into the tree, without recursion: an older file may hold very deep nodes.</summary>
+    private static BranchNode Freeze(Dictionary<string, object> top)
     {
-        var builder = BranchNode.Empty.ToBuilder();
-        foreach (var (key, value) in branch)
-            builder[key] = value is Dictionary<string, object> child ? Freeze(child) : (TreeNode)value;
-        return new BranchNode(builder.ToImmutable());
+        var open = new Stack<(string? Key, Dictionary<string, object>.Enumerator Next, ImmutableSortedDictionary<string, TreeNode>.Builder Children)>();
+        open.Push((null, top.GetEnumerator(), BranchNode.Empty.ToBuilder()));
+        while (true)
+        {
+            var (key, next, children) = open.Pop();
+            if (next.MoveNext())
+            {
+                var (childKey, value) = next.Current;
+                open.Push((key, next, children));
+                if (value is Dictionary<string, object> child) open.Push((childKey, child.GetEnumerator(), BranchNode.Empty.ToBuilder()));
+                else children[childKey] = (TreeNode)value;
+                continue;
+            }
+            var branch = new BranchNode(children.ToImmutable());
+            if (open.Count == 0) return branch;
+            open.Peek().Children[key!] = branch;
+        }
     }
+
+    // The write is rolled back whole; the tree in memory has not taken it either.
+    private DatabaseException WriteFailed(SqliteException e) => new($"The write could not be stored in '{FilePath}': {e.Message}", e);
 
     private StoreFileException Damaged(string problem) => new(FilePath, problem + " It is damaged.");
 }

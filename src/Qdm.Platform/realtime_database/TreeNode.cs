@@ -9,20 +9,31 @@ namespace Qdm.Platform.RealtimeDatabase;
 /// </summary>
 internal abstract class TreeNode
 {
+    // Without recursion: a file written before the depth limit may hold nodes thousands of levels deep.
     public static bool DeepEquals(TreeNode? a, TreeNode? b)
     {
-        if (ReferenceEquals(a, b)) return true;
-        if (a == null || b == null) return false;
-        if (a is LeafNode la) return b is LeafNode lb && string.Equals(la.Json, lb.Json, StringComparison.Ordinal);
-        if (b is not BranchNode bb) return false;
-        var ba = (BranchNode)a;
-        if (ba.Children.Count != bb.Children.Count) return false;
-        using var ea = ba.Children.GetEnumerator();
-        using var eb = bb.Children.GetEnumerator();
-        while (ea.MoveNext() && eb.MoveNext())
+        var pending = new Stack<(TreeNode? A, TreeNode? B)>();
+        pending.Push((a, b));
+        while (pending.Count > 0)
         {
-            if (!string.Equals(ea.Current.Key, eb.Current.Key, StringComparison.Ordinal)) return false;
-            if (!DeepEquals(ea.Current.Value, eb.Current.Value)) return false;
+            var (x, y) = pending.Pop();
+            if (ReferenceEquals(x, y)) continue;
+            if (x == null || y == null) return false;
+            if (x is LeafNode lx)
+            {
+                if (y is not LeafNode ly || !string.Equals(lx.Json, ly.Json, StringComparison.Ordinal)) return false;
+                continue;
+            }
+            if (y is not BranchNode by) return false;
+            var bx = (BranchNode)x;
+            if (bx.Children.Count != by.Children.Count) return false;
+            using var ex = bx.Children.GetEnumerator();
+            using var ey = by.Children.GetEnumerator();
+            while (ex.MoveNext() && ey.MoveNext())
+            {
+                if (!string.Equals(ex.Current.Key, ey.Current.Key, StringComparison.Ordinal)) return false;
+                pending.Push((ex.Current.Value, ey.Current.Value));
+            }
         }
         return true;
     }
@@ -38,38 +49,48 @@ internal abstract class TreeNode
     }
 
     /// <summary>Replaces the node at a path (null removes it); branches left empty disappear.</summary>
-    public static TreeNode? Set(TreeNode? root, DatabasePath path, TreeNode? value) => Set(root, path.Segments, 0, value);
-
-    private static TreeNode? Set(TreeNode? node, string[] segments, int index, TreeNode? value)
+    public static TreeNode? Set(TreeNode? root, DatabasePath path, TreeNode? value)
     {
-        if (index == segments.Length) return value;
-        var key = segments[index];
-        var branch = node as BranchNode;
-        TreeNode? child = null;
-        branch?.Children.TryGetValue(key, out child);
-        var newChild = Set(child, segments, index + 1, value);
-        if (ReferenceEquals(newChild, child)) return node;
-        if (branch == null)
+        var segments = path.Segments;
+        // The nodes along the path before the write, from the root down.
+        var above = new TreeNode?[segments.Length];
+        var node = root;
+        for (var i = 0; i < segments.Length; i++)
         {
-            // Removing below a leaf or a missing node changes nothing; writing below a leaf replaces it.
-            if (newChild == null) return node;
-            return new BranchNode(BranchNode.Empty.Add(key, newChild));
+            above[i] = node;
+            TreeNode? child = null;
+            (node as BranchNode)?.Children.TryGetValue(segments[i], out child);
+            node = child;
         }
-        if (newChild == null)
+
+        TreeNode? oldChild = node;
+        var newChild = value;
+        for (var i = segments.Length - 1; i >= 0; i--)
         {
-            var rest = branch.Children.Remove(key);
-            return rest.Count == 0 ? null : new BranchNode(rest);
+            // Untouched from here up: the tree keeps its identity.
+            if (ReferenceEquals(newChild, oldChild)) return root;
+            var parent = above[i];
+            var key = segments[i];
+            TreeNode? replaced;
+            if (parent is not BranchNode branch)
+            {
+                // Removing below a leaf or a missing node changes nothing; writing below a leaf replaces it.
+                replaced = newChild == null ? parent : new BranchNode(BranchNode.Empty.Add(key, newChild));
+            }
+            else if (newChild == null)
+            {
+                var rest = branch.Children.Remove(key);
+                replaced = rest.Count == 0 ? null : new BranchNode(rest);
+            }
+            else
+            {
+                replaced = new BranchNode(branch.Children.SetItem(key, newChild));
+            }
+            oldChild = parent;
+            newChild = replaced;
         }
-        return new BranchNode(branch.Children.SetItem(key, newChild));
+        return ReferenceEquals(newChild, oldChild) ? root : newChild;
     }
-
-    public static int CountNodes(TreeNode? node) => node switch
-    {
-        null => 0,
-        LeafNode => 1,
-        BranchNode b => 1 + b.Children.Values.Sum(CountNodes),
-        _ => 0,
-    };
 }
 
 internal sealed class LeafNode(string json) : TreeNode

@@ -58,6 +58,22 @@ public sealed class FileSettingsStore : ISettingsStore
 
     public void SetInt(string key, int value) => Change(key, () => ints[key] = value);
 
+    public void SetInts(IReadOnlyCollection<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        lock (gate)
+        {
+            foreach (var (key, value) in values)
+            {
+                ArgumentNullException.ThrowIfNull(key);
+                strings.Remove(key);
+                floats.Remove(key);
+                ints[key] = value;
+            }
+            Write();
+        }
+    }
+
     public float GetFloat(string key, float defaultValue = 0f)
     {
         lock (gate) return floats.TryGetValue(key, out var v) ? v : defaultValue;

@@ -13,6 +13,13 @@ public interface ISettingsStore
 
     void SetInt(string key, int value);
 
+    /// <summary>Sets several integers at once: a store that writes through writes them together.</summary>
+    void SetInts(IReadOnlyCollection<KeyValuePair<string, int>> values)
+    {
+        ArgumentNullException.ThrowIfNull(values);
+        foreach (var (key, value) in values) SetInt(key, value);
+    }
+
     float GetFloat(string key, float defaultValue = 0f);
 
     void SetFloat(string key, float value);

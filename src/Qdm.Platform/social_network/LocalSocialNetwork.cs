@@ -16,6 +16,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
 {
     public const string UserFriendsPermission = "user_friends";
     public const string PublicProfilePermission = "public_profile";
+    public const string InvalidTokenError = "Invalid OAuth access token.";
 
     private const int DefaultPageSize = 25;
     private const string DefaultUserFields = "id,name";
@@ -167,20 +168,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     }
 
     /// <summary>Issues a token for the player with the permissions the network knows of; others are declined.</summary>
-    public SocialAccessToken IssueToken(IEnumerable<string> permissions) => IssueToken(Player.Id, permissions);
-
-    /// <summary>Issues a token for one person of the network (a hosted network serves many devices).</summary>
-    public SocialAccessToken IssueToken(string userId, IEnumerable<string> permissions)
-    {
-        if (FindUser(userId) == null) throw new ArgumentException($"The social network knows nobody with the id '{userId}'.", nameof(userId));
-        var asked = permissions.Distinct(StringComparer.Ordinal).ToList();
-        var granted = asked.Where(KnownPermissions.Contains).Prepend(PublicProfilePermission).Distinct().ToList();
-        var declined = asked.Where(p => !KnownPermissions.Contains(p)).ToList();
-        var text = "LSN" + Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
-        var token = new SocialAccessToken(text, userId, granted, declined);
-        lock (gate) tokens[text] = token;
-        return token;
-    }
+    public SocialAccessToken IssueToken(IEnumerable<string> permissions) => IssueTokenFor(Player.Id, permissions);
 
     public void RevokeToken(string tokenString)
     {
@@ -214,7 +202,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         {
             return string.IsNullOrEmpty(tokenString)
                 ? Fail(400, 2500, "An active access token must be used to query information about the current user.")
-                : Fail(400, 190, "Invalid OAuth access token.");
+                : Fail(400, 190, InvalidTokenError);
         }
 
         lock (gate)
@@ -231,10 +219,12 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
     }
 
     /// <summary>Stores an app request from the token's user to the given friends and returns it.</summary>
+    /// <exception cref="UnauthorizedAccessException">The network did not issue the token, or revoked it.</exception>
     public SentAppRequest SendAppRequest(SocialAccessToken token, IReadOnlyList<string> to, string? title, string message, string? data)
     {
         lock (gate)
         {
+            CheckIssued(token);
             var id = NewId(ref nextRequestId, i => appRequests.Any(r => r.Id == i));
             var request = new SentAppRequest(id, token.UserId, [.. to], title, message, data, time.GetUtcNow());
             appRequests.Add(request);
@@ -242,15 +232,33 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         }
     }
 
+    /// <exception cref="UnauthorizedAccessException">The network did not issue the token, or revoked it.</exception>
     public SocialPost Share(SocialAccessToken token, Uri? link, string? title, string? description, Uri? photo)
     {
         lock (gate)
         {
+            CheckIssued(token);
             var id = NewId(ref nextPostId, i => posts.Any(p => p.Id == i));
             var post = new SocialPost(id, token.UserId, link, title, description, photo);
             posts.Add(post);
             return post;
         }
+    }
+
+    /// <summary>
+    /// A token of another person of the network, as his own device gets it at login; the network answers his
+    /// requests as it answers the player's.
+    /// </summary>
+    public SocialAccessToken IssueTokenFor(string userId, IEnumerable<string> permissions)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(userId);
+        var asked = permissions.Distinct(StringComparer.Ordinal).ToList();
+        var granted = asked.Where(KnownPermissions.Contains).Prepend(PublicProfilePermission).Distinct().ToList();
+        var declined = asked.Where(p => !KnownPermissions.Contains(p)).ToList();
+        var text = "LSN" + Convert.ToHexString(RandomNumberGenerator.GetBytes(32));
+        var token = new SocialAccessToken(text, userId, granted, declined);
+        lock (gate) tokens[text] = token;
+        return token;
     }
 
     /// <summary>The friends an app request may go to, after the dialog's filters and exclusions.</summary>
@@ -264,6 +272,14 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         if (filters.Contains("app_non_users")) candidates = candidates.Where(f => !f.IsPlayer);
         else if (filters.Contains("app_users")) candidates = candidates.Where(f => f.IsPlayer);
         return [.. candidates.Where(f => !excludeIds.Contains(f.Id))];
+    }
+
+    // Every request proves itself with a token the network issued and still holds, whatever object carries
+    // it: a revoked token or one made up by the caller sends and posts nothing. Called under the gate.
+    private void CheckIssued(SocialAccessToken token)
+    {
+        if (!tokens.TryGetValue(token.TokenString ?? "", out var issued) || issued.UserId != token.UserId)
+            throw new UnauthorizedAccessException(InvalidTokenError);
     }
 
     private GraphAnswer AnswerUser(string userId, IReadOnlyDictionary<string, string> parameters)

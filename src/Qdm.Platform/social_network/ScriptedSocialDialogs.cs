@@ -15,6 +15,9 @@ public sealed class ScriptedSocialDialogs : ISocialDialogs
 
     public Func<ShareDialog, bool> Share { get; set; } = _ => true;
 
+    /// <summary>When set, every dialog answers only once this completes: the player is still looking at it.</summary>
+    public Task? Hold { get; set; }
+
     public IReadOnlyList<object> Shown
     {
         get
@@ -25,11 +28,18 @@ public sealed class ScriptedSocialDialogs : ISocialDialogs
 
     public IEnumerable<T> ShownOf<T>() => Shown.OfType<T>();
 
-    public Task<bool> ConfirmLogin(LoginDialog dialog) => Task.FromResult(Login(Record(dialog)));
+    public Task<bool> ConfirmLogin(LoginDialog dialog) => Answer(Record(dialog), Login);
 
-    public Task<IReadOnlyList<string>?> PickRecipients(AppRequestDialog dialog) => Task.FromResult(AppRequest(Record(dialog)));
+    public Task<IReadOnlyList<string>?> PickRecipients(AppRequestDialog dialog) => Answer(Record(dialog), AppRequest);
 
-    public Task<bool> ConfirmShare(ShareDialog dialog) => Task.FromResult(Share(Record(dialog)));
+    public Task<bool> ConfirmShare(ShareDialog dialog) => Answer(Record(dialog), Share);
+
+    private Task<TAnswer> Answer<TDialog, TAnswer>(TDialog dialog, Func<TDialog, TAnswer> script)
+    {
+        var hold = Hold;
+        if (hold == null) return Task.FromResult(script(dialog));
+        return hold.ContinueWith(_ => script(dialog), CancellationToken.None, TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+    }
 
     private T Record<T>(T dialog) where T : notnull
     {

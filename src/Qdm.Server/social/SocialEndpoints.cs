@@ -31,7 +31,7 @@ internal static class SocialEndpoints
             var permissions = body["permissions"] is JsonArray list
                 ? list.Select(p => p is JsonValue v && v.TryGetValue<string>(out var text) ? text : throw ServerException.Invalid("Permissions are texts.")).ToList()
                 : [];
-            var token = network.IssueToken(userId, permissions);
+            var token = network.IssueTokenFor(userId, permissions);
             return HttpJson.Json(new JsonObject
             {
                 ["accessToken"] = token.TokenString,

@@ -1,4 +1,5 @@
 using System.Net;
+using Microsoft.Data.Sqlite;
 using Qdm.Game.Tests.UI.Windows;
 using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
@@ -36,9 +37,10 @@ public sealed class ConnectivityWatchTests : IDisposable
     }
 
     /// <summary>Starts the watch on the main thread, as the binding does.</summary>
-    private void Start()
+    private void Start(ConnectivityWatch? other = null)
     {
-        windows.Host.Loop.Context.Post(_ => _ = watch.CheckInternetConnection(), null);
+        var started = other ?? watch;
+        windows.Host.Loop.Context.Post(_ => _ = started.CheckInternetConnection(), null);
         windows.Host.Step();
     }
 
@@ -54,6 +56,15 @@ public sealed class ConnectivityWatchTests : IDisposable
             SpinWait.SpinUntil(() => windows.Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(100));
             windows.Host.Step();
         }
+    }
+
+    /// <summary>The watch's status, the database client, the blocker and the window all show one state.</summary>
+    private void AssertShown(bool offline, ConnectivityWatch shownBy, IRealtimeDatabase client)
+    {
+        Assert.Equal(offline, shownBy.IsOffline);
+        Assert.Equal(!offline, client.IsOnline);
+        Assert.Equal(offline, blocker.Value);
+        Assert.Equal(offline, WindowShown);
     }
 
     [Fact]
@@ -108,10 +119,7 @@ public sealed class ConnectivityWatchTests : IDisposable
         Start();
 
         Second();
-        Assert.True(watch.IsOffline);
-        Assert.False(device.IsOnline);
-        Assert.True(blocker.Value);
-        Assert.True(WindowShown);
+        AssertShown(offline: true, watch, device);
 
         var write = device.GetReference("Users/u1/SoftCash").SetValueAsync(5);
         Second();
@@ -122,12 +130,61 @@ public sealed class ConnectivityWatchTests : IDisposable
         Assert.False((await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).Exists);
 
         Second();
-        Assert.False(watch.IsOffline);
-        Assert.True(device.IsOnline);
-        Assert.False(blocker.Value);
-        Assert.False(WindowShown);
+        AssertShown(offline: false, watch, device);
         Assert.True(write.IsCompletedSuccessfully);
         Assert.Equal("5", (await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task A_queue_the_database_cannot_send_keeps_the_game_offline_and_the_next_probes_try_again()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var folder = Directory.CreateTempSubdirectory("qdm-watch-");
+        try
+        {
+            var file = Path.Combine(folder.FullName, "store.sqlite");
+            RealtimeDatabaseStore.Open(file).Dispose();
+            RefuseRowsUntilMended(file, "Users/u1/SoftCash");
+            using var fileStore = RealtimeDatabaseStore.Open(file, windows.Host.Clock);
+            var player = fileStore.CreateClient(new SynchronizationContextDispatcher(windows.Host.Loop.Context), "device");
+            var elsewhere = fileStore.CreateClient(new SerialWorkerDispatcher(), "elsewhere");
+            var playerWatch = new ConnectivityWatch(web, GameTestbed.ProbeAddress, player, windows.Controller, blocker, windows.Host.Loop.Time);
+            internet.Answer([]);
+            Start(playerWatch);
+            Second();
+            var write = player.GetReference("Users/u1/SoftCash").SetValueAsync(5);
+
+            Second();
+            Second();
+
+            AssertShown(offline: true, playerWatch, player);
+            Assert.True(write.IsCompletedSuccessfully);
+            Assert.Single(log.Entries, e => e.Message.Contains("could not send its queued writes", StringComparison.Ordinal));
+
+            await elsewhere.GetReference("Mended").SetValueAsync(true);
+            Second();
+
+            AssertShown(offline: false, playerWatch, player);
+            Assert.Equal("5", (await elsewhere.GetReference("Users/u1/SoftCash").GetValueAsync()).GetRawJsonValue());
+        }
+        finally
+        {
+            folder.Delete(recursive: true);
+        }
+    }
+
+    /// <summary>Rows under the path fail to write inside SQLite, as on a full disk, until a row "Mended" exists.</summary>
+    private static void RefuseRowsUntilMended(string file, string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={file};Pooling=False");
+        connection.Open();
+        using var command = connection.CreateCommand();
+        command.CommandText = $"""
+            CREATE TRIGGER refuse_insert BEFORE INSERT ON nodes
+            WHEN NEW.path = '{path}' AND NOT EXISTS (SELECT 1 FROM nodes WHERE path = 'Mended')
+            BEGIN SELECT RAISE(ABORT, 'disk is full'); END;
+            """;
+        command.ExecuteNonQuery();
     }
 
     [Fact]

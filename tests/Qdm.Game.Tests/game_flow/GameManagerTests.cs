@@ -21,6 +21,8 @@ public sealed class GameManagerTests : IDisposable
 
     private GameManager StartAnonymously() => bed.StartAnonymously();
 
+    private SignInErrorWindow? SignInError => bed.Host.Scene.FindObjectOfType<SignInErrorWindow>(includeInactive: true);
+
     [Fact]
     public void A_first_start_sets_up_asks_for_the_login_and_after_an_anonymous_choice_creates_the_player_from_the_defaults()
     {
@@ -133,6 +135,85 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
         // The services of the first pass were kept.
         Assert.Single(bed.DesignEvents(), e => e.StartsWith(Timing(AnalyticsEvents.TimeInitFirebase), StringComparison.Ordinal));
+    }
+
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void A_social_sign_in_that_fails_after_the_token_shows_an_error_with_retry_and_a_way_back_and_is_not_remembered(bool retry)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        // The backend cannot keep the sign-in on this device: the social login itself goes through.
+        var blocked = Directory.CreateDirectory(bed.AuthFile + ".tmp");
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Facebook!);
+
+        bed.RunUntil(() => SignInError is { SceneObject.ActiveSelf: true }, "the sign-in error window");
+        Assert.Single(bed.Dialogs.ShownOf<Qdm.Platform.SocialNetwork.LoginDialog>());
+        Assert.Equal(GameManager.SignInFailedText, SignInError!.Info!.Text);
+        Assert.False(bed.LoaderShown);
+        Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        Assert.False(game.IsRunning);
+        Assert.False(game.StartUp!.IsCompleted);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Message.StartsWith("The social sign-in failed", StringComparison.Ordinal));
+
+        blocked.Delete();
+        if (retry)
+        {
+            bed.Host.Click(SignInError.Retry!);
+            bed.RunUntilRunning(game);
+            Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+            Assert.Equal(SocialPlayerId, game.UserData!.FacebookId.Value);
+            Assert.Equal(GameManager.FacebookLoggedInValue, bed.Settings.GetString(GameManager.FacebookLoggedInKey));
+        }
+        else
+        {
+            bed.Host.Click(SignInError.Back!);
+            bed.RunUntil(() => bed.LoginShown, "the login choice again");
+            bed.Host.Click(bed.LoginWindow.Anonym!);
+            bed.RunUntilRunning(game);
+            Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+            Assert.Equal(bed.AnonymousId(), game.UserData!.Id);
+            Assert.Equal("", game.UserData.FacebookId.Value);
+            Assert.False(bed.Settings.HasKey(GameManager.FacebookLoggedInKey));
+        }
+        Assert.False(SignInError.SceneObject.ActiveSelf);
+    }
+
+    [Fact]
+    public void A_social_network_out_of_reach_at_start_up_is_told_and_set_up_again_at_the_retry()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        bed.Network.IsReachable = false;
+        var game = bed.Build(g => g.connectivityProbeAddress = GameTestbed.ProbeAddress);
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Facebook!);
+
+        bed.RunUntil(() => SignInError is { SceneObject.ActiveSelf: true }, "the sign-in error window");
+        Assert.Equal(GameManager.SocialUnavailableText, SignInError!.Info!.Text);
+
+        bed.Network.IsReachable = true;
+        bed.Host.Click(SignInError.Retry!);
+        bed.RunUntilRunning(game);
+
+        Assert.True(game.IsRunning, "start-up failed: " + game.StartUp?.Exception);
+        Assert.Equal(SocialPlayerId, game.UserData!.FacebookId.Value);
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void The_analytics_counters_reach_the_settings_a_few_seconds_after_they_change_or_when_the_scene_ends(bool sceneEnds)
+    {
+        StartAnonymously();
+        var setup = bed.DesignEvents().Single(e => e.StartsWith(Timing(AnalyticsEvents.TimeSecondSetup), StringComparison.Ordinal));
+        Assert.Equal(0, bed.Settings.GetInt(setup));
+
+        if (sceneEnds) bed.Reload();
+        else bed.Host.Advance(AnalyticsController.CounterWriteDelay);
+
+        bed.RunUntil(() => bed.Settings.GetInt(setup) == 1, "the counter written");
     }
 
     [Fact]

@@ -312,7 +312,7 @@ public sealed class EnemyProviderTests : IDisposable
     }
 
     [Fact]
-    public async Task AFriendBySocialId_ComesWithHisPictureOnTheMainThread_AndAnUnknownIdFails()
+    public async Task AFriendBySocialId_ComesWithHisCachedPictureOnTheMainThread_AndAnUnknownIdFails()
     {
         using var social = LoggedInFriends();
         await bed.Store.Write("Users/mira", Record("112000000", facebookId: "100002"));
@@ -326,9 +326,14 @@ public sealed class EnemyProviderTests : IDisposable
             return record;
         });
 
+        var again = await bed.OnMain(() => provider.GetFacebookFriend("100002"));
+
         Assert.True(onMain);
         Assert.Equal(("mira", "112000000"), (friend.Id, Slots(friend)));
         Assert.NotNull(friend.Avatar.Value);
+        // Picked again, he is not downloaded again.
+        Assert.Same(caches.PlayersFacebookAvatars["100002"], friend.Avatar.Value);
+        Assert.Same(friend.Avatar.Value, again.Avatar.Value);
         await Assert.ThrowsAsync<InvalidOperationException>(() => bed.OnMain(() => provider.GetFacebookFriend("100006")));
     }
 }

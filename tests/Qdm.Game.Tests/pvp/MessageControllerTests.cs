@@ -241,6 +241,63 @@ public sealed class MessageControllerTests : IDisposable
     }
 
     [Fact]
+    public async Task RegistrationsOfOneInvitedPlayer_AreDeliveredOnce_WhateverTheirNumber_AlsoAcrossStarts()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var (victim, me, attacker) = await Devices();
+        CombatEvent Registration(string actor) => new(CombatType.RegisteredByInvite, actor, me, 0, 0, true, Noon);
+        // Paid at an earlier start.
+        await Send(attacker, me, Registration("early"));
+        var paid = (await bed.Store.Client("reader").GetReference("SharedMessages/" + me).GetValueAsync()).Children.Single().Key;
+        await bed.Store.Write("SharedMessages/" + me + "/" + paid + "/Proceeded", true);
+        foreach (var actor in new[] { "early", "p2", "p2", "p3", "p2" })
+            await Send(attacker, me, Registration(actor));
+        await Send(attacker, me, Attack("a1", me));
+
+        var controller = await Controller(victim);
+        var received = new List<string?>();
+        var lists = new List<List<CombatEvent>>();
+        using var a = controller.OnReceiveMessage.Subscribe(e => received.Add(e.CombatType + " " + e.ActorId));
+        using var b = controller.ProcessAnyCombatMessage.Subscribe(lists.Add);
+        await bed.Pass();
+        await Send(attacker, me, Registration("p3"));
+        await bed.Pass();
+        await bed.Pass();
+
+        Assert.Equal(["Attack a1", "RegisteredByInvite p3", "RegisteredByInvite p2"], received);
+        Assert.Equal(4, Assert.Single(lists).Count);
+        Assert.Equal(8, Count(await Inbox(me), "\"Proceeded\":true"));
+        Assert.Equal(4, log.Entries.Count(e => e.Level == LogLevel.Warning && e.Message.EndsWith(" :: the invited player's registration was already delivered", StringComparison.Ordinal)));
+    }
+
+    [Fact]
+    public async Task AnUnreadableMessage_IsLoggedAndMarkedOnce_AndNotReadAgainAtTheNextStart()
+    {
+        var (victim, me, attacker) = await Devices();
+        var bad = "SharedMessages/" + me + "/-0bad";
+        await bed.Store.Write(bad, "{\"MessageType\":\"LootBox\",\"Gold\":100}");
+        await Send(attacker, me, Attack("a1", me));
+        using (EngineLog.Capture(out var first))
+        {
+            var controller = await Controller(victim);
+            using var a = controller.OnReceiveMessage.Subscribe(_ => { });
+            await bed.Pass();
+            await bed.Pass();
+            controller.Dispose();
+            Assert.Single(first.Entries, e => e.Message.StartsWith("Skipped unreadable inbox message :: " + bad + " :: ", StringComparison.Ordinal));
+        }
+        Assert.Equal("{\"Gold\":100,\"MessageType\":\"LootBox\",\"Proceeded\":true}", await bed.Store.Json(bad));
+
+        using var _ = EngineLog.Capture(out var next);
+        var nextStart = await bed.SignIn("victim", clientName: "victim-next");
+        var again = await Controller(nextStart);
+        using var b = again.OnReceiveMessage.Subscribe(_ => { });
+        await bed.Pass();
+
+        Assert.DoesNotContain(next.Entries, e => e.Message.Contains("unreadable", StringComparison.Ordinal));
+    }
+
+    [Fact]
     public async Task Push_WritesANewUnprocessedChild_AndNothingForAMissingOrPathLikeReceiver()
     {
         using var _ = EngineLog.Capture(out var log);

@@ -70,20 +70,44 @@ public sealed class PvpBinderTests : IDisposable
     }
 
     [Fact]
-    public async Task ARequestedSpinThatNeverRuns_HoldsReceivedEventsUntilTheNextSpinEnds()
+    public async Task ASpinPressTheRoadRefuses_HoldsNothing()
     {
         var attacker = await Join(bed, "a");
         var victim = await Join(bed, "b");
 
-        // The spin road relays every press, also one it then refuses.
+        // The spin road relays every press, also one it then refuses: the machine stays interactive.
         await victim.OnMain(victim.MainModel.SpinRequest.Execute);
         await Hit(attacker, victim, 1);
         await victim.Elapse(1);
-        Assert.Equal("111110000", victim.Slots);
-
-        await victim.Spin();
 
         Assert.Equal("121110000", victim.Slots);
+    }
+
+    [Fact]
+    public async Task EventsStillHeldWhenTheBindingEnds_AreAppliedThen_AndKeptInTheRecord()
+    {
+        var attacker = await Join(bed, "a");
+        var bomber = await Join(bed, "c");
+        var victim = await Join(bed, "b");
+
+        await victim.Spin(whileReelsTurn: async () =>
+        {
+            await Hit(attacker, victim, 1);
+            await bomber.OnMain(() => bomber.Pvp.Bomb.Execute(Act(CombatType.BombPlant, bomber, victim)));
+            await victim.Elapse(0.6);
+            Assert.Equal(2, victim.Pvp.CombatLog.Count);
+            Assert.Equal("111110000", victim.Slots);
+
+            // The scene ends before the reels stop: both events are already marked processed in the inbox.
+            await victim.OnMain(() => victim.Binding!.Dispose());
+        });
+
+        Assert.Equal("121110000", victim.Slots);
+        Assert.Equal([bomber.Me.Id], victim.Me.Data.PlantedBombs);
+        await victim.Elapse(3.1);
+        var record = await bed.Store.Client("reader").GetReference("Users/" + victim.Me.Id).GetValueAsync();
+        Assert.Equal("121110000", string.Concat(record.Child("SlotStates").Children.Select(c => c.GetRawJsonValue())));
+        Assert.Equal("[\"" + bomber.Me.Id + "\"]", record.Child("PlantedBombs").GetRawJsonValue());
     }
 
     [Fact]

@@ -213,11 +213,17 @@ internal sealed class RaidFixture
     public async Task<SpinResult> Spin(Func<Task>? whileReelsTurn = null)
     {
         var model = Machines.SlotMachineUIModel.Value!;
-        await OnMain(model.SpinRequest.Execute);
+        // The spin road accepts the press: it takes the machine's interaction before the binders hear of it.
+        await OnMain(() =>
+        {
+            model.IsInteractive.Value = false;
+            model.SpinRequest.Execute();
+        });
         SpinResult result = default;
         await OnMain(() => result = Gamble.Spin(new SpinRequest(Me.Data.SlotStates.Select(s => (Quorvane.QDM.Modules.DataAndEnums.SlotState)s.Value).ToList())));
         if (whileReelsTurn != null) await whileReelsTurn();
         await OnMain(model.EndSpin.Execute);
+        await OnMain(() => model.IsInteractive.Value = true);
         return result;
     }
 

@@ -51,8 +51,12 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         return player;
     }
 
-    /// <summary>The invited player's binder; his PvP hub sends what the invitation flow records, as the PvP binder does.</summary>
-    private async Task<(SocialInteractionsBinder Binder, PvpController Hub)> Invited(string device = "invited", string? clientName = null)
+    /// <summary>
+    /// The invited player's binder; his PvP hub sends what the invitation flow records, as the PvP binder does,
+    /// through <paramref name="inbox"/> in place of his inbox when given (an inbox that refuses the write).
+    /// </summary>
+    private async Task<(SocialInteractionsBinder Binder, PvpController Hub)> Invited(
+        string device = "invited", string? clientName = null, Func<CombatEvent, Task>? inbox = null)
     {
         var me = await bed.Join(device, Player(), clientName: clientName);
         var (analytics, _) = bed.Analytics(device);
@@ -61,7 +65,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
             new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, bed.Functions), new CacheController(), analytics, string.Empty, new SeededRandomSource(5));
         var hub = new PvpController(10);
         hub.Invite.Subscribe(hub.CombatActions.Add);
-        hub.CombatActions.ObserveAdd().Subscribe(added => _ = me.Messages.Push(added.Value));
+        hub.CombatActions.ObserveAdd().Subscribe(added => hub.Sending(added.Value, (inbox ?? me.Messages.Push)(added.Value)));
         return (new SocialInteractionsBinder(social.Provider, hub, me.Data, search, bed.Host.Loop.Time), hub);
     }
 
@@ -104,7 +108,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
     {
         LogIn();
         var mira = await Inviter("mira", "100002");
-        social.Network.SendAppRequest(new SocialAccessToken("mira-token", "100002", [], []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
+        social.Network.SendAppRequest(social.Network.IssueTokenFor("100002", []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
         var (binder, hub) = await Invited();
 
         await Check(binder);
@@ -114,7 +118,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         Assert.Equal([OskarGift], RequestsLeft);
 
         // The deletion did not reach the network, or Mira invited him again: the next start finds an invitation.
-        social.Network.SendAppRequest(new SocialAccessToken("mira-token", "100002", [], []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
+        social.Network.SendAppRequest(social.Network.IssueTokenFor("100002", []), [SocialTestbed.PlayerId], null, "invite message", "INVITE");
         var (nextStart, nextHub) = await Invited(clientName: "invited-next");
         await Check(nextStart);
         await bed.Settle();
@@ -127,14 +131,43 @@ public sealed class SocialInteractionsBinderTests : IDisposable
     }
 
     [Fact]
+    public async Task AnInvitationIsDeletedOnlyOnceItsRegistrationReachedTheInvitersInbox()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        LogIn();
+        var mira = await Inviter("mira", "100002");
+        var answer = new TaskCompletionSource();
+        var (binder, hub) = await Invited(inbox: _ => answer.Task);
+
+        var check = Check(binder);
+        await bed.Until(() => hub.CombatActions.Count == 1);
+        await bed.Settle();
+        Assert.Equal([MiraInvitation, OskarGift], RequestsLeft);
+
+        answer.SetException(new InvalidOperationException("the inbox refused the write"));
+        await check;
+        await bed.Settle();
+        Assert.Equal([MiraInvitation, OskarGift], RequestsLeft);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning
+            && e.Message == "Invitation kept for the next start :: " + MiraInvitation + "_" + SocialTestbed.PlayerId + " :: the inbox refused the write");
+
+        // The next start sends it, and only then deletes it.
+        var (nextStart, _) = await Invited(clientName: "invited-next");
+        await Check(nextStart);
+        await bed.Settle();
+        Assert.Equal([OskarGift], RequestsLeft);
+        Assert.Equal(1, await RegistrationsIn(mira));
+    }
+
+    [Fact]
     public async Task AnInvitationFromSomeoneWhoDoesNotPlay_IsKeptAndLogged_AndTheOthersAreStillHandled()
     {
         using var _ = EngineLog.Capture(out var log);
         LogIn();
         var mira = await Inviter("mira", "100002");
         // Ines is a friend without a record; the second sender is no friend at all.
-        var ines = social.Network.SendAppRequest(new SocialAccessToken("t", "100006", [], []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
-        var stranger = social.Network.SendAppRequest(new SocialAccessToken("t", "555", [], []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
+        var ines = social.Network.SendAppRequest(social.Network.IssueTokenFor("100006", []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
+        var stranger = social.Network.SendAppRequest(social.Network.IssueTokenFor("555", []), [SocialTestbed.PlayerId], null, "m", "INVITE").Id;
         var (binder, hub) = await Invited();
 
         await Check(binder);

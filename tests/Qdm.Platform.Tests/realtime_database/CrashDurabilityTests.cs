@@ -1,4 +1,3 @@
-using System.Diagnostics;
 using System.Globalization;
 using Qdm.CrashWriter;
 using Qdm.Platform.Random;
@@ -7,15 +6,17 @@ using Qdm.Platform.RealtimeDatabase;
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
 /// <summary>
-/// A child process writes acknowledged records (sets, raw sets, multi-path updates, offline stretches) into
-/// one store file and is killed at random points; after each kill the store must open with every
+/// A child process writes acknowledged records (sets, raw sets, multi-path updates, large values, many-row
+/// writes, offline stretches) into one store file and is killed at random points, also while it reopens a file
+/// whose last writer was killed; after each kill SQLite's integrity check passes and the store opens with every
 /// acknowledged write whole and no part of an unfinished one.
 /// </summary>
 public sealed class CrashDurabilityTests : IDisposable
 {
-    // Five files, each killed ten times in a row; the files run side by side to keep the test short.
+    // Five files, each killed twelve times in a row and four more times while reopening; the files run side by
+    // side to keep the test short.
     private const int Files = 5;
-    private const int TrialsPerFile = 10;
+    private const int TrialsPerFile = 12;
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qdm-crash-" + Guid.NewGuid().ToString("N"));
 
     public CrashDurabilityTests() => Directory.CreateDirectory(folder);
@@ -27,7 +28,7 @@ public sealed class CrashDurabilityTests : IDisposable
     {
         var runs = await Task.WhenAll(Enumerable.Range(0, Files).Select(KillRepeatedly));
 
-        Assert.Equal(Files * TrialsPerFile, runs.Sum(r => r.Count));
+        Assert.Equal(Files * (TrialsPerFile + TrialsPerFile / 3), runs.Sum(r => r.Count));
         Assert.Contains(runs.SelectMany(r => r.Values), last => last >= 10);
     }
 
@@ -39,41 +40,14 @@ public sealed class CrashDurabilityTests : IDisposable
         for (var trial = 0; trial < TrialsPerFile; trial++)
         {
             var run = "r" + trial.ToString(CultureInfo.InvariantCulture);
-            acknowledged[run] = await RunAndKill(file, run, killAfterAcks: random.Range(0, 40));
+            acknowledged[run] = await CrashRun.RunAndKill(file, run, "store", killAfterAcks: random.Range(0, 40));
+            // Every third kill is followed at once by one that lands while the next writer opens the file and
+            // recovers what the killed one left in its write-ahead log.
+            if (trial % 3 == 2) acknowledged[run + "-reopen"] = await CrashRun.RunAndKill(file, run + "-reopen", "store", killAfterAcks: -1);
             await Verify(file, acknowledged);
+            Assert.Equal("ok", CrashRun.IntegrityCheck(file));
         }
         return acknowledged;
-    }
-
-    /// <summary>Returns the highest acknowledged index of the run (-1 for none).</summary>
-    private static async Task<int> RunAndKill(string file, string run, int killAfterAcks)
-    {
-        var start = new ProcessStartInfo(DotnetHost())
-        {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            UseShellExecute = false,
-        };
-        start.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "Qdm.CrashWriter.dll"));
-        start.ArgumentList.Add(file);
-        start.ArgumentList.Add(run);
-        using var process = Process.Start(start)!;
-        var errors = process.StandardError.ReadToEndAsync();
-        var last = -1;
-        var acks = 0;
-        while (acks < killAfterAcks)
-        {
-            var line = await process.StandardOutput.ReadLineAsync();
-            if (line == null) Assert.Fail($"The writer ended on its own: {await errors}");
-            last = ParseAck(line, run);
-            acks++;
-        }
-        process.Kill(entireProcessTree: true);
-        // Lines still in the pipe were printed after their writes completed: they count too.
-        var rest = await process.StandardOutput.ReadToEndAsync();
-        await process.WaitForExitAsync();
-        foreach (var line in rest.Split('\n', StringSplitOptions.RemoveEmptyEntries)) last = ParseAck(line, run);
-        return last;
     }
 
     private static async Task Verify(string file, Dictionary<string, int> acknowledged)
@@ -93,26 +67,11 @@ public sealed class CrashDurabilityTests : IDisposable
             foreach (var record in records.Children)
             {
                 var index = int.Parse(record.Key!, CultureInfo.InvariantCulture);
-                Assert.True(CrashRecord.IsWhole(record.Value, index), $"record {run}/{index} is not whole: {record.GetRawJsonValue()}");
+                Assert.True(CrashRecord.IsWhole(record.Value, index), $"record {run}/{index} is not whole");
                 Assert.Equal(CrashRecord.HasIndexEntry(index), root.HasChild($"Index/{run}/{index}"));
             }
             Assert.All(root.Child("Index/" + run).Children, entry => Assert.True(records.HasChild(entry.Key!)));
         }
         await dispatcher.WhenIdleAsync();
-    }
-
-    private static int ParseAck(string line, string run)
-    {
-        var parts = line.Trim().Split(' ');
-        Assert.Equal(["ack", run], parts[..2]);
-        return int.Parse(parts[2], CultureInfo.InvariantCulture);
-    }
-
-    private static string DotnetHost()
-    {
-        var host = Environment.GetEnvironmentVariable("DOTNET_HOST_PATH");
-        if (!string.IsNullOrEmpty(host) && File.Exists(host)) return host;
-        var current = Environment.ProcessPath;
-        return current != null && Path.GetFileNameWithoutExtension(current) == "dotnet" ? current : "dotnet";
     }
 }

@@ -80,6 +80,37 @@ public sealed class ListenerTests
     }
 
     [Fact]
+    public async Task ChildAdded_FollowsWritesInsideChildren_AndWritesThatReplaceTheWholeNode()
+    {
+        using var fixture = new StoreFixture();
+        var db = fixture.Client();
+        var inbox = db.GetReference("SharedMessages/u1");
+        var added = new List<string>();
+        inbox.AddChildAddedListener(s => added.Add(s.Key!));
+
+        await inbox.SetValueAsync("a leaf");
+        await inbox.Child("a/x").SetValueAsync(1);                                  // below the leaf: it becomes a branch
+        await inbox.UpdateChildrenAsync([new("c/x", 1), new("b/x", 1)]);             // reported in key order
+        await inbox.Child("b").RemoveValueAsync();
+        await inbox.Child("b/x").SetValueAsync(2);                                  // written again: a new child
+        fixture.Store.Transact(t =>
+        {
+            t.Write("SharedMessages/u1/d/x", 1);
+            t.Write("SharedMessages/u1/d", null);
+            t.Write("SharedMessages/u1/e", 1);
+            return 0;
+        });
+        await db.GetReference("SharedMessages").SetValueAsync(JsonNode.Parse("""{"u1":{"a":{"x":1},"f":1}}"""));
+        await inbox.Child("a/x").RemoveValueAsync();
+        await inbox.Child("a/x").SetValueAsync(3);
+        await inbox.RemoveValueAsync();
+        await inbox.Child("g").SetValueAsync(1);
+        await fixture.Idle();
+
+        Assert.Equal(["a", "b", "c", "b", "e", "f", "a", "g"], added);
+    }
+
+    [Fact]
     public async Task ChildAdded_SnapshotsAddressTheChild()
     {
         using var fixture = new StoreFixture();

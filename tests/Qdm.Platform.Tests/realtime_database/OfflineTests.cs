@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Tests.RealtimeDatabase;
 
@@ -114,6 +115,35 @@ public sealed class OfflineTests
         fixture.Reopen();
         var again = fixture.Client("player");
         Assert.Equal("3", (await again.GetReference("Users/p/SoftCash").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [Fact]
+    public async Task GoOnline_ThatCannotSendTheQueue_Throws_StaysOffline_AndSendsItOnALaterCall()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        fixture.Store.Dispose();
+        LimitTests.RefuseRowsUnder(fixture.FilePath!, "Users/p/SoftCash", mendedBy: "Mended");
+        fixture.Reopen();
+        var player = fixture.Client("player");
+        var other = fixture.Client("other");
+        player.GoOffline();
+        await player.GetReference("Users/p/SoftCash").SetValueAsync(7);
+        await player.GetReference("Users/p/HardCash").SetValueAsync(1);
+
+        var error = Assert.Throws<DatabaseException>(player.GoOnline);
+        Assert.Contains("'player' could not send its queued writes (2 left)", error.Message, StringComparison.Ordinal);
+        Assert.False(player.IsOnline);
+        await other.GetReference("Users/p/Name").SetValueAsync("x");
+        Assert.False((await player.GetReference("Users/p/Name").GetValueAsync()).Exists);
+        Assert.Throws<DatabaseException>(player.GoOnline);
+
+        await other.GetReference("Mended").SetValueAsync(true);
+        player.GoOnline();
+
+        Assert.True(player.IsOnline);
+        Assert.Equal("""{"HardCash":1,"Name":"x","SoftCash":7}""", (await other.GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
+        fixture.Reopen();
+        Assert.Equal("""{"HardCash":1,"Name":"x","SoftCash":7}""", (await fixture.Client("player").GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
     }
 
     [Fact]

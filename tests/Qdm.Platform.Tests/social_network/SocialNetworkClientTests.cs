@@ -189,6 +189,38 @@ public sealed class SocialNetworkClientTests
         Assert.Empty(fixture.Dialogs.Shown);
     }
 
+    [Theory]
+    [InlineData(true)]
+    [InlineData(false)]
+    public void ARevokedOrForgedToken_SendsNoRequestAndPostsNothing(bool revoked)
+    {
+        var network = fixture.Network;
+        var requestsBefore = network.AppRequests.Count;
+        if (revoked)
+        {
+            network.RevokeToken(fixture.LogIn().AccessToken!.TokenString);
+        }
+        else
+        {
+            fixture.LogIn();
+            // The network never issued this one, though it names the player.
+            Assert.Throws<UnauthorizedAccessException>(() =>
+                network.SendAppRequest(new SocialAccessToken("forged", SocialNetworkFixture.PlayerId, [], []), ["100004"], null, "m", "INVITE"));
+            Assert.Throws<UnauthorizedAccessException>(() =>
+                network.Share(new SocialAccessToken("forged", SocialNetworkFixture.PlayerId, [], []), null, null, null, null));
+            network.RevokeToken(Client.CurrentAccessToken!.TokenString);
+        }
+
+        var request = fixture.Call<SocialAppRequestResult>(done =>
+            Client.AppRequest("hi", ["100004"], null, null, null, "INVITE", null, done));
+        var share = fixture.Call<SocialShareResult>(done => Client.ShareLink(new Uri("https://share.example/post/1"), null, null, null, done));
+
+        Assert.Equal((LocalSocialNetwork.InvalidTokenError, (string?)null), (request.Error, request.RequestId));
+        Assert.Equal((LocalSocialNetwork.InvalidTokenError, (string?)null), (share.Error, share.PostId));
+        Assert.Equal(requestsBefore, network.AppRequests.Count);
+        Assert.Empty(network.Posts);
+    }
+
     [Fact]
     public void ShareLink_PostsTheLink_AndNamesThePost()
     {

@@ -19,7 +19,7 @@ public sealed class NetWritesTests
             foreach (var path in Paths.Take(random.Next(Paths.Length))) start = TreeNode.Set(start, Parse(path), new LeafNode("0"));
             var writes = Enumerable.Range(0, random.Next(1, 6)).Select(i => new PathWrite(
                 Parse(Paths[random.Next(Paths.Length)]),
-                random.Next(3) == 0 ? null : JsonTree.FromRawJson(random.Next(2) == 0 ? i.ToString(CultureInfo.InvariantCulture) : """{"c":7,"z":{"q":1}}"""))).ToArray();
+                random.Next(3) == 0 ? null : JsonTree.FromRawJson(random.Next(2) == 0 ? i.ToString(CultureInfo.InvariantCulture) : """{"c":7,"z":{"q":1}}""", 0))).ToArray();
 
             var net = PostgresTree.Net(writes);
 

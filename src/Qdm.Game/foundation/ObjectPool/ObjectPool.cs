@@ -59,6 +59,7 @@ public sealed class ObjectPool : Component
         var shared = Of(scene);
         shared.AllLinks[copy] = pool!;
         shared.AllReleasedLinks.Remove(copy);
+        shared.ForgetDestroyedNowAndThen();
         foreach (var body in copy.GetComponentsInChildren<IPooledBody>(includeInactive: true)) body.Spawned();
         return copy;
     }
@@ -156,8 +157,18 @@ public sealed class ObjectPool : Component
             shared.AllSourceLinks.Remove(Template);
     }
 
-    // Copies handed out by any pool are then destroyed, not cached, when they come back.
-    protected override void OnDestroy() => Of(Scene).AllLinks.Clear();
+    // Copies handed out by any pool are then destroyed, not cached, when they come back. Its own cached
+    // copies go with it: those given back sit under its object, but preloaded ones wait at the scene root.
+    protected override void OnDestroy()
+    {
+        var shared = Of(Scene);
+        shared.AllLinks.Clear();
+        foreach (var copy in cache)
+            if (!SceneObject.IsMissing(copy)) Scene.Destroy(copy);
+        cache.Clear();
+        foreach (var (copy, pool) in shared.AllReleasedLinks.ToList())
+            if (pool == this) shared.AllReleasedLinks.Remove(copy);
+    }
 
     private static Shared Of(Scene scene) => SharedByScene.GetValue(scene, static _ => new Shared());
 
@@ -173,6 +184,7 @@ public sealed class ObjectPool : Component
             var copy = cache.Pop();
             if (SceneObject.IsMissing(copy))
             {
+                Of(Scene).AllReleasedLinks.Remove(copy);
                 GameLog.LogError("The " + SceneObject.Name + " pool contained a null cache entry", this);
                 continue;
             }
@@ -216,5 +228,29 @@ public sealed class ObjectPool : Component
         public Dictionary<SceneObject, ObjectPool> AllReleasedLinks { get; } = [];
 
         public Dictionary<Template, ObjectPool> AllSourceLinks { get; } = [];
+
+        private int pruneAt = 64;
+
+        /// <summary>Copies held by the maps now (live and given back), destroyed ones included until pruned.</summary>
+        public int Links => AllLinks.Count + AllReleasedLinks.Count;
+
+        // Copies destroyed by other means (a scene load that keeps the pools, a parent destroyed) would stay in
+        // the maps for good: whenever the maps have doubled since the last look, they lose the dead ones.
+        public void ForgetDestroyedNowAndThen()
+        {
+            if (Links < pruneAt) return;
+            Prune(AllLinks);
+            Prune(AllReleasedLinks);
+            pruneAt = Math.Max(64, Links * 2);
+        }
+
+        private static void Prune(Dictionary<SceneObject, ObjectPool> links)
+        {
+            foreach (var copy in links.Keys.ToList())
+                if (!copy.IsAlive) links.Remove(copy);
+        }
     }
+
+    /// <summary>Copies the scene's maps hold now (live and given back).</summary>
+    internal static int LinkCount(Scene scene) => Of(scene).Links;
 }

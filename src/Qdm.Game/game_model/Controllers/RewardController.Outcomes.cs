@@ -51,12 +51,17 @@ public sealed partial class RewardController
         rewards.Value = [new UserReward(RewardType.AddSpins, rewardConfig.SocialRewardConfig.SpinsForInvite, -1)];
     }
 
+    public List<UserReward>? PvpPenaltiesOf(CombatEvent combatEvent) =>
+        combatEvent.CombatType == CombatType.Attack
+            ? [new UserReward(RewardType.AttackSlotState, combatEvent.EffectValue, combatEvent.AffectSlotId)]
+            : null;
+
     public void ApplyPvpPenalties(CombatEvent combatEvent)
     {
         switch (combatEvent.CombatType)
         {
             case CombatType.Attack:
-                rewards.Value = [new UserReward(RewardType.AttackSlotState, combatEvent.EffectValue, combatEvent.AffectSlotId)];
+                rewards.Value = PvpPenaltiesOf(combatEvent);
                 analyticsController?.PushDesignEvent(AnalyticsEvents.PvpPlayerAttacked, true);
                 break;
             case CombatType.BombPlant:
@@ -80,20 +85,32 @@ public sealed partial class RewardController
             if (slot.Value == (int)SlotState.Damaged) destroyed++;
         }
 
-        var bombs = userData.PlantedBombs.Count;
+        // Other players write the planted bombs: never more count than a machine can hold, however long the
+        // stored list (a full machine keeps its minimum of active slots, and a bomb never takes the last one).
+        var bombs = Math.Min(userData.PlantedBombs.Count, Math.Max(0, userData.MaxSlotCount - userData.MinActiveSlotsCount - 1));
         var level = userData.SlotMachineLevel.Value;
         var ptx = SleepRewardCalculator.GetKoefBySpentTime(config.TimeRanges, hours);
+        var spinsAmount = hours > config.SpinLimitHours
+            ? SleepRewardCalculator.GetSpinsAmount(ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level, config.DefaultSpinsReward)
+            : 0f;
+        var goldAmount = SleepRewardCalculator.GetGoldAmount(
+            ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level,
+            config.DestroyedSlotsCountKoef, destroyed, config.PlantedBombsKoef, bombs, config.DefaultCoinsReward);
+        if (level < 1 || !Payable(spinsAmount) || !Payable(goldAmount))
+        {
+            EngineLog.Error("Sleep reward not paid: it comes from values out of range :: level " + level + ", spins " + spinsAmount + ", cash " + goldAmount);
+            return;
+        }
+
         var list = new List<UserReward>();
         var spins = 0;
         if (hours > config.SpinLimitHours)
         {
-            spins = SleepRewardCalculator.GetSpinsCount(ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level, config.DefaultSpinsReward);
+            spins = (int)spinsAmount;
             list.Add(new UserReward(RewardType.AddSpins, spins, -1));
         }
 
-        var gold = SleepRewardCalculator.GetGoldCount(
-            ptx, config.ActiveSlotsCountKoef, active, config.RouletteLevelKoef, level,
-            config.DestroyedSlotsCountKoef, destroyed, config.PlantedBombsKoef, bombs, config.DefaultCoinsReward);
+        var gold = (int)goldAmount;
         list.Add(new UserReward(RewardType.AdjustSoftCash, gold, -1));
 
         // The reward window opens before the rewards fly in.
@@ -101,6 +118,8 @@ public sealed partial class RewardController
         rewards.Value = list;
         analyticsController?.PushDesignEvent(AnalyticsEvents.SleepRewardApplied, true);
     }
+
+    private static bool Payable(float amount) => float.IsFinite(amount) && amount >= 0 && amount < int.MaxValue;
 
     private int GetUserReward(CombatEvent combatEvent)
     {

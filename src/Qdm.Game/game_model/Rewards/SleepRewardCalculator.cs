@@ -7,7 +7,11 @@ namespace Quorvane.QDM.Modules.Rewards;
 public static class SleepRewardCalculator
 {
     public static int GetSpinsCount(float ptx, float activeSlotsCountKoef, int activeSlotsCount, float slotMachineLevelKoef, float slotMachineLevel, int defaultSpinsReward) =>
-        (int)(ptx * activeSlotsCountKoef * activeSlotsCount * slotMachineLevelKoef * slotMachineLevel * defaultSpinsReward);
+        (int)GetSpinsAmount(ptx, activeSlotsCountKoef, activeSlotsCount, slotMachineLevelKoef, slotMachineLevel, defaultSpinsReward);
+
+    /// <summary>The spins before truncation, to check that they fit a count at all.</summary>
+    public static float GetSpinsAmount(float ptx, float activeSlotsCountKoef, int activeSlotsCount, float slotMachineLevelKoef, float slotMachineLevel, int defaultSpinsReward) =>
+        ptx * activeSlotsCountKoef * activeSlotsCount * slotMachineLevelKoef * slotMachineLevel * defaultSpinsReward;
 
     public static int GetGoldCount(
         float ptx,
@@ -20,8 +24,24 @@ public static class SleepRewardCalculator
         float plantedBombsKoef,
         int plantedBombsCount,
         int defaultGoldReward) =>
-        (int)(((ptx * activeSlotsCountKoef * activeSlotsCount) + (destroyedSlotsCount * destroyedSlotsCountKoef) + (plantedBombsCount * plantedBombsKoef))
-            * defaultGoldReward * slotMachineLevelKoef * slotMachineLevel);
+        (int)GetGoldAmount(
+            ptx, activeSlotsCountKoef, activeSlotsCount, slotMachineLevelKoef, slotMachineLevel,
+            destroyedSlotsCountKoef, destroyedSlotsCount, plantedBombsKoef, plantedBombsCount, defaultGoldReward);
+
+    /// <summary>The cash before truncation, to check that it fits an amount at all.</summary>
+    public static float GetGoldAmount(
+        float ptx,
+        float activeSlotsCountKoef,
+        int activeSlotsCount,
+        float slotMachineLevelKoef,
+        int slotMachineLevel,
+        float destroyedSlotsCountKoef,
+        int destroyedSlotsCount,
+        float plantedBombsKoef,
+        int plantedBombsCount,
+        int defaultGoldReward) =>
+        ((ptx * activeSlotsCountKoef * activeSlotsCount) + (destroyedSlotsCount * destroyedSlotsCountKoef) + (plantedBombsCount * plantedBombsKoef))
+            * defaultGoldReward * slotMachineLevelKoef * slotMachineLevel;
 
     /// <summary>
     /// The coefficient of the last range that starts at or before <paramref name="hours"/>; before the first

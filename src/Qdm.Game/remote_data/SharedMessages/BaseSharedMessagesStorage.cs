@@ -7,6 +7,12 @@ public abstract class BaseSharedMessagesStorage : IDisposable
 {
     public abstract event Action<AbstractSharedMessage> MessageAdded;
 
+    /// <summary>
+    /// The full path of an own inbox message that cannot be read and is not marked processed yet; it has been
+    /// logged, and is marked so that it is not read again.
+    /// </summary>
+    public abstract event Action<string> MessageUnreadable;
+
     /// <summary>Starts reporting the own inbox's messages, those already there first.</summary>
     public abstract void StartListen();
 

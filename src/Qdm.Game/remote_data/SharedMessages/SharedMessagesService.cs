@@ -14,6 +14,7 @@ public sealed class SharedMessagesService
     // Read on the database's callback thread.
     private readonly ConcurrentDictionary<Type, ISharedMessageProcessor> _processors = new();
     private IAuthModule? _authModule;
+    private Action<string>? _unreadable;
     private BaseSharedMessagesStorage? _storage;
 
     /// <summary>The authentication module given to <see cref="Init"/>.</summary>
@@ -49,11 +50,22 @@ public sealed class SharedMessagesService
         throw new ArgumentException("The processor is not registered.", nameof(processor));
     }
 
+    /// <summary>
+    /// The full path of each own message that cannot be read, once it is logged; it is to be marked processed.
+    /// Raised on whatever thread the database reports on.
+    /// </summary>
+    public event Action<string> UnreadableMessage
+    {
+        add => _unreadable += value;
+        remove => _unreadable -= value;
+    }
+
     /// <summary>Starts delivering the own inbox; processors are registered before.</summary>
     public void Run()
     {
         var storage = Storage;
         storage.MessageAdded += Deliver;
+        storage.MessageUnreadable += path => _unreadable?.Invoke(path);
         storage.StartListen();
     }
 
@@ -61,8 +73,11 @@ public sealed class SharedMessagesService
         await Storage.CommitMessage(userId, message);
 
     /// <summary>Marks a received message processed; one such change per message goes into one batch update.</summary>
-    public RemoteDataChange CreateMarkProcededChange(AbstractSharedMessage message) =>
-        RemoteDataChange.Create(message.FullPath + "/" + ProceededMember, ProceededMember, true, null);
+    public RemoteDataChange CreateMarkProcededChange(AbstractSharedMessage message) => CreateMarkProcededChange(message.FullPath!);
+
+    /// <summary>Marks the message at <paramref name="fullPath"/> processed, one that could not be read included.</summary>
+    public RemoteDataChange CreateMarkProcededChange(string fullPath) =>
+        RemoteDataChange.Create(fullPath + "/" + ProceededMember, ProceededMember, true, null);
 
     /// <summary>Removes a received message, in a batch update.</summary>
     public RemoteDataChange CreateRemoveChange(AbstractSharedMessage message) =>

@@ -1,5 +1,6 @@
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Web;
+using SocialAdapter.Core.Declaration;
 using SocialAdapter.Facebook.Implementation;
 
 namespace Quorvane.QDM.Modules.Controllers;
@@ -7,5 +8,10 @@ namespace Quorvane.QDM.Modules.Controllers;
 /// <summary>The social provider over the social network's client; pictures come through the given web requests.</summary>
 public sealed class FBSocialProvider(SocialNetworkClient client, WebRequests web) : SocialProvider<FBSocialAdapter>
 {
+    public override bool IsNetworkReady => base.IsNetworkReady && client.IsInitialized;
+
     protected override FBSocialAdapter CreateSocialAdapterInstance() => new(client, web);
+
+    protected override bool HoldsToken(ISocialAuthToken token) =>
+        token is FBSocialAuthToken { Token: { } text } && string.Equals(client.CurrentAccessToken?.TokenString, text, StringComparison.Ordinal);
 }

@@ -27,6 +27,9 @@ public abstract class SocialProvider<TSocialAdapter>
 
     private bool IsAuthorized => SocialAdapter is { IsAuthorized: true };
 
+    /// <summary>The adapter exists and its network answered its initialisation.</summary>
+    public virtual bool IsNetworkReady => SocialAdapter != null;
+
     public async Task Initialize()
     {
         SocialAdapter = CreateSocialAdapterInstance();
@@ -38,8 +41,12 @@ public abstract class SocialProvider<TSocialAdapter>
     {
         if (SocialAdapter == null) return null;
         // Logged in earlier in this process (the scene reload of the players list signs in again): the
-        // token of that login, so the second sign-in completes instead of counting as a failed login.
-        if (IsAuthorized && currentToken != null) return currentToken;
+        // token of that login, so the second sign-in completes instead of counting as a failed login; but
+        // only while the network's client still holds it, else that token signs nobody in any more.
+        if (IsAuthorized && currentToken != null && HoldsToken(currentToken)) return currentToken;
+        // A network that could not be reached when the process started gets its initialisation now, or
+        // the social login would stay impossible for the rest of the process.
+        if (!IsNetworkReady) await SocialAdapter.Initialize();
 
         var result = await SocialAdapter.Login([FriendsPermission]);
         if (!ProcessResultStatusCode("Login", result)) return null;
@@ -97,6 +104,9 @@ public abstract class SocialProvider<TSocialAdapter>
     }
 
     protected abstract TSocialAdapter CreateSocialAdapterInstance();
+
+    /// <summary>Whether the network's client still holds the token of the last login.</summary>
+    protected virtual bool HoldsToken(ISocialAuthToken token) => true;
 
     private static bool ProcessResultStatusCode(string methodName, ISocialResult result)
     {

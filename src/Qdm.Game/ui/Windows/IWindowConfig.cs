@@ -20,6 +20,8 @@ public interface IWindowConfig
 
     Template<BlockingWindow> BlockingWindow { get; }
 
+    Template<SignInErrorWindow> SignInErrorWindow { get; }
+
     Template<SleepRewardWindow> SleepRewardWindow { get; }
 
     string UpgradeEntityHeader { get; }

@@ -17,7 +17,6 @@ public static class WindowCanvas
         {
             canvas.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
             canvas.WorldCamera = camera;
-            canvas.UpdateDriver();
         }
         if (planeDistance is { } distance) canvas.PlaneDistance = distance;
         if (!string.IsNullOrEmpty(sortingLayerName)) canvas.SortingLayerName = sortingLayerName;

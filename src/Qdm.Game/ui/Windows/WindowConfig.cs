@@ -27,6 +27,9 @@ public sealed class WindowConfig : IWindowConfig
 
     public Template<BlockingWindow>? BlockingWindow;
 
+    /// <summary>The window of a failed sign-in; the code-built one when the asset names none.</summary>
+    public Template<SignInErrorWindow>? SignInErrorWindow;
+
     public Template<SleepRewardWindow>? SleepRewardWindow;
 
     public string UpgradeEntityHeader = "";
@@ -104,6 +107,9 @@ public sealed class WindowConfig : IWindowConfig
     Template<LoginWindow> IWindowConfig.LoginScreen => LoginScreen ?? throw Missing(nameof(LoginScreen));
 
     Template<BlockingWindow> IWindowConfig.BlockingWindow => BlockingWindow ?? throw Missing(nameof(BlockingWindow));
+
+    Template<SignInErrorWindow> IWindowConfig.SignInErrorWindow =>
+        SignInErrorWindow ?? (Template<SignInErrorWindow>)WindowTemplates.Named(SignInErrorWindowTemplate.Name);
 
     Template<SleepRewardWindow> IWindowConfig.SleepRewardWindow => SleepRewardWindow ?? throw Missing(nameof(SleepRewardWindow));
 

@@ -29,6 +29,7 @@ public sealed class WindowController : IWindowController
     private readonly SceneObject loaderScreen;
     private readonly LoginWindow loginWindow;
     private readonly BlockingWindow blockingWindow;
+    private SignInErrorWindow? signInErrorWindow;
     private InformationWindow? informationWindow;
     private ComboNotificationWindow? comboWindow;
     private CoinsLauncher? coinsLauncher;
@@ -175,6 +176,33 @@ public sealed class WindowController : IWindowController
     public void HideLoginScreen() => loginWindow.SceneObject.SetActive(false);
 
     public void ShowNoInternetWindow(bool show) => blockingWindow.SceneObject.SetActive(show);
+
+    /// <summary>
+    /// Shows the window of a failed sign-in with <paramref name="text"/>; completes with true when the player
+    /// tries again, false when he goes back to the login choice. The window is hidden by then.
+    /// </summary>
+    public Task<bool> ShowSignInError(string text)
+    {
+        signInErrorWindow ??= Instantiate(config.SignInErrorWindow);
+        var window = signInErrorWindow;
+        if (window.Info != null) window.Info.Text = text;
+        window.SceneObject.SetActive(true);
+        var choice = new TaskCompletionSource<bool>(TaskCreationOptions.RunContinuationsAsynchronously);
+        Action? onRetry = null;
+        Action? onBack = null;
+        void Choose(bool retry)
+        {
+            if (onRetry != null) window.Retry?.OnClick.RemoveListener(onRetry);
+            if (onBack != null) window.Back?.OnClick.RemoveListener(onBack);
+            window.SceneObject.SetActive(false);
+            choice.TrySetResult(retry);
+        }
+        onRetry = () => Choose(true);
+        onBack = () => Choose(false);
+        window.Retry?.OnClick.AddListener(onRetry);
+        window.Back?.OnClick.AddListener(onBack);
+        return choice.Task;
+    }
 
     public void ShowSleepRewardWindow(int spinsCount, int goldCount) => Initialized(sleepRewardWindow).Show(spinsCount, goldCount);
 

@@ -15,6 +15,7 @@ public static class WindowTemplates
         [LoaderScreenTemplate.Name] = new(LoaderScreenTemplate.Create),
         [LoginWindowTemplate.Name] = new(LoginWindowTemplate.Create),
         [BlockingWindowTemplate.Name] = new(BlockingWindowTemplate.Create),
+        [SignInErrorWindowTemplate.Name] = new(SignInErrorWindowTemplate.Create),
         [SleepRewardWindowTemplate.Name] = new(SleepRewardWindowTemplate.Create),
         [PreloaderViewTemplate.Name] = new(PreloaderViewTemplate.Create),
         [CombatLogCanvasTemplate.Name] = new(CombatLogCanvasTemplate.Create),

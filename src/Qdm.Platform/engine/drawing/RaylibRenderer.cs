@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Runtime.CompilerServices;
 using Raylib_cs;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
@@ -11,23 +13,30 @@ namespace Qdm.Platform.Engine.Drawing;
 /// The window renderer over Raylib. Textures go to the GPU when first drawn (and again when their pixels
 /// change); fonts are rasterised by Raylib at a few sizes, but every glyph is placed by our own layout
 /// metrics so text sits where headless layout says. Needs an open window; the host calls
-/// BeginDrawing/EndDrawing around the tick.
+/// BeginDrawing/EndDrawing around the tick. What a texture took on the GPU goes with the texture: once
+/// nothing holds the texture any more (no sprite, no cache), its GPU copy is released at the next frame.
 /// </summary>
 public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 {
     private static readonly int[] FontSizes = [24, 48, 96];
     private static readonly int[] Codepoints = MakeCodepoints();
 
-    private readonly Dictionary<Texture2D, (RTexture Texture, int Version)> textures = [];
-    private readonly Dictionary<RenderTexture, RenderTexture2D> renderTextures = [];
+    // Keyed weakly, so holding a texture's GPU copy never keeps the texture alive; a copy whose texture was
+    // collected comes back through the queue, as collection happens off the main thread.
+    private readonly ConditionalWeakTable<Texture, GpuCopy> copies = new();
+    private readonly ConcurrentQueue<GpuCopy.Resource> orphans = new();
     private readonly Dictionary<(Font, int), RFont> fonts = [];
     private readonly Stack<Rect> clips = new();
     private readonly Stack<Vector2> targetSizes = new();
     private readonly Stack<RenderTexture?> targets = new();
     private Vector2 screen;
 
+    /// <summary>Textures and render textures held on the GPU now.</summary>
+    internal int GpuCopies { get; private set; }
+
     public void BeginFrame(Vector2 screenSize)
     {
+        while (orphans.TryDequeue(out var orphan)) Unload(orphan);
         screen = screenSize;
         targetSizes.Clear();
         targets.Clear();
@@ -137,11 +146,10 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     public void Dispose()
     {
-        foreach (var (t, _) in textures.Values) Raylib.UnloadTexture(t);
-        foreach (var rt in renderTextures.Values) Raylib.UnloadRenderTexture(rt);
+        while (orphans.TryDequeue(out var orphan)) Unload(orphan);
+        foreach (var (_, copy) in copies) Unload(copy.Take());
+        copies.Clear();
         foreach (var f in fonts.Values) Raylib.UnloadFont(f);
-        textures.Clear();
-        renderTextures.Clear();
         fonts.Clear();
     }
 
@@ -177,16 +185,18 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private RTexture TextureOf(Texture2D texture)
     {
-        if (textures.TryGetValue(texture, out var held) && held.Version == texture.Version) return held.Texture;
+        var copy = copies.GetValue(texture, _ => new GpuCopy(orphans));
+        var held = copy.Held;
+        if (held.Texture.Id != 0 && copy.Version == texture.Version) return held.Texture;
         fixed (byte* pixels = texture.Pixels)
         {
             if (held.Texture.Id != 0 && held.Texture.Width == texture.Width && held.Texture.Height == texture.Height)
             {
                 Raylib.UpdateTexture(held.Texture, pixels);
-                textures[texture] = (held.Texture, texture.Version);
+                copy.Version = texture.Version;
                 return held.Texture;
             }
-            if (held.Texture.Id != 0) Raylib.UnloadTexture(held.Texture);
+            Unload(copy.Take());
             var image = new Image
             {
                 Data = pixels,
@@ -197,19 +207,37 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             };
             var uploaded = Raylib.LoadTextureFromImage(image);
             Raylib.SetTextureFilter(uploaded, texture.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-            textures[texture] = (uploaded, texture.Version);
+            copy.Hold(new GpuCopy.Resource(uploaded, null));
+            copy.Version = texture.Version;
+            GpuCopies++;
             return uploaded;
         }
     }
 
     private RenderTexture2D RenderTargetOf(RenderTexture target)
     {
-        if (renderTextures.TryGetValue(target, out var rt) && rt.Texture.Width == target.Width && rt.Texture.Height == target.Height) return rt;
-        if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+        var copy = copies.GetValue(target, _ => new GpuCopy(orphans));
+        if (copy.Held.Target is { } rt && rt.Texture.Width == target.Width && rt.Texture.Height == target.Height) return rt;
+        Unload(copy.Take());
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
         Raylib.SetTextureFilter(rt.Texture, target.Smooth ? TextureFilter.Bilinear : TextureFilter.Point);
-        renderTextures[target] = rt;
+        copy.Hold(new GpuCopy.Resource(default, rt));
+        GpuCopies++;
         return rt;
+    }
+
+    private void Unload(GpuCopy.Resource resource)
+    {
+        if (resource.Target is { } rt)
+        {
+            if (rt.Id != 0) Raylib.UnloadRenderTexture(rt);
+            GpuCopies--;
+        }
+        else if (resource.Texture.Id != 0)
+        {
+            Raylib.UnloadTexture(resource.Texture);
+            GpuCopies--;
+        }
     }
 
     private RFont FontOf(Font font, float size, out int baseSize)
@@ -241,5 +269,31 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         for (var c = 160; c < 256; c++) list.Add(c);
         list.AddRange([0x2026, 0x2022, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x221E]);
         return [.. list];
+    }
+
+    // A texture's GPU copy. Its finaliser runs when the texture it belongs to has been collected (the weak
+    // table drops it with its key) and hands the raylib handle back for the main thread to release.
+    private sealed class GpuCopy(ConcurrentQueue<GpuCopy.Resource> orphans)
+    {
+        public readonly record struct Resource(RTexture Texture, RenderTexture2D? Target);
+
+        public Resource Held { get; private set; }
+
+        public int Version { get; set; }
+
+        public void Hold(Resource resource) => Held = resource;
+
+        /// <summary>Hands the held resource to the caller to release, and forgets it.</summary>
+        public Resource Take()
+        {
+            var held = Held;
+            Held = default;
+            return held;
+        }
+
+        ~GpuCopy()
+        {
+            if (Held.Texture.Id != 0 || Held.Target != null) orphans.Enqueue(Held);
+        }
     }
 }

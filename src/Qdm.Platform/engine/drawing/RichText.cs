@@ -5,8 +5,8 @@ namespace Qdm.Platform.Engine.Drawing;
 
 /// <summary>
 /// Rich text markup: <c>&lt;color=#RRGGBB&gt;</c> (or #RRGGBBAA) and <c>&lt;size=N&gt;</c> with their closing
-/// tags, nested; <c>&lt;b&gt;</c> and <c>&lt;i&gt;</c> are accepted and drawn plain. A tag that isn't one of
-/// these, or is malformed, is shown as text.
+/// tags, nested. A tag that isn't one of these (bold and italic included: the renderer has no such faces),
+/// or is malformed, is shown as text.
 /// </summary>
 public static class RichText
 {
@@ -39,8 +39,6 @@ public static class RichText
                     case "size" when closing && value.Length == 0 && sizes.Count > 0:
                         Flush();
                         sizes.Pop();
-                        break;
-                    case "b" or "i" when value.Length == 0:
                         break;
                     default:
                         handled = false;

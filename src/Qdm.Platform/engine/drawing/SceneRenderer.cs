@@ -10,6 +10,7 @@ public sealed class SceneRenderer
 {
     private readonly DrawList list = new();
     private readonly Stack<Rect> clips = new();
+    private readonly List<RectTransform> masksAbove = [];
 
     public SceneRenderer(Scene scene, IRenderer renderer)
     {
@@ -53,12 +54,38 @@ public sealed class SceneRenderer
         try
         {
             if (item.World != null) item.World.Render(context);
-            else DrawNode(item.Canvas!.SceneObject, context, root: true);
+            else DrawCanvas(item.Canvas!, context);
         }
         catch (Exception e)
         {
             var what = (Component?)item.World ?? item.Canvas;
             Scene.Log.Exception(e, "Drawing " + what + " failed: " + e.Message);
+        }
+    }
+
+    private void DrawCanvas(Canvas canvas, DrawContext context)
+    {
+        var (alpha, _) = CanvasAncestry.Above(canvas, masksAbove);
+        if (alpha < 1f) context = context.WithAlpha(context.Alpha * alpha);
+        var clipped = masksAbove.Count > 0;
+        if (clipped)
+        {
+            var rect = context.QuadOf(masksAbove[0], masksAbove[0].Rect).Bounds;
+            for (var i = 1; i < masksAbove.Count; i++) rect = rect.Intersect(context.QuadOf(masksAbove[i], masksAbove[i].Rect).Bounds);
+            clips.Push(rect);
+            Renderer.PushClip(rect);
+        }
+        try
+        {
+            DrawNode(canvas.SceneObject, context, root: true);
+        }
+        finally
+        {
+            if (clipped)
+            {
+                clips.Pop();
+                Renderer.PopClip();
+            }
         }
     }
 

@@ -3,18 +3,23 @@ using System.Numerics;
 namespace Qdm.Platform.Engine.Drawing;
 
 /// <summary>
-/// Lays rich text out in a rectangle: spans split into lines at line feeds and, when wrapping, at spaces
-/// (a word longer than the line stays whole), each line aligned, the block aligned vertically.
-/// Positions are relative to the rectangle's lower-left corner, y up.
+/// Lays rich text out in a rectangle: spans split into lines at line feeds (a carriage return, alone or
+/// before a line feed, is one too) and, when wrapping, at spaces: a word longer than the line stays whole,
+/// also when a colour or size tag splits it. Each line is aligned by its width without its trailing
+/// spaces, the block aligned vertically. Positions are relative to the rectangle's lower-left corner, y up.
 /// </summary>
 public static class TextLayout
 {
     public static List<TextRun> Layout(Font font, string text, float size, Vector2 box, TextAlignment alignment, bool wrap, bool rich = true, float lineSpacing = 1f)
     {
+        text = NormalizeLineBreaks(text);
         var spans = rich ? RichText.Parse(text) : [new TextSpan(text, null, null)];
         var lines = new List<List<(string Text, float Size, Color? Color, float Width)>> { new() };
         var lineWidths = new List<float> { 0 };
         var lineSizes = new List<float> { 0 };
+        // The word being placed: its pieces may come from several spans, and it breaks onto a new line whole.
+        var word = new List<(string Text, float Size, Color? Color, float Width)>();
+        var wordWidth = 0f;
 
         foreach (var span in spans)
         {
@@ -22,25 +27,29 @@ public static class TextLayout
             var parts = span.Text.Split('\n');
             for (var p = 0; p < parts.Length; p++)
             {
-                if (p > 0) NewLine();
+                if (p > 0)
+                {
+                    PlaceWord();
+                    NewLine();
+                }
                 if (!wrap || box.X <= 0)
                 {
                     Add(parts[p], spanSize, span.Color);
                     continue;
                 }
-                foreach (var word in SplitKeepingSpaces(parts[p]))
+                foreach (var piece in SplitKeepingSpaces(parts[p]))
                 {
-                    var w = font.Measure(word, spanSize);
-                    var current = lineWidths[^1];
-                    if (current > 0 && current + w > box.X + 0.01f && word.Trim().Length > 0)
-                    {
-                        NewLine();
-                        Add(word.TrimStart(), spanSize, span.Color);
-                    }
-                    else Add(word, spanSize, span.Color);
+                    // A break can come only where a space is: before a piece that starts with one, or after
+                    // a piece that ended with one. Anywhere else (a tag inside a word) the word goes on.
+                    var previousEndsInSpace = word.Count > 0 && word[^1].Text.EndsWith(' ');
+                    if (piece.StartsWith(' ') || previousEndsInSpace) PlaceWord();
+                    var w = font.Measure(piece, spanSize);
+                    word.Add((piece, spanSize, span.Color, w));
+                    wordWidth += w;
                 }
             }
         }
+        PlaceWord();
 
         var runs = new List<TextRun>();
         var heights = lineSizes.Select(s => font.LineHeight(s <= 0 ? size : s) * lineSpacing).ToList();
@@ -58,7 +67,7 @@ public static class TextLayout
         {
             var lineSize = lineSizes[l] <= 0 ? size : lineSizes[l];
             var baseline = y - font.Ascent(lineSize);
-            var width = lineWidths[l];
+            var width = lineWidths[l] - TrailingSpaceWidth(font, lines[l]);
             var x = column switch
             {
                 0 => 0f,
@@ -73,6 +82,21 @@ public static class TextLayout
             y -= heights[l];
         }
         return runs;
+
+        void PlaceWord()
+        {
+            if (word.Count == 0) return;
+            var current = lineWidths[^1];
+            var blank = word.TrueForAll(piece => piece.Text.Trim().Length == 0);
+            if (current > 0 && current + wordWidth > box.X + 0.01f && !blank)
+            {
+                NewLine();
+                word[0] = (word[0].Text.TrimStart(), word[0].Size, word[0].Color, 0);
+            }
+            foreach (var piece in word) Add(piece.Text, piece.Size, piece.Color);
+            word.Clear();
+            wordWidth = 0;
+        }
 
         void NewLine()
         {
@@ -97,11 +121,33 @@ public static class TextLayout
     /// <summary>Width of the widest line and height of all lines, as laid out without wrapping.</summary>
     public static Vector2 Measure(Font font, string text, float size, bool rich = true)
     {
+        text = NormalizeLineBreaks(text);
         var runs = Layout(font, text, size, Vector2.Zero, TextAlignment.LowerLeft, wrap: false, rich);
         var width = 0f;
         foreach (var r in runs) width = Math.Max(width, r.Origin.X + r.Width);
         var lines = 1 + text.Count(c => c == '\n');
         return new Vector2(width, lines * font.LineHeight(size));
+    }
+
+    private static string NormalizeLineBreaks(string text) =>
+        text.Contains('\r', StringComparison.Ordinal) ? text.Replace("\r\n", "\n", StringComparison.Ordinal).Replace('\r', '\n') : text;
+
+    // Trailing spaces are laid out (a following span may go on after them) but take no room in alignment.
+    private static float TrailingSpaceWidth(Font font, List<(string Text, float Size, Color? Color, float Width)> line)
+    {
+        var width = 0f;
+        for (var i = line.Count - 1; i >= 0; i--)
+        {
+            var (text, pieceSize, _, pieceWidth) = line[i];
+            var trimmed = text.TrimEnd(' ');
+            if (trimmed.Length == 0)
+            {
+                width += pieceWidth;
+                continue;
+            }
+            return width + pieceWidth - font.Measure(trimmed, pieceSize);
+        }
+        return width;
     }
 
     // "a bc  d" -> "a", " bc", "  d": each word keeps the spaces before it, so widths add up exactly.

@@ -25,14 +25,24 @@ public sealed class RaylibInput
         (PointerButton.Left, MouseButton.Left), (PointerButton.Right, MouseButton.Right), (PointerButton.Middle, MouseButton.Middle),
     ];
 
+    private static readonly Dictionary<KeyboardKey, Key> KeyOf = Keys.ToDictionary(k => k.Ray, k => k.Key);
+
     private readonly Scene scene;
+    private readonly bool seesEveryEdge;
+    private readonly List<MouseButtonEdges.Edge> edges = [];
+    private readonly List<Key> pressedKeys = [];
     private Vector2 lastPosition = new(float.NaN);
 
     public RaylibInput(Scene scene)
     {
         this.scene = scene;
+        seesEveryEdge = MouseButtonEdges.Install();
+        if (!seesEveryEdge) scene.Log.Warning("The window's mouse buttons are read once a frame: a click shorter than a frame may be missed.");
         scene.Loop.PollInput += Poll;
     }
+
+    /// <summary>Whether every press and release of the mouse reaches the scene, also two within one frame.</summary>
+    public bool SeesEveryEdge => seesEveryEdge;
 
     private void Poll()
     {
@@ -41,17 +51,32 @@ public sealed class RaylibInput
         scene.SetApplicationPaused(Raylib.IsWindowMinimized() || !Raylib.IsWindowFocused());
 
         var input = scene.Input;
+        if (seesEveryEdge)
+        {
+            MouseButtonEdges.Drain(edges);
+            foreach (var edge in edges)
+            {
+                if (ButtonOf(edge.Button) is not { } button) continue;
+                var at = new Vector2(edge.Position.X, size.Y - edge.Position.Y);
+                input.Enqueue(edge.Pressed ? new PointerPressed(at, button) : new PointerReleased(at, button));
+                lastPosition = at;
+            }
+            edges.Clear();
+        }
         var mouse = Raylib.GetMousePosition();
         var position = new Vector2(mouse.X, size.Y - mouse.Y);
+        if (!seesEveryEdge)
+        {
+            foreach (var (button, ray) in Buttons)
+            {
+                if (Raylib.IsMouseButtonPressed(ray)) input.Enqueue(new PointerPressed(position, button));
+                if (Raylib.IsMouseButtonReleased(ray)) input.Enqueue(new PointerReleased(position, button));
+            }
+        }
         if (position != lastPosition)
         {
             input.Enqueue(new PointerMoved(position));
             lastPosition = position;
-        }
-        foreach (var (button, ray) in Buttons)
-        {
-            if (Raylib.IsMouseButtonPressed(ray)) input.Enqueue(new PointerPressed(position, button));
-            if (Raylib.IsMouseButtonReleased(ray)) input.Enqueue(new PointerReleased(position, button));
         }
         var wheel = Raylib.GetMouseWheelMove();
         if (wheel != 0) input.Enqueue(new Scrolled(position, wheel));
@@ -59,10 +84,33 @@ public sealed class RaylibInput
         var typed = "";
         for (var c = Raylib.GetCharPressed(); c != 0; c = Raylib.GetCharPressed()) typed += char.ConvertFromUtf32(c);
         if (typed.Length > 0) input.Enqueue(new TextTyped(typed));
+        PollKeys(input);
+    }
+
+    // Raylib queues every key press of the frame, but shows releases only as the state at the frame's end:
+    // a key pressed again within the frame was let go in between, and one not down any more was let go after.
+    private void PollKeys(InputState input)
+    {
+        pressedKeys.Clear();
+        for (var k = Raylib.GetKeyPressed(); k != 0; k = Raylib.GetKeyPressed())
+        {
+            if (!KeyOf.TryGetValue((KeyboardKey)k, out var key)) continue;
+            if (pressedKeys.Contains(key)) input.Enqueue(new KeyReleased(key));
+            input.Enqueue(new KeyPressed(key));
+            pressedKeys.Add(key);
+        }
         foreach (var (key, ray) in Keys)
         {
-            if (Raylib.IsKeyPressed(ray) || Raylib.IsKeyPressedRepeat(ray)) input.Enqueue(new KeyPressed(key));
-            if (Raylib.IsKeyReleased(ray)) input.Enqueue(new KeyReleased(key));
+            if (Raylib.IsKeyPressedRepeat(ray)) input.Enqueue(new KeyPressed(key));
+            bool letGo = pressedKeys.Contains(key) ? !Raylib.IsKeyDown(ray) : Raylib.IsKeyReleased(ray);
+            if (letGo) input.Enqueue(new KeyReleased(key));
         }
+    }
+
+    private static PointerButton? ButtonOf(MouseButton ray)
+    {
+        foreach (var (button, r) in Buttons)
+            if (r == ray) return button;
+        return null;
     }
 }

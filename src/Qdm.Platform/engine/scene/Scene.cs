@@ -42,13 +42,25 @@ public sealed class Scene
 
     public GameLoop Loop { get; }
 
+    private Vector2 screenSize = new(1280, 720);
+
     public ILog Log => Loop.Log;
 
     /// <summary>Name of the scene built last by <see cref="LoadScene"/> (empty before).</summary>
     public string Name { get; private set; } = "";
 
-    /// <summary>Size of the screen in pixels; the host keeps it current.</summary>
-    public Vector2 ScreenSize { get; set; } = new(1280, 720);
+    /// <summary>
+    /// Size of the screen in pixels; the host keeps it current. A size that isn't positive (a minimised
+    /// window reports 0x0) is ignored: the screen keeps its last real size, so nothing sized by it goes 0 or NaN.
+    /// </summary>
+    public Vector2 ScreenSize
+    {
+        get => screenSize;
+        set
+        {
+            if (value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)) screenSize = value;
+        }
+    }
 
     /// <summary>Game time in seconds: the sum of frame deltas since the scene was made.</summary>
     public float Time => (float)TimeExact;

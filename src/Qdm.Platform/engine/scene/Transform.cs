@@ -133,6 +133,16 @@ public class Transform : Component
             Position = worldPosition;
         }
         Scene.HierarchyActivityChanged(SceneObject, wasActive);
+        RootCanvasesMoved(this);
+    }
+
+    // A canvas is sized by the screen only while no canvas is above it, so moving a subtree can turn its
+    // canvases into nested ones or back into roots.
+    private static void RootCanvasesMoved(Transform moved)
+    {
+        foreach (var c in moved.SceneObject.components)
+            if (c is UI.Canvas { running: true } canvas) canvas.UpdateDriver();
+        foreach (var child in moved.children) RootCanvasesMoved(child);
     }
 
     public int GetSiblingIndex() => Siblings.IndexOf(this);

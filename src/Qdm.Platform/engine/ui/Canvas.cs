@@ -12,8 +12,18 @@ namespace Qdm.Platform.Engine.UI;
 public sealed class Canvas : Component, IRectDriver
 {
     private CanvasScaler? scaler;
+    private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
-    public CanvasRenderMode RenderMode { get; set; } = CanvasRenderMode.ScreenSpaceOverlay;
+    /// <summary>A change moves the rect between the screen's size and its own (a world canvas keeps its own).</summary>
+    public CanvasRenderMode RenderMode
+    {
+        get => renderMode;
+        set
+        {
+            renderMode = value;
+            if (running) UpdateDriver();
+        }
+    }
 
     /// <summary>The camera a camera canvas renders with; without one it draws as an overlay.</summary>
     public Camera? WorldCamera { get; set; }
@@ -81,8 +91,8 @@ public sealed class Canvas : Component, IRectDriver
         if (RectTransform.driver == this) RectTransform.driver = null;
     }
 
-    /// <summary>Re-reads whether this canvas drives its rect (after a render mode or parent change).</summary>
-    public void UpdateDriver()
+    /// <summary>Re-reads whether this canvas drives its rect: on enable, and after a render mode or parent change.</summary>
+    internal void UpdateDriver()
     {
         var rect = RectTransform;
         rect.driver = RenderMode != CanvasRenderMode.WorldSpace && IsRootCanvas ? this : null;

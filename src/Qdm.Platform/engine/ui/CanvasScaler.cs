@@ -21,6 +21,8 @@ public sealed class CanvasScaler : Component
     public float ScaleFor(Vector2 screen)
     {
         if (Mode == ScaleMode.ConstantPixelSize || ReferenceResolution.X <= 0 || ReferenceResolution.Y <= 0) return ScaleFactor;
+        // No area to scale to (an empty target): a neutral scale rather than 0, which would make sizes NaN.
+        if (!(screen.X > 0 && screen.Y > 0)) return 1f;
         var w = MathF.Log2(screen.X / ReferenceResolution.X);
         var h = MathF.Log2(screen.Y / ReferenceResolution.Y);
         var match = Math.Clamp(MatchWidthOrHeight, 0f, 1f);

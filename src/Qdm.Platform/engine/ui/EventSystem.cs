@@ -18,6 +18,7 @@ public sealed class EventSystem(Scene scene)
 
     private readonly DrawList list = new();
     private readonly Dictionary<PointerButton, Press> presses = [];
+    private readonly List<RectTransform> masksAbove = [];
     private Vector2 lastPosition;
 
     /// <summary>The widget holding keyboard focus.</summary>
@@ -162,8 +163,14 @@ public sealed class EventSystem(Scene scene)
         Send<IScrollHandler>(target, h => h.OnScroll(data));
     }
 
-    private Graphic? RaycastCanvas(Canvas canvas, DrawContext context, Vector2 point) =>
-        RaycastNode(canvas.SceneObject, context, point, root: true);
+    private Graphic? RaycastCanvas(Canvas canvas, DrawContext context, Vector2 point)
+    {
+        var (_, blocks) = CanvasAncestry.Above(canvas, masksAbove);
+        if (!blocks) return null;
+        foreach (var mask in masksAbove)
+            if (!context.QuadOf(mask, mask.Rect).Contains(point)) return null;
+        return RaycastNode(canvas.SceneObject, context, point, root: true);
+    }
 
     private static Graphic? RaycastNode(SceneObject obj, DrawContext context, Vector2 point, bool root)
     {

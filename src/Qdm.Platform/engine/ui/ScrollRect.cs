@@ -33,7 +33,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         }
         set
         {
-            if (Content == null) return;
+            if (Content == null || !float.IsFinite(value) || !Measurable()) return;
             var (range, _) = VerticalRange();
             SetVerticalOffset((1f - Math.Clamp(value, 0f, 1f)) * Math.Max(range, 0));
         }
@@ -43,10 +43,11 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnDrag(PointerEventData e)
     {
-        if (Content == null) return;
+        if (Content == null || !Measurable()) return;
         var ppu = PixelsPerUnit();
-        if (ppu <= 0) return;
+        if (!(ppu > 0) || !float.IsFinite(ppu)) return;
         var delta = e.Delta / ppu;
+        if (!float.IsFinite(delta.X) || !float.IsFinite(delta.Y)) return;
         Content.AnchoredPosition += new Vector2(Horizontal ? delta.X : 0, Vertical ? delta.Y : 0);
         Clamp();
     }
@@ -55,7 +56,7 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
 
     public void OnScroll(PointerEventData e)
     {
-        if (Content == null) return;
+        if (Content == null || !float.IsFinite(e.ScrollDelta) || !Measurable()) return;
         // Wheel up shows what is above: the content moves down.
         var step = -e.ScrollDelta * ScrollSensitivity;
         if (Vertical) Content.AnchoredPosition += new Vector2(0, step);
@@ -69,6 +70,10 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
     public void Clamp()
     {
         if (Content == null) return;
+        // A position made non-finite elsewhere would stay so for good: start again from the anchors.
+        if (!float.IsFinite(Content.AnchoredPosition.X) || !float.IsFinite(Content.AnchoredPosition.Y)) Content.AnchoredPosition = Vector2.Zero;
+        // Nothing to measure against (no area): leave the content where it is rather than move it by NaN.
+        if (!Measurable()) return;
         var view = ViewRect;
         if (Vertical)
         {
@@ -102,12 +107,28 @@ public sealed class ScrollRect : Component, IBeginDragHandler, IDragHandler, IEn
         Content!.AnchoredPosition += new Vector2(0, wanted - offset);
     }
 
+    private bool Measurable()
+    {
+        var view = ViewRect;
+        var content = ContentRectInViewport();
+        return Finite(view) && Finite(content) && view.Width >= 0 && view.Height >= 0;
+    }
+
+    private static bool Finite(Rect r) =>
+        float.IsFinite(r.X) && float.IsFinite(r.Y) && float.IsFinite(r.Width) && float.IsFinite(r.Height);
+
+    // Measured through the transforms between the content and the viewport, not through the world, so a
+    // list whose window scales in from 0 keeps its place.
     private Rect ContentRectInViewport()
     {
         var view = Viewport ?? RectTransform;
         var r = Content!.Rect;
-        var min = view.InverseTransformPoint(Content.TransformPoint(new Vector3(r.X, r.Y, 0)));
-        var max = view.InverseTransformPoint(Content.TransformPoint(new Vector3(r.XMax, r.YMax, 0)));
+        var toView = Matrix4x4.Identity;
+        Transform? t = Content;
+        for (; t != null && t != view; t = t.Parent) toView *= t.LocalMatrix;
+        if (t == null) toView = Content.LocalToWorld * view.WorldToLocal;
+        var min = Vector3.Transform(new Vector3(r.X, r.Y, 0), toView);
+        var max = Vector3.Transform(new Vector3(r.XMax, r.YMax, 0), toView);
         return Rect.FromMinMax(new Vector2(min.X, min.Y), new Vector2(max.X, max.Y));
     }
 

@@ -104,15 +104,15 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     }
 
     public Task SetValueAsync(DatabaseReference reference, JsonNode? value) =>
-        Write(reference, path => [new PathWrite(path, JsonTree.FromJsonNode(value))]);
+        Write(reference, path => [PathWrite.ForSet(path, value)]);
 
     public Task SetRawJsonValueAsync(DatabaseReference reference, string? json) =>
-        Write(reference, path => [new PathWrite(path, JsonTree.FromRawJson(json))]);
+        Write(reference, path => [PathWrite.ForRawJson(path, json)]);
 
     public Task UpdateChildrenAsync(DatabaseReference reference, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        return Write(reference, path => PathWrite.BuildUpdate(path, values));
+        return Write(reference, path => PathWrite.ForUpdate(path, values));
     }
 
     public IDisposable AddValueListener(DatabaseReference reference, Action<DataSnapshot> onValue) =>
@@ -133,7 +133,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         var result = body(step);
         if (step.Writes.Count > 0)
         {
-            tree.AppendAsync(connection, transaction, [[.. step.Writes]]).GetAwaiter().GetResult();
+            tree.AppendAsync(connection, transaction, [PathWrite.CheckSize([.. step.Writes])]).GetAwaiter().GetResult();
             transaction.Commit();
             QueuePoll();
         }
@@ -183,7 +183,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            var batch = build(CheckReference(reference));
+            var batch = PathWrite.CheckSize(build(CheckReference(reference)));
             if (!writes.Writer.TryWrite(new PendingWrite(batch, completion)))
                 throw new DatabaseException("The server's storage is closing.");
         }
@@ -594,7 +594,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             return new DataSnapshot(database.GetReference(parsed.Text), PathWrite.ApplyBelow(parsed, node, Writes));
         }
 
-        public void Write(string path, JsonNode? value) => Writes.Add(new PathWrite(Parse(path), JsonTree.FromJsonNode(value)));
+        public void Write(string path, JsonNode? value) => Writes.Add(PathWrite.ForSet(Parse(path), value));
 
         private static DatabasePath Parse(string path) =>
             DatabasePath.TryParse(path, out var parsed, out var error) ? parsed : throw new DatabaseException(error);

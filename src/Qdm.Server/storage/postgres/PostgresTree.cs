@@ -254,7 +254,7 @@ internal sealed class PostgresTree : IDisposable
 
     private static TreeNode? Add(TreeNode? node, DatabasePath at, string rowPath, string json)
     {
-        if (!DatabasePath.TryParse(rowPath, out var full, out var error)) throw new DatabaseException("A stored path is invalid: " + error);
+        if (!DatabasePath.TryParseStored(rowPath, out var full, out var error)) throw new DatabaseException("A stored path is invalid: " + error);
         return TreeNode.Set(node, full.RelativeTo(at), new LeafNode(json));
     }
 
@@ -273,9 +273,10 @@ internal sealed class PostgresTree : IDisposable
         foreach (var element in document.RootElement.EnumerateArray())
         {
             var pathText = element[0].GetString();
-            if (!DatabasePath.TryParse(pathText, out var path, out var error)) throw new DatabaseException("A logged path is invalid: " + error);
+            // Logged writes passed the limits in force when they were made: read them as stored.
+            if (!DatabasePath.TryParseStored(pathText, out var path, out var error)) throw new DatabaseException("A logged path is invalid: " + error);
             var raw = element[1].ValueKind == JsonValueKind.Null ? null : element[1].GetString();
-            writes.Add(new PathWrite(path, JsonTree.FromRawJson(raw)));
+            writes.Add(new PathWrite(path, JsonTree.FromStoredJson(raw)));
         }
         return [.. writes];
     }

@@ -92,6 +92,42 @@ public sealed class ObjectPoolTests
     }
 
     [Fact]
+    public void ADestroyedPool_TakesItsPreloadedAndGivenBackCopiesWithIt()
+    {
+        var pool = Pool.CreatePool(Scene, coin, 3)!;
+        var back = Pool.Spawn(Scene, coin)!;
+        Pool.Despawn(back);
+
+        Scene.Destroy(pool.SceneObject);
+        host.Step();
+
+        Assert.DoesNotContain(Scene.Roots, r => r.SceneObject.Name == "Coin");
+        Assert.False(back.IsAlive);
+        Assert.Equal(0, Pool.LinkCount(Scene));
+    }
+
+    [Theory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void ASceneLoad_LeavesNoDestroyedCopiesInTheMaps(bool poolsKeptOnLoad)
+    {
+        Scene.RegisterScene("Level", _ => { });
+        var board = Scene.CreateObject("Board");
+        var copies = Enumerable.Range(0, 100).Select(_ => Pool.Spawn(Scene, coin, Vector3.Zero, Quaternion.Identity, board.Transform, false)!).ToList();
+        foreach (var copy in copies.Take(10)) Pool.Despawn(copy);
+        if (poolsKeptOnLoad) Scene.KeepOnLoad(Pool.CreatePool(Scene, coin)!.SceneObject);
+
+        Scene.LoadScene("Level");
+        host.Step();
+        var next = Enumerable.Range(0, 40).Select(_ => Pool.Spawn(Scene, coin)).ToList();
+
+        // The 90 copies that went with the board, and (with the pools gone) the 10 given back, are forgotten
+        // by the time the maps have grown again: only the 40 live copies are held.
+        Assert.All(next, copy => Assert.True(copy!.IsAlive));
+        Assert.Equal(40, Pool.LinkCount(Scene));
+    }
+
+    [Fact]
     public void NullTemplates_AreReported()
     {
         using var _ = EngineLog.Capture(out var log);

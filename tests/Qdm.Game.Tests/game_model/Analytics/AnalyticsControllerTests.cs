@@ -46,6 +46,33 @@ public sealed class AnalyticsControllerTests : IDisposable
     }
 
     [Fact]
+    public void With_a_clock_a_burst_of_counted_events_is_written_to_the_settings_file_a_few_seconds_later_and_at_the_end()
+    {
+        var file = Path.Combine(folder, "settings.json");
+        var store = new FileSettingsStore(file);
+        store.SetString("facebookLoggedIn", "true");
+        var written = File.GetLastWriteTimeUtc(file);
+        var counted = new AnalyticsController(new DesignAnalyticsService(clock, folder), new EventAnalyticsService(clock, folder), store, clock);
+        counted.Initialize();
+
+        for (var i = 0; i < 20_000; i++) counted.PushDesignEvent(AnalyticsEvents.PvpPlayerAttacked, true);
+
+        Assert.Equal(written, File.GetLastWriteTimeUtc(file));
+        Assert.Equal(0, new FileSettingsStore(file).GetInt(AnalyticsEvents.PvpPlayerAttacked));
+        Assert.Equal("19999", Named[^1].GetProperty("parameters").GetProperty("pvp").GetProperty("player_attacked").GetString());
+
+        clock.Advance(AnalyticsController.CounterWriteDelay);
+        Assert.Equal(20_000, new FileSettingsStore(file).GetInt(AnalyticsEvents.PvpPlayerAttacked));
+
+        counted.PushDesignEvent(AnalyticsEvents.PvpPlayerAttacked, true);
+        counted.PushDesignEvent(AnalyticsEvents.PvpPlayerBombed, true);
+        counted.Dispose();
+
+        var reread = new FileSettingsStore(file);
+        Assert.Equal((20_001, 1, "true"), (reread.GetInt(AnalyticsEvents.PvpPlayerAttacked), reread.GetInt(AnalyticsEvents.PvpPlayerBombed), reread.GetString("facebookLoggedIn")));
+    }
+
+    [Fact]
     public void Ids_that_carry_different_numbers_keep_separate_counters()
     {
         controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 1.239), true);

@@ -213,6 +213,43 @@ public sealed class RewardControllerOutcomesTests : IDisposable
         Assert.Equal(1, counters.GetInt(AnalyticsEvents.SleepRewardApplied));
     }
 
+    private static IUserData StoredAway(int bombs, int level = 2) => new Quorvane.QDM.Modules.UserData.UserData("away", new SerializedUserData
+    {
+        SlotStates = [1, 1, 1, 3, 2, 1, 1, 1, 1],
+        SlotMachineLevel = level,
+        PlantedBombs = [.. Enumerable.Range(0, bombs).Select(i => "bomber" + i)],
+    });
+
+    [Fact]
+    public void AForgedListOfBombers_PaysTheTimeAwayRewardOfTheMostBombsAMachineHolds()
+    {
+        // Nine slots of which two stay active: six bombs at most. Cash (1.5 x 0.2 x 9 + 1 x 0.5 + 6 x 0.5) x 200 x 0.5 x 2.
+        var honest = Controller(StoredAway(bombs: 6));
+        var forged = Controller(StoredAway(bombs: 10_000));
+
+        var paid = Assert.Single(Published(honest, () => honest.ApplySleepRewards(600)));
+        var forgedPaid = Assert.Single(Published(forged, () => forged.ApplySleepRewards(600)));
+
+        Assert.Equal(paid, forgedPaid);
+        Assert.Equal(Cash(1240), paid[^1]);
+    }
+
+    [Theory]
+    [InlineData(0)]
+    [InlineData(-3)]
+    [InlineData(int.MaxValue)]
+    public void ATimeAwayRewardComputedFromValuesOutOfRange_IsNotPaid(int level)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var controller = Controller(StoredAway(bombs: 1, level: level));
+        var windows = 0;
+        using var a = controller.SleepRewardApplied.Subscribe(_ => windows++);
+
+        Assert.Empty(Published(controller, () => controller.ApplySleepRewards(600)));
+        Assert.Equal(0, windows);
+        Assert.Single(log.Messages(LogLevel.Error), m => m.StartsWith("Sleep reward not paid", StringComparison.Ordinal));
+    }
+
     [Fact]
     public void TheDesignTimeCheck_EvaluatesTheSameFormulas_AndSaysWhenTheSleepIsTooShortForSpins()
     {

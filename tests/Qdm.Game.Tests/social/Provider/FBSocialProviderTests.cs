@@ -55,6 +55,40 @@ public sealed class FBSocialProviderTests : IDisposable
         Assert.Equal(first!.Token, bed.Client.CurrentAccessToken!.TokenString);
     }
 
+    [Theory]
+    [InlineData("the client logged out")]
+    [InlineData("the client logged in anew")]
+    public void Login_Again_WhenTheClientNoLongerHoldsTheKeptToken_LogsInAgain(string change)
+    {
+        var first = LogIn();
+        if (change == "the client logged out") bed.Client.LogOut();
+        else bed.LoginClient();
+
+        var second = LogIn();
+
+        Assert.NotNull(second);
+        Assert.NotEqual(first!.Token, second.Token);
+        Assert.Equal(bed.Client.CurrentAccessToken!.TokenString, second.Token);
+        Assert.Same(bed.Client.CurrentAccessToken, bed.Network.FindToken(second.Token));
+    }
+
+    [Fact]
+    public void Login_AfterAStartWithoutNetwork_InitializesAgain()
+    {
+        bed.Network.IsReachable = false;
+        using (EngineLog.Capture(out _))
+        {
+            Assert.Null(LogIn());
+            Assert.False(Provider.IsNetworkReady);
+        }
+
+        bed.Network.IsReachable = true;
+        var token = LogIn();
+
+        Assert.True(Provider.IsNetworkReady);
+        Assert.Equal(bed.Client.CurrentAccessToken!.TokenString, token!.Token);
+    }
+
     [Fact]
     public void Login_CancelledByThePlayer_GivesNoToken_AndLogsTheFailure()
     {

@@ -52,6 +52,34 @@ public sealed class SceneDrawingTests
     }
 
     [Fact]
+    public void ACanvasSizedByTheScreen_TakesItsOwnSize_WhenItsModeOrParentChangesAfterItWoke()
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Canvas");
+        canvas.RectTransform.SizeDelta = new Vector2(300, 300);
+        var screen = new Vector2(1280, 720);
+        Assert.Equal(screen, canvas.RectTransform.Size);
+
+        canvas.RenderMode = CanvasRenderMode.WorldSpace;
+        Assert.Equal(new Vector2(300, 300), canvas.RectTransform.Size);
+        canvas.RenderMode = CanvasRenderMode.ScreenSpaceOverlay;
+        Assert.Equal(screen, canvas.RectTransform.Size);
+
+        // Under another canvas it is nested: its rect is its own. Moved out again, the screen's.
+        var outer = Widgets.Canvas(host.Scene, "Outer");
+        canvas.Transform.SetParent(outer.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector2(300, 300), canvas.RectTransform.Size);
+        canvas.Transform.SetParent(null, worldPositionStays: false);
+        Assert.Equal(screen, canvas.RectTransform.Size);
+
+        // The same when the canvas sits inside the subtree that moves.
+        var holder = host.Scene.CreateUIObject("Holder");
+        canvas.Transform.SetParent(holder.Transform, worldPositionStays: false);
+        Assert.Equal(screen, canvas.RectTransform.Size);
+        holder.Transform.SetParent(outer.Transform, worldPositionStays: false);
+        Assert.Equal(new Vector2(300, 300), canvas.RectTransform.Size);
+    }
+
+    [Fact]
     public void Camera_MapsScreenToWorldAndBack_AndCameraCanvasLinesUpWithWorld()
     {
         var camera = MainCamera(size: 5);
@@ -136,6 +164,39 @@ public sealed class SceneDrawingTests
         Assert.Equal(["back", "middle1", "middle2", "front"], sprites);
         Assert.Empty(host.Renderer.TextsContaining("far away"));
         Assert.Single(host.Renderer.LastFrame, c => c.Text == "far away" && !c.Visible);
+    }
+
+    [Fact]
+    public void ANestedCanvasSortingOnItsOwn_KeepsItsParentsAlphaRaycastFlagAndMask()
+    {
+        var canvas = Widgets.Canvas(host.Scene, "Canvas");
+        var window = Widgets.Panel(canvas.Transform, "Window", Vector2.Zero, new Vector2(100, 100), color: Color.White);
+        var group = window.SceneObject.AddComponent<CanvasGroup>(g =>
+        {
+            g.Alpha = 0.5f;
+            g.BlocksRaycasts = false;
+        });
+        window.SceneObject.AddComponent<Mask>(m => m.ShowMaskGraphic = false);
+        var front = Widgets.Rect(window.Transform, "Front", Vector2.Zero, new Vector2(1000, 100));
+        front.SceneObject.AddComponent<Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortingOrder = 5;
+        });
+        var inside = Widgets.Button(front, "Inside", "in", Vector2.Zero, new Vector2(80, 80), color: Color.White);
+        var outside = Widgets.Button(front, "Outside", "far away", new Vector2(400, 0), new Vector2(200, 80), color: Color.White);
+
+        host.Step();
+
+        var drawn = host.Renderer.LastFrame.Single(c => c.Text == "in");
+        Assert.Equal(0.5f, drawn.Color.A, 3);
+        Assert.Single(host.Renderer.LastFrame, c => c.Text == "far away" && !c.Visible);
+        var centre = host.ScreenPointOf(inside);
+        Assert.Null(host.Scene.Events.Raycast(centre));
+
+        group.BlocksRaycasts = true;
+        Assert.Same(inside.SceneObject, host.Scene.Events.Raycast(centre)?.SceneObject);
+        Assert.Null(host.Scene.Events.Raycast(host.ScreenPointOf(outside)));
     }
 
     [Fact]

@@ -10,7 +10,8 @@ public sealed class TextLayoutTests
     [Theory]
     [InlineData("plain", "plain")]
     [InlineData("<color=#00FF00>5</color> of <color=#00FF00>9</color>", "5 of 9")]
-    [InlineData("<b>bold</b> <size=40>big</size>", "bold big")]
+    // No bold or italic faces to draw them with: shown as written rather than silently plain.
+    [InlineData("<b>bold</b> <i>it</i> <size=40>big</size>", "<b>bold</b> <i>it</i> big")]
     [InlineData("a < b <unknown> <color=#GG0000>x</color>", "a < b <unknown> <color=#GG0000>x</color>")]
     public void RichText_StripsKnownTags_KeepsTheRest(string text, string plain) => Assert.Equal(plain, RichText.Strip(text));
 
@@ -33,5 +34,51 @@ public sealed class TextLayoutTests
         foreach (var r in runs) Assert.Equal(width, r.Origin.X + r.Width, 2);
         Assert.True(runs[0].Origin.Y > runs[1].Origin.Y);
         Assert.Equal(200 - Font.Ascent(20), runs[0].Origin.Y, 2);
+    }
+
+    private static List<string> Lines(List<TextRun> runs) =>
+        [.. runs.GroupBy(r => r.Origin.Y).Select(line => string.Concat(line.Select(r => r.Text)))];
+
+    [Fact]
+    public void Wrap_KeepsAWordSplitByATagWhole()
+    {
+        // The bubble's shape: a coloured number followed at once by the rest of its word.
+        const string text = "Now you have <color=#E78533>5</color>, ok";
+        var width = Font.Measure("Now you have 5", 20) + 1;
+
+        var runs = TextLayout.Layout(Font, text, 20, new Vector2(width, 200), TextAlignment.UpperLeft, wrap: true);
+
+        Assert.Equal(["Now you have ", "5, ok"], Lines(runs));
+        Assert.Equal(0, runs.Single(r => r.Text == "5").Origin.X, 2);
+    }
+
+    [Theory]
+    [InlineData(TextAlignment.MiddleCenter)]
+    [InlineData(TextAlignment.MiddleRight)]
+    public void Align_LeavesTrailingSpacesOut(TextAlignment alignment)
+    {
+        // The line breaks after "more ", whose space stays on it; and a label written with trailing spaces.
+        var width = Font.Measure("Gather more", 20) + 20;
+        var wrapped = TextLayout.Layout(Font, "Gather more <color=#FF0000>points</color>", 20, new Vector2(width, 200), alignment, wrap: true);
+        var spaced = TextLayout.Layout(Font, "Gather   ", 20, new Vector2(width, 200), alignment, wrap: false);
+
+        var ink = Font.Measure("Gather more", 20);
+        var expected = alignment == TextAlignment.MiddleCenter ? (width - ink) / 2 : width - ink;
+        Assert.Equal(["Gather more ", "points"], Lines(wrapped));
+        Assert.Equal(expected, wrapped[0].Origin.X, 2);
+        var gather = Font.Measure("Gather", 20);
+        Assert.Equal(alignment == TextAlignment.MiddleCenter ? (width - gather) / 2 : width - gather, spaced[0].Origin.X, 2);
+    }
+
+    [Theory]
+    [InlineData("one\r\ntwo")]
+    [InlineData("one\rtwo")]
+    [InlineData("one\ntwo")]
+    public void CarriageReturns_BreakLines_AndAreNeverDrawn(string text)
+    {
+        var runs = TextLayout.Layout(Font, text, 20, new Vector2(400, 200), TextAlignment.UpperLeft, wrap: true);
+
+        Assert.Equal(["one", "two"], Lines(runs));
+        Assert.Equal(2 * Font.LineHeight(20), TextLayout.Measure(Font, text, 20).Y, 2);
     }
 }

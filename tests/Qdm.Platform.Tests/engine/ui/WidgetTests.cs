@@ -179,4 +179,33 @@ public sealed class WidgetTests
         host.Scroll(list, 1);
         Assert.True(list.VerticalNormalizedPosition > 0);
     }
+
+    [Theory]
+    // A minimised window reports a 0x0 screen; a window popping in scales its list from 0.
+    [InlineData("screen")]
+    [InlineData("scale")]
+    public void ScrollList_ThroughAZeroSizedFrame_KeepsAFinitePosition_AndScrollsAfterwards(string shrink)
+    {
+        var list = Widgets.ScrollList(canvas.Transform, "List", Vector2.Zero, new Vector2(300, 300));
+        for (var i = 0; i < 10; i++) Widgets.Label(list.Content!, "Item" + i, "Item " + i, Vector2.Zero, new Vector2(0, 60));
+        host.Step();
+        host.Scroll(list, -2);
+
+        if (shrink == "screen") host.Scene.ScreenSize = Vector2.Zero;
+        else list.Transform.LocalScale = Vector3.Zero;
+        host.Step();
+        // A window opening with its list scaled to 0 puts the list where it wants it.
+        list.VerticalNormalizedPosition = 0.5f;
+        host.Step();
+        host.Scene.ScreenSize = new Vector2(1280, 720);
+        list.Transform.LocalScale = Vector3.One;
+        host.Step();
+
+        var before = list.Content!.AnchoredPosition;
+        Assert.True(float.IsFinite(before.Y));
+        Assert.Equal(0.5f, list.VerticalNormalizedPosition, 3);
+        Assert.Equal(new Vector2(1280, 720), canvas.RectTransform.Size);
+        host.Scroll(list, -1);
+        Assert.Equal(before.Y + 40, list.Content.AnchoredPosition.Y, 3);
+    }
 }

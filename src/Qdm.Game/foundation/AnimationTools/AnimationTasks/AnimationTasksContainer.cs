@@ -30,15 +30,14 @@ public class AnimationTasksContainer : AnimationTask, IAnimationTasksContainer
     {
         if (newTasks.Length == 0) throw new ArgumentException("A container needs at least one task.", nameof(newTasks));
 
-        // The group held so far stops, but the container keeps announcing through its own commands: whoever
-        // follows it across groups stays subscribed, and commands a finish disposed are made anew.
-        foreach (var task in tasks) task.Stop();
-        updateTask?.Dispose();
-        updateTask = null;
-        _onPlay = Fresh(_onPlay);
-        _onPause = Fresh(_onPause);
-        _onUpdate = Fresh(_onUpdate);
-        _onFinish = Fresh(_onFinish);
+        // The group held so far stops and its commands are disposed, so whoever followed that group hears
+        // its end and nothing of the next one. The new group gets commands of its own: a container handed out
+        // again (the particle manager re-uses free ones) still announces the group it plays now.
+        Stop();
+        _onPlay = new OrderedCommand<IAnimationTask>();
+        _onPause = new OrderedCommand<IAnimationTask>();
+        _onUpdate = new OrderedCommand<IAnimationTask>();
+        _onFinish = new OrderedCommand<IAnimationTask>();
         _progress = 0f;
         _progressInSeconds = 0f;
 
@@ -81,7 +80,4 @@ public class AnimationTasksContainer : AnimationTask, IAnimationTasksContainer
     public override void Update()
     {
     }
-
-    private static OrderedCommand<IAnimationTask> Fresh(OrderedCommand<IAnimationTask> command) =>
-        command.IsDisposed ? new OrderedCommand<IAnimationTask>() : command;
 }

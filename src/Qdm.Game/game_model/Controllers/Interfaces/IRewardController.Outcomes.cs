@@ -1,5 +1,6 @@
 using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.PVP;
+using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.Controllers.Interfaces;
 
@@ -14,6 +15,9 @@ public partial interface IRewardController
 
     /// <summary>The victim's side of a received event: an attack hits the attacked slot.</summary>
     void ApplyPvpPenalties(CombatEvent combatEvent);
+
+    /// <summary>The rewards <see cref="ApplyPvpPenalties"/> publishes for the event, without publishing them; null for none.</summary>
+    List<UserReward>? PvpPenaltiesOf(CombatEvent combatEvent);
 
     /// <summary>The reward for <paramref name="minutes"/> away from the game.</summary>
     void ApplySleepRewards(int minutes);

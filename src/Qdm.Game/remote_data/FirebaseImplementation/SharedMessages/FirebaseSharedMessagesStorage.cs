@@ -13,9 +13,11 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
 {
     private const string InboxRoot = "SharedMessages/";
     private const string MessageTypeMember = "MessageType";
+    private const string ProceededMember = "Proceeded";
 
     private IAuthModule? _auth;
     private Action<AbstractSharedMessage>? _messageAdded;
+    private Action<string>? _messageUnreadable;
     private DatabaseReference? _selfMessagesReference;
     private IDisposable? _listener;
 
@@ -23,6 +25,12 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     {
         add => _messageAdded += value;
         remove => _messageAdded -= value;
+    }
+
+    public override event Action<string> MessageUnreadable
+    {
+        add => _messageUnreadable += value;
+        remove => _messageUnreadable -= value;
     }
 
     public void Init(IAuthModule auth) => _auth = auth;
@@ -67,7 +75,12 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
         }
         catch (Exception e)
         {
+            // Logged and marked once; a later start leaves it alone. A value that is no object at all cannot
+            // carry the mark without being overwritten, and is left as it is.
+            var isObject = child.Value is JsonObject;
+            if (isObject && child.Child(ProceededMember).Value is JsonValue mark && mark.TryGetValue<bool>(out var proceeded) && proceeded) return;
             EngineLog.Warning("Skipped unreadable inbox message :: " + path + " :: " + e.Message);
+            if (isObject) _messageUnreadable?.Invoke(path);
             return;
         }
         message.SetPath(path);

@@ -18,9 +18,13 @@ public sealed class FBSocialAdapter : ISocialAdapter
     public const string NoProfileDescription = "login gave no profile";
     public const string InviteData = "INVITE";
     public const string InviteFilter = "app_non_users";
+    public const string CanceledDescription = "is canceled";
 
     private readonly SocialNetworkClient client;
     private readonly WebRequests web;
+
+    // Counts the logouts: an operation that started before one and ends after it answers Canceled.
+    private int session;
 
     public FBSocialAdapter(SocialNetworkClient client, WebRequests web)
     {
@@ -48,6 +52,7 @@ public sealed class FBSocialAdapter : ISocialAdapter
         if (!FBAsyncWrapper.IsInitialized(client))
             return new FBSocialLoginResult(null, null, SocialResultStatusCode.Error, NotInitializedDescription);
 
+        var started = session;
         var loggedIn = FBAsyncWrapper.IsLoggedIn(client);
         EngineLog.Info("FBAsyncWrapper.IsLoggedIn " + loggedIn);
         SocialLoginResult? loginResult = null;
@@ -55,6 +60,14 @@ public sealed class FBSocialAdapter : ISocialAdapter
 
         // The profile is asked for whatever the login gave.
         var meResult = await FBAsyncWrapper.API(client, FBGraphQLQueries.MeQuery(FBGraphQLFields.FBUserFields.ALL_FIELDS), GraphMethod.Get);
+
+        if (started != session)
+        {
+            // Logged out while the player was still at the dialog: his late acceptance must not sign him
+            // back in, neither here nor in the client.
+            if (loginResult?.AccessToken is { } late && ReferenceEquals(client.CurrentAccessToken, late)) FBAsyncWrapper.LogOut(client);
+            return new FBSocialLoginResult(null, null, SocialResultStatusCode.Canceled, CanceledDescription);
+        }
 
         if ((loggedIn || Succeeded(loginResult!)) && Succeeded(meResult))
         {
@@ -83,16 +96,28 @@ public sealed class FBSocialAdapter : ISocialAdapter
     public async Task<ISocialFriendsResult> GetFriends()
     {
         if (!CanRequest()) return new FBSocialFriendsResult(null, SocialResultStatusCode.Error, GuardDescription);
+        var started = session;
         var answer = await FBAsyncWrapper.API(client, FBGraphQLQueries.FriendsQuery(FBGraphQLFields.FBUserFields.ALL_FIELDS), GraphMethod.Get);
+        if (started != session) return new FBSocialFriendsResult(null, SocialResultStatusCode.Canceled, CanceledDescription);
         var (code, description) = Convert(answer);
         return new FBSocialFriendsResult(answer, code, description, web);
     }
 
     public Task<ISocialInviteResult> InviteFriends(string title, string message, ISocialUserProfile[]? friendsSocialUserProfiles)
     {
-        string[] ids = friendsSocialUserProfiles is { Length: > 0 }
-            ? [.. friendsSocialUserProfiles.Select(p => p.UserId ?? "")]
-            : [];
+        if (friendsSocialUserProfiles is not { Length: > 0 }) return InviteFriends(title, message, Array.Empty<string>());
+
+        var ids = new string[friendsSocialUserProfiles.Length];
+        for (var i = 0; i < ids.Length; i++)
+        {
+            // A recipient without an id would open the dialog on nobody, or on whoever "" turns out to be.
+            if (friendsSocialUserProfiles[i]?.UserId is not { Length: > 0 } id)
+            {
+                return Task.FromException<ISocialInviteResult>(
+                    new ArgumentException("Invitation recipient " + i + " has no user id.", nameof(friendsSocialUserProfiles)));
+            }
+            ids[i] = id;
+        }
         return InviteFriends(title, message, ids);
     }
 
@@ -103,7 +128,9 @@ public sealed class FBSocialAdapter : ISocialAdapter
         var myId = MySocialUserProfile?.UserId
             ?? throw new InvalidOperationException("Share needs the profile of a login made by this adapter.");
         var photo = string.IsNullOrEmpty(socialShareContent.ImagePath) ? null : new Uri(socialShareContent.ImagePath);
+        var started = session;
         var answer = await FBAsyncWrapper.ShareLink(client, socialShareContent.Uri, socialShareContent.Title, socialShareContent.Description, photo);
+        if (started != session) return new FBSocialShareResult(myId, null, SocialResultStatusCode.Canceled, CanceledDescription);
         var (code, description) = Convert(answer);
         return new FBSocialShareResult(myId, answer, code, description);
     }
@@ -111,7 +138,9 @@ public sealed class FBSocialAdapter : ISocialAdapter
     public async Task<ISocialAppRequestsResult> GetAppRequests()
     {
         if (!CanRequest()) return new FBSocialAppRequestsResult(null, SocialResultStatusCode.Error, GuardDescription);
+        var started = session;
         var answer = await FBAsyncWrapper.API(client, FBGraphQLQueries.AppRequestsQuery, GraphMethod.Get);
+        if (started != session) return new FBSocialAppRequestsResult(null, SocialResultStatusCode.Canceled, CanceledDescription);
         var (code, description) = Convert(answer);
         return new FBSocialAppRequestsResult(answer, code, description);
     }
@@ -125,6 +154,7 @@ public sealed class FBSocialAdapter : ISocialAdapter
 
     public void Logout()
     {
+        session++;
         FBAsyncWrapper.LogOut(client);
         IsAuthorized = false;
     }
@@ -134,7 +164,9 @@ public sealed class FBSocialAdapter : ISocialAdapter
     public async Task<ISocialInviteResult> InviteFriends(string title, string message, string[] friendsIds)
     {
         if (!CanRequest()) return new FBSocialInviteResult(null, SocialResultStatusCode.Error, GuardDescription);
+        var started = session;
         var answer = await FBAsyncWrapper.AppRequest(client, message, friendsIds, [InviteFilter], null, null, InviteData, title);
+        if (started != session) return new FBSocialInviteResult(null, SocialResultStatusCode.Canceled, CanceledDescription);
         var (code, description) = Convert(answer);
         return new FBSocialInviteResult(answer, code, description);
     }
@@ -145,7 +177,7 @@ public sealed class FBSocialAdapter : ISocialAdapter
     private static bool Succeeded(SocialNetworkResult result) => !result.Cancelled && string.IsNullOrEmpty(result.Error);
 
     private static (SocialResultStatusCode Code, string Description) Convert(SocialNetworkResult result) =>
-        result.Cancelled ? (SocialResultStatusCode.Canceled, "is canceled")
+        result.Cancelled ? (SocialResultStatusCode.Canceled, CanceledDescription)
         : string.IsNullOrEmpty(result.Error) ? (SocialResultStatusCode.Ok, "ok")
         : (SocialResultStatusCode.Error, result.Error);
 }

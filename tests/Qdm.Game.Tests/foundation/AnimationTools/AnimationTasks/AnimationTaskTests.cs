@@ -161,21 +161,26 @@ public sealed class AnimationTaskTests
     }
 
     [Fact]
-    public void Initialize_KeepsTheSubscribersOfALiveContainer_AndStopsTheOldGroup()
+    public void Initialize_EndsTheOldGroupForItsFollowers_AndAnnouncesTheNewOneToNewFollowers()
     {
         var old = new AnimationTask(1f, frames);
         var container = new AnimationTasksContainer([old], frames);
         var seen = Record(container, "c");
+        var oldFinish = container.onFinish;
         container.Play();
         Frames(4);
 
         container.Initialize([new AnimationTask(2f, frames)]);
+        var next = Record(container, "next");
         container.Play();
         Frames(1);
 
         Assert.True(old.onUpdate.IsDisposed);
+        Assert.True(oldFinish.IsDisposed);
         Assert.Equal(2f, container.length);
-        Assert.Equal(["c play", "c update", "c update", "c update", "c update", "c play", "c update"], seen);
+        // Those who followed the first group never hear of the second as if it were theirs.
+        Assert.Equal(["c play", "c update", "c update", "c update", "c update"], seen);
+        Assert.Equal(["next play", "next update"], next);
         Assert.Equal(0f, container.progress);
     }
 

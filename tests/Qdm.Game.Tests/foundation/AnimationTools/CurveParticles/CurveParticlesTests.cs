@@ -89,6 +89,33 @@ public sealed class CurveParticlesTests
     }
 
     [Fact]
+    public void AParticleThatDiesInFlight_StaysDead_AlsoWhenTheNextFramesAreShorter()
+    {
+        // Particles that live 0.5 s on a 2 s flight. Writing back the whole buffer would put the dead ones'
+        // last state back every frame, and frames shorter than what they had left bring them back to life.
+        var shortLived = new Template<ParticleSystem>("Short sparks", root => root.AddComponent<ParticleSystem>(p =>
+        {
+            p.PlayOnAwake = false;
+            p.SimulationSpace = ParticleSimulationSpace.World;
+            p.Shape = ParticleShape.Point;
+            p.StartSpeed = 0f;
+            p.StartLifetime = 0.5f;
+        }));
+        var container = (CurveParticleSystemContainerTask)Manager(s =>
+        {
+            s.particleSystemTemplate = shortLived;
+            s.count = 3;
+        }).Emit(Vector3.Zero, new Vector3(8, 0, 0));
+
+        Frames(32);
+        host.FrameInterval = TimeSpan.FromSeconds(0.001);
+        Frames(5);
+
+        Assert.Equal(0, container.ParticleSystem.ParticleCount);
+        Assert.True(container.Tasks[0].progress < 1f);
+    }
+
+    [Fact]
     public void EmissionsInFlight_UseTheirOwnCopies_AFinishedCopyIsReused()
     {
         var manager = Manager();

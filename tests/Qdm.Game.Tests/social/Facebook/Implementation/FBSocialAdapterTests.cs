@@ -243,6 +243,29 @@ public sealed class FBSocialAdapterTests : IDisposable
         Assert.Empty(Assert.Single(bed.Dialogs.ShownOf<AppRequestDialog>()).Recipients);
     }
 
+    [Theory]
+    [InlineData("a null profile")]
+    [InlineData("a profile without id")]
+    public void InviteFriends_WithARecipientThatNamesNobody_FaultsItsTask_AndSendsNothing(string recipient)
+    {
+        bed.LoginAdapter();
+        var friend = bed.Run(Adapter.GetFriends).FriendsSocialUserProfiles![0];
+        ISocialUserProfile? bad = recipient == "a null profile" ? null : new FBSocialUserProfile(new Dictionary<string, object?> { ["name"] = "Nobody" });
+        var sentBefore = bed.Network.AppRequests.Count;
+
+        Task<ISocialInviteResult>? invite = null;
+        var call = Record.Exception(() =>
+        {
+            invite = Adapter.InviteFriends("invite title", "invite message", [friend, bad!]);
+        });
+
+        Assert.Null(call);
+        Assert.IsType<ArgumentException>(invite!.Exception!.GetBaseException());
+        bed.Settle();
+        Assert.Empty(bed.Dialogs.ShownOf<AppRequestDialog>());
+        Assert.Equal(sentBefore, bed.Network.AppRequests.Count);
+    }
+
     [Fact]
     public void InviteFriends_CancelledByThePlayer()
     {
@@ -323,6 +346,57 @@ public sealed class FBSocialAdapterTests : IDisposable
 
         Assert.Equal(2, bed.Network.AppRequests.Count);
     }
+
+    public static TheoryData<string, bool> OperationsAcrossALogout => new()
+    {
+        { "Login", false }, { "Login", true },
+        { "GetFriends", false }, { "GetFriends", true },
+        { "InviteFriends", false }, { "InviteFriends", true },
+        { "Share", false }, { "Share", true },
+        { "GetAppRequests", false }, { "GetAppRequests", true },
+    };
+
+    [Theory]
+    [MemberData(nameof(OperationsAcrossALogout))]
+    public async Task AnOperationThatEndsAfterLogoutOrDispose_ChangesNothing_AndIsCanceled(string operation, bool dispose)
+    {
+        if (operation == "Login") bed.InitializeAdapter();
+        else bed.LoginAdapter();
+        var profile = Adapter.MySocialUserProfile;
+        var sentBefore = bed.Network.AppRequests.Count;
+        // The player still looks at the dialog when the adapter is logged out; he accepts it afterwards.
+        var player = new TaskCompletionSource();
+        bed.Dialogs.Hold = player.Task;
+
+        Task<ISocialResult>? task = null;
+        bed.Host.Loop.Context.Post(_ =>
+        {
+            task = operation switch
+            {
+                "Login" => Upcast(Adapter.Login(["user_friends"])),
+                "GetFriends" => Upcast(Adapter.GetFriends()),
+                "InviteFriends" => Upcast(Adapter.InviteFriends("invite title", "invite message", ["100004"])),
+                "Share" => Upcast(Adapter.Share(new SocialShareContent().AddUri(new Uri("https://qdm.example/post/")))),
+                _ => Upcast(Adapter.GetAppRequests()),
+            };
+            if (dispose) Adapter.Dispose();
+            else Adapter.Logout();
+        }, null);
+        bed.Host.Step();
+        player.SetResult();
+        Assert.True(bed.Host.RunUntil(() => task is { IsCompleted: true }, 100), "the operation never ended");
+
+        var result = await task!;
+        Assert.Equal((SocialResultStatusCode.Canceled, "is canceled"), (result.ResultStatusCode, result.ResultDescription));
+        Assert.False(Adapter.IsAuthorized);
+        Assert.False(bed.Client.IsLoggedIn);
+        Assert.Same(profile, Adapter.MySocialUserProfile);
+        Assert.Equal(sentBefore, bed.Network.AppRequests.Count);
+        Assert.Empty(bed.Network.Posts);
+    }
+
+    private static async Task<ISocialResult> Upcast<T>(Task<T> task)
+        where T : ISocialResult => await task;
 
     [Theory]
     [InlineData(false)]
