@@ -30,5 +30,7 @@ internal sealed class DesktopApplication : IGameApplication
         }
     }
 
-    public void Quit() => Environment.Exit(0);
+    public int ExitCode { get; set; }
+
+    public void Quit() => Environment.Exit(ExitCode);
 }

@@ -51,10 +51,13 @@ EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 
-GameSceneAssets assets;
-SocialNetworkConfig socialConfig;
-AdMediationConfig adsConfig;
-StoreCatalogue catalogue;
+// What this machine gives the game is looked at before the game's window opens: a fault found here is shown in
+// a window of its own, on the console and in the log, and ends the game with its code. Nothing is written over.
+GameSceneAssets? assets = null;
+SocialNetworkConfig? socialConfig = null;
+AdMediationConfig? adsConfig = null;
+StoreCatalogue? catalogue = null;
+StartUpFailure? failure = null;
 try
 {
     assets = new GameSceneAssets();
@@ -64,25 +67,34 @@ try
 }
 catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
 {
-    Console.Error.WriteLine("The game's configuration can't be read: " + e.Message);
-    return 5;
+    failure = StartUpFailure.From(e);
 }
 
-using var store = OpenStore();
-if (store == null) return 6;
+var analyticsFolder = AnalyticsPaths.DefaultFolder();
+failure ??= MachineChecks.DataFolder(Path.GetDirectoryName(analyticsFolder)!, analyticsFolder);
 
-Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
-Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
-Raylib.InitWindow(1280, 720, Title);
-if (!Raylib.IsWindowReady())
+LocalSocialNetwork? network = null;
+LocalAuthClient? auth = null;
+if (failure == null)
 {
-    Console.Error.WriteLine("The window could not open on the display (no usable OpenGL context): the game needs a desktop session or Xvfb.");
-    return 3;
+    network = LocalSocialNetwork.FromAssets(socialConfig!, loop.Time);
+    failure = Attempt(() => auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network));
 }
-Raylib.SetTargetFPS(60);
-// Escape belongs to the game (text inputs use it), not to closing the window.
-Raylib.SetExitKey(KeyboardKey.Null);
 
+RealtimeDatabaseStore? opened = null;
+if (failure == null) failure = Attempt(() => opened = RealtimeDatabaseStore.OpenDefault());
+
+if (failure != null)
+{
+    EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
+    return ShowFailure(failure, options, loop);
+}
+
+using var store = opened!;
+
+if (!OpenWindow()) return 3;
+
+var application = new DesktopApplication();
 var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
 _ = new RaylibInput(scene);
 using var renderer = new RaylibRenderer();
@@ -98,24 +110,14 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, socialConfig, adsConfig, catalogue), assets);
+        GameScene.Register(scene, NewProcess(scene, loop, store, log, network!, auth!, adsConfig!, catalogue!, application), assets!);
         scene.LoadScene(GameScene.Name);
         break;
 }
 
-var exitCode = 0;
-while (!Raylib.WindowShouldClose())
-{
-    Raylib.BeginDrawing();
-    loop.Tick();
-    Raylib.EndDrawing();
-
-    if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
-    {
-        exitCode = SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
-        break;
-    }
-}
+var exitCode = RunFrames(loop, options, () => false);
+// A start-up that failed in the game ends with its own code, also when the window is closed.
+if (exitCode == 0) exitCode = application.ExitCode;
 
 // The scene ends as a reload would end it: the composition root releases the game, and the player's record
 // writes what it changed since its last commit.
@@ -128,14 +130,14 @@ return exitCode;
 
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
-    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue)
+    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    DesktopApplication application)
 {
-    var network = LocalSocialNetwork.FromAssets(socialConfig, loop.Time);
     var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
     return new GameProcess
     {
         Database = store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
-        AuthClient = () => new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network),
+        AuthClient = () => auth,
         CloudFunctions = new LocalCloudFunctions(store),
         SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
         Web = new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)),
@@ -147,26 +149,78 @@ static GameProcess NewProcess(
         AdsConfig = adsConfig,
         Store = () => new LocalStore(catalogue, purchaseDialogs),
         DebugConsole = DebugConsoleOverlay.Create(scene),
-        Application = new DesktopApplication(),
+        Application = application,
         Random = new SeededRandomSource(Environment.TickCount),
         // The player's record commits on the thread pool, off the main thread.
         CommitClock = TimeProvider.System,
     };
 }
 
-// The player's records live in this file; one that is not ours, damaged or open in another instance stops
-// the game before the window opens, and is left as it is.
-static RealtimeDatabaseStore? OpenStore()
+// A fault of the machine (a file, a folder, the disk) becomes its failure; any other error is the game's own.
+static StartUpFailure? Attempt(Action open)
 {
     try
     {
-        return RealtimeDatabaseStore.OpenDefault();
-    }
-    catch (StoreFileException e)
-    {
-        Console.Error.WriteLine("The game can't start: " + e.Message);
+        open();
         return null;
     }
+    catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+    {
+        return failure;
+    }
+}
+
+// The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
+static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop)
+{
+    if (!OpenWindow())
+    {
+        Console.Error.WriteLine(failure.Message);
+        return failure.ExitCode;
+    }
+    var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
+    _ = new RaylibInput(scene);
+    using var renderer = new RaylibRenderer();
+    _ = new SceneRenderer(scene, renderer);
+    var quit = false;
+    StartUpErrorScreen.Show(scene, failure, () => quit = true);
+    var shot = RunFrames(loop, options, () => quit);
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    return shot == 1 ? 1 : failure.ExitCode;
+}
+
+// False when the display took the window but gave it no usable OpenGL context.
+static bool OpenWindow()
+{
+    Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
+    Raylib.SetConfigFlags(ConfigFlags.Msaa4xHint | ConfigFlags.ResizableWindow);
+    Raylib.InitWindow(1280, 720, Title);
+    if (!Raylib.IsWindowReady())
+    {
+        Console.Error.WriteLine("The window could not open on the display (no usable OpenGL context): the game needs a desktop session or Xvfb.");
+        return false;
+    }
+    Raylib.SetTargetFPS(60);
+    // Escape belongs to the game (text inputs use it), not to closing the window.
+    Raylib.SetExitKey(KeyboardKey.Null);
+    return true;
+}
+
+// Runs the loop until the window closes or done() holds; a screenshot run saves its picture after its frames
+// and gives 1 when it could not.
+static int RunFrames(GameLoop loop, DesktopOptions options, Func<bool> done)
+{
+    while (!Raylib.WindowShouldClose() && !done())
+    {
+        Raylib.BeginDrawing();
+        loop.Tick();
+        Raylib.EndDrawing();
+
+        if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
+            return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
+    }
+    return 0;
 }
 
 static bool SaveScreenshot(string path)

@@ -30,7 +30,7 @@ catch (StoreFileException e)
     Console.Error.WriteLine("qdm-server: " + e.Message);
     return 3;
 }
-catch (InvalidOperationException e) when (e.Message.Contains("key", StringComparison.OrdinalIgnoreCase))
+catch (ServerStartException e)
 {
     Console.Error.WriteLine("qdm-server: " + e.Message);
     return 4;

@@ -55,7 +55,10 @@ public sealed class ServerHost : IAsyncDisposable
     public static Task<ServerHost> StartOnFreePortAsync(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "qdm-server-" + Guid.NewGuid().ToString("N"));
-        return StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"], settings, time, ownedFolder: folder);
+        // Tests refuse on purpose, many times over: their log keeps the warnings and worse unless they ask.
+        var quiet = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
+        foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) quiet[name] = value;
+        return StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"], quiet, time, ownedFolder: folder);
     }
 
     private static async Task<ServerHost> StartAsync(ServerOptions options, IReadOnlyList<string> hostArgs,
@@ -64,6 +67,8 @@ public sealed class ServerHost : IAsyncDisposable
         time ??= TimeProvider.System;
         var builder = WebApplication.CreateBuilder([.. hostArgs]);
         if (settings != null) builder.Configuration.AddInMemoryCollection(settings);
+        // ASP.NET's request lines carry query strings, where a social token may ride: keep them out of the log.
+        builder.Logging.AddFilter("Microsoft.AspNetCore", LogLevel.Warning);
         var serverSettings = builder.Configuration.GetSection(ServerSettings.Section).Get<ServerSettings>() ?? new ServerSettings();
         var limits = serverSettings.Limits;
 
@@ -71,18 +76,19 @@ public sealed class ServerHost : IAsyncDisposable
         IServerStorage storage = options.Postgres != null
             ? PostgresServerStorage.Open(options.Postgres)
             : SqliteServerStorage.Open(options.DataFolder);
+        WebApplication? app = null;
         try
         {
             var revoked = new RevokedTokens(time);
             var tokens = new TokenService(TokenService.LoadKey(serverSettings.SigningKey, options.DataFolder),
                 TimeSpan.FromMinutes(serverSettings.TokenLifetimeMinutes), time, revoked);
             var database = new GuardedDatabase(storage, new SecurityRules(limits));
-            var social = new HostedSocialNetwork();
+            var social = new HostedSocialNetwork(storage);
             var connections = new ConnectionRegistry(revoked);
 
             builder.Services.AddSingleton<IServerStorage>(storage);
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(limits.MaxHttpBodyBytes, limits.MaxFrameBytes));
-            var app = builder.Build();
+            app = builder.Build();
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
             app.MapGet("/", () => "qdm server");
             app.MapGet("/v1/health", () => Results.Text("""{"status":"ok"}""", "application/json"));
@@ -95,7 +101,7 @@ public sealed class ServerHost : IAsyncDisposable
                     return;
                 }
                 using var socket = await context.WebSockets.AcceptWebSocketAsync().ConfigureAwait(false);
-                using var connection = new ClientConnection(socket, database, tokens, limits, time, app.Logger);
+                using var connection = new ClientConnection(socket, database, tokens, connections, limits, time, app.Logger);
                 connections.Add(connection);
                 try
                 {
@@ -127,7 +133,13 @@ public sealed class ServerHost : IAsyncDisposable
         }
         catch
         {
+            if (app != null)
+            {
+                await app.StopAsync().ConfigureAwait(false);
+                await app.DisposeAsync().ConfigureAwait(false);
+            }
             storage.Dispose();
+            if (ownedFolder != null) DeleteFolder(ownedFolder);
             throw;
         }
     }
@@ -142,16 +154,18 @@ public sealed class ServerHost : IAsyncDisposable
         await app.StopAsync().ConfigureAwait(false);
         await app.DisposeAsync().ConfigureAwait(false);
         Storage.Dispose();
-        if (ownedFolder != null)
+        if (ownedFolder != null) DeleteFolder(ownedFolder);
+    }
+
+    private static void DeleteFolder(string folder)
+    {
+        try
         {
-            try
-            {
-                Directory.Delete(ownedFolder, recursive: true);
-            }
-            catch (IOException)
-            {
-                // A temporary folder left behind is no fault of the test that used it.
-            }
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+            // A temporary folder left behind is no fault of the test that used it.
         }
     }
 

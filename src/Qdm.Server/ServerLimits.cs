@@ -17,6 +17,9 @@ public sealed class ServerLimits
 
     public int MaxListenersPerConnection { get; set; } = 256;
 
+    /// <summary>Open connections signed in as one user (a player on a few devices, a reconnect overlapping the old socket).</summary>
+    public int MaxConnectionsPerUser { get; set; } = 8;
+
     /// <summary>Sustained writes (set, raw set, update, call) per second and connection; <see cref="WriteBurst"/> may come at once.</summary>
     public double WritesPerSecond { get; set; } = 50;
 
@@ -30,8 +33,8 @@ public sealed class ServerLimits
     /// <summary>Frames that cannot be read as requests before the connection is closed.</summary>
     public int MaxMalformedFrames { get; set; } = 20;
 
-    /// <summary>Frames waiting to be sent to one client; a client that reads slower than that is dropped.</summary>
-    public int MaxOutboundBacklog { get; set; } = 10_000;
+    /// <summary>Bytes of frames waiting to be sent to one client; a client that reads slower than that is dropped.</summary>
+    public long MaxOutboundBytes { get; set; } = 32L * 1024 * 1024;
 
     /// <summary>Seconds a new connection has to present its token.</summary>
     public int AuthTimeoutSeconds { get; set; } = 10;

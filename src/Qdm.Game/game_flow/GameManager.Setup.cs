@@ -10,6 +10,7 @@ using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
 
@@ -283,9 +284,9 @@ public sealed partial class GameManager
     {
         var builder = mutableObjectsBuilder ?? throw new InvalidOperationException("No player record to reset: the game plays a local player.");
         var userId = Required(Process.RemoteApiProvider?.AuthModule, "authentication module").CurrentUserId;
-        // The record stops committing first: a later commit of the running game would write single fields
-        // into the deleted record and leave a partial one for the next start.
-        (userData as IDisposable)?.Dispose();
+        // The record stops committing, and every write of it has landed or failed, before the delete: a write
+        // landing after it would leave a partial record for the next start.
+        if (userData is RemoteUserData record) await record.CloseAsync();
         await builder.ResetUserData(userId);
         if (quit) Process.Application.Quit();
     }

@@ -137,8 +137,17 @@ public sealed partial class GameManager
             disposables.Add(Disposable.Create(auth, static module => LogFailure(module.Logout())));
         }
 
+        // The id names the player's record and inbox: it must be one key, or it would reach into another's.
+        var userId = auth.CurrentUserId;
+        if (!TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteKeys.IsSingleKey(userId))
+        {
+            throw new StartUpFailure(
+                ExitCodes.SignInFile,
+                "The sign-in can't be used",
+                $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");
+        }
         mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock);
-        userData = await mutableObjectsBuilder.CreateUserProfile(auth.CurrentUserId, Required(userDataConfig, nameof(userDataConfig)), sync: true)
+        userData = await mutableObjectsBuilder.CreateUserProfile(userId, Required(userDataConfig, nameof(userDataConfig)), sync: true)
             ?? throw new InvalidOperationException("The player's record could be neither loaded nor created.");
         if (useFacebook)
         {

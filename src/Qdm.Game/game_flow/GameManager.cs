@@ -138,20 +138,43 @@ public sealed partial class GameManager : Component
         ReleaseScene();
     }
 
+    /// <summary>The fault of the machine that ended the start-up, told to the player; null while none did.</summary>
+    internal StartUpFailure? Failure { get; private set; }
+
+    internal StartUpErrorScreen? ErrorScreen { get; private set; }
+
     private async Task RunStartUp()
     {
-        FirstSetup();
-        do
+        try
         {
-            await LoginScreen();
-            await CheckInternetConnection();
-        }
-        while (!await CreateUserData());
+            FirstSetup();
+            do
+            {
+                await LoginScreen();
+                await CheckInternetConnection();
+            }
+            while (!await CreateUserData());
 
-        SecondSetup();
-        BindDependencies();
-        BindCheats();
-        IsRunning = true;
+            SecondSetup();
+            BindDependencies();
+            BindCheats();
+            IsRunning = true;
+        }
+        catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+        {
+            Fail(failure);
+        }
+    }
+
+    // A file, folder or disk of this machine the game can't use: the player is told in a window that ends the
+    // game with the failure's code, in place of a loader that would wait for ever.
+    private void Fail(StartUpFailure failure)
+    {
+        Failure = failure;
+        EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
+        windowController?.ShowLoaderScreen(false);
+        Process.Application.ExitCode = failure.ExitCode;
+        ErrorScreen = StartUpErrorScreen.Show(Scene, failure, Process.Application.Quit);
     }
 
     private void FirstSetup()

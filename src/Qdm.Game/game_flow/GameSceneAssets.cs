@@ -6,6 +6,7 @@ using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.Effects;
+using Quorvane.QDM.Modules.UI.SlotMachine.Abstract;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
@@ -43,6 +44,51 @@ public sealed class GameSceneAssets
         SlotMachines = new SlotMachineConfigAssets(folder).LoadSlotMachinesConfig();
         Effects = new EffectsConfigAssets(folder).LoadEffectsConfig();
         Market = MarketConfigAssets.Load(folder);
+        CheckNeededValues();
+    }
+
+    // A file that reads but lacks what the game builds its screens from (an empty {} for one) would stop the
+    // start-up half way, behind the loader: it is refused here, naming the file, as a malformed one is.
+    private void CheckNeededValues()
+    {
+        Need(GameSceneConfig.DefaultAssetName, "an absolute connectivityProbeAddress", Uri.TryCreate(Scene.connectivityProbeAddress, UriKind.Absolute, out _));
+        foreach (var (name, data) in new[] { (UserDataConfig.DefaultAssetName, UserData), (FakeEnemyUserDataConfigName, FakeEnemyUserData) })
+        {
+            Need(name, "slotStates, progressAbilities, spinData and a maxSlotCount",
+                data.MaxSlotCount > 0 && data.SlotStates.Count > 0 && data.ProgressAbilities.Count > 0 && data.SpinData != null);
+        }
+        IWindowConfig windows = Windows;
+        Need(WindowConfig.DefaultAssetName, "its window templates and privacy policy page", () =>
+        {
+            _ = (windows.LoaderScreen, windows.LoginScreen, windows.BlockingWindow, windows.InformationWindow, windows.MainMenuCanvas, windows.MenuItem);
+            _ = Windows.PrivacyPolicyPage;
+        });
+        Need(EffectsConfig.DefaultAssetName, "effectsCanvas and effect3dCamera", Effects.effectsCanvas != null && Effects.effect3dCamera != null);
+        Need(UIElementsConfig.DefaultAssetName, "topPanel, spinBtnPanel and bottomPanel",
+            UIElements.TopPanel != null && UIElements.SpinBtnPanel != null && UIElements.BottomPanel != null);
+        ISlotMachinesConfig machines = SlotMachines;
+        Need(SlotMachinesConfig.DefaultAssetName, "SlotMachineContainer, SMCamera, EntitiesCamera and EntityEffectsPositions",
+            machines.SlotMachineContainer != null && machines.SMCamera != null && machines.EntitiesCamera != null && machines.EntityEffectsPositions != null);
+        Need(PvpUIConfig.DefaultAssetName, "pvpPanel and playerItemView", PvpUI.PvpPanel != null && PvpUI.PlayerItemView != null);
+        Need(MarketConfig.DefaultAssetName, "marketView", Market.MarketView != null);
+    }
+
+    private void Need(string name, string what, bool present)
+    {
+        if (!present)
+            throw new ConfigAssetException($"Configuration asset \"{name}\" lacks {what}, which the game needs: {Resources.PathOf(name)}", Resources.PathOf(name));
+    }
+
+    private void Need(string name, string what, Action read)
+    {
+        try
+        {
+            read();
+        }
+        catch (Exception e) when (e is InvalidOperationException or UriFormatException or ArgumentException)
+        {
+            throw new ConfigAssetException($"Configuration asset \"{name}\" lacks {what}, which the game needs ({e.Message}): {Resources.PathOf(name)}", Resources.PathOf(name), e);
+        }
     }
 
     /// <summary>The engine's resources: the assets loaded by name, such as the slot-entity table.</summary>

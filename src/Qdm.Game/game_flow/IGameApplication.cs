@@ -8,6 +8,9 @@ public interface IGameApplication
 
     int TargetFrameRate { get; set; }
 
-    /// <summary>Ends the process at once.</summary>
+    /// <summary>The code the process ends with: 0, unless the start-up failed and set its own.</summary>
+    int ExitCode { get; set; }
+
+    /// <summary>Ends the process at once, with <see cref="ExitCode"/>.</summary>
     void Quit();
 }

@@ -143,18 +143,33 @@ public sealed class LocalAuthClient : IAuthClient
 
     private static AuthState Load(string path)
     {
+        if (Directory.Exists(path)) throw Unreadable(path, "it is a folder, not a file", null);
         if (!File.Exists(path)) return new AuthState();
+        AuthState state;
         try
         {
-            return JsonSerializer.Deserialize<AuthState>(File.ReadAllText(path), FileOptions)
+            state = JsonSerializer.Deserialize<AuthState>(File.ReadAllText(path), FileOptions)
                 ?? throw new JsonException("the file holds null");
         }
         catch (Exception e) when (e is JsonException or IOException or UnauthorizedAccessException or NotSupportedException)
         {
-            throw new AuthException("state-file-unreadable",
-                $"The sign-in file '{path}' cannot be read ({e.Message}). It was left untouched; move it away or restore it to start again.", e);
+            throw Unreadable(path, e.Message, e);
         }
+        // The ids go into database paths as one key each: "a/b" would reach into player a's record.
+        var ids = new[] { state.CurrentUserId, state.DeviceAnonymousUserId }.Concat(state.EmailAccounts?.Select(a => a.UserId) ?? []);
+        foreach (var id in ids)
+        {
+            if (id != null && (id.Length == 0 || RealtimeDatabase.DatabasePath.KeyError(id) != null))
+                throw Unreadable(path, $"it holds the user id \"{id}\", which is not one key", null);
+        }
+        state.EmailAccounts ??= [];
+        return state;
     }
+
+    // Moving the file away would lose this device's anonymous player, so the advice is to restore it.
+    private static AuthException Unreadable(string path, string problem, Exception? inner) =>
+        new("state-file-unreadable",
+            $"The sign-in file '{path}' can't be read ({problem}). It was left as it is: restore it from a backup to play on as this device's player.", inner);
 
     private static string NormalizeEmail(string email)
     {

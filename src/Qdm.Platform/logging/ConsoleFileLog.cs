@@ -43,16 +43,47 @@ public sealed class ConsoleFileLog : ILog, IDisposable
         lock (gate)
         {
             console?.WriteLine(line);
-            file?.WriteLine(line);
+            WriteToFile(line);
         }
         Written?.Invoke(entry);
+    }
+
+    // A log file that can no longer be written (a full disk) leaves the console alone rather than stopping the
+    // game: the file is given up, and the console says so once.
+    private void WriteToFile(string line)
+    {
+        if (file == null) return;
+        try
+        {
+            file.WriteLine(line);
+        }
+        catch (IOException e)
+        {
+            console?.WriteLine("[Warning] The log file can't be written (" + e.Message + "): logging to the console only.");
+            try
+            {
+                file.Dispose();
+            }
+            catch (IOException)
+            {
+                // What it still held is lost with the file.
+            }
+            file = null;
+        }
     }
 
     public void Dispose()
     {
         lock (gate)
         {
-            file?.Dispose();
+            try
+            {
+                file?.Dispose();
+            }
+            catch (IOException)
+            {
+                // A full disk takes the last lines; the console has them.
+            }
             file = null;
         }
     }

@@ -110,6 +110,26 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         }
     }
 
+    /// <summary>What the network has changed since it was made: its tokens, app requests and posts, to keep across restarts.</summary>
+    public SocialNetworkState ExportState()
+    {
+        lock (gate) return new SocialNetworkState([.. tokens.Values], [.. appRequests], [.. posts]);
+    }
+
+    /// <summary>Takes back a state <see cref="ExportState"/> gave (the data file's requests included, as they were then).</summary>
+    public void RestoreState(SocialNetworkState state)
+    {
+        lock (gate)
+        {
+            tokens.Clear();
+            foreach (var token in state.Tokens) tokens[token.TokenString] = token;
+            appRequests.Clear();
+            appRequests.AddRange(state.AppRequests);
+            posts.Clear();
+            posts.AddRange(state.Posts);
+        }
+    }
+
     public static string FormatTime(DateTimeOffset value) =>
         value.ToUniversalTime().ToString("yyyy-MM-dd'T'HH:mm:ss'+0000'", CultureInfo.InvariantCulture);
 

@@ -27,7 +27,7 @@ public sealed class TokenService
 
     public TokenService(byte[] keyBytes, TimeSpan lifetime, TimeProvider time, RevokedTokens revoked)
     {
-        if (keyBytes.Length < KeyBytes) throw new ArgumentException($"The signing key must have at least {KeyBytes} bytes.", nameof(keyBytes));
+        if (keyBytes.Length < KeyBytes) throw new ServerStartException($"The signing key must have at least {KeyBytes} bytes.");
         key = new SymmetricSecurityKey(keyBytes);
         credentials = new SigningCredentials(key, SecurityAlgorithms.HmacSha256);
         this.lifetime = lifetime > TimeSpan.Zero ? lifetime : throw new ArgumentOutOfRangeException(nameof(lifetime));
@@ -49,7 +49,7 @@ public sealed class TokenService
             }
             catch (FormatException e)
             {
-                throw new InvalidOperationException("The setting Qdm:SigningKey is not base64.", e);
+                throw new ServerStartException("The setting Qdm:SigningKey is not base64.", e);
             }
         }
         var path = Path.Combine(dataFolder, KeyFileName);
@@ -74,7 +74,7 @@ public sealed class TokenService
         }
         catch (FormatException e)
         {
-            throw new InvalidOperationException($"The key file '{path}' does not hold a base64 key; remove it to make a new one (every token issued so far is then refused).", e);
+            throw new ServerStartException($"The key file '{path}' does not hold a base64 key; remove it to make a new one (every token issued so far is then refused).", e);
         }
     }
 

@@ -17,11 +17,13 @@ internal sealed class ClientConnection : IDisposable
 {
     public const WebSocketCloseStatus Unauthenticated = (WebSocketCloseStatus)4401;
 
+    private static readonly TimeSpan CloseHandshakeTime = TimeSpan.FromSeconds(5);
     private static readonly JsonDocumentOptions FrameOptions = new() { AllowDuplicateProperties = false, MaxDepth = 64 };
 
     private readonly WebSocket socket;
     private readonly GuardedDatabase database;
     private readonly TokenService tokens;
+    private readonly ConnectionRegistry registry;
     private readonly ServerLimits limits;
     private readonly TimeProvider time;
     private readonly ILogger log;
@@ -34,13 +36,15 @@ internal sealed class ClientConnection : IDisposable
     private ITimer? expiry;
     private IssuedToken? token;
     private long seq;
-    private int backlog;
+    private long backlog;
     private int malformed;
     private bool closed;
 
-    public ClientConnection(WebSocket socket, GuardedDatabase database, TokenService tokens, ServerLimits limits, TimeProvider time, ILogger log)
+    public ClientConnection(WebSocket socket, GuardedDatabase database, TokenService tokens, ConnectionRegistry registry,
+        ServerLimits limits, TimeProvider time, ILogger log)
     {
         this.socket = socket;
+        this.registry = registry;
         this.database = database;
         this.tokens = tokens;
         this.limits = limits;
@@ -48,6 +52,15 @@ internal sealed class ClientConnection : IDisposable
         this.log = log;
         requests = new TokenBucket(time, limits.RequestsPerSecond, limits.RequestBurst);
         writes = new TokenBucket(time, limits.WritesPerSecond, limits.WriteBurst);
+    }
+
+    /// <summary>The user the connection is signed in as, or null before it presented a token.</summary>
+    public string? UserId
+    {
+        get
+        {
+            lock (gate) return token?.UserId;
+        }
     }
 
     /// <summary>The id of the token the connection presented last, or null before it did.</summary>
@@ -61,7 +74,6 @@ internal sealed class ClientConnection : IDisposable
 
     public async Task RunAsync(CancellationToken stopping)
     {
-        using var linked = CancellationTokenSource.CreateLinkedTokenSource(stopping, closing.Token);
         var sending = SendLoopAsync();
         lock (gate)
         {
@@ -69,7 +81,9 @@ internal sealed class ClientConnection : IDisposable
         }
         try
         {
-            await ReceiveLoopAsync(linked.Token).ConfigureAwait(false);
+            // Not cut by the server's stop: that closes the connection (ConnectionRegistry), and the reading
+            // ends with the client's answer to the close, or a moment after it.
+            await ReceiveLoopAsync(closing.Token).ConfigureAwait(false);
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException)
         {
@@ -104,7 +118,8 @@ internal sealed class ClientConnection : IDisposable
 
     private async Task ReceiveLoopAsync(CancellationToken cancel)
     {
-        var buffer = new byte[Math.Min(limits.MaxFrameBytes + 1, 64 * 1024)];
+        // Small: a frame gathers in the stream, and a thousand idle connections keep only this.
+        var buffer = new byte[Math.Min(limits.MaxFrameBytes + 1, 8 * 1024)];
         var frame = new MemoryStream();
         while (socket.State == WebSocketState.Open && !cancel.IsCancellationRequested)
         {
@@ -115,26 +130,33 @@ internal sealed class ClientConnection : IDisposable
                 received = await socket.ReceiveAsync(buffer, cancel).ConfigureAwait(false);
                 if (received.MessageType == WebSocketMessageType.Close) return;
                 frame.Write(buffer, 0, received.Count);
-                if (frame.Length > limits.MaxFrameBytes)
+                if (frame.Length > limits.MaxFrameBytes && !IsClosed)
                 {
                     log.LogWarning("Closed the connection of {User}: a frame over {Limit} bytes.", UserLabel, limits.MaxFrameBytes);
                     CloseWith(WebSocketCloseStatus.MessageTooBig, ErrorCodes.TooLarge, $"A frame may have at most {limits.MaxFrameBytes} bytes.");
-                    return;
                 }
+                if (IsClosed) frame.SetLength(0);
             }
             while (!received.EndOfMessage);
 
+            // A connection being closed carries out nothing more of what its client sends; it only waits
+            // for the client's close, so the close frame reaches it before the socket goes.
+            if (IsClosed) continue;
             if (received.MessageType != WebSocketMessageType.Text)
             {
                 Malformed(null, "Frames are JSON text; a binary frame is not read.");
                 continue;
             }
             await HandleAsync(frame.GetBuffer().AsMemory(0, (int)frame.Length)).ConfigureAwait(false);
-            // A connection being closed carries out nothing more of what its client sends.
-            lock (gate)
-            {
-                if (closed) return;
-            }
+        }
+    }
+
+    /// <summary>True once the connection is closing: it carries out nothing more.</summary>
+    public bool IsClosed
+    {
+        get
+        {
+            lock (gate) return closed;
         }
     }
 
@@ -172,6 +194,11 @@ internal sealed class ClientConnection : IDisposable
                 await AuthAsync(id, request).ConfigureAwait(false);
                 return;
             }
+            if (op is not ("ping" or "get" or "set" or "setRaw" or "update" or "listen" or "unlisten" or "call"))
+            {
+                Malformed(id, op == null ? "The request has no \"op\"." : $"No request is named \"{op}\".");
+                return;
+            }
             var userId = SignedInUser();
             var result = await DispatchAsync(op, id, userId, request).ConfigureAwait(false);
             if (result is Answered) return;
@@ -199,7 +226,8 @@ internal sealed class ClientConnection : IDisposable
                 return null;
             case "get":
                 var raw = await database.GetAsync(userId, Text(request, "path")).ConfigureAwait(false);
-                return new JsonObject { ["value"] = raw == null ? null : JsonNode.Parse(raw) };
+                Enqueue(ServerFrames.OkValue(id, raw));
+                return Answered.Instance;
             case "set":
                 TakeWrite();
                 if (!request.ContainsKey("value")) throw ServerException.Invalid("\"set\" needs a \"value\" (null removes the node).");
@@ -225,8 +253,7 @@ internal sealed class ClientConnection : IDisposable
                 if (data is not (null or JsonObject)) throw ServerException.Invalid("\"data\" must be an object.");
                 return await database.CallAsync(userId, Text(request, "name"), (JsonObject?)data).ConfigureAwait(false);
             default:
-                CountMalformed();
-                throw ServerException.Invalid(op == null ? "The request has no \"op\"." : $"No request is named \"{op}\".");
+                throw new System.Diagnostics.UnreachableException("Unknown requests are answered before they are dispatched.");
         }
     }
 
@@ -235,6 +262,14 @@ internal sealed class ClientConnection : IDisposable
         var presented = request["token"] is JsonValue v && v.TryGetValue<string>(out var text) ? text : null;
         var check = await tokens.CheckAsync(presented).ConfigureAwait(false);
         if (check.Token is not { } fresh) throw new ServerException(ErrorCodes.Unauthenticated, check.Error!);
+        if (UserId == null && registry.CountFor(fresh.UserId, this) >= limits.MaxConnectionsPerUser)
+        {
+            var message = $"A user may have at most {limits.MaxConnectionsPerUser} connections open.";
+            log.LogWarning("Refused a connection of {User}: {Message}", fresh.UserId, message);
+            Enqueue(ServerFrames.Error(id, ErrorCodes.RateLimited, message));
+            Close(WebSocketCloseStatus.PolicyViolation, message);
+            return;
+        }
         lock (gate)
         {
             if (token != null && token.UserId != fresh.UserId)
@@ -374,12 +409,13 @@ internal sealed class ClientConnection : IDisposable
         lock (gate)
         {
             if (closed) return;
-            if (++backlog > limits.MaxOutboundBacklog)
+            backlog += frame.Length;
+            if (backlog > limits.MaxOutboundBytes)
             {
-                log.LogWarning("Closed the connection of {User}: over {Limit} frames wait to be sent.", token?.UserId, limits.MaxOutboundBacklog);
-                closed = true;
-                outbox.Writer.TryWrite(new Outgoing(null, WebSocketCloseStatus.PolicyViolation, "The client reads too slowly."));
-                outbox.Writer.TryComplete();
+                log.LogWarning("Dropped the connection of {User}: over {Limit} bytes wait to be sent.", token?.UserId, limits.MaxOutboundBytes);
+                Close(null, null);
+                // A client that does not read would not read a close frame either: cut the socket now.
+                socket.Abort();
                 return;
             }
             outbox.Writer.TryWrite(new Outgoing(frame, null, null));
@@ -393,29 +429,42 @@ internal sealed class ClientConnection : IDisposable
         {
             if (closed) return;
             closed = true;
-            if (status != null) outbox.Writer.TryWrite(new Outgoing(null, status, reason));
+            if (status != null)
+            {
+                outbox.Writer.TryWrite(new Outgoing(null, status, reason));
+                // The client has this long to take what is queued and answer the close; a send stuck on a
+                // client that does not read is cut then.
+                closing.CancelAfter(CloseHandshakeTime);
+            }
             outbox.Writer.TryComplete();
         }
     }
 
     private async Task SendLoopAsync()
     {
+        var sentClose = false;
         try
         {
             await foreach (var item in outbox.Reader.ReadAllAsync().ConfigureAwait(false))
             {
                 if (item.Frame != null)
                 {
-                    Interlocked.Decrement(ref backlog);
-                    await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, CancellationToken.None).ConfigureAwait(false);
+                    lock (gate) backlog -= item.Frame.Length;
+                    await socket.SendAsync(item.Frame, WebSocketMessageType.Text, endOfMessage: true, closing.Token).ConfigureAwait(false);
                     continue;
                 }
                 if (socket.State is WebSocketState.Open or WebSocketState.CloseReceived)
                 {
-                    using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
-                    await socket.CloseOutputAsync(item.Close!.Value, Shorten(item.Reason), timeout.Token).ConfigureAwait(false);
+                    await socket.CloseOutputAsync(item.Close!.Value, Shorten(item.Reason), closing.Token).ConfigureAwait(false);
+                    sentClose = true;
                 }
                 break;
+            }
+            if (socket.State == WebSocketState.CloseReceived)
+            {
+                // The client closed first: answer its close.
+                using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(5));
+                await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token).ConfigureAwait(false);
             }
         }
         catch (Exception e) when (e is WebSocketException or OperationCanceledException or IOException or ObjectDisposedException)
@@ -426,7 +475,9 @@ internal sealed class ClientConnection : IDisposable
         {
             try
             {
-                await closing.CancelAsync().ConfigureAwait(false);
+                // After a close of ours the client has until the deadline Close set to answer it; else the
+                // reading stops now.
+                if (!sentClose) await closing.CancelAsync().ConfigureAwait(false);
             }
             catch (ObjectDisposedException)
             {

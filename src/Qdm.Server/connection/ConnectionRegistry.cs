@@ -21,6 +21,10 @@ internal sealed class ConnectionRegistry
 
     public int Count => open.Count;
 
+    /// <summary>How many connections other than <paramref name="except"/> are signed in as the user and not closing.</summary>
+    public int CountFor(string userId, ClientConnection except) =>
+        open.Keys.Count(c => c != except && !c.IsClosed && c.UserId == userId);
+
     public void Add(ClientConnection connection) => open.TryAdd(connection, 0);
 
     public void Remove(ClientConnection connection) => open.TryRemove(connection, out _);

@@ -20,6 +20,17 @@ internal static class ServerFrames
         else result.WriteTo(w);
     });
 
+    /// <summary>The answer to a read: {"value": the store's own JSON text, or null}.</summary>
+    public static byte[] OkValue(long id, string? rawValue) => Write(w =>
+    {
+        w.WriteString("type", "ok");
+        w.WriteNumber("id", id);
+        w.WritePropertyName("result");
+        w.WriteStartObject();
+        WriteRaw(w, "value", rawValue);
+        w.WriteEndObject();
+    });
+
     public static byte[] Error(long? id, string code, string message) => Write(w =>
     {
         w.WriteString("type", "error");
@@ -38,10 +49,15 @@ internal static class ServerFrames
         w.WriteString("kind", kind);
         w.WriteString("path", path);
         if (key != null) w.WriteString("key", key);
-        w.WritePropertyName("value");
+        WriteRaw(w, "value", rawValue);
+    });
+
+    private static void WriteRaw(Utf8JsonWriter w, string name, string? rawValue)
+    {
+        w.WritePropertyName(name);
         if (rawValue == null) w.WriteNullValue();
         else w.WriteRawValue(rawValue, skipInputValidation: true);
-    });
+    }
 
     private static byte[] Write(Action<Utf8JsonWriter> body)
     {

@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Text.Json.Nodes;
+using System.Threading.Channels;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server.Storage;
@@ -11,9 +12,24 @@ namespace Qdm.Server.Rules;
 /// the <see cref="SecurityRules"/> here, in front of whichever <see cref="IServerStorage"/> keeps the tree.
 /// Writes run as one transaction each, so the create-only inbox rule judges the state the write commits on.
 /// </summary>
-public sealed class GuardedDatabase(IServerStorage storage, SecurityRules rules)
+public sealed class GuardedDatabase
 {
-    private readonly LocalCloudFunctions functions = new(storage);
+    private readonly IServerStorage storage;
+    private readonly SecurityRules rules;
+    private readonly LocalCloudFunctions functions;
+
+    // The store takes one write at a time: the connections' writes wait here for the one writer, instead of
+    // each holding a pool thread blocked on the store's lock.
+    private readonly Channel<(Action Commit, TaskCompletionSource Done)> writes =
+        Channel.CreateUnbounded<(Action, TaskCompletionSource)>(new UnboundedChannelOptions { SingleReader = true });
+
+    public GuardedDatabase(IServerStorage storage, SecurityRules rules)
+    {
+        this.storage = storage;
+        this.rules = rules;
+        functions = new LocalCloudFunctions(storage);
+        _ = Task.Run(WriterAsync);
+    }
 
     /// <summary>The path as the store names it ("" for the root); an invalid one is refused.</summary>
     public string Normalize(string path)
@@ -38,11 +54,13 @@ public sealed class GuardedDatabase(IServerStorage storage, SecurityRules rules)
     public async Task WriteAsync(string userId, IReadOnlyList<ClientWrite> writes)
     {
         CheckDistinct(writes);
-        storage.Transact(t =>
+        var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        this.writes.Writer.TryWrite((() => storage.Transact(t =>
         {
             rules.Apply(userId, t, writes);
             return 0;
-        });
+        }), done));
+        await done.Task.ConfigureAwait(false);
         await storage.FlushEventsAsync().ConfigureAwait(false);
     }
 
@@ -74,6 +92,22 @@ public sealed class GuardedDatabase(IServerStorage storage, SecurityRules rules)
         }
         await storage.FlushEventsAsync().ConfigureAwait(false);
         return result;
+    }
+
+    private async Task WriterAsync()
+    {
+        await foreach (var (commit, done) in writes.Reader.ReadAllAsync().ConfigureAwait(false))
+        {
+            try
+            {
+                commit();
+                done.SetResult();
+            }
+            catch (Exception e)
+            {
+                done.SetException(e);
+            }
+        }
     }
 
     private DatabaseReference Readable(string userId, string path)

@@ -32,6 +32,7 @@ internal static class SocialEndpoints
                 ? list.Select(p => p is JsonValue v && v.TryGetValue<string>(out var text) ? text : throw ServerException.Invalid("Permissions are texts.")).ToList()
                 : [];
             var token = network.IssueTokenFor(userId, permissions);
+            hosted.Save();
             return HttpJson.Json(new JsonObject
             {
                 ["accessToken"] = token.TokenString,
@@ -43,6 +44,7 @@ internal static class SocialEndpoints
         api.MapPost("/logout", (HttpRequest request) => HttpJson.Handle(() =>
         {
             hosted.Network.RevokeToken(TokenOf(hosted, request).TokenString);
+            hosted.Save();
             return Results.NoContent();
         }));
         api.MapPost("/activations", () => HttpJson.Handle(() =>
@@ -63,6 +65,7 @@ internal static class SocialEndpoints
             var to = toList.Select(t => t is JsonValue v && v.TryGetValue<string>(out var id) && friends.Contains(id) ? id
                 : throw ServerException.Invalid($"App requests go to the sender's friends; {t?.ToJsonString()} is not one.")).Distinct().ToList();
             var sent = network.SendAppRequest(token, to, HttpJson.Text(body, "title"), HttpJson.Text(body, "message") ?? "", HttpJson.Text(body, "data"));
+            hosted.Save();
             return HttpJson.Json(new JsonObject
             {
                 ["id"] = sent.Id,
@@ -79,6 +82,7 @@ internal static class SocialEndpoints
             var token = TokenOf(hosted, request);
             var body = await HttpJson.ReadObjectAsync(request, limits.MaxHttpBodyBytes).ConfigureAwait(false);
             var post = hosted.Network.Share(token, Address(body, "link"), HttpJson.Text(body, "title"), HttpJson.Text(body, "description"), Address(body, "photo"));
+            hosted.Save();
             return HttpJson.Json(new JsonObject
             {
                 ["id"] = post.Id,
@@ -100,6 +104,7 @@ internal static class SocialEndpoints
                 .Select(q => Uri.EscapeDataString(q.Key) + "=" + Uri.EscapeDataString(q.Value.ToString())));
             var answer = network.Graph(token, "/" + path + (query.Length > 0 ? "?" + query : ""),
                 request.Method == "DELETE" ? GraphMethod.Delete : GraphMethod.Get);
+            if (request.Method == "DELETE" && !answer.IsError) hosted.Save();
             return Results.Text(answer.Body, "application/json; charset=utf-8", statusCode: answer.StatusCode);
         }));
         app.MapGet("/" + HostedSocialNetwork.WebPrefix + "{**path}", (string path) => HttpJson.Handle(() =>

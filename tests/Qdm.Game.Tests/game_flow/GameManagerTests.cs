@@ -346,6 +346,71 @@ public sealed class GameManagerTests : IDisposable
         Assert.Null(bed.Host.Scene.FindObjectOfType<TopPanel>());
     }
 
+    [Theory]
+    [InlineData("{ not json", "The sign-in file can't be read", ExitCodes.SignInFile)]
+    [InlineData("null", "The sign-in file can't be read", ExitCodes.SignInFile)]
+    [InlineData("{\"CurrentUserId\":\"a/b\"}", "The sign-in file can't be read", ExitCodes.SignInFile)]
+    public void An_unreadable_sign_in_file_ends_the_start_up_in_an_error_window_with_its_code_and_is_left_as_it_was(string content, string title, int code)
+    {
+        File.WriteAllText(bed.AuthFile, content);
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+
+        AssertFailedWith(game, log, title, code, bed.AuthFile);
+        Assert.Equal(content, File.ReadAllText(bed.AuthFile));
+    }
+
+    [Fact]
+    public void A_player_record_that_is_no_record_ends_the_start_up_in_an_error_window_and_is_never_written()
+    {
+        var id = bed.AnonymousId();
+        bed.Write("Users/" + id, "\"abc\"");
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = bed.Build();
+        bed.RunUntil(() => bed.LoginShown, "the login window");
+        bed.Host.Click(bed.LoginWindow.Anonym!);
+        bed.RunUntilRunning(game);
+        bed.Host.Advance(TimeSpan.FromSeconds(10));
+
+        AssertFailedWith(game, log, "Your player record can't be read", ExitCodes.PlayerRecord, "Users/" + id);
+        Assert.Equal("\"abc\"", bed.Read("Users/" + id)!.ToJsonString());
+    }
+
+    [Fact]
+    public void A_player_record_with_a_bad_field_is_repaired_and_the_game_runs()
+    {
+        var id = bed.AnonymousId();
+        bed.Write("Users/" + id, "{\"SoftCash\":\"abc\",\"SlotStates\":\"x\",\"SlotMachineLevel\":0}");
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = StartAnonymously();
+
+        Assert.Equal((0, 1, 9), (game.UserData!.SoftCash.Value, game.UserData.SlotMachineLevel.Value, game.UserData.SlotStates.Count));
+        Assert.NotEmpty(game.UserData.ProgressAbilities);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The player record at \"Users/" + id + "\" was repaired: ", StringComparison.Ordinal));
+    }
+
+    private void AssertFailedWith(GameManager game, RecordingLog log, string title, int code, string named)
+    {
+        Assert.False(game.IsRunning);
+        Assert.Equal(code, game.Failure!.ExitCode);
+        Assert.Equal(code, bed.Application.ExitCode);
+        Assert.False(bed.LoaderShown);
+        var screen = game.ErrorScreen!;
+        Assert.Equal(title, screen.Title!.Text);
+        Assert.Contains(named, screen.Message!.Text, StringComparison.Ordinal);
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.StartsWith("The game can't start: " + title + ".", StringComparison.Ordinal) && e.Message.Contains(named, StringComparison.Ordinal));
+        Assert.DoesNotContain(log.Entries, e => e.Message.StartsWith("Unhandled error in the start-up", StringComparison.Ordinal));
+
+        bed.Host.Click(screen.QuitButton!);
+        Assert.Equal(1, bed.Application.Quits);
+    }
+
     [Fact]
     public void Destroyed_before_the_player_is_loaded_it_sends_no_profile()
     {
@@ -400,6 +465,26 @@ public sealed class GameManagerTests : IDisposable
         Assert.Null(bed.Ads.Showing);
         Assert.Equal(cash, player.SoftCash.Value);
         Assert.DoesNotContain(AnalyticsEvents.MonetizationAdsRewarded, bed.DesignEvents());
+    }
+
+    [Fact]
+    public void A_reset_during_an_open_commit_deletes_the_record_only_after_that_commit_has_landed()
+    {
+        var game = StartAnonymously();
+        var id = game.UserData!.Id;
+        // A slow connection: the commit is still on its way when the reset is chosen.
+        bed.Device.DelayWrites(reference => reference.Path != "Users/" + id);
+        game.UserDataController!.AdjustCash(Quorvane.QDM.Modules.DataAndEnums.MoneyType.SoftCash, 5);
+        bed.Host.Advance(TimeSpan.FromSeconds(3));
+
+        bed.DebugConsole.Run(0);
+        bed.Host.Step();
+        bed.Device.LandDelayed();
+        bed.RunUntil(() => bed.Read("Users/" + id) == null, "the record deleted");
+        bed.Host.Advance(TimeSpan.FromSeconds(7));
+        bed.RunUntil(() => bed.Host.Loop.Context.PendingCount == 0, "the game idle");
+
+        Assert.Null(bed.Read("Users/" + id));
     }
 
     [Fact]

@@ -31,4 +31,36 @@ public sealed class GameSceneAssetsTests
         Assert.Equal("", assets.Scene.enemyDbKeyForAttack);
         Assert.NotSame(assets.UserData, assets.FakeEnemyUserData);
     }
+
+    [Theory]
+    [InlineData("GameSceneConfig")]
+    [InlineData("UserDataConfig")]
+    [InlineData("FakeEnemyUserDataConfig")]
+    [InlineData("WindowConfig")]
+    [InlineData("EffectsConfig")]
+    [InlineData("UIElementsConfig")]
+    [InlineData("SlotMachinesConfig")]
+    [InlineData("PvpUIConfig")]
+    [InlineData("MarketConfig")]
+    public void An_empty_configuration_where_the_game_needs_values_is_refused_naming_its_file(string asset)
+    {
+        var folder = Directory.CreateTempSubdirectory("qdm-config-").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(Qdm.Platform.Assets.ConfigAssetLoader.DefaultFolder))
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            var path = Path.Combine(folder, asset + ".json");
+            File.WriteAllText(path, "{}");
+
+            var failure = Assert.Throws<Qdm.Platform.Assets.ConfigAssetException>(() => new GameSceneAssets(folder));
+
+            Assert.Contains("\"" + asset + "\" lacks", failure.Message, StringComparison.Ordinal);
+            Assert.EndsWith(path, failure.Message, StringComparison.Ordinal);
+            Assert.Equal("{}", File.ReadAllText(path));
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -80,7 +80,10 @@ internal sealed class GameTestbed : IDisposable
 
     public GameProcess Process { get; private set; }
 
-    public GameSceneAssets Assets => ShippedAssets.Value;
+    public GameSceneAssets Assets => OwnAssets ?? ShippedAssets.Value;
+
+    /// <summary>Assets of a configuration folder of the test's own, in place of the shipped ones.</summary>
+    public GameSceneAssets? OwnAssets { get; set; }
 
     public string AuthFile => Path.Combine(folder, "auth.json");
 
@@ -104,6 +107,9 @@ internal sealed class GameTestbed : IDisposable
 
     /// <summary>A new start of the process on this device: same files, nothing built yet.</summary>
     public void RestartProcess() => Process = NewProcess();
+
+    /// <summary>The game's database client: it passes everything on unless told to fail or delay writes.</summary>
+    public RemoteData.FlakyDatabase Device { get; private set; } = null!;
 
     /// <summary>
     /// Ticks, without moving the clock, until <paramref name="condition"/> holds; between ticks it waits for the
@@ -136,7 +142,7 @@ internal sealed class GameTestbed : IDisposable
     }
 
     public void RunUntilRunning(GameManager game) =>
-        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true }, "the game runs");
+        RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true } || game.Failure != null, "the game runs");
 
     /// <summary>A first start that picks playing anonymously at the login window, run until the game runs.</summary>
     public GameManager StartAnonymously()
@@ -236,7 +242,7 @@ internal sealed class GameTestbed : IDisposable
 
     private GameProcess NewProcess() => new()
     {
-        Database = Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device"),
+        Database = Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), "device")),
         AuthClient = () => new LocalAuthClient(AuthFile, Network),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
@@ -289,6 +295,8 @@ internal sealed class RecordingApplication : IGameApplication
     public int TargetFrameRate { get; set; } = -1;
 
     public int Quits { get; private set; }
+
+    public int ExitCode { get; set; }
 
     public void Quit() => Quits++;
 }

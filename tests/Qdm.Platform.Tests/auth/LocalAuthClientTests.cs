@@ -111,17 +111,38 @@ public sealed class LocalAuthClientTests : IDisposable
         Assert.Equal(auth.CurrentUserId, await signIn);
     }
 
-    [Fact]
-    public void UnreadableStateFile_StopsWithItsName_AndIsLeftUntouched()
+    [Theory]
+    [InlineData("{ not json")]
+    [InlineData("{\"CurrentUserId\":\"abc")]
+    [InlineData("null")]
+    [InlineData("")]
+    [InlineData("5")]
+    [InlineData("{\"CurrentUserId\":7}")]
+    [InlineData("{\"CurrentUserId\":\"a/b\"}")]
+    [InlineData("{\"DeviceAnonymousUserId\":\"a.b\"}")]
+    [InlineData("{\"EmailAccounts\":[{\"Email\":\"x@y.z\",\"UserId\":\"../u\"}]}")]
+    public void UnreadableStateFile_StopsWithItsName_AndIsLeftUntouched(string content)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(StateFile("phone"))!);
-        File.WriteAllText(StateFile("phone"), "{ not json");
+        File.WriteAllText(StateFile("phone"), content);
 
         var error = Assert.Throws<AuthException>(() => Device("phone"));
 
         Assert.Equal("state-file-unreadable", error.Code);
         Assert.Contains(StateFile("phone"), error.Message, StringComparison.Ordinal);
-        Assert.Equal("{ not json", File.ReadAllText(StateFile("phone")));
+        Assert.Equal(content, File.ReadAllText(StateFile("phone")));
+    }
+
+    [Fact]
+    public void AStateFileThatIsAFolder_StopsWithItsName()
+    {
+        Directory.CreateDirectory(StateFile("phone"));
+
+        var error = Assert.Throws<AuthException>(() => Device("phone"));
+
+        Assert.Equal("state-file-unreadable", error.Code);
+        Assert.Contains("is a folder", error.Message, StringComparison.Ordinal);
+        Assert.True(Directory.Exists(StateFile("phone")));
     }
 
     private string StateFile(string device) => Path.Combine(folder, device, "auth.json");

@@ -6,7 +6,10 @@ public sealed class ConsoleFileLogTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qdm-log-" + Guid.NewGuid().ToString("N"));
 
-    public void Dispose() => Directory.Delete(folder, recursive: true);
+    public void Dispose()
+    {
+        if (Directory.Exists(folder)) Directory.Delete(folder, recursive: true);
+    }
 
     [Fact]
     public void EntriesGoToTheConsoleAndTheFile_WhichLaterRunsAppendTo()
@@ -29,5 +32,22 @@ public sealed class ConsoleFileLogTests : IDisposable
         Assert.Equal("[Warning] second run", lines[^1]);
         Assert.Equal(string.Join(Environment.NewLine, lines[..^1]) + Environment.NewLine, console.ToString());
         Assert.Equal([LogLevel.Info, LogLevel.Exception], written.Select(e => e.Level));
+    }
+
+    [Fact]
+    public void AFileThatCanNoLongerBeWritten_LeavesTheConsole_AndTheGameGoesOn()
+    {
+        // Every write to this device fails as a full disk does.
+        if (!File.Exists("/dev/full"))
+            return;
+        var console = new StringWriter();
+        using var log = new ConsoleFileLog(console, "/dev/full");
+
+        log.Error("first");
+        log.Info("second");
+
+        Assert.Equal(
+            ["[Error] first", "[Warning] The log file can't be written (No space left on device : '/dev/full'): logging to the console only.", "[Info] second"],
+            console.ToString().Split(Environment.NewLine, StringSplitOptions.RemoveEmptyEntries));
     }
 }

@@ -128,6 +128,11 @@ public sealed class RawClient : IAsyncDisposable
                     if (received.MessageType == WebSocketMessageType.Close)
                     {
                         closed.TrySetResult(received.CloseStatus);
+                        if (socket.State == WebSocketState.CloseReceived)
+                        {
+                            using var timeout = new CancellationTokenSource(SafetyNet);
+                            await socket.CloseOutputAsync(WebSocketCloseStatus.NormalClosure, null, timeout.Token);
+                        }
                         return;
                     }
                     message.Write(buffer, 0, received.Count);

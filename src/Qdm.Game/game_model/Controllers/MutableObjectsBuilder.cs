@@ -1,3 +1,4 @@
+using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
@@ -33,7 +34,17 @@ public sealed class MutableObjectsBuilder
     /// </summary>
     public async Task<RemoteUserData?> CreateUserProfile(string userId, IUserDataConfig? config, bool sync)
     {
-        var handler = objectsProvider.GetRemoteObject<SerializedUserData>(UsersPath + userId);
+        // Another player's id comes from outside (the pool, an inbox message): one that is not a key has no record.
+        if (!sync && !RemoteKeys.IsSingleKey(userId))
+        {
+            EngineLog.Warning("No player record can have the id \"" + userId + "\": it is not one key.");
+            return null;
+        }
+        var path = RecordPath(userId);
+        var handler = objectsProvider.GetRemoteObject<SerializedUserData>(path);
+        // The own record is repaired as it is read; other players' copies are judged by their readers.
+        var reader = sync ? new RepairingReader(path, config) : null;
+        handler.RecordReader = reader == null ? null : reader.Read;
         Observable<SerializedUserData>? watcher = null;
         if (sync)
         {
@@ -45,7 +56,16 @@ public sealed class MutableObjectsBuilder
 
         var user = new RemoteUserData(handler, watcher, commitClock);
         Func<SerializedUserData>? defaults = sync ? () => NewPlayerRecord(config) : null;
-        await user.LoadRootData(sync, defaults);
+        try
+        {
+            await user.LoadRootData(sync, defaults);
+        }
+        catch (UnreadablePlayerRecordException e)
+        {
+            // Nothing was queued yet, so closing writes nothing: the record stays as it is.
+            user.Dispose();
+            throw new UnreadablePlayerRecordException("The player record at \"" + path + "\" " + e.Message + "; it was left as it is.", e);
+        }
         if (!user.IsRootLoaded())
         {
             user.Dispose();
@@ -55,13 +75,19 @@ public sealed class MutableObjectsBuilder
         var record = handler.Object!;
         Fill(user, record);
         Track(user, handler.GetFullPath());
+        // The repairs of the own record are written back, so the next start finds it sound.
+        if (reader?.Loaded is { RepairedMembers.Count: > 0 } repaired)
+        {
+            foreach (var member in repaired.RepairedMembers)
+                user.AddChange(RemoteDataChange.Create(handler.GetFullPath() + member, member, StoredCopy(record, member), null));
+        }
         return user;
     }
 
     /// <summary>Deletes the player's stored record; the next sign-in creates it afresh.</summary>
     public async Task ResetUserData(string userId)
     {
-        var handler = objectsProvider.GetRemoteObject<SerializedUserData>(UsersPath + userId);
+        var handler = objectsProvider.GetRemoteObject<SerializedUserData>(RecordPath(userId));
         await handler.UpdateRemoteData(null);
     }
 
@@ -104,6 +130,21 @@ public sealed class MutableObjectsBuilder
     public static ProgressAbility FromStored(SerializedProgressAbility ability) =>
         new(ability.Id, ability.CurrentProgress, ability.TargetProgress, ability.CurrentLevel, ability.ProgressFinished);
 
+    // An id is one key of "Users/": "a/b" would address a record inside player a's.
+    private static string RecordPath(string userId) =>
+        RemoteKeys.IsSingleKey(userId)
+            ? UsersPath + userId
+            : throw new ArgumentException("A user id must be one key of the database, not \"" + userId + "\".", nameof(userId));
+
+    private static object? StoredCopy(SerializedUserData record, string member)
+    {
+        var field = typeof(SerializedUserData).GetField(member)!;
+        var value = field.GetValue(record);
+        return value == null || value is string || field.FieldType.IsPrimitive
+            ? value
+            : RemoteDataJson.Deserialize(RemoteDataJson.Serialize(value, field.FieldType), field.FieldType);
+    }
+
     private static void Fill(RemoteUserData user, SerializedUserData record)
     {
         foreach (var state in UserData.UserData.PadSlotStates(record.SlotStates ?? [], user.MaxSlotCount))
@@ -145,4 +186,27 @@ public sealed class MutableObjectsBuilder
 
     private static void TrackMember<TValue>(RemoteUserData user, ReactiveProperty<TValue> value, string abilityPath, string member) =>
         value.Subscribe(v => user.AddChange(RemoteDataChange.Create(abilityPath + member, member, v, null))).AddTo(user.Following);
+
+    /// <summary>Reads each record of one node through the repair, logging a set of repairs once however often it comes.</summary>
+    private sealed class RepairingReader(string path, IUserDataConfig? config)
+    {
+        private string? lastLogged;
+        private PlayerRecordRepair? loaded;
+
+        /// <summary>The repair of the first record read.</summary>
+        public PlayerRecordRepair? Loaded => Volatile.Read(ref loaded);
+
+        public SerializedUserData Read(string json)
+        {
+            var repair = PlayerRecordRepair.Read(json, config);
+            Interlocked.CompareExchange(ref loaded, repair, null);
+            if (repair.Repairs.Count > 0)
+            {
+                var text = "The player record at \"" + path + "\" was repaired: " + string.Join("; ", repair.Repairs) + ".";
+                if (!string.Equals(Interlocked.Exchange(ref lastLogged, text), text, StringComparison.Ordinal))
+                    EngineLog.Warning(text);
+            }
+            return repair.Record;
+        }
+    }
 }

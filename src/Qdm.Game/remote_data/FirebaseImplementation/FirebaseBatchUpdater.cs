@@ -1,5 +1,3 @@
-using System.Text.Json;
-using System.Text.Json.Nodes;
 using Qdm.Platform.RealtimeDatabase;
 using TWL.Modules.RemoteData.MutableRemoteObjects;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
@@ -21,7 +19,7 @@ public sealed class FirebaseBatchUpdater(IRealtimeDatabase database) : BatchUpda
                     throw new ArgumentException("The batch writes the path " + change.FullPath + " twice.", nameof(changes));
             }
 
-            await database.RootReference.UpdateChildrenAsync(values.Select(static pair => KeyValuePair.Create(pair.Key, ToNode(pair.Value))).ToList());
+            await database.RootReference.UpdateChildrenAsync(values.Select(static pair => KeyValuePair.Create(pair.Key, ChangeSet.ToNode(pair.Value))).ToList());
 
             foreach (var change in changes)
             {
@@ -35,7 +33,4 @@ public sealed class FirebaseBatchUpdater(IRealtimeDatabase database) : BatchUpda
             ClassPool.Despawn(values);
         }
     }
-
-    private static JsonNode? ToNode(object? value) =>
-        value == null ? null : JsonSerializer.SerializeToNode(value, value.GetType(), RemoteDataJson.Options);
 }

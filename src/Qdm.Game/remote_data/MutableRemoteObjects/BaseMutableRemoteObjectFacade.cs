@@ -7,7 +7,7 @@ namespace TWL.Modules.RemoteData.MutableRemoteObjects;
 
 /// <summary>
 /// The change-tracked root of one record: every write is applied to the local copy at once and queued; a
-/// commit sends the queue as single-field writes, in the order the changes were made.
+/// commit sends the queue as one atomic multi-path update, in which the newest change of a path wins.
 /// </summary>
 public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     where T : class
@@ -23,6 +23,9 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     private readonly SemaphoreSlim _commitGate = new(1, 1);
     private readonly string _rootPath;
     private int _recordVersion;
+    private string? _lastArrived;
+    private int _failedCommits;
+    private int _closed;
 
     public BaseMutableRemoteObjectFacade(RemoteObjectHandler<T> objectHandler)
     {
@@ -33,6 +36,9 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
 
     /// <summary>True while a commit is sending; a commit asked for meanwhile waits for it.</summary>
     public bool IsCommitRunning => _commitGate.CurrentCount == 0;
+
+    /// <summary>Commits that failed since the last one that went through.</summary>
+    public int FailedCommitsInARow => Volatile.Read(ref _failedCommits);
 
     public async Task LoadRootData(bool keepSynched, Func<T>? initialDataProvider)
     {
@@ -56,6 +62,12 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         change.ApplyCallback?.Invoke(change);
         lock (_pendingChanges)
         {
+            // A closed record still plays locally, but nothing of it reaches the database any more.
+            if (_closed != 0)
+            {
+                change.Dispose();
+                return;
+            }
             _pendingChanges.Add(change);
             // A record that arrived from the database while the change was being applied has not seen it.
             if (_recordVersion != seenVersion && _objectHandler.Object is { } record)
@@ -66,15 +78,15 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     public virtual bool IsRootLoaded() => _objectHandler.Object != null;
 
     /// <summary>
-    /// Sends every queued change as its own write, oldest first, all started before any is awaited. Writes that
-    /// fail are queued again ahead of newer changes (unless a newer change of the same path replaces them) and
-    /// logged; the task then fails with the first error. Commits run one at a time.
+    /// Sends every queued change in one atomic update, issued before the first await when no commit is running.
+    /// A failed update queues its changes again ahead of newer ones, which win over them in the next commit; the
+    /// first failure of an outage is logged, the task then fails with it. Commits run one at a time.
     /// </summary>
     public virtual async Task CommitChanges()
     {
         lock (_pendingChanges)
         {
-            if (_pendingChanges.Count == 0)
+            if (_pendingChanges.Count == 0 || _closed != 0)
                 return;
         }
         await _commitGate.WaitAsync().ConfigureAwait(false);
@@ -84,6 +96,37 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         }
         finally
         {
+            _commitGate.Release();
+        }
+    }
+
+    /// <summary>
+    /// Sends what is queued in one last commit, after the one running if any, and then nothing more: changes
+    /// made later stay local. The task ends once no write of this record is left in flight, failed or not, so
+    /// what follows it (a reload of the record, its deletion) sees the final state.
+    /// </summary>
+    public virtual async Task CloseAsync()
+    {
+        await _commitGate.WaitAsync().ConfigureAwait(false);
+        try
+        {
+            await CommitQueued().ConfigureAwait(false);
+        }
+        catch (Exception e) when (e is not OutOfMemoryException)
+        {
+            // Logged by the commit; what it could not send is dropped with the record.
+        }
+        finally
+        {
+            List<RemoteDataChange> dropped;
+            lock (_pendingChanges)
+            {
+                _closed = 1;
+                dropped = [.. _pendingChanges];
+                _pendingChanges.Clear();
+            }
+            foreach (var change in dropped)
+                change.Dispose();
             _commitGate.Release();
         }
     }
@@ -117,13 +160,21 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     }
 
     // Every record read from the database replaces the local copy; the changes not yet written (queued or
-    // in flight) go onto it first, in order, so a read after a local change returns that change.
+    // in flight) go onto it first, in order, so a read after a local change returns that change. A record that
+    // already holds every change in flight shows that their update has landed: from then on records are newer
+    // than it, and putting those changes over them would hide another device's later write for good.
     private void PublishRecord(T record)
     {
         lock (_pendingChanges)
         {
-            foreach (var change in _inFlight)
-                Reapply(record, change);
+            _lastArrived = RemoteDataJson.Serialize(record);
+            if (_inFlight.Count > 0)
+            {
+                foreach (var change in _inFlight)
+                    Reapply(record, change);
+                if (string.Equals(RemoteDataJson.Serialize(record), _lastArrived, StringComparison.Ordinal))
+                    _inFlight.Clear();
+            }
             foreach (var change in _pendingChanges)
                 Reapply(record, change);
             _objectHandler.Object = record;
@@ -137,93 +188,96 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             RecordPaths.TrySet(record, change.FullPath[_rootPath.Length..], change.FieldValue);
     }
 
+    // Called under the lock: changes that the last record from the database already holds change nothing
+    // there, so they need no keeping over the records that arrive while they are sent.
+    private bool AlreadyStored(RemoteDataChange[] changes)
+    {
+        if (_lastArrived == null || RemoteDataJson.Deserialize<T>(_lastArrived) is not { } stored)
+            return false;
+        foreach (var change in changes)
+            Reapply(stored, change);
+        return string.Equals(RemoteDataJson.Serialize(stored), _lastArrived, StringComparison.Ordinal);
+    }
+
     private async Task CommitQueued()
     {
         RemoteDataChange[] taken;
         lock (_pendingChanges)
         {
+            if (_closed != 0)
+                return;
             taken = [.. _pendingChanges];
             _pendingChanges.Clear();
-            _inFlight.AddRange(taken);
+            if (!AlreadyStored(taken))
+                _inFlight.AddRange(taken);
         }
         if (taken.Length == 0)
             return;
 
-        var writes = ClassPool.SpawnOrCreate(static () => new List<Task>())!;
-        foreach (var change in taken)
-            writes.Add(_objectHandler.ApplyChange(change));
+        Exception? error = null;
         try
         {
-            await Task.WhenAll(writes).ConfigureAwait(false);
+            await _objectHandler.ApplyChangesRemote(taken).ConfigureAwait(false);
         }
-        catch
+        catch (Exception e) when (e is not OutOfMemoryException)
         {
-            // Each write's outcome is looked at below.
+            error = e;
         }
 
-        var failed = new bool[taken.Length];
-        Exception? firstError = null;
-        var failedCount = 0;
-        for (var i = 0; i < taken.Length; i++)
-        {
-            if (writes[i].IsCompletedSuccessfully)
-                continue;
-            failed[i] = true;
-            failedCount++;
-            firstError ??= writes[i].Exception?.InnerException ?? new TaskCanceledException(writes[i]);
-        }
-        writes.Clear();
-        ClassPool.Despawn(writes);
-
-        var done = new List<RemoteDataChange>(taken.Length);
-        var queuedAgain = 0;
+        List<RemoteDataChange>? replaced = null;
         lock (_pendingChanges)
         {
             _inFlight.Clear();
-            var retry = new List<RemoteDataChange>(failedCount);
-            for (var i = 0; i < taken.Length; i++)
+            if (error != null)
             {
-                if (failed[i] && !ReplacedByNewer(taken, i))
-                    retry.Add(taken[i]);
-                else
-                    done.Add(taken[i]);
+                _pendingChanges.InsertRange(0, taken);
+                replaced = DropReplaced();
             }
-            _pendingChanges.InsertRange(0, retry);
-            queuedAgain = retry.Count;
         }
-        foreach (var change in done)
-            change.Dispose();
 
-        if (firstError == null)
+        if (error == null)
+        {
+            foreach (var change in taken)
+                change.Dispose();
+            var outage = Interlocked.Exchange(ref _failedCommits, 0);
+            if (outage > 0)
+                EngineLog.Info($"Remote writes under {_rootPath} go through again, after {outage} failed commits.");
             return;
-        EngineLog.Exception(
-            firstError,
-            $"Remote writes under {_rootPath} failed: {failedCount} of {taken.Length}; {queuedAgain} queued again for the next commit");
-        ExceptionDispatchInfo.Capture(firstError).Throw();
+        }
+
+        foreach (var change in replaced!)
+            change.Dispose();
+        if (Interlocked.Increment(ref _failedCommits) == 1)
+        {
+            EngineLog.Exception(
+                error,
+                $"Remote writes under {_rootPath} failed: {taken.Length} changes kept and sent again, less often while the writes keep failing.");
+        }
+        ExceptionDispatchInfo.Capture(error).Throw();
     }
 
-    // Called under the lock: a newer change of the same node, or of a node above it, makes the failed one moot.
-    private bool ReplacedByNewer(RemoteDataChange[] taken, int index)
+    // Called under the lock: while writes keep failing the queue would grow with every change made; a change
+    // that a newer one of the same node, or of a node above it, writes over is left out.
+    private List<RemoteDataChange> DropReplaced()
     {
-        var path = taken[index].FullPath.TrimEnd('/');
-        for (var j = index + 1; j < taken.Length; j++)
+        var dropped = new List<RemoteDataChange>();
+        for (var i = _pendingChanges.Count - 2; i >= 0; i--)
         {
-            if (Covers(taken[j].FullPath, path))
-                return true;
+            var path = _pendingChanges[i].FullPath.TrimEnd('/');
+            for (var j = i + 1; j < _pendingChanges.Count; j++)
+            {
+                if (Covers(_pendingChanges[j].FullPath.TrimEnd('/'), path))
+                {
+                    dropped.Add(_pendingChanges[i]);
+                    _pendingChanges.RemoveAt(i);
+                    break;
+                }
+            }
         }
-        foreach (var change in _pendingChanges)
-        {
-            if (Covers(change.FullPath, path))
-                return true;
-        }
-        return false;
+        return dropped;
     }
 
-    private static bool Covers(string newerPath, string olderPath)
-    {
-        var newer = newerPath.TrimEnd('/');
-        return olderPath.Length == newer.Length
-            ? string.Equals(olderPath, newer, StringComparison.Ordinal)
-            : olderPath.Length > newer.Length && olderPath[newer.Length] == '/' && olderPath.StartsWith(newer, StringComparison.Ordinal);
-    }
+    private static bool Covers(string newer, string older) =>
+        string.Equals(older, newer, StringComparison.Ordinal)
+        || (older.Length > newer.Length && older[newer.Length] == '/' && older.StartsWith(newer, StringComparison.Ordinal));
 }

@@ -8,7 +8,7 @@ namespace TWL.Modules.RemoteData.MutableRemoteObjects;
 
 /// <summary>
 /// Sets a value inside a record object at a path relative to the record, the way the database will hold it
-/// once the write of that path lands: members by name, list elements by index.
+/// once the write of that path lands: members by name, list elements by index, map entries by key.
 /// </summary>
 internal static class RecordPaths
 {
@@ -34,6 +34,17 @@ internal static class RecordPaths
 
     private static object? GetOrCreate(object owner, string segment)
     {
+        if (owner is IDictionary map)
+        {
+            if (map[segment] is { } entry)
+                return entry;
+            var entryType = MapValueType(map.GetType());
+            if (entryType.IsValueType || entryType.GetConstructor(Type.EmptyTypes) == null)
+                return null;
+            entry = Activator.CreateInstance(entryType)!;
+            map[segment] = entry;
+            return entry;
+        }
         if (owner is IList list)
             return TryIndex(segment, list.Count, out var index) ? list[index] : null;
         var slot = Slot(owner.GetType(), segment);
@@ -52,6 +63,19 @@ internal static class RecordPaths
 
     private static bool TrySetMember(object owner, string segment, object? value)
     {
+        if (owner is IDictionary map)
+        {
+            // The database keeps no nulls: a null entry is a removed one.
+            if (value == null)
+            {
+                map.Remove(segment);
+                return true;
+            }
+            if (!TryConvert(value, MapValueType(map.GetType()), out var entry))
+                return false;
+            map[segment] = entry;
+            return true;
+        }
         if (owner is IList list)
         {
             if (!TryIndex(segment, list.Count, out var index))
@@ -71,6 +95,9 @@ internal static class RecordPaths
 
     private static bool TryIndex(string segment, int count, out int index) =>
         int.TryParse(segment, NumberStyles.None, CultureInfo.InvariantCulture, out index) && index < count;
+
+    private static Type MapValueType(Type mapType) =>
+        mapType.IsGenericType && mapType.GetGenericArguments() is [_, var value] ? value : typeof(object);
 
     private static Type ElementType(Type listType) =>
         listType.IsGenericType ? listType.GetGenericArguments()[0] : typeof(object);

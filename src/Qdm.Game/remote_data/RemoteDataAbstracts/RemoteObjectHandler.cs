@@ -17,6 +17,12 @@ public abstract class RemoteObjectHandler<T> : IDisposable
 
     public abstract event Action<RemoteObjectHandler<T>> ValueChanged;
 
+    /// <summary>
+    /// Makes a record of the node's JSON in place of the plain deserialiser, for records that come from outside
+    /// and may need repair; it throws for a node it can't read, which then fails the load.
+    /// </summary>
+    public Func<string, T>? RecordReader { get; set; }
+
     public abstract void Dispose();
 
     public abstract Task<RemoteObjectHandler<T>> LoadData(bool keepSynched, Func<T>? initialDataProvider = null);
@@ -41,6 +47,12 @@ public abstract class RemoteObjectHandler<T> : IDisposable
     public abstract Task ApplyChangeRemote(RemoteDataChange change);
 
     public async Task ApplyChange(RemoteDataChange change) => await ApplyChangeRemote(change).ConfigureAwait(false);
+
+    /// <summary>
+    /// Performs the changes, oldest first, as one atomic multi-path update (<see cref="ChangeSet.Fold"/>): the
+    /// database holds all of them or none. The update is issued before this returns.
+    /// </summary>
+    public abstract Task ApplyChangesRemote(IReadOnlyList<RemoteDataChange> changes);
 
     /// <summary>Sets the field of <see cref="Object"/> named by the change to its value.</summary>
     public void ApplyChangeLocal(RemoteDataChange change)

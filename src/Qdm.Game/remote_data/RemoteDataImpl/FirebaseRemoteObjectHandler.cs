@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
@@ -96,12 +97,24 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         return target.SetRawJsonValueAsync(RemoteDataJson.Serialize(value, value.GetType()));
     }
 
+    public override Task ApplyChangesRemote(IReadOnlyList<RemoteDataChange> changes) =>
+        _reference.Root.UpdateChildrenAsync(ChangeSet.Fold(changes));
+
     /// <summary>Stops keeping the node synced; the listener stays attached.</summary>
     public override void Dispose() => _reference.KeepSynced(false);
 
     private void OnValue(DataSnapshot snapshot)
     {
-        Parse(snapshot);
+        try
+        {
+            Parse(snapshot);
+        }
+        catch (Exception e) when (RecordReader != null && e is not OutOfMemoryException)
+        {
+            // A record that arrives unreadable (written by another device, or by hand) leaves the copy as it was.
+            EngineLog.Warning("A record that arrived at " + _fullPath + " can't be read; the copy keeps the last one: " + e.Message);
+            return;
+        }
         _valueChanged?.Invoke(this);
     }
 
@@ -110,7 +123,7 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         var json = snapshot?.GetRawJsonValue();
         if (json == null)
             return;
-        PublishObject(RemoteDataJson.Deserialize<T>(json)!);
+        PublishObject(RecordReader is { } read ? read(json) : RemoteDataJson.Deserialize<T>(json)!);
         _valueChanged?.Invoke(this);
     }
 }

@@ -71,16 +71,24 @@ public sealed class MutableObjectsBuilderTests : IDisposable
     [Fact]
     public async Task ExistingRecord_IsLoadedNotOverwritten()
     {
-        await fixture.Write("Users/u1", "{\"SoftCash\":7,\"UserName\":\"Old\",\"SlotStates\":[3,2,1],\"PlantedBombs\":[\"b1\",\"b2\"],\"LastSessionTime\":\"t\"}");
+        var stored = System.Text.Json.Nodes.JsonNode.Parse(PlayerFixtures.NewPlayerJson)!.AsObject();
+        stored["SoftCash"] = 7;
+        stored["UserName"] = "Old";
+        stored["SlotStates"] = System.Text.Json.Nodes.JsonNode.Parse("[3,2,1,1,1,0,0,0,0]");
+        stored["PlantedBombs"] = System.Text.Json.Nodes.JsonNode.Parse("[\"b1\",\"b2\"]");
+        stored["LastSessionTime"] = "t";
+        await fixture.Write("Users/u1", stored.ToJsonString());
 
         var user = await SignIn();
+        await Commit(user);
 
         Assert.Equal(7, user.SoftCash.Value);
         Assert.Equal("Old", user.UserName.Value);
         Assert.Equal("t", user.LastSessionTime.Value);
-        Assert.Equal([3, 2, 1, 0, 0, 0, 0, 0, 0], user.SlotStates.Select(s => s.Value));
+        Assert.Equal([3, 2, 1, 1, 1, 0, 0, 0, 0], user.SlotStates.Select(s => s.Value));
         Assert.Equal(["b1", "b2"], user.PlantedBombs);
-        Assert.Empty(user.ProgressAbilities);
+        Assert.Equal([1, 2, 3], user.ProgressAbilities.Select(a => a.Id));
+        Assert.True(System.Text.Json.Nodes.JsonNode.DeepEquals(stored, System.Text.Json.Nodes.JsonNode.Parse((await fixture.Json("Users/u1"))!)));
     }
 
     [Fact]

@@ -14,6 +14,9 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
 {
     private static readonly TimeSpan CommitPeriod = TimeSpan.FromMilliseconds(3000);
 
+    // While writes keep failing, each failed commit doubles the ticks until the next try, up to a minute.
+    private const int MaxTicksBetweenTries = 20;
+
     private readonly MutableObjectReactiveProperty<int> softCash;
     private readonly MutableObjectReactiveProperty<int> hardCash;
     private readonly RemoteSpinData spinData;
@@ -27,8 +30,10 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     private readonly ReactiveProperty<Sprite?> avatar = new(null);
     private readonly CompositeDisposable following = [];
     private readonly ITimer? commitTimer;
+    private readonly object commitStart = new();
     private Task? lastCommit;
-    private int disposed;
+    private Task? closing;
+    private int ticksSinceTry;
 
     /// <param name="watcher">The records that arrive from the database; given only for the player's own record.</param>
     /// <param name="commitClock">Runs the periodic commit of the own record; its timers fire on the thread pool in the game.</param>
@@ -90,18 +95,27 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// <summary>
     /// Stops the periodic commit and the following of remote updates (a scene reload builds a new one). What was
     /// changed since the last commit is still sent: its writes are issued before this returns, unless a commit
-    /// is running, which the last one then follows. Dispose before loading the record again, so the new copy
-    /// reads what this one sent.
+    /// is running, which the last one then follows. Changes made later are never sent. Dispose before loading
+    /// the record again, so the new copy reads what this one sent.
     /// </summary>
-    public void Dispose()
+    public void Dispose() => _ = CloseAsync();
+
+    /// <summary>
+    /// As <see cref="Dispose"/>; the task ends once every write of this record has landed or failed, so a
+    /// deletion of the record that follows it is never written over.
+    /// </summary>
+    public override Task CloseAsync()
     {
-        if (Interlocked.Exchange(ref disposed, 1) != 0)
-            return;
-        following.Dispose();
-        if (commitTimer == null)
-            return;
-        commitTimer.Dispose();
-        StartCommit();
+        lock (commitStart)
+        {
+            if (closing != null)
+                return closing;
+            following.Dispose();
+            commitTimer?.Dispose();
+            closing = base.CloseAsync();
+            Volatile.Write(ref lastCommit, closing);
+            return closing;
+        }
     }
 
     private MutableObjectReactiveProperty<TValue> Track<TValue>(string member, Func<SerializedUserData, TValue> read, Observable<SerializedUserData>? watcher)
@@ -117,17 +131,20 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
 
     private void CommitTick()
     {
-        // A commit still sending keeps its place; what was queued since goes with the next tick.
-        if (IsCommitRunning)
-            return;
-        StartCommit();
-    }
-
-    private void StartCommit()
-    {
-        var commit = CommitChanges();
-        Volatile.Write(ref lastCommit, commit);
-        // Failures are logged by the commit and their changes queued again.
-        commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        lock (commitStart)
+        {
+            // A tick that fired while the record closed finds it closed: nothing is written after the close.
+            // A commit still sending keeps its place; what was queued since goes with the next tick.
+            if (closing != null || IsCommitRunning)
+                return;
+            var failures = FailedCommitsInARow;
+            if (failures > 0 && ++ticksSinceTry < Math.Min(1 << Math.Min(failures, 5), MaxTicksBetweenTries))
+                return;
+            ticksSinceTry = 0;
+            var commit = CommitChanges();
+            Volatile.Write(ref lastCommit, commit);
+            // Failures are logged by the commit and their changes queued again.
+            commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+        }
     }
 }

@@ -51,7 +51,7 @@ public sealed class RemoteUserDataTests : IDisposable
     }
 
     [Fact]
-    public async Task Changes_AreHeardAtOnce_AndWrittenAtTheNextCommitInTheOrderMade()
+    public async Task Changes_AreHeardAtOnce_AndWrittenAtTheNextCommit_TheNewestValueOfAPathWinning()
     {
         var user = await SignedIn();
         var heard = new List<int>();
@@ -72,7 +72,29 @@ public sealed class RemoteUserDataTests : IDisposable
         fixture.Clock.Advance(TimeSpan.FromMilliseconds(1));
         await user.LastCommit!;
         await fixture.Idle();
-        Assert.Equal(["100", "5", "8"], stored);
+        Assert.Equal(["100", "8"], stored);
+    }
+
+    [Fact]
+    public async Task ACommit_LandsAsOneUpdate_SoNoStoredStateHasASpinPaidWithoutItsReward()
+    {
+        var user = await SignedIn();
+        var stored = Follow("Users/u1");
+        await fixture.Idle();
+
+        user.SpinData.SpinCount.Value -= 1;
+        user.SlotStates[4].Value = 1;
+        user.ProgressAbilities[0].CurrentProgress.Value += 3;
+        user.SoftCash.Value += 25;
+        user.PlantedBombs.Add("b1");
+        await Commit(user);
+
+        Assert.Equal(2, stored.Count);
+        var after = System.Text.Json.Nodes.JsonNode.Parse(stored[1]!)!;
+        Assert.Equal(
+            (49, 1, 3, 125, "[\"b1\"]"),
+            ((int)after["SpinData"]!["SpinCount"]!, (int)after["SlotStates"]![4]!, (int)after["ProgressAbilities"]![0]!["CurrentProgress"]!,
+                (int)after["SoftCash"]!, after["PlantedBombs"]!.ToJsonString()));
     }
 
     [Fact]
@@ -177,22 +199,20 @@ public sealed class RemoteUserDataTests : IDisposable
     }
 
     [Fact]
-    public async Task FailedWrites_AreLoggedAndSentAgainFirst_UnlessANewerChangeReplacesThem()
+    public async Task AFailedCommit_IsSentAgainWithTheNewerChanges_WhoseValuesWin()
     {
         var user = await SignedIn();
         using var _ = EngineLog.Capture(out var log);
         var stored = Follow("Users/u1");
         await fixture.Idle();
-        device.FailWritesOf("Users/u1/SoftCash");
-        device.FailWritesOf("Users/u1/HardCash");
+        device.FailWritesOf("");
         device.HoldFailures();
 
         user.SoftCash.Value = 5;
         user.HardCash.Value = 6;
-        user.UserName.Value = "Kept";
         fixture.Clock.Advance(CommitPeriod);
         var failing = user.LastCommit!;
-        // Made while the failing writes are still in flight: newer than HardCash 6.
+        // Made while the failing update is still in flight: newer than HardCash 6.
         user.HardCash.Value = 60;
         // A record arriving now still shows the value in flight and the one queued.
         await fixture.Write("Users/u1/SlotMachineLevel", 4);
@@ -200,40 +220,120 @@ public sealed class RemoteUserDataTests : IDisposable
         Assert.Equal((4, 5, 60), (user.SlotMachineLevel.Value, user.SoftCash.Value, user.HardCash.Value));
         device.ReleaseHeld();
         await Assert.ThrowsAsync<DatabaseException>(() => failing);
-        await fixture.Idle();
+        Assert.Contains(log.Entries, e => e.Message.Contains("Remote writes under Users/u1/ failed: 2 changes kept", StringComparison.Ordinal));
 
-        Assert.Contains(log.Entries, e => e.Message.Contains("Remote writes under Users/u1/ failed: 2 of 3; 1 queued again", StringComparison.Ordinal));
-        Assert.Equal("\"Kept\"", await fixture.Json("Users/u1/UserName"));
         // A record that arrives meanwhile still shows the values waiting to be sent.
         await fixture.Write("Users/u1/SlotMachineLevel", 2);
         await fixture.Idle();
-        Assert.Equal(5, user.SoftCash.Value);
-        Assert.Equal(60, user.HardCash.Value);
+        Assert.Equal((5, 60), (user.SoftCash.Value, user.HardCash.Value));
 
         device.Heal();
         stored.Clear();
+        // The first try after a failure waits two ticks.
+        await Commit(user);
         await Commit(user);
 
-        // SoftCash 5 goes first, then the newer HardCash 60; HardCash 6 is never sent.
-        Assert.True(stored.Count == 2, string.Join("\n", stored));
-        Assert.Contains("\"HardCash\":5,", stored[0], StringComparison.Ordinal);
-        Assert.Contains("\"SoftCash\":5,", stored[0], StringComparison.Ordinal);
-        Assert.Contains("\"HardCash\":60,", stored[1], StringComparison.Ordinal);
+        // Both land together with the newer HardCash; HardCash 6 is never stored.
+        var state = System.Text.Json.Nodes.JsonNode.Parse(Assert.Single(stored)!)!;
+        Assert.Equal((5, 60), ((int)state["SoftCash"]!, (int)state["HardCash"]!));
     }
 
     [Fact]
-    public async Task ChangesMadeFromManyThreadsDuringCommits_AreEachWrittenOnce()
+    public async Task WritesThatKeepFailing_AreTriedLessAndLessOften_AndEachOutageIsLoggedOnce()
     {
         var user = await SignedIn();
-        var bombs = Enumerable.Range(0, 400).Select(i => "b" + i).ToArray();
-        var stored = Follow("Users/u1/LastSessionTime");
+        using var _ = EngineLog.Capture(out var log);
+        device.FailWritesOf("");
+        user.SoftCash.Value = 5;
+
+        // Over four minutes: tries after 3, 6, 12, 24, 48 s and then once a minute.
+        var tried = new List<int>();
+        for (var tick = 1; tick <= 80; tick++)
+        {
+            var before = device.FailedWrites;
+            fixture.Clock.Advance(CommitPeriod);
+            await fixture.Idle();
+            if (device.FailedWrites != before)
+                tried.Add(tick);
+        }
+        Assert.Equal([1, 3, 7, 15, 31, 51, 71], tried);
+        bool Failure(LogEntry e) => e.Message.Contains("Remote writes under Users/u1/ failed", StringComparison.Ordinal);
+        Assert.Single(log.Entries, Failure);
+
+        device.Heal();
+        for (var tick = 0; tick < 20 && await fixture.Json("Users/u1/SoftCash") != "5"; tick++)
+            await Commit(user);
+        Assert.Equal("5", await fixture.Json("Users/u1/SoftCash"));
+        Assert.Single(log.Entries, e => e.Message.Contains("Remote writes under Users/u1/ go through again, after 7 failed commits", StringComparison.Ordinal));
+
+        // A new outage is logged again, and tried at once at the next tick.
+        device.FailWritesOf("");
+        user.SoftCash.Value = 6;
+        var failedBefore = device.FailedWrites;
+        fixture.Clock.Advance(CommitPeriod);
+        await fixture.Idle();
+        Assert.Equal(failedBefore + 1, device.FailedWrites);
+        Assert.Equal(2, log.Entries.Count(Failure));
+    }
+
+    [Fact]
+    public async Task ARemoteWriteLandingWhileACommitIsOpen_ShowsOnceTheCommitHasLanded()
+    {
+        var user = await SignedIn();
+        device.DelayWrites(_ => true);
+        user.SoftCash.Value = 150;
+        fixture.Clock.Advance(CommitPeriod);
+        var commit = user.LastCommit!;
+
+        // The update reaches the store; its task has not completed when the other device writes.
+        device.LandDelayed(complete: false);
+        await fixture.Idle();
+        await fixture.Write("Users/u1/SoftCash", 999);
+        await fixture.Idle();
+        Assert.Equal(999, user.SoftCash.Value);
+
+        device.CompleteLanded();
+        await commit;
+        await fixture.Idle();
+        Assert.Equal(999, user.SoftCash.Value);
+        Assert.Equal("999", await fixture.Json("Users/u1/SoftCash"));
+    }
+
+    [Fact]
+    public async Task ClosingWhileACommitIsOpen_EndsOnceItsUpdateHasLanded_SoNothingLandsAfterAFollowingDelete()
+    {
+        var user = await SignedIn();
+        device.DelayWrites(reference => reference.Path != "Users/u1");
+        user.SpinData.SpinCount.Value = 7;
+        fixture.Clock.Advance(CommitPeriod);
+        user.SoftCash.Value = 9;
+
+        var close = user.CloseAsync();
+        Assert.False(close.IsCompleted);
+        device.LandDelayed();
+        await close;
+        Assert.Equal("9", await fixture.Json("Users/u1/SoftCash"));
+        await builder.ResetUserData("u1");
+
+        // The game plays on with the closed record: nothing of it is written any more.
+        user.SoftCash.Value = 11;
+        await Commit(user);
+        await Commit(user);
+        Assert.Null(await fixture.Json("Users/u1"));
+    }
+
+    [Fact]
+    public async Task ChangesMadeFromManyThreadsDuringCommits_LandInOrder_AndTheLastOfEachIsStored()
+    {
+        var user = await SignedIn();
+        var stored = Enumerable.Range(5, 4).Select(slot => Follow("Users/u1/SlotStates/" + slot)).ToArray();
         await fixture.Idle();
 
-        // Text changes on a worker thread while the main thread's own values change and the clock commits.
+        // Each worker thread moves its own slot through 1..100 while the clock commits.
         var writers = Enumerable.Range(0, 4).Select(w => Task.Run(() =>
         {
-            for (var i = w; i < bombs.Length; i += 4)
-                user.LastSessionTime.Value = bombs[i];
+            for (var value = 1; value <= 100; value++)
+                user.SlotStates[5 + w].Value = value;
         })).ToArray();
         while (!writers.All(t => t.IsCompleted))
         {
@@ -241,13 +341,17 @@ public sealed class RemoteUserDataTests : IDisposable
             await Task.Yield();
         }
         await Task.WhenAll(writers);
-        await Commit(user);
         while (user.IsCommitRunning)
             await Task.Yield();
         await Commit(user);
+        await fixture.Idle();
 
-        var written = stored.Skip(1).Select(s => s!.Trim('"')).ToList();
-        Assert.Equal(bombs.Length, written.Count);
-        Assert.Equal(bombs.Order(StringComparer.Ordinal), written.Order(StringComparer.Ordinal));
+        foreach (var history in stored)
+        {
+            var values = history.Skip(1).Select(v => int.Parse(v!, System.Globalization.CultureInfo.InvariantCulture)).ToList();
+            Assert.Equal(100, values[^1]);
+            Assert.Equal(values.Order(), values);
+            Assert.Equal(values.Count, values.Distinct().Count());
+        }
     }
 }
