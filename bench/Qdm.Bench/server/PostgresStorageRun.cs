@@ -127,7 +127,7 @@ public static class PostgresStorageRun
                 registrations.Add(node.Database.GetReference("Users/" + id).AddValueListener(_ => { }));
                 registrations.Add(node.Database.GetReference("SharedMessages/" + id).AddChildAddedListener(_ => { }));
             }
-            await node.FlushEventsAsync();
+            await node.SettleAsync();
 
             var writeTimes = new List<double>();
             var readTimes = new List<double>();
@@ -154,7 +154,7 @@ public static class PostgresStorageRun
                     if (first) first = false;
                     else arrived.TrySetResult();
                 });
-                await other.FlushEventsAsync();
+                await other.SettleAsync();
                 var clock = Stopwatch.StartNew();
                 await node.Database.GetReference($"Users/{id}/Name").SetValueAsync("bench" + i.ToString(CultureInfo.InvariantCulture));
                 await arrived.Task.WaitAsync(TimeSpan.FromSeconds(10));

@@ -25,7 +25,7 @@ public sealed class PostgresServerStorageTests : IDisposable
         var db = node.Database;
         var seen = new List<string?>();
         var registration = db.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
         Assert.Equal([null], seen);
 
         await db.GetReference("Users/u1").SetValueAsync(JsonNode.Parse("""{"SpinData":{"A":1}}"""));
@@ -34,10 +34,10 @@ public sealed class PostgresServerStorageTests : IDisposable
         await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // the same value again
         await db.GetReference("Users").UpdateChildrenAsync([new("u1/SpinData/B", 3), new("u1/X", 4)]);
         await db.GetReference("Users").RemoveValueAsync();                   // an ancestor
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
         registration.Dispose();
         await db.GetReference("Users/u1").SetValueAsync(9);
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
 
         Assert.Equal(
         [
@@ -57,13 +57,13 @@ public sealed class PostgresServerStorageTests : IDisposable
         await inbox.UpdateChildrenAsync([new("b", 1), new("10", 1), new("2", 1), new("a", 1)]);
         var seen = new List<string?>();
         inbox.AddChildAddedListener(s => seen.Add(s.Key));
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
 
         await inbox.Child("c").SetValueAsync(JsonNode.Parse("""{"Type":1}"""));
         await inbox.Child("c/Proceeded").SetValueAsync(true);                // a change inside a child
         await inbox.Child("a").RemoveValueAsync();
         await inbox.Child("a").SetValueAsync(2);                             // written again: a new child
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
 
         Assert.Equal(["2", "10", "a", "b", "c", "a"], seen);
     }
@@ -96,11 +96,11 @@ public sealed class PostgresServerStorageTests : IDisposable
         var reader = Node();
         var seen = new List<string?>();
         reader.Database.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
-        await reader.FlushEventsAsync();
+        await reader.SettleAsync();
 
         await writer.Database.GetReference("Users/u1").UpdateChildrenAsync([new("SoftCash", 10), new("SpinCount", 5)]);
         await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(20);
-        await reader.FlushEventsAsync();
+        await reader.SettleAsync();
 
         Assert.Equal([null, """{"SoftCash":10,"SpinCount":5}""", """{"SoftCash":20,"SpinCount":5}"""], seen);
     }
@@ -114,11 +114,11 @@ public sealed class PostgresServerStorageTests : IDisposable
         var onB = new List<string?>();
         a.Database.GetReference("counter").AddValueListener(s => onA.Add(s.GetRawJsonValue()));
         b.Database.GetReference("counter").AddValueListener(s => onB.Add(s.GetRawJsonValue()));
-        await Task.WhenAll(a.FlushEventsAsync(), b.FlushEventsAsync());
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
 
         // Not awaited one by one: the writer keeps call order, and batches them into few transactions.
         await Task.WhenAll(Enumerable.Range(1, 200).Select(i => a.Database.GetReference("counter").SetValueAsync(i)));
-        await Task.WhenAll(a.FlushEventsAsync(), b.FlushEventsAsync());
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
 
         var expected = new List<string?> { null };
         expected.AddRange(Enumerable.Range(1, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
@@ -132,14 +132,14 @@ public sealed class PostgresServerStorageTests : IDisposable
         var node = Node();
         var seen = new List<string?>();
         node.Database.GetReference("Users/u1/SoftCash").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
 
         // A write committed by a node whose notification never arrived: only the log tells of it.
         database.Execute("""
             INSERT INTO qdm_nodes (path, value) VALUES ('Users/u1/SoftCash', '42');
             INSERT INTO qdm_log (seq, writes) SELECT coalesce(max(seq), 0) + 1, '[["Users/u1/SoftCash","42"]]' FROM qdm_log;
             """);
-        await node.FlushEventsAsync();
+        await node.SettleAsync();
 
         Assert.Equal([null, "42"], seen);
     }
@@ -158,9 +158,9 @@ public sealed class PostgresServerStorageTests : IDisposable
         var restarted = Node();
         var seen = new List<string?>();
         restarted.Database.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
-        await restarted.FlushEventsAsync();
+        await restarted.SettleAsync();
         await other.Database.GetReference("Users/u1/SoftCash").SetValueAsync(3);
-        await restarted.FlushEventsAsync();
+        await restarted.SettleAsync();
 
         Assert.Equal(["""{"SoftCash":2}""", """{"SoftCash":3}"""], seen);
     }

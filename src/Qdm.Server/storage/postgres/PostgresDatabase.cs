@@ -38,6 +38,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private readonly Dictionary<string, Watch> watches = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Watch>> watchesByRecord = new(StringComparer.Ordinal);
     private readonly List<Watch> shallowWatches = [];
+    private readonly object ownGate = new();
+    private long ownCommitted;
     private long applied;
     private bool followerFailing;
     private int pollQueued;
@@ -125,19 +127,67 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     public T Transact<T>(Func<IStoreTransaction, T> body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        using var connection = tree.OpenConnection();
-        using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-        // Reads and writes of the step under the writers' lock (the append takes it again: it is reentrant).
-        PostgresTree.LockWritersAsync(connection, transaction).GetAwaiter().GetResult();
-        var step = new Transaction(this, connection, transaction);
-        var result = body(step);
-        if (step.Writes.Count > 0)
-        {
-            tree.AppendAsync(connection, transaction, [PathWrite.CheckSize([.. step.Writes])]).GetAwaiter().GetResult();
-            transaction.Commit();
-            QueuePoll();
-        }
+        var result = default(T)!;
+        var error = TransactEach([t => result = body(t)])[0];
+        if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         return result;
+    }
+
+    /// <summary>
+    /// The steps in order under one writers' lock and one database transaction: each reads the database as the
+    /// steps before it left it (their writes are not sent until the end) and is logged as a write of its own,
+    /// so listeners see each step whole; one commit makes them all durable.
+    /// </summary>
+    public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies)
+    {
+        var errors = new Exception?[bodies.Count];
+        var committed = new List<PathWrite[]>();
+        var before = new List<PathWrite>();
+        try
+        {
+            using var connection = tree.OpenConnection();
+            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+            PostgresTree.LockWritersAsync(connection, transaction).GetAwaiter().GetResult();
+            for (var i = 0; i < bodies.Count; i++)
+            {
+                var step = new Transaction(this, connection, transaction, before);
+                try
+                {
+                    bodies[i](step);
+                    if (step.Writes.Count == 0) continue;
+                    committed.Add(PathWrite.CheckSize([.. step.Writes]));
+                    before.AddRange(step.Writes);
+                }
+                catch (Exception e) when (e is not NpgsqlException)
+                {
+                    errors[i] = e;
+                }
+            }
+            if (committed.Count == 0) return errors;
+            var last = tree.AppendAsync(connection, transaction, committed).GetAwaiter().GetResult();
+            transaction.Commit();
+            lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
+            work.Writer.TryWrite(new CommittedWork(last - committed.Count + 1, [.. committed], []));
+            return errors;
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            // Nothing of the group was committed: every step that had not failed on its own fails with it.
+            var error = Unreachable(e);
+            for (var i = 0; i < errors.Length; i++) errors[i] ??= error;
+            return errors;
+        }
+    }
+
+    /// <summary>Completes once the listeners have seen every write this node committed before the call.</summary>
+    public Task FlushOwnAsync()
+    {
+        long newest;
+        lock (ownGate) newest = ownCommitted;
+        if (newest == 0) return Task.CompletedTask;
+        var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.Writer.TryWrite(new SyncWork(newest, [completion]));
+        return completion.Task;
     }
 
     /// <summary>
@@ -231,6 +281,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
                 var last = await tree.AppendAsync(connection, transaction, batches).ConfigureAwait(false);
                 await transaction.CommitAsync().ConfigureAwait(false);
+                lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
                 // Acknowledged once the follower has run the listeners up to these writes; it has them at hand
                 // and reads the log only for what other nodes wrote before them.
                 work.Writer.TryWrite(new CommittedWork(last - batches.Length + 1, batches, [.. group.Select(g => g.Completion)]));
@@ -583,7 +634,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
-    private sealed class Transaction(PostgresDatabase database, NpgsqlConnection connection, NpgsqlTransaction transaction) : IStoreTransaction
+    private sealed class Transaction(PostgresDatabase database, NpgsqlConnection connection, NpgsqlTransaction transaction,
+        List<PathWrite> before) : IStoreTransaction
     {
         public List<PathWrite> Writes { get; } = [];
 
@@ -591,6 +643,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         {
             var parsed = Parse(path);
             var node = PostgresTree.Read(connection, transaction, parsed);
+            node = PathWrite.ApplyBelow(parsed, node, before);
             return new DataSnapshot(database.GetReference(parsed.Text), PathWrite.ApplyBelow(parsed, node, Writes));
         }
 

@@ -48,7 +48,12 @@ public sealed class PostgresServerStorage : IServerStorage
         }
     }
 
-    public Task FlushEventsAsync() => database.SettleAsync();
+    public Task FlushEventsAsync() => database.FlushOwnAsync();
+
+    /// <summary>Completes once the writes committed by any node before the call have reached this node's listeners.</summary>
+    internal Task SettleAsync() => database.SettleAsync();
+
+    public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies) => database.TransactEach(bodies);
 
     public T Transact<T>(Func<IStoreTransaction, T> body) => database.Transact(body);
 
