@@ -8,6 +8,7 @@ using Qdm.Bench.Spins;
 // Benchmarks of code paths run through BenchmarkDotNet; frame-time runs take their own verbs.
 if (args.Length > 0 && args[0] == SpinsVerb.Name) { Environment.ExitCode = SpinsVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == LoadVerb.Name) { Environment.ExitCode = LoadVerb.Run(args[1..], Console.Out); return; }
+if (args.Length > 0 && args[0] == PostgresStorageRun.Name) { Environment.ExitCode = PostgresStorageRun.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == ServerLoadVerb.Name) { Environment.ExitCode = ServerLoadVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == StoreVerb.Name) { Environment.ExitCode = StoreVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == "frames") { Environment.ExitCode = FrameTimeRun.Run(args[1..]); return; }

@@ -1,5 +1,6 @@
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
+using Qdm.Server.Storage;
 
 ServerOptions options;
 string[] hostArgs;
@@ -18,6 +19,11 @@ try
     await using var host = await ServerHost.StartAsync(options, hostArgs);
     await host.WaitForShutdownAsync();
     return 0;
+}
+catch (StorageUnavailableException e)
+{
+    Console.Error.WriteLine("qdm-server: the storage could not be opened: " + e.Message);
+    return 5;
 }
 catch (StoreFileException e)
 {

@@ -5,6 +5,7 @@ using Qdm.Server.Connection;
 using Qdm.Server.Rules;
 using Qdm.Server.Social;
 using Qdm.Server.Storage;
+using Qdm.Server.Storage.Postgres;
 
 namespace Qdm.Server;
 
@@ -48,16 +49,14 @@ public sealed class ServerHost : IAsyncDisposable
         StartAsync(options, hostArgs, settings, time, ownedFolder: null);
 
     /// <summary>
-    /// Starts the server on 127.0.0.1 at a free port, with its tree in a new temporary folder that is removed
-    /// when the server is disposed.
+    /// Starts the server on 127.0.0.1 at a free port, with its own files in a new temporary folder that is removed
+    /// when the server is disposed, and its tree there or, given a connection string, in PostgreSQL.
     /// </summary>
-    public static Task<ServerHost> StartOnFreePortAsync(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null)
+    public static Task<ServerHost> StartOnFreePortAsync(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null,
+        string? postgres = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "qdm-server-" + Guid.NewGuid().ToString("N"));
-        // Tests refuse on purpose, many times over: their log keeps the warnings and worse unless they ask.
-        var quiet = new Dictionary<string, string?> { ["Logging:LogLevel:Default"] = "Warning" };
-        foreach (var (name, value) in settings ?? new Dictionary<string, string?>()) quiet[name] = value;
-        return StartAsync(new ServerOptions(folder), ["--urls", "http://127.0.0.1:0"], quiet, time, ownedFolder: folder);
+        return StartAsync(new ServerOptions(folder, postgres), ["--urls", "http://127.0.0.1:0"], settings, time, ownedFolder: folder);
     }
 
     private static async Task<ServerHost> StartAsync(ServerOptions options, IReadOnlyList<string> hostArgs,
@@ -72,7 +71,9 @@ public sealed class ServerHost : IAsyncDisposable
         var limits = serverSettings.Limits;
 
         Directory.CreateDirectory(options.DataFolder);
-        var storage = SqliteServerStorage.Open(options.DataFolder);
+        IServerStorage storage = options.Postgres != null
+            ? PostgresServerStorage.Open(options.Postgres)
+            : SqliteServerStorage.Open(options.DataFolder);
         WebApplication? app = null;
         try
         {
@@ -121,7 +122,11 @@ public sealed class ServerHost : IAsyncDisposable
                 serverSettings.SocialPictures ?? Path.Combine(assets, "art", "social"),
                 time);
             var folder = options.DataFolder;
-            if (app.Logger.IsEnabled(LogLevel.Information)) app.Logger.LogInformation("Serving on {Address} with the tree in {Folder}.", baseAddress, folder);
+            if (app.Logger.IsEnabled(LogLevel.Information))
+            {
+                app.Logger.LogInformation("Serving on {Address} with the tree in {Where}.", baseAddress,
+                    options.Postgres != null ? "PostgreSQL" : folder);
+            }
             return new ServerHost(app, storage, baseAddress, options.DataFolder, ownedFolder);
         }
         catch

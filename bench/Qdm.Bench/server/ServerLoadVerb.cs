@@ -10,11 +10,13 @@ using Qdm.Platform.RealtimeDatabase;
 namespace Qdm.Bench.Server;
 
 /// <summary>
-/// <c>server-load [--clients 10,100,1000] [--seconds 5]</c>: simulated players on loopback commit their
-/// spins (a write of their own cash) and raids (a message into another player's inbox) every 50 ms, against
-/// the server in its own process and beside the embedded store with as many clients: write-acknowledge
-/// p50/p99, events per second, and memory per connection. Bounded in clients (1,000 at most) and time (60 s
-/// at most per run); it stops by itself.
+/// <c>server-load [--clients 10,100,1000] [--seconds 5] [--postgres CONNECTION]</c>: simulated players on
+/// loopback commit their spins (a write of their own cash) and raids (a message into another player's inbox)
+/// every 50 ms, against the server in its own process and beside the embedded store with as many clients:
+/// write-acknowledge p50/p99, events per second, and memory per connection. With a PostgreSQL connection, also
+/// the server on PostgreSQL with one node and with two nodes sharing the database (clients split between
+/// them, raids crossing from one node to the other). Bounded in clients (1,000 at most) and time (60 s at
+/// most per run); it stops by itself.
 /// </summary>
 public static class ServerLoadVerb
 {
@@ -34,6 +36,7 @@ public static class ServerLoadVerb
         if (RunToEnd("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Qdm.Server")]) != 0) return 1;
         var serverDll = Path.Combine(root, "src", "Qdm.Server", "bin", "Release", "net10.0", "Qdm.Server.dll");
 
+        var postgres = Option(args, "--postgres");
         output.WriteLine($"{seconds} s per run, each client writing every {Pace.TotalMilliseconds} ms");
         output.WriteLine("| store | clients | writes | ack p50 ms | ack p99 ms | events/s | memory per connection |");
         output.WriteLine("| --- | --- | --- | --- | --- | --- | --- |");
@@ -41,43 +44,80 @@ public static class ServerLoadVerb
         {
             output.WriteLine(ServerRun(serverDll, count, seconds).GetAwaiter().GetResult().Row("server"));
             output.WriteLine(EmbeddedRun(count, seconds).GetAwaiter().GetResult().Row("embedded"));
+            if (postgres == null) continue;
+            output.WriteLine(PostgresRun(serverDll, postgres, count, seconds, 1).GetAwaiter().GetResult().Row("server on PostgreSQL, 1 node"));
+            output.WriteLine(PostgresRun(serverDll, postgres, count, seconds, 2).GetAwaiter().GetResult().Row("server on PostgreSQL, 2 nodes"));
         }
         return 0;
     }
 
-    private static async Task<Result> ServerRun(string serverDll, int count, int seconds)
+    private static Task<Result> ServerRun(string serverDll, int count, int seconds) =>
+        NodesRun(serverDll, count, seconds, [[]]);
+
+    // The database's own schema for the run, dropped after it; the nodes share one signing key.
+    private static async Task<Result> PostgresRun(string serverDll, string connection, int count, int seconds, int nodes)
     {
-        var folder = Directory.CreateTempSubdirectory("qdm-load-").FullName;
-        var port = FreePort();
-        var start = new ProcessStartInfo("dotnet")
+        var schema = "load_" + Guid.NewGuid().ToString("N")[..8];
+        await Sql(connection, $"CREATE SCHEMA {schema}");
+        try
         {
-            RedirectStandardOutput = true,
-            RedirectStandardError = true,
-            ArgumentList = { serverDll, "--urls", $"http://127.0.0.1:{port}", "--data", folder, "--Qdm:Limits:SignInsPerMinute=1000000", "--Logging:LogLevel:Default=Warning" },
-        };
-        using var server = Process.Start(start)!;
-        server.OutputDataReceived += (_, _) => { };
-        server.ErrorDataReceived += (_, _) => { };
-        server.BeginOutputReadLine();
-        server.BeginErrorReadLine();
-        var baseAddress = new Uri($"http://127.0.0.1:{port}/");
-        using var http = new HttpClient { BaseAddress = baseAddress, Timeout = TimeSpan.FromSeconds(30) };
+            var scoped = new Npgsql.NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
+            var key = Convert.ToBase64String(RandomNumberGenerator.GetBytes(32));
+            return await NodesRun(serverDll, count, seconds,
+                [.. Enumerable.Range(0, nodes).Select(_ => new[] { "--postgres", scoped, "--Qdm:SigningKey=" + key })]);
+        }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            await Sql(connection, $"DROP SCHEMA {schema} CASCADE");
+        }
+    }
+
+    private static async Task Sql(string connection, string sql)
+    {
+        await using var open = new Npgsql.NpgsqlConnection(connection);
+        await open.OpenAsync();
+        await using var command = new Npgsql.NpgsqlCommand(sql, open);
+        await command.ExecuteNonQueryAsync();
+    }
+
+    /// <summary>One server process per entry of <paramref name="nodeArgs"/>; client i connects to node i mod n.</summary>
+    private static async Task<Result> NodesRun(string serverDll, int count, int seconds, string[][] nodeArgs)
+    {
+        var servers = new List<(Process Process, string Folder, int Port)>();
+        var https = new List<HttpClient>();
         var players = new List<LoadClient>();
         try
         {
-            await WaitForHealth(http);
-            var before = ResidentBytes(server.Id);
-            var connect = new Uri($"ws://127.0.0.1:{port}/v1/connect");
+            foreach (var extra in nodeArgs)
+            {
+                var folder = Directory.CreateTempSubdirectory("qdm-load-").FullName;
+                var port = FreePort();
+                var start = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true };
+                foreach (var arg in (string[])[serverDll, "--urls", $"http://127.0.0.1:{port}", "--data", folder,
+                    "--Qdm:Limits:SignInsPerMinute=1000000", "--Logging:LogLevel:Default=Warning", .. extra]) start.ArgumentList.Add(arg);
+                var server = Process.Start(start)!;
+                server.OutputDataReceived += (_, _) => { };
+                server.ErrorDataReceived += (_, _) => { };
+                server.BeginOutputReadLine();
+                server.BeginErrorReadLine();
+                servers.Add((server, folder, port));
+                https.Add(new HttpClient { BaseAddress = new Uri($"http://127.0.0.1:{port}/"), Timeout = TimeSpan.FromSeconds(30) });
+            }
+            foreach (var http in https) await WaitForHealth(http);
+            var before = servers.Sum(s => ResidentBytes(s.Process.Id));
             for (var i = 0; i < count; i++)
             {
-                using var signIn = await http.PostAsJsonAsync("v1/auth/anonymous", new { deviceId = "load-device-" + i, deviceSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)) });
+                var node = i % servers.Count;
+                using var signIn = await https[node].PostAsJsonAsync("v1/auth/anonymous", new { deviceId = "load-device-" + i, deviceSecret = Convert.ToHexString(RandomNumberGenerator.GetBytes(24)) });
                 var session = JsonNode.Parse(await signIn.Content.ReadAsStringAsync())!;
+                var connect = new Uri($"ws://127.0.0.1:{servers[node].Port}/v1/connect");
                 var player = await LoadClient.ConnectAsync(connect, session["userId"]!.ToString(), session["token"]!.ToString(), CancellationToken.None);
                 await player.OkAsync(new JsonObject { ["op"] = "setRaw", ["path"] = "Users/" + player.UserId, ["json"] = Record() });
                 await player.OkAsync(new JsonObject { ["op"] = "listen", ["path"] = "SharedMessages/" + player.UserId, ["kind"] = "child-added" });
                 players.Add(player);
             }
-            var perConnection = (ResidentBytes(server.Id) - before) / count;
+            var perConnection = (servers.Sum(s => ResidentBytes(s.Process.Id)) - before) / count;
             var ids = players.Select(p => p.UserId).ToArray();
             var result = await Drive(players.Count, seconds, ids, async (index, write) =>
             {
@@ -92,9 +132,14 @@ public static class ServerLoadVerb
         finally
         {
             foreach (var player in players) await player.DisposeAsync();
-            server.Kill(entireProcessTree: true);
-            await server.WaitForExitAsync();
-            Directory.Delete(folder, recursive: true);
+            foreach (var http in https) http.Dispose();
+            foreach (var (server, folder, _) in servers)
+            {
+                server.Kill(entireProcessTree: true);
+                await server.WaitForExitAsync();
+                server.Dispose();
+                Directory.Delete(folder, recursive: true);
+            }
         }
     }
 

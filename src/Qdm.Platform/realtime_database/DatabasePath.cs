@@ -109,6 +109,13 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
         return true;
     }
 
+    /// <summary>This path below <paramref name="ancestor"/>, which must contain it.</summary>
+    public DatabasePath RelativeTo(DatabasePath ancestor)
+    {
+        if (!ancestor.Contains(this)) throw new ArgumentException($"'{ancestor.Text}' does not contain '{Text}'.", nameof(ancestor));
+        return ancestor.Segments.Length == Segments.Length ? Root : new DatabasePath(Segments[ancestor.Segments.Length..]);
+    }
+
     public bool Equals(DatabasePath? other) => other != null && string.Equals(Text, other.Text, StringComparison.Ordinal);
 
     public override bool Equals(object? obj) => Equals(obj as DatabasePath);

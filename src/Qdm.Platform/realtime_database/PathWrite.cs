@@ -104,4 +104,18 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
         }
         return tree;
     }
+
+    /// <summary>
+    /// The node at <paramref name="at"/> after <paramref name="batch"/>, from the node that was there before it:
+    /// what a copy of one subtree needs to follow the writes of the whole tree.
+    /// </summary>
+    public static TreeNode? ApplyBelow(DatabasePath at, TreeNode? node, IEnumerable<PathWrite> batch)
+    {
+        foreach (var write in batch)
+        {
+            if (at.Contains(write.Path)) node = TreeNode.Set(node, write.Path.RelativeTo(at), write.Node);
+            else if (write.Path.Contains(at)) node = TreeNode.Get(write.Node, at.RelativeTo(write.Path));
+        }
+        return node;
+    }
 }

@@ -18,10 +18,12 @@ public sealed class GuardedDatabase
     private readonly SecurityRules rules;
     private readonly LocalCloudFunctions functions;
 
+    private const int StepsPerCommit = 64;
+
     // The store takes one write at a time: the connections' writes wait here for the one writer, instead of
-    // each holding a pool thread blocked on the store's lock.
-    private readonly Channel<(Action Commit, TaskCompletionSource Done)> writes =
-        Channel.CreateUnbounded<(Action, TaskCompletionSource)>(new UnboundedChannelOptions { SingleReader = true });
+    // each holding a pool thread blocked on the store's lock, and those waiting together commit together.
+    private readonly Channel<(Action<IStoreTransaction> Step, TaskCompletionSource Done)> writes =
+        Channel.CreateUnbounded<(Action<IStoreTransaction>, TaskCompletionSource)>(new UnboundedChannelOptions { SingleReader = true });
 
     public GuardedDatabase(IServerStorage storage, SecurityRules rules)
     {
@@ -55,11 +57,7 @@ public sealed class GuardedDatabase
     {
         CheckDistinct(writes);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        this.writes.Writer.TryWrite((() => storage.Transact(t =>
-        {
-            rules.Apply(userId, t, writes);
-            return 0;
-        }), done));
+        this.writes.Writer.TryWrite((t => rules.Apply(userId, t, writes), done));
         await done.Task.ConfigureAwait(false);
         await storage.FlushEventsAsync().ConfigureAwait(false);
     }
@@ -96,16 +94,24 @@ public sealed class GuardedDatabase
 
     private async Task WriterAsync()
     {
-        await foreach (var (commit, done) in writes.Reader.ReadAllAsync().ConfigureAwait(false))
+        var group = new List<(Action<IStoreTransaction> Step, TaskCompletionSource Done)>();
+        while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
+            group.Clear();
+            while (group.Count < StepsPerCommit && writes.Reader.TryRead(out var next)) group.Add(next);
+            Exception?[] errors;
             try
             {
-                commit();
-                done.SetResult();
+                errors = storage.TransactEach([.. group.Select(g => g.Step)]);
             }
             catch (Exception e)
             {
-                done.SetException(e);
+                errors = [.. group.Select(_ => e)];
+            }
+            for (var i = 0; i < group.Count; i++)
+            {
+                if (errors[i] is { } error) group[i].Done.SetException(error);
+                else group[i].Done.SetResult();
             }
         }
     }

@@ -16,4 +16,12 @@ public interface IServerStorage : ITransactionalStore, IDisposable
     /// an acknowledgement sent after it follows the events of the write it acknowledges.
     /// </summary>
     Task FlushEventsAsync();
+
+    /// <summary>
+    /// Runs each body as its own read-modify-write step, in order, each seeing the writes of the steps before it:
+    /// what <see cref="ITransactionalStore.Transact"/> would do one after another, but free to commit them
+    /// together. A body that throws writes nothing and leaves the others; every other step is durable when this
+    /// returns. Gives each step's exception, or null where it committed.
+    /// </summary>
+    Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies);
 }

@@ -35,5 +35,27 @@ public sealed class SqliteServerStorage : IServerStorage
 
     public T Transact<T>(Func<IStoreTransaction, T> body) => store.Transact(body);
 
+    // The embedded store commits in memory and to its file at once: one step after another costs nothing more.
+    public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies)
+    {
+        var errors = new Exception?[bodies.Count];
+        for (var i = 0; i < bodies.Count; i++)
+        {
+            try
+            {
+                store.Transact(t =>
+                {
+                    bodies[i](t);
+                    return 0;
+                });
+            }
+            catch (Exception e)
+            {
+                errors[i] = e;
+            }
+        }
+        return errors;
+    }
+
     public void Dispose() => store.Dispose();
 }

@@ -1,10 +1,11 @@
 using System.Text.Json.Nodes;
+using Qdm.Server.Tests.Storage;
 using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Rules;
 
 /// <summary>Two signed-in players, each with a record and an inbox holding one message, on one server.</summary>
-public sealed class TwoPlayers : IAsyncLifetime
+public class TwoPlayers : IAsyncLifetime
 {
     public ServerHost Host { get; private set; } = null!;
 
@@ -20,9 +21,16 @@ public sealed class TwoPlayers : IAsyncLifetime
     /// <summary>A message in the other player's inbox, from a third one.</summary>
     public string OthersMessage { get; } = Players.NewPushKey();
 
-    public async Task InitializeAsync()
+    /// <summary>Why the server can't be started here, or null.</summary>
+    public virtual string? Missing => null;
+
+    /// <summary>The PostgreSQL connection the server keeps its tree in, or null for the data folder.</summary>
+    protected virtual string? Postgres => null;
+
+    public virtual async Task InitializeAsync()
     {
-        Host = await ServerHost.StartOnFreePortAsync();
+        if (Missing != null) return;
+        Host = await ServerHost.StartOnFreePortAsync(postgres: Postgres);
         using var api = new ServerApi(Host);
         (Me, var token) = await api.NewPlayerAsync();
         (Other, _) = await api.NewPlayerAsync();
@@ -38,8 +46,9 @@ public sealed class TwoPlayers : IAsyncLifetime
         Client = await RawClient.ConnectAsync(Host, token);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
+        if (Missing != null) return;
         await Client.DisposeAsync();
         await Host.DisposeAsync();
     }
@@ -55,7 +64,28 @@ public sealed class TwoPlayers : IAsyncLifetime
     public string? Tree() => Host.Storage.Transact(t => t.Read("").GetRawJsonValue());
 }
 
-public sealed class SecurityRulesTests(TwoPlayers players) : IClassFixture<TwoPlayers>
+/// <summary>The same two players on a server whose tree is in PostgreSQL.</summary>
+public sealed class TwoPlayersOnPostgres : TwoPlayers
+{
+    private readonly PostgresTestDatabase database = new();
+
+    public override string? Missing => PostgresTestDatabase.Missing;
+
+    protected override string? Postgres => database.ConnectionString;
+
+    public override async Task DisposeAsync()
+    {
+        await base.DisposeAsync();
+        database.Dispose();
+    }
+}
+
+public sealed class SecurityRulesTests(TwoPlayers players) : SecurityRulesTable(players), IClassFixture<TwoPlayers>;
+
+public sealed class SecurityRulesOnPostgresTests(TwoPlayersOnPostgres players) : SecurityRulesTable(players), IClassFixture<TwoPlayersOnPostgres>;
+
+/// <summary>Every rule's allowed and refused operations, over a real server and a raw client.</summary>
+public abstract class SecurityRulesTable(TwoPlayers players)
 {
     private const string Denied = "permission-denied";
     private const string Invalid = "invalid-argument";
@@ -127,10 +157,11 @@ public sealed class SecurityRulesTests(TwoPlayers players) : IClassFixture<TwoPl
         { "an update marking own messages", "update", "SharedMessages/{me}", "[[\"{myMessage}/Proceeded\", true]]", null },
     };
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(Cases))]
     public async Task Each_operation_is_allowed_or_refused_by_its_rule(string what, string op, string path, string? value, string? refusal)
     {
+        Skip.If(players.Missing != null, players.Missing);
         var request = Request(op, players.Fill(path), value == null ? null : players.Fill(value));
         var before = players.Tree();
         var answer = await players.Client.RequestAsync(request);

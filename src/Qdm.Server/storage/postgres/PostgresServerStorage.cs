@@ -1,0 +1,79 @@
+using Npgsql;
+using Qdm.Platform.Logging;
+using Qdm.Platform.RealtimeDatabase;
+
+namespace Qdm.Server.Storage.Postgres;
+
+/// <summary>
+/// The tree in PostgreSQL, for more players than one machine holds and for several server nodes on one
+/// database: each node follows the others' writes through the database's write log and its notifications.
+/// </summary>
+public sealed class PostgresServerStorage : IServerStorage
+{
+    private readonly PostgresTree tree;
+    private readonly PostgresDatabase database;
+
+    private PostgresServerStorage(PostgresTree tree, ILog log)
+    {
+        this.tree = tree;
+        database = new PostgresDatabase(tree, new SerialWorkerDispatcher(), log);
+    }
+
+    public IRealtimeDatabase Database => database;
+
+    /// <summary>
+    /// Connects with an Npgsql connection string and creates the tables in its schema when they are missing. A
+    /// database that can't be reached throws a <see cref="StorageUnavailableException"/> naming the host.
+    /// </summary>
+    public static PostgresServerStorage Open(string connectionString, ILog? log = null)
+    {
+        ArgumentException.ThrowIfNullOrEmpty(connectionString);
+        PostgresTree tree;
+        try
+        {
+            tree = PostgresTree.Open(connectionString);
+        }
+        catch (Exception e) when (e is NpgsqlException or ArgumentException)
+        {
+            throw new StorageUnavailableException(DescribeTarget(connectionString) + ": " + e.Message, e);
+        }
+        try
+        {
+            return new PostgresServerStorage(tree, log ?? EngineLog.Current);
+        }
+        catch
+        {
+            tree.Dispose();
+            throw;
+        }
+    }
+
+    public Task FlushEventsAsync() => database.FlushOwnAsync();
+
+    /// <summary>Completes once the writes committed by any node before the call have reached this node's listeners.</summary>
+    internal Task SettleAsync() => database.SettleAsync();
+
+    public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies) => database.TransactEach(bodies);
+
+    public T Transact<T>(Func<IStoreTransaction, T> body) => database.Transact(body);
+
+    public void Dispose()
+    {
+        database.Dispose();
+        tree.Dispose();
+    }
+
+    // The host and database only: a connection string may hold a password.
+    private static string DescribeTarget(string connectionString)
+    {
+        try
+        {
+            var builder = new NpgsqlConnectionStringBuilder(connectionString);
+            return $"PostgreSQL at {builder.Host}:{builder.Port}, database '{builder.Database}'";
+        }
+        catch (ArgumentException)
+        {
+            return "PostgreSQL (the connection string could not be read)";
+        }
+    }
+}

@@ -1,0 +1,206 @@
+using System.Text.Json.Nodes;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Server.Storage;
+using Qdm.Server.Storage.Postgres;
+
+namespace Qdm.Server.Tests.Storage;
+
+/// <summary>The server's storage on a real PostgreSQL: the store's guarantees, and several nodes on one database.</summary>
+public sealed class PostgresServerStorageTests : IDisposable
+{
+    private readonly PostgresTestDatabase database = new();
+    private readonly List<PostgresServerStorage> nodes = [];
+
+    public void Dispose()
+    {
+        foreach (var node in nodes) node.Dispose();
+        database.Dispose();
+    }
+
+    [SkippableFact]
+    public async Task ValueListener_FiresOnAttach_ThenOncePerChangingOperation()
+    {
+        var node = Node();
+        var db = node.Database;
+        var seen = new List<string?>();
+        var registration = db.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await node.SettleAsync();
+        Assert.Equal([null], seen);
+
+        await db.GetReference("Users/u1").SetValueAsync(JsonNode.Parse("""{"SpinData":{"A":1}}"""));
+        await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // below the node
+        await db.GetReference("Users/u2").SetValueAsync(1);                 // a sibling
+        await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // the same value again
+        await db.GetReference("Users").UpdateChildrenAsync([new("u1/SpinData/B", 3), new("u1/X", 4)]);
+        await db.GetReference("Users").RemoveValueAsync();                   // an ancestor
+        await node.SettleAsync();
+        registration.Dispose();
+        await db.GetReference("Users/u1").SetValueAsync(9);
+        await node.SettleAsync();
+
+        Assert.Equal(
+        [
+            null,
+            """{"SpinData":{"A":1}}""",
+            """{"SpinData":{"A":2}}""",
+            """{"SpinData":{"A":2,"B":3},"X":4}""",
+            null,
+        ], seen);
+    }
+
+    [SkippableFact]
+    public async Task ChildAdded_ReportsExistingInKeyOrder_ThenEachNewChildOnce()
+    {
+        var node = Node();
+        var inbox = node.Database.GetReference("SharedMessages/u1");
+        await inbox.UpdateChildrenAsync([new("b", 1), new("10", 1), new("2", 1), new("a", 1)]);
+        var seen = new List<string?>();
+        inbox.AddChildAddedListener(s => seen.Add(s.Key));
+        await node.SettleAsync();
+
+        await inbox.Child("c").SetValueAsync(JsonNode.Parse("""{"Type":1}"""));
+        await inbox.Child("c/Proceeded").SetValueAsync(true);                // a change inside a child
+        await inbox.Child("a").RemoveValueAsync();
+        await inbox.Child("a").SetValueAsync(2);                             // written again: a new child
+        await node.SettleAsync();
+
+        Assert.Equal(["2", "10", "a", "b", "c", "a"], seen);
+    }
+
+    [SkippableFact]
+    public async Task Values_FollowTheStoresRules()
+    {
+        var db = Node().Database;
+        await db.GetReference("r").SetRawJsonValueAsync("""{"n":7,"big":12345678901234,"f":1.50,"list":[1,null,3],"gone":null,"empty":{}}""");
+        await db.GetReference("r/x/y").SetValueAsync("deep");
+        await db.GetReference("r/n/below").SetValueAsync(1);                 // writing below a value replaces it
+        await db.GetReference("q").SetValueAsync(JsonNode.Parse("[5,6]"));
+
+        Assert.Equal("""{"big":12345678901234,"f":1.50,"list":{"0":1,"2":3},"n":{"below":1},"x":{"y":"deep"}}""",
+            (await db.GetReference("r").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("[5,6]", (await db.GetReference("q").GetValueAsync()).GetRawJsonValue());
+        Assert.False((await db.GetReference("missing/node").GetValueAsync()).Exists);
+
+        await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("r").UpdateChildrenAsync([new("a", 1), new("a/b", 2)]));
+        await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("bad.key").SetValueAsync(1));
+        await db.GetReference("r").UpdateChildrenAsync([new("n", null), new("x/y", null), new("z", 1)]);
+        Assert.Equal("""{"big":12345678901234,"f":1.50,"list":{"0":1,"2":3},"z":1}""",
+            (await db.GetReference("r").GetValueAsync()).GetRawJsonValue());
+    }
+
+    [SkippableFact]
+    public async Task MultiPathUpdate_IsSeenWhole_ByAListenerOnAnotherNode()
+    {
+        var writer = Node();
+        var reader = Node();
+        var seen = new List<string?>();
+        reader.Database.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await reader.SettleAsync();
+
+        await writer.Database.GetReference("Users/u1").UpdateChildrenAsync([new("SoftCash", 10), new("SpinCount", 5)]);
+        await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(20);
+        await reader.SettleAsync();
+
+        Assert.Equal([null, """{"SoftCash":10,"SpinCount":5}""", """{"SoftCash":20,"SpinCount":5}"""], seen);
+    }
+
+    [SkippableFact]
+    public async Task Writes_ApplyInCallOrder_AndReachEveryNodeInCommitOrder()
+    {
+        var a = Node();
+        var b = Node();
+        var onA = new List<string?>();
+        var onB = new List<string?>();
+        a.Database.GetReference("counter").AddValueListener(s => onA.Add(s.GetRawJsonValue()));
+        b.Database.GetReference("counter").AddValueListener(s => onB.Add(s.GetRawJsonValue()));
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        // Not awaited one by one: the writer keeps call order, and batches them into few transactions.
+        await Task.WhenAll(Enumerable.Range(1, 200).Select(i => a.Database.GetReference("counter").SetValueAsync(i)));
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        var expected = new List<string?> { null };
+        expected.AddRange(Enumerable.Range(1, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.Equal(expected, onA);
+        Assert.Equal(expected, onB);
+    }
+
+    [SkippableFact]
+    public async Task ANodeThatMissedNotifications_CatchesUpFromTheLog()
+    {
+        var node = Node();
+        var seen = new List<string?>();
+        node.Database.GetReference("Users/u1/SoftCash").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await node.SettleAsync();
+
+        // A write committed by a node whose notification never arrived: only the log tells of it.
+        database.Execute("""
+            INSERT INTO qdm_nodes (path, value) VALUES ('Users/u1/SoftCash', '42');
+            INSERT INTO qdm_log (seq, writes) SELECT coalesce(max(seq), 0) + 1, '[["Users/u1/SoftCash","42"]]' FROM qdm_log;
+            """);
+        await node.SettleAsync();
+
+        Assert.Equal([null, "42"], seen);
+    }
+
+    [SkippableFact]
+    public async Task ARestartedNode_SeesWhatWasWrittenWhileItWasDown_AndAcknowledgedWritesStay()
+    {
+        var first = Node();
+        await first.Database.GetReference("Users/u1").SetValueAsync(JsonNode.Parse("""{"SoftCash":1}"""));
+        first.Dispose();
+        nodes.Remove(first);
+
+        var other = Node();
+        await other.Database.GetReference("Users/u1/SoftCash").SetValueAsync(2);
+
+        var restarted = Node();
+        var seen = new List<string?>();
+        restarted.Database.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await restarted.SettleAsync();
+        await other.Database.GetReference("Users/u1/SoftCash").SetValueAsync(3);
+        await restarted.SettleAsync();
+
+        Assert.Equal(["""{"SoftCash":2}""", """{"SoftCash":3}"""], seen);
+    }
+
+    [SkippableFact]
+    public async Task TheFunctions_RegisterPlayersOnTwoNodes_IntoOneConsistentPool()
+    {
+        var a = Node();
+        var b = Node();
+        for (var i = 0; i < 30; i++) await a.Database.GetReference($"Users/u{i}/SoftCash").SetValueAsync(1);
+        var functionsA = new LocalCloudFunctions(a, roomCapacity: 4);
+        var functionsB = new LocalCloudFunctions(b, roomCapacity: 4);
+
+        await Task.WhenAll(Enumerable.Range(0, 30).Select(i => Task.Run(() =>
+            (i % 2 == 0 ? functionsA : functionsB).CallAsync(LocalCloudFunctions.RegisterUserForPvp, new Dictionary<string, object?> { ["UserId"] = $"u{i}" }))));
+        await Assert.ThrowsAsync<CloudFunctionException>(() =>
+            functionsA.CallAsync(LocalCloudFunctions.RegisterUserForPvp, new Dictionary<string, object?> { ["UserId"] = "nobody" }));
+
+        var pool = (await b.Database.GetReference("PvpPool").GetValueAsync()).Value!.AsObject();
+        var rooms = pool["Rooms"]!.AsArray();
+        Assert.Equal(30, rooms.Sum(r => r!.AsObject().Count));
+        Assert.All(rooms, r => Assert.True(r!.AsObject().Count <= 4));
+        Assert.Equal(rooms.Count, pool["RoomsMeta"]!["Count"]!.GetValue<int>());
+    }
+
+    [SkippableFact]
+    public void AnUnreachableDatabase_IsNamedWithoutItsPassword()
+    {
+        Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
+        var error = Assert.Throws<StorageUnavailableException>(() =>
+            PostgresServerStorage.Open("Host=127.0.0.1;Port=1;Username=u;Password=hunter2;Database=qdm;Timeout=2"));
+        Assert.Contains("127.0.0.1:1", error.Message, StringComparison.Ordinal);
+        Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
+    }
+
+    private PostgresServerStorage Node()
+    {
+        Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
+        var node = PostgresServerStorage.Open(database.ConnectionString);
+        nodes.Add(node);
+        return node;
+    }
+}
