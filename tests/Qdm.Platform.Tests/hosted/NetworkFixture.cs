@@ -5,6 +5,7 @@ using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Tests.RealtimeDatabase;
 using Qdm.Server;
+using Qdm.Server.Tests.Storage;
 
 namespace Qdm.Platform.Tests.Hosted;
 
@@ -32,11 +33,21 @@ public sealed class NetworkFixture : IDatabaseFixture
     private readonly List<(HostedBackend Backend, SerialWorkerDispatcher Dispatcher)> devices = [];
     private readonly PushKeyGenerator pushKeys;
 
-    public NetworkFixture(IReadOnlyDictionary<string, string?>? settings = null)
+    private readonly PostgresTestDatabase? postgres;
+
+    public NetworkFixture(IReadOnlyDictionary<string, string?>? settings = null, PostgresTestDatabase? postgres = null)
     {
+        this.postgres = postgres;
         Clock = new FakeTimeProvider(new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero));
         pushKeys = new PushKeyGenerator(Clock, new SeededRandomSource(7));
-        Server = ServerHost.StartOnFreePortAsync(settings ?? TestSettings).GetAwaiter().GetResult();
+        Server = ServerHost.StartOnFreePortAsync(settings ?? TestSettings, postgres: postgres?.ConnectionString).GetAwaiter().GetResult();
+    }
+
+    /// <summary>The same, on a server whose tree is in a schema of its own on the test PostgreSQL; skips without one.</summary>
+    public static NetworkFixture OnPostgres()
+    {
+        Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
+        return new NetworkFixture(postgres: new PostgresTestDatabase());
     }
 
     public ServerHost Server { get; }
@@ -99,6 +110,7 @@ public sealed class NetworkFixture : IDatabaseFixture
     {
         Reopen();
         Server.DisposeAsync().AsTask().GetAwaiter().GetResult();
+        postgres?.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);

@@ -11,7 +11,7 @@ public abstract class ListenerTests
     /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
     protected abstract IDatabaseFixture NewFixture(bool restartable = false);
 
-    [Fact]
+    [SkippableFact]
     public async Task ValueListener_FiresOnAttach_ThenOncePerChangingOperation()
     {
         using var fixture = NewFixture();
@@ -42,7 +42,7 @@ public abstract class ListenerTests
         ], seen);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ValueListener_AttachedAfterWrites_SeesTheirResult()
     {
         using var fixture = NewFixture();
@@ -56,7 +56,7 @@ public abstract class ListenerTests
         Assert.Equal(["1"], seen);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ListenersAttachedAfterAStretchWithNone_SeeTheTreeAsItIsThen()
     {
         using var fixture = new StoreFixture();
@@ -83,7 +83,7 @@ public abstract class ListenerTests
         Assert.Equal(["m1", "m2"], added);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ChildAdded_ReportsExistingInOrder_ThenEachNewChildOnce()
     {
         using var fixture = NewFixture();
@@ -110,7 +110,7 @@ public abstract class ListenerTests
         ], added);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ChildAdded_FollowsWritesInsideChildren_AndWritesThatReplaceTheWholeNode()
     {
         using var fixture = new StoreFixture();
@@ -141,7 +141,7 @@ public abstract class ListenerTests
         Assert.Equal(["a", "b", "c", "b", "e", "f", "a", "g"], added);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ChildAdded_SnapshotsAddressTheChild()
     {
         using var fixture = NewFixture();
@@ -156,7 +156,7 @@ public abstract class ListenerTests
         Assert.Equal(["SharedMessages/u1/" + pushed.Key + "|CombatEvent"], paths);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task CallbacksOfOneClient_NeverOverlap_AndAnExceptionIsLoggedWhileLaterEventsArrive()
     {
         using var fixture = NewFixture();
@@ -189,7 +189,7 @@ public abstract class ListenerTests
         Assert.Equal("A database listener at 'n' threw.", entry.Message);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TwoClients_HaveTheirOwnListeners_OnOneTree()
     {
         using var fixture = NewFixture();

@@ -9,7 +9,7 @@ public abstract class OfflineTests
     /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
     protected abstract IDatabaseFixture NewFixture(bool restartable = false);
 
-    [Fact]
+    [SkippableFact]
     public async Task OfflineWrites_ApplyLocally_ThenReachOthersInOrderOnReconnect()
     {
         using var fixture = NewFixture();
@@ -42,7 +42,7 @@ public abstract class OfflineTests
         Assert.Equal("""{"HardCash":5,"SoftCash":3}""", (await other.GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WhileOffline_OthersWritesWait_AndArriveOnReconnect()
     {
         using var fixture = NewFixture();
@@ -66,7 +66,7 @@ public abstract class OfflineTests
         Assert.Equal([null, "\"b\""], seen);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ChildAdded_NeverReportsAChildTwice_AcrossOfflineAndOnline()
     {
         using var fixture = NewFixture();
@@ -94,7 +94,7 @@ public abstract class OfflineTests
         Assert.Equal(["m0", "m1", "m2"], (await sender.GetReference("SharedMessages/p").GetValueAsync()).Children.Select(c => c.Key));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task OfflineQueue_SurvivesARestart_AndIsSentByTheNextClientOfThatName()
     {
         using var fixture = NewFixture(restartable: true);
@@ -123,7 +123,7 @@ public abstract class OfflineTests
         Assert.Equal("3", (await again.GetReference("Users/p/SoftCash").GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task GoOnline_ThatCannotSendTheQueue_Throws_StaysOffline_AndSendsItOnALaterCall()
     {
         using var fixture = new StoreFixture(inFile: true);
@@ -152,7 +152,7 @@ public abstract class OfflineTests
         Assert.Equal("""{"HardCash":1,"Name":"x","SoftCash":7}""", (await fixture.Client("player").GetReference("Users/p").GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ReadsWhileOffline_SeeTheLocalTree()
     {
         using var fixture = NewFixture();

@@ -12,7 +12,7 @@ public abstract class OrderTests
     private static readonly string[] Keys = ["b", "10", "a", "2", "-1", "01", "A", "2147483648", "-0", "_", "-"];
     private static readonly string[] Ordered = ["-1", "2", "10", "-", "-0", "01", "2147483648", "A", "_", "a", "b"];
 
-    [Fact]
+    [SkippableFact]
     public async Task Children_IntegerKeysByValueFirst_ThenOrdinal()
     {
         using var fixture = NewFixture();
@@ -31,7 +31,7 @@ public abstract class OrderTests
         Assert.Equal(Ordered, ((JsonObject)snapshot.Value!).Select(p => p.Key));
     }
 
-    [Fact]
+    [SkippableFact]
     public void PushKeys_HaveTimeThenRandomPart_AndSortByTime()
     {
         using var fixture = NewFixture();
@@ -48,7 +48,7 @@ public abstract class OrderTests
         Assert.True(string.CompareOrdinal(first, second) < 0);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PushKeys_WithinOneMillisecondAcrossClients_AreUniqueAndInCreationOrder()
     {
         using var fixture = NewFixture();
@@ -70,7 +70,7 @@ public abstract class OrderTests
         Assert.Equal(Enumerable.Range(0, 500), stored.Children.Select(c => c.GetValue<int>()));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task PushKeys_FromManyThreads_AreUnique()
     {
         using var fixture = NewFixture();

@@ -10,7 +10,7 @@ public abstract class PathAndValueTests
     /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
     protected abstract IDatabaseFixture NewFixture(bool restartable = false);
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("a//b")]
     [InlineData("a/./b")]
     [InlineData("a.b")]
@@ -38,7 +38,7 @@ public abstract class PathAndValueTests
         Assert.Null(await fixture.Tree(db));
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("""{"a.b":1}""")]
     [InlineData("""{"ok":{"x/y":1}}""")]
     [InlineData("""{"a#":1}""")]
@@ -56,7 +56,7 @@ public abstract class PathAndValueTests
         Assert.Null(await fixture.Tree(db));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task LeadingAndTrailingSlashes_AreIgnored()
     {
         using var fixture = NewFixture();
@@ -72,7 +72,7 @@ public abstract class PathAndValueTests
         Assert.Equal("5", (await reference.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("null")]
     [InlineData("{}")]
     [InlineData("[]")]
@@ -90,7 +90,7 @@ public abstract class PathAndValueTests
         Assert.Null(await fixture.Tree(db));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task NullJsonNodeAndRemove_AlsoRemove()
     {
         using var fixture = NewFixture();
@@ -105,7 +105,7 @@ public abstract class PathAndValueTests
         Assert.False((await db.GetReference("a").GetValueAsync()).Exists);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Values_AreStoredAsTheirJsonText_InTheTreeAndInTheFile()
     {
         (JsonNode Value, string Json)[] cases =
@@ -127,7 +127,7 @@ public abstract class PathAndValueTests
             [.. (await client.GetReference("v").GetValueAsync()).Children.Select(c => c.GetRawJsonValue())];
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task NullMembersOfRawJson_AreDropped_NumbersKeepTheirForm()
     {
         using var fixture = NewFixture();
@@ -142,7 +142,7 @@ public abstract class PathAndValueTests
         Assert.Equal(9007199254740993L, snapshot.Child("Big").GetValue<long>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Lists_AreStoredAsIndexedChildren_AndReadBackAsLists()
     {
         using var fixture = NewFixture();
@@ -164,7 +164,7 @@ public abstract class PathAndValueTests
         Assert.Equal("""["a","b"]""", (await db.GetReference("o").GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task TypedRead_UsesTheGivenOptions()
     {
         using var fixture = NewFixture();
@@ -181,7 +181,7 @@ public abstract class PathAndValueTests
         Assert.Null((await db.GetReference("Users/none").GetValueAsync()).GetValue<Record>(options));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task SnapshotValue_IsACopy()
     {
         using var fixture = NewFixture();

@@ -9,7 +9,7 @@ public abstract class WriteTests
     /// <param name="restartable">The store must survive <see cref="IDatabaseFixture.Reopen"/> (a file, not memory).</param>
     protected abstract IDatabaseFixture NewFixture(bool restartable = false);
 
-    [Fact]
+    [SkippableFact]
     public async Task Set_ReplacesTheNode_Update_MergesItsPaths()
     {
         using var fixture = NewFixture();
@@ -24,7 +24,7 @@ public abstract class WriteTests
         Assert.Equal("""{"SoftCash":3}""", (await user.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task WritingBelowAValue_ReplacesIt_AndWritingAValueOverAParent_ReplacesTheChildren()
     {
         using var fixture = NewFixture();
@@ -39,7 +39,7 @@ public abstract class WriteTests
         Assert.False((await db.GetReference("a/b").GetValueAsync()).Exists);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MultiPathUpdate_NullRemoves_EmptySucceeds()
     {
         using var fixture = NewFixture();
@@ -64,7 +64,7 @@ public abstract class WriteTests
         { """{"a":{"b":1}}""", ["a/b=null", "a/c=null"] },
     };
 
-    [Fact]
+    [SkippableFact]
     public async Task TransactionWritingAPathAndInsideIt_AppliesItsWritesInOrder_InTheTreeAndInTheFile()
     {
         using var fixture = new StoreFixture(inFile: true);
@@ -89,7 +89,7 @@ public abstract class WriteTests
         Assert.Equal(expected, (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Theory]
+    [SkippableTheory]
     [MemberData(nameof(SharedBranchUpdates))]
     public async Task MultiPathUpdate_EndsAsItsWritesMadeOneByOne_InTheTreeAndInTheFile(string start, string[] update)
     {
@@ -113,7 +113,7 @@ public abstract class WriteTests
         Assert.Equal(expected, (await together.Client().RootReference.GetValueAsync()).GetRawJsonValue());
     }
 
-    [Theory]
+    [SkippableTheory]
     [InlineData("a", "a")]
     [InlineData("a", "/a/")]
     [InlineData("a", "a/b")]
@@ -135,7 +135,7 @@ public abstract class WriteTests
         Assert.Equal([null], seen);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task MultiPathUpdate_IsSeenAllOrNothing_ByListenersOfEveryClient()
     {
         using var fixture = NewFixture();
@@ -157,7 +157,7 @@ public abstract class WriteTests
         Assert.Null(states[2]);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Writes_ApplyInCallOrder_WithoutAwaitingBetween()
     {
         using var fixture = NewFixture();
@@ -174,7 +174,7 @@ public abstract class WriteTests
         Assert.Equal(200, (await counter.GetValueAsync()).GetValue<int>());
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task Writes_FromManyThreads_AllLand_EachThreadsInOrder()
     {
         using var fixture = NewFixture();
@@ -195,7 +195,7 @@ public abstract class WriteTests
             Assert.Equal(Enumerable.Range(1, 100), seen.Where(s => s.Thread == t).Select(s => s.Value));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ReferenceOfAnotherClient_IsRefused()
     {
         using var fixture = NewFixture();
@@ -205,7 +205,7 @@ public abstract class WriteTests
         await Assert.ThrowsAsync<DatabaseException>(() => two.SetValueAsync(one.GetReference("a"), 1));
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task ConcurrentMultiPathUpdates_AreNeverSeenHalfDone()
     {
         using var fixture = NewFixture();
