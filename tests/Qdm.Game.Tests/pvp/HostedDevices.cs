@@ -10,11 +10,14 @@ namespace Qdm.Game.Tests.Pvp;
 /// networked clients; they share nothing but the server. Their callbacks run on serial workers that carry
 /// the test's execution context, as the store fixture's do.
 /// </summary>
-internal sealed class HostedDevices(ServerHost server, TimeProvider clock, string folder) : IDisposable
+internal sealed class HostedDevices(IReadOnlyList<ServerHost> servers, TimeProvider clock, string folder) : IDisposable
 {
     private readonly Dictionary<string, (HostedBackend Backend, SerialWorkerDispatcher Dispatcher)> devices = new(StringComparer.Ordinal);
 
-    public ServerHost Server => server;
+    // With several server nodes, each device keeps the node it first reached: devices take them in turn.
+    private readonly Dictionary<string, ServerHost> nodeOf = new(StringComparer.Ordinal);
+
+    public ServerHost Server => servers[0];
 
     /// <summary>The device of that name, made (not signed in) on first use.</summary>
     public HostedBackend Device(string name)
@@ -24,6 +27,7 @@ internal sealed class HostedDevices(ServerHost server, TimeProvider clock, strin
             if (devices.TryGetValue(name, out var known)) return known.Backend;
             var dispatcher = new SerialWorkerDispatcher();
             dispatcher.UnhandledException += e => EngineLog.Exception(e);
+            if (!nodeOf.TryGetValue(name, out var server)) nodeOf[name] = server = servers[nodeOf.Count % servers.Count];
             var backend = new HostedBackend(server.BaseAddress, new FlowingDispatcher(dispatcher), Path.Combine(folder, "device-" + name), clock);
             devices.Add(name, (backend, dispatcher));
             return backend;

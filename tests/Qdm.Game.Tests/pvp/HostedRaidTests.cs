@@ -19,38 +19,46 @@ namespace Qdm.Game.Tests.Pvp;
 /// networked clients, and the server's security rules are in force, so every write of the raid loop is one
 /// the rules accept.
 /// </summary>
-public sealed class HostedRaidTests : IAsyncLifetime
+public class HostedRaidTests : IAsyncLifetime
 {
     private const int Bomb = (int)EntityType.Bomb;
 
     // The test bed waits for the devices by asking the server after every frame: far more often than a game.
-    private static readonly Dictionary<string, string?> Settings = new()
+    protected static readonly Dictionary<string, string?> Settings = new()
     {
         ["Qdm:Limits:RequestsPerSecond"] = "1000000",
         ["Qdm:Limits:RequestBurst"] = "1000000",
         ["Logging:LogLevel:Default"] = "Warning",
     };
 
-    private ServerHost? server;
+    private ServerHost[] servers = [];
     private PvpTestbed? bed;
 
     private PvpTestbed Bed => bed!;
 
+    /// <summary>Why the servers can't be started here, or null.</summary>
+    protected virtual string? Missing => null;
+
     public async Task InitializeAsync()
     {
-        server = await ServerHost.StartOnFreePortAsync(Settings);
-        bed = new PvpTestbed(server);
+        if (Missing != null) return;
+        servers = await StartServersAsync();
+        bed = new PvpTestbed(servers);
     }
 
-    public async Task DisposeAsync()
+    public virtual async Task DisposeAsync()
     {
         bed?.Dispose();
-        if (server != null) await server.DisposeAsync();
+        foreach (var server in servers) await server.DisposeAsync();
     }
 
-    [Fact]
+    /// <summary>The servers the players share: one, keeping its tree in its data folder.</summary>
+    protected virtual async Task<ServerHost[]> StartServersAsync() => [await ServerHost.StartOnFreePortAsync(Settings)];
+
+    [SkippableFact]
     public async Task AAttacksAndBombsB_BsNextSpinLandsTheDeath_BsSlotIsDamaged_HisLogListsAForRevenge_AndAHearsTheBombGoOff()
     {
+        Skip.If(Missing != null, Missing);
         var a = await Join(Bed, "a", "111110000");
         // The machine spins its six slots as it was built with; the Death lands on slot 1.
         var b = await Join(Bed, "b", "111111000", spins: [[0, Death, 0, 0, 0, 0]]);
@@ -103,9 +111,10 @@ public sealed class HostedRaidTests : IAsyncLifetime
         Assert.Equal("[" + string.Join(",", b.Slots.Select(c => c - '0')) + "]", stored);
     }
 
-    [Fact]
+    [SkippableFact]
     public async Task FriendsOnTheHostedSocialNetwork_SeeEachOther_AndAnInvitationAcceptedOnOneMachinePaysTheInviterOnTheOther()
     {
+        Skip.If(Missing != null, Missing);
         // Alex (100001) was invited by Mira (100002): the network's data file holds her invitation for him.
         var miraSocial = await LoggedIn("mira", "100002");
         var alexSocial = await LoggedIn("alex", "100001");

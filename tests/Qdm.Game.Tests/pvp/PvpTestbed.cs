@@ -32,13 +32,14 @@ internal sealed class PvpTestbed : IDisposable
     }
 
     /// <summary>
-    /// Players on <paramref name="server"/> in place of the embedded store: each device reaches it through its
-    /// own networked clients and data folder, as players on separate machines do.
+    /// Players on <paramref name="servers"/> in place of the embedded store: each device reaches one of them
+    /// (in turn, when they are nodes on one database) through its own networked clients and data folder, as
+    /// players on separate machines do.
     /// </summary>
-    public PvpTestbed(Qdm.Server.ServerHost server)
+    public PvpTestbed(params Qdm.Server.ServerHost[] servers)
         : this()
     {
-        hosted = new HostedDevices(server, Store.Clock, Store.Folder);
+        hosted = new HostedDevices(servers, Store.Clock, Store.Folder);
     }
 
     /// <summary>The devices on the server, in the hosted testbed.</summary>
