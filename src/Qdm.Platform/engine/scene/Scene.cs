@@ -25,6 +25,10 @@ public sealed class Scene
     private int removedWhileIterating;
     private bool paused;
 
+    // Bumped whenever an object is named, made, moved in the hierarchy or reordered, so what was found by
+    // path (an animator's tracks) knows when to look again.
+    internal int hierarchyVersion;
+
     public Scene(GameLoop loop)
     {
         Loop = loop;
@@ -114,6 +118,7 @@ public sealed class Scene
         t.parent = parent;
         if (parent != null) parent.children.Add(t);
         else roots.Add(t);
+        hierarchyVersion++;
         return obj;
     }
 
@@ -350,6 +355,7 @@ public sealed class Scene
     {
         var root = new SceneObject(this, template.Name, template.Rect) { staging = true };
         roots.Add(root.Transform);
+        hierarchyVersion++;
         try
         {
             main = template.Build(root);

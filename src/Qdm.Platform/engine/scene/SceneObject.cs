@@ -12,11 +12,12 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool destroyRequested;
     internal bool keepOnLoad;
+    private string name;
 
     internal SceneObject(Scene scene, string name, bool rect)
     {
         Scene = scene;
-        Name = name;
+        this.name = name;
         Transform transform = rect ? new RectTransform() : new Transform();
         transform.owner = this;
         transform.awoken = true;
@@ -25,7 +26,16 @@ public sealed class SceneObject
 
     public Scene Scene { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value) return;
+            name = value;
+            Scene.hierarchyVersion++;
+        }
+    }
 
     /// <summary>A free tag ("MainCamera" marks the main camera).</summary>
     public string Tag { get; set; } = "Untagged";
@@ -175,6 +185,7 @@ public sealed class SceneObject
         siblings[siblings.IndexOf(old)] = rect;
         old.children.Clear();
         old.destroyed = true;
+        Scene.hierarchyVersion++;
         components[0] = rect;
         return rect;
     }

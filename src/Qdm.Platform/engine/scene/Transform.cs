@@ -123,6 +123,7 @@ public class Transform : Component
         parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else Scene.roots.Add(this);
+        Scene.hierarchyVersion++;
         ParentChanged();
 
         if (worldPositionStays)
@@ -152,6 +153,7 @@ public class Transform : Component
         var list = Siblings;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.hierarchyVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -162,12 +164,16 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        // Walks the parts in place: animators look their tracks up by path, and splitting would allocate.
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
             {
-                if (c.SceneObject.Name == part)
+                if (part.SequenceEqual(c.SceneObject.Name))
                 {
                     next = c;
                     break;
@@ -175,8 +181,9 @@ public class Transform : Component
             }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     protected internal override bool WantsFrames => false;
@@ -191,6 +198,7 @@ public class Transform : Component
         if (parent != null) parent.children.Remove(this);
         else Scene.roots.Remove(this);
         parent = null;
+        Scene.hierarchyVersion++;
     }
 
     internal void CopyPlacementFrom(Transform other)
