@@ -39,6 +39,7 @@ internal sealed class GameScreen : IDisposable
     {
         EngineLog.Install(Log);
         Loop = new GameLoop(Clock, Log);
+        Loop.InstallAsR3Default();
         Scene = new Scene(Loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
         _ = new RaylibInput(Scene);
         Drawing = new SceneRenderer(Scene, renderer);
