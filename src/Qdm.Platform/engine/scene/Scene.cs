@@ -187,8 +187,12 @@ public sealed class Scene
     {
         if (paused == value) return;
         paused = value;
-        ForEachRunning(c => c.OnApplicationPause(value), false);
+        ForEachRunning(value ? PauseHook : ResumeHook, false);
     }
+
+    // Static, so the host's call every frame makes no closure when nothing changed.
+    private static readonly Action<Component> PauseHook = static c => c.OnApplicationPause(true);
+    private static readonly Action<Component> ResumeHook = static c => c.OnApplicationPause(false);
 
     /// <summary>The first alive component of the type on any active object, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
