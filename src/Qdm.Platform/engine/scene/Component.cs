@@ -41,6 +41,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            // A canvas or scaler switched on or off sizes the interface under it anew.
+            PlacementChanged();
             if (owner is { ActiveInHierarchy: true } && !destroyed) owner.Scene.ApplyEnabled(this);
         }
     }
@@ -52,6 +54,12 @@ public abstract class Component
     public static bool IsMissing(Component? component) => component is null || !component.IsAlive;
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>A value that sizes or places interface elements changed: world matrices and sizes are computed again.</summary>
+    private protected void PlacementChanged()
+    {
+        if (owner != null) owner.Scene.placementVersion++;
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

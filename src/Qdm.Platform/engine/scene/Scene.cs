@@ -29,6 +29,9 @@ public sealed class Scene
     // path (an animator's tracks) knows when to look again.
     internal int hierarchyVersion;
 
+    // Bumped by everything that places a transform or sizes a rect (see Transform.Moved).
+    internal long placementVersion;
+
     public Scene(GameLoop loop)
     {
         Loop = loop;
@@ -62,7 +65,11 @@ public sealed class Scene
         get => screenSize;
         set
         {
-            if (value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)) screenSize = value;
+            if (value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y) && value != screenSize)
+            {
+                screenSize = value;
+                placementVersion++;
+            }
         }
     }
 
@@ -353,6 +360,7 @@ public sealed class Scene
         c.destroyed = true;
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);
+        placementVersion++;
     }
 
     private SceneObject Copy(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? at, out Component? main)

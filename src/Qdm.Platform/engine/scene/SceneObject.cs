@@ -96,6 +96,7 @@ public sealed class SceneObject
         var component = new T();
         component.owner = this;
         components.Add(component);
+        Scene.placementVersion++;
         init?.Invoke(component);
         Scene.ComponentAdded(component);
         return component;
@@ -186,6 +187,7 @@ public sealed class SceneObject
         old.children.Clear();
         old.destroyed = true;
         Scene.hierarchyVersion++;
+        Scene.placementVersion++;
         components[0] = rect;
         return rect;
     }

@@ -13,6 +13,8 @@ public class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 world;
+    private long worldVersion = -1;
 
     public Transform? Parent => parent;
 
@@ -37,19 +39,34 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set
+        {
+            if (localPosition == value) return;
+            localPosition = value;
+            Moved();
+        }
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set
+        {
+            if (localRotation == value) return;
+            localRotation = value;
+            Moved();
+        }
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set
+        {
+            if (localScale == value) return;
+            localScale = value;
+            Moved();
+        }
     }
 
     /// <summary>Rotation about the z axis in degrees, the one that matters for 2D views.</summary>
@@ -60,7 +77,7 @@ public class Transform : Component
             var q = localRotation;
             return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
         }
-        set => localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
     /// <summary>World position.</summary>
@@ -74,7 +91,7 @@ public class Transform : Component
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : parent.Rotation * localRotation;
-        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -84,7 +101,23 @@ public class Transform : Component
     public virtual Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public virtual Matrix4x4 LocalToWorld => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    /// <summary>Matrix from this transform's space to the world's; kept until anything in the scene moves.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (owner == null) return ComputeLocalToWorld();
+            var scene = owner.Scene;
+            var version = scene.placementVersion;
+            if (worldVersion == version) return world;
+            // The version read before computing: a computation that moved something is not kept.
+            world = ComputeLocalToWorld();
+            worldVersion = version;
+            return world;
+        }
+    }
+
+    private protected virtual Matrix4x4 ComputeLocalToWorld() => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -124,6 +157,7 @@ public class Transform : Component
         if (newParent != null) newParent.children.Add(this);
         else Scene.roots.Add(this);
         Scene.hierarchyVersion++;
+        Moved();
         ParentChanged();
 
         if (worldPositionStays)
@@ -199,13 +233,23 @@ public class Transform : Component
         else Scene.roots.Remove(this);
         parent = null;
         Scene.hierarchyVersion++;
+        Moved();
     }
 
     internal void CopyPlacementFrom(Transform other)
     {
         LocalPosition = other.LocalPosition;
-        localRotation = other.localRotation;
-        localScale = other.localScale;
+        LocalRotation = other.localRotation;
+        LocalScale = other.localScale;
+    }
+
+    /// <summary>
+    /// Something that places a transform changed: every world matrix and size the scene keeps is computed
+    /// again when next asked. One scene-wide count is coarse, but an idle frame moves nothing and keeps them all.
+    /// </summary>
+    private protected void Moved()
+    {
+        if (owner != null) owner.Scene.placementVersion++;
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -9,14 +9,54 @@ namespace Qdm.Platform.Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    public ScaleMode Mode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    private float scaleFactor = 1f;
+    private float matchWidthOrHeight;
+    private Vector2 referenceResolution = new(1280, 720);
+    private ScaleMode mode = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode Mode
+    {
+        get => mode;
+        set
+        {
+            if (mode == value) return;
+            mode = value;
+            PlacementChanged();
+        }
+    }
 
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set
+        {
+            if (referenceResolution == value) return;
+            referenceResolution = value;
+            PlacementChanged();
+        }
+    }
 
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set
+        {
+            if (matchWidthOrHeight == value) return;
+            matchWidthOrHeight = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>Scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => scaleFactor;
+        set
+        {
+            if (scaleFactor == value) return;
+            scaleFactor = value;
+            PlacementChanged();
+        }
+    }
 
     public float ScaleFor(Vector2 screen)
     {
