@@ -32,6 +32,12 @@ public sealed class Scene
     // Bumped by everything that places a transform or sizes a rect (see Transform.Moved).
     internal long placementVersion;
 
+    // Bumped when an object's own active flag changes.
+    internal int activityVersion;
+
+    // The versions above as the last layout pass left them.
+    internal (long, int, int) laidOutAt = (-1, -1, -1);
+
     public Scene(GameLoop loop)
     {
         Loop = loop;
@@ -385,6 +391,7 @@ public sealed class Scene
             root.Transform.Rotation = place.Rotation;
         }
         root.staging = false;
+        hierarchyVersion++;
         HierarchyActivityChanged(root, false);
         return root;
     }

@@ -78,6 +78,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        Scene.activityVersion++;
         Scene.HierarchyActivityChanged(this, was);
     }
 

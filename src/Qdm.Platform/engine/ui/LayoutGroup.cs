@@ -12,23 +12,86 @@ namespace Qdm.Platform.Engine.UI;
 public sealed class LayoutGroup : Component
 {
     private readonly List<RectTransform> children = [];
+    private TextAlignment childAlignment = TextAlignment.UpperLeft;
+    private bool fitContent;
+    private bool controlChildWidth = true;
+    private Vector4 padding;
+    private float spacing;
+    private bool vertical = true;
 
-    public bool Vertical { get; set; } = true;
+    public bool Vertical
+    {
+        get => vertical;
+        set
+        {
+            if (vertical == value) return;
+            vertical = value;
+            PlacementChanged();
+        }
+    }
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => spacing;
+        set
+        {
+            if (spacing == value) return;
+            spacing = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>Padding: left, bottom, right, top.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding
+    {
+        get => padding;
+        set
+        {
+            if (padding == value) return;
+            padding = value;
+            PlacementChanged();
+        }
+    }
 
-    public bool ControlChildWidth { get; set; } = true;
+    public bool ControlChildWidth
+    {
+        get => controlChildWidth;
+        set
+        {
+            if (controlChildWidth == value) return;
+            controlChildWidth = value;
+            PlacementChanged();
+        }
+    }
 
-    public bool FitContent { get; set; }
+    public bool FitContent
+    {
+        get => fitContent;
+        set
+        {
+            if (fitContent == value) return;
+            fitContent = value;
+            PlacementChanged();
+        }
+    }
 
     /// <summary>Where the line starts in the cross direction (left for a column, top for a row).</summary>
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment ChildAlignment
+    {
+        get => childAlignment;
+        set
+        {
+            if (childAlignment == value) return;
+            childAlignment = value;
+            PlacementChanged();
+        }
+    }
 
     public static void ApplyAll(Scene scene)
     {
+        // Nothing a layout reads has changed since the last pass, so every group would set what it set then.
+        var state = (scene.placementVersion, scene.hierarchyVersion, scene.activityVersion);
+        if (scene.laidOutAt == state) return;
         var groups = scene.layoutScratch;
         groups.Clear();
         foreach (var root in scene.roots) root.SceneObject.CollectInChildren(groups);
@@ -37,6 +100,9 @@ public sealed class LayoutGroup : Component
             if (groups[i].Enabled) groups[i].Apply();
         foreach (var group in groups)
             if (group.Enabled) group.Apply();
+        // Kept only when the pass changed nothing: one that moved something runs again next time, as every
+        // pass did before it was skipped, until a pass finds everything where it belongs.
+        if ((scene.placementVersion, scene.hierarchyVersion, scene.activityVersion) == state) scene.laidOutAt = state;
     }
 
     public void Apply()

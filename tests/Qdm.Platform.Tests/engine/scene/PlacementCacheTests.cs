@@ -91,6 +91,59 @@ public sealed class PlacementCacheTests
         Assert.Equal(first.Y - 15, moved.Y, 3);
     }
 
+    public static TheoryData<string> LayoutChanges() =>
+    [
+        "child deactivated", "child resized", "spacing", "padding", "children reordered", "child added", "child deactivated and back",
+        "group's parent resized", "fitted group's child resized",
+    ];
+
+    [Theory]
+    [MemberData(nameof(LayoutChanges))]
+    public void A_layout_pass_after_a_change_lays_out_as_a_pass_from_scratch(string change)
+    {
+        var list = host.Scene.CreateUIObject("List", panel).AddComponent<LayoutGroup>(g => g.Spacing = 4f);
+        list.RectTransform.SizeDelta = new Vector2(200, 300);
+        var rows = new List<RectTransform>();
+        for (var i = 0; i < 3; i++)
+        {
+            var row = host.Scene.CreateUIObject("Row " + i, list.Transform).RectTransform;
+            row.SizeDelta = new Vector2(50, 20 + 10 * i);
+            rows.Add(row);
+        }
+        var inner = host.Scene.CreateUIObject("Inner", rows[2]).AddComponent<LayoutGroup>(g => g.FitContent = true);
+        var cell = host.Scene.CreateUIObject("Cell", inner.Transform).RectTransform;
+        cell.SizeDelta = new Vector2(10, 10);
+        string Layout()
+        {
+            LayoutGroup.ApplyAll(host.Scene);
+            return string.Join(" | ", list.Transform.Children.Append(inner.Transform).Append(cell).Select(Of));
+        }
+
+        // The first pass moves the rows, the second finds them settled and is kept.
+        Layout();
+        var before = Layout();
+        switch (change)
+        {
+            case "child deactivated": rows[0].SceneObject.SetActive(false); break;
+            case "child resized": rows[1].SizeDelta = new Vector2(50, 90); break;
+            case "spacing": list.Spacing = 12f; break;
+            case "padding": list.Padding = new Vector4(5, 0, 5, 10); break;
+            case "children reordered": rows[2].SetAsFirstSibling(); break;
+            case "child added": host.Scene.CreateUIObject("Row 3", list.Transform).RectTransform.SetAsFirstSibling(); break;
+            case "child deactivated and back": rows[0].SceneObject.SetActive(false); Layout(); rows[0].SceneObject.SetActive(true); break;
+            case "group's parent resized": panel.SizeDelta = new Vector2(-600, -300); list.RectTransform.Stretch(); break;
+            case "fitted group's child resized": cell.SizeDelta = new Vector2(10, 70); break;
+            default: throw new ArgumentException(change, nameof(change));
+        }
+        var kept = Layout();
+        host.Scene.laidOutAt = (-1, -1, -1);
+        var fresh = Layout();
+
+        Assert.Equal(fresh, kept);
+        if (change == "child deactivated and back") Assert.Equal(before, kept);
+        else Assert.NotEqual(before, kept);
+    }
+
     private void Change(string change)
     {
         switch (change)
