@@ -109,7 +109,7 @@ public sealed class LayoutGroup : Component
     {
         var rect = RectTransform;
         children.Clear();
-        foreach (var child in rect.Children)
+        foreach (var child in rect.children)
             if (child.SceneObject.ActiveSelf && child is RectTransform r) children.Add(r);
 
         var along = 0f;
