@@ -31,12 +31,7 @@ public sealed class Camera : Component
     public float OrthographicSize
     {
         get => orthographicSize;
-        set
-        {
-            if (orthographicSize == value) return;
-            orthographicSize = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref orthographicSize, value);
     }
 
     /// <summary>Cameras draw from lowest depth to highest.</summary>
@@ -53,12 +48,7 @@ public sealed class Camera : Component
     public RenderTexture? TargetTexture
     {
         get => targetTexture;
-        set
-        {
-            if (targetTexture == value) return;
-            targetTexture = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref targetTexture, value);
     }
 
     /// <summary>Size of what it draws into, in pixels.</summary>

@@ -55,10 +55,22 @@ public abstract class Component
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 
-    /// <summary>A value that sizes or places interface elements changed: world matrices and sizes are computed again.</summary>
+    /// <summary>
+    /// Something that places a transform or sizes a rect changed: every world matrix and size the scene keeps
+    /// is computed again when next asked. One scene-wide count is coarse, but an idle frame moves nothing and
+    /// keeps them all.
+    /// </summary>
     private protected void PlacementChanged()
     {
         if (owner != null) owner.Scene.placementVersion++;
+    }
+
+    /// <summary>Sets a value that places or sizes something; setting what it already is keeps what is cached.</summary>
+    private protected void SetPlacing<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        PlacementChanged();
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -24,42 +24,37 @@ public class RectTransform : Transform
     internal IRectDriver? Driver
     {
         get => driver;
-        set
-        {
-            if (driver == value) return;
-            driver = value;
-            Moved();
-        }
+        set => SetPlacing(ref driver, value);
     }
 
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => Set(ref anchorMin, value);
+        set => SetPlacing(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => Set(ref anchorMax, value);
+        set => SetPlacing(ref anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => Set(ref pivot, value);
+        set => SetPlacing(ref pivot, value);
     }
 
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => Set(ref anchoredPosition, value);
+        set => SetPlacing(ref anchoredPosition, value);
     }
 
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => Set(ref sizeDelta, value);
+        set => SetPlacing(ref sizeDelta, value);
     }
 
     /// <summary>Sets both anchors at once.</summary>
@@ -119,7 +114,7 @@ public class RectTransform : Transform
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
             if (localZ == value.Z) return;
             localZ = value.Z;
-            Moved();
+            PlacementChanged();
         }
     }
 
@@ -171,13 +166,6 @@ public class RectTransform : Transform
     }
 
     private Vector2 ComputeSize() => driver?.DrivenSize ?? SizeDelta + (AnchorMax - AnchorMin) * ParentSize;
-
-    private void Set(ref Vector2 field, Vector2 value)
-    {
-        if (field == value) return;
-        field = value;
-        Moved();
-    }
 
     private Vector2 ParentSize => parent is RectTransform p ? p.Size : Vector2.Zero;
 

@@ -29,7 +29,7 @@ public sealed class Scene
     // path (an animator's tracks) knows when to look again.
     internal int hierarchyVersion;
 
-    // Bumped by everything that places a transform or sizes a rect (see Transform.Moved).
+    // Bumped by everything that places a transform or sizes a rect (see Component.PlacementChanged).
     internal long placementVersion;
 
     // Bumped when an object's own active flag changes.

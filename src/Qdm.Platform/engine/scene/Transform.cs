@@ -39,34 +39,19 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set
-        {
-            if (localPosition == value) return;
-            localPosition = value;
-            Moved();
-        }
+        set => SetPlacing(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set
-        {
-            if (localRotation == value) return;
-            localRotation = value;
-            Moved();
-        }
+        set => SetPlacing(ref localRotation, value);
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set
-        {
-            if (localScale == value) return;
-            localScale = value;
-            Moved();
-        }
+        set => SetPlacing(ref localScale, value);
     }
 
     /// <summary>Rotation about the z axis in degrees, the one that matters for 2D views.</summary>
@@ -157,7 +142,7 @@ public class Transform : Component
         if (newParent != null) newParent.children.Add(this);
         else Scene.roots.Add(this);
         Scene.hierarchyVersion++;
-        Moved();
+        PlacementChanged();
         ParentChanged();
 
         if (worldPositionStays)
@@ -233,7 +218,7 @@ public class Transform : Component
         else Scene.roots.Remove(this);
         parent = null;
         Scene.hierarchyVersion++;
-        Moved();
+        PlacementChanged();
     }
 
     internal void CopyPlacementFrom(Transform other)
@@ -241,15 +226,6 @@ public class Transform : Component
         LocalPosition = other.LocalPosition;
         LocalRotation = other.localRotation;
         LocalScale = other.localScale;
-    }
-
-    /// <summary>
-    /// Something that places a transform changed: every world matrix and size the scene keeps is computed
-    /// again when next asked. One scene-wide count is coarse, but an idle frame moves nothing and keeps them all.
-    /// </summary>
-    private protected void Moved()
-    {
-        if (owner != null) owner.Scene.placementVersion++;
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

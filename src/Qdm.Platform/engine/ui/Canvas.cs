@@ -32,23 +32,13 @@ public sealed class Canvas : Component, IRectDriver
     public Camera? WorldCamera
     {
         get => worldCamera;
-        set
-        {
-            if (worldCamera == value) return;
-            worldCamera = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref worldCamera, value);
     }
 
     public float PlaneDistance
     {
         get => planeDistance;
-        set
-        {
-            if (planeDistance == value) return;
-            planeDistance = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref planeDistance, value);
     }
 
     public string SortingLayerName { get; set; } = SortingLayers.DefaultLayer;

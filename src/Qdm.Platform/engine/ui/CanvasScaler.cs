@@ -16,46 +16,26 @@ public sealed class CanvasScaler : Component
     public ScaleMode Mode
     {
         get => mode;
-        set
-        {
-            if (mode == value) return;
-            mode = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref mode, value);
     }
 
     public Vector2 ReferenceResolution
     {
         get => referenceResolution;
-        set
-        {
-            if (referenceResolution == value) return;
-            referenceResolution = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref referenceResolution, value);
     }
 
     public float MatchWidthOrHeight
     {
         get => matchWidthOrHeight;
-        set
-        {
-            if (matchWidthOrHeight == value) return;
-            matchWidthOrHeight = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref matchWidthOrHeight, value);
     }
 
     /// <summary>Scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
     public float ScaleFactor
     {
         get => scaleFactor;
-        set
-        {
-            if (scaleFactor == value) return;
-            scaleFactor = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref scaleFactor, value);
     }
 
     public float ScaleFor(Vector2 screen)

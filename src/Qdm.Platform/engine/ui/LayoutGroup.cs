@@ -22,69 +22,39 @@ public sealed class LayoutGroup : Component
     public bool Vertical
     {
         get => vertical;
-        set
-        {
-            if (vertical == value) return;
-            vertical = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref vertical, value);
     }
 
     public float Spacing
     {
         get => spacing;
-        set
-        {
-            if (spacing == value) return;
-            spacing = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref spacing, value);
     }
 
     /// <summary>Padding: left, bottom, right, top.</summary>
     public Vector4 Padding
     {
         get => padding;
-        set
-        {
-            if (padding == value) return;
-            padding = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref padding, value);
     }
 
     public bool ControlChildWidth
     {
         get => controlChildWidth;
-        set
-        {
-            if (controlChildWidth == value) return;
-            controlChildWidth = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref controlChildWidth, value);
     }
 
     public bool FitContent
     {
         get => fitContent;
-        set
-        {
-            if (fitContent == value) return;
-            fitContent = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref fitContent, value);
     }
 
     /// <summary>Where the line starts in the cross direction (left for a column, top for a row).</summary>
     public TextAlignment ChildAlignment
     {
         get => childAlignment;
-        set
-        {
-            if (childAlignment == value) return;
-            childAlignment = value;
-            PlacementChanged();
-        }
+        set => SetPlacing(ref childAlignment, value);
     }
 
     public static void ApplyAll(Scene scene)
