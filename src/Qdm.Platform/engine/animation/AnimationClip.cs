@@ -10,14 +10,17 @@ public sealed class AnimationClip
     {
         Name = name;
         // In start order, so of two tracks on one value the later one wins once it has started.
-        Tracks = [.. tracks.OrderBy(t => t.Start)];
+        this.tracks = [.. tracks.OrderBy(t => t.Start)];
         Loop = loop;
-        Length = length ?? (Tracks.Count == 0 ? 0f : Tracks.Max(t => t.End));
+        Length = length ?? (this.tracks.Length == 0 ? 0f : this.tracks.Max(t => t.End));
     }
+
+    // An array, so the animator walks it every frame without an enumerator.
+    internal readonly ClipTrack[] tracks;
 
     public string Name { get; }
 
-    public IReadOnlyList<ClipTrack> Tracks { get; }
+    public IReadOnlyList<ClipTrack> Tracks => tracks;
 
     public bool Loop { get; }
 

@@ -18,6 +18,9 @@ public sealed class Animator : Component
     private AnimatorController? controller;
     private AnimatorState? current;
     private float time;
+    private SceneObject?[] targets = [];
+    private AnimationClip? resolvedClip;
+    private int resolvedVersion;
 
     public AnimatorController? Controller
     {
@@ -51,26 +54,56 @@ public sealed class Animator : Component
         return unchecked((int)~crc);
     }
 
-    public void SetFloat(string name, float value) => Set(Find(name), AnimatorParameterType.Float, v => v.Float = value);
+    public void SetFloat(string name, float value)
+    {
+        if (Accepts(Find(name), AnimatorParameterType.Float) is { } v) v.Float = value;
+    }
 
-    public void SetFloat(int hash, float value) => Set(Find(hash), AnimatorParameterType.Float, v => v.Float = value);
+    public void SetFloat(int hash, float value)
+    {
+        if (Accepts(Find(hash), AnimatorParameterType.Float) is { } v) v.Float = value;
+    }
 
-    public void SetInteger(string name, int value) => Set(Find(name), AnimatorParameterType.Int, v => v.Int = value);
+    public void SetInteger(string name, int value)
+    {
+        if (Accepts(Find(name), AnimatorParameterType.Int) is { } v) v.Int = value;
+    }
 
-    public void SetInteger(int hash, int value) => Set(Find(hash), AnimatorParameterType.Int, v => v.Int = value);
+    public void SetInteger(int hash, int value)
+    {
+        if (Accepts(Find(hash), AnimatorParameterType.Int) is { } v) v.Int = value;
+    }
 
-    public void SetBool(string name, bool value) => Set(Find(name), AnimatorParameterType.Bool, v => v.Bool = value);
+    public void SetBool(string name, bool value)
+    {
+        if (Accepts(Find(name), AnimatorParameterType.Bool) is { } v) v.Bool = value;
+    }
 
-    public void SetBool(int hash, bool value) => Set(Find(hash), AnimatorParameterType.Bool, v => v.Bool = value);
+    public void SetBool(int hash, bool value)
+    {
+        if (Accepts(Find(hash), AnimatorParameterType.Bool) is { } v) v.Bool = value;
+    }
 
     /// <summary>Sets a trigger: it stays set until a transition takes it or it is reset.</summary>
-    public void SetTrigger(string name) => Set(Find(name), AnimatorParameterType.Trigger, v => v.Bool = true);
+    public void SetTrigger(string name)
+    {
+        if (Accepts(Find(name), AnimatorParameterType.Trigger) is { } v) v.Bool = true;
+    }
 
-    public void SetTrigger(int hash) => Set(Find(hash), AnimatorParameterType.Trigger, v => v.Bool = true);
+    public void SetTrigger(int hash)
+    {
+        if (Accepts(Find(hash), AnimatorParameterType.Trigger) is { } v) v.Bool = true;
+    }
 
-    public void ResetTrigger(string name) => Set(Find(name), AnimatorParameterType.Trigger, v => v.Bool = false);
+    public void ResetTrigger(string name)
+    {
+        if (Accepts(Find(name), AnimatorParameterType.Trigger) is { } v) v.Bool = false;
+    }
 
-    public void ResetTrigger(int hash) => Set(Find(hash), AnimatorParameterType.Trigger, v => v.Bool = false);
+    public void ResetTrigger(int hash)
+    {
+        if (Accepts(Find(hash), AnimatorParameterType.Trigger) is { } v) v.Bool = false;
+    }
 
     public float GetFloat(string name) => Find(name)?.Float ?? 0f;
 
@@ -128,18 +161,25 @@ public sealed class Animator : Component
     private void TakeTransition(AnimatorState state)
     {
         var normalized = time / state.Length;
-        foreach (var t in controller!.Transitions)
+        foreach (var t in controller!.transitions)
         {
             if (t.From == null ? t.To == state.Name : t.From != state.Name) continue;
             if (t.ExitTime is { } exit && normalized < exit) continue;
-            if (!t.Conditions.All(Holds)) continue;
-            foreach (var c in t.Conditions)
+            if (!AllHold(t.conditions)) continue;
+            foreach (var c in t.conditions)
             {
                 if (byName[c.Parameter] is { Definition.Type: AnimatorParameterType.Trigger } trigger) trigger.Bool = false;
             }
             Enter(controller.State(t.To)!, 0f);
             return;
         }
+    }
+
+    private bool AllHold(AnimatorCondition[] conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     private bool Holds(AnimatorCondition c)
@@ -168,13 +208,28 @@ public sealed class Animator : Component
 
     private void Sample(AnimatorState state)
     {
-        if (state.Clip is not { } clip || clip.Tracks.Count == 0) return;
+        if (state.Clip is not { } clip || clip.tracks.Length == 0) return;
         var clipTime = clip.Loop && clip.Length > 0f ? time % clip.Length : Math.Min(time, clip.Length);
-        foreach (var track in clip.Tracks)
+        var tracks = clip.tracks;
+        var scene = SceneObject.Scene;
+        for (var i = 0; i < tracks.Length; i++)
         {
-            var target = track.Path.Length == 0 ? SceneObject : Transform.Find(track.Path)?.SceneObject;
-            if (target != null && target.IsAlive) track.Sample(target, clipTime);
+            // A track's hooks (an object turned active) may change the hierarchy the next track is found in.
+            if (resolvedClip != clip || resolvedVersion != scene.hierarchyVersion) Resolve(clip);
+            var target = targets[i];
+            if (target != null && target.IsAlive) tracks[i].Sample(target, clipTime);
         }
+    }
+
+    // Finds every track's object once, and again only after the scene's hierarchy or names changed.
+    private void Resolve(AnimationClip clip)
+    {
+        var tracks = clip.tracks;
+        if (targets.Length < tracks.Length) targets = new SceneObject?[tracks.Length];
+        for (var i = 0; i < tracks.Length; i++)
+            targets[i] = tracks[i].Path.Length == 0 ? SceneObject : Transform.Find(tracks[i].Path)?.SceneObject;
+        resolvedClip = clip;
+        resolvedVersion = SceneObject.Scene.hierarchyVersion;
     }
 
     private ParameterValue? Find(string name)
@@ -191,15 +246,13 @@ public sealed class Animator : Component
         return null;
     }
 
-    private void Set(ParameterValue? v, AnimatorParameterType type, Action<ParameterValue> set)
+    // The parameter when it has the type asked for; views set parameters every frame, so no closure per call.
+    private ParameterValue? Accepts(ParameterValue? v, AnimatorParameterType type)
     {
-        if (v == null) return;
-        if (v.Definition.Type != type)
-        {
-            Warn(v.Definition.Name + "/" + type, $"Animator {Name}: parameter \"{v.Definition.Name}\" is a {v.Definition.Type}, not a {type}.");
-            return;
-        }
-        set(v);
+        if (v == null) return null;
+        if (v.Definition.Type == type) return v;
+        Warn(v.Definition.Name + "/" + type, $"Animator {Name}: parameter \"{v.Definition.Name}\" is a {v.Definition.Type}, not a {type}.");
+        return null;
     }
 
     // Once per animator and key: views set parameters every frame, and one missing name is enough to know.

@@ -31,7 +31,7 @@ public sealed class AnimatorController
         }
         Parameters = parameters;
         States = states;
-        Transitions = transitions;
+        this.transitions = [.. transitions];
         DefaultState = defaultState == null ? states[0] : State(defaultState) ?? throw new ArgumentException($"No state \"{defaultState}\".", nameof(defaultState));
     }
 
@@ -39,7 +39,10 @@ public sealed class AnimatorController
 
     public IReadOnlyList<AnimatorState> States { get; }
 
-    public IReadOnlyList<AnimatorTransition> Transitions { get; }
+    public IReadOnlyList<AnimatorTransition> Transitions => transitions;
+
+    // An array, so the animator walks it every frame without an enumerator.
+    internal readonly AnimatorTransition[] transitions;
 
     public AnimatorState DefaultState { get; }
 

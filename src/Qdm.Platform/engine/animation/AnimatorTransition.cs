@@ -14,7 +14,7 @@ public sealed record AnimatorTransition
         From = from;
         To = to;
         ExitTime = exitTime;
-        Conditions = conditions;
+        this.conditions = conditions;
     }
 
     public AnimatorTransition(string? from, string to, params AnimatorCondition[] conditions)
@@ -28,5 +28,7 @@ public sealed record AnimatorTransition
 
     public float? ExitTime { get; }
 
-    public IReadOnlyList<AnimatorCondition> Conditions { get; }
+    public IReadOnlyList<AnimatorCondition> Conditions => conditions;
+
+    internal readonly AnimatorCondition[] conditions;
 }

@@ -44,7 +44,7 @@ public sealed record AlphaTrack(string Path, float From, float To, float Start, 
     private protected override void Apply(SceneObject target, float progress)
     {
         var alpha = From + (To - From) * Easing.Apply(Ease, progress);
-        foreach (var c in target.Components)
+        foreach (var c in target.components)
         {
             if (c is IAlpha a) a.Alpha = alpha;
         }

@@ -11,6 +11,9 @@ public sealed class Camera : Component
 {
     public const string MainCameraTag = "MainCamera";
 
+    private RenderTexture? targetTexture;
+    private float orthographicSize = 5f;
+
     /// <summary>Makes the scene's main camera: tagged, ten units in front of the world's plane.</summary>
     public static Camera CreateMain(Scene scene, float orthographicSize, Color background)
     {
@@ -25,7 +28,11 @@ public sealed class Camera : Component
     }
 
     /// <summary>Half the height of the view, in world units.</summary>
-    public float OrthographicSize { get; set; } = 5f;
+    public float OrthographicSize
+    {
+        get => orthographicSize;
+        set => SetPlacing(ref orthographicSize, value);
+    }
 
     /// <summary>Cameras draw from lowest depth to highest.</summary>
     public float Depth { get; set; }
@@ -38,7 +45,11 @@ public sealed class Camera : Component
     public int CullingMask { get; set; } = -1;
 
     /// <summary>Where it draws; null: the screen.</summary>
-    public RenderTexture? TargetTexture { get; set; }
+    public RenderTexture? TargetTexture
+    {
+        get => targetTexture;
+        set => SetPlacing(ref targetTexture, value);
+    }
 
     /// <summary>Size of what it draws into, in pixels.</summary>
     public Vector2 PixelSize => TargetTexture is { } t ? new Vector2(t.Width, t.Height) : Scene.ScreenSize;

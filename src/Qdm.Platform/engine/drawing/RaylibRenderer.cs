@@ -25,7 +25,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     // collected comes back through the queue, as collection happens off the main thread.
     private readonly ConditionalWeakTable<Texture, GpuCopy> copies = new();
     private readonly ConcurrentQueue<GpuCopy.Resource> orphans = new();
-    private readonly Dictionary<(Font, int), RFont> fonts = [];
+    private readonly Dictionary<(Font, int), LoadedFont> fonts = [];
     private readonly Stack<Rect> clips = new();
     private readonly Stack<Vector2> targetSizes = new();
     private readonly Stack<RenderTexture?> targets = new();
@@ -122,7 +122,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     public void DrawText(Font font, string text, float size, Vector2 origin, Color color)
     {
         if (size < 1) return;
-        var ray = FontOf(font, size, out var baseSize);
+        var loadedFont = FontOf(font, size, out var baseSize);
+        var ray = loadedFont.Ray;
         // Raylib rasterised the glyphs with ascent - descent = baseSize; our sizes are em heights.
         var rayScale = baseSize / (float)(font.AscentUnits - font.DescentUnits);
         var k = font.Scale(size) / rayScale;
@@ -132,7 +133,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         var pen = origin.X;
         foreach (var c in text)
         {
-            var index = Raylib.GetGlyphIndex(ray, c);
+            var index = loadedFont.GlyphIndex(c);
             var glyph = ray.Glyphs[index];
             var rec = ray.Recs[index];
             if (c != ' ' && rec.Width > 0)
@@ -149,7 +150,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         while (orphans.TryDequeue(out var orphan)) Unload(orphan);
         foreach (var (_, copy) in copies) Unload(copy.Take());
         copies.Clear();
-        foreach (var f in fonts.Values) Raylib.UnloadFont(f);
+        foreach (var f in fonts.Values) Raylib.UnloadFont(f.Ray);
         fonts.Clear();
     }
 
@@ -240,7 +241,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         }
     }
 
-    private RFont FontOf(Font font, float size, out int baseSize)
+    private LoadedFont FontOf(Font font, float size, out int baseSize)
     {
         baseSize = FontSizes[^1];
         foreach (var s in FontSizes)
@@ -252,12 +253,32 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
             }
         }
         if (fonts.TryGetValue((font, baseSize), out var loaded)) return loaded;
-        loaded = font.FilePath != null
+        var ray = font.FilePath != null
             ? Raylib.LoadFontEx(font.FilePath, baseSize, Codepoints, Codepoints.Length)
             : Raylib.LoadFontFromMemory(".ttf", font.Data, baseSize, Codepoints, Codepoints.Length);
-        Raylib.SetTextureFilter(loaded.Texture, TextureFilter.Bilinear);
+        Raylib.SetTextureFilter(ray.Texture, TextureFilter.Bilinear);
+        loaded = new LoadedFont(ray);
         fonts[(font, baseSize)] = loaded;
         return loaded;
+    }
+
+    // A raylib font with the glyph index of each character it has been asked for: raylib finds an index by
+    // walking all its glyphs, for every character of every text of every frame.
+    private sealed class LoadedFont(RFont ray)
+    {
+        private const int Known = 0x2800;
+        private readonly int[] indices = new int[Known];
+
+        public RFont Ray { get; } = ray;
+
+        public int GlyphIndex(char c)
+        {
+            if (c >= Known) return Raylib.GetGlyphIndex(Ray, c);
+            // Stored plus one, so a zeroed slot means not asked yet.
+            var i = indices[c];
+            if (i == 0) indices[c] = i = Raylib.GetGlyphIndex(Ray, c) + 1;
+            return i - 1;
+        }
     }
 
     private static RColor ToRay(Color c) => new(c.R8, c.G8, c.B8, c.A8);

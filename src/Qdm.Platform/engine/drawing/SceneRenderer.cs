@@ -26,6 +26,9 @@ public sealed class SceneRenderer
     /// <summary>What fills the screen where no camera drew.</summary>
     public Color ScreenColor { get; set; } = Color.Black;
 
+    /// <summary>Stops drawing at the draw phase (a second renderer that looked at a frame or two).</summary>
+    public void Detach() => Scene.Loop.Draw -= Render;
+
     public void Render()
     {
         LayoutGroup.ApplyAll(Scene);

@@ -41,6 +41,8 @@ public abstract class Component
         {
             if (enabled == value) return;
             enabled = value;
+            // A canvas or scaler switched on or off sizes the interface under it anew.
+            PlacementChanged();
             if (owner is { ActiveInHierarchy: true } && !destroyed) owner.Scene.ApplyEnabled(this);
         }
     }
@@ -52,6 +54,24 @@ public abstract class Component
     public static bool IsMissing(Component? component) => component is null || !component.IsAlive;
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
+
+    /// <summary>
+    /// Something that places a transform or sizes a rect changed: every world matrix and size the scene keeps
+    /// is computed again when next asked. One scene-wide count is coarse, but an idle frame moves nothing and
+    /// keeps them all.
+    /// </summary>
+    private protected void PlacementChanged()
+    {
+        if (owner != null) owner.Scene.placementVersion++;
+    }
+
+    /// <summary>Sets a value that places or sizes something; setting what it already is keeps what is cached.</summary>
+    private protected void SetPlacing<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        PlacementChanged();
+    }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 

@@ -11,18 +11,51 @@ namespace Qdm.Platform.Engine;
 public class RectTransform : Transform
 {
     private float localZ;
+    private IRectDriver? driver;
+    private Vector2 anchorMin = new(0.5f, 0.5f);
+    private Vector2 anchorMax = new(0.5f, 0.5f);
+    private Vector2 pivot = new(0.5f, 0.5f);
+    private Vector2 anchoredPosition;
+    private Vector2 sizeDelta = new(100, 100);
+    private Vector2 size;
+    private long sizeVersion = -1;
 
-    internal IRectDriver? driver;
+    /// <summary>What sizes and places this rect instead of its own values (a root canvas).</summary>
+    internal IRectDriver? Driver
+    {
+        get => driver;
+        set => SetPlacing(ref driver, value);
+    }
 
-    public Vector2 AnchorMin { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMin
+    {
+        get => anchorMin;
+        set => SetPlacing(ref anchorMin, value);
+    }
 
-    public Vector2 AnchorMax { get; set; } = new(0.5f, 0.5f);
+    public Vector2 AnchorMax
+    {
+        get => anchorMax;
+        set => SetPlacing(ref anchorMax, value);
+    }
 
-    public Vector2 Pivot { get; set; } = new(0.5f, 0.5f);
+    public Vector2 Pivot
+    {
+        get => pivot;
+        set => SetPlacing(ref pivot, value);
+    }
 
-    public Vector2 AnchoredPosition { get; set; }
+    public Vector2 AnchoredPosition
+    {
+        get => anchoredPosition;
+        set => SetPlacing(ref anchoredPosition, value);
+    }
 
-    public Vector2 SizeDelta { get; set; } = new(100, 100);
+    public Vector2 SizeDelta
+    {
+        get => sizeDelta;
+        set => SetPlacing(ref sizeDelta, value);
+    }
 
     /// <summary>Sets both anchors at once.</summary>
     public Vector2 Anchor
@@ -37,7 +70,15 @@ public class RectTransform : Transform
     /// <summary>The rectangle's size: the anchors' span of the parent plus the size delta.</summary>
     public Vector2 Size
     {
-        get => driver?.DrivenSize ?? SizeDelta + (AnchorMax - AnchorMin) * ParentSize;
+        get
+        {
+            if (owner == null) return ComputeSize();
+            var version = owner.Scene.placementVersion;
+            if (sizeVersion == version) return size;
+            size = ComputeSize();
+            sizeVersion = version;
+            return size;
+        }
         set => SizeDelta = value - (AnchorMax - AnchorMin) * ParentSize;
     }
 
@@ -71,11 +112,13 @@ public class RectTransform : Transform
         set
         {
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
+            if (localZ == value.Z) return;
             localZ = value.Z;
+            PlacementChanged();
         }
     }
 
-    public override Matrix4x4 LocalToWorld => driver?.DrivenLocalToWorld ?? base.LocalToWorld;
+    private protected override Matrix4x4 ComputeLocalToWorld() => driver?.DrivenLocalToWorld ?? base.ComputeLocalToWorld();
 
     /// <summary>The four corners in world space: bottom-left, top-left, top-right, bottom-right.</summary>
     public void GetWorldCorners(Span<Vector3> corners)
@@ -121,6 +164,8 @@ public class RectTransform : Transform
         worldPoint = origin + forward * distance;
         return true;
     }
+
+    private Vector2 ComputeSize() => driver?.DrivenSize ?? SizeDelta + (AnchorMax - AnchorMin) * ParentSize;
 
     private Vector2 ParentSize => parent is RectTransform p ? p.Size : Vector2.Zero;
 

@@ -25,6 +25,19 @@ public sealed class Scene
     private int removedWhileIterating;
     private bool paused;
 
+    // Bumped whenever an object is named, made, moved in the hierarchy or reordered, so what was found by
+    // path (an animator's tracks) knows when to look again.
+    internal int hierarchyVersion;
+
+    // Bumped by everything that places a transform or sizes a rect (see Component.PlacementChanged).
+    internal long placementVersion;
+
+    // Bumped when an object's own active flag changes.
+    internal int activityVersion;
+
+    // The versions above as the last layout pass left them.
+    internal (long, int, int) laidOutAt = (-1, -1, -1);
+
     public Scene(GameLoop loop)
     {
         Loop = loop;
@@ -58,7 +71,11 @@ public sealed class Scene
         get => screenSize;
         set
         {
-            if (value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y)) screenSize = value;
+            if (value.X > 0 && value.Y > 0 && float.IsFinite(value.X) && float.IsFinite(value.Y) && value != screenSize)
+            {
+                screenSize = value;
+                placementVersion++;
+            }
         }
     }
 
@@ -114,6 +131,7 @@ public sealed class Scene
         t.parent = parent;
         if (parent != null) parent.children.Add(t);
         else roots.Add(t);
+        hierarchyVersion++;
         return obj;
     }
 
@@ -182,8 +200,12 @@ public sealed class Scene
     {
         if (paused == value) return;
         paused = value;
-        ForEachRunning(c => c.OnApplicationPause(value), false);
+        ForEachRunning(value ? PauseHook : ResumeHook, false);
     }
+
+    // Static, so the host's call every frame makes no closure when nothing changed.
+    private static readonly Action<Component> PauseHook = static c => c.OnApplicationPause(true);
+    private static readonly Action<Component> ResumeHook = static c => c.OnApplicationPause(false);
 
     /// <summary>The first alive component of the type on any active object, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
@@ -344,12 +366,14 @@ public sealed class Scene
         c.destroyed = true;
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);
+        placementVersion++;
     }
 
     private SceneObject Copy(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? at, out Component? main)
     {
         var root = new SceneObject(this, template.Name, template.Rect) { staging = true };
         roots.Add(root.Transform);
+        hierarchyVersion++;
         try
         {
             main = template.Build(root);
@@ -367,6 +391,7 @@ public sealed class Scene
             root.Transform.Rotation = place.Rotation;
         }
         root.staging = false;
+        hierarchyVersion++;
         HierarchyActivityChanged(root, false);
         return root;
     }

@@ -12,11 +12,12 @@ public sealed class SceneObject
     internal bool destroyed;
     internal bool destroyRequested;
     internal bool keepOnLoad;
+    private string name;
 
     internal SceneObject(Scene scene, string name, bool rect)
     {
         Scene = scene;
-        Name = name;
+        this.name = name;
         Transform transform = rect ? new RectTransform() : new Transform();
         transform.owner = this;
         transform.awoken = true;
@@ -25,7 +26,16 @@ public sealed class SceneObject
 
     public Scene Scene { get; }
 
-    public string Name { get; set; }
+    public string Name
+    {
+        get => name;
+        set
+        {
+            if (name == value) return;
+            name = value;
+            Scene.hierarchyVersion++;
+        }
+    }
 
     /// <summary>A free tag ("MainCamera" marks the main camera).</summary>
     public string Tag { get; set; } = "Untagged";
@@ -68,6 +78,7 @@ public sealed class SceneObject
         if (activeSelf == value) return;
         var was = ActiveInHierarchy;
         activeSelf = value;
+        Scene.activityVersion++;
         Scene.HierarchyActivityChanged(this, was);
     }
 
@@ -86,6 +97,7 @@ public sealed class SceneObject
         var component = new T();
         component.owner = this;
         components.Add(component);
+        Scene.placementVersion++;
         init?.Invoke(component);
         Scene.ComponentAdded(component);
         return component;
@@ -175,6 +187,8 @@ public sealed class SceneObject
         siblings[siblings.IndexOf(old)] = rect;
         old.children.Clear();
         old.destroyed = true;
+        Scene.hierarchyVersion++;
+        Scene.placementVersion++;
         components[0] = rect;
         return rect;
     }

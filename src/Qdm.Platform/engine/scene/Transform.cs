@@ -13,6 +13,8 @@ public class Transform : Component
     private Vector3 localPosition;
     private Quaternion localRotation = Quaternion.Identity;
     private Vector3 localScale = Vector3.One;
+    private Matrix4x4 world;
+    private long worldVersion = -1;
 
     public Transform? Parent => parent;
 
@@ -37,19 +39,19 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => localPosition = value;
+        set => SetPlacing(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => localRotation = value;
+        set => SetPlacing(ref localRotation, value);
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => localScale = value;
+        set => SetPlacing(ref localScale, value);
     }
 
     /// <summary>Rotation about the z axis in degrees, the one that matters for 2D views.</summary>
@@ -60,7 +62,7 @@ public class Transform : Component
             var q = localRotation;
             return MathF.Atan2(2f * (q.W * q.Z + q.X * q.Y), 1f - 2f * (q.Y * q.Y + q.Z * q.Z)) * 180f / MathF.PI;
         }
-        set => localRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
+        set => LocalRotation = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, value * MathF.PI / 180f);
     }
 
     /// <summary>World position.</summary>
@@ -74,7 +76,7 @@ public class Transform : Component
     public Quaternion Rotation
     {
         get => parent == null ? localRotation : parent.Rotation * localRotation;
-        set => localRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
+        set => LocalRotation = parent == null ? value : Quaternion.Inverse(parent.Rotation) * value;
     }
 
     /// <summary>World scale, ignoring skew.</summary>
@@ -84,7 +86,23 @@ public class Transform : Component
     public virtual Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    public virtual Matrix4x4 LocalToWorld => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
+    /// <summary>Matrix from this transform's space to the world's; kept until anything in the scene moves.</summary>
+    public Matrix4x4 LocalToWorld
+    {
+        get
+        {
+            if (owner == null) return ComputeLocalToWorld();
+            var scene = owner.Scene;
+            var version = scene.placementVersion;
+            if (worldVersion == version) return world;
+            // The version read before computing: a computation that moved something is not kept.
+            world = ComputeLocalToWorld();
+            worldVersion = version;
+            return world;
+        }
+    }
+
+    private protected virtual Matrix4x4 ComputeLocalToWorld() => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
 
     public Matrix4x4 WorldToLocal => Matrix4x4.Invert(LocalToWorld, out var inverse) ? inverse : Matrix4x4.Identity;
 
@@ -123,6 +141,8 @@ public class Transform : Component
         parent = newParent;
         if (newParent != null) newParent.children.Add(this);
         else Scene.roots.Add(this);
+        Scene.hierarchyVersion++;
+        PlacementChanged();
         ParentChanged();
 
         if (worldPositionStays)
@@ -152,6 +172,7 @@ public class Transform : Component
         var list = Siblings;
         list.Remove(this);
         list.Insert(Math.Clamp(index, 0, list.Count), this);
+        Scene.hierarchyVersion++;
     }
 
     public void SetAsFirstSibling() => SetSiblingIndex(0);
@@ -162,12 +183,16 @@ public class Transform : Component
     public Transform? Find(string path)
     {
         var t = this;
-        foreach (var part in path.Split('/'))
+        var rest = path.AsSpan();
+        // Walks the parts in place: animators look their tracks up by path, and splitting would allocate.
+        while (true)
         {
+            var slash = rest.IndexOf('/');
+            var part = slash < 0 ? rest : rest[..slash];
             Transform? next = null;
             foreach (var c in t.children)
             {
-                if (c.SceneObject.Name == part)
+                if (part.SequenceEqual(c.SceneObject.Name))
                 {
                     next = c;
                     break;
@@ -175,8 +200,9 @@ public class Transform : Component
             }
             if (next == null) return null;
             t = next;
+            if (slash < 0) return t;
+            rest = rest[(slash + 1)..];
         }
-        return t;
     }
 
     protected internal override bool WantsFrames => false;
@@ -191,13 +217,15 @@ public class Transform : Component
         if (parent != null) parent.children.Remove(this);
         else Scene.roots.Remove(this);
         parent = null;
+        Scene.hierarchyVersion++;
+        PlacementChanged();
     }
 
     internal void CopyPlacementFrom(Transform other)
     {
         LocalPosition = other.LocalPosition;
-        localRotation = other.localRotation;
-        localScale = other.localScale;
+        LocalRotation = other.localRotation;
+        LocalScale = other.localScale;
     }
 
     private static float Div(float a, float b) => b == 0 ? a : a / b;

@@ -11,6 +11,8 @@ namespace Qdm.Platform.Engine.UI;
 /// </summary>
 public sealed class Canvas : Component, IRectDriver
 {
+    private float planeDistance = 100f;
+    private Camera? worldCamera;
     private CanvasScaler? scaler;
     private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
 
@@ -21,14 +23,23 @@ public sealed class Canvas : Component, IRectDriver
         set
         {
             renderMode = value;
+            PlacementChanged();
             if (running) UpdateDriver();
         }
     }
 
     /// <summary>The camera a camera canvas renders with; without one it draws as an overlay.</summary>
-    public Camera? WorldCamera { get; set; }
+    public Camera? WorldCamera
+    {
+        get => worldCamera;
+        set => SetPlacing(ref worldCamera, value);
+    }
 
-    public float PlaneDistance { get; set; } = 100f;
+    public float PlaneDistance
+    {
+        get => planeDistance;
+        set => SetPlacing(ref planeDistance, value);
+    }
 
     public string SortingLayerName { get; set; } = SortingLayers.DefaultLayer;
 
@@ -88,15 +99,16 @@ public sealed class Canvas : Component, IRectDriver
 
     protected internal override void OnDisable()
     {
-        if (RectTransform.driver == this) RectTransform.driver = null;
+        if (RectTransform.Driver == this) RectTransform.Driver = null;
     }
 
     /// <summary>Re-reads whether this canvas drives its rect: on enable, and after a render mode or parent change.</summary>
     internal void UpdateDriver()
     {
         var rect = RectTransform;
-        rect.driver = RenderMode != CanvasRenderMode.WorldSpace && IsRootCanvas ? this : null;
+        rect.Driver = RenderMode != CanvasRenderMode.WorldSpace && IsRootCanvas ? this : null;
         scaler = GetComponent<CanvasScaler>();
+        PlacementChanged();
     }
 
     protected internal override bool WantsFrames => false;

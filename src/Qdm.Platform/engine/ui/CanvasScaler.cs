@@ -9,14 +9,34 @@ namespace Qdm.Platform.Engine.UI;
 /// </summary>
 public sealed class CanvasScaler : Component
 {
-    public ScaleMode Mode { get; set; } = ScaleMode.ScaleWithScreenSize;
+    private float scaleFactor = 1f;
+    private float matchWidthOrHeight;
+    private Vector2 referenceResolution = new(1280, 720);
+    private ScaleMode mode = ScaleMode.ScaleWithScreenSize;
+    public ScaleMode Mode
+    {
+        get => mode;
+        set => SetPlacing(ref mode, value);
+    }
 
-    public Vector2 ReferenceResolution { get; set; } = new(1280, 720);
+    public Vector2 ReferenceResolution
+    {
+        get => referenceResolution;
+        set => SetPlacing(ref referenceResolution, value);
+    }
 
-    public float MatchWidthOrHeight { get; set; }
+    public float MatchWidthOrHeight
+    {
+        get => matchWidthOrHeight;
+        set => SetPlacing(ref matchWidthOrHeight, value);
+    }
 
     /// <summary>Scale in <see cref="ScaleMode.ConstantPixelSize"/>.</summary>
-    public float ScaleFactor { get; set; } = 1f;
+    public float ScaleFactor
+    {
+        get => scaleFactor;
+        set => SetPlacing(ref scaleFactor, value);
+    }
 
     public float ScaleFor(Vector2 screen)
     {

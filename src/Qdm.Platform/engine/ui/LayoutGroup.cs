@@ -12,23 +12,56 @@ namespace Qdm.Platform.Engine.UI;
 public sealed class LayoutGroup : Component
 {
     private readonly List<RectTransform> children = [];
+    private TextAlignment childAlignment = TextAlignment.UpperLeft;
+    private bool fitContent;
+    private bool controlChildWidth = true;
+    private Vector4 padding;
+    private float spacing;
+    private bool vertical = true;
 
-    public bool Vertical { get; set; } = true;
+    public bool Vertical
+    {
+        get => vertical;
+        set => SetPlacing(ref vertical, value);
+    }
 
-    public float Spacing { get; set; }
+    public float Spacing
+    {
+        get => spacing;
+        set => SetPlacing(ref spacing, value);
+    }
 
     /// <summary>Padding: left, bottom, right, top.</summary>
-    public Vector4 Padding { get; set; }
+    public Vector4 Padding
+    {
+        get => padding;
+        set => SetPlacing(ref padding, value);
+    }
 
-    public bool ControlChildWidth { get; set; } = true;
+    public bool ControlChildWidth
+    {
+        get => controlChildWidth;
+        set => SetPlacing(ref controlChildWidth, value);
+    }
 
-    public bool FitContent { get; set; }
+    public bool FitContent
+    {
+        get => fitContent;
+        set => SetPlacing(ref fitContent, value);
+    }
 
     /// <summary>Where the line starts in the cross direction (left for a column, top for a row).</summary>
-    public TextAlignment ChildAlignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment ChildAlignment
+    {
+        get => childAlignment;
+        set => SetPlacing(ref childAlignment, value);
+    }
 
     public static void ApplyAll(Scene scene)
     {
+        // Nothing a layout reads has changed since the last pass, so every group would set what it set then.
+        var state = (scene.placementVersion, scene.hierarchyVersion, scene.activityVersion);
+        if (scene.laidOutAt == state) return;
         var groups = scene.layoutScratch;
         groups.Clear();
         foreach (var root in scene.roots) root.SceneObject.CollectInChildren(groups);
@@ -37,13 +70,16 @@ public sealed class LayoutGroup : Component
             if (groups[i].Enabled) groups[i].Apply();
         foreach (var group in groups)
             if (group.Enabled) group.Apply();
+        // Kept only when the pass changed nothing: one that moved something runs again next time, as every
+        // pass did before it was skipped, until a pass finds everything where it belongs.
+        if ((scene.placementVersion, scene.hierarchyVersion, scene.activityVersion) == state) scene.laidOutAt = state;
     }
 
     public void Apply()
     {
         var rect = RectTransform;
         children.Clear();
-        foreach (var child in rect.Children)
+        foreach (var child in rect.children)
             if (child.SceneObject.ActiveSelf && child is RectTransform r) children.Add(r);
 
         var along = 0f;

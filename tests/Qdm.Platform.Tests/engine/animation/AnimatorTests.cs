@@ -198,4 +198,75 @@ public sealed class AnimatorTests
         Assert.Throws<ArgumentException>(() => new AnimatorController([], [new AnimatorState("A")], [new AnimatorTransition(null, "A", AnimatorCondition.If("x"))]));
         Assert.Throws<ArgumentException>(() => new AnimatorTransition("A", "B", exitTime: null));
     }
+    private sealed class RenamedOnEnable : Component
+    {
+        protected internal override void OnEnable() => SceneObject.Name = "Ready";
+    }
+
+    private static AnimatorController Moving(params ClipTrack[] tracks) =>
+        new([], [new AnimatorState("Move", new AnimationClip("move", tracks, loop: true, length: 1f))], []);
+
+    private static bool Lifted(SceneObject o) => o.Transform.LocalPosition.Y == 5f;
+
+    [Fact]
+    public void A_track_drives_whatever_is_at_its_path_now_after_renames_reorders_moves_and_destruction()
+    {
+        var root = host.Scene.CreateObject("Root");
+        var arm = host.Scene.CreateObject("Arm", root.Transform);
+        var hand = host.Scene.CreateObject("Hand", arm.Transform);
+        root.AddComponent<Animator>(a => a.Controller = Moving(new PositionTrack("Arm/Hand", new Vector3(0, 5, 0), new Vector3(0, 5, 0), 0f, 1f)));
+        SceneObject? other = null;
+        void Step()
+        {
+            hand.Transform.LocalPosition = Vector3.Zero;
+            if (other != null) other.Transform.LocalPosition = Vector3.Zero;
+            Frames(1);
+        }
+
+        Step();
+        Assert.True(Lifted(hand));
+
+        hand.Name = "Palm";
+        Step();
+        Assert.False(Lifted(hand));
+
+        other = host.Scene.CreateObject("Hand", arm.Transform);
+        Step();
+        Assert.True(Lifted(other));
+
+        // Of two with the name, the first sibling.
+        hand.Name = "Hand";
+        hand.Transform.SetAsFirstSibling();
+        Step();
+        Assert.True(Lifted(hand));
+        Assert.False(Lifted(other));
+
+        hand.Transform.SetParent(root.Transform);
+        Step();
+        Assert.False(Lifted(hand));
+        Assert.True(Lifted(other));
+
+        other.Destroy();
+        Step();
+        Assert.False(Lifted(hand));
+
+        hand.Transform.SetParent(arm.Transform, worldPositionStays: false);
+        Step();
+        Assert.True(Lifted(hand));
+    }
+
+    [Fact]
+    public void A_track_finds_its_object_after_an_earlier_track_of_the_same_frame_changed_the_hierarchy()
+    {
+        var root = host.Scene.CreateObject("Root");
+        var box = host.Scene.CreateObject("Box", root.Transform);
+        box.SetActive(false);
+        box.AddComponent<RenamedOnEnable>();
+        root.AddComponent<Animator>(a => a.Controller = Moving(
+            new ActiveTrack("Box", true, 0f),
+            new PositionTrack("Ready", new Vector3(0, 5, 0), new Vector3(0, 5, 0), 0f, 1f)));
+
+        Assert.Equal("Ready", box.Name);
+        Assert.True(Lifted(box));
+    }
 }
