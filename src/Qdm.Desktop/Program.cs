@@ -115,7 +115,7 @@ switch (options.Scene)
         break;
 }
 
-var exitCode = RunFrames(loop, options, () => false);
+var exitCode = RunFrames(loop, options, StartUpMark.Watch(loop, scene));
 // A start-up that failed in the game ends with its own code, also when the window is closed.
 if (exitCode == 0) exitCode = application.ExitCode;
 
