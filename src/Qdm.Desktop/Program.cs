@@ -1,8 +1,8 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Qdm.Desktop;
 using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
-using Qdm.Platform.Assets;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
@@ -18,6 +18,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.Windows;
 using Raylib_cs;
 
 const string Title = "QDM";
@@ -51,54 +52,44 @@ EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);
 loop.InstallAsR3Default();
 
-// What this machine gives the game is looked at before the game's window opens: a fault found here is shown in
-// a window of its own, on the console and in the log, and ends the game with its code. Nothing is written over.
-GameSceneAssets? assets = null;
-SocialNetworkConfig? socialConfig = null;
-AdMediationConfig? adsConfig = null;
-StoreCatalogue? catalogue = null;
-StartUpFailure? failure = null;
-try
+// The window opens first and shows the loader while what the game is made of is read behind it: the
+// configuration, then what this machine gives the game. A fault found there is shown in the window, on the
+// console and in the log, and ends the game with its code. Nothing is written over.
+var loading = Task.Run(() => StartUpLoad.Run(loop.Time));
+
+if (!OpenWindow())
 {
-    assets = new GameSceneAssets();
-    socialConfig = SocialNetworkConfig.Load();
-    adsConfig = AdMediationConfig.Load();
-    catalogue = StoreCatalogue.Load();
+    var unshown = loading.GetAwaiter().GetResult();
+    unshown.Store?.Dispose();
+    if (unshown.Failure is not { } fault) return 3;
+    LogFailure(fault);
+    Console.Error.WriteLine(fault.Message);
+    return fault.ExitCode;
 }
-catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
-{
-    failure = StartUpFailure.From(e);
-}
-
-var analyticsFolder = AnalyticsPaths.DefaultFolder();
-failure ??= MachineChecks.DataFolder(Path.GetDirectoryName(analyticsFolder)!, analyticsFolder);
-
-LocalSocialNetwork? network = null;
-LocalAuthClient? auth = null;
-if (failure == null)
-{
-    network = LocalSocialNetwork.FromAssets(socialConfig!, loop.Time);
-    failure = Attempt(() => auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network));
-}
-
-RealtimeDatabaseStore? opened = null;
-if (failure == null) failure = Attempt(() => opened = RealtimeDatabaseStore.OpenDefault());
-
-if (failure != null)
-{
-    EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
-    return ShowFailure(failure, options, loop);
-}
-
-using var store = opened!;
-
-if (!OpenWindow()) return 3;
 
 var application = new DesktopApplication();
 var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
 _ = new RaylibInput(scene);
 using var renderer = new RaylibRenderer();
 _ = new SceneRenderer(scene, renderer);
+
+var loaded = ShowLoader(scene, loop, loading, out var closed);
+using var store = loaded.Store;
+if (loaded.Failure is { } failure)
+{
+    LogFailure(failure);
+    var shown = ShowFailure(failure, options, loop, scene);
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    return shown;
+}
+if (closed)
+{
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    return 0;
+}
+
 switch (options.Scene)
 {
     case DesktopOptions.MachineScene:
@@ -110,7 +101,7 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        GameScene.Register(scene, NewProcess(scene, loop, store, log, network!, auth!, adsConfig!, catalogue!, application), assets!);
+        GameScene.Register(scene, NewProcess(scene, loop, store!, log, loaded.Network!, loaded.Auth!, loaded.Ads!, loaded.Catalogue!, application), loaded.Assets!);
         scene.LoadScene(GameScene.Name);
         break;
 }
@@ -156,37 +147,42 @@ static GameProcess NewProcess(
     };
 }
 
-// A fault of the machine (a file, a folder, the disk) becomes its failure; any other error is the game's own.
-static StartUpFailure? Attempt(Action open)
+static void LogFailure(StartUpFailure failure) =>
+    EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
+
+// The loader, for as long as the reading takes; a window closed meanwhile waits for its end all the same, so
+// that the store is closed again and a fault still gives its code.
+static StartUpLoad ShowLoader(Scene scene, GameLoop loop, Task<StartUpLoad> loading, out bool closed)
 {
-    try
+    closed = false;
+    SceneObject? loader = null;
+    while (!loading.IsCompleted)
     {
-        open();
-        return null;
+        if (Raylib.WindowShouldClose())
+        {
+            closed = true;
+            break;
+        }
+        // Only when the reading is not over by the time the window is up.
+        loader ??= scene.Instantiate(WindowTemplates.Named(LoaderScreenTemplate.Name), Vector3.Zero, Quaternion.Identity);
+        Raylib.BeginDrawing();
+        loop.Tick();
+        Raylib.EndDrawing();
     }
-    catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+    if (loader != null)
     {
-        return failure;
+        scene.Destroy(loader);
+        scene.FlushDestroyed();
     }
+    return loading.GetAwaiter().GetResult();
 }
 
 // The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
-static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop)
+static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop, Scene scene)
 {
-    if (!OpenWindow())
-    {
-        Console.Error.WriteLine(failure.Message);
-        return failure.ExitCode;
-    }
-    var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
-    _ = new RaylibInput(scene);
-    using var renderer = new RaylibRenderer();
-    _ = new SceneRenderer(scene, renderer);
     var quit = false;
     StartUpErrorScreen.Show(scene, failure, () => quit = true);
     var shot = RunFrames(loop, options, () => quit);
-    renderer.Dispose();
-    Raylib.CloseWindow();
     return shot == 1 ? 1 : failure.ExitCode;
 }
 
@@ -211,13 +207,15 @@ static bool OpenWindow()
 // and gives 1 when it could not.
 static int RunFrames(GameLoop loop, DesktopOptions options, Func<bool> done)
 {
+    // The loader's frames don't count: the picture is of the scene.
+    var first = loop.FrameCount;
     while (!Raylib.WindowShouldClose() && !done())
     {
         Raylib.BeginDrawing();
         loop.Tick();
         Raylib.EndDrawing();
 
-        if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
+        if (options.ScreenshotPath != null && loop.FrameCount - first >= options.Frames)
             return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
     }
     return 0;

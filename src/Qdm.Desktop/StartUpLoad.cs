@@ -1,0 +1,84 @@
+using Qdm.Platform.Ads;
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Assets;
+using Qdm.Platform.Auth;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
+using Quorvane.QDM.Modules.Controllers;
+
+namespace Qdm.Desktop;
+
+/// <summary>
+/// What the game is made of and what this machine gives it, read off the main thread while the window shows
+/// the loader: the configuration, the game's folders, the sign-in and the store, looked at in that order. The
+/// first fault found ends the reading, and what comes after it is not touched, so nothing is written over.
+/// </summary>
+internal sealed class StartUpLoad
+{
+    private StartUpLoad(StartUpFailure failure) => Failure = failure;
+
+    private StartUpLoad(
+        GameSceneAssets assets, AdMediationConfig ads, StoreCatalogue catalogue, LocalSocialNetwork network, LocalAuthClient auth, RealtimeDatabaseStore store)
+    {
+        Assets = assets;
+        Ads = ads;
+        Catalogue = catalogue;
+        Network = network;
+        Auth = auth;
+        Store = store;
+    }
+
+    /// <summary>The fault that stopped the start; null when everything below is there.</summary>
+    public StartUpFailure? Failure { get; }
+
+    public GameSceneAssets? Assets { get; }
+
+    public AdMediationConfig? Ads { get; }
+
+    public StoreCatalogue? Catalogue { get; }
+
+    public LocalSocialNetwork? Network { get; }
+
+    public LocalAuthClient? Auth { get; }
+
+    public RealtimeDatabaseStore? Store { get; }
+
+    /// <summary>Reads it all; any error other than a fault of the machine or its files is the game's own and is thrown.</summary>
+    public static StartUpLoad Run(TimeProvider time)
+    {
+        GameSceneAssets assets;
+        SocialNetworkConfig socialConfig;
+        AdMediationConfig ads;
+        StoreCatalogue catalogue;
+        try
+        {
+            assets = new GameSceneAssets();
+            socialConfig = SocialNetworkConfig.Load();
+            ads = AdMediationConfig.Load();
+            catalogue = StoreCatalogue.Load();
+        }
+        catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
+        {
+            return new StartUpLoad(StartUpFailure.From(e)!);
+        }
+
+        var analyticsFolder = AnalyticsPaths.DefaultFolder();
+        if (MachineChecks.DataFolder(Path.GetDirectoryName(analyticsFolder)!, analyticsFolder) is { } folderFault)
+            return new StartUpLoad(folderFault);
+
+        var network = LocalSocialNetwork.FromAssets(socialConfig, time);
+        LocalAuthClient auth;
+        RealtimeDatabaseStore store;
+        try
+        {
+            auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network);
+            store = RealtimeDatabaseStore.OpenDefault();
+        }
+        catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+        {
+            return new StartUpLoad(failure);
+        }
+        return new StartUpLoad(assets, ads, catalogue, network, auth, store);
+    }
+}
