@@ -47,6 +47,8 @@ if (!WindowSupport.HasNativeLibrary())
     return 4;
 }
 
+JitProfile.Start();
+
 using var log = OpenLog();
 EngineLog.Install(log);
 var loop = new GameLoop(TimeProvider.System, log);

@@ -2,10 +2,12 @@ using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Auth;
+using Qdm.Platform.Engine.Art;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
 namespace Qdm.Desktop;
 
@@ -54,6 +56,9 @@ internal sealed class StartUpLoad
         try
         {
             assets = new GameSceneAssets();
+            // The configuration only names the code-drawn art: it is painted on the thread pool from here on,
+            // while the window comes up, so that the main thread finds it done.
+            _ = Task.Run(PaintArt);
             socialConfig = SocialNetworkConfig.Load();
             ads = AdMediationConfig.Load();
             catalogue = StoreCatalogue.Load();
@@ -80,5 +85,11 @@ internal sealed class StartUpLoad
             return new StartUpLoad(failure);
         }
         return new StartUpLoad(assets, ads, catalogue, network, auth, store);
+    }
+
+    private static void PaintArt()
+    {
+        ArtLibrary.Default.PaintAll();
+        SlotMachineArt.PaintMade();
     }
 }

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine.Art;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -22,14 +23,16 @@ public sealed class GameSceneAssets
 {
     public const string FakeEnemyUserDataConfigName = "FakeEnemyUserDataConfig";
 
+    /// <param name="contracts">The assets' JSON contracts: by default the generated serializer's.</param>
     /// <exception cref="ConfigAssetException">An asset is missing or malformed, or names a sprite or template that does not exist.</exception>
-    public GameSceneAssets(string? folder = null)
+    public GameSceneAssets(string? folder = null, IJsonTypeInfoResolver? contracts = null)
     {
+        contracts ??= GameConfigJsonContext.Default;
         var sprites = new NamedAssetConverter<Sprite>(SpriteNamed, sprite => sprite.Name);
-        Resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters]);
+        Resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters], contracts);
         var resources = Resources;
         SlotEntities = resources.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
-        var model = new ModelConfigAssets(SlotEntities, folder);
+        var model = new ModelConfigAssets(SlotEntities, folder, contracts);
         Scene = resources.Load<GameSceneConfig>(GameSceneConfig.DefaultAssetName);
         GambleConfigContainer = model.LoadGambleConfigContainer();
         ComboMasks = model.LoadComboMaskConfig();
@@ -38,12 +41,12 @@ public sealed class GameSceneAssets
         FakeEnemyUserData = resources.Load<UserDataConfig>(FakeEnemyUserDataConfigName);
         UIElements = resources.Load<UIElementsConfig>(UIElementsConfig.DefaultAssetName);
         Animations = resources.Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
-        Windows = new WindowConfigAssets(folder).LoadWindowConfig();
+        Windows = new WindowConfigAssets(folder, contracts).LoadWindowConfig();
         Repair = resources.Load<RepairPriceConfig>(RepairPriceConfig.DefaultAssetName);
         PvpUI = resources.Load<PvpUIConfig>(PvpUIConfig.DefaultAssetName);
-        SlotMachines = new SlotMachineConfigAssets(folder).LoadSlotMachinesConfig();
-        Effects = new EffectsConfigAssets(folder).LoadEffectsConfig();
-        Market = MarketConfigAssets.Load(folder);
+        SlotMachines = new SlotMachineConfigAssets(folder, contracts).LoadSlotMachinesConfig();
+        Effects = new EffectsConfigAssets(folder, contracts).LoadEffectsConfig();
+        Market = MarketConfigAssets.Load(folder, contracts: contracts);
         CheckNeededValues();
     }
 

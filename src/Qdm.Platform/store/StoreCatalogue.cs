@@ -1,4 +1,5 @@
 using System.Text.Json;
+using Qdm.Platform.Assets;
 
 namespace Qdm.Platform.Store;
 
@@ -14,6 +15,7 @@ public sealed class StoreCatalogue
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
+        TypeInfoResolver = PlatformConfigJsonContext.Default,
     };
 
     public string StoreName { get; init; } = "Store";
