@@ -12,7 +12,10 @@ namespace Qdm.Bench.Startup;
 /// <c>startup [--runs N]</c>: launches the real game (Release) and a bare Raylib window with the game's window
 /// flags and font, in turn, and times each from the launch to its first presented frame: the login window's for
 /// the game, which prints a line then; the first drawn frame for the bare window. Both start through the
-/// <c>dotnet</c> host. The game runs on a data home of its own, made by one uncounted launch of each first.
+/// <c>dotnet</c> host. The game runs on a data home of its own, made by one uncounted launch of each first,
+/// which also leaves the runtime's list of what the start compiled in the game's cache folder, as any start
+/// of a player's after the first finds it; a third row starts the game with no such list, as the very first
+/// start after an install does.
 /// </summary>
 internal static class StartUpRun
 {
@@ -40,9 +43,9 @@ internal static class StartUpRun
             return 4;
         }
 
-        var root = RepositoryRoot();
+        var root = BenchProcesses.RepositoryRoot();
         output.WriteLine("Building the game (Release)...");
-        if (RunToEnd("dotnet", ["build", "-c", "Release", "-v", "quiet", "-nologo", Path.Combine(root, "src", "Qdm.Desktop")]) != 0) return 1;
+        if (BenchProcesses.RunToEnd("dotnet", ["build", "-c", "Release", "-v", "quiet", "-nologo", Path.Combine(root, "src", "Qdm.Desktop")]) != 0) return 1;
         var game = Path.Combine(root, "src", "Qdm.Desktop", "bin", "Release", "net10.0", "Qdm.Desktop.dll");
         var bench = typeof(StartUpRun).Assembly.Location;
 
@@ -54,26 +57,31 @@ internal static class StartUpRun
                 ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
                 ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
                 [MarkVariable] = "1",
+                ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
             };
+            var firstStart = new Dictionary<string, string>(environment) { ["XDG_CACHE_HOME"] = Path.Combine(home, "first-start-cache") };
+            var firstStartProfile = Path.Combine(home, "first-start-cache", "qdm", "startup.jitprofile");
             // Uncounted: the files of both in the page cache, and the game's data home made as a player's is.
             Launch(game, [], environment);
             Launch(bench, [BareName], environment);
 
             var gameTimes = new List<double>();
             var bareTimes = new List<double>();
+            var firstTimes = new List<double>();
+            var order = new Action[]
+            {
+                () => bareTimes.Add(Launch(bench, [BareName], environment)),
+                () => gameTimes.Add(Launch(game, [], environment)),
+                () =>
+                {
+                    File.Delete(firstStartProfile);
+                    firstTimes.Add(Launch(game, [], firstStart));
+                },
+            };
             for (var i = 0; i < runs; i++)
             {
-                // Turn about, so the drift of a loaded machine falls on both sides alike.
-                if (i % 2 == 0)
-                {
-                    bareTimes.Add(Launch(bench, [BareName], environment));
-                    gameTimes.Add(Launch(game, [], environment));
-                }
-                else
-                {
-                    gameTimes.Add(Launch(game, [], environment));
-                    bareTimes.Add(Launch(bench, [BareName], environment));
-                }
+                // Turn about, so the drift of a loaded machine falls on every side alike.
+                for (var k = 0; k < order.Length; k++) order[(i + k) % order.Length]();
             }
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch to first frame, {runs} runs each, interleaved"));
@@ -81,9 +89,10 @@ internal static class StartUpRun
             output.WriteLine("| --- | --- | --- | --- |");
             output.WriteLine(Row("bare window", bareTimes));
             output.WriteLine(Row("game, login window", gameTimes));
+            output.WriteLine(Row("game, login window, first start", firstTimes));
             output.WriteLine(string.Create(
                 CultureInfo.InvariantCulture,
-                $"ratio game / bare: median {Median(gameTimes) / Median(bareTimes):0.00}x, min {gameTimes.Min() / bareTimes.Min():0.00}x"));
+                $"ratio game / bare: median {Median(gameTimes) / Median(bareTimes):0.00}x, min {gameTimes.Min() / bareTimes.Min():0.00}x; first start: median {Median(firstTimes) / Median(bareTimes):0.00}x"));
             return 0;
         }
         finally
@@ -164,22 +173,6 @@ internal static class StartUpRun
     {
         var sorted = values.Order().ToArray();
         return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[(sorted.Length / 2) - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    private static int RunToEnd(string file, string[] arguments)
-    {
-        var start = new ProcessStartInfo(file);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        process.WaitForExit();
-        return process.ExitCode;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Qdm.slnx"))) return folder.FullName;
-        throw new DirectoryNotFoundException("Run the start-up bench from inside the repository (no Qdm.slnx above " + AppContext.BaseDirectory + ").");
     }
 
     private static int Option(string[] args, string name, int fallback)

@@ -1,5 +1,4 @@
 using System.Text.Json;
-using Qdm.Platform.Assets;
 
 namespace Qdm.Platform.Store;
 
@@ -15,7 +14,6 @@ public sealed class StoreCatalogue
     {
         ReadCommentHandling = JsonCommentHandling.Skip,
         AllowTrailingCommas = true,
-        TypeInfoResolver = PlatformConfigJsonContext.Default,
     };
 
     public string StoreName { get; init; } = "Store";
