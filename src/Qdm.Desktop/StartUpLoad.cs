@@ -55,13 +55,13 @@ internal sealed class StartUpLoad
         StoreCatalogue catalogue;
         try
         {
+            // The platform's files are read beside the game's; a fault of the game's is still told first.
+            var platform = Task.Run(() => (SocialNetworkConfig.Load(), AdMediationConfig.Load(), StoreCatalogue.Load()));
             assets = new GameSceneAssets();
             // The configuration only names the code-drawn art: it is painted on the thread pool from here on,
             // while the window comes up, so that the main thread finds it done.
             _ = Task.Run(PaintArt);
-            socialConfig = SocialNetworkConfig.Load();
-            ads = AdMediationConfig.Load();
-            catalogue = StoreCatalogue.Load();
+            (socialConfig, ads, catalogue) = platform.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
         {

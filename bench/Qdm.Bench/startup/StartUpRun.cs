@@ -74,7 +74,7 @@ internal static class StartUpRun
                 () => gameTimes.Add(Launch(game, [], environment)),
                 () =>
                 {
-                    File.Delete(firstStartProfile);
+                    if (File.Exists(firstStartProfile)) File.Delete(firstStartProfile);
                     firstTimes.Add(Launch(game, [], firstStart));
                 },
             };
