@@ -109,7 +109,7 @@ internal static class StartUpRun
         Raylib.InitWindow(1280, 720, "QDM");
         Raylib.SetTargetFPS(60);
         Raylib.SetExitKey(KeyboardKey.Null);
-        var codepoints = Codepoints();
+        var codepoints = RaylibRenderer.FontCodepoints();
         var font = Raylib.LoadFontEx(Path.Combine(AppContext.BaseDirectory, Qdm.Platform.Engine.Drawing.Font.DefaultFontFile), 48, codepoints, codepoints.Length);
         Raylib.SetTextureFilter(font.Texture, TextureFilter.Bilinear);
         Raylib.BeginDrawing();
@@ -121,16 +121,6 @@ internal static class StartUpRun
         Raylib.UnloadFont(font);
         Raylib.CloseWindow();
         return 0;
-    }
-
-    // The game's renderer loads its font with these: ASCII, Latin-1 and a few signs.
-    private static int[] Codepoints()
-    {
-        var list = new List<int>();
-        for (var c = 32; c < 127; c++) list.Add(c);
-        for (var c = 160; c < 256; c++) list.Add(c);
-        list.AddRange([0x2026, 0x2022, 0x20AC, 0x2013, 0x2014, 0x2018, 0x2019, 0x201C, 0x201D, 0x2190, 0x2191, 0x2192, 0x2193, 0x2605, 0x2713, 0x2715, 0x221E]);
-        return [.. list];
     }
 
     /// <summary>Milliseconds from the launch to the mark line; the process is then left to end by itself.</summary>
