@@ -4,8 +4,11 @@ using Qdm.Bench.Load;
 using Qdm.Bench.RealtimeDatabase;
 using Qdm.Bench.Server;
 using Qdm.Bench.Spins;
+using Qdm.Bench.Startup;
 
 // Benchmarks of code paths run through BenchmarkDotNet; frame-time runs take their own verbs.
+if (args.Length > 0 && args[0] == StartUpRun.BareName) { Environment.ExitCode = StartUpRun.RunBare(); return; }
+if (args.Length > 0 && args[0] == StartUpRun.Name) { Environment.ExitCode = StartUpRun.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == SpinsVerb.Name) { Environment.ExitCode = SpinsVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == LoadVerb.Name) { Environment.ExitCode = LoadVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == PostgresStorageRun.Name) { Environment.ExitCode = PostgresStorageRun.Run(args[1..], Console.Out); return; }

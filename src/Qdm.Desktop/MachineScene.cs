@@ -6,6 +6,7 @@ using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Random;
+using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
@@ -30,7 +31,7 @@ public static class MachineScene
         var camera = Camera.CreateMain(scene, 5, Color.FromBytes(28, 22, 54));
 
         var random = new SeededRandomSource(Environment.TickCount);
-        var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
+        var animations = new ConfigAssetLoader(generated: GameConfigJsonContext.Default).Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
         var machines = new SlotMachineConfigAssets().LoadSlotMachinesConfig();
         var controller = new SlotMachineUIController(machines, animations, scene, random);
 

@@ -1,16 +1,16 @@
+using System.Numerics;
 using System.Runtime.InteropServices;
 using Qdm.Desktop;
 using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
-using Qdm.Platform.Assets;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.DebugConsole;
-using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Engine.Demo;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
+using Qdm.Platform.Engine;
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
@@ -21,6 +21,7 @@ using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Desktop;
+using Quorvane.QDM.Modules.UI.Windows;
 using Raylib_cs;
 
 const string Title = "QDM";
@@ -49,9 +50,7 @@ if (!WindowSupport.HasNativeLibrary())
     return 4;
 }
 
-// A screenshot run is a look at the game, not a session of the player's: unless XDG folders are given, it
-// plays in a throwaway data and config folder, so it neither writes his records and settings nor reads them.
-using var screenshotHome = options.ScreenshotPath != null ? ThrowawayHome.Enter() : null;
+JitProfile.Start();
 
 using var log = OpenLog();
 EngineLog.Install(log);
@@ -61,61 +60,30 @@ loop.InstallAsR3Default();
 log.Info("QDM " + (typeof(GameManager).Assembly.GetName().Version?.ToString(3) ?? "?") + " starting; data in "
     + Path.GetDirectoryName(AnalyticsPaths.DefaultFolder()) + ", settings in " + SettingsPaths.DefaultFile());
 
-// What this machine gives the game is looked at before the game's window opens: a fault found here is shown in
-// a window of its own, on the console and in the log, and ends the game with its code. Nothing is written over.
-GameSceneAssets? assets = null;
-SocialNetworkConfig? socialConfig = null;
-AdMediationConfig? adsConfig = null;
-StoreCatalogue? catalogue = null;
-StartUpFailure? failure = null;
-try
-{
-    assets = new GameSceneAssets();
-    socialConfig = SocialNetworkConfig.Load();
-    adsConfig = AdMediationConfig.Load();
-    catalogue = StoreCatalogue.Load();
-}
-catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
-{
-    failure = StartUpFailure.From(e);
-}
-
-var analyticsFolder = AnalyticsPaths.DefaultFolder();
-failure ??= MachineChecks.DataFolder(Path.GetDirectoryName(analyticsFolder)!, analyticsFolder);
-
-LocalSocialNetwork? network = null;
-LocalAuthClient? auth = null;
-HostedBackend? server = null;
-if (failure == null && options.Server != null)
-{
-    // On a server the records, the sign-in and the social network are the server's: this machine keeps only
-    // the device's account and its unsent writes, in a folder per server (held by one game at a time).
-    failure = Attempt(() => server = new HostedBackend(options.Server, new SynchronizationContextDispatcher(loop.Context), log: log));
-}
-else if (failure == null)
-{
-    network = LocalSocialNetwork.FromAssets(socialConfig!, loop.Time);
-    failure = Attempt(() => auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network));
-}
-
-RealtimeDatabaseStore? opened = null;
-if (failure == null && server == null) failure = Attempt(() => opened = RealtimeDatabaseStore.OpenDefault());
-
-if (failure != null)
-{
-    EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
-    return ShowFailure(failure, options, loop);
-}
-
-using var store = opened;
-using var backend = server;
-// The connectivity watch then asks the server itself: "online" means the server is there.
-if (backend != null) assets!.Scene.connectivityProbeAddress = backend.HealthAddress;
+// The window opens first and shows the loader while what the game is made of is read behind it: the
+// configuration, then what this machine gives the game. A fault found there is shown in the window, on the
+// console and in the log, and ends the game with its code. Nothing is written over.
+// On a server the records, the sign-in and the social network are the server's: this machine keeps only the
+// device's account and its unsent writes, in a folder per server (held by one game at a time).
+Func<HostedBackend>? onServer = options.Server is { } address
+    ? () => new HostedBackend(address, new SynchronizationContextDispatcher(loop.Context), log: log)
+    : null;
+var loading = Task.Run(() => StartUpLoad.Run(loop.Time, onServer));
 
 var settings = new FileSettingsStore(log: log);
 var windowSettings = new DesktopSettings(settings);
 var (width, height) = windowSettings.WindowSize;
-if (!OpenWindow(width, height)) return 3;
+if (!OpenWindow(width, height))
+{
+    var unshown = loading.GetAwaiter().GetResult();
+    unshown.Store?.Dispose();
+    unshown.Server?.Dispose();
+    if (unshown.Failure is not { } fault) return 3;
+    LogFailure(fault);
+    Console.Error.WriteLine(fault.Message);
+    return fault.ExitCode;
+}
+
 Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
 var window = new DesktopWindow();
 if (windowSettings.Fullscreen) window.Fullscreen = true;
@@ -126,6 +94,27 @@ var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.G
 _ = new RaylibInput(scene);
 using var renderer = new RaylibRenderer();
 _ = new SceneRenderer(scene, renderer);
+
+var loaded = ShowLoader(scene, loop, loading, out var closed);
+using var store = loaded.Store;
+using var backend = loaded.Server;
+// The connectivity watch then asks the server itself: "online" means the server is there.
+if (backend != null) loaded.Assets!.Scene.connectivityProbeAddress = backend.HealthAddress;
+if (loaded.Failure is { } failure)
+{
+    LogFailure(failure);
+    var shown = ShowFailure(failure, options, loop, scene);
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    return shown;
+}
+if (closed)
+{
+    renderer.Dispose();
+    Raylib.CloseWindow();
+    return 0;
+}
+
 switch (options.Scene)
 {
     case DesktopOptions.MachineScene:
@@ -138,14 +127,15 @@ switch (options.Scene)
         break;
     default:
         var process = backend != null
-            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, settings, audio, window, socialConfig!, adsConfig!, catalogue!, application)
-            : NewProcess(scene, loop, store!, log, settings, audio, window, network!, auth!, adsConfig!, catalogue!, application);
-        GameScene.Register(scene, process, assets!);
+            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, settings, audio, window, loaded.SocialConfig!, loaded.Ads!, loaded.Catalogue!, application)
+            : NewProcess(scene, loop, store!, log, settings, audio, window, loaded.Network!, loaded.Auth!, loaded.Ads!, loaded.Catalogue!, application);
+        GameScene.Register(scene, process, loaded.Assets!);
         scene.LoadScene(GameScene.Name);
         break;
 }
 
-var exitCode = RunFrames(loop, options, () => window.CloseRequested);
+var marked = StartUpMark.Watch(loop, scene);
+var exitCode = RunFrames(loop, options, () => window.CloseRequested || marked());
 // A start-up that failed in the game ends with its own code, also when the window is closed.
 if (exitCode == 0) exitCode = application.ExitCode;
 
@@ -217,37 +207,42 @@ static GameProcess Compose(
     };
 }
 
-// A fault of the machine (a file, a folder, the disk) becomes its failure; any other error is the game's own.
-static StartUpFailure? Attempt(Action open)
+static void LogFailure(StartUpFailure failure) =>
+    EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
+
+// The loader, for as long as the reading takes; a window closed meanwhile waits for its end all the same, so
+// that the store is closed again and a fault still gives its code.
+static StartUpLoad ShowLoader(Scene scene, GameLoop loop, Task<StartUpLoad> loading, out bool closed)
 {
-    try
+    closed = false;
+    SceneObject? loader = null;
+    while (!loading.IsCompleted)
     {
-        open();
-        return null;
+        if (Raylib.WindowShouldClose())
+        {
+            closed = true;
+            break;
+        }
+        // Only when the reading is not over by the time the window is up.
+        loader ??= scene.Instantiate(WindowTemplates.Named(LoaderScreenTemplate.Name), Vector3.Zero, Quaternion.Identity);
+        Raylib.BeginDrawing();
+        loop.Tick();
+        Raylib.EndDrawing();
     }
-    catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+    if (loader != null)
     {
-        return failure;
+        scene.Destroy(loader);
+        scene.FlushDestroyed();
     }
+    return loading.GetAwaiter().GetResult();
 }
 
 // The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
-static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop)
+static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop, Scene scene)
 {
-    if (!OpenWindow(1280, 720))
-    {
-        Console.Error.WriteLine(failure.Message);
-        return failure.ExitCode;
-    }
-    var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
-    _ = new RaylibInput(scene);
-    using var renderer = new RaylibRenderer();
-    _ = new SceneRenderer(scene, renderer);
     var quit = false;
     StartUpErrorScreen.Show(scene, failure, () => quit = true);
     var shot = RunFrames(loop, options, () => quit);
-    renderer.Dispose();
-    Raylib.CloseWindow();
     return shot == 1 ? 1 : failure.ExitCode;
 }
 
@@ -272,13 +267,15 @@ static bool OpenWindow(int width, int height)
 // and gives 1 when it could not.
 static int RunFrames(GameLoop loop, DesktopOptions options, Func<bool> done)
 {
+    // The loader's frames don't count: the picture is of the scene.
+    var first = loop.FrameCount;
     while (!Raylib.WindowShouldClose() && !done())
     {
         Raylib.BeginDrawing();
         loop.Tick();
         Raylib.EndDrawing();
 
-        if (options.ScreenshotPath != null && loop.FrameCount >= options.Frames)
+        if (options.ScreenshotPath != null && loop.FrameCount - first >= options.Frames)
             return SaveScreenshot(options.ScreenshotPath) ? 0 : 1;
     }
     return 0;
@@ -307,11 +304,11 @@ static ConsoleFileLog OpenLog()
 {
     try
     {
-        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath(), TimeProvider.System);
+        return new ConsoleFileLog(Console.Out, ConsoleFileLog.DefaultFilePath());
     }
     catch (Exception e) when (e is IOException or UnauthorizedAccessException)
     {
         Console.Error.WriteLine("The log file can't be opened (" + e.Message + "): logging to the console only.");
-        return new ConsoleFileLog(Console.Out, clock: TimeProvider.System);
+        return new ConsoleFileLog(Console.Out);
     }
 }

@@ -159,6 +159,8 @@ internal sealed class GameScreen : IDisposable
         // The bench runs uncapped whatever the game asks for.
         public int TargetFrameRate { get; set; }
 
+        public int ExitCode { get; set; }
+
         public void Quit()
         {
         }

@@ -31,9 +31,9 @@ public static class ServerLoadVerb
         var clients = Option(args, "--clients")?.Split(',').Select(c => Math.Clamp(int.Parse(c, CultureInfo.InvariantCulture), 2, MaxClients)).ToArray()
             ?? [10, 100, 1000];
         var seconds = Math.Clamp(int.Parse(Option(args, "--seconds") ?? "5", CultureInfo.InvariantCulture), 1, MaxSeconds);
-        var root = RepositoryRoot();
+        var root = BenchProcesses.RepositoryRoot();
         output.WriteLine("Building the server (Release)...");
-        if (RunToEnd("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Qdm.Server")]) != 0) return 1;
+        if (BenchProcesses.RunToEnd("dotnet", ["build", "-c", "Release", Path.Combine(root, "src", "Qdm.Server")]) != 0) return 1;
         var serverDll = Path.Combine(root, "src", "Qdm.Server", "bin", "Release", "net10.0", "Qdm.Server.dll");
 
         var postgres = Option(args, "--postgres");
@@ -255,22 +255,6 @@ public static class ServerLoadVerb
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
-    }
-
-    private static int RunToEnd(string file, string[] arguments)
-    {
-        var start = new ProcessStartInfo(file);
-        foreach (var argument in arguments) start.ArgumentList.Add(argument);
-        using var process = Process.Start(start)!;
-        process.WaitForExit();
-        return process.ExitCode;
-    }
-
-    private static string RepositoryRoot()
-    {
-        for (var folder = new DirectoryInfo(AppContext.BaseDirectory); folder != null; folder = folder.Parent)
-            if (File.Exists(Path.Combine(folder.FullName, "Qdm.slnx"))) return folder.FullName;
-        throw new DirectoryNotFoundException("Run the load from inside the repository (no Qdm.slnx above " + AppContext.BaseDirectory + ").");
     }
 
     private static string? Option(string[] args, string name)

@@ -1,3 +1,4 @@
+using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine.Art;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -22,30 +23,50 @@ public sealed class GameSceneAssets
 {
     public const string FakeEnemyUserDataConfigName = "FakeEnemyUserDataConfig";
 
+    /// <param name="contracts">The assets' JSON contracts: by default the generated serializer's.</param>
     /// <exception cref="ConfigAssetException">An asset is missing or malformed, or names a sprite or template that does not exist.</exception>
-    public GameSceneAssets(string? folder = null)
+    public GameSceneAssets(string? folder = null, IJsonTypeInfoResolver? contracts = null)
     {
+        contracts ??= GameConfigJsonContext.Default;
         var sprites = new NamedAssetConverter<Sprite>(SpriteNamed, sprite => sprite.Name);
-        Resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters]);
+        Resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters], contracts);
         var resources = Resources;
         SlotEntities = resources.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
-        var model = new ModelConfigAssets(SlotEntities, folder);
-        Scene = resources.Load<GameSceneConfig>(GameSceneConfig.DefaultAssetName);
-        GambleConfigContainer = model.LoadGambleConfigContainer();
-        ComboMasks = model.LoadComboMaskConfig();
-        Rewards = model.LoadRewardConfig();
-        UserData = resources.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
-        FakeEnemyUserData = resources.Load<UserDataConfig>(FakeEnemyUserDataConfigName);
-        UIElements = resources.Load<UIElementsConfig>(UIElementsConfig.DefaultAssetName);
-        Animations = resources.Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
-        Windows = new WindowConfigAssets(folder).LoadWindowConfig();
-        Repair = resources.Load<RepairPriceConfig>(RepairPriceConfig.DefaultAssetName);
-        PvpUI = resources.Load<PvpUIConfig>(PvpUIConfig.DefaultAssetName);
-        SlotMachines = new SlotMachineConfigAssets(folder).LoadSlotMachinesConfig();
-        Effects = new EffectsConfigAssets(folder).LoadEffectsConfig();
-        Market = MarketConfigAssets.Load(folder);
+        var model = new ModelConfigAssets(SlotEntities, folder, contracts);
+        // The rest is read side by side on the thread pool (one loader reads one file at a time), and taken in
+        // this order, so a fault is the one the first faulty asset gives, as when they were read in turn.
+        var scene = Read(() => resources.Load<GameSceneConfig>(GameSceneConfig.DefaultAssetName));
+        var gamble = Read(() => model.LoadGambleConfigContainer());
+        var comboMasks = Read(() => model.LoadComboMaskConfig());
+        var rewards = Read(() => model.LoadRewardConfig());
+        var userData = Read(() => resources.Load<UserDataConfig>(UserDataConfig.DefaultAssetName));
+        var fakeEnemyUserData = Read(() => resources.Load<UserDataConfig>(FakeEnemyUserDataConfigName));
+        var uiElements = Read(() => resources.Load<UIElementsConfig>(UIElementsConfig.DefaultAssetName));
+        var animations = Read(() => resources.Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName));
+        var windows = Read(() => new WindowConfigAssets(folder, contracts).LoadWindowConfig());
+        var repair = Read(() => resources.Load<RepairPriceConfig>(RepairPriceConfig.DefaultAssetName));
+        var pvpUI = Read(() => resources.Load<PvpUIConfig>(PvpUIConfig.DefaultAssetName));
+        var slotMachines = Read(() => new SlotMachineConfigAssets(folder, contracts).LoadSlotMachinesConfig());
+        var effects = Read(() => new EffectsConfigAssets(folder, contracts).LoadEffectsConfig());
+        var market = Read(() => MarketConfigAssets.Load(folder, contracts: contracts));
+        Scene = scene.GetAwaiter().GetResult();
+        GambleConfigContainer = gamble.GetAwaiter().GetResult();
+        ComboMasks = comboMasks.GetAwaiter().GetResult();
+        Rewards = rewards.GetAwaiter().GetResult();
+        UserData = userData.GetAwaiter().GetResult();
+        FakeEnemyUserData = fakeEnemyUserData.GetAwaiter().GetResult();
+        UIElements = uiElements.GetAwaiter().GetResult();
+        Animations = animations.GetAwaiter().GetResult();
+        Windows = windows.GetAwaiter().GetResult();
+        Repair = repair.GetAwaiter().GetResult();
+        PvpUI = pvpUI.GetAwaiter().GetResult();
+        SlotMachines = slotMachines.GetAwaiter().GetResult();
+        Effects = effects.GetAwaiter().GetResult();
+        Market = market.GetAwaiter().GetResult();
         CheckNeededValues();
     }
+
+    private static Task<T> Read<T>(Func<T> load) => Task.Run(load);
 
     // A file that reads but lacks what the game builds its screens from (an empty {} for one) would stop the
     // start-up half way, behind the loader: it is refused here, naming the file, as a malformed one is.

@@ -28,7 +28,7 @@ public sealed class AdMediationConfig
 
     /// <exception cref="ConfigAssetException">The asset is missing or malformed.</exception>
     public static AdMediationConfig Load(ConfigAssetLoader? loader = null) =>
-        (loader ?? new ConfigAssetLoader()).Load<AdMediationConfig>(AssetName);
+        (loader ?? new ConfigAssetLoader(generated: PlatformConfigJsonContext.Default)).Load<AdMediationConfig>(AssetName);
 
     /// <summary>Whether a text has the shape of an application key.</summary>
     public static bool IsAppKey(string? key) => key is { Length: 8 } && key.All(char.IsAsciiHexDigit);

@@ -1,5 +1,6 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 
 namespace Qdm.Platform.Assets;
 
@@ -9,6 +10,9 @@ namespace Qdm.Platform.Assets;
 /// leave trailing commas; members the type does not have (such as <c>"_comment"</c>) are ignored.
 /// An asset is read once per loader: every later load of the same name and type returns the same object, so
 /// whoever holds an asset sees the same values (a shared default spin record, one slot-entity table).
+/// Given the generated serializer of its assets' types, a loader reads them through it, and reaches for
+/// reflection only for a type it does not cover: reflection costs hundreds of milliseconds when cold, which
+/// the game's start would pay.
 /// </summary>
 public sealed class ConfigAssetLoader
 {
@@ -16,10 +20,10 @@ public sealed class ConfigAssetLoader
     private readonly Dictionary<(string Name, Type Type), object> loaded = [];
 
     /// <summary>Loads from <paramref name="folder"/>, or from <c>assets/config</c> beside the running assembly.</summary>
-    public ConfigAssetLoader(string? folder = null, IEnumerable<JsonConverter>? converters = null)
+    public ConfigAssetLoader(string? folder = null, IEnumerable<JsonConverter>? converters = null, IJsonTypeInfoResolver? generated = null)
     {
         Folder = folder ?? DefaultFolder;
-        options = CreateOptions(converters ?? []);
+        options = CreateOptions(converters ?? [], generated);
     }
 
     public static string DefaultFolder { get; } = Path.Combine(AppContext.BaseDirectory, "assets", "config");
@@ -29,7 +33,8 @@ public sealed class ConfigAssetLoader
     /// <summary>The options the assets are read with.</summary>
     public JsonSerializerOptions Options => options;
 
-    public static JsonSerializerOptions CreateOptions(IEnumerable<JsonConverter> converters)
+    /// <param name="generated">The generated serializer of the assets' types; null reads every type by reflection.</param>
+    public static JsonSerializerOptions CreateOptions(IEnumerable<JsonConverter> converters, IJsonTypeInfoResolver? generated = null)
     {
         var created = new JsonSerializerOptions
         {
@@ -40,11 +45,14 @@ public sealed class ConfigAssetLoader
             AllowTrailingCommas = true,
             UnmappedMemberHandling = JsonUnmappedMemberHandling.Skip,
             WriteIndented = true,
+            TypeInfoResolver = generated == null
+                ? new DefaultJsonTypeInfoResolver()
+                : JsonTypeInfoResolver.Combine(generated, new DefaultJsonTypeInfoResolver()),
         };
         created.Converters.Add(new ReactivePropertyJsonConverter());
         foreach (var converter in converters)
             created.Converters.Add(converter);
-        created.MakeReadOnly(populateMissingResolver: true);
+        created.MakeReadOnly();
         return created;
     }
 

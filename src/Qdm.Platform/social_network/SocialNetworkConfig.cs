@@ -29,7 +29,7 @@ public sealed class SocialNetworkConfig
     /// <summary>The asset from <paramref name="loader"/> (the game's assets/config by default), or the defaults when there is none.</summary>
     public static SocialNetworkConfig Load(ConfigAssetLoader? loader = null)
     {
-        loader ??= new ConfigAssetLoader();
+        loader ??= new ConfigAssetLoader(generated: PlatformConfigJsonContext.Default);
         return loader.Exists(AssetName) ? loader.Load<SocialNetworkConfig>(AssetName) : new SocialNetworkConfig();
     }
 

@@ -83,7 +83,7 @@ public sealed class DesktopStartUpTests : IDisposable
 
     private Dictionary<string, string> Snapshot() =>
         Directory.GetFileSystemEntries(root, "*", SearchOption.AllDirectories)
-            .Where(path => Path.GetFileName(path) is not ("qdm.log" or "shot.png") && !path.Contains("config", StringComparison.Ordinal))
+            .Where(path => Path.GetFileName(path) is not ("qdm.log" or "shot.png") && !path.Contains("config", StringComparison.Ordinal) && !path.Contains("cache", StringComparison.Ordinal))
             .ToDictionary(path => path, path => !File.Exists(path) ? "folder" : IsStore(path) ? "store" : Convert.ToBase64String(File.ReadAllBytes(path)));
 
     // Reading the held store's file here would drop this process's lock on it: closing any handle of a file
@@ -99,6 +99,7 @@ public sealed class DesktopStartUpTests : IDisposable
         };
         start.Environment["XDG_DATA_HOME"] = DataHome;
         start.Environment["XDG_CONFIG_HOME"] = Path.Combine(root, "config");
+        start.Environment["XDG_CACHE_HOME"] = Path.Combine(root, "cache");
         using var game = Process.Start(start)!;
         var output = game.StandardOutput.ReadToEndAsync();
         var errors = game.StandardError.ReadToEndAsync();

@@ -63,4 +63,29 @@ public sealed class GameSceneAssetsTests
             Directory.Delete(folder, recursive: true);
         }
     }
+
+    // The assets are read side by side: of two unreadable files, the one read first in turn is still the one told.
+    [Theory]
+    [InlineData("GameSceneConfig", "MarketConfig")]
+    [InlineData("RewardConfig", "UserDataConfig")]
+    [InlineData("WindowConfig", "EffectsConfig")]
+    public void Of_two_unreadable_assets_the_first_in_reading_order_is_told(string first, string later)
+    {
+        var folder = Directory.CreateTempSubdirectory("qdm-config-").FullName;
+        try
+        {
+            foreach (var file in Directory.GetFiles(Qdm.Platform.Assets.ConfigAssetLoader.DefaultFolder))
+                File.Copy(file, Path.Combine(folder, Path.GetFileName(file)));
+            File.WriteAllText(Path.Combine(folder, first + ".json"), "{ \"broken\": ");
+            File.WriteAllText(Path.Combine(folder, later + ".json"), "{ \"broken\": ");
+
+            var failure = Assert.Throws<Qdm.Platform.Assets.ConfigAssetException>(() => new GameSceneAssets(folder));
+
+            Assert.Equal(Path.Combine(folder, first + ".json"), failure.Path);
+        }
+        finally
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+    }
 }

@@ -1,4 +1,6 @@
+using Qdm.Platform.Ads;
 using Qdm.Platform.Assets;
+using Qdm.Platform.SocialNetwork;
 using R3;
 
 namespace Qdm.Platform.Tests.assets;
@@ -119,4 +121,16 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     {
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets", "config"), new ConfigAssetLoader().Folder);
     }
+
+    [Fact]
+    public void The_platform_configuration_reads_the_same_through_the_generated_serializer_as_through_reflection()
+    {
+        var generated = new ConfigAssetLoader(generated: PlatformConfigJsonContext.Default);
+        var reflected = new ConfigAssetLoader();
+
+        Assert.Equal(Written(reflected.Load<AdMediationConfig>(AdMediationConfig.AssetName)), Written(generated.Load<AdMediationConfig>(AdMediationConfig.AssetName)));
+        Assert.Equal(Written(reflected.Load<SocialNetworkConfig>(SocialNetworkConfig.AssetName)), Written(generated.Load<SocialNetworkConfig>(SocialNetworkConfig.AssetName)));
+    }
+
+    private static string Written<T>(T asset) => System.Text.Json.JsonSerializer.Serialize(asset, ConfigAssetLoader.CreateOptions([]));
 }

@@ -1,4 +1,5 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
@@ -15,17 +16,19 @@ public sealed class ModelConfigAssets
 {
     private readonly ConfigAssetLoader loader;
 
-    public ModelConfigAssets(SlotEntitiesConfig entities, string? folder = null)
+    public ModelConfigAssets(SlotEntitiesConfig entities, string? folder = null, IJsonTypeInfoResolver? contracts = null)
     {
+        contracts ??= GameConfigJsonContext.Default;
         var entityConverter = new NamedAssetConverter<SlotEntity>(name => EntityNamed(entities, name), entity => ((EntityType)entity.Id).ToString());
-        var gambleConfigs = new ConfigAssetLoader(folder, [entityConverter]);
+        var gambleConfigs = new ConfigAssetLoader(folder, [entityConverter], contracts);
         loader = new ConfigAssetLoader(
             folder,
             [
                 entityConverter,
                 new NamedAssetConverter<HardDataGambleConfig>(name => Named(gambleConfigs.Load<HardDataGambleConfig>(name), name), config => config.name),
                 new NamedAssetConverter<WeightGambleConfig>(name => Named(gambleConfigs.Load<WeightGambleConfig>(name), name), config => config.name),
-            ]);
+            ],
+            contracts);
     }
 
     /// <exception cref="ConfigAssetException">The asset or one it names is missing or malformed.</exception>

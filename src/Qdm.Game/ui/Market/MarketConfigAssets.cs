@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
+using Quorvane.QDM.Modules.Controllers;
 
 namespace Quorvane.QDM.Modules.Market;
 
@@ -16,9 +18,9 @@ public static class MarketConfigAssets
     public static JsonConverter TemplateConverter { get; } = CreateTemplateConverter();
 
     /// <exception cref="ConfigAssetException">The asset is missing or malformed, or names a template or sprite there is not.</exception>
-    public static MarketConfig Load(string? folder = null, string name = MarketConfig.DefaultAssetName)
+    public static MarketConfig Load(string? folder = null, string name = MarketConfig.DefaultAssetName, IJsonTypeInfoResolver? contracts = null)
     {
-        var loader = new ConfigAssetLoader(folder, [TemplateConverter, new NamedAssetConverter<Sprite>(ArtLibrary.Default.Get, sprite => sprite.Name)]);
+        var loader = new ConfigAssetLoader(folder, [TemplateConverter, new NamedAssetConverter<Sprite>(ArtLibrary.Default.Get, sprite => sprite.Name)], contracts ?? GameConfigJsonContext.Default);
         return loader.Load<MarketConfig>(name);
     }
 

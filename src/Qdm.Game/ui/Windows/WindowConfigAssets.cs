@@ -1,8 +1,10 @@
 using System.Text.Json;
 using System.Text.Json.Serialization;
+using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
+using Quorvane.QDM.Modules.Controllers;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -10,14 +12,15 @@ namespace Quorvane.QDM.Modules.UI.Windows;
 /// Reads the window configuration asset: templates named from <see cref="WindowTemplates"/>, sprites named
 /// from the art library.
 /// </summary>
-public sealed class WindowConfigAssets(string? folder = null)
+public sealed class WindowConfigAssets(string? folder = null, IJsonTypeInfoResolver? contracts = null)
 {
     private readonly ConfigAssetLoader loader = new(
         folder,
         [
             new NamedAssetConverter<Sprite>(ArtLibrary.Default.Get, sprite => sprite.Name),
             new TemplateNameConverter(),
-        ]);
+        ],
+        contracts ?? GameConfigJsonContext.Default);
 
     /// <exception cref="ConfigAssetException">The asset is missing or malformed, or names a template or sprite that does not exist.</exception>
     public WindowConfig LoadWindowConfig(string name = WindowConfig.DefaultAssetName) => loader.Load<WindowConfig>(name);

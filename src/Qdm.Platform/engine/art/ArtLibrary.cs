@@ -69,6 +69,13 @@ public sealed class ArtLibrary
         return sprites.GetOrAdd(name, _ => make());
     }
 
+    /// <summary>
+    /// Paints every picture now, spread over the thread pool, so that none is painted on the main thread at
+    /// its first frame.
+    /// </summary>
+    public void PaintAll() =>
+        Parallel.ForEach(recipes.Keys, name => _ = ((Texture2D)Get(name).Texture).Pixels);
+
     public bool TryGet(string name, out Sprite sprite)
     {
         sprite = null!;
@@ -79,52 +86,51 @@ public sealed class ArtLibrary
 
     private static Sprite Symbol(string name, Color light, Color dark, Action<Painter> emblem)
     {
-        var texture = new Texture2D(name, SymbolSize, SymbolSize);
-        var p = new Painter(texture);
-        var c = new Vector2(64, 64);
-        p.Fill(RoundedBox(c + new Vector2(0, 3), new Vector2(120, 120), 22), Color.Black.WithAlpha(0.35f));
-        p.Fill(RoundedBox(c, new Vector2(120, 120), 22), dark);
-        p.Fill(RoundedBox(c - new Vector2(0, 3), new Vector2(112, 110), 19), Vertical(Color.Lerp(light, Color.White, 0.25f), light, 6, 118));
-        p.Fill(RoundedBox(new Vector2(64, 30), new Vector2(96, 36), 16), Color.White.WithAlpha(0.12f));
-        emblem(p);
+        var texture = Painted(name, SymbolSize, SymbolSize, p =>
+        {
+            var c = new Vector2(64, 64);
+            p.Fill(RoundedBox(c + new Vector2(0, 3), new Vector2(120, 120), 22), Color.Black.WithAlpha(0.35f));
+            p.Fill(RoundedBox(c, new Vector2(120, 120), 22), dark);
+            p.Fill(RoundedBox(c - new Vector2(0, 3), new Vector2(112, 110), 19), Vertical(Color.Lerp(light, Color.White, 0.25f), light, 6, 118));
+            p.Fill(RoundedBox(new Vector2(64, 30), new Vector2(96, 36), 16), Color.White.WithAlpha(0.12f));
+            emblem(p);
+        });
         return new Sprite(name, texture, pixelsPerUnit: SymbolSize);
     }
 
-    private static Sprite Overlay(string name, Action<Painter> draw)
-    {
-        var texture = new Texture2D(name, SymbolSize, SymbolSize);
-        draw(new Painter(texture));
-        return new Sprite(name, texture, pixelsPerUnit: SymbolSize);
-    }
+    private static Sprite Overlay(string name, Action<Painter> draw) =>
+        new(name, Painted(name, SymbolSize, SymbolSize, draw), pixelsPerUnit: SymbolSize);
 
-    private static Sprite Piece(string name, int size, Action<Painter> draw)
-    {
-        var texture = new Texture2D(name, size, size);
-        draw(new Painter(texture));
-        return new Sprite(name, texture, pixelsPerUnit: size);
-    }
+    private static Sprite Piece(string name, int size, Action<Painter> draw) =>
+        new(name, Painted(name, size, size, draw), pixelsPerUnit: size);
 
     private static Sprite ButtonSprite(string name, Color light, Color dark)
     {
-        var texture = new Texture2D(name, 96, 96);
-        var p = new Painter(texture);
-        var c = new Vector2(48, 48);
-        p.Fill(RoundedBox(c + new Vector2(0, 3), new Vector2(92, 88), 24), Color.Black.WithAlpha(0.4f));
-        p.Fill(RoundedBox(c, new Vector2(92, 88), 24), dark);
-        p.Fill(RoundedBox(c - new Vector2(0, 3), new Vector2(84, 78), 20), Vertical(Color.Lerp(light, Color.White, 0.3f), light, 8, 86));
-        p.Fill(RoundedBox(new Vector2(48, 24), new Vector2(70, 20), 10), Color.White.WithAlpha(0.22f));
+        var texture = Painted(name, 96, 96, p =>
+        {
+            var c = new Vector2(48, 48);
+            p.Fill(RoundedBox(c + new Vector2(0, 3), new Vector2(92, 88), 24), Color.Black.WithAlpha(0.4f));
+            p.Fill(RoundedBox(c, new Vector2(92, 88), 24), dark);
+            p.Fill(RoundedBox(c - new Vector2(0, 3), new Vector2(84, 78), 20), Vertical(Color.Lerp(light, Color.White, 0.3f), light, 8, 86));
+            p.Fill(RoundedBox(new Vector2(48, 24), new Vector2(70, 20), 10), Color.White.WithAlpha(0.22f));
+        });
         return new Sprite(name, texture, pixelsPerUnit: 96, border: new Vector4(32, 32, 32, 32));
     }
 
     private static Sprite Frame(string name, Color top, Color bottom, Color rim, int size = 96, float radius = 26, float border = 34)
     {
-        var texture = new Texture2D(name, size, size);
-        var p = new Painter(texture);
-        var c = new Vector2(size / 2f);
-        p.Fill(RoundedBox(c, new Vector2(size - 2, size - 2), radius), rim);
-        p.Fill(RoundedBox(c, new Vector2(size - 8, size - 8), radius - 3), Vertical(top, bottom, 4, size - 4));
+        var texture = Painted(name, size, size, p =>
+        {
+            var c = new Vector2(size / 2f);
+            p.Fill(RoundedBox(c, new Vector2(size - 2, size - 2), radius), rim);
+            p.Fill(RoundedBox(c, new Vector2(size - 8, size - 8), radius - 3), Vertical(top, bottom, 4, size - 4));
+        });
         return new Sprite(name, texture, pixelsPerUnit: size, border: new Vector4(border, border, border, border));
     }
+
+    // Painted when first read: reading the configuration names sprites, and only the shown ones need pixels then.
+    private static Texture2D Painted(string name, int width, int height, Action<Painter> draw) =>
+        new(name, width, height, texture => draw(new Painter(texture)));
 
     private static void Attack(Painter p)
     {

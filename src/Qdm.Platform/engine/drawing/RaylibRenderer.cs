@@ -21,6 +21,9 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private static readonly int[] FontSizes = [24, 48, 96];
     private static readonly int[] Codepoints = MakeCodepoints();
 
+    /// <summary>The characters every font is loaded with, for a baseline that loads the font as the renderer does.</summary>
+    public static int[] FontCodepoints() => [.. Codepoints];
+
     // Keyed weakly, so holding a texture's GPU copy never keeps the texture alive; a copy whose texture was
     // collected comes back through the queue, as collection happens off the main thread.
     private readonly ConditionalWeakTable<Texture, GpuCopy> copies = new();

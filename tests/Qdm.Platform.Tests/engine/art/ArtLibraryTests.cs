@@ -42,4 +42,33 @@ public sealed class ArtLibraryTests
         var error = Assert.Throws<KeyNotFoundException>(() => art.Get("Dragon"));
         Assert.Contains("Attack", error.Message, StringComparison.Ordinal);
     }
+
+    [Fact]
+    public async Task A_picture_is_painted_once_when_first_read_and_readers_on_other_threads_get_all_of_it()
+    {
+        // Naming a picture, as the configuration does, paints nothing yet.
+        Assert.False(((Texture2D)new ArtLibrary().Get("Shield").Texture).IsPainted);
+
+        var paints = 0;
+        var shared = new Texture2D("Painted", 64, 64, t =>
+        {
+            Interlocked.Increment(ref paints);
+            for (var y = 0; y < t.Height; y++)
+                for (var x = 0; x < t.Width; x++) t.SetPixel(x, y, Color.White);
+        });
+        var reads = Enumerable.Range(0, 8).Select(_ => Task.Run(() => shared.Pixels.All(b => b == 255))).ToArray();
+
+        Assert.All(await Task.WhenAll(reads), whole => Assert.True(whole));
+        Assert.Equal(1, paints);
+    }
+
+    [Fact]
+    public void PaintAll_leaves_no_picture_to_be_painted_on_the_main_thread()
+    {
+        var art = new ArtLibrary();
+
+        art.PaintAll();
+
+        Assert.All(art.Names, name => Assert.True(((Texture2D)art.Get(name).Texture).IsPainted, name));
+    }
 }

@@ -45,15 +45,24 @@ public static class SlotMachineArt
         };
     }
 
+    /// <summary>Paints every picture handed out so far (the ones the configuration names), spread over the thread pool.</summary>
+    public static void PaintMade() =>
+        Parallel.ForEach(Made.Values, sprite => _ = ((Texture2D)sprite.Texture).Pixels);
+
     /// <summary>The frame colour of a machine level, from level 1; higher levels repeat the last.</summary>
     public static Color LevelColor(int level) => LevelColors[Math.Clamp(level - 1, 0, LevelColors.Length - 1)];
 
-    // A vertical smear of the symbol, as a fast-moving reel shows it.
+    // A vertical smear of the symbol, as a fast-moving reel shows it; painted, like the symbol, when first read.
     private static Sprite Blurred(Sprite source, string name)
     {
         var from = (Texture2D)source.Texture;
+        var to = new Texture2D(name, from.Width, from.Height, target => Smear(from, target));
+        return new Sprite(name, to, pixelsPerUnit: source.PixelsPerUnit);
+    }
+
+    private static void Smear(Texture2D from, Texture2D to)
+    {
         int w = from.Width, h = from.Height, radius = h / 6;
-        var to = new Texture2D(name, w, h);
         var src = from.Pixels;
         var dst = to.Pixels;
         for (var x = 0; x < w; x++)
@@ -81,20 +90,21 @@ public static class SlotMachineArt
                 dst[o + 3] = (byte)Math.Clamp(a / count * 255f * 0.9f, 0, 255);
             }
         }
-        return new Sprite(name, to, pixelsPerUnit: source.PixelsPerUnit);
     }
 
     private static Sprite Target(string name, Color color)
     {
         const int size = ArtLibrary.SymbolSize;
-        var texture = new Texture2D(name, size, size);
-        var p = new Painter(texture);
-        var c = new Vector2(size / 2f);
-        p.Fill(Circle(c, 60), color.WithAlpha(0.18f));
-        p.Fill(Ring(c, 44, 7), color);
-        p.Fill(Ring(c, 20, 5), color);
-        p.Fill(Union(Line(new(64, 4), new(64, 36), 6), Line(new(64, 92), new(64, 124), 6)), color);
-        p.Fill(Union(Line(new(4, 64), new(36, 64), 6), Line(new(92, 64), new(124, 64), 6)), color);
+        var texture = new Texture2D(name, size, size, t =>
+        {
+            var p = new Painter(t);
+            var c = new Vector2(size / 2f);
+            p.Fill(Circle(c, 60), color.WithAlpha(0.18f));
+            p.Fill(Ring(c, 44, 7), color);
+            p.Fill(Ring(c, 20, 5), color);
+            p.Fill(Union(Line(new(64, 4), new(64, 36), 6), Line(new(64, 92), new(64, 124), 6)), color);
+            p.Fill(Union(Line(new(4, 64), new(36, 64), 6), Line(new(92, 64), new(124, 64), 6)), color);
+        });
         return new Sprite(name, texture, pixelsPerUnit: size);
     }
 }

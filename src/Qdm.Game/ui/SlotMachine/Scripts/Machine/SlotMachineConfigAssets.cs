@@ -1,6 +1,8 @@
 using System.Text.Json;
+using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine.Drawing;
+using Quorvane.QDM.Modules.Controllers;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -13,10 +15,11 @@ public sealed class SlotMachineConfigAssets
 {
     private readonly ConfigAssetLoader loader;
 
-    public SlotMachineConfigAssets(string? folder = null)
+    public SlotMachineConfigAssets(string? folder = null, IJsonTypeInfoResolver? contracts = null)
     {
+        contracts ??= GameConfigJsonContext.Default;
         var sprites = new NamedAssetConverter<Sprite>(SlotMachineArt.Get, sprite => sprite.Name);
-        var spinners = new ConfigAssetLoader(folder, [sprites]);
+        var spinners = new ConfigAssetLoader(folder, [sprites], contracts);
         loader = new ConfigAssetLoader(
             folder,
             [
@@ -24,7 +27,8 @@ public sealed class SlotMachineConfigAssets
                 sprites,
                 new NamedAssetConverter<RenderTexture>(Texture, texture => texture.Name),
                 new NamedAssetConverter<SpinnerConfig>(name => Named(spinners.Load<SpinnerConfig>(name), name), config => config.name),
-            ]);
+            ],
+            contracts);
     }
 
     /// <exception cref="ConfigAssetException">The asset or a tuning it names is missing or malformed, or it names something that does not exist.</exception>
