@@ -6,7 +6,11 @@ using Qdm.Server.Storage.Postgres;
 
 namespace Qdm.Server.Tests.Storage;
 
-/// <summary>The server's storage on a real PostgreSQL: the store's guarantees, and several nodes on one database.</summary>
+/// <summary>
+/// The server's storage on a real PostgreSQL, below the server: several nodes on one database, the log that
+/// carries their writes, the functions' transactions. (The store's whole contract runs against it through the
+/// server, in the platform's contract suite.)
+/// </summary>
 public sealed class PostgresServerStorageTests : IDisposable
 {
     private readonly PostgresTestDatabase database = new();
@@ -16,37 +20,6 @@ public sealed class PostgresServerStorageTests : IDisposable
     {
         foreach (var node in nodes) node.Dispose();
         database.Dispose();
-    }
-
-    [SkippableFact]
-    public async Task ValueListener_FiresOnAttach_ThenOncePerChangingOperation()
-    {
-        var node = Node();
-        var db = node.Database;
-        var seen = new List<string?>();
-        var registration = db.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
-        await node.SettleAsync();
-        Assert.Equal([null], seen);
-
-        await db.GetReference("Users/u1").SetValueAsync(JsonNode.Parse("""{"SpinData":{"A":1}}"""));
-        await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // below the node
-        await db.GetReference("Users/u2").SetValueAsync(1);                 // a sibling
-        await db.GetReference("Users/u1/SpinData/A").SetValueAsync(2);      // the same value again
-        await db.GetReference("Users").UpdateChildrenAsync([new("u1/SpinData/B", 3), new("u1/X", 4)]);
-        await db.GetReference("Users").RemoveValueAsync();                   // an ancestor
-        await node.SettleAsync();
-        registration.Dispose();
-        await db.GetReference("Users/u1").SetValueAsync(9);
-        await node.SettleAsync();
-
-        Assert.Equal(
-        [
-            null,
-            """{"SpinData":{"A":1}}""",
-            """{"SpinData":{"A":2}}""",
-            """{"SpinData":{"A":2,"B":3},"X":4}""",
-            null,
-        ], seen);
     }
 
     [SkippableFact]
