@@ -34,7 +34,11 @@ internal sealed class PostgresTree : IDisposable
 
     public static PostgresTree Open(string connectionString)
     {
-        var dataSource = NpgsqlDataSource.Create(connectionString);
+        // The planner's guesses for a subtree's range grow with the table, and past a size they make PostgreSQL
+        // compile each write's statements (tens of milliseconds), though each touches a few rows by the index.
+        var builder = new NpgsqlConnectionStringBuilder(connectionString);
+        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? "-c jit=off" : builder.Options + " -c jit=off";
+        var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
             using var connection = dataSource.OpenConnection();
