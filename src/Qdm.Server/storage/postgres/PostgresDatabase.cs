@@ -146,16 +146,18 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         var errors = new Exception?[bodies.Count];
         var committed = new List<PathWrite[]>();
         var before = new List<PathWrite>();
+        NpgsqlConnection? connection = null;
+        var open = false;
         try
         {
             var wanted = discover ? Discover(bodies) : [];
-            using var connection = tree.OpenConnection();
-            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
+            connection = tree.OpenConnection();
+            open = true;
+            var nodes = PostgresTree.BeginAndRead(connection, wanted);
             var fetched = new Dictionary<string, (DatabasePath Path, TreeNode? Node)>(StringComparer.Ordinal);
-            var nodes = PostgresTree.LockAndRead(connection, transaction, wanted);
             for (var i = 0; i < wanted.Count; i++) fetched[wanted[i].Text] = (wanted[i], nodes[i]);
             // A read the first run did not foresee goes to the database on its own, under the same lock.
-            TreeNode? Source(DatabasePath path) => Fetched(fetched, path, out var node) ? node : PostgresTree.Read(connection, transaction, path);
+            TreeNode? Source(DatabasePath path) => Fetched(fetched, path, out var node) ? node : PostgresTree.Read(connection, null, path);
             for (var i = 0; i < bodies.Count; i++)
             {
                 var step = new Transaction(this, Source, before);
@@ -172,10 +174,11 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 }
             }
             if (committed.Count == 0) return errors;
-            var last = tree.AppendAsync(connection, transaction, committed).GetAwaiter().GetResult();
-            transaction.Commit();
+            var last = tree.Append(connection, committed, inOpenTransaction: true);
+            open = false;
             lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
             work.Writer.TryWrite(new CommittedWork(last - committed.Count + 1, [.. committed], []));
+            Prune(connection, last, committed.Count);
             return errors;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -184,6 +187,39 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             var error = Unreachable(e);
             for (var i = 0; i < errors.Length; i++) errors[i] ??= error;
             return errors;
+        }
+        finally
+        {
+            if (open) RollBack(connection!);
+            connection?.Dispose();
+        }
+    }
+
+    // The writes are committed and acknowledged whatever becomes of this: the next prune takes what this one left.
+    // Once in a thousand writes, on the calling thread (see PostgresTree.Append).
+    private void Prune(NpgsqlConnection connection, long sequence, int count)
+    {
+        try
+        {
+            using var prune = PostgresTree.PruneCommand(connection, sequence, count);
+            prune?.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            log.Warning("Dropping old rows of the PostgreSQL write log failed: " + e.Message);
+        }
+    }
+
+    // A connection goes back to the pool outside any transaction, the lock with it.
+    private void RollBack(NpgsqlConnection connection)
+    {
+        try
+        {
+            if (connection.State == ConnectionState.Open) PostgresTree.Rollback(connection);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            log.Warning("Ending a PostgreSQL transaction that wrote nothing failed: " + e.Message);
         }
     }
 
@@ -330,11 +366,12 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 PathWrite[][] batches = [.. group.Select(g => g.Batch)];
                 await using var connection = await tree.OpenConnectionAsync().ConfigureAwait(false);
                 // One round trip: the batch of statements is its own transaction, committed when it answers.
-                var last = await tree.AppendAsync(connection, null, batches).ConfigureAwait(false);
+                var last = await tree.AppendAsync(connection, batches, inOpenTransaction: false).ConfigureAwait(false);
                 lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
                 // Acknowledged once the follower has run the listeners up to these writes; it has them at hand
                 // and reads the log only for what other nodes wrote before them.
                 work.Writer.TryWrite(new CommittedWork(last - batches.Length + 1, batches, [.. group.Select(g => g.Completion)]));
+                Prune(connection, last, batches.Length);
             }
             catch (Exception e)
             {

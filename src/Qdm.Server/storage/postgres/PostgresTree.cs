@@ -89,12 +89,14 @@ internal sealed class PostgresTree : IDisposable
     }
 
     /// <summary>
-    /// Takes the writers' lock and then reads the subtrees at <paramref name="paths"/>, all in one round trip: the
-    /// reads see every write committed before the lock was had.
+    /// Begins a transaction, takes the writers' lock and reads the subtrees at <paramref name="paths"/>, all in one
+    /// round trip: the reads see every write committed before the lock was had. <see cref="AppendAsync"/> with
+    /// <c>inOpenTransaction</c> commits it; <see cref="Rollback"/> ends it otherwise.
     /// </summary>
-    public static TreeNode?[] LockAndRead(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<DatabasePath> paths)
+    public static TreeNode?[] BeginAndRead(NpgsqlConnection connection, IReadOnlyList<DatabasePath> paths)
     {
-        using var batch = new NpgsqlBatch(connection, transaction);
+        using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
         batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
         foreach (var path in paths)
         {
@@ -103,10 +105,23 @@ internal sealed class PostgresTree : IDisposable
         }
         var nodes = new TreeNode?[paths.Count];
         using var reader = batch.ExecuteReader();
-        // The lock's answer comes first, then one result per path.
-        for (var i = 0; reader.NextResult(); i++)
-            while (reader.Read()) nodes[i] = Add(nodes[i], paths[i], reader.GetString(0), reader.GetString(1));
+        // The lock answers with one column, each read with two (path, value), in the order sent.
+        var next = 0;
+        do
+        {
+            if (reader.FieldCount != 2) continue;
+            while (reader.Read()) nodes[next] = Add(nodes[next], paths[next], reader.GetString(0), reader.GetString(1));
+            next++;
+        }
+        while (reader.NextResult());
         return nodes;
+    }
+
+    /// <summary>Ends the transaction <see cref="BeginAndRead"/> opened, writing nothing.</summary>
+    public static void Rollback(NpgsqlConnection connection)
+    {
+        using var command = new NpgsqlCommand("ROLLBACK", connection);
+        command.ExecuteNonQuery();
     }
 
     /// <summary>The newest log number the transaction sees.</summary>
@@ -141,21 +156,51 @@ internal sealed class PostgresTree : IDisposable
     }
 
     /// <summary>
-    /// Takes the writers' lock, applies batches as one round trip of set statements, logs each under the next
-    /// number and notifies the other nodes at commit. Without <paramref name="transaction"/> that round trip is a
-    /// transaction of its own, committed when it answers. Returns the number of the last batch.
+    /// Applies batches as one round trip of set statements, logs each under the next number and notifies the
+    /// other nodes at commit, which comes at the end of the same round trip: of the transaction
+    /// <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>), or else of one of its own that
+    /// first takes the writers' lock. Returns the number of the last batch.
     /// </summary>
-    public async Task<long> AppendAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction, IReadOnlyList<PathWrite[]> batches)
+    public async Task<long> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction)
     {
-        var sequence = await AppendNetAsync(connection, transaction, Net(batches.SelectMany(b => b)), batches).ConfigureAwait(false);
-        if (sequence / PruneEvery != (sequence - batches.Count) / PruneEvery)
+        await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches);
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        // Only the log's statement answers with a row of two: the number of the last batch logged.
+        do
         {
-            // Old log rows go in a statement of their own: nothing waits on them, and they need not go with the write.
-            await using var prune = new NpgsqlCommand("DELETE FROM qdm_log WHERE seq <= @below", connection, transaction);
-            prune.Parameters.AddWithValue("below", sequence - LogKept);
-            await prune.ExecuteNonQueryAsync().ConfigureAwait(false);
+            if (reader.FieldCount == 2 && await reader.ReadAsync().ConfigureAwait(false)) return reader.GetInt64(0);
         }
-        return sequence;
+        while (await reader.NextResultAsync().ConfigureAwait(false));
+        throw new DatabaseException("PostgreSQL did not number the logged write.");
+    }
+
+    /// <summary>
+    /// <see cref="AppendAsync"/> on the calling thread, for the steps that run there: a caller that blocks on the
+    /// asynchronous one holds a pool thread that its own completion may need.
+    /// </summary>
+    public long Append(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction)
+    {
+        using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches);
+        using var reader = batch.ExecuteReader();
+        do
+        {
+            if (reader.FieldCount == 2 && reader.Read()) return reader.GetInt64(0);
+        }
+        while (reader.NextResult());
+        throw new DatabaseException("PostgreSQL did not number the logged write.");
+    }
+
+    /// <summary>
+    /// The statement that drops the log rows older than the kept ones, once every <see cref="PruneEvery"/>
+    /// writes (else null): after a commit of <paramref name="count"/> batches up to <paramref name="sequence"/>,
+    /// on its own, as nothing waits on it.
+    /// </summary>
+    public static NpgsqlCommand? PruneCommand(NpgsqlConnection connection, long sequence, int count)
+    {
+        if (sequence / PruneEvery == (sequence - count) / PruneEvery) return null;
+        var prune = new NpgsqlCommand("DELETE FROM qdm_log WHERE seq <= @below", connection);
+        prune.Parameters.AddWithValue("below", sequence - LogKept);
+        return prune;
     }
 
     /// <summary>
@@ -207,7 +252,7 @@ internal sealed class PostgresTree : IDisposable
         return prefixes;
     }
 
-    private async Task<long> AppendNetAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction,
+    private NpgsqlBatch AppendBatch(NpgsqlConnection connection, bool inOpenTransaction,
         List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches)
     {
         // Rows that go: values above a write (a write below a value replaces it), and the row at a write's own
@@ -223,8 +268,9 @@ internal sealed class PostgresTree : IDisposable
             if (write.Node != null) Flatten(write.Path.Text, write.Node, leafPaths, leafValues);
         }
         var roots = net.Select(w => w.Write.Path.Text).ToArray();
-        await using var batch = new NpgsqlBatch(connection, transaction);
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
+        // Without an open transaction the batch is one of its own: PostgreSQL commits a batch's statements together.
+        var batch = new NpgsqlBatch(connection);
+        if (!inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
         if (gone.Count > 0)
             batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", gone.ToArray())));
         batch.BatchCommands.Add(Command(
@@ -244,14 +290,8 @@ internal sealed class PostgresTree : IDisposable
               RETURNING seq)
             SELECT (SELECT max(seq) FROM logged), pg_notify(@p2, @p3)
             """, ("p1", batches.Select(EncodeWrites).ToArray()), ("p2", Channel), ("p3", NodeId)));
-        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        // Only the last statement answers with a row: the number of the last batch logged.
-        do
-        {
-            if (reader.FieldCount == 2 && await reader.ReadAsync().ConfigureAwait(false)) return reader.GetInt64(0);
-        }
-        while (await reader.NextResultAsync().ConfigureAwait(false));
-        throw new DatabaseException("PostgreSQL did not number the logged write.");
+        if (inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        return batch;
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
@@ -262,12 +302,6 @@ internal sealed class PostgresTree : IDisposable
     }
 
     private const string LockSql = "SELECT pg_advisory_xact_lock(hashtext(current_schema()))";
-
-    public static async Task LockWritersAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
-    {
-        await using var command = new NpgsqlCommand(LockSql, connection, transaction);
-        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
 
     public void Dispose() => dataSource.Dispose();
 
