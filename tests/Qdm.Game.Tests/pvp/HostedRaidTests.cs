@@ -31,7 +31,7 @@ public class HostedRaidTests : IAsyncLifetime
         ["Logging:LogLevel:Default"] = "Warning",
     };
 
-    private ServerHost[] servers = [];
+    private readonly List<IAsyncDisposable> running = [];
     private PvpTestbed? bed;
 
     private PvpTestbed Bed => bed!;
@@ -42,18 +42,41 @@ public class HostedRaidTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (Missing != null) return;
-        servers = await StartServersAsync();
-        bed = new PvpTestbed(servers);
+        Uri[] addresses;
+        try
+        {
+            addresses = await StartServersAsync();
+        }
+        catch
+        {
+            await StopServersAsync();
+            throw;
+        }
+        bed = new PvpTestbed(addresses);
     }
 
     public virtual async Task DisposeAsync()
     {
         bed?.Dispose();
-        foreach (var server in servers) await server.DisposeAsync();
+        await StopServersAsync();
     }
 
-    /// <summary>The servers the players share: one, keeping its tree in its data folder.</summary>
-    protected virtual async Task<ServerHost[]> StartServersAsync() => [await ServerHost.StartOnFreePortAsync(Settings)];
+    /// <summary>Starts the servers the players share and gives their addresses: one, keeping its tree in its data folder.</summary>
+    protected virtual async Task<Uri[]> StartServersAsync() => [Keep(await ServerHost.StartOnFreePortAsync(Settings)).BaseAddress];
+
+    /// <summary>A server stopped when the test ends, also when a later one fails to start.</summary>
+    protected T Keep<T>(T server)
+        where T : IAsyncDisposable
+    {
+        running.Add(server);
+        return server;
+    }
+
+    private async Task StopServersAsync()
+    {
+        foreach (var server in running) await server.DisposeAsync();
+        running.Clear();
+    }
 
     [SkippableFact]
     public async Task AAttacksAndBombsB_BsNextSpinLandsTheDeath_BsSlotIsDamaged_HisLogListsAForRevenge_AndAHearsTheBombGoOff()

@@ -32,11 +32,11 @@ internal sealed class PvpTestbed : IDisposable
     }
 
     /// <summary>
-    /// Players on <paramref name="servers"/> in place of the embedded store: each device reaches one of them
-    /// (in turn, when they are nodes on one database) through its own networked clients and data folder, as
-    /// players on separate machines do.
+    /// Players on the servers at <paramref name="servers"/> in place of the embedded store: each device reaches
+    /// one of them (in turn, when they are nodes on one database) through its own networked clients and data
+    /// folder, as players on separate machines do.
     /// </summary>
-    public PvpTestbed(params Qdm.Server.ServerHost[] servers)
+    public PvpTestbed(params Uri[] servers)
         : this()
     {
         hosted = new HostedDevices(servers, Store.Clock, Store.Folder);

@@ -139,6 +139,45 @@ public sealed class PostgresServerStorageTests : IDisposable
     }
 
     [SkippableFact]
+    public void AGroupOfSteps_EachSeesTheOnesBefore_AStepReadsWhatCouldNotBeForeseen_AndAStepThatThrowsWritesNothing()
+    {
+        var other = Node();
+        var node = Node();
+        other.Transact(t =>
+        {
+            t.Write("Users/u1/SoftCash", 10);
+            t.Write("pointer", "target/deep");
+            t.Write("target/deep/v", 5);
+            return 0;
+        });
+        // Each step's last run says what it saw: a body may run more than once.
+        var seen = new string[3];
+
+        var errors = node.TransactEach(
+        [
+            t => t.Write("Users/u1/SpinCount", 3),
+            t =>
+            {
+                seen[0] = t.Read("Users/u1").GetRawJsonValue() ?? "missing";
+                t.Write("Users/u1/SoftCash", 11);
+            },
+            t =>
+            {
+                t.Write("Users/u2/SoftCash", 1);
+                throw new InvalidOperationException("refused");
+            },
+            // Where it reads next is only known from what it read first.
+            t => seen[1] = t.Read(t.Read("pointer").Value!.GetValue<string>()).GetRawJsonValue() ?? "missing",
+            t => seen[2] = t.Read("Users").GetRawJsonValue() ?? "missing",
+        ]);
+
+        Assert.Equal([false, false, true, false, false], errors.Select(e => e is InvalidOperationException));
+        Assert.All(errors.Where((_, i) => i != 2), e => Assert.Null(e));
+        Assert.Equal(["""{"SoftCash":10,"SpinCount":3}""", """{"v":5}""", """{"u1":{"SoftCash":11,"SpinCount":3}}"""], seen);
+        Assert.Equal("""{"u1":{"SoftCash":11,"SpinCount":3}}""", other.Transact(t => t.Read("Users").GetRawJsonValue()));
+    }
+
+    [SkippableFact]
     public async Task TheFunctions_RegisterPlayersOnTwoNodes_IntoOneConsistentPool()
     {
         var a = Node();
