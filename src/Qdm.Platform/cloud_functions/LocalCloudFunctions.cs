@@ -7,8 +7,10 @@ namespace Qdm.Platform.CloudFunctions;
 /// <summary>
 /// The backend's functions run in-process on the embedded store, as the server would run them: each reads
 /// and writes the store in one atomic step. "registerUserForPvp" puts a player into exactly one room of the
-/// PvP pool, filling rooms in order up to <see cref="RoomCapacity"/> players, and keeps "PvpPool/RoomsMeta"
-/// Count above the highest room number; "unregisterUserForPvp" takes him out of every room.
+/// PvP pool, the lowest-numbered room with fewer than <see cref="RoomCapacity"/> players, and keeps
+/// "PvpPool/RoomsMeta" Count above the highest room number; "unregisterUserForPvp" takes him out of it.
+/// Neither reads the rooms: "PvpPoolIndex" keeps each member's room and the rooms with free places, and is
+/// built from the rooms once, by the first call on a store that lacks it.
 /// </summary>
 public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapacity = LocalCloudFunctions.DefaultRoomCapacity)
     : ICloudFunctionsClient
@@ -21,6 +23,9 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
 
     private const string RoomsPath = "PvpPool/Rooms";
     private const string CountPath = "PvpPool/RoomsMeta/Count";
+    private const string IndexPath = "PvpPoolIndex";
+    private const string IndexCapacityPath = IndexPath + "/Capacity";
+    private const string MembersPath = IndexPath + "/Members";
 
     public int RoomCapacity { get; } = roomCapacity > 0 ? roomCapacity : throw new ArgumentOutOfRangeException(nameof(roomCapacity));
 
@@ -48,45 +53,171 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
     {
         if (!transaction.Read("Users/" + userId).Exists)
             throw new CloudFunctionException("failed-precondition", $"The user '{userId}' has no record.");
-        var rooms = Rooms(transaction);
-        var count = CountOf(transaction);
+        EnsureIndex(transaction);
         var writes = new List<(string Path, JsonNode? Value)>();
-        var holding = rooms.Where(r => r.Snapshot.HasChild(userId)).Select(r => r.Number).ToList();
+        if (MemberRoom(transaction, userId) is { } held)
+        {
+            if (!IsTrue(transaction.Read(MemberPath(held, userId))))
+                writes.Add(Write(MemberPath(held, userId), JsonValue.Create(true)));
+            Commit(transaction, writes);
+            return new JsonObject { ["Room"] = held };
+        }
+
+        var open = new OpenRooms(transaction);
         int room;
-        if (holding.Count > 0)
+        int players;
+        while (true)
         {
-            room = holding[0];
-            // A player found in several rooms is left in the first only: he is in exactly one.
-            foreach (var extra in holding.Skip(1)) writes.Add(Write($"{RoomsPath}/{Decimal(extra)}/{userId}", null));
-            if (!IsTrue(rooms.First(r => r.Number == room).Snapshot.Child(userId)))
-                writes.Add(Write($"{RoomsPath}/{Decimal(room)}/{userId}", JsonValue.Create(true)));
+            if (open.Lowest() is not { } lowest)
+            {
+                room = CountOf(transaction);
+                players = transaction.Read(RoomPath(room)).ChildrenCount;
+                writes.Add(Write(CountPath, JsonValue.Create(room + 1)));
+                if (players + 1 < RoomCapacity) open.Add(room);
+                break;
+            }
+
+            room = lowest;
+            players = transaction.Read(RoomPath(room)).ChildrenCount;
+            // A room that filled up but stayed listed is dropped and the next one tried.
+            if (players + 1 >= RoomCapacity) open.RemoveLowest();
+            if (players < RoomCapacity) break;
         }
-        else
-        {
-            room = FirstRoomWithSpace(rooms);
-            writes.Add(Write($"{RoomsPath}/{Decimal(room)}/{userId}", JsonValue.Create(true)));
-        }
-        var highest = Math.Max(room, rooms.Count == 0 ? -1 : rooms.Max(r => r.Number));
-        if (count <= highest) writes.Add(Write(CountPath, JsonValue.Create(highest + 1)));
+
+        writes.Add(Write(MemberPath(room, userId), JsonValue.Create(true)));
+        writes.Add(Write(MembersPath + "/" + userId, JsonValue.Create(room)));
         Commit(transaction, writes);
         return new JsonObject { ["Room"] = room };
     });
 
     private JsonNode? Unregister(string userId) => store.Transact<JsonNode?>(transaction =>
     {
-        var writes = Rooms(transaction)
-            .Where(r => r.Snapshot.HasChild(userId))
-            .Select(r => Write($"{RoomsPath}/{Decimal(r.Number)}/{userId}", null))
-            .ToList();
+        EnsureIndex(transaction);
+        if (MemberRoom(transaction, userId) is not { } room) return new JsonObject { ["Removed"] = 0 };
+        var members = transaction.Read(RoomPath(room));
+        var wasFull = members.ChildrenCount >= RoomCapacity && members.HasChild(userId);
+        var writes = new List<(string Path, JsonNode? Value)>
+        {
+            Write(MemberPath(room, userId), null),
+            Write(MembersPath + "/" + userId, null),
+        };
         Commit(transaction, writes);
-        return new JsonObject { ["Removed"] = writes.Count };
+        if (wasFull) new OpenRooms(transaction).Add(room);
+        return new JsonObject { ["Removed"] = 1 };
     });
 
-    private int FirstRoomWithSpace(List<(int Number, DataSnapshot Snapshot)> rooms)
+    /// <summary>
+    /// Builds "PvpPoolIndex" from the rooms when it is missing or was built for another capacity: the one
+    /// read of every room. A player found in several rooms is left in the first only, and Count is raised
+    /// above the highest room.
+    /// </summary>
+    private void EnsureIndex(IStoreTransaction transaction)
     {
-        var byNumber = rooms.ToDictionary(r => r.Number, r => r.Snapshot.ChildrenCount);
-        for (var n = 0; ; n++)
-            if (!byNumber.TryGetValue(n, out var players) || players < RoomCapacity) return n;
+        if (transaction.Read(IndexCapacityPath).Value is JsonValue built && built.TryGetValue<int>(out var capacity) && capacity == RoomCapacity)
+            return;
+        var rooms = Rooms(transaction);
+        var members = new JsonObject();
+        var players = new Dictionary<int, int>();
+        foreach (var (number, snapshot) in rooms.OrderBy(r => r.Number))
+        {
+            foreach (var member in snapshot.Children)
+            {
+                if (members.ContainsKey(member.Key!))
+                {
+                    transaction.Write(MemberPath(number, member.Key!), null);
+                    continue;
+                }
+                members[member.Key!] = number;
+                players[number] = players.GetValueOrDefault(number) + 1;
+            }
+        }
+
+        var count = CountOf(transaction);
+        var top = Math.Max(count, rooms.Count == 0 ? 0 : rooms.Max(r => r.Number) + 1);
+        if (top > count) transaction.Write(CountPath, JsonValue.Create(top));
+        // Ascending numbers are already in heap order.
+        var heap = new JsonObject();
+        foreach (var number in Enumerable.Range(0, top).Where(n => players.GetValueOrDefault(n) < RoomCapacity))
+            heap[Decimal(heap.Count)] = number;
+        transaction.Write(IndexPath, new JsonObject
+        {
+            ["Capacity"] = RoomCapacity,
+            ["Members"] = members,
+            ["Open"] = new JsonObject { ["Size"] = heap.Count, ["Heap"] = heap },
+        });
+    }
+
+    private static int? MemberRoom(IStoreTransaction transaction, string userId) =>
+        transaction.Read(MembersPath + "/" + userId).Value is JsonValue value && value.TryGetValue<int>(out var room) && room >= 0 ? room : null;
+
+    private static string RoomPath(int room) => RoomsPath + "/" + Decimal(room);
+
+    private static string MemberPath(int room, string userId) => RoomPath(room) + "/" + userId;
+
+    /// <summary>
+    /// The rooms below Count with free places, as a binary min-heap in "PvpPoolIndex/Open": the lowest is one
+    /// read, and adding or removing one reads and writes a path of the heap, not the rooms.
+    /// </summary>
+    private readonly struct OpenRooms(IStoreTransaction transaction)
+    {
+        private const string SizePath = IndexPath + "/Open/Size";
+        private const string HeapPath = IndexPath + "/Open/Heap/";
+
+        public int? Lowest() => Size > 0 ? At(0) : null;
+
+        public void Add(int room)
+        {
+            var i = Size;
+            Size = i + 1;
+            while (i > 0)
+            {
+                var parent = (i - 1) / 2;
+                var above = At(parent);
+                if (above <= room) break;
+                Set(i, above);
+                i = parent;
+            }
+            Set(i, room);
+        }
+
+        public void RemoveLowest()
+        {
+            var last = Size - 1;
+            var moved = At(last);
+            transaction.Write(HeapPath + Decimal(last), null);
+            Size = last;
+            if (last == 0) return;
+            var i = 0;
+            while (true)
+            {
+                var child = 2 * i + 1;
+                if (child >= last) break;
+                var smaller = At(child);
+                if (child + 1 < last && At(child + 1) is var right && right < smaller)
+                {
+                    child++;
+                    smaller = right;
+                }
+                if (moved <= smaller) break;
+                Set(i, smaller);
+                i = child;
+            }
+            Set(i, moved);
+        }
+
+        private int Size
+        {
+            get => Number(transaction.Read(SizePath)) ?? 0;
+            set => transaction.Write(SizePath, JsonValue.Create(value));
+        }
+
+        private int At(int i) => Number(transaction.Read(HeapPath + Decimal(i)))
+            ?? throw new CloudFunctionException("internal", $"\"{HeapPath}{Decimal(i)}\" is missing from the PvP pool's index.");
+
+        private void Set(int i, int room) => transaction.Write(HeapPath + Decimal(i), JsonValue.Create(room));
+
+        private static int? Number(DataSnapshot snapshot) =>
+            snapshot.Value is JsonValue value && value.TryGetValue<int>(out var n) ? n : null;
     }
 
     private static List<(int Number, DataSnapshot Snapshot)> Rooms(IStoreTransaction transaction) =>
