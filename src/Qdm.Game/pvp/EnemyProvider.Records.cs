@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
+using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -8,6 +9,8 @@ using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
+using SocialAdapter.Core.Declaration;
+using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 using TWL.Modules.RemoteData.SharedMessages.MessageData;
 
@@ -15,7 +18,7 @@ namespace Quorvane.QDM.Modules.Controllers;
 
 /// <summary>
 /// Other players' records as the search sees them: local copies brought up to date with the attacks their
-/// owners have not processed yet, the player table, friends by social id, and the generated bot. Nothing here
+/// owners have not processed yet, the player table, friends by the social index, and the generated bot. Nothing here
 /// writes another player's record or inbox.
 /// </summary>
 public sealed partial class EnemyProvider
@@ -28,6 +31,7 @@ public sealed partial class EnemyProvider
     // Loaded once per scene run; two searches at once may both load it, the later replacing the earlier.
     private volatile IReadOnlyList<KeyValuePair<string, SerializedUserData>>? allUsers;
     private volatile List<KeyValuePair<string, SerializedUserData>>? friends;
+    private readonly SocialIndexQueries? socialIndex;
 
     /// <summary>A one-time copy of the player's record; a player without a record fails, and none is made for him.</summary>
     public async Task<IUserData> CreateUserData(string key) =>
@@ -58,6 +62,59 @@ public sealed partial class EnemyProvider
 
         allUsers = table;
         return table;
+    }
+
+    /// <summary>
+    /// The records of the social friends who play, found by the social index: each friend's entry and record
+    /// read, nobody else's. Until the index is built, or for a friend whose social id can't be indexed, the
+    /// player table is searched instead.
+    /// </summary>
+    private async Task<List<KeyValuePair<string, SerializedUserData>>> FriendRecords(IReadOnlyList<ISocialUserProfile> socialFriends)
+    {
+        var ids = socialFriends.Select(friend => friend.UserId).OfType<string>().Where(id => id.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        if (await IndexToSearch(ids) is not { } index)
+            return [.. (await GetUsers()).Where(user => IsAmong(user.Value.FacebookId, socialFriends))];
+        var found = await Task.WhenAll(ids.Select(id => RecordBySocialId(index, id)));
+        return [.. found.OfType<KeyValuePair<string, SerializedUserData>>()];
+    }
+
+    /// <summary>The social index when it can find all of these social ids; null when the table must be searched.</summary>
+    private async Task<SocialIndexQueries?> IndexToSearch(IReadOnlyList<string> socialIds)
+    {
+        if (socialIndex == null || !await socialIndex.IsBuilt())
+        {
+            EngineLog.Info("The social index is not built yet: friends are searched in the whole player table.");
+            return null;
+        }
+        if (socialIds.FirstOrDefault(id => SocialIndex.EntryPath(id) == null) is { } odd)
+        {
+            EngineLog.Warning("The social id \"" + odd + "\" can't be indexed: friends are searched in the whole player table.");
+            return null;
+        }
+        return socialIndex;
+    }
+
+    /// <summary>
+    /// The record the social index names for the social id, when it still carries that social id; the player's
+    /// own record and unreadable ones are left out, as from the player table.
+    /// </summary>
+    private async Task<KeyValuePair<string, SerializedUserData>?> RecordBySocialId(SocialIndexQueries index, string socialId)
+    {
+        if (await index.UserIdOf(socialId) is not { } userId || string.Equals(userId, CurrentUserId, StringComparison.Ordinal)) return null;
+        var handler = remoteApiProvider.RemoteObjectsProvider!.GetRemoteObject<JsonNode>(UsersPath + userId);
+        await handler.LoadData(false);
+        if (handler.Object is not { } node) return null;
+        try
+        {
+            var record = node.Deserialize<SerializedUserData>(RemoteDataJson.Options) ?? throw new JsonException("an empty record");
+            if (string.Equals(record.FacebookId, socialId, StringComparison.Ordinal)) return new(userId, record);
+            EngineLog.Warning("The social index names a record of another social id :: " + socialId + " :: " + UsersPath + userId);
+        }
+        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
+        {
+            EngineLog.Warning("Skipped unreadable player record :: " + UsersPath + userId + " :: " + e.Message);
+        }
+        return null;
     }
 
     /// <summary>
@@ -157,10 +214,12 @@ public sealed partial class EnemyProvider
         await ThreadSwitch.ToWorker();
         try
         {
-            IReadOnlyList<KeyValuePair<string, SerializedUserData>> users;
+            KeyValuePair<string, SerializedUserData>? found;
             try
             {
-                users = await GetUsers();
+                found = await IndexToSearch([id]) is { } index
+                    ? await RecordBySocialId(index, id)
+                    : (await GetUsers()).FirstOrDefault(user => string.Equals(user.Value.FacebookId, id, StringComparison.Ordinal)) is { Key: not null } user ? user : null;
             }
             catch (Exception e)
             {
@@ -168,9 +227,7 @@ public sealed partial class EnemyProvider
                 return bot;
             }
 
-            var index = users.ToList().FindIndex(user => string.Equals(user.Value.FacebookId, id, StringComparison.Ordinal));
-            if (index < 0) throw new InvalidOperationException("No player record with the social id " + id);
-            var record = users[index];
+            var record = found ?? throw new InvalidOperationException("No player record with the social id " + id);
             var profile = (socialProvider.Friends ?? []).FirstOrDefault(friend => string.Equals(friend.UserId, id, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("The social id " + id + " is not among the friends");
 

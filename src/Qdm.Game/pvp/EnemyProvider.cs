@@ -4,6 +4,7 @@ using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData;
 using SocialAdapter.Core.Declaration;
+using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.Pvp;
 
 namespace Quorvane.QDM.Modules.Controllers;
@@ -59,7 +60,10 @@ public sealed partial class EnemyProvider : IEnemyProvider
         this.random = random;
         // The local player plays with no backend: no other player can be found, every opponent is a bot.
         if (remoteApiProvider.RemoteObjectsProvider is { } objects)
+        {
             mutableFactory = new MutableObjectsBuilder(objects);
+            socialIndex = new SocialIndexQueries(objects);
+        }
     }
 
     public async Task<EnemyInfo> GetEnemy(EnemyType criteria)
@@ -201,11 +205,10 @@ public sealed partial class EnemyProvider : IEnemyProvider
 
     private async Task<IUserData?> GetFriend(MainThreadSynchronizationContext main)
     {
-        var users = await GetUsers();
         var socialFriends = socialProvider.Friends
             ?? throw new InvalidOperationException("The social provider has no friend list.");
         // Made once from the friends of the first search; not recomputed for later ones.
-        var playing = friends ??= users.Where(user => IsAmong(user.Value.FacebookId, socialFriends)).ToList();
+        var playing = friends ??= await FriendRecords(socialFriends);
         if (playing.Count == 0) return null;
 
         var shuffled = socialFriends.Select(friend => (Friend: friend, Order: random.Value)).OrderBy(pair => pair.Order).Select(pair => pair.Friend).ToList();
