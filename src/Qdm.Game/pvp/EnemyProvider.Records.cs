@@ -1,7 +1,4 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
-using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -10,7 +7,6 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
 using SocialAdapter.Core.Declaration;
-using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 using TWL.Modules.RemoteData.SharedMessages.MessageData;
 
@@ -24,14 +20,13 @@ namespace Quorvane.QDM.Modules.Controllers;
 public sealed partial class EnemyProvider
 {
     private const int MIN_ACTIVE_SLOTS_COUNT = 2;
-    private const string UsersPath = "Users/";
     private const string InboxRoot = "SharedMessages/";
     private const string MessageTypeMember = "MessageType";
 
     // Loaded once per scene run; two searches at once may both load it, the later replacing the earlier.
     private volatile IReadOnlyList<KeyValuePair<string, SerializedUserData>>? allUsers;
     private volatile List<KeyValuePair<string, SerializedUserData>>? friends;
-    private readonly SocialIndexQueries? socialIndex;
+    private readonly PlayerRecords? records;
 
     /// <summary>A one-time copy of the player's record; a player without a record fails, and none is made for him.</summary>
     public async Task<IUserData> CreateUserData(string key) =>
@@ -42,24 +37,7 @@ public sealed partial class EnemyProvider
     public async Task<IReadOnlyList<KeyValuePair<string, SerializedUserData>>> GetUsers()
     {
         if (allUsers is { } loaded) return loaded;
-        var handler = remoteApiProvider.RemoteObjectsProvider!.GetRemoteObject<JsonNode>(UsersPath);
-        await handler.LoadData(false);
-        var ownId = CurrentUserId;
-        var table = new List<KeyValuePair<string, SerializedUserData>>();
-        foreach (var (key, node) in Children(handler.Object))
-        {
-            if (string.Equals(key, ownId, StringComparison.Ordinal)) continue;
-            try
-            {
-                var record = node.Deserialize<SerializedUserData>(RemoteDataJson.Options) ?? throw new JsonException("an empty record");
-                table.Add(new KeyValuePair<string, SerializedUserData>(key, record));
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                EngineLog.Warning("Skipped unreadable player record :: " + UsersPath + key + " :: " + e.Message);
-            }
-        }
-
+        var table = await Records.ReadTable();
         allUsers = table;
         return table;
     }
@@ -72,50 +50,10 @@ public sealed partial class EnemyProvider
     private async Task<List<KeyValuePair<string, SerializedUserData>>> FriendRecords(IReadOnlyList<ISocialUserProfile> socialFriends)
     {
         var ids = socialFriends.Select(friend => friend.UserId).OfType<string>().Where(id => id.Length > 0).Distinct(StringComparer.Ordinal).ToList();
-        if (await IndexToSearch(ids) is not { } index)
-            return [.. (await GetUsers()).Where(user => IsAmong(user.Value.FacebookId, socialFriends))];
-        var found = await Task.WhenAll(ids.Select(id => RecordBySocialId(index, id)));
-        return [.. found.OfType<KeyValuePair<string, SerializedUserData>>()];
+        return await Records.IndexCanFind(ids) ? await Records.FromIndex(ids) : PlayerRecords.FromTable(await GetUsers(), ids);
     }
 
-    /// <summary>The social index when it can find all of these social ids; null when the table must be searched.</summary>
-    private async Task<SocialIndexQueries?> IndexToSearch(IReadOnlyList<string> socialIds)
-    {
-        if (socialIndex == null || !await socialIndex.IsBuilt())
-        {
-            EngineLog.Info("The social index is not built yet: friends are searched in the whole player table.");
-            return null;
-        }
-        if (socialIds.FirstOrDefault(id => SocialIndex.EntryPath(id) == null) is { } odd)
-        {
-            EngineLog.Warning("The social id \"" + odd + "\" can't be indexed: friends are searched in the whole player table.");
-            return null;
-        }
-        return socialIndex;
-    }
-
-    /// <summary>
-    /// The record the social index names for the social id, when it still carries that social id; the player's
-    /// own record and unreadable ones are left out, as from the player table.
-    /// </summary>
-    private async Task<KeyValuePair<string, SerializedUserData>?> RecordBySocialId(SocialIndexQueries index, string socialId)
-    {
-        if (await index.UserIdOf(socialId) is not { } userId || string.Equals(userId, CurrentUserId, StringComparison.Ordinal)) return null;
-        var handler = remoteApiProvider.RemoteObjectsProvider!.GetRemoteObject<JsonNode>(UsersPath + userId);
-        await handler.LoadData(false);
-        if (handler.Object is not { } node) return null;
-        try
-        {
-            var record = node.Deserialize<SerializedUserData>(RemoteDataJson.Options) ?? throw new JsonException("an empty record");
-            if (string.Equals(record.FacebookId, socialId, StringComparison.Ordinal)) return new(userId, record);
-            EngineLog.Warning("The social index names a record of another social id :: " + socialId + " :: " + UsersPath + userId);
-        }
-        catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-        {
-            EngineLog.Warning("Skipped unreadable player record :: " + UsersPath + userId + " :: " + e.Message);
-        }
-        return null;
-    }
+    private PlayerRecords Records => records ?? throw new InvalidOperationException("The opponent search has no backend.");
 
     /// <summary>
     /// Another player's inbox in the order of sending, read once. A child that cannot be read as a message is
@@ -128,7 +66,7 @@ public sealed partial class EnemyProvider
         var handler = remoteApiProvider.RemoteObjectsProvider!.GetRemoteObject<JsonNode>(inbox);
         await handler.LoadData(false);
         var messages = new List<AbstractSharedMessage>();
-        foreach (var (key, node) in Children(handler.Object))
+        foreach (var (key, node) in PlayerRecords.Children(handler.Object))
         {
             try
             {
@@ -214,12 +152,11 @@ public sealed partial class EnemyProvider
         await ThreadSwitch.ToWorker();
         try
         {
-            KeyValuePair<string, SerializedUserData>? found;
+            KeyValuePair<string, SerializedUserData> found;
             try
             {
-                found = await IndexToSearch([id]) is { } index
-                    ? await RecordBySocialId(index, id)
-                    : (await GetUsers()).FirstOrDefault(user => string.Equals(user.Value.FacebookId, id, StringComparison.Ordinal)) is { Key: not null } user ? user : null;
+                var matches = await Records.IndexCanFind([id]) ? await Records.FromIndex([id]) : PlayerRecords.FromTable(await GetUsers(), [id]);
+                found = matches.FirstOrDefault();
             }
             catch (Exception e)
             {
@@ -227,7 +164,7 @@ public sealed partial class EnemyProvider
                 return bot;
             }
 
-            var record = found ?? throw new InvalidOperationException("No player record with the social id " + id);
+            var record = found.Key != null ? found : throw new InvalidOperationException("No player record with the social id " + id);
             var profile = (socialProvider.Friends ?? []).FirstOrDefault(friend => string.Equals(friend.UserId, id, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("The social id " + id + " is not among the friends");
 
@@ -242,12 +179,4 @@ public sealed partial class EnemyProvider
             await ThreadSwitch.ToMainThread(main);
         }
     }
-
-    /// <summary>The children of a node read as JSON, in the database's key order.</summary>
-    private static IEnumerable<(string Key, JsonNode? Node)> Children(JsonNode? node) => node switch
-    {
-        JsonObject map => map.Select(pair => (pair.Key, pair.Value)),
-        JsonArray list => list.Select((child, index) => (index.ToString(CultureInfo.InvariantCulture), child)),
-        _ => [],
-    };
 }

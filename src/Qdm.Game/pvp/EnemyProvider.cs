@@ -4,7 +4,6 @@ using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData;
 using SocialAdapter.Core.Declaration;
-using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.Pvp;
 
 namespace Quorvane.QDM.Modules.Controllers;
@@ -62,7 +61,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
         if (remoteApiProvider.RemoteObjectsProvider is { } objects)
         {
             mutableFactory = new MutableObjectsBuilder(objects);
-            socialIndex = new SocialIndexQueries(objects);
+            records = new PlayerRecords(objects, () => CurrentUserId);
         }
     }
 
@@ -237,9 +236,6 @@ public sealed partial class EnemyProvider : IEnemyProvider
         cacheController.PlayersFacebookAvatars.TryAdd(socialId, picture);
         return picture;
     }
-
-    private static bool IsAmong(string? socialId, IReadOnlyList<ISocialUserProfile> socialFriends) =>
-        !string.IsNullOrEmpty(socialId) && socialFriends.Any(friend => string.Equals(friend.UserId, socialId, StringComparison.Ordinal));
 
     private string CurrentUserId =>
         (remoteApiProvider.AuthModule ?? throw new InvalidOperationException("The opponent search needs an initialised backend.")).CurrentUserId;
