@@ -26,6 +26,7 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
     private const string IndexPath = "PvpPoolIndex";
     private const string IndexCapacityPath = IndexPath + "/Capacity";
     private const string MembersPath = IndexPath + "/Members";
+    private const int MembersPerBuildStep = 5000;
 
     public int RoomCapacity { get; } = roomCapacity > 0 ? roomCapacity : throw new ArgumentOutOfRangeException(nameof(roomCapacity));
 
@@ -34,8 +35,8 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
         await Task.Yield();
         return name switch
         {
-            RegisterUserForPvp => Register(UserIdOf(data)),
-            UnregisterUserForPvp => Unregister(UserIdOf(data)),
+            RegisterUserForPvp => Register(Indexed(UserIdOf(data))),
+            UnregisterUserForPvp => Unregister(Indexed(UserIdOf(data))),
             _ => throw new CloudFunctionException("not-found", $"No cloud function is named '{name}'."),
         };
     }
@@ -53,7 +54,6 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
     {
         if (!transaction.Read("Users/" + userId).Exists)
             throw new CloudFunctionException("failed-precondition", $"The user '{userId}' has no record.");
-        EnsureIndex(transaction);
         var writes = new List<(string Path, JsonNode? Value)>();
         if (MemberRoom(transaction, userId) is { } held)
         {
@@ -92,7 +92,6 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
 
     private JsonNode? Unregister(string userId) => store.Transact<JsonNode?>(transaction =>
     {
-        EnsureIndex(transaction);
         if (MemberRoom(transaction, userId) is not { } room) return new JsonObject { ["Removed"] = 0 };
         var members = transaction.Read(RoomPath(room));
         var wasFull = members.ChildrenCount >= RoomCapacity && members.HasChild(userId);
@@ -108,43 +107,67 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
 
     /// <summary>
     /// Builds "PvpPoolIndex" from the rooms when it is missing or was built for another capacity: the one
-    /// read of every room. A player found in several rooms is left in the first only, and Count is raised
-    /// above the highest room.
+    /// read of every room. Its members go in a few thousand a transaction, since one write may store only so
+    /// much; the rooms with free places and the mark go last, in one. A player found in several rooms is left
+    /// in the first only, and Count is raised above the highest room. Calls that find the index missing at
+    /// once all build it, writing the same entries; none changes the pool before the mark is there.
     /// </summary>
-    private void EnsureIndex(IStoreTransaction transaction)
+    private string Indexed(string userId)
     {
-        if (transaction.Read(IndexCapacityPath).Value is JsonValue built && built.TryGetValue<int>(out var capacity) && capacity == RoomCapacity)
-            return;
-        var rooms = Rooms(transaction);
-        var members = new JsonObject();
-        var players = new Dictionary<int, int>();
-        foreach (var (number, snapshot) in rooms.OrderBy(r => r.Number))
+        if (store.Transact(IsIndexed)) return userId;
+        var rooms = store.Transact(t => Rooms(t).Select(r => (r.Number, Players: r.Snapshot.ChildrenCount)).OrderBy(r => r.Number).ToList());
+        var batch = new List<int>();
+        var batchPlayers = 0;
+        foreach (var (number, players) in rooms)
         {
-            foreach (var member in snapshot.Children)
+            batch.Add(number);
+            batchPlayers += players;
+            if (batchPlayers < MembersPerBuildStep) continue;
+            IndexMembers(batch);
+            batch = [];
+            batchPlayers = 0;
+        }
+        IndexMembers(batch);
+        var above = rooms.Count == 0 ? 0 : rooms[^1].Number + 1;
+        store.Transact(t => IndexOpenRooms(t, above));
+        return userId;
+    }
+
+    private bool IsIndexed(IStoreTransaction transaction) =>
+        transaction.Read(IndexCapacityPath).Value is JsonValue built && built.TryGetValue<int>(out var capacity) && capacity == RoomCapacity;
+
+    private void IndexMembers(List<int> rooms) => store.Transact(transaction =>
+    {
+        if (rooms.Count == 0 || IsIndexed(transaction)) return 0;
+        foreach (var number in rooms)
+        {
+            foreach (var member in transaction.Read(RoomPath(number)).Children)
             {
-                if (members.ContainsKey(member.Key!))
-                {
-                    transaction.Write(MemberPath(number, member.Key!), null);
-                    continue;
-                }
-                members[member.Key!] = number;
-                players[number] = players.GetValueOrDefault(number) + 1;
+                var userId = member.Key!;
+                if (MemberRoom(transaction, userId) is { } held && held != number && transaction.Read(MemberPath(held, userId)).Exists)
+                    transaction.Write(MemberPath(number, userId), null);
+                else
+                    transaction.Write(MembersPath + "/" + userId, JsonValue.Create(number));
             }
         }
+        return 0;
+    });
 
+    // Count ends above every room found before a duplicate's removal emptied it, as a placement would leave it.
+    private int IndexOpenRooms(IStoreTransaction transaction, int above)
+    {
+        if (IsIndexed(transaction)) return 0;
+        var players = Rooms(transaction).ToDictionary(r => r.Number, r => r.Snapshot.ChildrenCount);
         var count = CountOf(transaction);
-        var top = Math.Max(count, rooms.Count == 0 ? 0 : rooms.Max(r => r.Number) + 1);
+        var top = Math.Max(count, Math.Max(above, players.Count == 0 ? 0 : players.Keys.Max() + 1));
         if (top > count) transaction.Write(CountPath, JsonValue.Create(top));
         // Ascending numbers are already in heap order.
         var heap = new JsonObject();
         foreach (var number in Enumerable.Range(0, top).Where(n => players.GetValueOrDefault(n) < RoomCapacity))
             heap[Decimal(heap.Count)] = number;
-        transaction.Write(IndexPath, new JsonObject
-        {
-            ["Capacity"] = RoomCapacity,
-            ["Members"] = members,
-            ["Open"] = new JsonObject { ["Size"] = heap.Count, ["Heap"] = heap },
-        });
+        transaction.Write(IndexPath + "/Open", new JsonObject { ["Size"] = heap.Count, ["Heap"] = heap });
+        transaction.Write(IndexCapacityPath, JsonValue.Create(RoomCapacity));
+        return 0;
     }
 
     private static int? MemberRoom(IStoreTransaction transaction, string userId) =>

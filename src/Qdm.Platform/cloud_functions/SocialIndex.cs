@@ -19,6 +19,7 @@ public static class SocialIndex
 
     private const string IdsPath = Root + "/" + IdsKey;
     private const string SocialIdMember = "FacebookId";
+    private const int EntriesPerStep = 5000;
 
     /// <summary>The entry of a social id; null when the id can't be one database key, and so has no entry.</summary>
     public static string? EntryPath(string? socialId) =>
@@ -33,28 +34,50 @@ public static class SocialIndex
 
     /// <summary>
     /// Gives every record with a social id and no entry its entry (the first record in key order when several
-    /// carry one social id, as a search of the table finds), then sets the mark, in one transaction. Entries
-    /// already there are kept; <paramref name="accept"/> (social id, user id) leaves out claims the store's
-    /// rules would refuse. Returns the entries written, or null when the index was built already.
+    /// carry one social id, as a search of the table finds), then sets the mark: the records are read in one
+    /// transaction, the entries written a few thousand a transaction (one write may store only so much), the
+    /// mark last. Entries already there are kept; <paramref name="accept"/> (social id, user id) leaves out
+    /// claims the store's rules would refuse. Returns the entries written, or null when the index was built.
     /// </summary>
-    public static int? Build(ITransactionalStore store, Func<string, string, bool> accept) => store.Transact<int?>(transaction =>
+    public static int? Build(ITransactionalStore store, Func<string, string, bool> accept)
     {
-        if (IsTrue(transaction.Read(BuiltPath))) return null;
-        var entries = transaction.Read(IdsPath);
-        var claimed = new HashSet<string>(entries.Children.Select(entry => entry.Key!), StringComparer.Ordinal);
-        var written = 0;
-        foreach (var record in transaction.Read("Users").Children)
+        var claims = store.Transact(transaction =>
         {
-            var userId = record.Key!;
-            if (record.Child(SocialIdMember).Value is not JsonValue value || !value.TryGetValue<string>(out var socialId)) continue;
-            if (EntryPath(socialId) is not { } path || DatabasePath.KeyError(userId) != null) continue;
-            if (!accept(socialId, userId) || !claimed.Add(socialId)) continue;
-            transaction.Write(path, JsonValue.Create(userId));
-            written++;
+            if (IsTrue(transaction.Read(BuiltPath))) return null;
+            var found = new List<(string Path, string UserId)>();
+            var seen = new HashSet<string>(StringComparer.Ordinal);
+            foreach (var record in transaction.Read("Users").Children)
+            {
+                var userId = record.Key!;
+                if (record.Child(SocialIdMember).Value is not JsonValue value || !value.TryGetValue<string>(out var socialId)) continue;
+                if (EntryPath(socialId) is not { } path || DatabasePath.KeyError(userId) != null) continue;
+                if (accept(socialId, userId) && seen.Add(socialId)) found.Add((path, userId));
+            }
+            return found;
+        });
+        if (claims == null) return null;
+        var written = 0;
+        foreach (var step in claims.Chunk(EntriesPerStep))
+        {
+            written += store.Transact(transaction =>
+            {
+                var entered = 0;
+                foreach (var (path, userId) in step)
+                {
+                    if (transaction.Read(path).Exists) continue;
+                    transaction.Write(path, JsonValue.Create(userId));
+                    entered++;
+                }
+                return entered;
+            });
         }
-        transaction.Write(BuiltPath, JsonValue.Create(true));
-        return written;
-    });
+        return store.Transact<int?>(transaction =>
+        {
+            if (IsTrue(transaction.Read(BuiltPath))) return null;
+            transaction.Write(BuiltPath, JsonValue.Create(true));
+            return written;
+        });
+    }
 
     private static bool IsTrue(DataSnapshot snapshot) =>
         snapshot.Value is JsonValue value && value.TryGetValue<bool>(out var flag) && flag;

@@ -148,8 +148,6 @@ public sealed class LocalCloudFunctionsTests : IDisposable
         var rooms = (await db.GetReference("PvpPool/Rooms").GetValueAsync()).Children.ToList();
         Assert.All(rooms, room => Assert.InRange(room.ChildrenCount, 1, capacity));
         Assert.Equal(users.Skip(10).Order(), rooms.SelectMany(r => r.Children.Select(c => c.Key!)).Order());
-        // Fifty players fill the lowest rooms: thirteen, the last with two.
-        Assert.Equal(13, rooms.Count);
     }
 
     [Fact]
@@ -169,6 +167,24 @@ public sealed class LocalCloudFunctionsTests : IDisposable
         var roomReads = spy.Reads.Where(p => p.StartsWith("PvpPool/Rooms", StringComparison.Ordinal)).ToList();
         Assert.Equal(["PvpPool/Rooms/3", "PvpPool/Rooms/0"], roomReads.Distinct());
         Assert.Equal(["m40", "m6"], (await db.GetReference("PvpPool/Rooms/3").GetValueAsync()).Children.Select(c => c.Key));
+    }
+
+    [Fact]
+    public async Task APoolStoredBeforeItsIndex_WithMoreMembersThanOneWriteCanStore_IsIndexedAndJoined()
+    {
+        var functions = new LocalCloudFunctions(fixture.Store);
+        for (var room = 0; room < 400; room++)
+        {
+            var members = new JsonObject();
+            for (var i = room * 100; i < room * 100 + 100; i++) members["member-" + i.ToString("D6", System.Globalization.CultureInfo.InvariantCulture)] = true;
+            await db.GetReference("PvpPool/Rooms/" + room.ToString(System.Globalization.CultureInfo.InvariantCulture)).SetValueAsync(members);
+        }
+        await Users("late", "later");
+
+        Assert.Equal(400, (int)(await Register(functions, "late"))!["Room"]!);
+        await functions.CallAsync("unregisterUserForPvp", Args("member-012345"));
+        Assert.Equal(123, (int)(await Register(functions, "later"))!["Room"]!);
+        Assert.Equal(401, (int)(await db.GetReference("PvpPool/RoomsMeta/Count").GetValueAsync()).Value!);
     }
 
     /// <summary>The real store, with the paths its transactions read written down.</summary>

@@ -38,4 +38,22 @@ public sealed class SocialIndexTests : IDisposable
         Assert.Null(SocialIndex.Build(fixture.Store, (_, _) => true));
         Assert.False((await db.GetReference("SocialIndex/Ids/6").GetValueAsync()).Exists);
     }
+
+    [Fact]
+    public void Build_OfMoreRecordsThanOneWriteCanStore_EntersThemAll()
+    {
+        const int players = 30_000;
+        for (var first = 0; first < players; first += 5000)
+        {
+            fixture.Store.Transact(t =>
+            {
+                for (var i = first; i < first + 5000; i++)
+                    t.Write($"Users/player-{i:D6}/FacebookId", System.Text.Json.Nodes.JsonValue.Create($"social-{i:D6}"));
+                return 0;
+            });
+        }
+
+        Assert.Equal(players, SocialIndex.Build(fixture.Store, static (_, _) => true));
+        Assert.Equal(players, fixture.Store.Transact(t => t.Read("SocialIndex/Ids").ChildrenCount));
+    }
 }
