@@ -16,7 +16,8 @@ namespace Qdm.Bench.Pvp;
 /// alike. Every player record is the new-player record (as in the store run); six of them carry the social
 /// ids of the assets' friends, and every player sits in a pool room of 100. A join is one player joining and
 /// leaving again, so the pool is the same for every block; the scan's joins run on a copy of the store.
-/// Usage: friends-pool [--players 1000,10000,100000] [--blocks 7]
+/// With a PostgreSQL connection the pool join runs on the server's PostgreSQL storage too.
+/// Usage: friends-pool [--players 1000,10000,100000] [--blocks 7] [--postgres CONNECTION]
 /// </summary>
 internal static class FriendsPoolVerb
 {
@@ -30,6 +31,7 @@ internal static class FriendsPoolVerb
     {
         var sizes = Option(args, "--players", "1000,10000,100000").Split(',').Select(s => int.Parse(s, CultureInfo.InvariantCulture)).ToArray();
         var blocks = int.Parse(Option(args, "--blocks", "7"), CultureInfo.InvariantCulture);
+        var postgres = Option(args, "--postgres", "");
         output.WriteLine("measure | players | scan min/median/max ms | indexed min/median/max ms | scan/indexed (median)");
         foreach (var players in sizes)
         {
@@ -43,75 +45,107 @@ internal static class FriendsPoolVerb
                 using var store = RealtimeDatabaseStore.Open(storeFile);
                 // The scan's joins keep no index, so they run on a copy of their own.
                 using var scanned = RealtimeDatabaseStore.Open(scanFile);
-                Measure(output, store, scanned, players, blocks);
+                MeasureFriends(output, store, players, blocks);
+                MeasurePool(output, "embedded store", store, scanned, players, blocks);
             }
             finally
             {
                 SqliteConnection.ClearAllPools();
                 Directory.Delete(folder, recursive: true);
             }
+            if (postgres.Length > 0) MeasurePoolOnPostgres(output, postgres, players, blocks);
         }
         return 0;
     }
 
-    private static void Measure(TextWriter output, RealtimeDatabaseStore store, RealtimeDatabaseStore scanned, int players, int blocks)
+    private static void MeasureFriends(TextWriter output, RealtimeDatabaseStore store, int players, int blocks)
     {
-        var own = StoreSeed.Own;
-        Seed(store, players);
-        Seed(scanned, players);
-        var records = new PlayerRecords(new FirebaseRemoteDataProvider(store.CreateClient(new SerialWorkerDispatcher())), () => own);
-        var functions = new LocalCloudFunctions(store, RoomCapacity);
-        // The first call on the seeded pool builds its index: once, and not measured.
-        functions.CallAsync(LocalCloudFunctions.UnregisterUserForPvp, Args(Joiner)).GetAwaiter().GetResult();
-
+        store.Transact(t =>
+        {
+            // Four of the six friends play, spread over the table.
+            for (var k = 0; k < 4; k++) t.Write($"Users/u{(k + 1) * players / 5}/FacebookId", JsonValue.Create(Friends[k]));
+            return 0;
+        });
+        SocialIndex.Build(store, static (_, _) => true);
+        var records = new PlayerRecords(new FirebaseRemoteDataProvider(store.CreateClient(new SerialWorkerDispatcher())), () => StoreSeed.Own);
         var byTable = Names(PlayerRecords.FromTable(records.ReadTable().GetAwaiter().GetResult(), Friends));
         var byIndex = Names(records.FromIndex(Friends).GetAwaiter().GetResult());
         if (byTable != byIndex) throw new InvalidOperationException($"The index found {byIndex}, the table {byTable}.");
+
+        var scan = new Samples(() => PlayerRecords.FromTable(records.ReadTable().GetAwaiter().GetResult(), Friends));
+        var indexed = new Samples(() =>
+        {
+            if (!records.IndexCanFind(Friends).GetAwaiter().GetResult()) throw new InvalidOperationException("The index is not built.");
+            records.FromIndex(Friends).GetAwaiter().GetResult();
+        });
+        Alternate(blocks, scan, indexed);
+        Report(output, $"friend search, embedded store ({byIndex.Split(',').Length} of 6 friends play)", players, scan, indexed);
+    }
+
+    private static void MeasurePool(TextWriter output, string where, ITransactionalStore store, ITransactionalStore scanned, int players, int blocks)
+    {
+        SeedPool(store, players);
+        SeedPool(scanned, players);
+        var functions = new LocalCloudFunctions(store, RoomCapacity);
+        // The first call on the seeded pool builds its index: once, and not measured.
+        functions.CallAsync(LocalCloudFunctions.UnregisterUserForPvp, Args(Joiner)).GetAwaiter().GetResult();
         var scanRoom = ScanJoin(scanned, Joiner);
         ScanLeave(scanned, Joiner);
         var indexRoom = (int)functions.CallAsync(LocalCloudFunctions.RegisterUserForPvp, Args(Joiner)).GetAwaiter().GetResult()!["Room"]!;
         functions.CallAsync(LocalCloudFunctions.UnregisterUserForPvp, Args(Joiner)).GetAwaiter().GetResult();
         if (scanRoom != indexRoom) throw new InvalidOperationException($"The index joined room {indexRoom}, the scan {scanRoom}.");
 
-        var searchScan = new Samples(() => PlayerRecords.FromTable(records.ReadTable().GetAwaiter().GetResult(), Friends));
-        var searchIndex = new Samples(() =>
-        {
-            if (!records.IndexCanFind(Friends).GetAwaiter().GetResult()) throw new InvalidOperationException("The index is not built.");
-            records.FromIndex(Friends).GetAwaiter().GetResult();
-        });
-        var joinScan = new Samples(() =>
+        var scan = new Samples(() =>
         {
             ScanJoin(scanned, Joiner);
             ScanLeave(scanned, Joiner);
         });
-        var joinIndex = new Samples(() =>
+        var indexed = new Samples(() =>
         {
             functions.CallAsync(LocalCloudFunctions.RegisterUserForPvp, Args(Joiner)).GetAwaiter().GetResult();
             functions.CallAsync(LocalCloudFunctions.UnregisterUserForPvp, Args(Joiner)).GetAwaiter().GetResult();
         });
-        // One unmeasured block of each warms the JIT and the caches and sizes the blocks.
-        for (var block = -1; block < blocks; block++)
-        {
-            foreach (var side in new[] { searchScan, searchIndex, joinScan, joinIndex }) side.Block(block >= 0);
-        }
-
-        Report(output, $"friend search ({byIndex.Split(',').Length} friends play)", players, searchScan, searchIndex);
-        Report(output, $"pool join and leave ({players / RoomCapacity} rooms, joins room {indexRoom})", players, joinScan, joinIndex);
+        Alternate(blocks, scan, indexed);
+        Report(output, $"pool join and leave, {where} ({(players + RoomCapacity - 1) / RoomCapacity} rooms)", players, scan, indexed);
     }
 
-    /// <summary>Six records get the friends' social ids, the social index is built, and every player is put into a room.</summary>
-    private static void Seed(RealtimeDatabaseStore store, int players)
+    /// <summary>The pool on the server's PostgreSQL storage: two schemas, one for each side, dropped after.</summary>
+    private static void MeasurePoolOnPostgres(TextWriter output, string connection, int players, int blocks)
+    {
+        var schemas = new[] { "bench_" + Guid.NewGuid().ToString("N")[..8], "bench_" + Guid.NewGuid().ToString("N")[..8] };
+        foreach (var schema in schemas) Postgres(connection, $"CREATE SCHEMA {schema}");
+        try
+        {
+            string In(string schema) => new Npgsql.NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
+            using var store = Qdm.Server.Storage.Postgres.PostgresServerStorage.Open(In(schemas[0]));
+            using var scanned = Qdm.Server.Storage.Postgres.PostgresServerStorage.Open(In(schemas[1]));
+            MeasurePool(output, "server on PostgreSQL", store, scanned, players, blocks);
+        }
+        finally
+        {
+            Npgsql.NpgsqlConnection.ClearAllPools();
+            foreach (var schema in schemas) Postgres(connection, $"DROP SCHEMA {schema} CASCADE");
+        }
+    }
+
+    private static void Postgres(string connection, string sql)
+    {
+        using var open = new Npgsql.NpgsqlConnection(connection);
+        open.Open();
+        using var command = new Npgsql.NpgsqlCommand(sql, open);
+        command.ExecuteNonQuery();
+    }
+
+    /// <summary>The joiner's record, and every player in a room of 100, a room a write (one write may store at most a megabyte).</summary>
+    private static void SeedPool(ITransactionalStore store, int players)
     {
         var roomCount = (players + RoomCapacity - 1) / RoomCapacity;
         store.Transact(t =>
         {
-            // Four of the six friends play, spread over the table.
-            for (var k = 0; k < 4; k++) t.Write($"Users/u{(k + 1) * players / 5}/FacebookId", JsonValue.Create(Friends[k]));
             t.Write("Users/" + Joiner, new JsonObject { ["SoftCash"] = 1 });
             t.Write("PvpPool/RoomsMeta/Count", JsonValue.Create(roomCount));
             return 0;
         });
-        // A room a write: one write may store at most a megabyte.
         for (var room = 0; room < roomCount; room++)
         {
             var members = new JsonObject();
@@ -122,7 +156,16 @@ internal static class FriendsPoolVerb
                 return 0;
             });
         }
-        SocialIndex.Build(store, static (_, _) => true);
+    }
+
+    // One unmeasured block of each side first warms the JIT and the caches, and sizes the blocks.
+    private static void Alternate(int blocks, Samples scan, Samples indexed)
+    {
+        for (var block = -1; block < blocks; block++)
+        {
+            scan.Block(block >= 0);
+            indexed.Block(block >= 0);
+        }
     }
 
     /// <summary>The join as it was: every room read to find the player's own or the lowest one not full.</summary>

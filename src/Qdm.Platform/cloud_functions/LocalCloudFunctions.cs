@@ -35,8 +35,8 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
         await Task.Yield();
         return name switch
         {
-            RegisterUserForPvp => Register(Indexed(UserIdOf(data))),
-            UnregisterUserForPvp => Unregister(Indexed(UserIdOf(data))),
+            RegisterUserForPvp => OnIndex(UserIdOf(data), Register),
+            UnregisterUserForPvp => OnIndex(UserIdOf(data), Unregister),
             _ => throw new CloudFunctionException("not-found", $"No cloud function is named '{name}'."),
         };
     }
@@ -50,7 +50,19 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
         return userId;
     }
 
-    private JsonNode? Register(string userId) => store.Transact<JsonNode?>(transaction =>
+    /// <summary>
+    /// Runs the step in one transaction once the pool's index is there; the first call on a store without
+    /// it builds it first.
+    /// </summary>
+    private JsonNode OnIndex(string userId, Func<IStoreTransaction, string, JsonNode> step)
+    {
+        JsonNode? Run() => store.Transact(t => IsIndexed(t) ? step(t, userId) : null);
+        if (Run() is { } done) return done;
+        BuildIndex();
+        return Run() ?? throw new CloudFunctionException("internal", "The PvP pool's index could not be built.");
+    }
+
+    private JsonNode Register(IStoreTransaction transaction, string userId)
     {
         if (!transaction.Read("Users/" + userId).Exists)
             throw new CloudFunctionException("failed-precondition", $"The user '{userId}' has no record.");
@@ -88,9 +100,9 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
         writes.Add(Write(MembersPath + "/" + userId, JsonValue.Create(room)));
         Commit(transaction, writes);
         return new JsonObject { ["Room"] = room };
-    });
+    }
 
-    private JsonNode? Unregister(string userId) => store.Transact<JsonNode?>(transaction =>
+    private JsonNode Unregister(IStoreTransaction transaction, string userId)
     {
         if (MemberRoom(transaction, userId) is not { } room) return new JsonObject { ["Removed"] = 0 };
         var members = transaction.Read(RoomPath(room));
@@ -103,7 +115,7 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
         Commit(transaction, writes);
         if (wasFull) new OpenRooms(transaction).Add(room);
         return new JsonObject { ["Removed"] = 1 };
-    });
+    }
 
     /// <summary>
     /// Builds "PvpPoolIndex" from the rooms when it is missing or was built for another capacity: the one
@@ -112,9 +124,8 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
     /// in the first only, and Count is raised above the highest room. Calls that find the index missing at
     /// once all build it, writing the same entries; none changes the pool before the mark is there.
     /// </summary>
-    private string Indexed(string userId)
+    private void BuildIndex()
     {
-        if (store.Transact(IsIndexed)) return userId;
         var rooms = store.Transact(t => Rooms(t).Select(r => (r.Number, Players: r.Snapshot.ChildrenCount)).OrderBy(r => r.Number).ToList());
         var batch = new List<int>();
         var batchPlayers = 0;
@@ -130,7 +141,6 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
         IndexMembers(batch);
         var above = rooms.Count == 0 ? 0 : rooms[^1].Number + 1;
         store.Transact(t => IndexOpenRooms(t, above));
-        return userId;
     }
 
     private bool IsIndexed(IStoreTransaction transaction) =>
