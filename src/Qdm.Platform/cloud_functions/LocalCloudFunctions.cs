@@ -91,7 +91,8 @@ public sealed class LocalCloudFunctions(ITransactionalStore store, int roomCapac
 
             room = lowest;
             players = transaction.Read(RoomPath(room)).ChildrenCount;
-            // A room that filled up but stayed listed is dropped and the next one tried.
+            // The room leaves the list when this join fills it; one listed but found full is dropped, and the
+            // next one tried.
             if (players + 1 >= RoomCapacity) open.RemoveLowest();
             if (players < RoomCapacity) break;
         }
