@@ -9,7 +9,8 @@ namespace Qdm.Server.Rules;
 /// Who may read and write what, judged on every client request whatever the storage: players' records are
 /// public and each player writes only his own, in shape; an inbox takes new messages from their sender only
 /// and its owner may only mark them processed; the PvP pool is the functions' alone; the social index takes
-/// each player's claim of his own social id only; nothing else is reachable. A refusal throws a <see cref="ServerException"/> ("permission-denied" or "invalid-argument").
+/// each player's claim of his own social id only; nothing else is reachable. A refusal throws a
+/// <see cref="ServerException"/> ("permission-denied" or "invalid-argument").
 /// </summary>
 public sealed class SecurityRules(ServerLimits limits)
 {
@@ -25,9 +26,10 @@ public sealed class SecurityRules(ServerLimits limits)
     public bool Open { get; init; }
 
     /// <summary>
-    /// Reads (and listeners): every record, since the opponent search reads the whole player table; any one
-    /// inbox, since it replays an opponent's unprocessed attacks; the pool; one social index entry at a time
-    /// and its mark. Not the root, not all inboxes at once, nothing of the server's own.
+    /// Reads (and listeners): every record, since the opponent search reads opponents' records (and the whole
+    /// player table while the social index is not built); any one inbox, since it replays an opponent's
+    /// unprocessed attacks; the pool; one social index entry at a time and its mark. Not the root, not all
+    /// inboxes at once, nothing of the server's own.
     /// </summary>
     public void CheckRead(string userId, string[] segments)
     {
