@@ -152,6 +152,8 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "register someone else", "call", "registerUserForPvp", "{\"UserId\":\"{other}\"}", Denied },
         { "unregister someone else", "call", "unregisterUserForPvp", "{\"UserId\":\"{other}\"}", Denied },
         { "an unknown function", "call", "giveMeCash", "{\"UserId\":\"{me}\"}", "not-found" },
+        { "read the functions' index of the pool", "get", "PvpPoolIndex", null, Denied },
+        { "move oneself in the pool's index", "set", "PvpPoolIndex/Members/{me}", "0", Denied },
 
         // The social index: one entry or the mark read at a time; a player writes only his own social id's entry, naming himself.
         { "read a social id's entry", "get", "SocialIndex/Ids/100001", null, null },
