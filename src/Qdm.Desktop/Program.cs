@@ -155,13 +155,31 @@ return exitCode;
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
     Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
-    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
-    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
+    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application)
+{
+    // Once per store, off the main thread: the records stored before the social index get their entries.
+    _ = Task.Run(() => BuildSocialIndex(store));
+    return Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
         store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
         () => auth,
         new LocalCloudFunctions(store),
         () => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
         new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
+}
+
+static void BuildSocialIndex(RealtimeDatabaseStore store)
+{
+    try
+    {
+        if (SocialIndex.Build(store, static (_, _) => true) is { } entries)
+            EngineLog.Info($"Built the social index: {entries} entries from the stored player records.");
+    }
+    catch (Exception e)
+    {
+        // Friend searches read the whole player table until it is built; the next start tries again.
+        EngineLog.Exception(e, "The social index could not be built");
+    }
+}
 
 // The platform when the game plays on a server: the database, sign-in, functions and social network are the
 // server's; ads, the store, settings and analytics stay on this machine as in the embedded game.

@@ -160,6 +160,8 @@ public sealed partial class GameManager
                 ?? throw new InvalidOperationException("The social login gave no profile.");
             userData.FacebookId.Value = me.UserId ?? string.Empty;
             userData.UserName.Value = me.UserName ?? string.Empty;
+            // Friends find him by his entry; not awaited, and a failed write is logged (the next sign-in writes it again).
+            if (!string.IsNullOrEmpty(me.UserId)) LogFailure(new SocialIndexQueries(Objects(backend)).Claim(me.UserId, userId));
         }
         SendTiming(AnalyticsEvents.TimeBuildUserdata, start);
 

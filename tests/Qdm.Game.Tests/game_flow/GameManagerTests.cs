@@ -85,6 +85,8 @@ public sealed class GameManagerTests : IDisposable
         var record = bed.Committed("Users/" + game.UserData!.Id, r => r["FacebookId"] != null);
         Assert.Equal(SocialPlayerId, (string)record["FacebookId"]!);
         Assert.Equal(bed.Network.Player.Name, (string)record["UserName"]!);
+        // Friends find him by his social id's entry.
+        Assert.Equal(game.UserData.Id, (string)bed.Committed("SocialIndex/Ids/" + SocialPlayerId, _ => true)!);
         Assert.Equal(bed.ExpectedMenu(signedIn: true), bed.MenuEntries(game));
         Assert.Equal(
             [

@@ -8,6 +8,8 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
+using RemoteDataImpl.Auth.Tokens;
+using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 using static Qdm.Game.Tests.Pvp.RaidFixture;
@@ -139,12 +141,14 @@ public class HostedRaidTests : IAsyncLifetime
     {
         Skip.If(Missing != null, Missing);
         // Alex (100001) was invited by Mira (100002): the network's data file holds her invitation for him.
-        var miraSocial = await LoggedIn("mira", "100002");
-        var alexSocial = await LoggedIn("alex", "100001");
-        var mira = await Join(Bed, "mira", social: miraSocial);
+        var (miraSocial, miraToken) = await LoggedIn("mira", "100002");
+        var (alexSocial, _) = await LoggedIn("alex", "100001");
+        // She signs in with the network's token, takes her social id and enters it, as the game's sign-in does.
+        var mira = await Join(Bed, "mira", social: miraSocial, token: miraToken);
         await Bed.OnMain(async () =>
         {
             mira.Me.Data.FacebookId.Value = "100002";
+            await new SocialIndexQueries(mira.Me.Backend.RemoteObjectsProvider!).Claim("100002", mira.Me.Id);
             return true;
         });
         await Bed.Commit(mira.Me);
@@ -170,11 +174,12 @@ public class HostedRaidTests : IAsyncLifetime
         Assert.Equal(20, alex.Me.Data.SpinData.SpinCount.Value);
     }
 
-    /// <summary>A device's social provider, logged in to the server's social network as that person.</summary>
-    private async Task<FBSocialProvider> LoggedIn(string device, string person)
+    /// <summary>A device's social provider, logged in to the server's social network as that person, and his token for the server's sign-in.</summary>
+    private async Task<(FBSocialProvider Provider, FacebookAuthToken Token)> LoggedIn(string device, string person)
     {
         var network = Bed.Hosted!.Device(device).SocialNetwork(person);
-        var provider = new FBSocialProvider(new SocialNetworkClient(network, new ScriptedSocialDialogs()), new WebRequests(Bed.Store.Clock));
+        var client = new SocialNetworkClient(network, new ScriptedSocialDialogs());
+        var provider = new FBSocialProvider(client, new WebRequests(Bed.Store.Clock));
         await Bed.OnMain(async () =>
         {
             await provider.Initialize();
@@ -182,7 +187,7 @@ public class HostedRaidTests : IAsyncLifetime
             await provider.GetFriends();
             return true;
         });
-        return provider;
+        return (provider, new FacebookAuthToken(client.CurrentAccessToken!));
     }
 
     private CombatLogUIBinder CombatLogOf(RaidFixture player) =>

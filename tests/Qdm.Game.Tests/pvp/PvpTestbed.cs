@@ -12,6 +12,7 @@ using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
 using RemoteDataImpl.Auth.Tokens;
+using TWL.Modules.RemoteData.Authorization;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
 
@@ -55,14 +56,14 @@ internal sealed class PvpTestbed : IDisposable
     /// A device signed in anonymously. The same device name signs the same account in again, as the device's
     /// next start does; give another client name for that start's own database client.
     /// </summary>
-    public async Task<FirebaseRemoteApiProvider> SignIn(string device, string? clientName = null)
+    public async Task<FirebaseRemoteApiProvider> SignIn(string device, string? clientName = null, IAuthToken? token = null)
     {
         if (hosted != null)
         {
             var machine = clientName == null ? hosted.Device(device) : hosted.Restart(device);
             var onServer = new FirebaseRemoteApiProvider(machine.Database, () => machine.Auth);
             await onServer.Init();
-            await onServer.AuthModule!.Login(new AnonymousAuthToken());
+            await onServer.AuthModule!.Login(token ?? new AnonymousAuthToken());
             return onServer;
         }
         var backend = new FirebaseRemoteApiProvider(
@@ -74,9 +75,10 @@ internal sealed class PvpTestbed : IDisposable
     }
 
     /// <summary>A running player: his record loaded (made from <paramref name="config"/> when new), controllers built and the rewards applied as they are published.</summary>
-    public async Task<Player> Join(string device, UserDataConfig config, RewardConfig? rewards = null, IRandomSource? random = null, string? clientName = null)
+    public async Task<Player> Join(string device, UserDataConfig config, RewardConfig? rewards = null, IRandomSource? random = null, string? clientName = null,
+        IAuthToken? token = null)
     {
-        var backend = await SignIn(device, clientName);
+        var backend = await SignIn(device, clientName, token);
         var id = backend.AuthModule!.CurrentUserId;
         var data = await new MutableObjectsBuilder(backend.RemoteObjectsProvider!, Store.Clock).CreateUserProfile(id, config, sync: true)
             ?? throw new InvalidOperationException("no record");

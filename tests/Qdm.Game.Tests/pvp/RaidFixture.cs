@@ -130,9 +130,10 @@ internal sealed class RaidFixture
     /// <param name="spins">The symbols of the gamble engine's first spins, one per active slot.</param>
     /// <param name="bind">False leaves the binding to the test, for what must happen before it.</param>
     /// <param name="web">Where opponents' pictures are downloaded from; none by default.</param>
-    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null, params int[][] spins)
+    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null,
+        TWL.Modules.RemoteData.Authorization.IAuthToken? token = null, params int[][] spins)
     {
-        var me = await bed.Join(device, Player(slots));
+        var me = await bed.Join(device, Player(slots), token: token);
         social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
         var fixture = new RaidFixture(bed, me, social, web, spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, me.Data.ActiveSlotsCount)]]);
         if (bind) await fixture.BindNow();

@@ -196,6 +196,18 @@ public sealed class PostgresServerStorageTests : IDisposable
         Assert.Equal(30, rooms.Sum(r => r!.AsObject().Count));
         Assert.All(rooms, r => Assert.True(r!.AsObject().Count <= 4));
         Assert.Equal(rooms.Count, pool["RoomsMeta"]!["Count"]!.GetValue<int>());
+
+        // Leaves and joins at once on both nodes: the freed places are taken without a room growing past four.
+        for (var i = 0; i < 10; i++) await a.Database.GetReference($"Users/v{i}/SoftCash").SetValueAsync(1);
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() => (i % 2 == 0 ? functionsA : functionsB).CallAsync(
+            i < 10 ? LocalCloudFunctions.UnregisterUserForPvp : LocalCloudFunctions.RegisterUserForPvp,
+            new Dictionary<string, object?> { ["UserId"] = i < 10 ? $"u{i}" : $"v{i - 10}" }))));
+
+        var members = (await a.Database.GetReference("PvpPool/Rooms").GetValueAsync()).Children.ToList();
+        Assert.All(members, r => Assert.InRange(r.ChildrenCount, 1, 4));
+        Assert.Equal(
+            Enumerable.Range(10, 20).Select(i => $"u{i}").Concat(Enumerable.Range(0, 10).Select(i => $"v{i}")).Order(StringComparer.Ordinal),
+            members.SelectMany(r => r.Children.Select(c => c.Key!)).Order(StringComparer.Ordinal));
     }
 
     [SkippableFact]
