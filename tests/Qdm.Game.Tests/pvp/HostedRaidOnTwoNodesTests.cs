@@ -1,6 +1,5 @@
 using System.Security.Cryptography;
 using Qdm.Server;
-using Qdm.Server.Tests.Storage;
 
 namespace Qdm.Game.Tests.Pvp;
 
