@@ -1,4 +1,5 @@
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
@@ -166,6 +167,131 @@ public sealed class GameComposition
     /// </summary>
     /// <param name="connectivityProbeAddress">The page whose download tells the connectivity watch that the device is online.</param>
     public GameBindings Bind(R3.CompositeDisposable disposables, string connectivityProbeAddress) => new(this, disposables, connectivityProbeAddress);
+
+    // One factory per binder, over this graph's controllers: the bindings call them in their order, and a test
+    // of one binder builds it as the game does.
+
+    public RepairBinder NewRepairBinder() => new(
+        RewardController,
+        UserDataController,
+        UserSlotMachineUIModelFactory,
+        Player,
+        SlotEntitiesManager,
+        Config.Repair,
+        PvpActions,
+        UIElementsController,
+        SlotMachineUIController,
+        SlotViewController,
+        Analytics,
+        Time);
+
+    public SlotMachineControllerBinder NewSlotMachineControllerBinder() => new(
+        SlotMachineController,
+        SlotMachineUIController,
+        RewardController,
+        Player,
+        SpinController,
+        UIElementsController,
+        UserSlotMachineUIModelFactory,
+        UserDataController,
+        PvpActions,
+        ActionsController,
+        Cache,
+        SlotViewController,
+        Windows,
+        Analytics,
+        Config.SlotMachines,
+        Config.EntitiesResources,
+        Process.Random,
+        Time);
+
+    public UserDataBinder NewUserDataBinder() => new(
+        Player,
+        SlotMachineUIController,
+        RewardController,
+        Windows,
+        EffectsUIController,
+        UIElementsController,
+        UserDataController,
+        PvpController);
+
+    public UIElementsBinder NewUIElementsBinder() => new(
+        Player,
+        UIElementsController,
+        Windows,
+        UserDataController,
+        PvpUIController,
+        RewardController,
+        SlotMachineUIController,
+        EffectsUIController,
+        SlotEntitiesManager,
+        ActionsController,
+        NetworkBlocker,
+        Config.UIElements,
+        Analytics,
+        Process.Random,
+        Time);
+
+    public ConnectivityWatch NewConnectivityWatch(string connectivityProbeAddress) => new(Process.Web, connectivityProbeAddress, Process.Database, Windows, NetworkBlocker, Time);
+
+    public EffectsBinder NewEffectsBinder() => new(
+        UserDataController, EffectsUIController, Player, UserSlotMachineUIModelFactory, Cache, SlotViewController, Time);
+
+    public PvpBinder NewPvpBinder() => new(
+        PvpController,
+        EnemyProvider,
+        RewardController,
+        UserDataController,
+        SlotMachineUIController,
+        UserSlotMachineUIModelFactory,
+        EnemySlotMachineUIModelFactory,
+        Player,
+        PvpUIController,
+        UIElementsController,
+        Windows,
+        GambleManager,
+        Messages,
+        PvpActions,
+        ActionsController,
+        Social,
+        Config.PvpUI,
+        Config.Rewards,
+        Config.ComboMasks,
+        Social,
+        PvpApi,
+        SlotViewController,
+        SlotEntitiesManager,
+        Cache,
+        Analytics,
+        Backend,
+        Process.Web,
+        Time)
+    {
+        // The players list's login remembers the choice and starts the game again in this scene.
+        Settings = Process.Settings,
+        ReloadedScene = Scene,
+    };
+
+    public MarketBinder NewMarketBinder() => new(
+        MarketController, UserDataController, PurchaseManager, UIElementsController, Windows, Analytics);
+
+    public SleepBinder NewSleepBinder() => new(RewardController, Windows, Player, Time);
+
+    public CombatLogUIBinder NewCombatLogUIBinder() => new(
+        Windows,
+        PvpController,
+        Config.Windows,
+        Messages,
+        Backend,
+        SlotMachineController,
+        Config.FakeEnemyUserData,
+        Cache,
+        Process.Web,
+        Time);
+
+    public MainMenuBinder NewMainMenuBinder() => new(Windows, UIElementsController, MarketController, Backend, Social, Player);
+
+    public SocialInteractionsBinder NewSocialInteractionsBinder() => new(Social, PvpController, Player, EnemyProvider, Time);
 
     /// <summary>Plays a rewarded ad and pays it only when the service reports it watched to the end.</summary>
     internal async Task WatchAds(AdsReward reward)

@@ -216,12 +216,7 @@ public sealed partial class GameManager
             SendTiming(AnalyticsEvents.TimeInitFirebase, start);
         }
 
-        // Without a backend there is no pool, no inbox and no social login: the local player is nobody's
-        // opponent, raids bots only and hears from nobody. The social provider is left uninitialised, signed
-        // out, so the lists offer the login they offer every guest.
-        Process.PvpApi ??= new LocalPvpRegistration();
-        Process.SocialProvider ??= new FBSocialProvider(Process.SocialNetwork, Process.Web);
-        Process.MessageController ??= new LocalMessageController();
+        Process.SetUpLocalPlayer();
 
         userData = new UserData.UserData(Configuration.UserData);
         LogSignedIn();

@@ -17,6 +17,7 @@ using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
+using Qdm.Game.Tests.game_flow;
 using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
 
 namespace Qdm.Game.Tests.GameFlow.MessageBinders;
@@ -30,7 +31,6 @@ namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 internal sealed class SpinRoadFixture : IDisposable
 {
     private static readonly Texture2D Blank = new("blank", 1, 1);
-    private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-road-").FullName;
     private readonly CompositeDisposable subscriptions = new();
 
     /// <param name="slots">Slot-state digits: 0 Locked, 1 Opened, 2 Damaged, 3 Shielded.</param>
@@ -47,39 +47,30 @@ internal sealed class SpinRoadFixture : IDisposable
         var entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
         table?.Invoke(entities);
         var model = new ModelConfigAssets(entities);
-        var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
 
         var config = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
         config.slotStates = slots.Select(c => c - '0').ToList();
         config.spinData.spinCount.Value = spins;
         config.spinData.spinCachedCount.Value = cachedSpins;
         player?.Invoke(config);
-        Player = new UserData(config);
-        Spins = new SpinController(Player.SpinData, Time);
-        Analytics = new AnalyticsController(new DesignAnalyticsService(Host.Clock, analyticsFolder), new EventAnalyticsService(Host.Clock, analyticsFolder), Counters);
-        Analytics.Initialize();
-        PlayerData = new UserDataController(Player, Spins, Analytics);
+        // The game's graph with a gamble engine that plays the given results, the changed slot-entity table
+        // (which the binder loads from the loader by name) and its rewards.
+        Game = new ComposedGame(Host, new UserData(config), ComposedGame.Shipped with
+        {
+            GambleConfigContainer = new GambleConfigContainer(Script("Road", results ?? [[1, 5, 6, 7, 2]]), Deck("Filler", 1000, (2, 1f))),
+            UserData = config,
+            SlotEntities = entities,
+            EntitiesResources = Loader,
+            Rewards = model.LoadRewardConfig(),
+            ComboMasks = model.LoadComboMaskConfig(),
+            UIElements = HudFixture.Config,
+        });
+        var graph = Game.Graph;
+        Player = (UserData)Game.Player;
         foreach (var bomber in bombers ?? []) PlayerData.AddBomb(bomber);
-
-        var gamble = new GambleConfigContainer(Script("Road", results ?? [[1, 5, 6, 7, 2]]), Deck("Filler", 1000, (2, 1f)));
-        var combos = model.LoadComboMaskConfig();
-        Gamble = new FakeGambleManager(gamble, combos, Player.ActiveSlotsCount, Player.SlotMachineLevel.Value, new SeededRandomSource(3));
-        SlotMachine = new SlotMachineController(Gamble);
-        Rewards = new RewardController(model.LoadRewardConfig(), Player, combos, Analytics);
-
-        Hud = new UIElementsController(HudFixture.Config, Host.Scene);
-        var windows = new WindowConfigAssets().LoadWindowConfig();
-        Windows = new WindowController(windows, animations, Host.Scene, new RecordingUrlOpener(), windows.PrivacyPolicyPage);
-        Windows.Initialize();
-        Windows.ShowLoaderScreen(false);
-        MachinesConfig = new SlotMachineConfigAssets().LoadSlotMachinesConfig();
-        Machines = new SlotMachineUIController(MachinesConfig, animations, Host.Scene, new SeededRandomSource(5));
-        SlotViews = new SlotViewController(Player, PvpActions, HudFixture.Config, Time);
         PvpActions.RepairPrices.AddRange(Enumerable.Repeat(0, Player.SlotStates.Count));
 
-        Binder = new SlotMachineControllerBinder(
-            SlotMachine, Machines, Rewards, Player, Spins, Hud, Factory, PlayerData, PvpActions, Actions, Cache,
-            SlotViews, Windows, Analytics, MachinesConfig, Loader, new SeededRandomSource(7), Time);
+        Binder = graph.NewSlotMachineControllerBinder();
 
         Rewards.Rewards.Skip(1).WhereNotNull().Subscribe(PlayerData.ApplyRewards).AddTo(subscriptions);
         Binding = Binder.Bind();
@@ -102,37 +93,40 @@ internal sealed class SpinRoadFixture : IDisposable
 
     public UserData Player { get; }
 
-    public SpinController Spins { get; }
+    /// <summary>The composed graph the binder is built over.</summary>
+    public ComposedGame Game { get; }
 
-    public InMemorySettingsStore Counters { get; } = new();
+    public SpinController Spins => Game.Graph.SpinController;
 
-    public AnalyticsController Analytics { get; }
+    public InMemorySettingsStore Counters => Game.Counters;
 
-    public UserDataController PlayerData { get; }
+    public AnalyticsController Analytics => Game.Analytics;
 
-    public FakeGambleManager Gamble { get; }
+    public UserDataController PlayerData => Game.Graph.UserDataController;
 
-    public SlotMachineController SlotMachine { get; }
+    public FakeGambleManager Gamble => Game.Graph.GambleManager;
 
-    public RewardController Rewards { get; }
+    public SlotMachineController SlotMachine => Game.Graph.SlotMachineController;
 
-    public UIElementsController Hud { get; }
+    public RewardController Rewards => Game.Graph.RewardController;
 
-    public WindowController Windows { get; }
+    public UIElementsController Hud => Game.Graph.UIElementsController;
 
-    public SlotMachinesConfig MachinesConfig { get; }
+    public WindowController Windows => Game.Windows;
 
-    public SlotMachineUIController Machines { get; }
+    public SlotMachinesConfig MachinesConfig => Game.Config.SlotMachines;
 
-    public UserSlotMachineUIModelFactory Factory { get; } = new();
+    public SlotMachineUIController Machines => Game.Graph.SlotMachineUIController;
 
-    public PvpActions PvpActions { get; } = new();
+    public UserSlotMachineUIModelFactory Factory => Game.Graph.UserSlotMachineUIModelFactory;
 
-    public ActionsController Actions { get; } = new();
+    public PvpActions PvpActions => Game.Graph.PvpActions;
 
-    public CacheController Cache { get; } = new();
+    public ActionsController Actions => Game.Graph.ActionsController;
 
-    public SlotViewController SlotViews { get; }
+    public CacheController Cache => Game.Graph.Cache;
+
+    public SlotViewController SlotViews => Game.Graph.SlotViewController;
 
     public SlotMachineControllerBinder Binder { get; }
 
@@ -191,7 +185,6 @@ internal sealed class SpinRoadFixture : IDisposable
     {
         Binding.Dispose();
         subscriptions.Dispose();
-        Spins.Dispose();
-        Directory.Delete(analyticsFolder, recursive: true);
+        Game.Dispose();
     }
 }
