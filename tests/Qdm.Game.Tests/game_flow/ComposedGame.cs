@@ -31,17 +31,28 @@ internal sealed class ComposedGame : IDisposable
         RealtimeDatabaseStore.Open(Path.Combine(Directory.CreateTempSubdirectory("qdm-composed-").FullName, "store.sqlite"), TimeProvider.System));
 
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-composed-").FullName;
-    private readonly WebRequests web;
+    private readonly WebRequests? ownWeb;
 
     /// <param name="player">The player; by default one from the shipped new-player defaults.</param>
     /// <param name="config">The configuration; by default the shipped one.</param>
     /// <param name="time">The main thread's clock; by default the host's.</param>
-    public ComposedGame(HeadlessHost host, IUserData? player = null, GameConfiguration? config = null, TimeProvider? time = null, IRandomSource? random = null)
+    /// <param name="signedIn">A device's backend, pool, social provider and inbox, in place of the local player's.</param>
+    /// <param name="web">Where the players' pictures are downloaded from; by default nowhere.</param>
+    public ComposedGame(
+        HeadlessHost host,
+        IUserData? player = null,
+        GameConfiguration? config = null,
+        TimeProvider? time = null,
+        IRandomSource? random = null,
+        SignedInDevice? signedIn = null,
+        WebRequests? web = null,
+        NetworkBlocker? blocker = null)
     {
         Host = host;
         Config = config ?? Shipped;
         Player = player ?? new UserData(Config.UserData);
-        web = new WebRequests(host.Clock);
+        ownWeb = web == null ? new WebRequests(host.Clock) : null;
+        web ??= ownWeb!;
         var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), host.Clock);
         var adsConfig = AdMediationConfig.Load();
         Process = new GameProcess
@@ -63,14 +74,24 @@ internal sealed class ComposedGame : IDisposable
             Random = random ?? new SeededRandomSource(11),
             CommitClock = host.Clock,
         };
-        Process.SetUpLocalPlayer();
+        if (signedIn != null)
+        {
+            Process.RemoteApiProvider = signedIn.Backend;
+            Process.PvpApi = signedIn.Pool;
+            Process.SocialProvider = signedIn.Social;
+            Process.InboxOwnerId = Player.Id;
+        }
+        else
+        {
+            Process.SetUpLocalPlayer();
+        }
 
         Analytics = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Counters);
         Analytics.Initialize();
         Windows = new WindowController(Config.Windows, Config.Animations, host.Scene, Browser, Config.Windows.PrivacyPolicyPage);
         Windows.Initialize();
         Windows.ShowLoaderScreen(false);
-        Graph = new GameComposition(host.Scene, Process, Config, Player, Analytics, new CacheController(), Windows, new NetworkBlocker(), time ?? host.Loop.Time);
+        Graph = new GameComposition(host.Scene, Process, Config, Player, Analytics, new CacheController(), Windows, blocker ?? new NetworkBlocker(), time ?? host.Loop.Time);
     }
 
     /// <summary>The shipped configuration, read once for the test run.</summary>
@@ -105,7 +126,7 @@ internal sealed class ComposedGame : IDisposable
     {
         Graph.SpinController.Dispose();
         Graph.AdsController.Dispose();
-        web.Dispose();
+        ownWeb?.Dispose();
         try
         {
             Directory.Delete(folder, recursive: true);
@@ -115,3 +136,9 @@ internal sealed class ComposedGame : IDisposable
         }
     }
 }
+
+/// <summary>What a device's sign-in set up: its backend, the PvP pool and the social provider; the graph makes its inbox drain.</summary>
+internal sealed record SignedInDevice(
+    IRemoteApiProvider Backend,
+    TWL.Modules.RemoteData.Pvp.IPvpRegistrationApi Pool,
+    FBSocialProvider Social);
