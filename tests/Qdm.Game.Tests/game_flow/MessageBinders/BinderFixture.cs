@@ -8,6 +8,7 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.SlotMachine;
@@ -24,41 +25,55 @@ namespace Qdm.Game.Tests.game_flow.MessageBinders;
 
 /// <summary>
 /// The game scene's controllers as the composition root builds them, over the shipped configuration, on a
-/// headless host: the player's data, spins, rules, rewards, analytics (counted in memory) and windows.
+/// headless host: the player's data, spins, rules, rewards, analytics (counted in memory) and windows. The
+/// spin road's fixture is this one with the spin binder bound.
 /// </summary>
-internal sealed class BinderFixture : IDisposable
+internal class BinderFixture : IDisposable
 {
     private static readonly Texture2D Blank = new("blank", 1, 1);
 
     // Art is drawn elsewhere; here a sprite is only its name.
-    private static readonly ConfigAssetLoader Loader = NewLoader();
+    private static readonly ConfigAssetLoader SharedLoader = NewLoader();
 
     private WindowController? windows;
 
     /// <param name="player">Changes the shipped new-player defaults before the player is made.</param>
     /// <param name="host">The host to run on, when the test shares one with other services.</param>
     /// <param name="rewards">The reward configuration in place of the shipped one.</param>
-    public BinderFixture(Action<UserDataConfig>? player = null, HeadlessHost? host = null, RewardConfig? rewards = null)
+    /// <param name="table">Changes to the slot-entity table, which the spin binder loads from <see cref="Loader"/> by name.</param>
+    /// <param name="gamble">The gamble engine's configuration in place of the shipped one.</param>
+    public BinderFixture(
+        Action<UserDataConfig>? player = null, HeadlessHost? host = null, RewardConfig? rewards = null, Action<SlotEntitiesConfig>? table = null, GambleConfigContainer? gamble = null)
     {
         Host = host ?? new HeadlessHost();
         // A loader of its own: a loader keeps what it loaded, and each player changes his defaults.
-        var config = NewLoader().Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
+        Loader = NewLoader();
+        var entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+        table?.Invoke(entities);
+        var model = new ModelConfigAssets(entities);
+        var config = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
         player?.Invoke(config);
         var shipped = ComposedGame.Shipped;
         Game = new ComposedGame(Host, new PlayerData(config), shipped with
         {
             UserData = config,
-            Rewards = rewards ?? new ModelConfigAssets(Entities).LoadRewardConfig(),
-            ComboMasks = new ModelConfigAssets(Entities).LoadComboMaskConfig(),
+            Rewards = rewards ?? model.LoadRewardConfig(),
+            ComboMasks = model.LoadComboMaskConfig(),
             UIElements = HudFixture.LoadShipped(),
+            SlotEntities = entities,
+            EntitiesResources = Loader,
+            GambleConfigContainer = gamble ?? shipped.GambleConfigContainer,
         }, random: Random);
         Player = (PlayerData)Game.Player;
     }
 
+    /// <summary>The fixture's own configuration loader, sprites by name only.</summary>
+    public ConfigAssetLoader Loader { get; }
+
     /// <summary>The composed graph whose controllers the binders under test are given.</summary>
     public ComposedGame Game { get; }
 
-    public static SlotEntitiesConfig Entities { get; } = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+    public static SlotEntitiesConfig Entities { get; } = SharedLoader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
 
     public HeadlessHost Host { get; }
 
@@ -149,7 +164,7 @@ internal sealed class BinderFixture : IDisposable
         for (var i = 0; i < count; i++) Host.Advance(Host.FrameInterval);
     }
 
-    public void Dispose() => Game.Dispose();
+    public virtual void Dispose() => Game.Dispose();
 
     private static ConfigAssetLoader NewLoader() => new(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
 

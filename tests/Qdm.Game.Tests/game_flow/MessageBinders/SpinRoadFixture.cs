@@ -18,61 +18,45 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
 using Qdm.Game.Tests.game_flow;
+using Qdm.Game.Tests.game_flow.MessageBinders;
 using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
 
 namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>
-/// The spin road on a headless host: the shipped head-up display, windows, machine looks, rewards and
-/// slot-entity table, a player from the shipped new-player defaults with the given slots and spins, and a
-/// gamble engine that plays the given results in order. Rewards reach the player as the user-data binder
-/// hands them on.
+/// The spin road on a headless host: the binders' fixture with a player from the shipped new-player defaults
+/// with the given slots and spins, a gamble engine that plays the given results in order, and the spin binder
+/// bound. Rewards reach the player as the user-data binder hands them on.
 /// </summary>
-internal sealed class SpinRoadFixture : IDisposable
+internal sealed class SpinRoadFixture : BinderFixture
 {
-    private static readonly Texture2D Blank = new("blank", 1, 1);
     private readonly CompositeDisposable subscriptions = new();
 
     /// <param name="slots">Slot-state digits: 0 Locked, 1 Opened, 2 Damaged, 3 Shielded.</param>
     /// <param name="results">The spins' symbols, one id per slot, played in order.</param>
     /// <param name="table">Changes to the slot-entity table that the binder then loads.</param>
     public SpinRoadFixture(string slots = "111110000", int spins = 50, int cachedSpins = 0, string[]? bombers = null, int[][]? results = null, Action<UserDataConfig>? player = null, Action<SlotEntitiesConfig>? table = null)
+        : base(
+            config =>
+            {
+                config.slotStates = slots.Select(c => c - '0').ToList();
+                config.spinData.spinCount.Value = spins;
+                config.spinData.spinCachedCount.Value = cachedSpins;
+                player?.Invoke(config);
+            },
+            table: table,
+            gamble: new GambleConfigContainer(Script("Road", results ?? [[1, 5, 6, 7, 2]]), Deck("Filler", 1000, (2, 1f))))
     {
         var camera = Host.Scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
 
-        Loader = new ConfigAssetLoader(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
-        var entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
-        table?.Invoke(entities);
-        var model = new ModelConfigAssets(entities);
-
-        var config = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
-        config.slotStates = slots.Select(c => c - '0').ToList();
-        config.spinData.spinCount.Value = spins;
-        config.spinData.spinCachedCount.Value = cachedSpins;
-        player?.Invoke(config);
-        // The game's graph with a gamble engine that plays the given results, the changed slot-entity table
-        // (which the binder loads from the loader by name) and its rewards.
-        Game = new ComposedGame(Host, new UserData(config), ComposedGame.Shipped with
-        {
-            GambleConfigContainer = new GambleConfigContainer(Script("Road", results ?? [[1, 5, 6, 7, 2]]), Deck("Filler", 1000, (2, 1f))),
-            UserData = config,
-            SlotEntities = entities,
-            EntitiesResources = Loader,
-            Rewards = model.LoadRewardConfig(),
-            ComboMasks = model.LoadComboMaskConfig(),
-            UIElements = HudFixture.Config,
-        });
-        var graph = Game.Graph;
-        Player = (UserData)Game.Player;
-        foreach (var bomber in bombers ?? []) PlayerData.AddBomb(bomber);
+        foreach (var bomber in bombers ?? []) UserDataController.AddBomb(bomber);
         PvpActions.RepairPrices.AddRange(Enumerable.Repeat(0, Player.SlotStates.Count));
+        Binder = Game.Graph.NewSlotMachineControllerBinder();
 
-        Binder = graph.NewSlotMachineControllerBinder();
-
-        Rewards.Rewards.Skip(1).WhereNotNull().Subscribe(PlayerData.ApplyRewards).AddTo(subscriptions);
+        RewardController.Rewards.Skip(1).WhereNotNull().Subscribe(UserDataController.ApplyRewards).AddTo(subscriptions);
         Binding = Binder.Bind();
 
         // The windows' preloader fades out before anything can be pressed.
@@ -84,47 +68,18 @@ internal sealed class SpinRoadFixture : IDisposable
         }).AddTo(subscriptions);
     }
 
-    public HeadlessHost Host { get; } = new();
-
     /// <summary>The loop's main-thread clock, as the game hands it out.</summary>
     public TimeProvider Time => Host.Loop.Time;
-
-    public ConfigAssetLoader Loader { get; }
-
-    public UserData Player { get; }
-
-    /// <summary>The composed graph the binder is built over.</summary>
-    public ComposedGame Game { get; }
-
-    public SpinController Spins => Game.Graph.SpinController;
-
-    public InMemorySettingsStore Counters => Game.Counters;
-
-    public AnalyticsController Analytics => Game.Analytics;
-
-    public UserDataController PlayerData => Game.Graph.UserDataController;
 
     public FakeGambleManager Gamble => Game.Graph.GambleManager;
 
     public SlotMachineController SlotMachine => Game.Graph.SlotMachineController;
 
-    public RewardController Rewards => Game.Graph.RewardController;
-
-    public UIElementsController Hud => Game.Graph.UIElementsController;
-
-    public WindowController Windows => Game.Windows;
-
     public SlotMachinesConfig MachinesConfig => Game.Config.SlotMachines;
-
-    public SlotMachineUIController Machines => Game.Graph.SlotMachineUIController;
 
     public UserSlotMachineUIModelFactory Factory => Game.Graph.UserSlotMachineUIModelFactory;
 
     public PvpActions PvpActions => Game.Graph.PvpActions;
-
-    public ActionsController Actions => Game.Graph.ActionsController;
-
-    public CacheController Cache => Game.Graph.Cache;
 
     public SlotViewController SlotViews => Game.Graph.SlotViewController;
 
@@ -181,10 +136,10 @@ internal sealed class SpinRoadFixture : IDisposable
 
     public void Advance(TimeSpan span) => Host.Advance(span);
 
-    public void Dispose()
+    public override void Dispose()
     {
         Binding.Dispose();
         subscriptions.Dispose();
-        Game.Dispose();
+        base.Dispose();
     }
 }
