@@ -152,7 +152,7 @@ public sealed partial class GameManager
                 $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");
         }
         mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock);
-        userData = await mutableObjectsBuilder.CreateUserProfile(userId, Required(userDataConfig, nameof(userDataConfig)), sync: true)
+        userData = await mutableObjectsBuilder.CreateUserProfile(userId, Configuration.UserData, sync: true)
             ?? throw new InvalidOperationException("The player's record could be neither loaded nor created.");
         if (useFacebook)
         {
@@ -218,14 +218,9 @@ public sealed partial class GameManager
             SendTiming(AnalyticsEvents.TimeInitFirebase, start);
         }
 
-        // Without a backend there is no pool, no inbox and no social login: the local player is nobody's
-        // opponent, raids bots only and hears from nobody. The social provider is left uninitialised, signed
-        // out, so the lists offer the login they offer every guest.
-        Process.PvpApi ??= new LocalPvpRegistration();
-        Process.SocialProvider ??= new FBSocialProvider(Process.SocialNetwork, Process.Web);
-        Process.MessageController ??= new LocalMessageController();
+        Process.SetUpLocalPlayer();
 
-        userData = new UserData.UserData(Required(userDataConfig, nameof(userDataConfig)));
+        userData = new UserData.UserData(Configuration.UserData);
         LogSignedIn();
         return Task.FromResult(true);
     }
@@ -240,7 +235,7 @@ public sealed partial class GameManager
     private static TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteObjectsProvider Objects(IRemoteApiProvider provider) =>
         provider.RemoteObjectsProvider ?? throw new InvalidOperationException("The backend is not initialised.");
 
-    private static void LogFailure(Task operation) =>
+    internal static void LogFailure(Task operation) =>
         operation.ContinueWith(
             static t => EngineLog.Exception(t.Exception!.GetBaseException()),
             CancellationToken.None,

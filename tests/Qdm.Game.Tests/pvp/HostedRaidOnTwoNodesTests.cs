@@ -1,5 +1,4 @@
 using System.Security.Cryptography;
-using Qdm.Server.Tests.Storage;
 
 namespace Qdm.Game.Tests.Pvp;
 

@@ -157,7 +157,7 @@ public class HostedRaidTests : IAsyncLifetime
         Assert.Contains(alexSocial.Friends!, f => f.UserId == "100002" && f.UserName == "Mira Holt");
         Assert.Contains(miraSocial.Friends!, f => f.UserId == "100001" && f.UserName == "Alex Morgan");
 
-        var invitations = new SocialInteractionsBinder(alexSocial, alex.Pvp, alex.Me.Data, alex.Enemies, Bed.Host.Loop.Time);
+        var invitations = alex.Graph.NewSocialInteractionsBinder();
         await Bed.OnMain(async () =>
         {
             await invitations.CheckAmIInvited();

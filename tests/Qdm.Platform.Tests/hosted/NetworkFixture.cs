@@ -6,7 +6,6 @@ using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Tests.RealtimeDatabase;
 using Qdm.Server;
-using Qdm.Server.Tests.Storage;
 
 namespace Qdm.Platform.Tests.Hosted;
 
