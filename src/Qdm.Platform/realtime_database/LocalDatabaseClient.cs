@@ -125,7 +125,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             try
             {
                 store.ThrowIfDisposed();
-                var snapshot = new DataSnapshot(reference, TreeNode.Get(online ? store.TreeLocked : offlineTree, path));
+                var snapshot = new DataSnapshot(reference, TreeNode.ReadWhole(TreeNode.Get(online ? store.TreeLocked : offlineTree, path), path));
                 dispatcher.Post(() => completion.SetResult(snapshot));
             }
             catch (Exception e)
@@ -377,7 +377,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             {
                 foreach (var key in touched)
                 {
-                    if (!branch.Children.TryGetValue(key, out var child)) known.Remove(key);
+                    if (!branch.TryGetChild(key, out var child)) known.Remove(key);
                     else if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
                 }
                 return;
