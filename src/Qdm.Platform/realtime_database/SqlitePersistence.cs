@@ -285,9 +285,10 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
             {
                 var write = batch[i];
                 var current = before[i];
-                // Removing below a value leaves the value as it is; writing below it replaces it.
-                if (write.Node != null) DeleteLeafAbove(current, write.Path, transaction);
                 var old = TreeNode.Get(current, write.Path);
+                // Removing below a value leaves the value as it is; writing below it replaces it. A node that is
+                // there has no value above it.
+                if (write.Node != null && old == null) DeleteLeafAbove(current, write.Path, transaction);
                 if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
                 else
                 {
