@@ -20,8 +20,9 @@ namespace Qdm.Bench.RealtimeDatabase;
 /// The game's inbox at start-up, on the headless loop with the database's callbacks on the main thread as in the
 /// game: the player's inbox holds N messages processed at earlier starts; the message controller starts and runs
 /// its first pass (the longest tick and all ticks' time until then), then one new message arrives and is delivered
-/// and marked (the ticks' time until then, and the sender's write). N = 0 is the baseline of the same run; the
-/// sizes alternate round by round.
+/// and marked (the ticks' time until then, and the sender's write); the game runs on until the inbox is down to
+/// its newest messages (the seconds that takes on the game's clock) and starts again on the same file (the longest
+/// tick of that start). N = 0 is the baseline of the same run; the sizes alternate round by round.
 /// Usage: inbox [--processed 0,1000,10000] [--rounds 7]
 /// </summary>
 internal static class InboxVerb
@@ -37,7 +38,7 @@ internal static class InboxVerb
         try
         {
             var files = sizes.ToDictionary(n => n, n => Seed(Path.Combine(root, n.ToString(CultureInfo.InvariantCulture)), n));
-            var samples = sizes.ToDictionary(n => n, _ => new List<(double Longest, double Start, double Message, double Write, int Left)>());
+            var samples = sizes.ToDictionary(n => n, _ => new List<Sample>());
             // One unmeasured round warms the JIT.
             for (var round = -1; round < rounds; round++)
             {
@@ -46,17 +47,18 @@ internal static class InboxVerb
                     // Each start finds the inbox as seeded: a start may remove what it has processed.
                     var copy = files[n] + ".round";
                     File.Copy(files[n], copy, overwrite: true);
-                    var sample = Start(copy);
+                    var sample = Measure(copy);
                     if (round >= 0) samples[n].Add(sample);
                 }
             }
-            output.WriteLine("processed | longest start-up tick ms | start-up ticks' total ms | one new message, ticks' total ms | its write ms | messages left in the inbox | longest tick / baseline (median)");
+            output.WriteLine("processed | first start: longest tick ms | its ticks' total ms | one new message: ticks' total ms | its write ms | s until the inbox is down | next start: longest tick ms | messages left | longest tick of a start / baseline (median): first; next");
             var baseline = Median(samples[sizes[0]].Select(s => s.Longest));
+            var nextBaseline = Median(samples[sizes[0]].Select(s => s.NextLongest));
             foreach (var n in sizes)
             {
                 var s = samples[n];
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n} | {Row(s.Select(x => x.Longest))} | {Row(s.Select(x => x.Start))} | {Row(s.Select(x => x.Message))} | {Row(s.Select(x => x.Write))} | {s[^1].Left} | {Median(s.Select(x => x.Longest)) / baseline:F2}x"));
+                    $"{n} | {Row(s.Select(x => x.Longest))} | {Row(s.Select(x => x.Start))} | {Row(s.Select(x => x.Message))} | {Row(s.Select(x => x.Write))} | {Row(s.Select(x => x.ShrinkSeconds))} | {Row(s.Select(x => x.NextLongest))} | {s[^1].Left} | {Median(s.Select(x => x.Longest)) / baseline:F2}x; {Median(s.Select(x => x.NextLongest)) / nextBaseline:F2}x"));
             }
         }
         finally
@@ -89,7 +91,16 @@ internal static class InboxVerb
         return file;
     }
 
-    private static (double Longest, double Start, double Message, double Write, int Left) Start(string file)
+    private static Sample Measure(string file)
+    {
+        var (longest, start, message, write, shrink) = Start(file, untilDown: true);
+        var (next, _, _, _, _) = Start(file, untilDown: false);
+        using var store = RealtimeDatabaseStore.Open(file);
+        var left = store.CreateClient(new SerialWorkerDispatcher(), "count").GetReference("SharedMessages/" + Me).GetValueAsync().GetAwaiter().GetResult().ChildrenCount;
+        return new Sample(longest, start, message, write, shrink, next, left);
+    }
+
+    private static (double Longest, double Start, double Message, double Write, double ShrinkSeconds) Start(string file, bool untilDown)
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 12, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(clock);
@@ -127,6 +138,7 @@ internal static class InboxVerb
         for (var i = 0; i < 120; i++) Tick();
         var startTotal = total;
         var startLongest = longest;
+        if (!untilDown) return (startLongest, startTotal, 0, 0, 0);
 
         var write = Stopwatch.StartNew();
         var attack = new CombatEvent(CombatType.Attack, "u7", Me, 3, 0, true, new DateTime(2026, 1, 2, 12, 0, 0, DateTimeKind.Utc));
@@ -138,9 +150,16 @@ internal static class InboxVerb
         // Its mark lands within the pass's ticks.
         for (var i = 0; i < 3; i++) Tick();
         var messageTotal = total;
-        var left = sender.GetReference("SharedMessages/" + Me).GetValueAsync().GetAwaiter().GetResult().ChildrenCount;
-        return (startLongest, startTotal, messageTotal, writeMs, left);
+        var began = clock.GetUtcNow();
+        for (var tick = 0; tick < 100_000; tick += 30)
+        {
+            if (sender.GetReference("SharedMessages/" + Me).GetValueAsync().GetAwaiter().GetResult().ChildrenCount <= MessageController.HistoryLimit) break;
+            for (var i = 0; i < 30; i++) Tick();
+        }
+        return (startLongest, startTotal, messageTotal, writeMs, (clock.GetUtcNow() - began).TotalSeconds);
     }
+
+    private readonly record struct Sample(double Longest, double Start, double Message, double Write, double ShrinkSeconds, double NextLongest, int Left);
 
     private static string Row(IEnumerable<double> values)
     {

@@ -158,6 +158,14 @@ internal abstract class TreeNode
     /// </summary>
     public static TreeNode? SetDisjoint(TreeNode? root, PathWrite[] sorted) => SetRange(root, sorted, 0, sorted.Length, 0);
 
+    private static bool SharesFirstKey(PathWrite[] writes, int from, int to, int depth)
+    {
+        var key = writes[from].Path.Segments[depth];
+        for (var i = from + 1; i < to; i++)
+            if (!string.Equals(writes[i].Path.Segments[depth], key, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
     /// <summary>Applies writes[from..to), which share their first <paramref name="depth"/> keys, to the node there.</summary>
     private static TreeNode? SetRange(TreeNode? node, PathWrite[] writes, int from, int to, int depth)
     {
@@ -165,8 +173,9 @@ internal abstract class TreeNode
         if (writes[from].Path.Segments.Length == depth) return writes[from].Node;
         var branch = node as BranchNode;
         ImmutableSortedDictionary<string, TreeNode>.Builder? children = null;
-        // A branch the file still holds takes its changes one by one, so that it is not read whole.
-        var stored = branch is { IsLoaded: false };
+        // A branch the file still holds takes its changes one by one, so that it is not read whole; so does a
+        // branch that only one of the writes goes into, which needs no builder for that.
+        var stored = branch is { IsLoaded: false } || (branch != null && SharesFirstKey(writes, from, to, depth));
         BranchNode? changed = branch;
         for (var i = from; i < to;)
         {
