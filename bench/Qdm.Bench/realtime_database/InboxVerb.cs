@@ -161,22 +161,14 @@ internal static class InboxVerb
 
     private readonly record struct Sample(double Longest, double Start, double Message, double Write, double ShrinkSeconds, double NextLongest, int Left);
 
+    private static double Median(IEnumerable<double> values) => StoreVerb.Median(values);
+
+    private static string Option(string[] args, string name, string fallback) => StoreVerb.Option(args, name, fallback);
+
     private static string Row(IEnumerable<double> values)
     {
         var v = values.ToList();
         return string.Create(CultureInfo.InvariantCulture, $"{v.Min():F2} / {Median(v):F2} / {v.Max():F2}");
-    }
-
-    private static double Median(IEnumerable<double> values)
-    {
-        var sorted = values.Order().ToArray();
-        return sorted.Length % 2 == 1 ? sorted[sorted.Length / 2] : (sorted[sorted.Length / 2 - 1] + sorted[sorted.Length / 2]) / 2;
-    }
-
-    private static string Option(string[] args, string name, string fallback)
-    {
-        var at = Array.IndexOf(args, name);
-        return at >= 0 && at + 1 < args.Length ? args[at + 1] : fallback;
     }
 
     private sealed class FixedUser : IAuthModule

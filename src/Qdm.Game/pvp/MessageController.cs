@@ -153,7 +153,8 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
 
             // Without a subscriber (between a scene's teardown and the next binding) a pass would mark events
             // processed that nobody saw.
-            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0) continue;
+            // Nor while the inbox's report is still being read: the first pass lists the whole inbox.
+            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0 || service.IsReading) continue;
             try
             {
                 await Pass();

@@ -5,7 +5,9 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.PVP;
 using R3;
+using Qdm.Platform.RealtimeDatabase;
 using TWL.Modules.RemoteData.FirebaseImplementation;
+using TWL.Modules.RemoteData.FirebaseImplementation.SharedMessages;
 using TWL.Modules.RemoteData.MutableRemoteObjects;
 
 namespace Qdm.Game.Tests.Pvp;
@@ -331,9 +333,16 @@ public sealed class MessageControllerTests : IDisposable
             keys.Add(key);
             update.Add(new(key, System.Text.Json.Nodes.JsonNode.Parse(TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteDataJson.Serialize(combatEvent))));
         }
-        await seeder.GetReference("SharedMessages/" + me).UpdateChildrenAsync(update);
+        // In parts: one write stores at most 1 MiB.
+        foreach (var part in update.Chunk(500)) await seeder.GetReference("SharedMessages/" + me).UpdateChildrenAsync(part);
         await bed.Settle();
         return [.. keys];
+    }
+
+    private static CombatEvent Processed(CombatEvent e)
+    {
+        e.Proceeded = true;
+        return e;
     }
 
     private async Task<List<string>> InboxKeys(string me) =>
@@ -343,11 +352,6 @@ public sealed class MessageControllerTests : IDisposable
     public async Task ALongHistory_ShrinksOverPassesToTheNewestMessages_KeepingEachFirstRegistration_AndTheCombatLogSeesItAll()
     {
         var (victim, me, attacker) = await Devices();
-        CombatEvent Processed(CombatEvent e)
-        {
-            e.Proceeded = true;
-            return e;
-        }
         var old = MessageController.HistoryLimit + MessageController.RemovalsPerPass + 20;
         var keys = await Seed(me, [
             Processed(new CombatEvent(CombatType.RegisteredByInvite, "friend", me, 0, 0, true, Noon)),
@@ -411,5 +415,42 @@ public sealed class MessageControllerTests : IDisposable
         Assert.Equal(Enumerable.Range(0, waiting).Reverse().Select(i => "a" + i), received);
         Assert.Equal(1, lists);
         Assert.Equal(waiting, Count(await Inbox(me), "\"Proceeded\":true"));
+    }
+
+    [Fact]
+    public async Task ALongInboxReportedOnTheMainThread_IsReadAFewMessagesATurn_AndTheFirstPassWaitsForAllOfIt()
+    {
+        var (victim, me, _) = await Devices();
+        // More turns than the ticks of the first 500 ms.
+        var old = 40 * FirebaseSharedMessagesStorage.ReadsPerTurn + 7;
+        await Seed(me, [.. Enumerable.Range(0, old).Select(i => Processed(Attack("old" + i, me))), Attack("waiting", me)]);
+        // As the game wires it: the database's callbacks on the main thread.
+        var storage = new FirebaseSharedMessagesStorage(bed.Store.Store.CreateClient(new SynchronizationContextDispatcher(bed.Host.Loop.Context), "main"));
+        storage.Init(victim.AuthModule!);
+        var service = new TWL.Modules.RemoteData.SharedMessages.SharedMessagesService();
+        service.Init(victim.AuthModule!, storage);
+        using var controller = new MessageController(service, victim.BatchUpdater!, new NetworkBlocker(), bed.Host.Loop.Time);
+        var received = new List<string?>();
+        var lists = new List<List<CombatEvent>>();
+        using var a = controller.OnReceiveMessage.Subscribe(e => received.Add(e.ActorId));
+        using var b = controller.ProcessAnyCombatMessage.Subscribe(lists.Add);
+
+        // The first 500 ms of frames: the pass due at their end finds the inbox still being read, and waits.
+        for (var tick = 0; tick < 30; tick++) bed.Host.Advance(bed.Host.FrameInterval);
+        Assert.Empty(lists);
+        Assert.True(service.IsReading);
+        var ticks = 30;
+        while (service.IsReading)
+        {
+            bed.Host.Step();
+            ticks++;
+        }
+        // One tick for the listener's report, then one a turn.
+        Assert.Equal(1 + (old + 1 + FirebaseSharedMessagesStorage.ReadsPerTurn - 1) / FirebaseSharedMessagesStorage.ReadsPerTurn, ticks);
+
+        bed.Host.Advance(TimeSpan.FromMilliseconds(500));
+        await bed.Settle();
+        Assert.Equal(old + 1, Assert.Single(lists).Count);
+        Assert.Equal(["waiting"], received);
     }
 }

@@ -69,6 +69,9 @@ public sealed class SharedMessagesService
         storage.StartListen();
     }
 
+    /// <summary>True while the storage is still reading what its listener reported.</summary>
+    public bool IsReading => _storage?.IsReading ?? false;
+
     public async Task PushMessage(string userId, AbstractSharedMessage message) =>
         await Storage.CommitMessage(userId, message);
 
