@@ -22,7 +22,7 @@ namespace Qdm.Bench.RealtimeDatabase;
 /// its first pass (the longest tick and all ticks' time until then), then one new message arrives and is delivered
 /// and marked (the ticks' time until then, and the sender's write); the game runs on until the inbox is down to
 /// its newest messages (the seconds that takes on the game's clock) and starts again on the same file (the longest
-/// tick of that start). N = 0 is the baseline of the same run; the sizes alternate round by round.
+/// tick of that start, and one new message again). N = 0 is the baseline of the same run; the sizes alternate round by round.
 /// Usage: inbox [--processed 0,1000,10000] [--rounds 7]
 /// </summary>
 internal static class InboxVerb
@@ -51,14 +51,14 @@ internal static class InboxVerb
                     if (round >= 0) samples[n].Add(sample);
                 }
             }
-            output.WriteLine("processed | first start: longest tick ms | its ticks' total ms | one new message: ticks' total ms | its write ms | s until the inbox is down | next start: longest tick ms | messages left | longest tick of a start / baseline (median): first; next");
+            output.WriteLine("processed | first start: longest tick ms | its ticks' total ms | one new message: ticks' total ms | its write ms | s until the inbox is down | next start: longest tick ms | one new message then: ticks' total ms | messages left | longest tick of a start / baseline (median): first; next");
             var baseline = Median(samples[sizes[0]].Select(s => s.Longest));
             var nextBaseline = Median(samples[sizes[0]].Select(s => s.NextLongest));
             foreach (var n in sizes)
             {
                 var s = samples[n];
                 output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                    $"{n} | {Row(s.Select(x => x.Longest))} | {Row(s.Select(x => x.Start))} | {Row(s.Select(x => x.Message))} | {Row(s.Select(x => x.Write))} | {Row(s.Select(x => x.ShrinkSeconds))} | {Row(s.Select(x => x.NextLongest))} | {s[^1].Left} | {Median(s.Select(x => x.Longest)) / baseline:F2}x; {Median(s.Select(x => x.NextLongest)) / nextBaseline:F2}x"));
+                    $"{n} | {Row(s.Select(x => x.Longest))} | {Row(s.Select(x => x.Start))} | {Row(s.Select(x => x.Message))} | {Row(s.Select(x => x.Write))} | {Row(s.Select(x => x.ShrinkSeconds))} | {Row(s.Select(x => x.NextLongest))} | {Row(s.Select(x => x.NextMessage))} | {s[^1].Left} | {Median(s.Select(x => x.Longest)) / baseline:F2}x; {Median(s.Select(x => x.NextLongest)) / nextBaseline:F2}x"));
             }
         }
         finally
@@ -94,10 +94,10 @@ internal static class InboxVerb
     private static Sample Measure(string file)
     {
         var (longest, start, message, write, shrink) = Start(file, untilDown: true);
-        var (next, _, _, _, _) = Start(file, untilDown: false);
+        var (next, _, nextMessage, _, _) = Start(file, untilDown: false);
         using var store = RealtimeDatabaseStore.Open(file);
         var left = store.CreateClient(new SerialWorkerDispatcher(), "count").GetReference("SharedMessages/" + Me).GetValueAsync().GetAwaiter().GetResult().ChildrenCount;
-        return new Sample(longest, start, message, write, shrink, next, left);
+        return new Sample(longest, start, message, write, shrink, next, nextMessage, left);
     }
 
     private static (double Longest, double Start, double Message, double Write, double ShrinkSeconds) Start(string file, bool untilDown)
@@ -138,7 +138,6 @@ internal static class InboxVerb
         for (var i = 0; i < 120; i++) Tick();
         var startTotal = total;
         var startLongest = longest;
-        if (!untilDown) return (startLongest, startTotal, 0, 0, 0);
 
         var write = Stopwatch.StartNew();
         var attack = new CombatEvent(CombatType.Attack, "u7", Me, 3, 0, true, new DateTime(2026, 1, 2, 12, 0, 0, DateTimeKind.Utc));
@@ -150,6 +149,7 @@ internal static class InboxVerb
         // Its mark lands within the pass's ticks.
         for (var i = 0; i < 3; i++) Tick();
         var messageTotal = total;
+        if (!untilDown) return (startLongest, startTotal, messageTotal, writeMs, 0);
         var began = clock.GetUtcNow();
         for (var tick = 0; tick < 100_000; tick += 30)
         {
@@ -159,7 +159,7 @@ internal static class InboxVerb
         return (startLongest, startTotal, messageTotal, writeMs, (clock.GetUtcNow() - began).TotalSeconds);
     }
 
-    private readonly record struct Sample(double Longest, double Start, double Message, double Write, double ShrinkSeconds, double NextLongest, int Left);
+    private readonly record struct Sample(double Longest, double Start, double Message, double Write, double ShrinkSeconds, double NextLongest, double NextMessage, int Left);
 
     private static double Median(IEnumerable<double> values) => StoreVerb.Median(values);
 
