@@ -166,6 +166,7 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "an update with one refused path among allowed ones", "update", "",
             "[[\"Users/{me}/SoftCash\", 1], [\"Users/{other}/SoftCash\", 0]]", Denied },
         { "an update marking own messages", "update", "SharedMessages/{me}", "[[\"{myMessage}/Proceeded\", true]]", null },
+        { "an update removing an own message marked processed", "update", "SharedMessages/{me}", "[[\"{myMessage}\", null]]", null },
     };
 
     [SkippableTheory]
