@@ -18,8 +18,10 @@ public class TwoPlayers : IAsyncLifetime
     /// <summary>A message in my inbox, from the other player.</summary>
     public string MyMessage { get; } = Players.NewPushKey();
 
-    /// <summary>A message in my inbox that I processed before, and one that no case marks.</summary>
+    /// <summary>Messages in my inbox that I processed before (a case removes each), and one that no case marks.</summary>
     public string MyProcessedMessage { get; } = Players.NewPushKey();
+
+    public string MyOtherProcessedMessage { get; } = Players.NewPushKey();
 
     public string MyUnprocessedMessage { get; } = Players.NewPushKey();
 
@@ -45,6 +47,7 @@ public class TwoPlayers : IAsyncLifetime
             t.Write("Users/" + Other, Players.Record("Other"));
             t.Write($"SharedMessages/{Me}/{MyMessage}", Players.Attack(Other, Me));
             t.Write($"SharedMessages/{Me}/{MyProcessedMessage}", Players.Attack(Other, Me).With("Proceeded", true));
+            t.Write($"SharedMessages/{Me}/{MyOtherProcessedMessage}", Players.Attack(Other, Me).With("Proceeded", true));
             t.Write($"SharedMessages/{Me}/{MyUnprocessedMessage}", Players.Attack(Other, Me));
             t.Write($"SharedMessages/{Other}/{OthersMessage}", Players.Attack("third", Other));
             t.Write("PvpPool/RoomsMeta/Count", 1);
@@ -60,12 +63,13 @@ public class TwoPlayers : IAsyncLifetime
         await Host.DisposeAsync();
     }
 
-    /// <summary>The text with {me}, {other}, {myMessage}, {myProcessed}, {myUnprocessed}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
+    /// <summary>The text with {me}, {other}, {myMessage}, {myProcessed}, {myOtherProcessed}, {myUnprocessed}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
     public string Fill(string text) => text
         .Replace("{me}", Me, StringComparison.Ordinal)
         .Replace("{other}", Other, StringComparison.Ordinal)
         .Replace("{myMessage}", MyMessage, StringComparison.Ordinal)
         .Replace("{myProcessed}", MyProcessedMessage, StringComparison.Ordinal)
+        .Replace("{myOtherProcessed}", MyOtherProcessedMessage, StringComparison.Ordinal)
         .Replace("{myUnprocessed}", MyUnprocessedMessage, StringComparison.Ordinal)
         .Replace("{othersMessage}", OthersMessage, StringComparison.Ordinal)
         .Replace("{new}", Players.NewPushKey(), StringComparison.Ordinal);
@@ -166,7 +170,7 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "an update with one refused path among allowed ones", "update", "",
             "[[\"Users/{me}/SoftCash\", 1], [\"Users/{other}/SoftCash\", 0]]", Denied },
         { "an update marking own messages", "update", "SharedMessages/{me}", "[[\"{myMessage}/Proceeded\", true]]", null },
-        { "an update removing an own message marked processed", "update", "SharedMessages/{me}", "[[\"{myMessage}\", null]]", null },
+        { "an update removing an own message marked processed", "update", "SharedMessages/{me}", "[[\"{myOtherProcessed}\", null]]", null },
     };
 
     [SkippableTheory]
