@@ -42,6 +42,9 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private readonly Dictionary<string, LeafNode> shortLeaves = new(StringComparer.Ordinal);
     private bool disposed;
 
+    // Until the open is done a read that fails stops it; afterwards it fails the read that needed it.
+    private bool isOpen;
+
     // The write's transaction while one runs: a read of the file it needs goes inside it.
     private SqliteTransaction? writing;
 
@@ -108,7 +111,9 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
             Execute(connection, "PRAGMA synchronous = NORMAL");
             if (isNew) CreateSchema(connection);
             else Execute(connection, "BEGIN IMMEDIATE; COMMIT;");
-            return opened ?? new SqlitePersistence(fullPath, connection);
+            opened ??= new SqlitePersistence(fullPath, connection);
+            opened.isOpen = true;
+            return opened;
         }
         catch (SqliteException e)
         {
@@ -181,8 +186,8 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     }
 
     /// <summary>
-    /// Each key below the prefix once, in file order, by one index seek a key: from a row inside a key's branch the
-    /// walk jumps past that branch's rows, which follow one another.
+    /// The keys below the prefix in file order, by one index seek a key: from a row inside a key's branch the walk
+    /// jumps past that branch's rows, which follow one another (a key with a value and rows below comes twice).
     /// </summary>
     private IEnumerable<(string Key, string Row, bool Below)> ChildKeys(string prefix, string? end, string? after)
     {
@@ -206,7 +211,14 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         command.Parameters[0].Value = from;
         command.Parameters[1].Value = (object?)end ?? DBNull.Value;
         command.Transaction = writing;
-        return command.ExecuteScalar() as string;
+        try
+        {
+            return command.ExecuteScalar() as string;
+        }
+        catch (SqliteException e) when (isOpen)
+        {
+            throw ReadFailed(e, from);
+        }
     }
 
     private string? ExactRow(string path)
@@ -214,6 +226,12 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         exactRow.Parameters[0].Value = path;
         exactRow.Transaction = writing;
         return exactRow.ExecuteScalar() as string;
+    }
+
+    private DatabaseException ReadFailed(SqliteException e, string at)
+    {
+        EngineLog.Current.Error($"The store file '{FilePath}' could not be read at '{at}': {e.Message}");
+        return new DatabaseException($"The store file '{FilePath}' could not be read: {e.Message}", e);
     }
 
     private void ReadRows(string from, string end, Action<string, string> row)
@@ -229,8 +247,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         }
         catch (SqliteException e)
         {
-            EngineLog.Current.Error($"The store file '{FilePath}' could not be read below '{from}': {e.Message}");
-            throw new DatabaseException($"The store file '{FilePath}' could not be read: {e.Message}", e);
+            throw ReadFailed(e, from);
         }
     }
 
