@@ -34,6 +34,56 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
     /// </summary>
     public static bool TryParse(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: true, out path, out error);
 
+    /// <summary>
+    /// <see cref="TryParse(string?, out DatabasePath, out string)"/> for many paths that share keys (a multi-path
+    /// update): each key met before is taken from <paramref name="known"/>, already checked, and not made again.
+    /// </summary>
+    public static bool TryParse(string? text, Dictionary<string, string> known, out DatabasePath path, out string error)
+    {
+        path = Root;
+        if (text == null)
+        {
+            error = "A database path must not be null.";
+            return false;
+        }
+        var trimmed = text.Trim('/');
+        if (trimmed.Length == 0)
+        {
+            error = "";
+            return true;
+        }
+        var count = trimmed.AsSpan().Count('/') + 1;
+        if (count > DatabaseLimits.MaxDepth)
+        {
+            error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {count} levels deep, at most {DatabaseLimits.MaxDepth} are allowed";
+            return false;
+        }
+        var segments = new string[count];
+        var lookup = known.GetAlternateLookup<ReadOnlySpan<char>>();
+        var start = 0;
+        for (var i = 0; i < count; i++)
+        {
+            var end = i == count - 1 ? trimmed.Length : trimmed.IndexOf('/', start);
+            var span = trimmed.AsSpan(start, end - start);
+            if (!lookup.TryGetValue(span, out var key))
+            {
+                key = span.ToString();
+                var keyError = KeyError(key);
+                if (keyError != null)
+                {
+                    error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {keyError}";
+                    return false;
+                }
+                known.Add(key, key);
+            }
+            segments[i] = key;
+            start = end + 1;
+        }
+        path = new DatabasePath(segments, trimmed);
+        error = "";
+        return true;
+    }
+
     /// <summary>A path as stored in a file: the characters are checked, the limits are not, since older files predate them.</summary>
     public static bool TryParseStored(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: false, out path, out error);
 
