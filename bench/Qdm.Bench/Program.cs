@@ -16,5 +16,6 @@ if (args.Length > 0 && args[0] == PostgresStorageRun.Name) { Environment.ExitCod
 if (args.Length > 0 && args[0] == ServerLoadVerb.Name) { Environment.ExitCode = ServerLoadVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == FriendsPoolVerb.Name) { Environment.ExitCode = FriendsPoolVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == StoreVerb.Name) { Environment.ExitCode = StoreVerb.Run(args[1..], Console.Out); return; }
+if (args.Length > 0 && args[0] == InboxVerb.Name) { Environment.ExitCode = InboxVerb.Run(args[1..], Console.Out); return; }
 if (args.Length > 0 && args[0] == "frames") { Environment.ExitCode = FrameTimeRun.Run(args[1..]); return; }
 BenchmarkSwitcher.FromAssembly(typeof(SpinsVerb).Assembly).Run(args);

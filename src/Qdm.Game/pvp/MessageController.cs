@@ -13,14 +13,23 @@ namespace Quorvane.QDM.Modules.Controllers.Messages;
 
 /// <summary>
 /// Receives every combat event of the player's inbox, hands the unprocessed ones to the main thread in passes
-/// 500 ms apart, marks what a pass handled as processed in one batch update, and once, at the first pass,
-/// publishes the whole inbox for the combat log. Also sends the player's own events to other players.
-/// Built once per process; the drain runs for the life of the process, paused while the blocker is true.
+/// 500 ms apart, a few a frame, marks what a pass handled as processed in one batch update, and once, at the
+/// first pass, publishes the whole inbox for the combat log. The inbox keeps its newest
+/// <see cref="HistoryLimit"/> messages and each invited player's first registration: older processed messages
+/// go in the passes' batch updates, so neither a start nor a new message pays for the player's whole history.
+/// Also sends the player's own events to other players. Built once per process; the drain runs for the life of
+/// the process, paused while the blocker is true.
 /// </summary>
 public sealed class MessageController : IMessageController, ISharedMessageProcessor, IDisposable
 {
     /// <summary>How many events <see cref="CombatHistory"/> keeps; the combat log shows fewer.</summary>
     public const int HistoryLimit = 100;
+
+    /// <summary>How many events a pass delivers in one frame; the rest wait for the next frames.</summary>
+    public const int DeliveriesPerFrame = 5;
+
+    /// <summary>How many old processed messages one pass removes: an inbox of a long history shrinks over passes.</summary>
+    public const int RemovalsPerPass = 100;
 
     private static readonly TimeSpan PassDelay = TimeSpan.FromMilliseconds(500);
 
@@ -44,8 +53,16 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     private readonly HashSet<string> registeredActors = new(StringComparer.Ordinal);
     private bool processedAnyCombatMessage;
 
-    // Main thread only: paths of messages handled by a pass whose marks are not written yet.
+    // Under the gate: how many messages the inbox holds, as reported less removed; the processed ones that may
+    // go, oldest first (an invited player's first registration stays: it keeps his copies from paying again).
+    private int inboxCount;
+    private readonly Queue<string> removable = new();
+
+    // Main thread only: paths of messages handled by a pass whose marks are not written yet, and of old
+    // messages whose removal is not written yet.
     private readonly List<string> unmarked = [];
+    private readonly List<string> unremoved = [];
+    private readonly HashSet<string> firstRegistrations = new(StringComparer.Ordinal);
 
     // Main thread only: null until the first pass.
     private List<CombatEvent>? history;
@@ -62,7 +79,11 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         service.RegisterProcessor<CombatEvent>(this);
         service.UnreadableMessage += path =>
         {
-            lock (gate) rejectedPaths.Add(path);
+            lock (gate)
+            {
+                inboxCount++;
+                rejectedPaths.Add(path);
+            }
         };
         service.Run();
         _ = FetchMessages();
@@ -92,15 +113,17 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         var problem = combatEvent.Validate(UserData.UserData.StoredMaxSlotCount);
         lock (gate)
         {
+            inboxCount++;
             if (problem != null)
             {
                 // Never delivered, never listed; marked so that it is not read again at the next start.
                 if (!combatEvent.Proceeded) rejectedPaths.Add(combatEvent.FullPath!);
+                else removable.Enqueue(combatEvent.FullPath!);
             }
             else
             {
                 if (!combatEvent.Proceeded) combatEvents.Add(combatEvent);
-                else if (combatEvent.CombatType == CombatType.RegisteredByInvite) registeredActors.Add(combatEvent.ActorId!);
+                else if (combatEvent.CombatType != CombatType.RegisteredByInvite || !registeredActors.Add(combatEvent.ActorId!)) removable.Enqueue(combatEvent.FullPath!);
                 if (!processedAnyCombatMessage) anyCombatEvents.Add(combatEvent);
             }
         }
@@ -130,8 +153,16 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
 
             // Without a subscriber (between a scene's teardown and the next binding) a pass would mark events
             // processed that nobody saw.
-            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0) continue;
-            await Pass();
+            // Nor while the inbox's report is still being read: the first pass lists the whole inbox.
+            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0 || service.IsReading) continue;
+            try
+            {
+                await Pass();
+            }
+            catch (OperationCanceledException) when (stopping.IsCancellationRequested)
+            {
+                return;
+            }
         }
     }
 
@@ -140,6 +171,7 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         List<CombatEvent> taken;
         List<CombatEvent>? firstPass = null;
         List<CombatEvent> repeated;
+        List<string> marked;
         lock (gate)
         {
             repeated = TakeRepeatedRegistrations();
@@ -147,6 +179,9 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             combatEvents.Clear();
             unmarked.AddRange(rejectedPaths);
             rejectedPaths.Clear();
+            // The oldest processed messages beyond the newest HistoryLimit, a bounded number a pass.
+            while (inboxCount - unremoved.Count > HistoryLimit && unremoved.Count < RemovalsPerPass && removable.TryDequeue(out var old))
+                unremoved.Add(old);
             if (!processedAnyCombatMessage)
             {
                 anyCombatEvents.RemoveAll(repeated.Contains);
@@ -163,13 +198,34 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         if (firstPass != null) history = [.. firstPass];
         else if (history != null) Remember(taken);
 
-        // Delivered before marked: if the process ends in between, the next start delivers them again.
-        foreach (var combatEvent in taken) onReceiveMessage.Execute(combatEvent);
+        // Delivered before marked: if the process ends in between, the next start delivers them again. A few a
+        // frame: a start that finds many waiting keeps the screen moving.
+        for (var i = 0; i < taken.Count; i++)
+        {
+            if (i > 0 && i % DeliveriesPerFrame == 0)
+            {
+                // Posted to the main thread's context, which runs it at the next tick.
+                await Task.Yield();
+                stopping.Token.ThrowIfCancellationRequested();
+            }
+            onReceiveMessage.Execute(taken[i]);
+        }
         unmarked.AddRange(taken.Select(e => e.FullPath!));
+        // A registration delivered stays as its actor's first; everything else marked may go later.
+        foreach (var combatEvent in taken)
+            if (combatEvent.CombatType == CombatType.RegisteredByInvite) firstRegistrations.Add(combatEvent.FullPath!);
+        marked = [.. unmarked.Where(path => !firstRegistrations.Contains(path))];
         try
         {
-            await batchUpdater.PerformBatchUpdate(unmarked.Select(service.CreateMarkProcededChange).ToList());
+            var removals = unremoved.Count;
+            await batchUpdater.PerformBatchUpdate([.. unmarked.Select(service.CreateMarkProcededChange), .. unremoved.Select(service.CreateRemoveChange)]);
             unmarked.Clear();
+            unremoved.Clear();
+            lock (gate)
+            {
+                inboxCount -= removals;
+                foreach (var path in marked) removable.Enqueue(path);
+            }
         }
         catch (Exception e)
         {

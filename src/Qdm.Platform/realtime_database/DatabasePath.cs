@@ -32,10 +32,17 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
     /// Parses a path: leading and trailing "/" are ignored; an empty inner segment or a segment the store cannot
     /// hold is an error, never rewritten. The limits of <see cref="DatabaseLimits"/> apply.
     /// </summary>
-    public static bool TryParse(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: true, out path, out error);
+    public static bool TryParse(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: true, null, out path, out error);
+
+    /// <summary>
+    /// <see cref="TryParse(string?, out DatabasePath, out string)"/> for many paths that share keys (a multi-path
+    /// update): each key met before is taken from <paramref name="known"/>, already checked, and not made again.
+    /// </summary>
+    public static bool TryParse(string? text, Dictionary<string, string> known, out DatabasePath path, out string error) =>
+        TryParse(text, checkLimits: true, known, out path, out error);
 
     /// <summary>A path as stored in a file: the characters are checked, the limits are not, since older files predate them.</summary>
-    public static bool TryParseStored(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: false, out path, out error);
+    public static bool TryParseStored(string? text, out DatabasePath path, out string error) => TryParse(text, checkLimits: false, null, out path, out error);
 
     /// <summary>Why a key cannot name a node, or null when it can; the length is checked for new writes only.</summary>
     public static string? KeyError(string key, bool checkLength = true)
@@ -57,7 +64,7 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
         return null;
     }
 
-    private static bool TryParse(string? text, bool checkLimits, out DatabasePath path, out string error)
+    private static bool TryParse(string? text, bool checkLimits, Dictionary<string, string>? known, out DatabasePath path, out string error)
     {
         path = Root;
         if (text == null)
@@ -73,20 +80,33 @@ internal sealed class DatabasePath : IEquatable<DatabasePath>
             return true;
         }
 
-        var segments = trimmed.Split('/');
-        if (checkLimits && segments.Length > DatabaseLimits.MaxDepth)
+        var count = trimmed.AsSpan().Count('/') + 1;
+        if (checkLimits && count > DatabaseLimits.MaxDepth)
         {
-            error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {segments.Length} levels deep, at most {DatabaseLimits.MaxDepth} are allowed";
+            error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {count} levels deep, at most {DatabaseLimits.MaxDepth} are allowed";
             return false;
         }
-        foreach (var segment in segments)
+        var segments = new string[count];
+        var start = 0;
+        for (var i = 0; i < count; i++)
         {
-            var keyError = KeyError(segment, checkLimits);
+            var end = i == count - 1 ? trimmed.Length : trimmed.IndexOf('/', start);
+            var span = trimmed.AsSpan(start, end - start);
+            start = end + 1;
+            if (known != null && known.GetAlternateLookup<ReadOnlySpan<char>>().TryGetValue(span, out var shared))
+            {
+                segments[i] = shared;
+                continue;
+            }
+            var key = span.ToString();
+            var keyError = KeyError(key, checkLimits);
             if (keyError != null)
             {
                 error = $"Invalid database path '{DatabaseLimits.ShortForm(text)}': {keyError}";
                 return false;
             }
+            known?.Add(key, key);
+            segments[i] = key;
         }
 
         // The trimmed text is the segments joined, as they were split from it.

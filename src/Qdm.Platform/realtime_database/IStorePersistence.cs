@@ -5,7 +5,8 @@ internal interface IStorePersistence : IDisposable
 {
     string? FilePath { get; }
 
-    TreeNode? LoadTree();
+    /// <summary>The tree, whose parts still in the file are read under <paramref name="gate"/>.</summary>
+    TreeNode? LoadTree(object gate);
 
     IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName);
 

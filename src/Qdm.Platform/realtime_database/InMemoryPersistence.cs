@@ -7,7 +7,7 @@ internal sealed class InMemoryPersistence : IStorePersistence
 
     public string? FilePath => null;
 
-    public TreeNode? LoadTree() => null;
+    public TreeNode? LoadTree(object gate) => null;
 
     public IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName) =>
         pending.TryGetValue(clientName, out var queue) ? [.. queue] : [];

@@ -125,7 +125,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             try
             {
                 store.ThrowIfDisposed();
-                var snapshot = new DataSnapshot(reference, TreeNode.Get(online ? store.TreeLocked : offlineTree, path));
+                var snapshot = new DataSnapshot(reference, TreeNode.ReadWhole(TreeNode.Get(online ? store.TreeLocked : offlineTree, path), path));
                 dispatcher.Post(() => completion.SetResult(snapshot));
             }
             catch (Exception e)
@@ -377,7 +377,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             {
                 foreach (var key in touched)
                 {
-                    if (!branch.Children.TryGetValue(key, out var child)) known.Remove(key);
+                    if (!branch.TryGetChild(key, out var child)) known.Remove(key);
                     else if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
                 }
                 return;
@@ -389,11 +389,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             }
         }
 
-        /// <summary>The keys of the children the writes went into, in child order; null when one replaced the whole node.</summary>
-        private SortedSet<string>? TouchedChildren(PathWrite[] changes)
+        /// <summary>The keys of the children the writes went into, in child order, each once; null when one replaced the whole node.</summary>
+        private List<string>? TouchedChildren(PathWrite[] changes)
         {
             var depth = Path.Segments.Length;
-            var keys = new SortedSet<string>(ChildKeyComparer.Instance);
+            var keys = new List<string>();
             foreach (var write in changes)
             {
                 if (write.Path.Segments.Length <= depth)
@@ -405,6 +405,12 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
                     keys.Add(write.Path.Segments[depth]);
                 }
             }
+            if (keys.Count < 2) return keys;
+            keys.Sort(ChildKeyComparer.Instance);
+            var distinct = 1;
+            for (var i = 1; i < keys.Count; i++)
+                if (!string.Equals(keys[i], keys[distinct - 1], StringComparison.Ordinal)) keys[distinct++] = keys[i];
+            keys.RemoveRange(distinct, keys.Count - distinct);
             return keys;
         }
     }

@@ -15,9 +15,10 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
     {
         var writes = new List<PathWrite>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
+        var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (relative, value) in values)
         {
-            if (!DatabasePath.TryParse(relative, out var relativePath, out var error)) throw new DatabaseException(error);
+            if (!DatabasePath.TryParse(relative, keys, out var relativePath, out var error)) throw new DatabaseException(error);
             var path = basePath.Append(relativePath);
             if (path.Segments.Length > DatabaseLimits.MaxDepth)
                 throw new DatabaseException($"The update's path '{DatabaseLimits.ShortForm(path.Text)}' is {path.Segments.Length} levels deep; at most {DatabaseLimits.MaxDepth} are allowed.");

@@ -24,7 +24,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
     {
         this.persistence = persistence;
         pushKeys = new PushKeyGenerator(time ?? TimeProvider.System, random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)));
-        tree = persistence.LoadTree();
+        tree = persistence.LoadTree(Gate);
     }
 
     /// <summary>The store's file, or null for an in-memory store.</summary>
@@ -147,7 +147,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
         public DataSnapshot Read(string path)
         {
             var parsed = Parse(path);
-            return new DataSnapshot(view.GetReference(parsed.Text), TreeNode.Get(tree, parsed));
+            return new DataSnapshot(view.GetReference(parsed.Text), TreeNode.ReadWhole(TreeNode.Get(tree, parsed), parsed));
         }
 
         public void Write(string path, JsonNode? value)

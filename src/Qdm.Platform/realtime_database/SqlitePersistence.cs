@@ -3,6 +3,7 @@ using System.Collections.Immutable;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Qdm.Platform.Logging;
 
 namespace Qdm.Platform.RealtimeDatabase;
 
@@ -11,7 +12,7 @@ namespace Qdm.Platform.RealtimeDatabase;
 /// file in WAL mode. One transaction per write: a crash leaves every committed write and none of a half-done
 /// one. The file is opened exclusively, so a second game process cannot write behind this one's back.
 /// </summary>
-internal sealed class SqlitePersistence : IStorePersistence
+internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
 {
     /// <summary>"QDMR" in the file's header: tells our stores from other programs' SQLite files.</summary>
     public const int ApplicationId = 0x51444D52;
@@ -31,6 +32,24 @@ internal sealed class SqlitePersistence : IStorePersistence
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand enqueue;
     private readonly SqliteCommand dequeue;
+    private readonly SqliteCommand firstRow;
+    private readonly SqliteCommand nextRow;
+    private readonly SqliteCommand exactRow;
+    private readonly SqliteCommand rangeRows;
+
+    // Keys and short values repeat across players' records: each is kept once, whichever read met it first.
+    private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
+    private readonly Dictionary<string, LeafNode> shortLeaves = new(StringComparer.Ordinal);
+    private bool disposed;
+
+    // Until the open is done a read that fails stops it; afterwards it fails the read that needed it.
+    private bool isOpen;
+
+    // The write's transaction while one runs: a read of the file it needs goes inside it.
+    private SqliteTransaction? writing;
+
+    // What the open found at the top: the root's value, or each top-level key with its value (null for a branch).
+    private (LeafNode? Root, List<(string Key, LeafNode? Value)> Keys) top = (null, []);
 
     private SqlitePersistence(string filePath, SqliteConnection connection)
     {
@@ -44,6 +63,11 @@ internal sealed class SqlitePersistence : IStorePersistence
         upsert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
         enqueue = Prepare("INSERT INTO pending (client, seq, writes) VALUES ($c, $s, $w)", "$c", "$s", "$w");
         dequeue = Prepare("DELETE FROM pending WHERE client = $c AND seq = $s", "$c", "$s");
+        // A NULL upper bound is none: the walk over the top-level keys has no end but the table's.
+        firstRow = Prepare("SELECT path FROM nodes WHERE path >= $lo AND ($hi IS NULL OR path < $hi) ORDER BY path LIMIT 1", "$lo", "$hi");
+        nextRow = Prepare("SELECT path FROM nodes WHERE path > $lo AND ($hi IS NULL OR path < $hi) ORDER BY path LIMIT 1", "$lo", "$hi");
+        exactRow = Prepare("SELECT value FROM nodes WHERE path = $p", "$p");
+        rangeRows = Prepare("SELECT path, value FROM nodes WHERE path >= $lo AND path < $hi ORDER BY path", "$lo", "$hi");
     }
 
     public string FilePath { get; }
@@ -71,7 +95,15 @@ internal sealed class SqlitePersistence : IStorePersistence
             // Held from the first write on, so another process cannot open the store while the game runs.
             Execute(connection, "PRAGMA locking_mode = EXCLUSIVE");
             var isNew = CheckIdentity(connection, fullPath);
-            if (!isNew) CheckIntegrity(connection, fullPath);
+            // No integrity check over the whole file: it would read every player's rows at every start. A damaged
+            // page is reported by SQLite when it is read: here for the top-level nodes, before anything is written
+            // to the file, else at the read that meets it.
+            SqlitePersistence? opened = null;
+            if (!isNew)
+            {
+                opened = new SqlitePersistence(fullPath, connection);
+                opened.top = opened.ReadTop();
+            }
             var mode = Scalar(connection, "PRAGMA journal_mode = WAL") as string;
             if (!string.Equals(mode, "wal", StringComparison.OrdinalIgnoreCase))
                 throw new StoreFileException(fullPath, $"could not be switched to write-ahead logging (mode '{mode}').");
@@ -79,7 +111,9 @@ internal sealed class SqlitePersistence : IStorePersistence
             Execute(connection, "PRAGMA synchronous = NORMAL");
             if (isNew) CreateSchema(connection);
             else Execute(connection, "BEGIN IMMEDIATE; COMMIT;");
-            return new SqlitePersistence(fullPath, connection);
+            opened ??= new SqlitePersistence(fullPath, connection);
+            opened.isOpen = true;
+            return opened;
         }
         catch (SqliteException e)
         {
@@ -93,19 +127,143 @@ internal sealed class SqlitePersistence : IStorePersistence
         }
     }
 
-    public TreeNode? LoadTree()
+    /// <summary>
+    /// The root with the top-level nodes only: a value is read, a branch (the player table, the inboxes) stays in
+    /// the file until a read or a write reaches into it, under <paramref name="gate"/>. Rows that no store writes
+    /// at the top stop the open; below it, a bad row is logged and left out when its part is read.
+    /// </summary>
+    public TreeNode? LoadTree(object gate)
     {
-        using var command = connection.CreateCommand();
-        // In path order the rows below a node come as one run, so each branch is built once, when its run ends,
-        // and no row is parsed twice.
-        command.CommandText = "SELECT path, value FROM nodes ORDER BY path";
-        var loader = new TreeLoader(this);
-        using (var reader = Read(command))
+        if (top.Root != null) return top.Root;
+        var root = BranchNode.Empty.ToBuilder();
+        foreach (var (key, value) in top.Keys) root[key] = (TreeNode?)value ?? BranchNode.InFile(new StoredChildren(this, gate, key));
+        return root.Count == 0 ? null : new BranchNode(root.ToImmutable());
+    }
+
+    private (LeafNode? Root, List<(string Key, LeafNode? Value)> Keys) ReadTop()
+    {
+        var rootValue = ExactRow("");
+        var keys = new List<(string, LeafNode?)>();
+        foreach (var (key, row, below) in ChildKeys("", null, after: ""))
         {
-            while (reader.Read()) loader.Add(reader.GetString(0), reader.GetString(1));
+            if (rootValue != null) throw Damaged("holds a value at the root beside other values.");
+            if (DatabasePath.KeyError(key, checkLength: false) != null) throw Damaged($"holds an invalid path '{row}'.");
+            if (below)
+            {
+                keys.Add((Intern(key), null));
+                continue;
+            }
+            var rest = FirstRow(key + "/", key + "0");
+            if (rest != null) throw Damaged($"holds a value below the value at '{rest}'.");
+            keys.Add((Intern(key), StrictLeaf(ExactRow(key)!, key)));
         }
+        return (rootValue == null ? null : StrictLeaf(rootValue, ""), keys);
+    }
+
+    public TreeNode? ReadChild(string top, string key)
+    {
+        var path = top + "/" + key;
+        var loader = new TreeLoader(this);
+        ReadRows(path, path + "0", (row, value) =>
+        {
+            // The range also holds siblings whose keys start with this one's.
+            if (row.Length == path.Length) loader.Add(row, row.Length, value);
+            else if (row[path.Length] == '/') loader.Add(row, path.Length + 1, value);
+        });
         return loader.Finish();
     }
+
+    public ImmutableSortedDictionary<string, TreeNode> ReadChildren(string top)
+    {
+        var loader = new TreeLoader(this);
+        ReadRows(top + "/", top + "0", (row, value) => loader.Add(row, top.Length + 1, value));
+        return (loader.Finish() as BranchNode)?.Children ?? BranchNode.Empty;
+    }
+
+    public IEnumerable<string> ChildKeys(string top)
+    {
+        foreach (var (key, _, _) in ChildKeys(top + "/", top + "0", after: null)) yield return key;
+    }
+
+    /// <summary>
+    /// The keys below the prefix in file order, by one index seek a key: from a row inside a key's branch the walk
+    /// jumps past that branch's rows, which follow one another (a key with a value and rows below comes twice).
+    /// </summary>
+    private IEnumerable<(string Key, string Row, bool Below)> ChildKeys(string prefix, string? end, string? after)
+    {
+        var row = after == null ? FirstRow(prefix, end) : NextRow(after, end);
+        while (row != null)
+        {
+            var slash = row.IndexOf('/', prefix.Length);
+            var key = row[prefix.Length..(slash < 0 ? row.Length : slash)];
+            yield return (key, row, slash >= 0);
+            row = slash < 0 ? NextRow(row, end) : FirstRow(prefix + key + "0", end);
+        }
+    }
+
+    private string? FirstRow(string from, string? end) => PathScalar(firstRow, from, end);
+
+    private string? NextRow(string after, string? end) => PathScalar(nextRow, after, end);
+
+    private string? PathScalar(SqliteCommand command, string from, string? end)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        command.Parameters[0].Value = from;
+        command.Parameters[1].Value = (object?)end ?? DBNull.Value;
+        command.Transaction = writing;
+        try
+        {
+            return command.ExecuteScalar() as string;
+        }
+        catch (SqliteException e) when (isOpen)
+        {
+            throw ReadFailed(e, from);
+        }
+    }
+
+    private string? ExactRow(string path)
+    {
+        exactRow.Parameters[0].Value = path;
+        exactRow.Transaction = writing;
+        return exactRow.ExecuteScalar() as string;
+    }
+
+    private DatabaseException ReadFailed(SqliteException e, string at)
+    {
+        EngineLog.Current.Error($"The store file '{FilePath}' could not be read at '{at}': {e.Message}");
+        return new DatabaseException($"The store file '{FilePath}' could not be read: {e.Message}", e);
+    }
+
+    private void ReadRows(string from, string end, Action<string, string> row)
+    {
+        ObjectDisposedException.ThrowIf(disposed, this);
+        rangeRows.Parameters[0].Value = from;
+        rangeRows.Parameters[1].Value = end;
+        rangeRows.Transaction = writing;
+        try
+        {
+            using var reader = rangeRows.ExecuteReader();
+            while (reader.Read()) row(reader.GetString(0), reader.GetString(1));
+        }
+        catch (SqliteException e)
+        {
+            throw ReadFailed(e, from);
+        }
+    }
+
+    private LeafNode StrictLeaf(string json, string path) =>
+        new TreeLoader(this).Leaf(json, path) ?? throw Damaged($"holds an unreadable value at '{path}'.");
+
+    private string Intern(string key)
+    {
+        if (keys.TryGetValue(key, out var known)) return known;
+        keys.Add(key, key);
+        return key;
+    }
+
+    /// <summary>A row that no store writes, met below the top: logged, left out of what is read, left in the file.</summary>
+    private void Refuse(string problem) =>
+        EngineLog.Current.Warning($"The store file '{FilePath}' {problem} The row is left out.");
 
     public IReadOnlyList<(long Sequence, PathWrite[] Batch)> LoadPending(string clientName)
     {
@@ -132,16 +290,22 @@ internal sealed class SqlitePersistence : IStorePersistence
                 Run(upsert, null, batch[0].Path.Text, only.Json);
                 return;
             }
+            // Older versions of the tree still refer to what the file held under a top-level branch that a write
+            // replaces: it is read before it goes.
+            for (var i = 0; i < batch.Length; i++)
+                if (batch[i].Path.Segments.Length <= 1 && TreeNode.Get(before[i], batch[i].Path) is BranchNode replaced) ReadWhole(replaced, batch[i].Path);
             using var transaction = connection.BeginTransaction();
+            writing = transaction;
             // Each path's rows are found in the tree as the writes before it in the batch left it: a transaction
             // may write a path and then a node inside it.
             for (var i = 0; i < batch.Length; i++)
             {
                 var write = batch[i];
                 var current = before[i];
-                // Removing below a value leaves the value as it is; writing below it replaces it.
-                if (write.Node != null) DeleteLeafAbove(current, write.Path, transaction);
                 var old = TreeNode.Get(current, write.Path);
+                // Removing below a value leaves the value as it is; writing below it replaces it. A node that is
+                // there has no value above it.
+                if (write.Node != null && old == null) DeleteLeafAbove(current, write.Path, transaction);
                 if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
                 else
                 {
@@ -156,6 +320,10 @@ internal sealed class SqlitePersistence : IStorePersistence
         catch (SqliteException e)
         {
             throw WriteFailed(e);
+        }
+        finally
+        {
+            writing = null;
         }
     }
 
@@ -183,6 +351,11 @@ internal sealed class SqlitePersistence : IStorePersistence
         upsert.Dispose();
         enqueue.Dispose();
         dequeue.Dispose();
+        firstRow.Dispose();
+        nextRow.Dispose();
+        exactRow.Dispose();
+        rangeRows.Dispose();
+        disposed = true;
         connection.Dispose();
     }
 
@@ -201,13 +374,6 @@ internal sealed class SqlitePersistence : IStorePersistence
         var objects = Convert.ToInt64(Scalar(connection, "SELECT count(*) FROM sqlite_master"), System.Globalization.CultureInfo.InvariantCulture);
         if (applicationId == 0 && version == 0 && objects == 0) return true;
         throw new StoreFileException(fullPath, "is a database of another program, not the game's store.");
-    }
-
-    private static void CheckIntegrity(SqliteConnection connection, string fullPath)
-    {
-        var result = Scalar(connection, "PRAGMA quick_check") as string;
-        if (!string.Equals(result, "ok", StringComparison.Ordinal))
-            throw new StoreFileException(fullPath, $"is damaged ({result}).");
     }
 
     private static void CreateSchema(SqliteConnection connection)
@@ -291,6 +457,21 @@ internal sealed class SqlitePersistence : IStorePersistence
         Run(command, transaction, first);
     }
 
+    private static void ReadWhole(BranchNode branch, DatabasePath path)
+    {
+        // Only the top-level branches stay in the file.
+        if (path.Segments.Length > 1) return;
+        if (path.IsRoot)
+        {
+            foreach (var (_, child) in branch.Children)
+                if (child is BranchNode top) _ = top.Children;
+        }
+        else
+        {
+            _ = branch.Children;
+        }
+    }
+
     private void DeleteBelow(DatabasePath path, SqliteTransaction transaction)
     {
         if (path.IsRoot) Run(deleteAll, transaction);
@@ -309,7 +490,7 @@ internal sealed class SqlitePersistence : IStorePersistence
                 Run(deleteExact, transaction, string.Join('/', path.Segments, 0, depth));
                 return;
             }
-            if (node is not BranchNode branch || !branch.Children.TryGetValue(path.Segments[depth], out node)) return;
+            if (node is not BranchNode branch || !branch.TryGetChild(path.Segments[depth], out node)) return;
         }
     }
 
@@ -362,60 +543,62 @@ internal sealed class SqlitePersistence : IStorePersistence
     }
 
     /// <summary>
-    /// Builds the tree from rows in path order without recursion (an older file may hold very deep nodes). Keys
-    /// and short values repeat across players' records: each is kept once.
+    /// Builds one node from its rows in path order without recursion (an older file may hold very deep nodes).
+    /// A row that cannot be part of it is refused with a log line and the rest is built.
     /// </summary>
     private sealed class TreeLoader(SqlitePersistence file)
     {
         private const int SharedLeafLength = 8;
 
-        // The branches along the last row's path, the root first, with the keys they have under their parents.
+        // The branches along the last row's path, the node itself first, with the keys they have under their parents.
         private readonly List<(string Key, ImmutableSortedDictionary<string, TreeNode>.Builder Children)> open = [("", BranchNode.Empty.ToBuilder())];
-        private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
-        private readonly Dictionary<string, LeafNode> shortLeaves = new(StringComparer.Ordinal);
-        private string? rootLeaf;
+        private readonly List<string> segments = [];
+        private LeafNode? value;
 
-        public void Add(string text, string value)
+        /// <summary>A row whose path below the node starts at <paramref name="start"/> (its length: the node's own value).</summary>
+        public void Add(string text, int start, string json)
         {
-            if (text.Length == 0)
+            if (start == text.Length)
             {
-                rootLeaf = value;
+                // The node's own row comes before any below it.
+                value = Leaf(json, text);
+                if (value == null) file.Refuse($"holds an unreadable value at '{text}'.");
                 return;
             }
-            if (text[0] == '/' || text[^1] == '/') throw file.Damaged($"holds an invalid path '{text}'.");
-            var depth = 0;
-            var start = 0;
-            while (true)
+            if (value != null)
             {
-                var slash = text.IndexOf('/', start);
-                var segment = text.AsSpan(start, (slash < 0 ? text.Length : slash) - start);
-                if (slash < 0)
-                {
-                    Close(depth + 1);
-                    var key = Key(segment, text);
-                    var parent = open[depth].Children;
-                    if (parent.ContainsKey(key)) throw file.Damaged($"holds '{text}' both as a value and as a parent.");
-                    parent[key] = Leaf(value, text);
-                    return;
-                }
-                if (depth + 1 >= open.Count || !segment.SequenceEqual(open[depth + 1].Key))
-                {
-                    Close(depth + 1);
-                    var key = Key(segment, text);
-                    if (open[depth].Children.ContainsKey(key)) throw file.Damaged($"holds a value below the value at '{text}'.");
-                    open.Add((key, BranchNode.Empty.ToBuilder()));
-                }
-                depth++;
-                start = slash + 1;
+                file.Refuse($"holds a value below the value at '{text}'.");
+                return;
             }
+            if (!Split(text, start))
+            {
+                file.Refuse($"holds an invalid path '{text}'.");
+                return;
+            }
+            var leaf = Leaf(json, text);
+            if (leaf == null)
+            {
+                file.Refuse($"holds an unreadable value at '{text}'.");
+                return;
+            }
+            // How far the row follows the branches the last one left open.
+            var depth = 0;
+            while (depth + 1 < open.Count && depth < segments.Count - 1 && string.Equals(open[depth + 1].Key, segments[depth], StringComparison.Ordinal)) depth++;
+            Close(depth + 1);
+            if (open[depth].Children.ContainsKey(segments[depth]))
+            {
+                file.Refuse(depth == segments.Count - 1 ? $"holds '{text}' both as a value and as a parent." : $"holds a value below the value at '{text}'.");
+                return;
+            }
+            for (var i = depth; i < segments.Count - 1; i++) open.Add((segments[i], BranchNode.Empty.ToBuilder()));
+            open[^1].Children[segments[^1]] = leaf;
         }
 
         public TreeNode? Finish()
         {
             Close(1);
+            if (value != null) return value;
             var root = open[0].Children;
-            if (rootLeaf != null)
-                return root.Count == 0 ? Leaf(rootLeaf, "") : throw file.Damaged("holds a value at the root beside other values.");
             return root.Count == 0 ? null : new BranchNode(root.ToImmutable());
         }
 
@@ -430,34 +613,46 @@ internal sealed class SqlitePersistence : IStorePersistence
             }
         }
 
-        private string Key(ReadOnlySpan<char> segment, string text)
+        private bool Split(string text, int start)
         {
-            var lookup = keys.GetAlternateLookup<ReadOnlySpan<char>>();
-            if (lookup.TryGetValue(segment, out var known)) return known;
-            var key = segment.ToString();
-            if (DatabasePath.KeyError(key, checkLength: false) != null) throw file.Damaged($"holds an invalid path '{text}'.");
-            keys.Add(key, key);
-            return key;
+            segments.Clear();
+            var lookup = file.keys.GetAlternateLookup<ReadOnlySpan<char>>();
+            while (true)
+            {
+                var slash = text.IndexOf('/', start);
+                var segment = text.AsSpan(start, (slash < 0 ? text.Length : slash) - start);
+                if (!lookup.TryGetValue(segment, out var key))
+                {
+                    key = segment.ToString();
+                    if (DatabasePath.KeyError(key, checkLength: false) != null) return false;
+                    file.keys.Add(key, key);
+                }
+                segments.Add(key);
+                if (slash < 0) return true;
+                start = slash + 1;
+            }
         }
 
-        private LeafNode Leaf(string json, string path)
+        /// <summary>The leaf of a stored value, or null when it is none.</summary>
+        public LeafNode? Leaf(string json, string path)
         {
-            if (json.Length <= SharedLeafLength && shortLeaves.TryGetValue(json, out var shared)) return shared;
-            var leaf = IsPlain(json) ? new LeafNode(json) : Parse(json, path);
-            if (json.Length <= SharedLeafLength && string.Equals(leaf.Json, json, StringComparison.Ordinal)) shortLeaves[json] = leaf;
+            _ = path;
+            if (json.Length <= SharedLeafLength && file.shortLeaves.TryGetValue(json, out var shared)) return shared;
+            var leaf = IsPlain(json) ? new LeafNode(json) : Parse(json);
+            if (leaf != null && json.Length <= SharedLeafLength && string.Equals(leaf.Json, json, StringComparison.Ordinal)) file.shortLeaves[json] = leaf;
             return leaf;
         }
 
-        private LeafNode Parse(string json, string path)
+        private static LeafNode? Parse(string json)
         {
             try
             {
-                if (JsonTree.FromStoredJson(json) is LeafNode leaf) return leaf;
+                return JsonTree.FromStoredJson(json) as LeafNode;
             }
             catch (DatabaseException)
             {
+                return null;
             }
-            throw file.Damaged($"holds an unreadable value at '{path}'.");
         }
 
         /// <summary>

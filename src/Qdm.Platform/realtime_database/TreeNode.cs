@@ -27,6 +27,17 @@ internal abstract class TreeNode
             }
             if (y is not BranchNode by) return false;
             var bx = (BranchNode)x;
+            if (bx.SharesStoredChildren(by))
+            {
+                // Two versions of one branch the file still holds: only the children written since can differ.
+                foreach (var key in bx.ChangedKeys.Union(by.ChangedKeys))
+                {
+                    bx.TryGetChild(key, out var cx);
+                    by.TryGetChild(key, out var cy);
+                    if (!ReferenceEquals(cx, cy)) pending.Push((cx, cy));
+                }
+                continue;
+            }
             if (bx.Children.Count != by.Children.Count) return false;
             using var ex = bx.Children.GetEnumerator();
             using var ey = by.Children.GetEnumerator();
@@ -40,12 +51,28 @@ internal abstract class TreeNode
         return true;
     }
 
+    /// <summary>
+    /// The node with every part of it that is still in the store's file read: a snapshot handed out reads nothing
+    /// later, so it stays whole after the store is closed. Only top-level branches stay in the file.
+    /// </summary>
+    public static TreeNode? ReadWhole(TreeNode? node, DatabasePath path)
+    {
+        if (node is not BranchNode branch || path.Segments.Length > 1) return node;
+        if (!path.IsRoot) _ = branch.Children;
+        else
+        {
+            foreach (var (_, child) in branch.Children)
+                if (child is BranchNode { IsLoaded: false } top) _ = top.Children;
+        }
+        return node;
+    }
+
     public static TreeNode? Get(TreeNode? root, DatabasePath path)
     {
         var node = root;
         foreach (var segment in path.Segments)
         {
-            if (node is not BranchNode branch || !branch.Children.TryGetValue(segment, out node)) return null;
+            if (node is not BranchNode branch || !branch.TryGetChild(segment, out node)) return null;
         }
         return node;
     }
@@ -61,7 +88,7 @@ internal abstract class TreeNode
         {
             above[i] = node;
             TreeNode? child = null;
-            (node as BranchNode)?.Children.TryGetValue(segments[i], out child);
+            (node as BranchNode)?.TryGetChild(segments[i], out child);
             node = child;
         }
 
@@ -79,14 +106,9 @@ internal abstract class TreeNode
                 // Removing below a leaf or a missing node changes nothing; writing below a leaf replaces it.
                 replaced = newChild == null ? parent : new BranchNode(BranchNode.Empty.Add(key, newChild));
             }
-            else if (newChild == null)
-            {
-                var rest = branch.Children.Remove(key);
-                replaced = rest.Count == 0 ? null : new BranchNode(rest);
-            }
             else
             {
-                replaced = new BranchNode(branch.Children.SetItem(key, newChild));
+                replaced = branch.With(key, newChild);
             }
             oldChild = parent;
             newChild = replaced;
@@ -136,6 +158,14 @@ internal abstract class TreeNode
     /// </summary>
     public static TreeNode? SetDisjoint(TreeNode? root, PathWrite[] sorted) => SetRange(root, sorted, 0, sorted.Length, 0);
 
+    private static bool SharesFirstKey(PathWrite[] writes, int from, int to, int depth)
+    {
+        var key = writes[from].Path.Segments[depth];
+        for (var i = from + 1; i < to; i++)
+            if (!string.Equals(writes[i].Path.Segments[depth], key, StringComparison.Ordinal)) return false;
+        return true;
+    }
+
     /// <summary>Applies writes[from..to), which share their first <paramref name="depth"/> keys, to the node there.</summary>
     private static TreeNode? SetRange(TreeNode? node, PathWrite[] writes, int from, int to, int depth)
     {
@@ -143,23 +173,35 @@ internal abstract class TreeNode
         if (writes[from].Path.Segments.Length == depth) return writes[from].Node;
         var branch = node as BranchNode;
         ImmutableSortedDictionary<string, TreeNode>.Builder? children = null;
+        // A branch the file still holds takes its changes one by one, so that it is not read whole; so does a
+        // branch that only one of the writes goes into, which needs no builder for that.
+        var stored = branch is { IsLoaded: false } || (branch != null && SharesFirstKey(writes, from, to, depth));
+        BranchNode? changed = branch;
         for (var i = from; i < to;)
         {
             var key = writes[i].Path.Segments[depth];
             var end = i + 1;
             while (end < to && string.Equals(writes[end].Path.Segments[depth], key, StringComparison.Ordinal)) end++;
             TreeNode? old = null;
-            branch?.Children.TryGetValue(key, out old);
+            branch?.TryGetChild(key, out old);
             var replaced = SetRange(old, writes, i, end, depth + 1);
             if (!ReferenceEquals(replaced, old))
             {
                 // Writing below a leaf replaces it; removing below a leaf or a missing node changes nothing.
-                children ??= (branch?.Children ?? BranchNode.Empty).ToBuilder();
-                if (replaced == null) children.Remove(key);
-                else children[key] = replaced;
+                if (stored)
+                {
+                    changed = changed?.With(key, replaced) ?? (replaced == null ? null : new BranchNode(BranchNode.Empty.Add(key, replaced)));
+                }
+                else
+                {
+                    children ??= (branch?.Children ?? BranchNode.Empty).ToBuilder();
+                    if (replaced == null) children.Remove(key);
+                    else children[key] = replaced;
+                }
             }
             i = end;
         }
+        if (stored) return changed;
         if (children == null) return node;
         return children.Count == 0 ? null : new BranchNode(children.ToImmutable());
     }
@@ -171,12 +213,83 @@ internal sealed class LeafNode(string json) : TreeNode
     public string Json { get; } = json;
 }
 
-internal sealed class BranchNode(ImmutableSortedDictionary<string, TreeNode> children) : TreeNode
+/// <summary>
+/// A branch: its children in key order, or a branch of the store's file not read yet (a top-level node such as
+/// the player table) with the children written since it was opened. Such a branch reads one child from the file
+/// when that child is asked for, and all of them only when they are listed.
+/// </summary>
+internal sealed class BranchNode : TreeNode
 {
     public static readonly ImmutableSortedDictionary<string, TreeNode> Empty =
         ImmutableSortedDictionary.Create<string, TreeNode>(ChildKeyComparer.Instance);
 
-    public ImmutableSortedDictionary<string, TreeNode> Children { get; } = children;
+    private static readonly ImmutableDictionary<string, TreeNode?> NoChanges = ImmutableDictionary.Create<string, TreeNode?>(StringComparer.Ordinal);
+
+    private readonly StoredChildren? stored;
+    private readonly ImmutableDictionary<string, TreeNode?> changed = NoChanges;
+    private ImmutableSortedDictionary<string, TreeNode>? children;
+
+    public BranchNode(ImmutableSortedDictionary<string, TreeNode> children) => this.children = children;
+
+    private BranchNode(StoredChildren stored, ImmutableDictionary<string, TreeNode?> changed)
+    {
+        this.stored = stored;
+        this.changed = changed;
+    }
+
+    /// <summary>The branch as the file holds it, read child by child when asked.</summary>
+    public static BranchNode InFile(StoredChildren stored) => new(stored, NoChanges);
+
+    /// <summary>Every child, read from the file first when the branch is still there.</summary>
+    public ImmutableSortedDictionary<string, TreeNode> Children
+    {
+        get
+        {
+            var known = Volatile.Read(ref children);
+            if (known != null) return known;
+            var builder = stored!.All().ToBuilder();
+            foreach (var (key, child) in changed)
+            {
+                if (child == null) builder.Remove(key);
+                else builder[key] = child;
+            }
+            known = builder.ToImmutable();
+            Volatile.Write(ref children, known);
+            return known;
+        }
+    }
+
+    /// <summary>False for a branch whose children are still in the file.</summary>
+    public bool IsLoaded => Volatile.Read(ref children) != null;
+
+    /// <summary>The keys written since the file's branch was opened.</summary>
+    public IEnumerable<string> ChangedKeys => changed.Keys;
+
+    /// <summary>True when both are versions of one branch of the file that neither has read whole.</summary>
+    public bool SharesStoredChildren(BranchNode other) => stored != null && ReferenceEquals(stored, other.stored) && !IsLoaded && !other.IsLoaded;
+
+    public bool TryGetChild(string key, [System.Diagnostics.CodeAnalysis.MaybeNullWhen(false)] out TreeNode child)
+    {
+        var known = Volatile.Read(ref children);
+        if (known != null) return known.TryGetValue(key, out child);
+        if (!changed.TryGetValue(key, out var found)) found = stored!.Get(key);
+        child = found;
+        return found != null;
+    }
+
+    /// <summary>The branch with one child replaced (null removes it); null when no child is left.</summary>
+    public BranchNode? With(string key, TreeNode? child)
+    {
+        var known = Volatile.Read(ref children);
+        if (known != null)
+        {
+            var next = child == null ? known.Remove(key) : known.SetItem(key, child);
+            return next.Count == 0 ? null : new BranchNode(next);
+        }
+        var changes = changed.SetItem(key, child);
+        if (child == null && !changes.Values.Any(c => c != null) && !stored!.AnyBesides(changes)) return null;
+        return new BranchNode(stored!, changes);
+    }
 
     /// <summary>Children keyed exactly "0".."n-1" read back as a list.</summary>
     public bool IsList

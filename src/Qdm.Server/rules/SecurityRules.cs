@@ -8,9 +8,9 @@ namespace Qdm.Server.Rules;
 /// <summary>
 /// Who may read and write what, judged on every client request whatever the storage: players' records are
 /// public and each player writes only his own, in shape; an inbox takes new messages from their sender only
-/// and its owner may only mark them processed; the PvP pool is the functions' alone; the social index takes
-/// each player's claim of his own social id only; nothing else is reachable. A refusal throws a
-/// <see cref="ServerException"/> ("permission-denied" or "invalid-argument").
+/// and its owner may only mark them processed and remove those marked; the PvP pool is the functions' alone;
+/// the social index takes each player's claim of his own social id only; nothing else is reachable. A refusal
+/// throws a <see cref="ServerException"/> ("permission-denied" or "invalid-argument").
 /// </summary>
 public sealed class SecurityRules(ServerLimits limits)
 {
@@ -63,8 +63,14 @@ public sealed class SecurityRules(ServerLimits limits)
                     if (owner != userId) throw ServerException.Denied($"'{write.Path}' is in another player's record.");
                     records.Add(Users + "/" + owner);
                     break;
+                case [SharedMessages, var receiver, _] when write.Value == null && receiver == userId:
+                    // The owner clears out what he has processed; what he has not is evidence nobody erases.
+                    var old = transaction.Read(write.Path);
+                    if (old.Exists && old.Child(Proceeded).Value?.GetValueKind() != System.Text.Json.JsonValueKind.True)
+                        throw ServerException.Denied($"'{write.Path}': only a message marked processed may be removed.");
+                    break;
                 case [SharedMessages, var receiver, var key]:
-                    // The inbox only grows: a message once written is never replaced or removed by a client.
+                    // A message once written is never replaced by a client, nor removed by anyone but its owner.
                     SharedMessageShape.CheckKey(key, write.Path);
                     if (transaction.Read(write.Path).Exists) throw ServerException.Denied($"'{write.Path}' already holds a message; messages are never overwritten.");
                     if (write.Value == null) throw ServerException.Invalid($"'{write.Path}': a new message must have content.");

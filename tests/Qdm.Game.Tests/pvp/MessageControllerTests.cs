@@ -5,7 +5,9 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.PVP;
 using R3;
+using Qdm.Platform.RealtimeDatabase;
 using TWL.Modules.RemoteData.FirebaseImplementation;
+using TWL.Modules.RemoteData.FirebaseImplementation.SharedMessages;
 using TWL.Modules.RemoteData.MutableRemoteObjects;
 
 namespace Qdm.Game.Tests.Pvp;
@@ -316,5 +318,139 @@ public sealed class MessageControllerTests : IDisposable
         Assert.Contains("\"AffectSlotId\":4", child.GetRawJsonValue(), StringComparison.Ordinal);
         Assert.Equal(2, log.Entries.Count(e => e.Message == "Combat event not sent: no valid receiver :: Attack"));
         Assert.Null(await bed.Store.Json("Users"));
+    }
+
+    /// <summary>Messages written straight into the inbox, oldest first, as earlier starts left them.</summary>
+    private async Task<string[]> Seed(string me, IEnumerable<CombatEvent> events)
+    {
+        var seeder = bed.Store.Client("seeder");
+        var keys = new List<string>();
+        var update = new List<KeyValuePair<string, System.Text.Json.Nodes.JsonNode?>>();
+        foreach (var combatEvent in events)
+        {
+            combatEvent.AssureType();
+            var key = seeder.CreatePushKey();
+            keys.Add(key);
+            update.Add(new(key, System.Text.Json.Nodes.JsonNode.Parse(TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteDataJson.Serialize(combatEvent))));
+        }
+        // In parts: one write stores at most 1 MiB.
+        foreach (var part in update.Chunk(500)) await seeder.GetReference("SharedMessages/" + me).UpdateChildrenAsync(part);
+        await bed.Settle();
+        return [.. keys];
+    }
+
+    private static CombatEvent Processed(CombatEvent e)
+    {
+        e.Proceeded = true;
+        return e;
+    }
+
+    private async Task<List<string>> InboxKeys(string me) =>
+        [.. (await bed.Store.Client("reader").GetReference("SharedMessages/" + me).GetValueAsync()).Children.Select(c => c.Key!)];
+
+    [Fact]
+    public async Task ALongHistory_ShrinksOverPassesToTheNewestMessages_KeepingEachFirstRegistration_AndTheCombatLogSeesItAll()
+    {
+        var (victim, me, attacker) = await Devices();
+        var old = MessageController.HistoryLimit + MessageController.RemovalsPerPass + 20;
+        var keys = await Seed(me, [
+            Processed(new CombatEvent(CombatType.RegisteredByInvite, "friend", me, 0, 0, true, Noon)),
+            Processed(new CombatEvent(CombatType.RegisteredByInvite, "friend", me, 0, 0, true, Noon)),
+            .. Enumerable.Range(0, old).Select(i => Processed(Attack("old" + i, me))),
+            Attack("waiting", me)]);
+
+        var controller = await Controller(victim);
+        var received = new List<string?>();
+        var lists = new List<List<CombatEvent>>();
+        using var a = controller.OnReceiveMessage.Subscribe(e => received.Add(e.ActorId));
+        using var b = controller.ProcessAnyCombatMessage.Subscribe(lists.Add);
+        await bed.Pass();
+
+        // The first pass lists everything there was and removes one batch of the oldest processed messages.
+        Assert.Equal(["waiting"], received);
+        Assert.Equal(keys.Length, Assert.Single(lists).Count);
+        var afterFirst = await InboxKeys(me);
+        Assert.Equal(keys.Length - MessageController.RemovalsPerPass, afterFirst.Count);
+        Assert.Equal([keys[0], .. keys[(2 + MessageController.RemovalsPerPass - 1)..]], afterFirst);
+
+        await bed.Pass();
+        await bed.Pass();
+        Assert.Equal([keys[0], .. keys[^(MessageController.HistoryLimit - 1)..]], await InboxKeys(me));
+
+        // A new message, once processed, pushes the oldest one out; the first registration stays.
+        await Send(attacker, me, Attack("later", me));
+        await bed.Pass();
+        await bed.Pass();
+        var now = await InboxKeys(me);
+        Assert.Equal(MessageController.HistoryLimit, now.Count);
+        Assert.Equal(keys[0], now[0]);
+        Assert.DoesNotContain(keys[^(MessageController.HistoryLimit - 1)], now);
+        Assert.Equal(["waiting", "later"], received);
+        Assert.DoesNotContain("\"Proceeded\":false", await Inbox(me), StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ManyWaitingEvents_AreDeliveredAFewAFrame_ThenMarkedInOneBatch()
+    {
+        var (victim, me, _) = await Devices();
+        var waiting = 2 * MessageController.DeliveriesPerFrame + 2;
+        await Seed(me, Enumerable.Range(0, waiting).Select(i => Attack("a" + i, me)));
+        var controller = await Controller(victim);
+        var received = new List<string?>();
+        var lists = 0;
+        using var a = controller.OnReceiveMessage.Subscribe(e => received.Add(e.ActorId));
+        using var b = controller.ProcessAnyCombatMessage.Subscribe(_ => lists++);
+
+        var perTick = new List<int>();
+        bed.Host.Advance(TimeSpan.FromMilliseconds(500));
+        perTick.Add(received.Count);
+        for (var tick = 0; tick < 3; tick++)
+        {
+            bed.Host.Step();
+            perTick.Add(received.Count);
+        }
+        await bed.Settle();
+
+        Assert.Equal([5, 10, 12, 12], perTick);
+        Assert.Equal(Enumerable.Range(0, waiting).Reverse().Select(i => "a" + i), received);
+        Assert.Equal(1, lists);
+        Assert.Equal(waiting, Count(await Inbox(me), "\"Proceeded\":true"));
+    }
+
+    [Fact]
+    public async Task ALongInboxReportedOnTheMainThread_IsReadAFewMessagesATurn_AndTheFirstPassWaitsForAllOfIt()
+    {
+        var (victim, me, _) = await Devices();
+        // More turns than the ticks of the first 500 ms.
+        var old = 40 * FirebaseSharedMessagesStorage.ReadsPerTurn + 7;
+        await Seed(me, [.. Enumerable.Range(0, old).Select(i => Processed(Attack("old" + i, me))), Attack("waiting", me)]);
+        // As the game wires it: the database's callbacks on the main thread.
+        var storage = new FirebaseSharedMessagesStorage(bed.Store.Store.CreateClient(new SynchronizationContextDispatcher(bed.Host.Loop.Context), "main"));
+        storage.Init(victim.AuthModule!);
+        var service = new TWL.Modules.RemoteData.SharedMessages.SharedMessagesService();
+        service.Init(victim.AuthModule!, storage);
+        using var controller = new MessageController(service, victim.BatchUpdater!, new NetworkBlocker(), bed.Host.Loop.Time);
+        var received = new List<string?>();
+        var lists = new List<List<CombatEvent>>();
+        using var a = controller.OnReceiveMessage.Subscribe(e => received.Add(e.ActorId));
+        using var b = controller.ProcessAnyCombatMessage.Subscribe(lists.Add);
+
+        // The first 500 ms of frames: the pass due at their end finds the inbox still being read, and waits.
+        for (var tick = 0; tick < 30; tick++) bed.Host.Advance(bed.Host.FrameInterval);
+        Assert.Empty(lists);
+        Assert.True(service.IsReading);
+        var ticks = 30;
+        while (service.IsReading)
+        {
+            bed.Host.Step();
+            ticks++;
+        }
+        // One tick for the listener's report, then one a turn.
+        Assert.Equal(1 + (old + 1 + FirebaseSharedMessagesStorage.ReadsPerTurn - 1) / FirebaseSharedMessagesStorage.ReadsPerTurn, ticks);
+
+        bed.Host.Advance(TimeSpan.FromMilliseconds(500));
+        await bed.Settle();
+        Assert.Equal(old + 1, Assert.Single(lists).Count);
+        Assert.Equal(["waiting"], received);
     }
 }

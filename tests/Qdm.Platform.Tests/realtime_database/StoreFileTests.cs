@@ -59,25 +59,51 @@ public sealed class StoreFileTests
             _ => new JsonObject { [keys[random.Range(0, keys.Length)]] = RandomValue(depth + 1), [keys[random.Range(0, keys.Length)] + "x"] = RandomValue(depth + 1) },
         };
 
-        for (var i = 0; i < 400; i++)
+        async Task RandomWrite(params IRealtimeDatabase[] clients)
         {
             if (random.Range(0, 3) == 0)
             {
                 var paths = Enumerable.Range(0, random.RangeInclusive(1, 4)).Select(_ => RandomPath()).Distinct().ToList();
+                var values = paths.Select(_ => RandomValue(0)).ToList();
                 // Overlapping random paths are refused as a whole, which the read-back checks as well.
-                await Record.ExceptionAsync(() => db.RootReference.UpdateChildrenAsync(paths.Select(p => new KeyValuePair<string, JsonNode?>(p, RandomValue(0)))));
+                foreach (var client in clients)
+                    await Record.ExceptionAsync(() => client.RootReference.UpdateChildrenAsync(paths.Select((p, i) => new KeyValuePair<string, JsonNode?>(p, values[i]?.DeepClone()))));
             }
             else
             {
-                await db.GetReference(RandomPath()).SetValueAsync(RandomValue(0));
+                var path = RandomPath();
+                var value = RandomValue(0);
+                foreach (var client in clients) await client.GetReference(path).SetValueAsync(value?.DeepClone());
             }
         }
+
+        for (var i = 0; i < 400; i++) await RandomWrite(db);
         var before = (await db.RootReference.GetValueAsync()).GetRawJsonValue();
 
         fixture.Reopen();
 
         Assert.NotNull(before);
         Assert.Equal(before, (await fixture.Client().RootReference.GetValueAsync()).GetRawJsonValue());
+
+        // Reopened, the store reads its branches as writes and reads reach them: it answers as a store that holds
+        // everything in memory.
+        fixture.Reopen();
+        var reopened = fixture.Client("reopened");
+        using var model = RealtimeDatabaseStore.OpenInMemory();
+        var inMemory = model.CreateClient(new SerialWorkerDispatcher());
+        await inMemory.RootReference.SetRawJsonValueAsync(before);
+        for (var i = 0; i < 300; i++)
+        {
+            await RandomWrite(reopened, inMemory);
+            var read = RandomPath();
+            Assert.Equal((await inMemory.GetReference(read).GetValueAsync()).GetRawJsonValue(), (await reopened.GetReference(read).GetValueAsync()).GetRawJsonValue());
+            if (i % 100 == 99)
+            {
+                fixture.Reopen();
+                reopened = fixture.Client("reopened");
+            }
+        }
+        Assert.Equal((await inMemory.RootReference.GetValueAsync()).GetRawJsonValue(), (await reopened.RootReference.GetValueAsync()).GetRawJsonValue());
     }
 
     public static TheoryData<string, string> UnusableFiles => new()
@@ -106,22 +132,20 @@ public sealed class StoreFileTests
     }
 
     // Rows that no store writes, as another program or a damaged disk could leave them: each row is "path=json".
-    public static TheoryData<string[], string> InconsistentRows => new()
+    // The open reads the top level only, and stops at what is wrong there.
+    public static TheoryData<string[], string> InconsistentTopRows => new()
     {
         { ["a=1", "a/b=2"], "holds a value below the value at 'a/b'." },
         { ["a=1", "a!x=2", "a/b=3"], "holds a value below the value at 'a/b'." },
-        { ["a//b=1"], "holds an invalid path 'a//b'." },
         { ["/a=1"], "holds an invalid path '/a'." },
-        { ["a/b.c=1"], "holds an invalid path 'a/b.c'." },
+        { ["a.b/c=1"], "holds an invalid path 'a.b/c'." },
         { ["a={"], "holds an unreadable value at 'a'." },
-        { ["a/b={\"x\":1}"], "holds an unreadable value at 'a/b'." },
-        { ["a/b=007"], "holds an unreadable value at 'a/b'." },
         { ["=1", "a=2"], "holds a value at the root beside other values." },
     };
 
     [Theory]
-    [MemberData(nameof(InconsistentRows))]
-    public void InconsistentRows_StopTheOpen_NamingTheRow(string[] rows, string problem)
+    [MemberData(nameof(InconsistentTopRows))]
+    public void InconsistentTopRows_StopTheOpen_NamingTheRow(string[] rows, string problem)
     {
         using var folder = new TempFolder();
         var path = Path.Combine(folder.Path, "store.sqlite");
@@ -130,6 +154,106 @@ public sealed class StoreFileTests
         var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
 
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
+    }
+
+    // Below the top, a bad row is met when its part is read: (rows, what reading "a" serves, the row's problem).
+    public static TheoryData<string[], string, string> InconsistentRowsBelow => new()
+    {
+        { ["a/b//c=1", "a/b/d=2"], """{"b":{"d":2}}""", "holds an invalid path 'a/b//c'." },
+        { ["a/b.c=1", "a/d=2"], """{"d":2}""", "holds an invalid path 'a/b.c'." },
+        { ["a/b={\"x\":1}", "a/d=2"], """{"d":2}""", "holds an unreadable value at 'a/b'." },
+        { ["a/b=007", "a/d=2"], """{"d":2}""", "holds an unreadable value at 'a/b'." },
+        { ["a/b=1", "a/b/c=2", "a/d=3"], """{"b":1,"d":3}""", "holds a value below the value at 'a/b/c'." },
+        { ["a/b/c=1", "a/b/c/d=2"], """{"b":{"c":1}}""", "holds a value below the value at 'a/b/c/d'." },
+    };
+
+    [Theory]
+    [MemberData(nameof(InconsistentRowsBelow))]
+    public async Task InconsistentRowsBelowTheTop_AreLeftOutWithALogLineWhenRead_AndStayInTheFile(string[] rows, string served, string problem)
+    {
+        using var folder = new TempFolder();
+        var path = Path.Combine(folder.Path, "store.sqlite");
+        WriteRows(path, [.. rows, "z/ok=1"]);
+        using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
+
+        using (var store = RealtimeDatabaseStore.Open(path))
+        {
+            var db = store.CreateClient(new SerialWorkerDispatcher());
+            Assert.Equal("1", (await db.GetReference("z/ok").GetValueAsync()).GetRawJsonValue());
+            Assert.Empty(log.Entries);
+
+            Assert.Equal(served, (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
+            Assert.Equal(served, (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
+        }
+
+        var entry = Assert.Single(log.Entries);
+        Assert.Equal(Qdm.Platform.Logging.LogLevel.Warning, entry.Level);
+        Assert.Equal($"The store file '{path}' {problem} The row is left out.", entry.Message);
+        Assert.Equal(rows.Length + 1, Rows(path));
+    }
+
+    [Fact]
+    public async Task AReopenedStore_ReadsOnlyWhatIsReached_AndOlderViewsKeepWhatTheySaw()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var seed = fixture.Client("seed");
+        await seed.RootReference.SetValueAsync(JsonNode.Parse("""{"Users":{"u1":{"Cash":1},"u2":{"Cash":2},"u3":{"Cash":3}},"Inbox":{"u1":{"m":1}}}"""));
+        fixture.Reopen();
+        var path = fixture.FilePath!;
+        // A row of u3 that only a read of u3 meets.
+        using (var connection = new SqliteConnection($"Data Source={path};Pooling=False"))
+        {
+            fixture.Store.Dispose();
+            connection.Open();
+            using var insert = connection.CreateCommand();
+            insert.CommandText = "INSERT INTO nodes (path, value) VALUES ('Users/u3/Bad', '{')";
+            insert.ExecuteNonQuery();
+        }
+        fixture.Reopen();
+        using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
+
+        var me = fixture.Client("me");
+        var seen = new List<string?>();
+        using var listener = me.GetReference("Users/u1").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        var away = fixture.Client("away");
+        Assert.Equal("""{"Cash":2}""", (await away.GetReference("Users/u2").GetValueAsync()).GetRawJsonValue());
+        away.GoOffline();
+
+        // Writes into the player table, then over it whole, while the offline client still holds the table as it was.
+        await me.GetReference("Users/u1/Cash").SetValueAsync(10);
+        await me.GetReference("Users/u4").SetValueAsync(JsonNode.Parse("""{"Cash":4}"""));
+        await me.GetReference("Users/u2").RemoveValueAsync();
+        Assert.Empty(log.Entries);
+        await me.GetReference("Users").SetValueAsync(JsonNode.Parse("""{"u1":{"Cash":11}}"""));
+        await fixture.Idle();
+
+        Assert.Single(log.Entries, e => e.Message.Contains("holds an unreadable value at 'Users/u3/Bad'.", StringComparison.Ordinal));
+        Assert.Equal(["""{"Cash":1}""", """{"Cash":10}""", """{"Cash":11}"""], seen);
+        Assert.Equal("""{"u1":{"Cash":1},"u2":{"Cash":2},"u3":{"Cash":3}}""", (await away.GetReference("Users").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"Cash":3}""", (await away.GetReference("Users/u3").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"Inbox":{"u1":{"m":1}},"Users":{"u1":{"Cash":11}}}""", await fixture.Tree(me));
+
+        fixture.Reopen();
+        Assert.Equal("""{"Inbox":{"u1":{"m":1}},"Users":{"u1":{"Cash":11}}}""", await fixture.Tree(fixture.Client("me")));
+    }
+
+    [Fact]
+    public async Task RemovingEveryChildOfAStoredBranch_RemovesTheBranch_WithoutReadingTheRest()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        await fixture.Client("seed").RootReference.SetValueAsync(JsonNode.Parse("""{"Users":{"u1":1,"u2":{"a":2}},"x":1}"""));
+        fixture.Reopen();
+        var db = fixture.Client("me");
+
+        await db.GetReference("Users/u1").RemoveValueAsync();
+        Assert.True((await db.GetReference("Users").GetValueAsync()).Exists);
+        await db.RootReference.UpdateChildrenAsync([new("Users/u2", null), new("Users/u3", 3)]);
+        await db.GetReference("Users/u3").RemoveValueAsync();
+
+        Assert.False((await db.GetReference("Users").GetValueAsync()).Exists);
+        Assert.Equal("""{"x":1}""", await fixture.Tree(db));
+        fixture.Reopen();
+        Assert.Equal("""{"x":1}""", await fixture.Tree(fixture.Client("me")));
     }
 
     [Fact]
@@ -153,6 +277,15 @@ public sealed class StoreFileTests
         Assert.Equal("""{"Name":"p","Slots":[{"On":true}],"SoftCash":2}""", users.Child("u47").GetRawJsonValue());
         await db.GetReference("Users/u47/SoftCash").SetValueAsync(7);
         Assert.Equal("1", (await db.GetReference("Users/u46/SoftCash").GetValueAsync()).GetRawJsonValue());
+    }
+
+    private static long Rows(string path)
+    {
+        using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
+        connection.Open();
+        using var count = connection.CreateCommand();
+        count.CommandText = "SELECT count(*) FROM nodes";
+        return (long)count.ExecuteScalar()!;
     }
 
     private static void WriteRows(string path, string[] rows)

@@ -23,6 +23,13 @@ public class TwoPlayers : IAsyncLifetime
     /// <summary>A message in my inbox, from the other player.</summary>
     public string MyMessage { get; } = Players.NewPushKey();
 
+    /// <summary>Messages in my inbox that I processed before (a case removes each), and one that no case marks.</summary>
+    public string MyProcessedMessage { get; } = Players.NewPushKey();
+
+    public string MyOtherProcessedMessage { get; } = Players.NewPushKey();
+
+    public string MyUnprocessedMessage { get; } = Players.NewPushKey();
+
     /// <summary>A message in the other player's inbox, from a third one.</summary>
     public string OthersMessage { get; } = Players.NewPushKey();
 
@@ -44,6 +51,9 @@ public class TwoPlayers : IAsyncLifetime
             t.Write("Users/" + Me, Players.Record("Me"));
             t.Write("Users/" + Other, Players.Record("Other"));
             t.Write($"SharedMessages/{Me}/{MyMessage}", Players.Attack(Other, Me));
+            t.Write($"SharedMessages/{Me}/{MyProcessedMessage}", Players.Attack(Other, Me).With("Proceeded", true));
+            t.Write($"SharedMessages/{Me}/{MyOtherProcessedMessage}", Players.Attack(Other, Me).With("Proceeded", true));
+            t.Write($"SharedMessages/{Me}/{MyUnprocessedMessage}", Players.Attack(Other, Me));
             t.Write($"SharedMessages/{Other}/{OthersMessage}", Players.Attack("third", Other));
             t.Write("PvpPool/RoomsMeta/Count", 1);
             return 0;
@@ -58,12 +68,15 @@ public class TwoPlayers : IAsyncLifetime
         await Host.DisposeAsync();
     }
 
-    /// <summary>The text with {me}, {mySocialId}, {other}, {myMessage}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
+    /// <summary>The text with {me}, {mySocialId}, {other}, {myMessage}, {myProcessed}, {myOtherProcessed}, {myUnprocessed}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
     public string Fill(string text) => text
         .Replace("{mySocialId}", MySocialId, StringComparison.Ordinal)
         .Replace("{me}", Me, StringComparison.Ordinal)
         .Replace("{other}", Other, StringComparison.Ordinal)
         .Replace("{myMessage}", MyMessage, StringComparison.Ordinal)
+        .Replace("{myProcessed}", MyProcessedMessage, StringComparison.Ordinal)
+        .Replace("{myOtherProcessed}", MyOtherProcessedMessage, StringComparison.Ordinal)
+        .Replace("{myUnprocessed}", MyUnprocessedMessage, StringComparison.Ordinal)
         .Replace("{othersMessage}", OthersMessage, StringComparison.Ordinal)
         .Replace("{new}", Players.NewPushKey(), StringComparison.Ordinal);
 
@@ -122,7 +135,7 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "a member the record has not", "set", "Users/{me}/IsAdmin", "true", Invalid },
         { "the whole table", "set", "Users", "null", Denied },
 
-        // Inboxes: new messages from their sender only; the owner marks them processed, nothing more.
+        // Inboxes: new messages from their sender only; the owner marks them processed and removes those marked.
         { "send a message", "setRaw", "SharedMessages/{other}/{new}", Attack, null },
         { "read another player's inbox", "get", "SharedMessages/{other}", null, null },
         { "read every inbox at once", "get", "SharedMessages", null, Denied },
@@ -138,7 +151,9 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "a message under a made-up key", "setRaw", "SharedMessages/{other}/not-a-push-key", Attack, Invalid },
         { "overwrite another's inbox message", "setRaw", "SharedMessages/{other}/{othersMessage}", Attack, Denied },
         { "delete another's inbox message", "set", "SharedMessages/{other}/{othersMessage}", "null", Denied },
-        { "delete an own inbox message", "set", "SharedMessages/{me}/{myMessage}", "null", Denied },
+        { "delete an own unprocessed message", "set", "SharedMessages/{me}/{myUnprocessed}", "null", Denied },
+        { "delete an own unprocessed message among marks", "update", "SharedMessages/{me}", "[[\"{myMessage}/Proceeded\", true], [\"{myUnprocessed}\", null]]", Denied },
+        { "remove an own processed message", "set", "SharedMessages/{me}/{myProcessed}", "null", null },
         { "mark another's message processed", "set", "SharedMessages/{other}/{othersMessage}/Proceeded", "true", Denied },
         { "mark a message that is not there", "set", "SharedMessages/{me}/{new}/Proceeded", "true", Denied },
         { "change an own message's sender", "set", "SharedMessages/{me}/{myMessage}/ActorId", "\"{me}\"", Denied },
@@ -179,6 +194,7 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "an update with one refused path among allowed ones", "update", "",
             "[[\"Users/{me}/SoftCash\", 1], [\"Users/{other}/SoftCash\", 0]]", Denied },
         { "an update marking own messages", "update", "SharedMessages/{me}", "[[\"{myMessage}/Proceeded\", true]]", null },
+        { "an update removing an own message marked processed", "update", "SharedMessages/{me}", "[[\"{myOtherProcessed}\", null]]", null },
     };
 
     [SkippableTheory]

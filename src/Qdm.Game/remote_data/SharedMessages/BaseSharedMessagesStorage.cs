@@ -13,6 +13,9 @@ public abstract class BaseSharedMessagesStorage : IDisposable
     /// </summary>
     public abstract event Action<string> MessageUnreadable;
 
+    /// <summary>True while messages the listener reported are still being read and raised.</summary>
+    public virtual bool IsReading => false;
+
     /// <summary>Starts reporting the own inbox's messages, those already there first.</summary>
     public abstract void StartListen();
 

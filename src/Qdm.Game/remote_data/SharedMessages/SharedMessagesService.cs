@@ -69,6 +69,9 @@ public sealed class SharedMessagesService
         storage.StartListen();
     }
 
+    /// <summary>True while the storage is still reading what its listener reported.</summary>
+    public bool IsReading => _storage?.IsReading ?? false;
+
     public async Task PushMessage(string userId, AbstractSharedMessage message) =>
         await Storage.CommitMessage(userId, message);
 
@@ -80,8 +83,10 @@ public sealed class SharedMessagesService
         RemoteDataChange.Create(fullPath + "/" + ProceededMember, ProceededMember, true, null);
 
     /// <summary>Removes a received message, in a batch update.</summary>
-    public RemoteDataChange CreateRemoveChange(AbstractSharedMessage message) =>
-        RemoteDataChange.Create(message.FullPath!, string.Empty, null, null);
+    public RemoteDataChange CreateRemoveChange(AbstractSharedMessage message) => CreateRemoveChange(message.FullPath!);
+
+    /// <summary>Removes the message at <paramref name="fullPath"/>, in a batch update.</summary>
+    public RemoteDataChange CreateRemoveChange(string fullPath) => RemoteDataChange.Create(fullPath, string.Empty, null, null);
 
     private BaseSharedMessagesStorage Storage =>
         _storage ?? throw new InvalidOperationException("The shared-message service is used before Init.");

@@ -15,11 +15,18 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     private const string MessageTypeMember = "MessageType";
     private const string ProceededMember = "Proceeded";
 
+    /// <summary>How many reported children one turn of the main thread reads; the rest wait for the next turns.</summary>
+    public const int ReadsPerTurn = 50;
+
     private IAuthModule? _auth;
     private Action<AbstractSharedMessage>? _messageAdded;
     private Action<string>? _messageUnreadable;
     private DatabaseReference? _selfMessagesReference;
     private IDisposable? _listener;
+
+    // Children reported and not read yet, in report order, and whether a turn that reads them is under way.
+    private readonly Queue<DataSnapshot> _unread = new();
+    private bool _reading;
 
     public override event Action<AbstractSharedMessage> MessageAdded
     {
@@ -34,6 +41,14 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     }
 
     public void Init(IAuthModule auth) => _auth = auth;
+
+    public override bool IsReading
+    {
+        get
+        {
+            lock (_unread) return _reading;
+        }
+    }
 
     public override void StartListen() =>
         _listener = SelfMessagesReference.AddChildAddedListener(OnChildAdded);
@@ -60,9 +75,62 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
 
     private IAuthModule Auth => _auth ?? throw new InvalidOperationException("The inbox is used before Init.");
 
+    // A long inbox is reported at once when the listener starts: on a thread with a synchronization context
+    // (the game's main thread) it is read a few children a turn, so the screen keeps moving.
+    private void OnChildAdded(DataSnapshot child)
+    {
+        lock (_unread)
+        {
+            _unread.Enqueue(child);
+            if (_reading) return;
+            _reading = true;
+        }
+        // The turns start after the report: the listener hands over what the inbox holds first.
+        var context = SynchronizationContext.Current;
+        if (context == null) ReadTurn(null);
+        else NextTurn(context);
+    }
+
+    private void NextTurn(SynchronizationContext context) =>
+        context.Post(static state =>
+        {
+            var (storage, next) = ((FirebaseSharedMessagesStorage, SynchronizationContext))state!;
+            storage.ReadTurn(next);
+        }, (this, context));
+
+    private void ReadTurn(SynchronizationContext? context)
+    {
+        for (var read = 0; ; read++)
+        {
+            if (context != null && read == ReadsPerTurn)
+            {
+                NextTurn(context);
+                return;
+            }
+            DataSnapshot? child;
+            lock (_unread)
+            {
+                if (!_unread.TryDequeue(out child))
+                {
+                    _reading = false;
+                    return;
+                }
+            }
+            try
+            {
+                Read(child);
+            }
+            catch (Exception e)
+            {
+                // A receiver that fails on one message leaves the others to be read.
+                EngineLog.Exception(e, "Inbox message not handled :: " + child.Reference);
+            }
+        }
+    }
+
     // Other players' clients write these messages: one that cannot be read is logged and skipped, and the
     // listener goes on with the next one.
-    private void OnChildAdded(DataSnapshot child)
+    private void Read(DataSnapshot child)
     {
         var path = child.Reference.ToString()[database.RootReference.ToString().Length..];
         AbstractSharedMessage message;
