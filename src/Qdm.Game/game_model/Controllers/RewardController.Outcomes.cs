@@ -170,7 +170,7 @@ public sealed partial class RewardController
     private PvpReward? FindPvpRewardInConfig()
     {
         var level = userData.SlotMachineLevel.Value;
-        var slots = userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+        var slots = SlotCounts.NotLocked(userData.SlotStates);
         var rows = rewardConfig.PvpRewardConfig.PvpRewards;
         PvpReward? found = null;
         var levelHasRows = false;
