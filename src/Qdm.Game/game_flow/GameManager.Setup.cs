@@ -59,6 +59,10 @@ public sealed partial class GameManager
 
     internal UserDataController? UserDataController => userDataController;
 
+    internal FakeGambleManager? GambleManager => gambleManager;
+
+    internal SlotMachineController? SlotMachineController => slotMachineController;
+
     /// <summary>Builds every controller, each after those it is given.</summary>
     private void SecondSetup()
     {

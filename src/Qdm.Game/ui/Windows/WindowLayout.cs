@@ -10,20 +10,11 @@ namespace Quorvane.QDM.Modules.UI.Windows;
 /// <summary>The pieces the window templates are built of, in one look: canvases, dimmed covers, boxes, texts and buttons.</summary>
 internal static class WindowLayout
 {
-    public static readonly Vector2 Reference = new(1280, 720);
     public static readonly Color Dim = Color.FromBytes(8, 10, 20, 170);
     public static readonly Color Accent = Color.FromHex("#E78533");
 
     /// <summary>Text on the light boxes.</summary>
     public static readonly Color Ink = Color.FromBytes(60, 44, 30);
-
-    /// <summary>Makes the template's root a canvas scaled against 1280x720, drawn above lower orders.</summary>
-    public static Canvas Canvas(SceneObject root, int sortingOrder)
-    {
-        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = Reference);
-        root.AddComponent<ScreenFit>();
-        return root.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
-    }
 
     /// <summary>A full-screen image that takes every click behind a window.</summary>
     public static Image Cover(Transform parent, string name, Color? color = null)

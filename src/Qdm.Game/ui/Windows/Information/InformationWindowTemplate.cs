@@ -2,6 +2,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UserData;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -12,7 +13,7 @@ public static class InformationWindowTemplate
 
     public static Template<InformationWindow> Create() => Template<InformationWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 50);
+        TemplateCanvas.Overlay(root, 50);
         var background = WindowLayout.Cover(root.Transform, "Background").SceneObject;
         var panel = WindowLayout.Box(background.Transform, "Panel", Vector2.Zero, new Vector2(640, 440));
         var header = WindowLayout.Text(panel.Transform, "Header", "Attention!", new Vector2(0, 180), new Vector2(580, 56), 36);
