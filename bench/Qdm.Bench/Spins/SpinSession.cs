@@ -346,9 +346,10 @@ public sealed class SpinSession : IDisposable
     private void BeAttacked()
     {
         var slots = Slots();
-        if (dice.NextDouble() < AttackChance)
+        // As an opponent's game raids: only a machine with slots left to attack, on a slot that can be hit.
+        if (dice.NextDouble() < AttackChance && EnemyProvider.HaveSlotsToAttack(Player.SlotStates))
         {
-            var targets = Enumerable.Range(0, slots.Count).Where(i => slots[i] != (int)SlotState.Locked).ToList();
+            var targets = Enumerable.Range(0, slots.Count).Where(i => slots[i] is (int)SlotState.Opened or (int)SlotState.Shielded).ToList();
             Send(new CombatEvent(CombatType.Attack, Opponent(), Player.Id, targets[dice.Next(targets.Count)], 0, true, host.Clock.GetUtcNow().UtcDateTime));
             summary.AttacksTaken++;
         }

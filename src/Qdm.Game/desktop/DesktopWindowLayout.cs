@@ -1,8 +1,8 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
-using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UI.Tools;
+using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Quorvane.QDM.Modules.Desktop;
 

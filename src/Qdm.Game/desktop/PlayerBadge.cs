@@ -3,10 +3,10 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UserData;
 using R3;
-using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.Desktop;
 

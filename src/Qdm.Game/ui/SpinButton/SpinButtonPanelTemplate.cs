@@ -2,8 +2,8 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.UI;
-using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Tools;
+using Quorvane.QDM.Modules.UI.UIElements;
 
 namespace Quorvane.QDM.Modules.UI.SpinButton;
 

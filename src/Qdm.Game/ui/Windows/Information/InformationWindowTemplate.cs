@@ -1,8 +1,8 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
-using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UI.Tools;
+using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -102,7 +102,7 @@ public static class InformationWindowTemplate
     {
         var box = WindowLayout.Box(background.Transform, "NameView", Vector2.Zero, new Vector2(640, 380));
         var header = WindowLayout.Text(box.Transform, "Header", "What is your name?", new Vector2(0, 130), new Vector2(580, 56), 36);
-        var input = Widgets.TextInput(box.Transform, "NameInput", "Your name", new Vector2(0, 20), new Vector2(460, 64), WindowLayout.Art("Field"));
+        var input = Widgets.TextInput(box.Transform, "NameInput", "Your name", new Vector2(0, 20), new Vector2(460, 64), GameArt.Named("Field"));
         input.CharacterLimit = PlayerName.MaxLength;
         var ok = WindowLayout.Button(box.Transform, "Ok", "OK", new Vector2(0, -120), sprite: "ButtonGreen");
         box.SceneObject.SetActive(false);
