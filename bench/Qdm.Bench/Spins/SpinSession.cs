@@ -438,33 +438,13 @@ public sealed class SpinSession : IDisposable
         return false;
     }
 
-    /// <summary>The widgets a press would reach now: shown, enabled, on screen and on top at their centre.</summary>
     private List<Selectable> Pressable()
     {
-        var screen = host.Scene.ScreenSize;
-        var found = new List<Selectable>();
         LayoutGroup.ApplyAll(host.Scene);
-        foreach (var widget in host.Scene.FindObjectsOfType<Selectable>())
-        {
-            if (!widget.IsActiveAndEnabled || !widget.IsInteractable()) continue;
-            if (widget.Transform is not RectTransform rect || host.Scene.Events.ScreenQuadOf(rect) is not { } quad) continue;
-            var point = quad.Center;
-            if (point.X < 0 || point.Y < 0 || point.X > screen.X || point.Y > screen.Y) continue;
-            if (host.Scene.Events.Raycast(point)?.SceneObject.GetComponentInParent<Selectable>() == widget) found.Add(widget);
-        }
-
-        return found;
+        return PressableWidgets.Find(host.Scene);
     }
 
-    private static string Caption(Selectable widget)
-    {
-        var texts = widget.SceneObject.GetComponentsInChildren<TextLabel>()
-            .Where(label => label.IsActiveAndEnabled)
-            .Select(label => label.PlainText.Trim())
-            .Where(text => text.Length > 0)
-            .ToList();
-        return texts.Count > 0 ? string.Join(" ", texts) : widget.SceneObject.Name;
-    }
+    private static string Caption(Selectable widget) => PressableWidgets.Caption(widget);
 
     private void Press(Selectable widget)
     {
