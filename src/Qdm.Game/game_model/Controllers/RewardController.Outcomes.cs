@@ -82,13 +82,8 @@ public sealed partial class RewardController
     {
         var config = rewardConfig.SleepRewardConfig;
         var hours = minutes / 60f;
-        var active = 0;
-        var destroyed = 0;
-        foreach (var slot in userData.SlotStates)
-        {
-            if (slot.Value != (int)SlotState.Locked) active++;
-            if (slot.Value == (int)SlotState.Damaged) destroyed++;
-        }
+        var active = SlotCounts.NotLocked(userData.SlotStates);
+        var destroyed = userData.SlotStates.Count(slot => slot.Value == (int)SlotState.Damaged);
 
         // Other players write the planted bombs: never more count than a machine can hold, however long the
         // stored list (a full machine keeps its minimum of active slots, and a bomb never takes the last one).
