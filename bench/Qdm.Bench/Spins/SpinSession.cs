@@ -59,6 +59,7 @@ public sealed class SpinSession : IDisposable
     private IUserData? player;
     private SpinButtonView? spinButton;
     private List<Selectable> pressable = [];
+    private int deathSymbols;
 
     // Spins that come back with time are not winnings.
     private bool regenerating;
@@ -177,11 +178,9 @@ public sealed class SpinSession : IDisposable
         data.ProgressAbilities.First(a => a.Id == (int)EntityType.Bomb).CurrentLevel.Skip(1).Subscribe(_ => summary.BombRaids++).AddTo(subscriptions);
         game.UserDataController!.BombExploded.Subscribe(_ => summary.BombsLanded++).AddTo(subscriptions);
         game.GambleManager!.ComboInjected.Subscribe(count => summary.CombosInjected += count).AddTo(subscriptions);
-        game.GambleManager.BombExploded.Subscribe(_ => summary.InertDeaths--).AddTo(subscriptions);
         game.SlotMachineController!.SpinResult.Subscribe(result =>
         {
-            // Every Death symbol that names no planted bomb is inert; those that do are taken off again above.
-            if (result.EntityTypes is { } symbols) summary.InertDeaths += symbols.Count(id => id == (int)EntityType.Death);
+            if (result.EntityTypes is { } symbols) deathSymbols += symbols.Count(id => id == (int)EntityType.Death);
         }).AddTo(subscriptions);
         game.RewardController!.BigReward.Subscribe(combo =>
         {
@@ -401,6 +400,8 @@ public sealed class SpinSession : IDisposable
         summary.SoftCashLeft = Player.SoftCash.Value;
         summary.MachineLevel = Player.SlotMachineLevel.Value;
         summary.UnlockedSlots = SlotCounts.NotLocked(Player.SlotStates);
+        // A Death symbol that no planted bomb stood behind.
+        summary.InertDeaths = deathSymbols - summary.BombsLanded;
         summary.AbilityLevels.Clear();
         foreach (var ability in Player.ProgressAbilities) summary.AbilityLevels[((EntityType)ability.Id).ToString()] = ability.CurrentLevel.Value;
     }
