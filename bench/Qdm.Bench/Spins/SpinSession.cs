@@ -86,7 +86,8 @@ public sealed class SpinSession : IDisposable
             Settings = new InMemorySettingsStore(),
             DesignAnalytics = new DesignAnalyticsService(clock, Path.Combine(folder, "analytics")),
             EventAnalytics = new EventAnalyticsService(clock, Path.Combine(folder, "analytics")),
-            UrlOpener = new SystemUrlOpener(log),
+            // No browser opens for the bench's player.
+            UrlOpener = new RecordingUrlOpener(),
             Ads = AdMediation.Create(host.Scene, adsConfig),
             AdsConfig = adsConfig,
             Store = () => new LocalStore(catalogue, purchaseDialogs),
