@@ -1,112 +1,116 @@
-using Microsoft.Extensions.Time.Testing;
-using Qdm.Platform.Assets;
-using Qdm.Platform.Engine.Drawing;
+using System.Numerics;
+using Qdm.Platform.Ads;
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.DebugConsole;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
+using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
+using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
-using Quorvane.QDM.Modules.Controllers.Interfaces;
+using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.DataAndEnums;
-using Quorvane.QDM.Modules.Gambling;
-using Quorvane.QDM.Modules.Gambling.API;
-using Quorvane.QDM.Modules.SlotMachine;
-using Quorvane.QDM.Modules.SlotMachine.Abstract;
+using Quorvane.QDM.Modules.PVP;
+using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UI.SpinButton;
+using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
-using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
-using Analytics = Qdm.Platform.Analytics;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
 namespace Qdm.Bench.Spins;
 
 /// <summary>
-/// One new player spinning headless over the shipped configuration: the gamble engine, the reward controller,
-/// the user-data controller and spin energy on a fake clock, wired as the binders wire them, with a simple
-/// player who buys every upgrade he can afford, repairs what he can, and is attacked and bombed now and then.
-/// Every step is checked against the invariants of a player's data.
+/// One new guest playing the composed game on the headless host over the shipped configuration and the
+/// embedded store in a temp folder: every spin is a press of the spin button, every raid, shield, repair and
+/// upgrade a press on the screen the game shows, and what happened is read from the player's record. The
+/// player buys every upgrade he can afford and repairs what he can; other players attack him and plant bombs
+/// now and then through his inbox. The record is checked against the invariants of a player's data after
+/// every turn.
 /// </summary>
 public sealed class SpinSession : IDisposable
 {
-    /// <summary>Reels, effects and a tap: the time one spin takes to play.</summary>
-    private static readonly TimeSpan SpinDuration = TimeSpan.FromSeconds(3);
-
     private const double AttackChance = 0.04;
     private const double BombChance = 0.03;
 
-    private readonly FakeTimeProvider clock = new(new DateTimeOffset(2026, 1, 5, 9, 0, 0, TimeSpan.Zero));
-    private readonly SeededRandomSource random;
-    private readonly System.Random opponents;
-    private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-spins-").FullName;
+    // Wall-clock bound on the store and the workers handing a completion back; only a hang reaches it.
+    private static readonly TimeSpan WorkerBound = TimeSpan.FromSeconds(30);
+
+    // Game time one screen may take to lead somewhere before the run gives up on it.
+    private static readonly TimeSpan ScreenBound = TimeSpan.FromSeconds(60);
+
+    private readonly string folder = Directory.CreateTempSubdirectory("qdm-spins-").FullName;
+    private readonly HeadlessHost host = new();
+    private readonly RealtimeDatabaseStore store;
+    private readonly WebRequests web;
+    private readonly IRealtimeDatabase opponents;
+    private readonly System.Random dice;
     private readonly CompositeDisposable subscriptions = new();
-    private readonly IUserData player;
-    private readonly SpinController spinController;
-    private readonly UserDataController userDataController;
-    private readonly FakeGambleManager gambleManager;
-    private readonly ISlotMachineController slotMachine;
-    private readonly RewardController rewardController;
-    private readonly ISlotEntitiesManager entities;
-    private readonly RepairPriceConfig repairPrices;
-    private readonly SlotStatesConverter converter = new();
-    private readonly List<int> bombsExploding = [];
-    private int bombsNamed;
-    private readonly List<Exception> faults = [];
     private readonly SpinSummary summary = new();
-    private readonly DateTimeOffset start;
+    private readonly GameManager game;
+    private readonly RecordingLog log;
+    private readonly IDisposable logScope;
+    private DateTimeOffset start;
+    private IUserData? player;
+    private SpinButtonView? spinButton;
+    private List<Selectable> pressable = [];
+    private int deathSymbols;
 
     // Spins that come back with time are not winnings.
     private bool regenerating;
 
-    public SpinSession(int seed, string? configFolder = null)
+    public SpinSession(int seed)
     {
-        random = new SeededRandomSource(seed);
-
-        // The opponents' moves are the run's own dice, apart from the game's random source.
-        opponents = new System.Random(seed + 1);
-        start = clock.GetUtcNow();
-
-        // Nothing is drawn here: a sprite is only its name.
-        var blank = new Texture2D("blank", 1, 1);
-        var loader = new ConfigAssetLoader(configFolder, [new NamedAssetConverter<Sprite>(name => new Sprite(name, blank), sprite => sprite.Name)]);
-        var entitiesConfig = loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
-        var assets = new ModelConfigAssets(entitiesConfig, configFolder);
-        var combos = assets.LoadComboMaskConfig();
-        repairPrices = loader.Load<RepairPriceConfig>(RepairPriceConfig.DefaultAssetName);
-        entities = new SlotEntitiesManager(entitiesConfig, random);
-
-        // A fresh copy of the defaults: the configured spin record is shared by every player built from it.
-        player = new UserData(loader.Read<UserDataConfig>(UserDataConfig.DefaultAssetName));
-        var analytics = new AnalyticsController(
-            new Analytics.DesignAnalyticsService(clock, analyticsFolder),
-            new Analytics.EventAnalyticsService(clock, analyticsFolder),
-            new InMemorySettingsStore());
-        analytics.Initialize();
-
-        spinController = new SpinController(player.SpinData, clock);
-        userDataController = new UserDataController(player, spinController, analytics);
-        gambleManager = new FakeGambleManager(assets.LoadGambleConfigContainer(), combos, player.ActiveSlotsCount, player.SlotMachineLevel.Value, random);
-        slotMachine = new SlotMachineController(gambleManager);
-        rewardController = new RewardController(assets.LoadRewardConfig(), player, combos, analytics);
-        Wire();
-        RefreshTargets();
+        logScope = EngineLog.Capture(out log);
+        dice = new System.Random(seed + 1);
+        var clock = host.Clock;
+        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), clock);
+        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), clock);
+        opponents = store.CreateClient(new SerialWorkerDispatcher(), "opponents");
+        var platform = DesktopProcess.Embedded(host.Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network));
+        web = platform.Web;
+        var process = DesktopProcess.Compose(
+            host.Scene,
+            platform,
+            new InMemorySettingsStore(),
+            AdMediationConfig.Load(),
+            StoreCatalogue.Load(),
+            new BenchApplication(),
+            new SeededRandomSource(seed),
+            clock,
+            log,
+            analyticsFolder: Path.Combine(folder, "analytics"));
+        // The screen is drawn only when the player looks at it (see Look), not at every frame.
+        host.Drawing.Detach();
+        GameScene.Register(host.Scene, process, new GameSceneAssets());
+        host.Scene.LoadScene(GameScene.Name);
+        game = host.Scene.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("The game scene built no game manager.");
     }
-
-    public IUserData Player => player;
 
     public SpinSummary Summary => summary;
 
-    /// <summary>Plays <paramref name="spins"/> spins, waiting for spin energy when it runs out.</summary>
-    /// <exception cref="InvalidOperationException">A step broke an invariant of the player's data.</exception>
+    private IUserData Player => player ?? throw new InvalidOperationException("The player is not signed in.");
+
+    /// <summary>Signs in as a guest and plays <paramref name="spins"/> spins, waiting for spin energy when it runs out.</summary>
+    /// <exception cref="InvalidOperationException">A turn broke an invariant of the player's data, or a screen led nowhere.</exception>
     public SpinSummary Run(int spins)
     {
-        using var _ = EngineLog.Capture(out var log);
         try
         {
-            for (var i = 0; i < spins; i++) PlayOneSpin();
+            SignInAsGuest();
+            for (var i = 0; i < spins; i++) PlayOneTurn();
         }
         finally
         {
             summary.Errors.AddRange(log.Messages(LogLevel.Error));
             summary.Errors.AddRange(log.Entries.Where(entry => entry.Level == LogLevel.Exception).Select(entry => entry.Message));
-            Finish();
+            if (player != null) Finish();
         }
 
         return summary;
@@ -115,275 +119,375 @@ public sealed class SpinSession : IDisposable
     public void Dispose()
     {
         subscriptions.Dispose();
-        spinController.Dispose();
-        rewardController.Dispose();
-        Directory.Delete(analyticsFolder, recursive: true);
+        foreach (var root in host.Scene.Roots.ToList()) host.Scene.Destroy(root.SceneObject);
+        host.Scene.FlushDestroyed();
+        web.Dispose();
+        store.Dispose();
+        logScope.Dispose();
+        try
+        {
+            Directory.Delete(folder, recursive: true);
+        }
+        catch (IOException)
+        {
+        }
     }
 
-    private void Wire()
+    private void SignInAsGuest()
     {
-        // As the binders do: slot changes reach the gamble engine, bombs landing in a spin reach the
-        // user-data controller. A fault inside a handler is kept and thrown by the next check, since the
-        // streams would only report it to their unhandled-error handler.
-        userDataController.ActiveSlotsCountChanged.Subscribe(count => Guarded(() => slotMachine.ActiveSlotCountChanged(count))).AddTo(subscriptions);
-        userDataController.SlotsAmountRaised.Subscribe(_ => Guarded(OnSlotsRaised)).AddTo(subscriptions);
-        gambleManager.BombExploded.Subscribe(slot =>
-        {
-            bombsExploding.Add(slot);
-            userDataController.ExplodeBomb(slot);
-        }).AddTo(subscriptions);
-        player.PlantedBombs.ObserveCountChanged().Subscribe(count => Guarded(() => gambleManager.SetBombCount(count))).AddTo(subscriptions);
-        gambleManager.ComboInjected.Subscribe(count => summary.CombosInjected += count).AddTo(subscriptions);
-        rewardController.BigReward.Subscribe(combo =>
-        {
-            summary.Combos++;
-            summary.CombosByLength[combo.ComboSlots.Count] = summary.CombosByLength.GetValueOrDefault(combo.ComboSlots.Count) + 1;
-        }).AddTo(subscriptions);
-        userDataController.BombExploded.Subscribe(_ =>
-        {
-            summary.BombsLanded++;
-            bombsNamed++;
-        }).AddTo(subscriptions);
-        player.SoftCash.Pairwise().Subscribe(pair =>
+        Until(() => host.Scene.FindObjectOfType<LoginWindow>(includeInactive: true) is { SceneObject.ActiveSelf: true }, "the login window");
+        host.Click(host.Scene.FindObjectOfType<LoginWindow>(includeInactive: true)!.Anonym!);
+        Until(() => game.IsRunning || game.Failure != null, "the game running");
+        if (game.Failure is { } failure) throw new InvalidOperationException("The game did not start: " + failure.Message);
+        player = game.UserData!;
+        start = host.Clock.GetUtcNow();
+        Watch();
+        SettleScreens();
+    }
+
+    private void Watch()
+    {
+        var data = Player;
+        data.SoftCash.Pairwise().Subscribe(pair =>
         {
             if (pair.Current > pair.Previous) summary.SoftCashEarned += pair.Current - pair.Previous;
             else summary.SoftCashSpent += pair.Previous - pair.Current;
         }).AddTo(subscriptions);
-        player.SpinData.SpinCount.Pairwise().Subscribe(pair =>
+        data.SpinData.SpinCount.Pairwise().Subscribe(pair =>
         {
             if (pair.Current > pair.Previous && !regenerating) summary.SpinsWon += pair.Current - pair.Previous;
         }).AddTo(subscriptions);
+        foreach (var ability in data.ProgressAbilities)
+        {
+            var name = ((EntityType)ability.Id).ToString();
+            ability.ProgressFinished.Skip(1).Where(full => full)
+                .Subscribe(_ => summary.BarsFilled[name] = summary.BarsFilled.GetValueOrDefault(name) + 1)
+                .AddTo(subscriptions);
+        }
+
+        // A bomb raid raises the bomb's level once it is launched.
+        data.ProgressAbilities.First(a => a.Id == (int)EntityType.Bomb).CurrentLevel.Skip(1).Subscribe(_ => summary.BombRaids++).AddTo(subscriptions);
+        game.UserDataController!.BombExploded.Subscribe(_ => summary.BombsLanded++).AddTo(subscriptions);
+        game.GambleManager!.ComboInjected.Subscribe(count => summary.CombosInjected += count).AddTo(subscriptions);
+        game.SlotMachineController!.SpinResult.Subscribe(result =>
+        {
+            if (result.EntityTypes is { } symbols) deathSymbols += symbols.Count(id => id == (int)EntityType.Death);
+        }).AddTo(subscriptions);
+        game.RewardController!.BigReward.Subscribe(combo =>
+        {
+            summary.Combos++;
+            summary.CombosByLength[combo.ComboSlots.Count] = summary.CombosByLength.GetValueOrDefault(combo.ComboSlots.Count) + 1;
+        }).AddTo(subscriptions);
     }
 
-    private void Guarded(Action action)
-    {
-        try
-        {
-            action();
-        }
-        catch (Exception e)
-        {
-            faults.Add(e);
-        }
-    }
-
-    private void PlayOneSpin()
+    private void PlayOneTurn()
     {
         WaitForSpin();
-        spinController.RemoveSpins(1);
-        Check("spending a spin");
+        var spinsBefore = Player.SpinData.SpinCount.Value;
+        var end = host.Clock.GetUtcNow() + ScreenBound;
+        SettleScreens();
+        Press(SpinButton() ?? throw Stuck("the spin button takes no press"));
 
-        bombsExploding.Clear();
-        bombsNamed = 0;
-        var plantedBefore = player.PlantedBombs.Count;
-        slotMachine.Spin.Execute(converter.Convert(player.SlotStates));
-        var result = slotMachine.SpinResult.Value;
-        CheckResult(result, plantedBefore);
-
-        // Showing the result, each Death symbol takes its bomb off the machine before the reels have stopped.
-        var deaths = result.EntityTypes!.Count(id => id == (int)EntityType.Death);
-        if (bombsExploding.Count != deaths) throw Broken("every Death symbol is reported");
-        summary.InertDeaths += deaths - bombsNamed;
-        for (var i = 0; i < deaths; i++) userDataController.RemoveBomb();
-        Check("removing the landed bombs");
-
-        rewardController.GetRewards.Execute(result);
-        userDataController.ApplyRewards(rewardController.Rewards.CurrentValue!);
-        Check("applying the spin's rewards");
-        foreach (var slot in bombsExploding)
+        // A press refused while the interface is still busy (a repair, a hit slot's effect) is made again.
+        while (Player.SpinData.SpinCount.Value >= spinsBefore && !SpinStarted())
         {
-            if (player.SlotStates[slot].Value != (int)SlotState.Damaged) throw Broken($"the Death that landed on slot {slot} left it undamaged");
+            if (host.Clock.GetUtcNow() > end) throw Stuck("no press of the spin button started a spin");
+            SettleScreens();
+            Press(SpinButton() ?? throw Stuck("the spin button takes no press"));
         }
 
-        UseFullBars();
+        summary.Spins++;
+        SettleScreens();
+        Upgrade();
         Repair();
         BeAttacked();
-        summary.Spins++;
-        clock.Advance(SpinDuration);
+        Check("the turn");
+    }
+
+    private bool SpinStarted() => SpinButtonModel is { IsActive.Value: false };
+
+    /// <summary>Answers whatever the turn opened (raids, the shield screen, windows) until the spin button takes a press.</summary>
+    private void SettleScreens()
+    {
+        var end = host.Clock.GetUtcNow() + ScreenBound;
+        for (var frame = 1; ; frame++)
+        {
+            Frame();
+
+            // A player takes in the screen a few times a second; while the spin button is off, a turn or a
+            // raid plays, and only now and then asks for a press.
+            var spinOn = SpinButtonModel is { IsActive.Value: true };
+            if (!spinOn && frame % 15 != 0) continue;
+            Look();
+            if (spinOn && SpinButton() != null) return;
+            if (host.Clock.GetUtcNow() > end) throw Stuck("the screen led nowhere");
+            AnswerScreen();
+        }
+    }
+
+    private void AnswerScreen()
+    {
+        // A new player is asked his name: he types one, Enter ends the entry, OK takes it.
+        if (Shows("What is your name?") && Find("Your name") is { } name)
+        {
+            Press(name);
+            host.Type("Bench");
+            host.PressKey(Qdm.Platform.Engine.Input.Key.Enter);
+            Drain();
+            Look();
+        }
+
+        // Results and information windows first: the raid's own buttons stay live under its result.
+        foreach (var answer in new[] { "OK", "Collect", "Close" })
+        {
+            if (Find(answer) is { } button)
+            {
+                Press(button);
+                return;
+            }
+        }
+
+        // Any of the opponent's slots; one that can't be hit (Locked, Damaged) takes no press, and the next look picks again.
+        if (Shows("Tap a slot to attack it") && SlotButtons() is { Count: > 0 } targets)
+        {
+            Press(targets[dice.Next(targets.Count)]);
+            return;
+        }
+
+        if (Find("DROP BOMB") is { } drop)
+        {
+            Press(drop);
+            return;
+        }
+
+        if (Shows("Choose a slot to shield"))
+        {
+            var open = Slots().IndexOf((int)SlotState.Opened);
+            // A machine left on screen by an earlier raid may show a button for the same slot; the next look picks again.
+            var slots = SlotButtons().Where(s => s.GetComponent<ButtonPressedCaller>()!.slotId == open).ToList();
+            if (slots.Count > 0) Press(slots[dice.Next(slots.Count)]);
+            return;
+        }
+
+        // An opponent with too few slots: another from the revenge list.
+        if (Shows("too few slots left") && Find("REVENGE") is { } revenge)
+        {
+            Press(revenge);
+            return;
+        }
+
+        if (Find("X") is { } close) Press(close);
     }
 
     private void WaitForSpin()
     {
+        if (Player.SpinData.SpinCount.Value > 0) return;
         regenerating = true;
-        while (!spinController.CanBeSpinned(1)) clock.Advance(TimeSpan.FromSeconds(1));
+        var interval = host.FrameInterval;
+        host.FrameInterval = TimeSpan.FromSeconds(1);
+        while (Player.SpinData.SpinCount.Value <= 0) Frame();
+        host.FrameInterval = interval;
         regenerating = false;
+        SettleScreens();
     }
 
-    private void UseFullBars()
+    /// <summary>The roulette's slot raise, then the themed upgrades, as long as cash and the widgets allow.</summary>
+    private void Upgrade()
     {
-        foreach (var ability in player.ProgressAbilities.ToList())
+        Look();
+        foreach (var widget in new[] { UserProgressableType.RouletteSkill, UserProgressableType.Everything, UserProgressableType.Animal, UserProgressableType.Fruits })
         {
-            if (!ability.ProgressFinished.Value) continue;
-            var entity = entities.GetSlotEntityById(ability.Id);
-            var name = ((EntityType)ability.Id).ToString();
-            switch ((EntityType)ability.Id)
+            if (WidgetButton(widget.ToString()) is not { } button || !Under(button.SceneObject, "Full")) continue;
+            var (cash, level, slots) = (Player.SoftCash.Value, Player.SlotMachineLevel.Value, SlotCounts.NotLocked(Player.SlotStates));
+            Press(button);
+
+            // Too dear: the no-money window is closed again.
+            if (Player.SoftCash.Value >= cash)
             {
-                case EntityType.Attack:
-                case EntityType.Bomb:
-                    // A raid on another player; its flow raises the ability's level.
-                    Filled(name);
-                    RaiseLevel(ability, entity);
-                    if (ability.Id == (int)EntityType.Bomb) summary.BombRaids++;
-                    break;
-                case EntityType.Shield:
-                    var opened = IndexOf(SlotState.Opened);
-                    if (opened < 0) break;
-                    Filled(name);
-                    userDataController.SetSlotState(opened, SlotState.Shielded);
-                    RaiseLevel(ability, entity);
-                    break;
-                case EntityType.Roulette:
-                    var unlocked = Unlocked();
-                    var raiseRow = unlocked + (9 * player.SlotMachineLevel.Value) - 10;
-                    if (raiseRow >= entity.UpgradePrice.Count || !userDataController.SpendCash(MoneyType.SoftCash, entity.UpgradePrice[raiseRow].price)) break;
-                    Filled(name);
-                    summary.Raises.Add((summary.Spins, player.SlotMachineLevel.Value, unlocked));
-                    userDataController.RaiseProgressableLevel(ability.Id);
-                    userDataController.RaiseSlotsAmount();
-                    summary.SlotRaises++;
-                    break;
-                default:
-                    var level = ability.CurrentLevel.Value;
-                    var row = level - 1;
-                    if (row >= entity.UpgradePrice.Count || row >= entity.ProgressableTargetValue.Count) break;
-                    if (player.SlotMachineLevel.Value < entity.ProgressableTargetValue[row].RequiredLevel) break;
-                    if (!userDataController.SpendCash(MoneyType.SoftCash, entity.UpgradePrice[row].price)) break;
-                    Filled(name);
-                    RaiseLevel(ability, entity);
-                    break;
+                SettleScreens();
+                Look();
+                continue;
             }
 
-            Check("using the full bar of " + name);
+            if (widget == UserProgressableType.RouletteSkill)
+            {
+                summary.Raises.Add((summary.Spins, level, slots));
+                summary.SlotRaises++;
+            }
+
+            SettleScreens();
         }
-    }
-
-    private void Filled(string name) => summary.BarsFilled[name] = summary.BarsFilled.GetValueOrDefault(name) + 1;
-
-    private void RaiseLevel(IProgressAbility ability, ISlotEntity entity)
-    {
-        userDataController.RaiseProgressableLevel(ability.Id);
-        userDataController.SetProgressableTarget(ability.Id, TargetOf(entity, ability.CurrentLevel.Value - 1));
-    }
-
-    private void OnSlotsRaised()
-    {
-        slotMachine.SlotMachineChanged(Unlocked(), player.SlotMachineLevel.Value);
-        RefreshTargets();
-    }
-
-    private void RefreshTargets()
-    {
-        foreach (var ability in player.ProgressAbilities)
-            userDataController.SetProgressableTarget(ability.Id, TargetOf(entities.GetSlotEntityById(ability.Id), ability.CurrentLevel.Value - 1));
-    }
-
-    /// <summary>An ability's bar target: its level's row, or for abilities without levels the machine's row.</summary>
-    private int TargetOf(ISlotEntity entity, int levelRow)
-    {
-        if (entity.LevelProgressable)
-            return entity.ProgressableTargetValue[Math.Min(levelRow, entity.ProgressableTargetValue.Count - 1)].TargetValue;
-        var level = player.SlotMachineLevel.Value;
-        var unlocked = Unlocked();
-        var rows = entity.UnprogressableTargetValue.Where(row => row.SlotMachineLevel == level).ToList();
-        if (rows.Count > 0) return (rows.LastOrDefault(row => row.SlotsCount <= unlocked) is { SlotsCount: > 0 } fit ? fit : rows[0]).Value;
-        return entity.UnprogressableTargetValue.LastOrDefault(row => row.SlotMachineLevel < level).Value;
     }
 
     private void Repair()
     {
-        for (var slot = 0; slot < player.SlotStates.Count; slot++)
-        {
-            if (player.SlotStates[slot].Value != (int)SlotState.Damaged) continue;
-            if (!userDataController.SpendCash(MoneyType.SoftCash, RepairPrice())) return;
-            userDataController.SetSlotState(slot, SlotState.Opened);
-            summary.Repairs++;
-            Check("repairing a slot");
-        }
+        var damaged = Slots().IndexOf((int)SlotState.Damaged);
+        if (damaged < 0) return;
+        Look();
+        if (SlotButtons().FirstOrDefault(s => s.GetComponent<ButtonPressedCaller>()!.slotId == damaged) is not { } slot) return;
+        var cash = Player.SoftCash.Value;
+        Press(slot);
+        if (Player.SoftCash.Value >= cash) return;
+        summary.Repairs++;
+        SettleScreens();
     }
 
-    private int RepairPrice()
-    {
-        var levelled = player.ProgressAbilities.Select(a => a.Id).Where(id => entities.GetSlotEntityById(id).LevelProgressable).ToList();
-        var average = rewardController.CalculateAverageReward(levelled);
-        var level = player.SlotMachineLevel.Value;
-        var unlocked = Unlocked();
-        var rows = repairPrices.RepairPriceKoefs.Where(row => row.SlotLevel == level).ToList();
-        if (rows.Count == 0) rows = repairPrices.RepairPriceKoefs.Where(row => row.SlotLevel < level).TakeLast(1).ToList();
-        var koef = rows.LastOrDefault(row => row.SlotCount <= unlocked).Koef;
-        return (int)Math.Floor(average * koef);
-    }
-
+    /// <summary>Other players' raids arrive in the inbox, written as their games write them.</summary>
     private void BeAttacked()
     {
-        if (opponents.NextDouble() < AttackChance)
+        var slots = Slots();
+        // As an opponent's game raids: only a machine with slots left to attack, on a slot that can be hit.
+        if (dice.NextDouble() < AttackChance && EnemyProvider.HaveSlotsToAttack(Player.SlotStates))
         {
-            var targets = Enumerable.Range(0, player.SlotStates.Count).Where(i => player.SlotStates[i].Value != (int)SlotState.Locked).ToList();
-            var slot = targets[opponents.Next(targets.Count)];
+            var targets = Enumerable.Range(0, slots.Count).Where(i => slots[i] is (int)SlotState.Opened or (int)SlotState.Shielded).ToList();
+            Send(new CombatEvent(CombatType.Attack, Opponent(), Player.Id, targets[dice.Next(targets.Count)], 0, true, host.Clock.GetUtcNow().UtcDateTime));
             summary.AttacksTaken++;
-            userDataController.ApplyRewards([new UserReward(RewardType.AttackSlotState, 0, slot)]);
-            Check("taking an attack");
         }
 
-        if (opponents.NextDouble() < BombChance)
+        if (dice.NextDouble() < BombChance)
         {
-            var before = player.PlantedBombs.Count;
-            userDataController.AddBomb("opponent-" + opponents.Next(5));
-            summary.BombsReceived += player.PlantedBombs.Count - before;
-            Check("having a bomb planted");
+            Send(new CombatEvent(CombatType.BombPlant, Opponent(), Player.Id, 0, 0, true, host.Clock.GetUtcNow().UtcDateTime));
+            summary.BombsReceived++;
         }
     }
 
-    private void CheckResult(SpinResult result, int plantedBefore)
-    {
-        var symbols = result.EntityTypes ?? throw new InvalidOperationException("A spin produced no result");
-        if (symbols.Count != player.SlotStates.Count) throw Broken("a result has one symbol per slot");
-        for (var i = 0; i < symbols.Count; i++)
-        {
-            var state = (SlotState)player.SlotStates[i].Value;
-            if (!Enum.IsDefined((EntityType)symbols[i])) throw Broken($"slot {i} shows a symbol that does not exist ({symbols[i]})");
-            if (state is SlotState.Locked or SlotState.Damaged && symbols[i] != 0) throw Broken($"{state} slot {i} shows a symbol");
-            if (state is SlotState.Opened or SlotState.Shielded && symbols[i] == 0) throw Broken($"active slot {i} shows nothing");
-        }
+    private string Opponent() => "opponent-" + dice.Next(5);
 
-        if (bombsNamed > plantedBefore) throw Broken("more bombs landed than were planted");
+    private void Send(CombatEvent message)
+    {
+        message.AssureType();
+        var json = RemoteDataJson.Serialize(message);
+        opponents.RootReference.Child("SharedMessages/" + Player.Id + "/").Child(opponents.CreatePushKey()).SetRawJsonValueAsync(json).GetAwaiter().GetResult();
     }
 
     private void Check(string step)
     {
-        if (faults.Count > 0) throw new InvalidOperationException($"Spin {summary.Spins + 1}: {step} failed in a handler", faults[0]);
-        var unlocked = Unlocked();
+        var data = Player;
+        var unlocked = SlotCounts.NotLocked(data.SlotStates);
 
         // A level raise restarts the machine with one open slot, where a minimum of two cannot hold.
-        if (player.ActiveSlotsCount < Math.Min(player.MinActiveSlotsCount, unlocked))
-            throw Broken($"{step} left {player.ActiveSlotsCount} active slots, below the minimum of {player.MinActiveSlotsCount}");
-        if (player.SpinData.SpinCount.Value < 0 || player.SpinData.SpinCachedCount.Value < 0)
-            throw Broken($"{step} left {player.SpinData.SpinCount.Value} spins and {player.SpinData.SpinCachedCount.Value} cached");
-        if (player.SoftCash.Value < 0) throw Broken($"{step} left {player.SoftCash.Value} soft cash");
-        if (player.PlantedBombs.Count > Math.Max(0, player.ActiveSlotsCount - player.MinActiveSlotsCount))
-            throw Broken($"{step} left {player.PlantedBombs.Count} bombs on {player.ActiveSlotsCount} active slots");
+        if (data.ActiveSlotsCount < Math.Min(data.MinActiveSlotsCount, unlocked))
+            throw Broken($"{step} left {data.ActiveSlotsCount} active slots, below the minimum of {data.MinActiveSlotsCount}");
+        if (data.SpinData.SpinCount.Value < 0 || data.SpinData.SpinCachedCount.Value < 0)
+            throw Broken($"{step} left {data.SpinData.SpinCount.Value} spins and {data.SpinData.SpinCachedCount.Value} cached");
+        if (data.SoftCash.Value < 0) throw Broken($"{step} left {data.SoftCash.Value} soft cash");
+        if (data.PlantedBombs.Count > Math.Max(0, data.ActiveSlotsCount - data.MinActiveSlotsCount))
+            throw Broken($"{step} left {data.PlantedBombs.Count} bombs on {data.ActiveSlotsCount} active slots");
     }
 
-    private InvalidOperationException Broken(string what) => new($"Spin {summary.Spins + 1}: {what}");
+    private InvalidOperationException Broken(string what) => new($"Spin {summary.Spins}: {what}");
 
-    private int Unlocked() => player.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
-
-    private int IndexOf(SlotState state)
+    private InvalidOperationException Stuck(string what)
     {
-        for (var i = 0; i < player.SlotStates.Count; i++)
-        {
-            if (player.SlotStates[i].Value == (int)state) return i;
-        }
-
-        return -1;
+        Look();
+        return new($"Spin {summary.Spins}: {what}; on screen: [{string.Join(" | ", host.Renderer.ScreenTexts)}]; pressable: [{string.Join(", ", pressable.Select(Caption))}]");
     }
+
+    private List<int> Slots() => [.. Player.SlotStates.Select(slot => slot.Value)];
 
     private void Finish()
     {
-        summary.PlayTime = clock.GetUtcNow() - start;
-        summary.SoftCashLeft = player.SoftCash.Value;
-        summary.MachineLevel = player.SlotMachineLevel.Value;
-        summary.UnlockedSlots = Unlocked();
+        summary.PlayTime = host.Clock.GetUtcNow() - start;
+        summary.SoftCashLeft = Player.SoftCash.Value;
+        summary.MachineLevel = Player.SlotMachineLevel.Value;
+        summary.UnlockedSlots = SlotCounts.NotLocked(Player.SlotStates);
+        // A Death symbol that no planted bomb stood behind.
+        summary.InertDeaths = deathSymbols - summary.BombsLanded;
         summary.AbilityLevels.Clear();
-        foreach (var ability in player.ProgressAbilities) summary.AbilityLevels[((EntityType)ability.Id).ToString()] = ability.CurrentLevel.Value;
+        foreach (var ability in Player.ProgressAbilities) summary.AbilityLevels[((EntityType)ability.Id).ToString()] = ability.CurrentLevel.Value;
+    }
+
+    // The screen, as a player sees and presses it.
+
+    private SpinButtonUIModel? SpinButtonModel => (spinButton ??= host.Scene.FindObjectOfType<SpinButtonView>())?.Model;
+
+    /// <summary>Draws the screen as it is now and finds what on it takes a press; the questions below read this look.</summary>
+    private void Look()
+    {
+        host.Drawing.Render();
+        pressable = Pressable();
+    }
+
+    private Selectable? SpinButton() => Find("SPIN");
+
+    private bool Shows(string text) => host.Renderer.TextsContaining(text).Any();
+
+    // Exact: the shield screen's CLOSE gives the shield up, the video's Close only ends the video.
+    private Selectable? Find(string caption) => pressable.FirstOrDefault(widget => string.Equals(Caption(widget), caption, StringComparison.Ordinal));
+
+    private List<Selectable> SlotButtons() => [.. pressable.Where(widget => widget.GetComponent<ButtonPressedCaller>() != null)];
+
+    private Selectable? WidgetButton(string widget) =>
+        pressable.FirstOrDefault(button => Under(button.SceneObject, widget) && Under(button.SceneObject, "BottomPanel"));
+
+    private static bool Under(SceneObject item, string name)
+    {
+        for (var t = item.Transform; t != null; t = t.Parent)
+        {
+            if (t.SceneObject.Name == name) return true;
+        }
+
+        return false;
+    }
+
+    private List<Selectable> Pressable()
+    {
+        LayoutGroup.ApplyAll(host.Scene);
+        return PressableWidgets.Find(host.Scene);
+    }
+
+    private static string Caption(Selectable widget) => PressableWidgets.Caption(widget);
+
+    private void Press(Selectable widget)
+    {
+        host.Click(host.ScreenPointOf(widget));
+        Drain();
+        Look();
+    }
+
+    private void Frame()
+    {
+        host.Advance(host.FrameInterval);
+        Drain();
+    }
+
+    private void Until(Func<bool> condition, string what)
+    {
+        var end = host.Clock.GetUtcNow() + ScreenBound;
+        Drain();
+        while (!condition())
+        {
+            if (host.Clock.GetUtcNow() > end) throw Stuck("never happened: " + what);
+            Frame();
+        }
+
+        Look();
+    }
+
+    /// <summary>Runs what the store and the workers have handed back; waits for an opponent search to come back.</summary>
+    private void Drain()
+    {
+        var context = host.Loop.Context;
+        for (var round = 0; round < 1000; round++)
+        {
+            var searching = game.NetworkBlocker is { Value: true, IsOffline: false };
+            if (searching && !SpinWait.SpinUntil(() => context.PendingCount > 0, WorkerBound))
+                throw Stuck("the opponent search never came back to the main thread");
+            if (context.PendingCount == 0 && !searching) return;
+            host.Step();
+        }
+    }
+
+    private sealed class BenchApplication : IGameApplication
+    {
+        public int VSyncCount { get; set; }
+
+        public int TargetFrameRate { get; set; }
+
+        public int ExitCode { get; set; }
+
+        public void Quit()
+        {
+        }
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.Windows;
 
 namespace Quorvane.QDM.Modules.Desktop;
@@ -12,7 +13,7 @@ internal static class DesktopWindowLayout
     public static (SceneObject Root, Image Box) Window(Scene scene, string name, int sortingOrder, Vector2 size, string header)
     {
         var root = scene.CreateUIObject(name);
-        WindowLayout.Canvas(root, sortingOrder);
+        TemplateCanvas.Overlay(root, sortingOrder);
         var cover = WindowLayout.Cover(root.Transform, "Cover");
         var box = WindowLayout.Box(cover.Transform, "Box", Vector2.Zero, size);
         WindowLayout.Text(box.Transform, "Header", header, new Vector2(0, size.Y / 2 - 50), new Vector2(size.X - 80, 60), 38);

@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UserData;
 using R3;
@@ -23,7 +24,7 @@ public sealed class PlayerBadge : Component
     {
         var root = scene.CreateUIObject(ObjectName);
         // With the camera, as the top bar it sits in: the windows over the bar cover it too.
-        HudCanvas.Add(root, sortingOrder: 12).WorldCamera = scene.MainCamera;
+        TemplateCanvas.Hud(root, 12).WorldCamera = scene.MainCamera;
         var panel = Widgets.Rect(root.Transform, "Panel", Vector2.Zero, Vector2.Zero);
         panel.Stretch();
         var avatar = Widgets.Panel(panel, "Avatar", new Vector2(-430, 320), new Vector2(56, 56), ArtLibrary.Default.Get("Avatar"));

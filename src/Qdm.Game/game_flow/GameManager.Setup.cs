@@ -66,6 +66,10 @@ public sealed partial class GameManager
 
     private GameComposition Graph => composition ?? throw new InvalidOperationException("The game's graph is not built yet.");
 
+    internal FakeGambleManager? GambleManager => gambleManager;
+
+    internal SlotMachineController? SlotMachineController => slotMachineController;
+
     /// <summary>Builds every controller, each after those it is given.</summary>
     private void SecondSetup()
     {

@@ -1,6 +1,5 @@
 using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
-using Qdm.Platform.Engine.Art;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Market;
@@ -9,6 +8,7 @@ using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.SlotMachine.Abstract;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
@@ -28,7 +28,7 @@ public sealed class GameSceneAssets
     public GameSceneAssets(string? folder = null, IJsonTypeInfoResolver? contracts = null)
     {
         contracts ??= GameConfigJsonContext.Default;
-        var sprites = new NamedAssetConverter<Sprite>(SpriteNamed, sprite => sprite.Name);
+        var sprites = GameArt.Converter;
         Resources = new ConfigAssetLoader(folder, [sprites, .. UIElementsTemplates.Converters, .. PvpTemplates.Converters], contracts);
         var resources = Resources;
         SlotEntities = resources.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
@@ -116,22 +116,6 @@ public sealed class GameSceneAssets
     public ConfigAssetLoader Resources { get; }
 
     public GameSceneConfig Scene { get; }
-
-    /// <summary>
-    /// A sprite of the art library by its name. The configuration names pictures as files of an art folder
-    /// ("pieces/avatar", "symbols/fruits_3" with one file per ability level); the art library draws one
-    /// picture per symbol or piece, which stands for all of its levels.
-    /// </summary>
-    public static Sprite SpriteNamed(string name)
-    {
-        var art = ArtLibrary.Default;
-        if (art.TryGet(name, out var sprite)) return sprite;
-        var file = name[(name.LastIndexOf('/') + 1)..];
-        var level = file.LastIndexOf('_');
-        if (level > 0 && file[(level + 1)..].All(char.IsAsciiDigit)) file = file[..level];
-        if (file.Length > 0 && art.TryGet(char.ToUpperInvariant(file[0]) + file[1..], out sprite)) return sprite;
-        return art.Get(name);
-    }
 
     public SlotEntitiesConfig SlotEntities { get; }
 

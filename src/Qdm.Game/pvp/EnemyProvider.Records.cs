@@ -119,7 +119,7 @@ public sealed partial class EnemyProvider
     /// <summary>More than two slots are left to attack: not Locked and not Damaged.</summary>
     public static bool HaveSlotsToAttack(IList<ReactiveProperty<int>> slotStates)
     {
-        var notLocked = slotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+        var notLocked = SlotCounts.NotLocked(slotStates);
         var damaged = slotStates.Count(slot => slot.Value == (int)SlotState.Damaged);
         return notLocked - damaged > MIN_ACTIVE_SLOTS_COUNT;
     }

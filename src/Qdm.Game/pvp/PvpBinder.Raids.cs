@@ -228,7 +228,7 @@ public sealed partial class PvpBinder
         if (enemy == null) return;
         var enemyModel = enemySlotMachineUIModel!;
 
-        var notLocked = enemy.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+        var notLocked = SlotCounts.NotLocked(enemy.SlotStates);
         var bombSlotIndex = notLocked >= 5 ? 4 : 3;
         if (notLocked == 3) bombSlotIndex = 1;
         pvpUIController.BombPreloaderUIModel.IsVisible.Value = false;

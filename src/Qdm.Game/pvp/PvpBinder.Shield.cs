@@ -2,6 +2,7 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
+using Quorvane.QDM.Modules.UserData;
 using R3;
 using Vaz;
 
@@ -52,7 +53,7 @@ public sealed partial class PvpBinder
         model.EnergyUIModel.IsActive.Value = false;
         slotViewController.UpdateRepairPrices(model, true);
 
-        var notLocked = userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+        var notLocked = SlotCounts.NotLocked(userData.SlotStates);
         for (var i = 0; i < notLocked && i < model.SlotViewStates.Count; i++)
         {
             var slot = model.SlotViewStates[i];

@@ -77,32 +77,6 @@ public sealed class RepairBinder : IBinder
         return disposables;
     }
 
-    /// <summary>
-    /// The multiplier for a machine level and a count of slots not Locked: the level's last row whose slot count
-    /// is reached; for a level without rows, the last row of a lower level; 0 when there is none.
-    /// </summary>
-    private float RepairKoef(int level, int notLocked)
-    {
-        var rows = repairPriceConfig.RepairPriceKoefs;
-        RepairPrice? chosen = null;
-        if (rows.Any(row => row.SlotLevel == level))
-        {
-            foreach (var row in rows)
-            {
-                if (row.SlotLevel == level && row.SlotCount <= notLocked) chosen = row;
-            }
-        }
-        else
-        {
-            foreach (var row in rows)
-            {
-                if (row.SlotLevel < level) chosen = row;
-            }
-        }
-
-        return chosen?.Koef ?? 0f;
-    }
-
     /// <summary>Prices the Damaged slots of the list; the others keep the price they had.</summary>
     private void UpdatePrices(List<int> slotStates)
     {
@@ -113,9 +87,8 @@ public sealed class RepairBinder : IBinder
             .Where(id => slotEntitiesManager.GetSlotEntityById(id).LevelProgressable)
             .ToList();
         var average = rewardController.CalculateAverageReward(progressable);
-        var notLocked = slotStates.Count(state => state != (int)SlotState.Locked);
-        var koef = RepairKoef(userData.SlotMachineLevel.Value, notLocked);
-        var price = (int)Math.Floor(average * (double)koef);
+        var koef = MachineRules.RepairKoef(repairPriceConfig.RepairPriceKoefs, userData.SlotMachineLevel.Value, SlotCounts.NotLocked(slotStates));
+        var price = MachineRules.RepairPrice(average, koef);
         for (var i = 0; i < slotStates.Count && i < prices.Count; i++)
         {
             if (slotStates[i] == (int)SlotState.Damaged) prices[i] = price;

@@ -12,14 +12,14 @@ public sealed class GameSceneAssetsTests
     [InlineData("symbols/everything_10", "Everything")]
     [InlineData("pieces/avatar", "Avatar")]
     public void A_configured_picture_is_the_art_library_sprite_of_its_symbol_or_piece(string configured, string drawn) =>
-        Assert.Same(ArtLibrary.Default.Get(drawn), GameSceneAssets.SpriteNamed(configured));
+        Assert.Same(ArtLibrary.Default.Get(drawn), Quorvane.QDM.Modules.UI.Tools.GameArt.Named(configured));
 
     [Theory]
     [InlineData("symbols/unicorn")]
     [InlineData("symbols/")]
     [InlineData("")]
     public void A_picture_the_art_library_cannot_draw_is_refused(string configured) =>
-        Assert.ThrowsAny<Exception>(() => GameSceneAssets.SpriteNamed(configured));
+        Assert.ThrowsAny<Exception>(() => Quorvane.QDM.Modules.UI.Tools.GameArt.Named(configured));
 
     [Fact]
     public void The_shipped_scene_settings_probe_the_local_network_and_use_the_backend()

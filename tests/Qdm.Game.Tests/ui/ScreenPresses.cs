@@ -20,32 +20,10 @@ internal static class ScreenPresses
             : Path.Combine(AppContext.BaseDirectory, "artifacts");
 
     /// <summary>The widgets a press would reach now: shown, enabled, on screen and on top at their centre.</summary>
-    public static List<Selectable> Pressable(HeadlessHost host)
-    {
-        var screen = host.Scene.ScreenSize;
-        var found = new List<Selectable>();
-        foreach (var widget in host.Scene.FindObjectsOfType<Selectable>())
-        {
-            if (!widget.IsActiveAndEnabled || !widget.IsInteractable()) continue;
-            if (widget.Transform is not RectTransform rect || host.Scene.Events.ScreenQuadOf(rect) is not { } quad) continue;
-            var point = quad.Center;
-            if (point.X < 0 || point.Y < 0 || point.X > screen.X || point.Y > screen.Y) continue;
-            if (TakesPressAt(host, widget, point)) found.Add(widget);
-        }
-
-        return found;
-    }
+    public static List<Selectable> Pressable(HeadlessHost host) => PressableWidgets.Find(host.Scene);
 
     /// <summary>What a widget is called on screen: the texts under it, else its object's name.</summary>
-    public static string Caption(Selectable widget)
-    {
-        var texts = widget.SceneObject.GetComponentsInChildren<TextLabel>()
-            .Where(label => label.IsActiveAndEnabled)
-            .Select(label => label.PlainText.Trim())
-            .Where(text => text.Length > 0)
-            .ToList();
-        return texts.Count > 0 ? string.Join(" ", texts) : widget.SceneObject.Name;
-    }
+    public static string Caption(Selectable widget) => PressableWidgets.Caption(widget);
 
     /// <summary>The pressable widget whose caption or object name is <paramref name="textOrName"/>, or null.</summary>
     public static Selectable? Find(HeadlessHost host, string textOrName) =>
@@ -109,7 +87,7 @@ internal static class ScreenPresses
         || string.Equals(Caption(widget), textOrName, StringComparison.OrdinalIgnoreCase);
 
     private static bool TakesPressAt(HeadlessHost host, Selectable widget, Vector2 point) =>
-        host.Scene.Events.Raycast(point)?.SceneObject.GetComponentInParent<Selectable>() == widget;
+        PressableWidgets.TakesPressAt(host.Scene, widget, point);
 
     // A sprite has no pixels here: its name gives it a steady colour, so neighbours stay apart in the picture.
     private static Color Tinted(string sprite, Color tint)

@@ -89,5 +89,5 @@ public sealed class EffectsBinder : IBinder
 
     private static TimeSpan Seconds(float seconds) => TimeSpan.FromSeconds(Math.Max(0f, seconds));
 
-    private int NotLockedSlots() => userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+    private int NotLockedSlots() => SlotCounts.NotLocked(userData.SlotStates);
 }

@@ -65,7 +65,7 @@ public sealed partial class SlotMachineControllerBinder
             model.Level = userData.SlotMachineLevel.Value;
             model.IsVisible.Value = true;
             model.Slots = userData.SlotStates;
-            model.SlotAmount = NotLockedCount(userData.SlotStates);
+            model.SlotAmount = SlotCounts.NotLocked(userData.SlotStates);
 
             var next = slotMachineUIModelFactory.GetNewSlotMachineUIModel(new SlotMachineUIData(userData.SlotMachineLevel.Value, userData.SlotStates));
             slotUIController.SlotMachineUIModel.Value = next;
@@ -82,7 +82,7 @@ public sealed partial class SlotMachineControllerBinder
         model.animationModel.PlayAnimationByBoolAsCoroutine.Execute(UIAnimation.RaiseSlotAmountFinish);
         uiElementsController.BlockUI(true);
         model.IsInteractive.Value = false;
-        slotController.SlotMachineChanged(NotLockedCount(userData.SlotStates), userData.SlotMachineLevel.Value);
+        slotController.SlotMachineChanged(SlotCounts.NotLocked(userData.SlotStates), userData.SlotMachineLevel.Value);
         model.SpinCoinsValue.Value = 0;
     }
 

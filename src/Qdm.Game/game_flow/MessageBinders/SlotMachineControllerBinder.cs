@@ -241,15 +241,4 @@ public sealed partial class SlotMachineControllerBinder : IBinder
         uiElementsController.SpinButtonUIModel.IsActive.Value = true;
         actionsController.DoAction();
     }
-
-    private static int NotLockedCount(IList<ReactiveProperty<int>> slots)
-    {
-        var count = 0;
-        foreach (var slot in slots)
-        {
-            if (slot.Value != (int)SlotState.Locked) count++;
-        }
-
-        return count;
-    }
 }

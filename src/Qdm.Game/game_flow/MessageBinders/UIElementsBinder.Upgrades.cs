@@ -12,12 +12,9 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// <summary>The upgrades bought with soft cash from the roulette and themed widgets.</summary>
 public sealed partial class UIElementsBinder
 {
-    /// <summary>
-    /// The roulette price row of the next slot raise: nine rows per machine level, one per count of slots not
-    /// Locked, so row 9 × (level − 1) + (slots − 1).
-    /// </summary>
+    /// <summary>The roulette price row of the player's next slot raise.</summary>
     public static int GetIndexByLevel(IUserData userData) =>
-        userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked) + (SlotsPerLevel * userData.SlotMachineLevel.Value) - 10;
+        MachineRules.SlotRaisePriceRow(userData.SlotMachineLevel.Value, SlotCounts.NotLocked(userData.SlotStates));
 
     /// <summary>
     /// Flies the ability's upgrade panel from its widget to the middle of the screen and shows the new cash per

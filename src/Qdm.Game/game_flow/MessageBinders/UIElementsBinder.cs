@@ -22,8 +22,6 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// </summary>
 public sealed partial class UIElementsBinder : IBinder
 {
-    private const int SlotsPerLevel = 9;
-
     private readonly IUserData userData;
     private readonly IUIElementsController uiElementsController;
     private readonly IWindowController windowController;
@@ -128,7 +126,7 @@ public sealed partial class UIElementsBinder : IBinder
             if (entity.LevelProgressable && !IsCrownsEnoughForUpgrade(entity, level))
             {
                 // The crowns of a machine at the required level with one slot open.
-                model.RequiredCrownsCount.Value = (entity.ProgressableTargetValue[level].RequiredLevel * SlotsPerLevel) - 8;
+                model.RequiredCrownsCount.Value = (SlotCounts.SlotsPerLevel * (entity.ProgressableTargetValue[level].RequiredLevel - 1)) + 1;
                 model.CurrentState.Value = ProgressableUIState.UpgradeLocked;
                 return;
             }
@@ -168,33 +166,8 @@ public sealed partial class UIElementsBinder : IBinder
     /// The bar's target: by the ability's level row, or for an entity without levels by the machine level and
     /// the slots not Locked, falling back to the last row of a lower machine level.
     /// </summary>
-    public int GetProgressableTargetValue(ISlotEntity entity, int level)
-    {
-        if (entity.LevelProgressable)
-            return entity.ProgressableTargetValue[level].TargetValue;
-
-        var machineLevel = userData.SlotMachineLevel.Value;
-        var slots = NotLockedSlots();
-        int? first = null;
-        int? lastFitting = null;
-        int? lastBelow = null;
-        foreach (var row in entity.UnprogressableTargetValue)
-        {
-            if (row.SlotMachineLevel == machineLevel)
-            {
-                first ??= row.Value;
-                if (row.SlotsCount <= slots) lastFitting = row.Value;
-            }
-            else if (row.SlotMachineLevel < machineLevel)
-            {
-                lastBelow = row.Value;
-            }
-        }
-
-        if (first is { } firstOfLevel)
-            return lastFitting ?? firstOfLevel;
-        return lastBelow ?? 0;
-    }
+    public int GetProgressableTargetValue(ISlotEntity entity, int level) =>
+        MachineRules.BarTarget(entity, level, userData.SlotMachineLevel.Value, NotLockedSlots());
 
     /// <summary>The progress bubble of a widget.</summary>
     public void ShowNotEnoughProgressWindow(int abilityId, int currentProgress, int targetProgress) =>
@@ -415,7 +388,7 @@ public sealed partial class UIElementsBinder : IBinder
         uiElementsController.ProgressableUIModels[(int)UserProgressableType.RouletteSkill].Sprite.Value =
             uiElementsConfig.RouletteSlotSpritesByLevel[userData.SlotMachineLevel.Value - 1];
 
-    private int NotLockedSlots() => userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+    private int NotLockedSlots() => SlotCounts.NotLocked(userData.SlotStates);
 
     /// <summary>What one widget is bound to, kept for the life of the binder.</summary>
     private sealed class WidgetBinding(ISlotEntity entity, IProgressAbility ability, IProgressableUIModel model)

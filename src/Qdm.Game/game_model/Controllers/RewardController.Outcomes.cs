@@ -82,13 +82,8 @@ public sealed partial class RewardController
     {
         var config = rewardConfig.SleepRewardConfig;
         var hours = minutes / 60f;
-        var active = 0;
-        var destroyed = 0;
-        foreach (var slot in userData.SlotStates)
-        {
-            if (slot.Value != (int)SlotState.Locked) active++;
-            if (slot.Value == (int)SlotState.Damaged) destroyed++;
-        }
+        var active = SlotCounts.NotLocked(userData.SlotStates);
+        var destroyed = userData.SlotStates.Count(slot => slot.Value == (int)SlotState.Damaged);
 
         // Other players write the planted bombs: never more count than a machine can hold, however long the
         // stored list (a full machine keeps its minimum of active slots, and a bomb never takes the last one).
@@ -170,7 +165,7 @@ public sealed partial class RewardController
     private PvpReward? FindPvpRewardInConfig()
     {
         var level = userData.SlotMachineLevel.Value;
-        var slots = userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+        var slots = SlotCounts.NotLocked(userData.SlotStates);
         var rows = rewardConfig.PvpRewardConfig.PvpRewards;
         PvpReward? found = null;
         var levelHasRows = false;

@@ -113,7 +113,7 @@ public sealed partial class RewardController : IRewardController, IDisposable
             comboRewardMasksSorted = true;
         }
 
-        var unlocked = userData.SlotStates.Count(slot => slot.Value != (int)SlotState.Locked);
+        var unlocked = SlotCounts.NotLocked(userData.SlotStates);
         var lines = unlocked is 4 or 7 ? ComboHelper.MapCombos(unlocked, comboRewardMasks) : comboRewardMasks;
         var paid = new HashSet<int>();
         foreach (var line in lines)

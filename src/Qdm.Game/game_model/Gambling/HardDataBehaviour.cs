@@ -3,6 +3,7 @@ using Qdm.Platform.Random;
 using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling.API;
+using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.Gambling;
 
@@ -55,7 +56,7 @@ public sealed class HardDataBehaviour : IGambleBehaviour
         var stepLength = Math.Min(step.Count, result.Count);
         for (var i = 0; i < stepLength; i++) result[i] = (int)step[i];
 
-        var unlocked = slotStates.Count(state => state != SlotState.Locked);
+        var unlocked = SlotCounts.NotLocked(slotStates);
         if (unlocked < stepLength)
         {
             for (var i = unlocked; i < result.Count; i++) result[i] = 0;

@@ -4,6 +4,7 @@ using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling.Abstract;
 using Quorvane.QDM.Modules.Gambling.API;
+using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.Gambling;
 
@@ -169,11 +170,10 @@ public sealed class WeightGambleBehaviour : IGambleBehaviour
     {
         var final = new List<int>(drawn);
         var blocked = new List<int>();
-        var unlocked = 0;
+        var unlocked = SlotCounts.NotLocked(slotStates);
         for (var i = 0; i < slotStates.Count; i++)
         {
             if (slotStates[i] is SlotState.Locked or SlotState.Damaged) blocked.Add(i);
-            if (slotStates[i] != SlotState.Locked) unlocked++;
         }
 
         List<ComboMask>? lines = null;

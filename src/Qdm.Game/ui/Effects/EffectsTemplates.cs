@@ -37,14 +37,7 @@ public static class EffectsTemplates
 
     public static Template<EffectsCanvas> EffectsCanvas() => Template<EffectsCanvas>.UI(EffectsCanvasName, root =>
     {
-        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
-        root.AddComponent<ScreenFit>();
-        root.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-            c.PlaneDistance = 4;
-            c.SortingOrder = SortingOrder;
-        });
+        TemplateCanvas.OnCamera(root, SortingOrder, 4);
         return root.AddComponent<EffectsCanvas>();
     });
 

@@ -26,13 +26,7 @@ public static class MarketViewTemplate
         Template<MarketView>.UI(Name, root =>
         {
             var art = ArtLibrary.Default;
-            root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
-            root.AddComponent<ScreenFit>();
-            root.AddComponent<Canvas>(c =>
-            {
-                c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-                c.SortingOrder = SortingOrder;
-            });
+            TemplateCanvas.OnCamera(root, SortingOrder, 100);
 
             // The dimmed backdrop takes the pointer, so the game underneath can't be played while shopping.
             var panel = Widgets.Panel(root.Transform, "Panel", Vector2.Zero, Vector2.Zero, color: Color.FromBytes(0, 0, 0, 150));

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UI.UIElements;
 
 namespace Quorvane.QDM.Modules.UI.SpinButton;
@@ -28,7 +29,7 @@ public static class SpinButtonPanelTemplate
     public static Template<SpinButtonPanel> Create() =>
         Template<SpinButtonPanel>.UI(Name, root =>
         {
-            HudCanvas.Add(root, sortingOrder: 11);
+            TemplateCanvas.Hud(root, 11);
             var button = Widgets.Button(root.Transform, "SpinButton", SpinButtonView.SpinText, new Vector2(505, -285), new Vector2(250, 130), ArtLibrary.Default.Get("ButtonYellow"));
             var text = button.SceneObject.GetComponentInChildren<TextLabel>(includeInactive: true)!;
             text.FontSize = 48;

@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.Progressable;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
 
@@ -16,7 +17,7 @@ public static class BottomPanelTemplate
     public static Template<BottomPanel> Create() =>
         Template<BottomPanel>.UI(Name, root =>
         {
-            HudCanvas.Add(root, sortingOrder: 10);
+            TemplateCanvas.Hud(root, 10);
             var safeArea = Widgets.Rect(root.Transform, "SafeArea", Vector2.Zero, Vector2.Zero);
             safeArea.Stretch();
             var widgets = new List<ProgressableUI>();

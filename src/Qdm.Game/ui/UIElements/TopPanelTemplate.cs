@@ -4,6 +4,7 @@ using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.Market;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
 
@@ -19,7 +20,7 @@ public static class TopPanelTemplate
         Template<TopPanel>.UI(Name, root =>
         {
             var art = ArtLibrary.Default;
-            HudCanvas.Add(root, sortingOrder: 10);
+            TemplateCanvas.Hud(root, 10);
             var panel = Widgets.Rect(root.Transform, "Panel", Vector2.Zero, Vector2.Zero);
             panel.Stretch();
             var bar = Widgets.Panel(panel, "Bar", new Vector2(0, 320), new Vector2(1280, 80), art.Get("Panel"));

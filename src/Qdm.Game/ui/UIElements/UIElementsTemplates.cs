@@ -1,5 +1,6 @@
 using System.Text.Json.Serialization;
 using Quorvane.QDM.Modules.UI.SpinButton;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.UIElements;
 
@@ -11,8 +12,8 @@ public static class UIElementsTemplates
 {
     public static IReadOnlyList<JsonConverter> Converters =>
     [
-        NamedTemplates.Converter(TopPanelTemplate.Name, TopPanelTemplate.Create),
-        NamedTemplates.Converter(BottomPanelTemplate.Name, BottomPanelTemplate.Create),
-        NamedTemplates.Converter(SpinButtonPanelTemplate.Name, SpinButtonPanelTemplate.Create),
+        NamedTemplateConverter.Single(TopPanelTemplate.Name, TopPanelTemplate.Create),
+        NamedTemplateConverter.Single(BottomPanelTemplate.Name, BottomPanelTemplate.Create),
+        NamedTemplateConverter.Single(SpinButtonPanelTemplate.Name, SpinButtonPanelTemplate.Create),
     ];
 }

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -10,7 +11,7 @@ public static class BlockingWindowTemplate
 
     public static Template<BlockingWindow> Create() => Template<BlockingWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 90);
+        TemplateCanvas.Overlay(root, 90);
         var cover = WindowLayout.Cover(root.Transform, "Cover");
         var box = WindowLayout.Box(cover.Transform, "Box", Vector2.Zero, new Vector2(560, 260));
         WindowLayout.Text(box.Transform, "Header", "No internet connection", new Vector2(0, 50), new Vector2(500, 60), 34);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -11,7 +12,7 @@ public static class LoaderScreenTemplate
 
     public static Template Create() => Template.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 70);
+        TemplateCanvas.Overlay(root, 70);
         var cover = WindowLayout.Cover(root.Transform, "Cover", Color.FromBytes(20, 24, 44));
         WindowLayout.Picture(cover.Transform, "Coin", "Coin", new Vector2(0, 60), new Vector2(120, 120));
         WindowLayout.Text(cover.Transform, "Loading", "Loading...", new Vector2(0, -60), new Vector2(600, 60), 36);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -11,7 +12,7 @@ public static class LoginWindowTemplate
 
     public static Template<LoginWindow> Create() => Template<LoginWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 80);
+        TemplateCanvas.Overlay(root, 80);
         var cover = WindowLayout.Cover(root.Transform, "Cover", Color.FromBytes(20, 24, 44));
         var box = WindowLayout.Box(cover.Transform, "Box", Vector2.Zero, new Vector2(600, 440));
         WindowLayout.Text(box.Transform, "Header", "Welcome!", new Vector2(0, 160), new Vector2(540, 60), 40);

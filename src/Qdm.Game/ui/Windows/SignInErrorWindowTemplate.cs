@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -11,7 +12,7 @@ public static class SignInErrorWindowTemplate
 
     public static Template<SignInErrorWindow> Create() => Template<SignInErrorWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 85);
+        TemplateCanvas.Overlay(root, 85);
         var cover = WindowLayout.Cover(root.Transform, "Cover", Color.FromBytes(20, 24, 44));
         var box = WindowLayout.Box(cover.Transform, "Box", Vector2.Zero, new Vector2(600, 400));
         WindowLayout.Text(box.Transform, "Header", "Sign-in failed", new Vector2(0, 135), new Vector2(540, 60), 38);

@@ -7,23 +7,14 @@ using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
-/// <summary>The pieces the window templates are built of, in one look: canvases, dimmed covers, boxes, texts and buttons.</summary>
+/// <summary>The pieces the window templates are built of, in one look: dimmed covers, boxes, texts and buttons.</summary>
 internal static class WindowLayout
 {
-    public static readonly Vector2 Reference = new(1280, 720);
     public static readonly Color Dim = Color.FromBytes(8, 10, 20, 170);
     public static readonly Color Accent = Color.FromHex("#E78533");
 
     /// <summary>Text on the light boxes.</summary>
     public static readonly Color Ink = Color.FromBytes(60, 44, 30);
-
-    /// <summary>Makes the template's root a canvas scaled against 1280x720, drawn above lower orders.</summary>
-    public static Canvas Canvas(SceneObject root, int sortingOrder)
-    {
-        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = Reference);
-        root.AddComponent<ScreenFit>();
-        return root.AddComponent<Canvas>(c => c.SortingOrder = sortingOrder);
-    }
 
     /// <summary>A full-screen image that takes every click behind a window.</summary>
     public static Image Cover(Transform parent, string name, Color? color = null)
@@ -37,7 +28,7 @@ internal static class WindowLayout
         Widgets.Rect(parent, name, position, size);
 
     public static Image Box(Transform parent, string name, Vector2 position, Vector2 size, string sprite = "Panel") =>
-        Widgets.Panel(parent, name, position, size, Art(sprite));
+        Widgets.Panel(parent, name, position, size, GameArt.Named(sprite));
 
     public static TextLabel Text(Transform parent, string name, string text, Vector2 position, Vector2 size, float fontSize = 28, Color? color = null)
     {
@@ -47,15 +38,13 @@ internal static class WindowLayout
     }
 
     public static Button Button(Transform parent, string name, string label, Vector2 position, Vector2? size = null, string sprite = "ButtonGreen") =>
-        Widgets.Button(parent, name, label, position, size ?? new Vector2(220, 64), Art(sprite));
+        Widgets.Button(parent, name, label, position, size ?? new Vector2(220, 64), GameArt.Named(sprite));
 
     public static Image Picture(Transform parent, string name, string sprite, Vector2 position, Vector2 size)
     {
-        var image = Widgets.Panel(parent, name, position, size, Art(sprite));
+        var image = Widgets.Panel(parent, name, position, size, GameArt.Named(sprite));
         image.PreserveAspect = true;
         image.RaycastTarget = false;
         return image;
     }
-
-    public static Sprite Art(string name) => ArtLibrary.Default.Get(name);
 }

@@ -28,6 +28,8 @@ public static class WindowTemplates
     public static IEnumerable<string> Names => Templates.Keys;
 
     /// <exception cref="KeyNotFoundException">No window template has that name.</exception>
-    public static Template Named(string name) =>
-        Templates.TryGetValue(name, out var template) ? template.Value : throw new KeyNotFoundException($"No window template named \"{name}\".");
+    public static Template Named(string name) => Find(name) ?? throw new KeyNotFoundException($"No window template named \"{name}\".");
+
+    /// <summary>The window template of that name; null for a name that is none of them.</summary>
+    public static Template? Find(string name) => Templates.TryGetValue(name, out var template) ? template.Value : null;
 }

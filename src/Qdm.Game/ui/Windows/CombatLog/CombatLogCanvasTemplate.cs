@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -11,7 +12,7 @@ public static class CombatLogCanvasTemplate
 
     public static Template<CombatLogCanvas> Create() => Template<CombatLogCanvas>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 20);
+        TemplateCanvas.Overlay(root, 20);
         var panelRoot = WindowLayout.Rect(root.Transform, "CombatLogPanel", Vector2.Zero, Vector2.Zero);
         panelRoot.Stretch();
         var cover = WindowLayout.Cover(panelRoot, "Cover");

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -10,7 +11,7 @@ public static class ComboNotificationWindowTemplate
 
     public static Template<ComboNotificationWindow> Create() => Template<ComboNotificationWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 54);
+        TemplateCanvas.Overlay(root, 54);
         var panel = WindowLayout.Box(root.Transform, "Panel", new Vector2(0, 180), new Vector2(680, 110), "PanelLight");
         panel.RaycastTarget = false;
         var text = WindowLayout.Text(panel.Transform, "Text", "", Vector2.Zero, new Vector2(640, 90), 44, WindowLayout.Accent);

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 using Quorvane.QDM.Modules.UserData;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
@@ -12,7 +13,7 @@ public static class InformationWindowTemplate
 
     public static Template<InformationWindow> Create() => Template<InformationWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 50);
+        TemplateCanvas.Overlay(root, 50);
         var background = WindowLayout.Cover(root.Transform, "Background").SceneObject;
         var panel = WindowLayout.Box(background.Transform, "Panel", Vector2.Zero, new Vector2(640, 440));
         var header = WindowLayout.Text(panel.Transform, "Header", "Attention!", new Vector2(0, 180), new Vector2(580, 56), 36);
@@ -101,7 +102,7 @@ public static class InformationWindowTemplate
     {
         var box = WindowLayout.Box(background.Transform, "NameView", Vector2.Zero, new Vector2(640, 380));
         var header = WindowLayout.Text(box.Transform, "Header", "What is your name?", new Vector2(0, 130), new Vector2(580, 56), 36);
-        var input = Widgets.TextInput(box.Transform, "NameInput", "Your name", new Vector2(0, 20), new Vector2(460, 64), WindowLayout.Art("Field"));
+        var input = Widgets.TextInput(box.Transform, "NameInput", "Your name", new Vector2(0, 20), new Vector2(460, 64), GameArt.Named("Field"));
         input.CharacterLimit = PlayerName.MaxLength;
         var ok = WindowLayout.Button(box.Transform, "Ok", "OK", new Vector2(0, -120), sprite: "ButtonGreen");
         box.SceneObject.SetActive(false);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -13,7 +14,7 @@ public static class NotificationBubblesWindowTemplate
 
     public static Template<NotificationBubblesWindow> Create() => Template<NotificationBubblesWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 52);
+        TemplateCanvas.Overlay(root, 52);
         var bubbles = new List<NotificationBubble>();
         for (var i = 0; i < AbilityIds.Length; i++)
         {

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -11,7 +12,7 @@ public static class SleepRewardWindowTemplate
 
     public static Template<SleepRewardWindow> Create() => Template<SleepRewardWindow>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 56);
+        TemplateCanvas.Overlay(root, 56);
         var background = WindowLayout.Cover(root.Transform, "Background").SceneObject;
         var box = WindowLayout.Box(background.Transform, "Box", Vector2.Zero, new Vector2(600, 400));
         WindowLayout.Text(box.Transform, "Header", "Welcome back!", new Vector2(0, 140), new Vector2(540, 56), 36);

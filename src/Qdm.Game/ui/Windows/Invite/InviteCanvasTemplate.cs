@@ -1,5 +1,6 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -10,7 +11,7 @@ public static class InviteCanvasTemplate
 
     public static Template<InviteCanvas> Create() => Template<InviteCanvas>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 35);
+        TemplateCanvas.Overlay(root, 35);
         var windowRoot = WindowLayout.Rect(root.Transform, "InviteWindow", Vector2.Zero, Vector2.Zero);
         windowRoot.Stretch();
         var cover = WindowLayout.Cover(windowRoot, "Cover");

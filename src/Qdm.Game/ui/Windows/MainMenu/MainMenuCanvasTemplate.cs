@@ -2,6 +2,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -21,7 +22,7 @@ public static class MainMenuCanvasTemplate
 
     public static Template<MainMenuCanvas> Create() => Template<MainMenuCanvas>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, 30);
+        TemplateCanvas.Overlay(root, 30);
         var menuRoot = WindowLayout.Rect(root.Transform, "MainMenu", Vector2.Zero, Vector2.Zero);
         menuRoot.Stretch();
         var background = WindowLayout.Cover(menuRoot, Background);

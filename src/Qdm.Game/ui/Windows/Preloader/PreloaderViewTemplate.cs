@@ -2,6 +2,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Animations;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.Windows;
 
@@ -25,7 +26,7 @@ public static class PreloaderViewTemplate
 
     public static Template<PreloaderView> Create() => Template<PreloaderView>.UI(Name, root =>
     {
-        WindowLayout.Canvas(root, SortingOrder);
+        TemplateCanvas.Overlay(root, SortingOrder);
         var cover = WindowLayout.Cover(root.Transform, Cover);
         cover.SceneObject.AddComponent<CanvasGroup>();
         WindowLayout.Picture(cover.Transform, "Attack", "Attack", new Vector2(0, 60), new Vector2(140, 140));

@@ -31,18 +31,18 @@ public static class SlotMachineArt
     /// <summary>The texture the entities camera draws every machine's reels into.</summary>
     public static RenderTexture ReelsTexture { get; } = new(ReelsTextureName, SlotMachineLayout.ReelsTextureSize, SlotMachineLayout.ReelsTextureSize);
 
-    /// <summary>A sprite by name: the art library's, a blurred symbol, or an aim mark.</summary>
-    /// <exception cref="KeyNotFoundException">No such picture.</exception>
-    public static Sprite Get(string name)
+    /// <summary>The machine's own picture of that name, a blurred symbol or an aim mark, made on first use; false for any other name.</summary>
+    /// <exception cref="KeyNotFoundException">A blurred copy of a symbol the art library does not have.</exception>
+    public static bool TryMake(string name, [System.Diagnostics.CodeAnalysis.NotNullWhen(true)] out Sprite? sprite)
     {
-        if (name.EndsWith(BlurSuffix, StringComparison.Ordinal))
-            return Made.GetOrAdd(name, n => Blurred(ArtLibrary.Default.Get(n[..^BlurSuffix.Length]), n));
-        return name switch
+        sprite = name switch
         {
+            _ when name.EndsWith(BlurSuffix, StringComparison.Ordinal) => Made.GetOrAdd(name, n => Blurred(ArtLibrary.Default.Get(n[..^BlurSuffix.Length]), n)),
             AttackTarget => Made.GetOrAdd(name, n => Target(n, Color.FromBytes(231, 76, 60))),
             BombTarget => Made.GetOrAdd(name, n => Target(n, Color.FromBytes(243, 156, 18))),
-            _ => ArtLibrary.Default.Get(name),
+            _ => null,
         };
+        return sprite != null;
     }
 
     /// <summary>Paints every picture handed out so far (the ones the configuration names), spread over the thread pool.</summary>

@@ -3,6 +3,7 @@ using System.Text.Json.Serialization.Metadata;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -18,7 +19,7 @@ public sealed class SlotMachineConfigAssets
     public SlotMachineConfigAssets(string? folder = null, IJsonTypeInfoResolver? contracts = null)
     {
         contracts ??= GameConfigJsonContext.Default;
-        var sprites = new NamedAssetConverter<Sprite>(SlotMachineArt.Get, sprite => sprite.Name);
+        var sprites = GameArt.Converter;
         var spinners = new ConfigAssetLoader(folder, [sprites], contracts);
         loader = new ConfigAssetLoader(
             folder,

@@ -15,19 +15,10 @@ public static class SlotMachineSceneTemplates
     public const string EntitiesCameraName = "EntitiesCamera";
     public const string EntityEffectPositionsName = "EntityEffectPositions";
 
-    private static readonly Vector2 Reference = new(1280, 720);
-
     /// <summary>A camera canvas over the screen, above the world, holding the slot buttons.</summary>
     public static Template<SlotMachineContainer> Container() => Template<SlotMachineContainer>.UI(ContainerName, root =>
     {
-        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
-        root.AddComponent<ScreenFit>();
-        root.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-            c.PlaneDistance = 5;
-            c.SortingOrder = 5;
-        });
+        TemplateCanvas.OnCamera(root, 5, 5);
         var parent = Widgets.Rect(root.Transform, "SlotMachineParent", Vector2.Zero, Vector2.Zero);
         parent.Stretch();
         return root.AddComponent<SlotMachineContainer>(c => c.slotMachineParent = parent);
@@ -61,13 +52,7 @@ public static class SlotMachineSceneTemplates
     /// <summary>Rectangles over the cells of a machine at rest: the nine of the grid, then the two-slot machine's two.</summary>
     public static Template<EntityEffectPositions> EntityEffectPositions() => Template<EntityEffectPositions>.UI(EntityEffectPositionsName, root =>
     {
-        root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
-        root.AddComponent<ScreenFit>();
-        var canvas = root.AddComponent<Canvas>(c =>
-        {
-            c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-            c.PlaneDistance = 10;
-        });
+        var canvas = TemplateCanvas.OnCamera(root, 0, 10);
         var ppu = SlotMachineLayout.PixelsPerUnit;
         var home = new Vector2(SlotMachineLayout.Home.X, SlotMachineLayout.Home.Y);
         var parent = Widgets.Rect(root.Transform, "Machine", home * ppu, Vector2.Zero);

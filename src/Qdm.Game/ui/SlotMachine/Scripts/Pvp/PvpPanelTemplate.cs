@@ -53,14 +53,7 @@ public static class PvpPanelTemplate
         Template<PvpPanel>.UI(Name, root =>
         {
             var art = ArtLibrary.Default;
-            root.AddComponent<CanvasScaler>(s => s.ReferenceResolution = ScreenFit.Reference);
-            root.AddComponent<ScreenFit>();
-            root.AddComponent<Canvas>(c =>
-            {
-                c.RenderMode = CanvasRenderMode.ScreenSpaceCamera;
-                c.PlaneDistance = 4;
-                c.SortingOrder = 20;
-            });
+            TemplateCanvas.OnCamera(root, 20, 4);
             var t = root.Transform;
             var attack = BuildAttackPanel(t, art);
             var bomb = BuildBombPanel(t, art);

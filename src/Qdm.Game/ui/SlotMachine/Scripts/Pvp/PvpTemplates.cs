@@ -1,5 +1,5 @@
 using System.Text.Json.Serialization;
-using Quorvane.QDM.Modules.UI.UIElements;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -11,8 +11,8 @@ public static class PvpTemplates
 {
     public static IReadOnlyList<JsonConverter> Converters =>
     [
-        NamedTemplates.Converter(PvpPanelTemplate.Name, PvpPanelTemplate.Create),
-        NamedTemplates.Converter(PlayerItemViewTemplate.Name, PlayerItemViewTemplate.Create),
-        NamedTemplates.Converter(DamageEnemySlotEffectTemplate.Name, DamageEnemySlotEffectTemplate.Create),
+        NamedTemplateConverter.Single(PvpPanelTemplate.Name, PvpPanelTemplate.Create),
+        NamedTemplateConverter.Single(PlayerItemViewTemplate.Name, PlayerItemViewTemplate.Create),
+        NamedTemplateConverter.Single(DamageEnemySlotEffectTemplate.Name, DamageEnemySlotEffectTemplate.Create),
     ];
 }

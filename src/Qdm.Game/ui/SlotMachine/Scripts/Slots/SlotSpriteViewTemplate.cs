@@ -87,7 +87,7 @@ public static class SlotSpriteViewTemplate
         var obj = scene.CreateObject(state.ToString(), root.Transform);
         obj.AddComponent<SpriteRenderer>(r =>
         {
-            r.Sprite = SlotMachineArt.Get(sprite);
+            r.Sprite = GameArt.Named(sprite);
             r.Size = new Vector2(SlotMachineLayout.CellDrawSize);
             r.Color = color;
             r.SortingOrder = SortingOrder;

@@ -2,6 +2,7 @@ using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Engine.Drawing;
+using Quorvane.QDM.Modules.UI.Tools;
 
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -33,7 +34,7 @@ public static class EntityViewTemplate
         var art = ArtLibrary.Default;
         root.Layer = SlotMachineLayout.ReelLayer;
         var symbol = Renderer(root, "Symbol", art.Get("Empty"), new Vector2(SymbolSize), 0);
-        var blur = Renderer(root, "Blur", SlotMachineArt.Get("Empty" + SlotMachineArt.BlurSuffix), new Vector2(SymbolSize, SymbolSize * 1.1f), 0);
+        var blur = Renderer(root, "Blur", GameArt.Named("Empty" + SlotMachineArt.BlurSuffix), new Vector2(SymbolSize, SymbolSize * 1.1f), 0);
         blur.SceneObject.SetActive(false);
         var avatar = Renderer(root, "Avatar", art.Get("Avatar"), new Vector2(AvatarSize), 2);
         avatar.SceneObject.SetActive(false);
