@@ -217,9 +217,10 @@ public sealed class Scene
     /// <summary>The first alive component of the type on any active object, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in roots.ToArray())
+        // By index: a search the game repeats every few frames allocates nothing.
+        for (var i = 0; i < roots.Count; i++)
         {
-            var found = root.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = roots[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
