@@ -90,10 +90,22 @@ internal sealed class GameScreen : IDisposable
     {
         RunUntil(() => Scene.FindObjectOfType<LoginWindow>(includeInactive: true) is { SceneObject.ActiveSelf: true }, "the login window");
         Click(Scene.FindObjectOfType<LoginWindow>(includeInactive: true)!.Anonym!);
-        RunUntil(() => SpinButton is { IsActive.Value: true } && Scene.Find(LoaderScreenTemplate.Name) is not { ActiveSelf: true }, "the machine");
+        RunUntil(() => NameWindow != null || (SpinButton is { IsActive.Value: true } && Scene.Find(LoaderScreenTemplate.Name) is not { ActiveSelf: true }), "the machine");
+        // A new player is asked his name first; the window covers the spin button until it is answered.
+        if (NameWindow is { } name)
+        {
+            Click(name.InputField!);
+            Scene.Input.Enqueue(new TextTyped("Bench"));
+            Scene.Input.Enqueue(new KeyPressed(Key.Enter));
+            Frame();
+            Click(name.btn!);
+            RunUntil(() => NameWindow == null && SpinButton is { IsActive.Value: true }, "the machine after the name window");
+        }
         // The preloader's fade and the first animations settle.
         for (var i = 0; i < 180; i++) Frame();
     }
+
+    private NameWindow? NameWindow => Scene.FindObjectOfType<NameWindow>() is { SceneObject.ActiveInHierarchy: true } w ? w : null;
 
     /// <summary>Presses and releases the spin button the way the pointer does.</summary>
     public void PressSpin()

@@ -174,6 +174,8 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         List<string> marked;
         lock (gate)
         {
+            // The usual pass, twice a second: nothing arrived and nothing waits to be marked, so it makes nothing.
+            if (processedAnyCombatMessage && combatEvents.Count == 0 && rejectedPaths.Count == 0 && unmarked.Count == 0) return;
             repeated = TakeRepeatedRegistrations();
             taken = NewestFirst(combatEvents);
             combatEvents.Clear();

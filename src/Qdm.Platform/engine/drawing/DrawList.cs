@@ -9,7 +9,12 @@ namespace Qdm.Platform.Engine.Drawing;
 /// </summary>
 internal sealed class DrawList
 {
+    private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
+
+    private readonly List<Camera> collectedCameras = [];
     private readonly List<Camera> cameras = [];
+    private (int, int, int) collectedAt;
+    private bool collected;
     private readonly List<WorldRenderer> worldRenderers = [];
     private readonly List<Canvas> canvases = [];
 
@@ -23,11 +28,20 @@ internal sealed class DrawList
 
     public void Build(Scene scene)
     {
+        // What is drawn is collected again only when the hierarchy, an activity or a component changed; the
+        // order (depths, layers, distances) is worked out every frame, as any of it may move.
+        if (!collected || collectedAt != scene.DrawStructure)
+        {
+            collectedCameras.Clear();
+            worldRenderers.Clear();
+            canvases.Clear();
+            foreach (var root in scene.roots) Collect(root.SceneObject);
+            collectedAt = scene.DrawStructure;
+            collected = true;
+        }
         cameras.Clear();
-        worldRenderers.Clear();
-        canvases.Clear();
-        foreach (var root in scene.roots) Collect(root.SceneObject);
-        cameras.Sort((a, b) => a.Depth.CompareTo(b.Depth));
+        cameras.AddRange(collectedCameras);
+        cameras.Sort(ByDepth);
 
         PerCamera.Clear();
         Overlay.Clear();
@@ -86,7 +100,7 @@ internal sealed class DrawList
             switch (component)
             {
                 case Camera cam:
-                    cameras.Add(cam);
+                    collectedCameras.Add(cam);
                     break;
                 case WorldRenderer r:
                     worldRenderers.Add(r);

@@ -11,6 +11,7 @@ public sealed class SceneRenderer
     private readonly DrawList list = new();
     private readonly Stack<Rect> clips = new();
     private readonly List<RectTransform> masksAbove = [];
+    private readonly Stack<DrawContext> contexts = new();
 
     public SceneRenderer(Scene scene, IRenderer renderer)
     {
@@ -80,7 +81,7 @@ public sealed class SceneRenderer
         }
         try
         {
-            DrawNode(canvas.SceneObject, context, root: true);
+            DrawSteps(CanvasDrawing.Of(canvas), context);
         }
         finally
         {
@@ -92,37 +93,52 @@ public sealed class SceneRenderer
         }
     }
 
-    private void DrawNode(SceneObject obj, DrawContext context, bool root)
+    // The canvas's kept steps; a graphic that fails leaves its canvas's clips as they were before it.
+    private void DrawSteps(CanvasDrawing drawing, DrawContext context)
     {
-        if (!obj.ActiveSelf) return;
-        Mask? mask = null;
-        foreach (var c in obj.components)
+        var steps = drawing.Steps;
+        var contextsBelow = contexts.Count;
+        var clipsBelow = clips.Count;
+        try
         {
-            if (c.destroyed) continue;
-            if (!root && c is Canvas { OverrideSorting: true, Enabled: true }) return;
-            if (c is CanvasGroup { Enabled: true } group) context = context.WithAlpha(context.Alpha * group.Alpha);
-            if (c is Mask { Enabled: true } m) mask = m;
+            for (var i = 0; i < steps.Count; i++)
+            {
+                var step = steps[i];
+                switch (step.Kind)
+                {
+                    case CanvasDrawing.Kind.Graphic:
+                        var g = step.Graphic!;
+                        if (!g.Enabled || g.destroyed || step.Mask is { ShowMaskGraphic: false }) continue;
+                        g.Render(context);
+                        break;
+                    case CanvasDrawing.Kind.Group:
+                        contexts.Push(context);
+                        context = context.WithAlpha(context.Alpha * step.Group!.Alpha);
+                        break;
+                    case CanvasDrawing.Kind.EndGroup:
+                        context = contexts.Pop();
+                        break;
+                    case CanvasDrawing.Kind.Clip:
+                        var rect = context.QuadOf(step.Clip!, step.Clip!.Rect).Bounds;
+                        if (clips.Count > 0) rect = rect.Intersect(clips.Peek());
+                        clips.Push(rect);
+                        Renderer.PushClip(rect);
+                        break;
+                    case CanvasDrawing.Kind.EndClip:
+                        clips.Pop();
+                        Renderer.PopClip();
+                        break;
+                }
+            }
         }
-        foreach (var c in obj.components)
+        finally
         {
-            if (c is not Graphic g || !g.Enabled || g.destroyed) continue;
-            if (mask is { ShowMaskGraphic: false }) continue;
-            g.Render(context);
-        }
-        if (obj.Transform.children.Count == 0) return;
-        var clipped = mask != null && obj.Transform is RectTransform;
-        if (clipped)
-        {
-            var rect = context.QuadOf(obj.Transform, ((RectTransform)obj.Transform).Rect).Bounds;
-            if (clips.Count > 0) rect = rect.Intersect(clips.Peek());
-            clips.Push(rect);
-            Renderer.PushClip(rect);
-        }
-        foreach (var child in obj.Transform.children) DrawNode(child.SceneObject, context, root: false);
-        if (clipped)
-        {
-            clips.Pop();
-            Renderer.PopClip();
+            while (contexts.Count > contextsBelow) contexts.Pop();
+            while (clips.Count > clipsBelow)
+            {
+                clips.Pop();
+                Renderer.PopClip();
+            }
         }
     }
 }

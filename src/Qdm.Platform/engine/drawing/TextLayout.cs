@@ -12,6 +12,64 @@ public static class TextLayout
 {
     public static List<TextRun> Layout(Font font, string text, float size, Vector2 box, TextAlignment alignment, bool wrap, bool rich = true, float lineSpacing = 1f)
     {
+        var runs = new List<TextRun>();
+        Layout(runs, font, text, size, box, alignment, wrap, rich, lineSpacing);
+        return runs;
+    }
+
+    /// <summary>
+    /// Lays the text out into <paramref name="runs"/>, cleared first. Plain text on one line is laid out
+    /// without allocating, its one run holding the text itself: the texts a game changes every few frames
+    /// (counters, amounts) are of this kind.
+    /// </summary>
+    public static void Layout(List<TextRun> runs, Font font, string text, float size, Vector2 box, TextAlignment alignment, bool wrap, bool rich = true, float lineSpacing = 1f)
+    {
+        runs.Clear();
+        if (TryLayoutOneLine(runs, font, text, size, box, alignment, wrap, rich, lineSpacing)) return;
+        runs.AddRange(LayoutLines(font, text, size, box, alignment, wrap, rich, lineSpacing));
+    }
+
+    // The general path below gives the same for such a text: one line whose pieces, of one style, join into
+    // one run; the widths are summed piece by piece in the same order, so they agree to the last bit.
+    private static bool TryLayoutOneLine(List<TextRun> runs, Font font, string text, float size, Vector2 box, TextAlignment alignment, bool wrap, bool rich, float lineSpacing)
+    {
+        if (text.AsSpan().IndexOfAny('\n', '\r') >= 0 || (rich && text.Contains('<', StringComparison.Ordinal))) return false;
+        var wraps = wrap && box.X > 0;
+        var width = 0f;
+        var start = 0;
+        for (var i = 1; i <= text.Length; i++)
+        {
+            if (i < text.Length && !(wraps && text[i] == ' ' && text[i - 1] != ' ')) continue;
+            var piece = text.AsSpan(start, i - start);
+            var w = font.Measure(piece, size);
+            // A later piece that is not all spaces would break onto a new line here.
+            if (wraps && start > 0 && width + w > box.X + 0.01f && piece.TrimStart(' ').Length > 0) return false;
+            width += w;
+            start = i;
+        }
+        // Trailing spaces take no room in alignment.
+        var trimmed = text.AsSpan().TrimEnd(' ');
+        var trailing = trimmed.Length == 0 ? width : width - font.Measure(trimmed, size);
+        var height = font.LineHeight(size) * lineSpacing;
+        var top = ((int)alignment / 3) switch
+        {
+            0 => box.Y,
+            1 => box.Y / 2f + height / 2f,
+            _ => height,
+        };
+        var lineWidth = width - trailing;
+        var x = ((int)alignment % 3) switch
+        {
+            0 => 0f,
+            1 => (box.X - lineWidth) / 2f,
+            _ => box.X - lineWidth,
+        };
+        if (text.Length > 0) runs.Add(new TextRun(text, new Vector2(x, top - font.Ascent(size)), size, null, width));
+        return true;
+    }
+
+    internal static List<TextRun> LayoutLines(Font font, string text, float size, Vector2 box, TextAlignment alignment, bool wrap, bool rich, float lineSpacing)
+    {
         text = NormalizeLineBreaks(text);
         var spans = rich ? RichText.Parse(text) : [new TextSpan(text, null, null)];
         var lines = new List<List<(string Text, float Size, Color? Color, float Width)>> { new() };

@@ -43,6 +43,7 @@ public abstract class Component
             enabled = value;
             // A canvas or scaler switched on or off sizes the interface under it anew.
             PlacementChanged();
+            if (owner != null) owner.Scene.drawVersion++;
             if (owner is { ActiveInHierarchy: true } && !destroyed) owner.Scene.ApplyEnabled(this);
         }
     }

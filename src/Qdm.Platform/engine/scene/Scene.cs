@@ -35,6 +35,13 @@ public sealed class Scene
     // Bumped when an object's own active flag changes.
     internal int activityVersion;
 
+    // Bumped when a component is added, enabled, disabled or destroyed, or a canvas changes whether it sorts
+    // alone: with the hierarchy and activity versions, what decides which graphics are drawn and in what order.
+    internal int drawVersion;
+
+    /// <summary>Changes whenever what is drawn, or in which order, may have changed (not where: see placementVersion).</summary>
+    internal (int, int, int) DrawStructure => (hierarchyVersion, activityVersion, drawVersion);
+
     // The versions above as the last layout pass left them.
     internal (long, int, int) laidOutAt = (-1, -1, -1);
 
@@ -210,9 +217,10 @@ public sealed class Scene
     /// <summary>The first alive component of the type on any active object, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
-        foreach (var root in roots.ToArray())
+        // By index: a search the game repeats every few frames allocates nothing.
+        for (var i = 0; i < roots.Count; i++)
         {
-            var found = root.SceneObject.GetComponentInChildren<T>(includeInactive);
+            var found = roots[i].SceneObject.GetComponentInChildren<T>(includeInactive);
             if (found != null) return found;
         }
         return null;
@@ -367,6 +375,7 @@ public sealed class Scene
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);
         placementVersion++;
+        drawVersion++;
     }
 
     private SceneObject Copy(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? at, out Component? main)

@@ -98,6 +98,7 @@ public sealed class SceneObject
         component.owner = this;
         components.Add(component);
         Scene.placementVersion++;
+        Scene.drawVersion++;
         init?.Invoke(component);
         Scene.ComponentAdded(component);
         return component;

@@ -15,6 +15,10 @@ public sealed class Canvas : Component, IRectDriver
     private Camera? worldCamera;
     private CanvasScaler? scaler;
     private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
+    private bool overrideSorting;
+
+    // What the renderer draws of this canvas, in order, kept while the scene's draw structure stays as it was.
+    internal CanvasDrawing? drawing;
 
     /// <summary>A change moves the rect between the screen's size and its own (a world canvas keeps its own).</summary>
     public CanvasRenderMode RenderMode
@@ -46,7 +50,16 @@ public sealed class Canvas : Component, IRectDriver
     public int SortingOrder { get; set; }
 
     /// <summary>For a nested canvas: sort by its own layer and order instead of drawing with its parent.</summary>
-    public bool OverrideSorting { get; set; }
+    public bool OverrideSorting
+    {
+        get => overrideSorting;
+        set
+        {
+            if (overrideSorting == value) return;
+            overrideSorting = value;
+            if (owner != null) Scene.drawVersion++;
+        }
+    }
 
     /// <summary>True when no canvas above it exists.</summary>
     public bool IsRootCanvas => Transform.Parent?.SceneObject.GetComponentInParent<Canvas>() == null;

@@ -10,7 +10,8 @@ namespace Qdm.Platform.Engine.UI;
 public sealed class TextLabel : Graphic
 {
     private string text = "";
-    private List<TextRun>? layout;
+    private readonly List<TextRun> layout = [];
+    private bool laidOutOnce;
     private (string Text, Font Font, float Size, Vector2 Box, TextAlignment Align, bool Wrap, bool Rich, float Spacing) laidOut;
 
     public string Text
@@ -45,10 +46,11 @@ public sealed class TextLabel : Graphic
     private List<TextRun> Layout()
     {
         var key = (text, Font, FontSize, RectTransform.Size, Alignment, Wrap, RichText, LineSpacing);
-        if (layout == null || key != laidOut)
+        if (!laidOutOnce || key != laidOut)
         {
-            layout = TextLayout.Layout(Font, text, FontSize, key.Size, Alignment, Wrap, RichText, LineSpacing);
+            TextLayout.Layout(layout, Font, text, FontSize, key.Size, Alignment, Wrap, RichText, LineSpacing);
             laidOut = key;
+            laidOutOnce = true;
         }
         return layout;
     }

@@ -81,4 +81,30 @@ public sealed class TextLayoutTests
         Assert.Equal(["one", "two"], Lines(runs));
         Assert.Equal(2 * Font.LineHeight(20), TextLayout.Measure(Font, text, 20).Y, 2);
     }
+
+    // Texts laid out without allocating take a shortcut: it must place them exactly as the full layout does,
+    // and leave to it whatever would not stay on one line.
+    [Theory]
+    [InlineData("1500", 300f, true)]
+    [InlineData("0 / 8", 300f, true)]
+    [InlineData("", 300f, true)]
+    [InlineData("  lead and trail  ", 300f, true)]
+    [InlineData("   ", 300f, false)]
+    [InlineData("Combat log", 0f, true)]
+    [InlineData("Gather more points now", 60f, true)]
+    [InlineData("Gather more points now", 60f, false)]
+    [InlineData("Unbreakable", 10f, true)]
+    [InlineData("a < b", 300f, true)]
+    [InlineData("one\ntwo", 300f, true)]
+    public void OneLineShortcut_PlacesAsTheFullLayout(string text, float width, bool wrap)
+    {
+        foreach (var alignment in Enum.GetValues<TextAlignment>())
+        {
+            var box = new Vector2(width, 120);
+            var runs = new List<TextRun> { new("stale", Vector2.One, 1, null, 1) };
+            TextLayout.Layout(runs, Font, text, 20, box, alignment, wrap, rich: true, lineSpacing: 1.2f);
+
+            Assert.Equal(TextLayout.LayoutLines(Font, text, 20, box, alignment, wrap, rich: true, lineSpacing: 1.2f), runs);
+        }
+    }
 }
