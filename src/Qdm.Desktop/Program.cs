@@ -18,6 +18,7 @@ using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Desktop;
@@ -204,6 +205,7 @@ static GameProcess Compose(
         Random = new SeededRandomSource(Environment.TickCount),
         // The player's record commits on the thread pool, off the main thread.
         CommitClock = TimeProvider.System,
+        Worker = ThreadPoolWorker.Instance,
     };
 }
 

@@ -68,6 +68,7 @@ internal sealed class GameScreen : IDisposable
             Application = new BenchApplication(),
             Random = new SeededRandomSource(7),
             CommitClock = Clock,
+            Worker = Qdm.Platform.Tasks.ThreadPoolWorker.Instance,
         };
         GameScene.Register(Scene, process, new GameSceneAssets());
         Scene.LoadScene(GameScene.Name);

@@ -110,7 +110,8 @@ public sealed partial class GameManager
             Cache,
             Analytics,
             enemyDbKeyForAttack,
-            Process.Random);
+            Process.Random,
+            Process.Worker);
         userSlotMachineUIModelFactory = new UserSlotMachineUIModelFactory();
         enemySlotMachineUIModelFactory = new EnemySlotMachineUIModelFactory();
         pvpUIController = new PvpUIController(Required(pvpUIConfig, nameof(pvpUIConfig)), animations, Scene);

@@ -151,7 +151,7 @@ public sealed partial class GameManager
                 "The sign-in can't be used",
                 $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");
         }
-        mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock);
+        mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock, Process.Worker);
         userData = await mutableObjectsBuilder.CreateUserProfile(userId, Required(userDataConfig, nameof(userDataConfig)), sync: true)
             ?? throw new InvalidOperationException("The player's record could be neither loaded nor created.");
         if (useFacebook)

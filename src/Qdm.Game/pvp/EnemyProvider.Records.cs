@@ -154,7 +154,7 @@ public sealed partial class EnemyProvider
         var main = MainThread();
         if (string.IsNullOrEmpty(id)) throw new ArgumentException("No social id", nameof(id));
         var bot = GetFakeUser();
-        await ThreadSwitch.ToWorker();
+        await ThreadSwitch.ToWorker(worker);
         try
         {
             IReadOnlyList<KeyValuePair<string, SerializedUserData>> users;
