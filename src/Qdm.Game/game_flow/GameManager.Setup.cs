@@ -1,3 +1,4 @@
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -199,7 +200,7 @@ public sealed partial class GameManager
         // The end of the head-up display's binding: the watch covers the rest of the run, beyond the
         // binders' release.
         connectivityWatch = new ConnectivityWatch(Process.Web, connectivityProbeAddress, Process.Database, Windows, networkBlocker, Time);
-        LogFailure(connectivityWatch.CheckInternetConnection());
+        Unawaited.Start(connectivityWatch.CheckInternetConnection, "the connectivity watch");
 
         effectsBinder = new EffectsBinder(userDataController!, effectsUIController!, player, userSlotMachineUIModelFactory!, Cache, slotViewController!, Time);
         disposables.Add(effectsBinder.Bind());
@@ -263,7 +264,7 @@ public sealed partial class GameManager
         disposables.Add(mainMenuBinder.Bind());
 
         // Lives as long as the window controller that owns the command, not with the binders.
-        Windows.WatchAds.Subscribe(reward => LogFailure(WatchAds(reward)));
+        Windows.WatchAds.Subscribe(reward => Unawaited.Start(() => WatchAds(reward), "the rewarded ad"));
 
         socialInteractionsBinder = new SocialInteractionsBinder(social, pvpController!, player, enemyProvider!, Time);
         disposables.Add(socialInteractionsBinder.Bind());
@@ -292,8 +293,8 @@ public sealed partial class GameManager
         var console = Required(debugConsole, nameof(debugConsole));
         // The console outlives a scene reload: the actions of the scene before would reset through its record.
         console.ClearActions();
-        console.AddAction(ResetUserDataAction, () => LogFailure(ResetUserData(quit: false)));
-        console.AddAction(ResetUserDataAction, () => LogFailure(ResetUserData(quit: true)));
+        console.AddAction(ResetUserDataAction, () => Unawaited.Start(() => ResetUserData(quit: false), "the reset of the user data"));
+        console.AddAction(ResetUserDataAction, () => Unawaited.Start(() => ResetUserData(quit: true), "the reset of the user data"));
     }
 
     /// <summary>Deletes the player's stored record; the next sign-in creates it afresh from the defaults.</summary>

@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
@@ -139,7 +140,7 @@ public sealed partial class GameManager
             IAuthToken token = useFacebook ? new FacebookAuthToken(Process.SocialNetwork.CurrentAccessToken!) : new AnonymousAuthToken();
             await auth.Login(token);
             signedIn();
-            disposables.Add(Disposable.Create(auth, static module => LogFailure(module.Logout())));
+            disposables.Add(Disposable.Create(auth, static module => Unawaited.Start(module.Logout, "the sign-out")));
         }
 
         // The id names the player's record and inbox: it must be one key, or it would reach into another's.
@@ -192,15 +193,7 @@ public sealed partial class GameManager
             if (friend.UserId is not { } id || friend.UserAvatar is not { } avatar || Cache.PlayersFacebookAvatars.ContainsKey(id)) continue;
             var avatars = Cache.PlayersFacebookAvatars;
             // Not awaited: the picture lands in the cache whenever it arrives; a failed one adds nothing.
-            _ = avatar.GetAvatar().ContinueWith(
-                download =>
-                {
-                    if (download.IsCompletedSuccessfully) avatars.TryAdd(id, download.Result);
-                    else _ = download.Exception;
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.None,
-                TaskScheduler.Default);
+            Unawaited.Start(async () => avatars.TryAdd(id, await avatar.GetAvatar()), "the download of a friend's picture");
         }
         SendTiming(AnalyticsEvents.TimeGetFbFriends, start);
         return true;
@@ -237,11 +230,4 @@ public sealed partial class GameManager
 
     private static TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteObjectsProvider Objects(IRemoteApiProvider provider) =>
         provider.RemoteObjectsProvider ?? throw new InvalidOperationException("The backend is not initialised.");
-
-    private static void LogFailure(Task operation) =>
-        operation.ContinueWith(
-            static t => EngineLog.Exception(t.Exception!.GetBaseException()),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
 }

@@ -1,5 +1,6 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UserData;
 using R3;
@@ -65,7 +66,8 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             lock (gate) rejectedPaths.Add(path);
         };
         service.Run();
-        _ = FetchMessages();
+        // The drain runs for the life of the process; a failure ends it, reported, and nothing restarts it.
+        Unawaited.Start(FetchMessages, "the inbox drain");
     }
 
     public Observable<CombatEvent> OnReceiveMessage => onReceiveMessage;

@@ -10,7 +10,8 @@ public static class Unawaited
 {
     /// <summary>
     /// Starts <paramref name="work"/> here, up to its first await. A failure, also one thrown before the work
-    /// returned its task, is logged as "<paramref name="what"/> failed: message"; a cancellation ends it quietly.
+    /// returned its task, is logged as an unhandled error: "Unhandled error in <paramref name="what"/>: message".
+    /// A cancellation ends it quietly.
     /// </summary>
     public static void Start(Func<Task> work, string what)
     {
@@ -19,6 +20,10 @@ public static class Unawaited
         try
         {
             task = work();
+        }
+        catch (OperationCanceledException)
+        {
+            return;
         }
         catch (Exception e)
         {
@@ -44,5 +49,5 @@ public static class Unawaited
         if (task.IsFaulted) Log(task.Exception!.GetBaseException(), what);
     }
 
-    private static void Log(Exception e, string what) => EngineLog.Exception(e, what + " failed: " + e.Message);
+    private static void Log(Exception e, string what) => EngineLog.Exception(e, "Unhandled error in " + what + ": " + e.Message);
 }

@@ -1,3 +1,4 @@
+using Qdm.Platform.Tasks;
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
@@ -67,7 +68,7 @@ public sealed class ProgressEffects
     /// gained while the current machine has start points for the ability's symbol, then the number at once.
     /// </summary>
     public void ShowForEveryEntity((int Previous, int Current) progress, IProgressAbility ability, IProgressableUIModel model, ISlotEntity entity, Sprite sprite) =>
-        _ = RunGroup(progress, ability, model, entity, sprite);
+        Unawaited.Start(() => RunGroup(progress, ability, model, entity, sprite), "the progress flights");
 
     /// <summary>One flight from <paramref name="start"/> into the widget.</summary>
     public void ShowEntityEffect(IProgressAbility ability, IProgressableUIModel model, Vector3 start, ISlotEntity entity, Sprite sprite)

@@ -107,7 +107,9 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     /// </summary>
     public virtual async Task CloseAsync()
     {
-        await _commitGate.WaitAsync();
+        // Off the caller's thread once a running commit lets go: the game's last close comes from a main
+        // thread that ticks no more.
+        await _commitGate.WaitAsync().ConfigureAwait(false);
         try
         {
             await CommitQueued();

@@ -109,7 +109,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// is running, which the last one then follows. Changes made later are never sent. Dispose before loading
     /// the record again, so the new copy reads what this one sent.
     /// </summary>
-    public void Dispose() => _ = CloseAsync();
+    public void Dispose() => Unawaited.Start(CloseAsync, "closing the record " + _objectHandler.GetFullPath());
 
     /// <summary>
     /// As <see cref="Dispose"/>; the task ends once every write of this record has landed or failed, so a
