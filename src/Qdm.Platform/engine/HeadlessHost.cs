@@ -187,7 +187,7 @@ public sealed class HeadlessHost
         {
             if (run.StepOnce()) continue;
             var handedIn = signal.Arm();
-            if (!HasPendingWork && !handedIn.Wait(OutsideWorkTimeout)) throw run.NeverHappened();
+            if (!HasPendingWork && !handedIn.Wait(OutsideWorkTimeout) && !condition()) throw run.NeverHappened();
             run.HandedIn();
         }
     }
@@ -210,7 +210,7 @@ public sealed class HeadlessHost
             {
                 if (!HasPendingWork) await handedIn.WaitAsync(OutsideWorkTimeout);
             }
-            catch (TimeoutException)
+            catch (TimeoutException) when (!condition())
             {
                 throw run.NeverHappened();
             }
@@ -250,7 +250,8 @@ public sealed class HeadlessHost
         /// <summary>Runs one step, or moves the clock one frame; false when neither is left to do.</summary>
         public bool StepOnce()
         {
-            if (stepsWithoutTime >= MaxStepsWithoutTime && within == null)
+            var left = end - host.Clock.GetUtcNow();
+            if (stepsWithoutTime >= MaxStepsWithoutTime && left <= TimeSpan.Zero)
                 throw new InvalidOperationException("The host never ran out of work while waiting for: " + what);
             if (host.HasPendingWork && stepsWithoutTime < MaxStepsWithoutTime)
             {
@@ -259,7 +260,6 @@ public sealed class HeadlessHost
                 host.Step();
                 return true;
             }
-            var left = end - host.Clock.GetUtcNow();
             if (left > TimeSpan.Zero)
             {
                 stepsWithoutTime = 0;
