@@ -1,7 +1,7 @@
-using Qdm.Platform.Tasks;
 using System.Globalization;
 using Qdm.Platform.Logging;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Interfaces;
 using Quorvane.QDM.Modules.Controllers.Messages;

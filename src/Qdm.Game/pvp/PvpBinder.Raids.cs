@@ -1,7 +1,7 @@
-using Qdm.Platform.Tasks;
 using System.Globalization;
 using System.Numerics;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.SlotMachine.Abstract;

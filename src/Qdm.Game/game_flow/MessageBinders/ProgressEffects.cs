@@ -1,9 +1,9 @@
-using Qdm.Platform.Tasks;
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.SlotMachine.Abstract;
 using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.Progressable;

@@ -1,9 +1,9 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
-using Qdm.Platform.Tasks;
 using R3;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 

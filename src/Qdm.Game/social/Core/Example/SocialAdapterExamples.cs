@@ -1,9 +1,9 @@
-using Qdm.Platform.Tasks;
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using SocialAdapter.Core.Declaration;
 
 namespace SocialAdapter.Core.Example;

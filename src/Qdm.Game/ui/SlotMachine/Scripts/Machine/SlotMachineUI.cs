@@ -1,7 +1,7 @@
-using Qdm.Platform.Tasks;
 using System.Globalization;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Random;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.Energy;
 using Quorvane.QDM.Modules.UI.Writers;
