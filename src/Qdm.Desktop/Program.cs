@@ -18,7 +18,6 @@ using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
-using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Desktop;
@@ -127,9 +126,15 @@ switch (options.Scene)
         scene.LoadScene(EngineDemo.SceneName);
         break;
     default:
-        var process = backend != null
-            ? NewServerProcess(scene, loop, backend, options.SocialUser, log, settings, audio, window, loaded.SocialConfig!, loaded.Ads!, loaded.Catalogue!, application)
-            : NewProcess(scene, loop, store!, log, settings, audio, window, loaded.Network!, loaded.Auth!, loaded.Ads!, loaded.Catalogue!, application);
+        // Everything local, the social network inside the process; or, on a server, its database, sign-in,
+        // functions and social network, with ads, the store, settings and analytics still on this machine.
+        var platform = backend != null
+            ? DesktopProcess.Server(loop, backend, options.SocialUser, loaded.SocialConfig!)
+            : DesktopProcess.Embedded(loop, store!, loaded.Network!, () => loaded.Auth!);
+        // Once per store, off the main thread: the records stored before the social index get their entries.
+        if (backend == null) _ = Task.Run(() => BuildSocialIndex(store!));
+        var process = DesktopProcess.Compose(
+            scene, platform, settings, loaded.Ads!, loaded.Catalogue!, application, new SeededRandomSource(Environment.TickCount), TimeProvider.System, log, audio, window);
         GameScene.Register(scene, process, loaded.Assets!);
         scene.LoadScene(GameScene.Name);
         break;
@@ -153,60 +158,18 @@ renderer.Dispose();
 Raylib.CloseWindow();
 return exitCode;
 
-// The platform as the game reaches it on the desktop: everything local, the social network inside the process.
-static GameProcess NewProcess(
-    Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
-    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
-    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
-        store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
-        () => auth,
-        new LocalCloudFunctions(store),
-        () => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
-        new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
-
-// The platform when the game plays on a server: the database, sign-in, functions and social network are the
-// server's; ads, the store, settings and analytics stay on this machine as in the embedded game.
-static GameProcess NewServerProcess(
-    Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
-    SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
-    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
-        backend.Database,
-        () => backend.Auth,
-        backend.Functions,
-        () => new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
-        new WebRequests(loop.Time, new HostedSocialNetworkHandler(backend.Server, socialConfig)));
-
-// What the game runs on besides its backend: the same on the embedded store and on a server. The overlays are
-// made in the same order either way (the purchase confirmation first), so they stack alike.
-static GameProcess Compose(
-    Scene scene, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window, AdMediationConfig adsConfig, StoreCatalogue catalogue,
-    DesktopApplication application, IRealtimeDatabase database, Func<IAuthClient> auth, ICloudFunctionsClient functions,
-    Func<SocialNetworkClient> social, WebRequests web)
+static void BuildSocialIndex(RealtimeDatabaseStore store)
 {
-    var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
-    return new GameProcess
+    try
     {
-        Database = database,
-        AuthClient = auth,
-        CloudFunctions = functions,
-        SocialNetwork = social(),
-        Web = web,
-        Settings = settings,
-        Audio = audio,
-        Window = window,
-        DesignAnalytics = new DesignAnalyticsService(TimeProvider.System),
-        EventAnalytics = new EventAnalyticsService(TimeProvider.System),
-        UrlOpener = new SystemUrlOpener(log),
-        Ads = AdMediation.Create(scene, adsConfig),
-        AdsConfig = adsConfig,
-        Store = () => new LocalStore(catalogue, purchaseDialogs),
-        DebugConsole = DebugConsoleOverlay.Create(scene),
-        Application = application,
-        Random = new SeededRandomSource(Environment.TickCount),
-        // The player's record commits on the thread pool, off the main thread.
-        CommitClock = TimeProvider.System,
-        Worker = ThreadPoolWorker.Instance,
-    };
+        if (SocialIndex.Build(store, static (_, _) => true) is { } entries)
+            EngineLog.Info($"Built the social index: {entries} entries from the stored player records.");
+    }
+    catch (Exception e)
+    {
+        // Friend searches read the whole player table until it is built; the next start tries again.
+        EngineLog.Exception(e, "The social index could not be built");
+    }
 }
 
 static void LogFailure(StartUpFailure failure) =>

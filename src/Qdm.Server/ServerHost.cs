@@ -1,5 +1,6 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
+using Qdm.Platform.CloudFunctions;
 using Qdm.Server.Auth;
 using Qdm.Server.Connection;
 using Qdm.Server.Rules;
@@ -87,6 +88,10 @@ public sealed class ServerHost : IAsyncDisposable
             builder.Services.AddSingleton<IServerStorage>(storage);
             builder.WebHost.ConfigureKestrel(k => k.Limits.MaxRequestBodySize = Math.Max(limits.MaxHttpBodyBytes, limits.MaxFrameBytes));
             app = builder.Build();
+            // Once per tree: the records stored before the social index get their entries, so friend
+            // searches read their friends' records only. Only true claims are entered, as the rules allow.
+            if (SocialIndex.Build(storage, SocialIndex.IsOwnClaim) is { } indexed && app.Logger.IsEnabled(LogLevel.Information))
+                app.Logger.LogInformation("Built the social index: {Entries} entries from the stored player records.", indexed);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
             app.MapGet("/", () => "qdm server");
             app.MapGet("/v1/health", () => Results.Text("""{"status":"ok"}""", "application/json"));

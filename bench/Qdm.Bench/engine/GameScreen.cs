@@ -16,6 +16,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.SpinButton;
 using Quorvane.QDM.Modules.UI.Windows;
 using Raylib_cs;
@@ -23,7 +24,7 @@ using Raylib_cs;
 namespace Qdm.Bench.Engine;
 
 /// <summary>
-/// The game screen in the open window, wired as the desktop wires it but with every file in a temp folder and
+/// The game screen in the open window, composed as the desktop composes it but with every file in a temp folder and
 /// a fake clock moved one frame interval per frame, so two runs play the same frames whatever the machine's pace.
 /// </summary>
 internal sealed class GameScreen : IDisposable
@@ -32,7 +33,7 @@ internal sealed class GameScreen : IDisposable
 
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-frames-").FullName;
     private readonly RealtimeDatabaseStore store;
-    private readonly WebRequests web;
+    private readonly GameProcess process;
     private readonly RaylibRenderer renderer = new();
 
     public GameScreen()
@@ -46,30 +47,18 @@ internal sealed class GameScreen : IDisposable
 
         store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), Clock);
         var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Clock);
-        web = new WebRequests(Clock, new LocalSocialNetworkHandler(network));
-        var adsConfig = AdMediationConfig.Load();
-        var catalogue = StoreCatalogue.Load();
-        var purchaseDialogs = PurchaseConfirmOverlay.Create(Scene);
-        var process = new GameProcess
-        {
-            Database = store.CreateClient(new SynchronizationContextDispatcher(Loop.Context)),
-            AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
-            CloudFunctions = new LocalCloudFunctions(store),
-            SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(Scene)),
-            Web = web,
-            Settings = new FileSettingsStore(Path.Combine(folder, "settings.json"), Log),
-            DesignAnalytics = new DesignAnalyticsService(Clock, Path.Combine(folder, "analytics")),
-            EventAnalytics = new EventAnalyticsService(Clock, Path.Combine(folder, "analytics")),
-            UrlOpener = new SystemUrlOpener(Log),
-            Ads = AdMediation.Create(Scene, adsConfig),
-            AdsConfig = adsConfig,
-            Store = () => new LocalStore(catalogue, purchaseDialogs),
-            DebugConsole = DebugConsoleOverlay.Create(Scene),
-            Application = new BenchApplication(),
-            Random = new SeededRandomSource(7),
-            CommitClock = Clock,
-            Worker = Qdm.Platform.Tasks.ThreadPoolWorker.Instance,
-        };
+        var platform = DesktopProcess.Embedded(Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network));
+        process = DesktopProcess.Compose(
+            Scene,
+            platform,
+            new FileSettingsStore(Path.Combine(folder, "settings.json"), Log),
+            AdMediationConfig.Load(),
+            StoreCatalogue.Load(),
+            new BenchApplication(),
+            new SeededRandomSource(7),
+            Clock,
+            Log,
+            analyticsFolder: Path.Combine(folder, "analytics"));
         GameScene.Register(Scene, process, new GameSceneAssets());
         Scene.LoadScene(GameScene.Name);
     }
@@ -142,7 +131,7 @@ internal sealed class GameScreen : IDisposable
         foreach (var root in Scene.Roots.ToList()) Scene.Destroy(root.SceneObject);
         Scene.FlushDestroyed();
         renderer.Dispose();
-        web.Dispose();
+        process.Web.Dispose();
         store.Dispose();
         try
         {

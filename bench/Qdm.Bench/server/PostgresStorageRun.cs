@@ -76,14 +76,19 @@ public static class PostgresStorageRun
             {
                 var latencies = sides.Select(_ => new List<double>()).ToArray();
                 var seconds = new double[sides.Length];
+                // Each block's time over the bare block just before it: the machine's load shifts between blocks.
+                var ratios = sides.Select(_ => new List<double>()).ToArray();
                 for (var block = 0; block < writes / 200; block++)
                 {
+                    var blockSeconds = new double[sides.Length];
                     for (var s = 0; s < sides.Length; s++)
                     {
                         var clock = Stopwatch.StartNew();
                         await RunBlock(sides[s].Write, block * 200, 200, inFlight, latencies[s]);
-                        seconds[s] += clock.Elapsed.TotalSeconds;
+                        blockSeconds[s] = clock.Elapsed.TotalSeconds;
+                        seconds[s] += blockSeconds[s];
                     }
+                    for (var s = 0; s < sides.Length; s++) ratios[s].Add(blockSeconds[s] / blockSeconds[0]);
                 }
                 output.WriteLine($"  {inFlight} in flight:");
                 for (var s = 0; s < sides.Length; s++)
@@ -91,8 +96,9 @@ public static class PostgresStorageRun
                     var sorted = latencies[s].Order().ToArray();
                     var throughput = sorted.Length / seconds[s];
                     var bareThroughput = latencies[0].Count / seconds[0];
+                    var blocks = ratios[s].Order().ToArray();
                     output.WriteLine(string.Create(CultureInfo.InvariantCulture,
-                        $"    {sides[s].Name,-20} p50 {Percentile(sorted, 0.5),7:F2} ms  p99 {Percentile(sorted, 0.99),7:F2} ms  {throughput,8:F0} commits/s  ({bareThroughput / throughput:F2}x bare's time)"));
+                        $"    {sides[s].Name,-20} p50 {Percentile(sorted, 0.5),7:F2} ms  p99 {Percentile(sorted, 0.99),7:F2} ms  {throughput,8:F0} commits/s  ({bareThroughput / throughput:F2}x bare's time; blocks min {blocks[0]:F2} median {Percentile(blocks, 0.5):F2} max {blocks[^1]:F2})"));
                 }
             }
         }

@@ -71,7 +71,8 @@ public sealed partial class GameManager
     {
         var controls = desktopControls ?? throw NotSetUp();
         var settings = desktopSettings ?? throw NotSetUp();
-        var ui = uiElementsController ?? throw NotSetUp();
+        var graph = Graph;
+        var ui = graph.UIElementsController;
         var menu = Windows.MainMenuPanelUIModel;
 
         settingsWindow = Desktop.SettingsWindow.Create(Scene);
@@ -94,9 +95,9 @@ public sealed partial class GameManager
         }).AddTo(disposables);
 
         var reels = Scene.CreateObject(nameof(ReelWatch)).AddComponent<ReelWatch>();
-        reels.Machine = () => Scene.FindObjectsOfType<SlotMachineUI>().FirstOrDefault(m => m.Model == slotMachineUIController!.SlotMachineUIModel.Value);
+        reels.Machine = () => Scene.FindObjectsOfType<SlotMachineUI>().FirstOrDefault(m => m.Model == graph.SlotMachineUIController.SlotMachineUIModel.Value);
         disposables.Add(new SoundBinder(
-            Process.Audio, settings, Player, slotMachineUIController!, rewardController!, userDataController!, pvpController!, controls, reels).Bind());
+            Process.Audio, settings, Player, graph.SlotMachineUIController, graph.RewardController, graph.UserDataController, graph.PvpController, controls, reels).Bind());
 
         var badge = PlayerBadge.Create(Scene);
         badge.Initialize(Player);
@@ -134,7 +135,7 @@ public sealed partial class GameManager
                 window.panel?.SetActive(false);
             },
             InformationDefaultButton));
-        controls.Register(new KeyWindow("Pvp", 44, () => uiElementsController!.IsPvpWindow, null, static () => null));
+        controls.Register(new KeyWindow("Pvp", 44, () => Graph.UIElementsController.IsPvpWindow, null, static () => null));
         controls.Register(new KeyWindow("Market", MarketViewTemplate.SortingOrder, () => Found<MarketView>()?.ParentPanel is { ActiveSelf: true },
             () => Found<MarketView>()?.ExitButton.Click(), static () => null));
         var invite = Windows.InviteWindowUIModel;
@@ -221,7 +222,7 @@ public sealed partial class GameManager
         if (!string.IsNullOrEmpty(player.FacebookId.Value) || string.IsNullOrEmpty(player.Id)) return;
         var key = NameOfferedKeyPrefix + player.Id;
         if (Process.Settings.HasKey(key)) return;
-        if (player.UserName.Value != Required(userDataConfig, nameof(userDataConfig)).DefaultName) return;
+        if (player.UserName.Value != Configuration.UserData.DefaultName) return;
         Process.Settings.SetInt(key, 1);
         var nameEntered = new Qdm.Platform.Reactive.OrderedCommand<string>().AddTo(disposables);
         nameEntered.Subscribe(name => player.UserName.Value = name).AddTo(disposables);

@@ -21,9 +21,6 @@ public sealed partial class GameManager
 {
     public const string ResetUserDataAction = "Reset User Data";
 
-    private const int RewardedAdSpins = 3;
-    private const int RewardedAdCoins = 10000;
-
     private SpinController? spinController;
     private UserDataController? userDataController;
     private FakeGambleManager? gambleManager;
@@ -58,7 +55,17 @@ public sealed partial class GameManager
     private MainMenuBinder? mainMenuBinder;
     private SocialInteractionsBinder? socialInteractionsBinder;
 
+    private GameComposition? composition;
+    private GameBindings? bindings;
+
     internal UserDataController? UserDataController => userDataController;
+
+    /// <summary>The scene's graph once <see cref="SecondSetup"/> has built it.</summary>
+    internal GameComposition? Composition => composition;
+
+    internal GameBindings? Bindings => bindings;
+
+    private GameComposition Graph => composition ?? throw new InvalidOperationException("The game's graph is not built yet.");
 
     /// <summary>Builds every controller, each after those it is given.</summary>
     private void SecondSetup()
@@ -69,223 +76,48 @@ public sealed partial class GameManager
         Windows.UpdateMenu(!string.IsNullOrEmpty(player.FacebookId.Value));
         Windows.ShowLoaderScreen(false);
 
-        var comboMasks = Required(comboMasksConfig, nameof(comboMasksConfig));
-        var rewards = Required(rewardConfig, nameof(rewardConfig));
-        var animations = Required(animationsConfig, nameof(animationsConfig));
-        var interfaceConfig = Required(uiElementsConfig, nameof(uiElementsConfig));
-        var market = Required(marketConfig, nameof(marketConfig));
-
-        spinController = new SpinController(player.SpinData, Time);
-        userDataController = new UserDataController(player, spinController, Analytics);
-        // Built by the first scene of the process and kept: it goes on reading that scene's network blocker.
-        // After the players list's login another player is signed in, whose inbox the kept one does not see.
-        if (Process.MessageController is MessageController stale && Process.InboxOwnerId != player.Id && Process.RemoteApiProvider is { } provider)
-        {
-            stale.Dispose();
-            provider.RenewInbox();
-            Process.MessageController = null;
-        }
-
-        if (Process.MessageController == null && Process.RemoteApiProvider is { MessagesService: { } messages, BatchUpdater: { } batches })
-        {
-            Process.MessageController = new MessageController(messages, batches, networkBlocker, Time);
-            Process.InboxOwnerId = player.Id;
-        }
-        gambleManager = new FakeGambleManager(
-            Required(gambleConfigContainer, nameof(gambleConfigContainer)), comboMasks, player.ActiveSlotsCount, player.SlotMachineLevel.Value, Process.Random);
-        slotMachineController = new SlotMachineController(gambleManager);
-        rewardController = new RewardController(rewards, player, comboMasks, Analytics, Process.Random);
-        slotMachineUIController = new SlotMachineUIController(Required(slotMachinesConfig, nameof(slotMachinesConfig)), animations, Scene, Process.Random);
-        slotEntitiesManager = new SlotEntitiesManager(Required(slotEntitiesConfig, nameof(slotEntitiesConfig)), Process.Random);
-        uiElementsController = new UIElementsController(interfaceConfig, Scene);
-        effectsUIController = new EffectsUIController(Required(effectsConfig, nameof(effectsConfig)), Scene);
-        pvpController = new PvpController(Required(windowConfig, nameof(windowConfig)).MaxCombatLogItemsInPanel);
-        enemyProvider = new EnemyProvider(
-            Required(fakeEnemyUserDataConfig, nameof(fakeEnemyUserDataConfig)),
-            Required(Process.RemoteApiProvider, "backend provider"),
-            Required(Process.SocialProvider, "social provider"),
-            networkBlocker,
-            rewards,
-            comboMasks,
-            Required(Process.PvpApi, "PvP pool"),
-            Cache,
-            Analytics,
-            enemyDbKeyForAttack,
-            Process.Random,
-            Process.Worker);
-        userSlotMachineUIModelFactory = new UserSlotMachineUIModelFactory();
-        enemySlotMachineUIModelFactory = new EnemySlotMachineUIModelFactory();
-        pvpUIController = new PvpUIController(Required(pvpUIConfig, nameof(pvpUIConfig)), animations, Scene);
-        marketController = new MarketController(Required(market.MarketView, "market window template"), market.MarketModel, Scene);
-        purchaseManager = new PurchaseManager(
-            market.MarketModel.Items.Where(item => item.Price.marketMoneyType == MarketMoneyType.Currency).Select(item => item.Id).ToList(),
-            Process.Store(),
-            Time);
-        pvpActions = new PvpActions();
-        actionsController = new ActionsController();
-        slotViewController = new SlotViewController(player, pvpActions, interfaceConfig, Time);
-        adsController = new AdsController(Process.Ads, Process.AdsConfig);
+        var graph = composition = new GameComposition(
+            Scene, Process, Configuration, player, Analytics, Cache, Windows, networkBlocker, Time, enemyDbKeyForAttack);
+        spinController = graph.SpinController;
+        userDataController = graph.UserDataController;
+        gambleManager = graph.GambleManager;
+        slotMachineController = graph.SlotMachineController;
+        rewardController = graph.RewardController;
+        slotMachineUIController = graph.SlotMachineUIController;
+        slotEntitiesManager = graph.SlotEntitiesManager;
+        uiElementsController = graph.UIElementsController;
+        effectsUIController = graph.EffectsUIController;
+        pvpController = graph.PvpController;
+        enemyProvider = graph.EnemyProvider;
+        userSlotMachineUIModelFactory = graph.UserSlotMachineUIModelFactory;
+        enemySlotMachineUIModelFactory = graph.EnemySlotMachineUIModelFactory;
+        pvpUIController = graph.PvpUIController;
+        marketController = graph.MarketController;
+        purchaseManager = graph.PurchaseManager;
+        pvpActions = graph.PvpActions;
+        actionsController = graph.ActionsController;
+        slotViewController = graph.SlotViewController;
+        adsController = graph.AdsController;
 
         SendTiming(AnalyticsEvents.TimeSecondSetup, start);
     }
 
-    /// <summary>
-    /// Builds and binds every binder. Commands call their subscribers in subscription order, so this order
-    /// decides which binder reacts first to a command that several of them follow.
-    /// </summary>
+    /// <summary>Builds and binds every binder, in the order of <see cref="GameBindings"/>.</summary>
     private void BindDependencies()
     {
-        var player = Player;
-        var backend = Required(Process.RemoteApiProvider, "backend provider");
-        var social = Required(Process.SocialProvider, "social provider");
-        var messages = Required(Process.MessageController, "message controller");
-
-        repairBinder = new RepairBinder(
-            rewardController!,
-            userDataController!,
-            userSlotMachineUIModelFactory!,
-            player,
-            slotEntitiesManager!,
-            Required(repairConfig, nameof(repairConfig)),
-            pvpActions!,
-            uiElementsController!,
-            slotMachineUIController!,
-            slotViewController!,
-            Analytics,
-            Time);
-        disposables.Add(repairBinder.Bind());
-
-        slotMachineControllerBinder = new SlotMachineControllerBinder(
-            slotMachineController!,
-            slotMachineUIController!,
-            rewardController!,
-            player,
-            spinController!,
-            uiElementsController!,
-            userSlotMachineUIModelFactory!,
-            userDataController!,
-            pvpActions!,
-            actionsController!,
-            Cache,
-            slotViewController!,
-            Windows,
-            Analytics,
-            Required(slotMachinesConfig, nameof(slotMachinesConfig)),
-            Required(entitiesResources, nameof(entitiesResources)),
-            Process.Random,
-            Time);
-        disposables.Add(slotMachineControllerBinder.Bind());
-
-        userDataBinder = new UserDataBinder(
-            player, slotMachineUIController!, rewardController!, Windows, effectsUIController!, uiElementsController!, userDataController!, pvpController!);
-        disposables.Add(userDataBinder.Bind());
-
-        uiElementsBinder = new UIElementsBinder(
-            player,
-            uiElementsController!,
-            Windows,
-            userDataController!,
-            pvpUIController!,
-            rewardController!,
-            slotMachineUIController!,
-            effectsUIController!,
-            slotEntitiesManager!,
-            actionsController!,
-            networkBlocker,
-            Required(uiElementsConfig, nameof(uiElementsConfig)),
-            Analytics,
-            Process.Random,
-            Time);
-        disposables.Add(uiElementsBinder.Bind());
-        // The end of the head-up display's binding: the watch covers the rest of the run, beyond the
-        // binders' release.
-        connectivityWatch = new ConnectivityWatch(Process.Web, connectivityProbeAddress, Process.Database, Windows, networkBlocker, Time);
-        Unawaited.Start(connectivityWatch.CheckInternetConnection, "the connectivity watch");
-
-        effectsBinder = new EffectsBinder(userDataController!, effectsUIController!, player, userSlotMachineUIModelFactory!, Cache, slotViewController!, Time);
-        disposables.Add(effectsBinder.Bind());
-
-        pvpBinder = new PvpBinder(
-            pvpController!,
-            enemyProvider!,
-            rewardController!,
-            userDataController!,
-            slotMachineUIController!,
-            userSlotMachineUIModelFactory!,
-            enemySlotMachineUIModelFactory!,
-            player,
-            pvpUIController!,
-            uiElementsController!,
-            Windows,
-            gambleManager!,
-            messages,
-            pvpActions!,
-            actionsController!,
-            social,
-            Required(pvpUIConfig, nameof(pvpUIConfig)),
-            Required(rewardConfig, nameof(rewardConfig)),
-            Required(comboMasksConfig, nameof(comboMasksConfig)),
-            social,
-            Required(Process.PvpApi, "PvP pool"),
-            slotViewController!,
-            slotEntitiesManager!,
-            Cache,
-            Analytics,
-            backend,
-            Process.Web,
-            Time)
-        {
-            // The players list's login remembers the choice and starts the game again in this scene.
-            Settings = Process.Settings,
-            ReloadedScene = Scene,
-        };
-        disposables.Add(pvpBinder.Bind());
-
-        marketBinder = new MarketBinder(marketController!, userDataController!, purchaseManager!, uiElementsController!, Windows, Analytics);
-        disposables.Add(marketBinder.Bind());
-
-        sleepBinder = new SleepBinder(rewardController!, Windows, player, Time);
-        disposables.Add(sleepBinder.Bind());
-
-        combatLogUIBinder = new CombatLogUIBinder(
-            Windows,
-            pvpController!,
-            Required(windowConfig, nameof(windowConfig)),
-            messages,
-            backend,
-            slotMachineController,
-            Required(fakeEnemyUserDataConfig, nameof(fakeEnemyUserDataConfig)),
-            Cache,
-            Process.Web,
-            Time);
-        disposables.Add(combatLogUIBinder.Bind());
-
-        mainMenuBinder = new MainMenuBinder(Windows, uiElementsController!, marketController!, backend, social, player);
-        disposables.Add(mainMenuBinder.Bind());
-
-        // Lives as long as the window controller that owns the command, not with the binders.
-        Windows.WatchAds.Subscribe(reward => Unawaited.Start(() => WatchAds(reward), "the rewarded ad"));
-
-        socialInteractionsBinder = new SocialInteractionsBinder(social, pvpController!, player, enemyProvider!, Time);
-        disposables.Add(socialInteractionsBinder.Bind());
-    }
-
-    /// <summary>Plays a rewarded ad and pays it only when the service reports it watched to the end.</summary>
-    private async Task WatchAds(AdsReward reward)
-    {
-        var status = await (adsController ?? throw NotSetUp()).ShowRewarded();
-        if (status != AdsStatus.Ok) return;
-        Analytics.PushDesignEvent(AnalyticsEvents.MonetizationAdsRewarded, true);
-        var controller = userDataController ?? throw NotSetUp();
-        switch (reward)
-        {
-            case AdsReward.Spins:
-                controller.AdjustSpins(RewardedAdSpins);
-                break;
-            case AdsReward.Coins:
-                controller.AdjustCash(MoneyType.SoftCash, RewardedAdCoins);
-                break;
-        }
+        var bound = bindings = Graph.Bind(disposables, connectivityProbeAddress);
+        repairBinder = bound.RepairBinder;
+        slotMachineControllerBinder = bound.SlotMachineControllerBinder;
+        userDataBinder = bound.UserDataBinder;
+        uiElementsBinder = bound.UIElementsBinder;
+        connectivityWatch = bound.ConnectivityWatch;
+        effectsBinder = bound.EffectsBinder;
+        pvpBinder = bound.PvpBinder;
+        marketBinder = bound.MarketBinder;
+        sleepBinder = bound.SleepBinder;
+        combatLogUIBinder = bound.CombatLogUIBinder;
+        mainMenuBinder = bound.MainMenuBinder;
+        socialInteractionsBinder = bound.SocialInteractionsBinder;
     }
 
     private void BindCheats()

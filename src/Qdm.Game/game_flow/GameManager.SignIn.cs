@@ -153,7 +153,7 @@ public sealed partial class GameManager
                 $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");
         }
         mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock, Process.Worker);
-        userData = await mutableObjectsBuilder.CreateUserProfile(userId, Required(userDataConfig, nameof(userDataConfig)), sync: true)
+        userData = await mutableObjectsBuilder.CreateUserProfile(userId, Configuration.UserData, sync: true)
             ?? throw new InvalidOperationException("The player's record could be neither loaded nor created.");
         if (useFacebook)
         {
@@ -161,6 +161,8 @@ public sealed partial class GameManager
                 ?? throw new InvalidOperationException("The social login gave no profile.");
             userData.FacebookId.Value = me.UserId ?? string.Empty;
             userData.UserName.Value = me.UserName ?? string.Empty;
+            // Friends find him by his entry; not awaited, and a failed write is logged (the next sign-in writes it again).
+            if (!string.IsNullOrEmpty(me.UserId)) Unawaited.Start(() => new SocialIndexQueries(Objects(backend)).Claim(me.UserId, userId), "claiming the social id");
         }
         SendTiming(AnalyticsEvents.TimeBuildUserdata, start);
 
@@ -209,14 +211,9 @@ public sealed partial class GameManager
             SendTiming(AnalyticsEvents.TimeInitFirebase, start);
         }
 
-        // Without a backend there is no pool, no inbox and no social login: the local player is nobody's
-        // opponent, raids bots only and hears from nobody. The social provider is left uninitialised, signed
-        // out, so the lists offer the login they offer every guest.
-        Process.PvpApi ??= new LocalPvpRegistration();
-        Process.SocialProvider ??= new FBSocialProvider(Process.SocialNetwork, Process.Web);
-        Process.MessageController ??= new LocalMessageController();
+        Process.SetUpLocalPlayer();
 
-        userData = new UserData.UserData(Required(userDataConfig, nameof(userDataConfig)));
+        userData = new UserData.UserData(Configuration.UserData);
         LogSignedIn();
         return Task.FromResult(true);
     }

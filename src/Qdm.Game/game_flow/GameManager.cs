@@ -80,6 +80,7 @@ public sealed partial class GameManager : Component
     private AnalyticsController? analyticsController;
     private CacheController? cacheController;
     private WindowController? windowController;
+    private GameConfiguration? configuration;
 
     public GameManager()
     {
@@ -143,6 +144,7 @@ public sealed partial class GameManager : Component
     {
         try
         {
+            configuration = TakeConfiguration();
             FirstSetup();
             do
             {
@@ -184,8 +186,8 @@ public sealed partial class GameManager : Component
         analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings, Time);
         analyticsController.Initialize();
         cacheController = new CacheController();
-        var windows = Required(windowConfig, nameof(windowConfig));
-        windowController = new WindowController(windows, Required(animationsConfig, nameof(animationsConfig)), Scene, Process.UrlOpener, windows.PrivacyPolicyPage);
+        var windows = Configuration.Windows;
+        windowController = new WindowController(windows, Configuration.Animations, Scene, Process.UrlOpener, windows.PrivacyPolicyPage);
         SetUpDesktopControls();
     }
 
@@ -209,6 +211,33 @@ public sealed partial class GameManager : Component
     private WindowController Windows => windowController ?? throw NotSetUp();
 
     private IUserData Player => userData ?? throw new InvalidOperationException("The player's data is not loaded.");
+
+    private GameConfiguration Configuration => configuration ?? throw NotSetUp();
+
+    // Every asset is looked at before anything is built: one the scene lacks ends the start-up at once, naming
+    // it, rather than half way through behind the loader.
+    private GameConfiguration TakeConfiguration() => new()
+    {
+        GambleConfigContainer = Asset(gambleConfigContainer, nameof(gambleConfigContainer)),
+        UserData = Asset(userDataConfig, nameof(userDataConfig)),
+        FakeEnemyUserData = Asset(fakeEnemyUserDataConfig, nameof(fakeEnemyUserDataConfig)),
+        Rewards = Asset(rewardConfig, nameof(rewardConfig)),
+        UIElements = Asset(uiElementsConfig, nameof(uiElementsConfig)),
+        Animations = Asset(animationsConfig, nameof(animationsConfig)),
+        Windows = Asset(windowConfig, nameof(windowConfig)),
+        Repair = Asset(repairConfig, nameof(repairConfig)),
+        PvpUI = Asset(pvpUIConfig, nameof(pvpUIConfig)),
+        ComboMasks = Asset(comboMasksConfig, nameof(comboMasksConfig)),
+        SlotMachines = Asset(slotMachinesConfig, nameof(slotMachinesConfig)),
+        Effects = Asset(effectsConfig, nameof(effectsConfig)),
+        Market = Asset(marketConfig, nameof(marketConfig)),
+        SlotEntities = Asset(slotEntitiesConfig, nameof(slotEntitiesConfig)),
+        EntitiesResources = Asset(entitiesResources, nameof(entitiesResources)),
+    };
+
+    private static T Asset<T>(T? value, string field)
+        where T : class => value ?? throw new StartUpFailure(
+            ExitCodes.Configuration, "The game's configuration can't be read", "The game scene has no " + field + " asset, which the game needs.");
 
     private static InvalidOperationException NotSetUp() => new("The game manager's first setup has not run.");
 

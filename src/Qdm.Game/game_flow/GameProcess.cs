@@ -14,6 +14,7 @@ using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.Desktop;
+using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.Pvp;
 
 namespace Quorvane.QDM.Modules.Controllers;
@@ -93,4 +94,17 @@ public sealed class GameProcess
 
     /// <summary>The player whose inbox <see cref="MessageController"/> drains.</summary>
     public string? InboxOwnerId { get; internal set; }
+
+    /// <summary>
+    /// The services of the local-player path. Without a backend there is no pool, no inbox and no social
+    /// login: the local player is nobody's opponent, raids bots only and hears from nobody. The social provider
+    /// is left uninitialised, signed out, so the lists offer the login they offer every guest.
+    /// </summary>
+    internal void SetUpLocalPlayer()
+    {
+        RemoteApiProvider ??= new FirebaseRemoteApiProvider(Database, AuthClient);
+        PvpApi ??= new LocalPvpRegistration();
+        SocialProvider ??= new FBSocialProvider(SocialNetwork, Web);
+        MessageController ??= new LocalMessageController();
+    }
 }

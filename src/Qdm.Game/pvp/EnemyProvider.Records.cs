@@ -1,5 +1,3 @@
-using System.Globalization;
-using System.Text.Json;
 using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Tasks;
@@ -8,6 +6,7 @@ using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
+using SocialAdapter.Core.Declaration;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 using TWL.Modules.RemoteData.SharedMessages.MessageData;
 
@@ -15,19 +14,19 @@ namespace Quorvane.QDM.Modules.Controllers;
 
 /// <summary>
 /// Other players' records as the search sees them: local copies brought up to date with the attacks their
-/// owners have not processed yet, the player table, friends by social id, and the generated bot. Nothing here
+/// owners have not processed yet, the player table, friends by the social index, and the generated bot. Nothing here
 /// writes another player's record or inbox.
 /// </summary>
 public sealed partial class EnemyProvider
 {
     private const int MIN_ACTIVE_SLOTS_COUNT = 2;
-    private const string UsersPath = "Users/";
     private const string InboxRoot = "SharedMessages/";
     private const string MessageTypeMember = "MessageType";
 
     // Loaded once per scene run; two searches at once may both load it, the later replacing the earlier.
     private volatile IReadOnlyList<KeyValuePair<string, SerializedUserData>>? allUsers;
     private volatile List<KeyValuePair<string, SerializedUserData>>? friends;
+    private readonly PlayerRecords? records;
 
     /// <summary>A one-time copy of the player's record; a player without a record fails, and none is made for him.</summary>
     public async Task<IUserData> CreateUserData(string key) =>
@@ -38,27 +37,23 @@ public sealed partial class EnemyProvider
     public async Task<IReadOnlyList<KeyValuePair<string, SerializedUserData>>> GetUsers()
     {
         if (allUsers is { } loaded) return loaded;
-        var handler = remoteApiProvider.RemoteObjectsProvider!.GetRemoteObject<JsonNode>(UsersPath);
-        await handler.LoadData(false);
-        var ownId = CurrentUserId;
-        var table = new List<KeyValuePair<string, SerializedUserData>>();
-        foreach (var (key, node) in Children(handler.Object))
-        {
-            if (string.Equals(key, ownId, StringComparison.Ordinal)) continue;
-            try
-            {
-                var record = node.Deserialize<SerializedUserData>(RemoteDataJson.Options) ?? throw new JsonException("an empty record");
-                table.Add(new KeyValuePair<string, SerializedUserData>(key, record));
-            }
-            catch (Exception e) when (e is JsonException or InvalidOperationException or NotSupportedException)
-            {
-                EngineLog.Warning("Skipped unreadable player record :: " + UsersPath + key + " :: " + e.Message);
-            }
-        }
-
+        var table = await Records.ReadTable();
         allUsers = table;
         return table;
     }
+
+    /// <summary>
+    /// The records of the social friends who play, found by the social index: each friend's entry and record
+    /// read, nobody else's. Until the index is built, or for a friend whose social id can't be indexed, the
+    /// player table is searched instead.
+    /// </summary>
+    private async Task<List<KeyValuePair<string, SerializedUserData>>> FriendRecords(IReadOnlyList<ISocialUserProfile> socialFriends)
+    {
+        var ids = socialFriends.Select(friend => friend.UserId).OfType<string>().Where(id => id.Length > 0).Distinct(StringComparer.Ordinal).ToList();
+        return await Records.IndexCanFind(ids) ? await Records.FromIndex(ids) : PlayerRecords.FromTable(await GetUsers(), ids);
+    }
+
+    private PlayerRecords Records => records ?? throw new InvalidOperationException("The opponent search has no backend.");
 
     /// <summary>
     /// Another player's inbox in the order of sending, read once. A child that cannot be read as a message is
@@ -71,7 +66,7 @@ public sealed partial class EnemyProvider
         var handler = remoteApiProvider.RemoteObjectsProvider!.GetRemoteObject<JsonNode>(inbox);
         await handler.LoadData(false);
         var messages = new List<AbstractSharedMessage>();
-        foreach (var (key, node) in Children(handler.Object))
+        foreach (var (key, node) in PlayerRecords.Children(handler.Object))
         {
             try
             {
@@ -157,10 +152,11 @@ public sealed partial class EnemyProvider
         await ThreadSwitch.ToWorker(worker);
         try
         {
-            IReadOnlyList<KeyValuePair<string, SerializedUserData>> users;
+            KeyValuePair<string, SerializedUserData> found;
             try
             {
-                users = await GetUsers();
+                var matches = await Records.IndexCanFind([id]) ? await Records.FromIndex([id]) : PlayerRecords.FromTable(await GetUsers(), [id]);
+                found = matches.FirstOrDefault();
             }
             catch (Exception e)
             {
@@ -168,9 +164,7 @@ public sealed partial class EnemyProvider
                 return bot;
             }
 
-            var index = users.ToList().FindIndex(user => string.Equals(user.Value.FacebookId, id, StringComparison.Ordinal));
-            if (index < 0) throw new InvalidOperationException("No player record with the social id " + id);
-            var record = users[index];
+            var record = found.Key != null ? found : throw new InvalidOperationException("No player record with the social id " + id);
             var profile = (socialProvider.Friends ?? []).FirstOrDefault(friend => string.Equals(friend.UserId, id, StringComparison.Ordinal))
                 ?? throw new InvalidOperationException("The social id " + id + " is not among the friends");
 
@@ -185,12 +179,4 @@ public sealed partial class EnemyProvider
             await ThreadSwitch.ToMainThread(main);
         }
     }
-
-    /// <summary>The children of a node read as JSON, in the database's key order.</summary>
-    private static IEnumerable<(string Key, JsonNode? Node)> Children(JsonNode? node) => node switch
-    {
-        JsonObject map => map.Select(pair => (pair.Key, pair.Value)),
-        JsonArray list => list.Select((child, index) => (index.ToString(CultureInfo.InvariantCulture), child)),
-        _ => [],
-    };
 }

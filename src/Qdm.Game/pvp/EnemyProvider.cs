@@ -63,7 +63,10 @@ public sealed partial class EnemyProvider : IEnemyProvider
         this.worker = worker;
         // The local player plays with no backend: no other player can be found, every opponent is a bot.
         if (remoteApiProvider.RemoteObjectsProvider is { } objects)
+        {
             mutableFactory = new MutableObjectsBuilder(objects);
+            records = new PlayerRecords(objects, () => CurrentUserId);
+        }
     }
 
     public async Task<EnemyInfo> GetEnemy(EnemyType criteria)
@@ -205,11 +208,10 @@ public sealed partial class EnemyProvider : IEnemyProvider
 
     private async Task<IUserData?> GetFriend(MainThreadSynchronizationContext main)
     {
-        var users = await GetUsers();
         var socialFriends = socialProvider.Friends
             ?? throw new InvalidOperationException("The social provider has no friend list.");
         // Made once from the friends of the first search; not recomputed for later ones.
-        var playing = friends ??= users.Where(user => IsAmong(user.Value.FacebookId, socialFriends)).ToList();
+        var playing = friends ??= await FriendRecords(socialFriends);
         if (playing.Count == 0) return null;
 
         var shuffled = socialFriends.Select(friend => (Friend: friend, Order: random.Value)).OrderBy(pair => pair.Order).Select(pair => pair.Friend).ToList();
@@ -238,9 +240,6 @@ public sealed partial class EnemyProvider : IEnemyProvider
         cacheController.PlayersFacebookAvatars.TryAdd(socialId, picture);
         return picture;
     }
-
-    private static bool IsAmong(string? socialId, IReadOnlyList<ISocialUserProfile> socialFriends) =>
-        !string.IsNullOrEmpty(socialId) && socialFriends.Any(friend => string.Equals(friend.UserId, socialId, StringComparison.Ordinal));
 
     private string CurrentUserId =>
         (remoteApiProvider.AuthModule ?? throw new InvalidOperationException("The opponent search needs an initialised backend.")).CurrentUserId;

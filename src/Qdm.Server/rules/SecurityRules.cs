@@ -1,4 +1,6 @@
 using System.Text;
+using System.Text.Json.Nodes;
+using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Server.Rules;
@@ -6,8 +8,9 @@ namespace Qdm.Server.Rules;
 /// <summary>
 /// Who may read and write what, judged on every client request whatever the storage: players' records are
 /// public and each player writes only his own, in shape; an inbox takes new messages from their sender only
-/// and its owner may only mark them processed; the PvP pool is the functions' alone; nothing else is
-/// reachable. A refusal throws a <see cref="ServerException"/> ("permission-denied" or "invalid-argument").
+/// and its owner may only mark them processed; the PvP pool is the functions' alone; the social index takes
+/// each player's claim of his own social id only; nothing else is reachable. A refusal throws a
+/// <see cref="ServerException"/> ("permission-denied" or "invalid-argument").
 /// </summary>
 public sealed class SecurityRules(ServerLimits limits)
 {
@@ -23,9 +26,10 @@ public sealed class SecurityRules(ServerLimits limits)
     public bool Open { get; init; }
 
     /// <summary>
-    /// Reads (and listeners): every record, since the opponent search reads the whole player table; any one
-    /// inbox, since it replays an opponent's unprocessed attacks; the pool. Not the root, not all inboxes at
-    /// once, nothing of the server's own.
+    /// Reads (and listeners): every record, since the opponent search reads opponents' records (and the whole
+    /// player table while the social index is not built); any one inbox, since it replays an opponent's
+    /// unprocessed attacks; the pool; one social index entry at a time and its mark. Not the root, not all
+    /// inboxes at once, nothing of the server's own.
     /// </summary>
     public void CheckRead(string userId, string[] segments)
     {
@@ -35,6 +39,8 @@ public sealed class SecurityRules(ServerLimits limits)
             [Users, ..] => true,
             [SharedMessages, _, ..] => true,
             [PvpPool, ..] => true,
+            [SocialIndex.Root, SocialIndex.IdsKey, _] => true,
+            [SocialIndex.Root, SocialIndex.BuiltKey] => true,
             _ => false,
         };
         if (!allowed) throw ServerException.Denied($"No client may read '{string.Join('/', segments)}'.");
@@ -73,6 +79,11 @@ public sealed class SecurityRules(ServerLimits limits)
                     throw ServerException.Denied($"'{write.Path}': an inbox takes new messages and the owner's \"Proceeded\" marks only.");
                 case [PvpPool, ..]:
                     throw ServerException.Denied($"'{write.Path}': the PvP pool is written by the functions only.");
+                case [SocialIndex.Root, SocialIndex.IdsKey, var socialId]:
+                    CheckSocialClaim(userId, socialId, write);
+                    break;
+                case [SocialIndex.Root, ..]:
+                    throw ServerException.Denied($"'{write.Path}': the social index takes a player's entry of his own social id only.");
                 default:
                     throw ServerException.Denied($"No client may write '{write.Path}'.");
             }
@@ -104,6 +115,16 @@ public sealed class SecurityRules(ServerLimits limits)
             CheckSize(message, path, limits.MaxMessageBytes);
             SharedMessageShape.Check(message.Value, path, userId, receiver);
         }
+    }
+
+    // The server made the user id of a social sign-in from the social id the network vouched for, so the
+    // token's user id proves the claim; an entry never names another user and is never removed.
+    private static void CheckSocialClaim(string userId, string socialId, ClientWrite write)
+    {
+        if (!SocialIndex.IsOwnClaim(socialId, userId))
+            throw ServerException.Denied($"'{write.Path}': a player claims only the social id he signed in with.");
+        if (write.Value is not JsonValue value || !value.TryGetValue<string>(out var named) || named != userId)
+            throw ServerException.Denied($"'{write.Path}': an entry holds its writer's own user id as text.");
     }
 
     private static void CheckSize(DataSnapshot snapshot, string path, int maxBytes)

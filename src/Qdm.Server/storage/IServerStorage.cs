@@ -21,7 +21,9 @@ public interface IServerStorage : ITransactionalStore, IDisposable
     /// Runs each body as its own read-modify-write step, in order, each seeing the writes of the steps before it:
     /// what <see cref="ITransactionalStore.Transact"/> would do one after another, but free to commit them
     /// together. A body that throws writes nothing and leaves the others; every other step is durable when this
-    /// returns. Gives each step's exception, or null where it committed.
+    /// returns. A body may be run more than once (a storage may run it first to learn what it reads), and only
+    /// its last run's writes count, so it must do nothing else. Gives each step's exception, or null where it
+    /// committed.
     /// </summary>
     Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies);
 }

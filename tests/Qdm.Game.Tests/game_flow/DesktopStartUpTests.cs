@@ -92,7 +92,7 @@ public sealed class DesktopStartUpTests : IDisposable
 
     private async Task<(int Exit, string Console)> RunGame()
     {
-        var start = new ProcessStartInfo("dotnet", [DesktopAssembly(), "--screenshot", Path.Combine(root, "shot.png"), "--frames", "5"])
+        var start = new ProcessStartInfo("dotnet", [BuiltPrograms.Assembly("Qdm.Desktop"), "--screenshot", Path.Combine(root, "shot.png"), "--frames", "5"])
         {
             RedirectStandardOutput = true,
             RedirectStandardError = true,
@@ -106,17 +106,5 @@ public sealed class DesktopStartUpTests : IDisposable
         using var timeout = new CancellationTokenSource(TimeSpan.FromSeconds(60));
         await game.WaitForExitAsync(timeout.Token);
         return (game.ExitCode, await output + await errors);
-    }
-
-    // Built beside this test assembly's configuration, as the solution builds it.
-    private static string DesktopAssembly()
-    {
-        var here = AppContext.BaseDirectory;
-        var configuration = here.Contains(Path.DirectorySeparatorChar + "Release" + Path.DirectorySeparatorChar, StringComparison.Ordinal) ? "Release" : "Debug";
-        var folder = new DirectoryInfo(here);
-        while (folder != null && !File.Exists(Path.Combine(folder.FullName, "Qdm.slnx")))
-            folder = folder.Parent;
-        Assert.NotNull(folder);
-        return Path.Combine(folder.FullName, "src", "Qdm.Desktop", "bin", configuration, "net10.0", "Qdm.Desktop.dll");
     }
 }

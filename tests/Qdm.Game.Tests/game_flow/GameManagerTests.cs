@@ -85,6 +85,8 @@ public sealed class GameManagerTests : IDisposable
         var record = bed.Committed("Users/" + game.UserData!.Id, r => r["FacebookId"] != null);
         Assert.Equal(SocialPlayerId, (string)record["FacebookId"]!);
         Assert.Equal(bed.Network.Player.Name, (string)record["UserName"]!);
+        // Friends find him by his social id's entry.
+        Assert.Equal(game.UserData.Id, (string)bed.Committed("SocialIndex/Ids/" + SocialPlayerId, _ => true)!);
         Assert.Equal(bed.ExpectedMenu(signedIn: true), bed.MenuEntries(game));
         Assert.Equal(
             [
@@ -346,7 +348,8 @@ public sealed class GameManagerTests : IDisposable
     public void A_failing_phase_ends_the_start_up_with_its_error_in_the_log_and_the_loader_up()
     {
         using var _ = EngineLog.Capture(out var log);
-        var game = bed.Build(g => g.userDataConfig = null);
+        bed.BreakSignIn(new InvalidOperationException("No sign-in client."));
+        var game = bed.Build();
         bed.RunUntil(() => bed.LoginShown, "the login window");
         bed.Host.Click(bed.LoginWindow.Anonym!);
 
@@ -354,9 +357,32 @@ public sealed class GameManagerTests : IDisposable
         for (var i = 0; i < 10; i++) bed.Host.Step();
 
         Assert.False(game.IsRunning);
-        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Message == "Unhandled error in the start-up: The game manager has no userDataConfig.");
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Exception && e.Message == "Unhandled error in the start-up: No sign-in client.");
         Assert.True(bed.LoaderShown);
         Assert.Null(bed.Host.Scene.FindObjectOfType<TopPanel>());
+    }
+
+    [Theory]
+    [InlineData(nameof(GameManager.userDataConfig))]
+    [InlineData(nameof(GameManager.windowConfig))]
+    [InlineData(nameof(GameManager.marketConfig))]
+    [InlineData(nameof(GameManager.entitiesResources))]
+    public void A_missing_asset_ends_the_start_up_before_the_login_window_in_an_error_window_naming_it(string field)
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var game = bed.Build(g => typeof(GameManager).GetField(field)!.SetValue(g, null));
+
+        bed.RunUntil(() => game.Failure != null, "the failure");
+        for (var i = 0; i < 10; i++) bed.Host.Step();
+
+        Assert.Equal(ExitCodes.Configuration, game.Failure!.ExitCode);
+        Assert.Contains(field, game.Failure.Message, StringComparison.Ordinal);
+        Assert.Equal(ExitCodes.Configuration, bed.Application.ExitCode);
+        Assert.NotNull(game.ErrorScreen);
+        Assert.False(bed.LoginShown);
+        Assert.Null(bed.Host.Scene.FindObjectOfType<LoginWindow>(includeInactive: true));
+        Assert.Null(bed.Read("Users"));
+        Assert.Contains(log.Entries, e => e.Level == LogLevel.Error && e.Message.Contains(field, StringComparison.Ordinal));
     }
 
     [Theory]

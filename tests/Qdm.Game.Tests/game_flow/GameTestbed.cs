@@ -37,6 +37,7 @@ internal sealed class GameTestbed : IDisposable
 
     private readonly GameTestbed? first;
     private bool restarted;
+    private Exception? brokenSignIn;
 
     public GameTestbed()
         : this(Directory.CreateTempSubdirectory("qdm-game-").FullName, new HeadlessHost(), new InMemorySettingsStore())
@@ -196,6 +197,9 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>A new start of the process on this device: same files, nothing built yet.</summary>
     public void RestartProcess() => Process = NewProcess();
 
+    /// <summary>From now on the sign-in client can't be made: the backend's initialisation throws <paramref name="error"/>.</summary>
+    public void BreakSignIn(Exception error) => brokenSignIn = error;
+
     /// <summary>The game's database client: it passes everything on unless told to fail or delay writes.</summary>
     public RemoteData.FlakyDatabase Device { get; private set; } = null!;
 
@@ -344,7 +348,7 @@ internal sealed class GameTestbed : IDisposable
     private GameProcess NewProcess() => new()
     {
         Database = Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), first == null ? "device" : "second-device")),
-        AuthClient = () => new LocalAuthClient(AuthFile, Network),
+        AuthClient = () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
         Web = Web,

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qdm.Game.Tests.game_model;
 using Qdm.Game.Tests.Social;
+using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
@@ -357,5 +358,72 @@ public sealed class EnemyProviderTests : IDisposable
         Assert.Same(caches.PlayersFacebookAvatars["100002"], friend.Avatar.Value);
         Assert.Same(friend.Avatar.Value, again.Avatar.Value);
         await Assert.ThrowsAsync<InvalidOperationException>(() => bed.OnMain(() => provider.GetFacebookFriend("100006")));
+    }
+
+    [Fact]
+    public async Task TheSocialIndex_FindsTheFriendsTheTableFinds_ReadingNoOtherRecord()
+    {
+        using var social = LoggedInFriends();
+        using var _ = EngineLog.Capture(out var log);
+        await bed.Store.Write("Users/mira", Record("111110000", facebookId: "100002"));
+        await bed.Store.Write("Users/oskar", Record("111100000", facebookId: "100003"));
+        // A later record with Mira's social id: the table's first is hers.
+        await bed.Store.Write("Users/zz", Record("111110000", facebookId: "100002"));
+        await bed.Store.Write("Users/p", Record("111110000", facebookId: "999"));
+        // Only a search of the whole table reads it.
+        await bed.Store.Write("Users/bad", "\"text\"");
+
+        async Task<string[]> Found()
+        {
+            var (provider, _) = await Searcher(new SeededRandomSource(5), social: social.Provider);
+            var raided = new List<string>();
+            for (var i = 0; i < 4; i++) raided.Add((await Search(provider, EnemyType.FacebookFriends)).UserData.Id);
+            foreach (var id in new[] { "100002", "100003", "100004", "100006" })
+            {
+                try
+                {
+                    raided.Add(id + ":" + (await bed.OnMain(() => provider.GetFacebookFriend(id))).Id);
+                }
+                catch (InvalidOperationException)
+                {
+                    raided.Add(id + ": none");
+                }
+            }
+            return [.. raided];
+        }
+
+        var byTable = await Found();
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Skipped unreadable player record :: Users/bad", StringComparison.Ordinal));
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("The social index is not built yet", StringComparison.Ordinal));
+
+        Assert.Equal(3, SocialIndex.Build(bed.Store.Store, static (_, _) => true));
+        var before = log.Entries.Count;
+        var byIndex = await Found();
+
+        Assert.Equal(byTable, byIndex);
+        Assert.Equal(["100002:mira", "100003:oskar", "100004: none", "100006: none"], byIndex[4..]);
+        Assert.DoesNotContain(log.Entries.Skip(before), e => e.Message.Contains("Users/bad", StringComparison.Ordinal) || e.Message.Contains("not built", StringComparison.Ordinal));
+        Assert.Null(SocialIndex.Build(bed.Store.Store, static (_, _) => true));
+    }
+
+    [Fact]
+    public async Task IndexEntriesThatDoNotHoldUp_AreLeftOut_WithALogLine()
+    {
+        using var social = LoggedInFriends();
+        using var _ = EngineLog.Capture(out var log);
+        var (provider, me) = await Searcher(new SeededRandomSource(5), social: social.Provider);
+        await bed.Store.Write("Users/mira", Record("111110000", facebookId: "100002"));
+        await bed.Store.Write("Users/" + me, Record("111110000", facebookId: "100006"));
+        await bed.Store.Write("SocialIndex", """
+            {"Built":true,"Ids":{"100002":"mira","100003":"mira","100004":"gone","100006":"<me>","100007":{"x":1}}}
+            """.Replace("<me>", me, StringComparison.Ordinal));
+
+        var found = await Search(provider, EnemyType.FacebookFriends);
+
+        Assert.Equal((EnemyType.FacebookFriends, "mira"), (found.EnemyType, found.UserData.Id));
+        foreach (var id in new[] { "100003", "100004", "100006", "100007" })
+            await Assert.ThrowsAsync<InvalidOperationException>(() => bed.OnMain(() => provider.GetFacebookFriend(id)));
+        Assert.Contains(log.Entries, e => e.Message == "The social index names a record of another social id :: 100003 :: Users/mira");
+        Assert.Contains(log.Entries, e => e.Message.StartsWith("Ignored a social index entry that names no player :: SocialIndex/Ids/100007", StringComparison.Ordinal));
     }
 }

@@ -1,7 +1,6 @@
 using System.Numerics;
 using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Engine;
-using Qdm.Platform.Tests.Web;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using SocialAdapter.Facebook.Implementation;

@@ -1,7 +1,6 @@
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
-using Qdm.Server;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -10,14 +9,12 @@ namespace Qdm.Game.Tests.Pvp;
 /// networked clients; they share nothing but the server. Their callbacks run on serial workers that carry
 /// the test's execution context, as the store fixture's do.
 /// </summary>
-internal sealed class HostedDevices(IReadOnlyList<ServerHost> servers, TimeProvider clock, string folder) : IDisposable
+internal sealed class HostedDevices(IReadOnlyList<Uri> servers, TimeProvider clock, string folder) : IDisposable
 {
     private readonly Dictionary<string, (HostedBackend Backend, SerialWorkerDispatcher Dispatcher)> devices = new(StringComparer.Ordinal);
 
     // With several server nodes, each device keeps the node it first reached: devices take them in turn.
-    private readonly Dictionary<string, ServerHost> nodeOf = new(StringComparer.Ordinal);
-
-    public ServerHost Server => servers[0];
+    private readonly Dictionary<string, Uri> nodeOf = new(StringComparer.Ordinal);
 
     /// <summary>The device of that name, made (not signed in) on first use.</summary>
     public HostedBackend Device(string name)
@@ -28,7 +25,7 @@ internal sealed class HostedDevices(IReadOnlyList<ServerHost> servers, TimeProvi
             var dispatcher = new SerialWorkerDispatcher();
             dispatcher.UnhandledException += e => EngineLog.Exception(e);
             if (!nodeOf.TryGetValue(name, out var server)) nodeOf[name] = server = servers[nodeOf.Count % servers.Count];
-            var backend = new HostedBackend(server.BaseAddress, new FlowingDispatcher(dispatcher), Path.Combine(folder, "device-" + name), clock);
+            var backend = new HostedBackend(server, new FlowingDispatcher(dispatcher), Path.Combine(folder, "device-" + name), clock);
             devices.Add(name, (backend, dispatcher));
             return backend;
         }

@@ -8,6 +8,8 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
+using RemoteDataImpl.Auth.Tokens;
+using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 using static Qdm.Game.Tests.Pvp.RaidFixture;
@@ -31,7 +33,7 @@ public class HostedRaidTests : IAsyncLifetime
         ["Logging:LogLevel:Default"] = "Warning",
     };
 
-    private ServerHost[] servers = [];
+    private readonly List<IAsyncDisposable> running = [];
     private PvpTestbed? bed;
 
     private PvpTestbed Bed => bed!;
@@ -42,18 +44,41 @@ public class HostedRaidTests : IAsyncLifetime
     public async Task InitializeAsync()
     {
         if (Missing != null) return;
-        servers = await StartServersAsync();
-        bed = new PvpTestbed(servers);
+        Uri[] addresses;
+        try
+        {
+            addresses = await StartServersAsync();
+        }
+        catch
+        {
+            await StopServersAsync();
+            throw;
+        }
+        bed = new PvpTestbed(addresses);
     }
 
     public virtual async Task DisposeAsync()
     {
         bed?.Dispose();
-        foreach (var server in servers) await server.DisposeAsync();
+        await StopServersAsync();
     }
 
-    /// <summary>The servers the players share: one, keeping its tree in its data folder.</summary>
-    protected virtual async Task<ServerHost[]> StartServersAsync() => [await ServerHost.StartOnFreePortAsync(Settings)];
+    /// <summary>Starts the servers the players share and gives their addresses: one, keeping its tree in its data folder.</summary>
+    protected virtual async Task<Uri[]> StartServersAsync() => [Keep(await ServerHost.StartOnFreePortAsync(Settings)).BaseAddress];
+
+    /// <summary>A server stopped when the test ends, also when a later one fails to start.</summary>
+    protected T Keep<T>(T server)
+        where T : IAsyncDisposable
+    {
+        running.Add(server);
+        return server;
+    }
+
+    private async Task StopServersAsync()
+    {
+        foreach (var server in running) await server.DisposeAsync();
+        running.Clear();
+    }
 
     [SkippableFact]
     public async Task AAttacksAndBombsB_BsNextSpinLandsTheDeath_BsSlotIsDamaged_HisLogListsAForRevenge_AndAHearsTheBombGoOff()
@@ -116,12 +141,14 @@ public class HostedRaidTests : IAsyncLifetime
     {
         Skip.If(Missing != null, Missing);
         // Alex (100001) was invited by Mira (100002): the network's data file holds her invitation for him.
-        var miraSocial = await LoggedIn("mira", "100002");
-        var alexSocial = await LoggedIn("alex", "100001");
-        var mira = await Join(Bed, "mira", social: miraSocial);
+        var (miraSocial, miraToken) = await LoggedIn("mira", "100002");
+        var (alexSocial, _) = await LoggedIn("alex", "100001");
+        // She signs in with the network's token, takes her social id and enters it, as the game's sign-in does.
+        var mira = await Join(Bed, "mira", social: miraSocial, token: miraToken);
         await Bed.OnMain(async () =>
         {
             mira.Me.Data.FacebookId.Value = "100002";
+            await new SocialIndexQueries(mira.Me.Backend.RemoteObjectsProvider!).Claim("100002", mira.Me.Id);
             return true;
         });
         await Bed.Commit(mira.Me);
@@ -130,7 +157,7 @@ public class HostedRaidTests : IAsyncLifetime
         Assert.Contains(alexSocial.Friends!, f => f.UserId == "100002" && f.UserName == "Mira Holt");
         Assert.Contains(miraSocial.Friends!, f => f.UserId == "100001" && f.UserName == "Alex Morgan");
 
-        var invitations = new SocialInteractionsBinder(alexSocial, alex.Pvp, alex.Me.Data, alex.Enemies, Bed.Host.Loop.Time);
+        var invitations = alex.Graph.NewSocialInteractionsBinder();
         await Bed.OnMain(async () =>
         {
             await invitations.CheckAmIInvited();
@@ -147,11 +174,12 @@ public class HostedRaidTests : IAsyncLifetime
         Assert.Equal(20, alex.Me.Data.SpinData.SpinCount.Value);
     }
 
-    /// <summary>A device's social provider, logged in to the server's social network as that person.</summary>
-    private async Task<FBSocialProvider> LoggedIn(string device, string person)
+    /// <summary>A device's social provider, logged in to the server's social network as that person, and his token for the server's sign-in.</summary>
+    private async Task<(FBSocialProvider Provider, FacebookAuthToken Token)> LoggedIn(string device, string person)
     {
         var network = Bed.Hosted!.Device(device).SocialNetwork(person);
-        var provider = new FBSocialProvider(new SocialNetworkClient(network, new ScriptedSocialDialogs()), new WebRequests(Bed.Store.Clock));
+        var client = new SocialNetworkClient(network, new ScriptedSocialDialogs());
+        var provider = new FBSocialProvider(client, new WebRequests(Bed.Store.Clock));
         await Bed.OnMain(async () =>
         {
             await provider.Initialize();
@@ -159,7 +187,7 @@ public class HostedRaidTests : IAsyncLifetime
             await provider.GetFriends();
             return true;
         });
-        return provider;
+        return (provider, new FacebookAuthToken(client.CurrentAccessToken!));
     }
 
     private CombatLogUIBinder CombatLogOf(RaidFixture player) =>

@@ -116,6 +116,8 @@ public sealed class PvpBinderRaidsTests : IDisposable
 
         // The search's covers are gone: nothing "Looking for..." lies over the opponent's machine.
         Assert.DoesNotContain(bed.Host.Renderer.ScreenTexts, text => text.StartsWith("Looking for", StringComparison.Ordinal));
+        // The search's preloader fades out before its cover lets presses through.
+        Assert.True(await me.Until(() => ScreenPresses.Pressable(bed.Host).Any(widget => widget.GetComponent<ButtonPressedCaller>() is { slotId: 2 }), seconds: 2));
         var slot = Assert.Single(ScreenPresses.Pressable(bed.Host), widget => widget.GetComponent<ButtonPressedCaller>() is { slotId: 2 });
         ScreenPresses.Press(bed.Host, slot);
         await me.Elapse(0.1);

@@ -1,10 +1,17 @@
+using Qdm.Game.Tests.game_flow;
 using Qdm.Game.Tests.RemoteData;
+using Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
+using Qdm.Game.Tests.ui.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.UserData;
@@ -12,6 +19,7 @@ using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
 using RemoteDataImpl.Auth.Tokens;
+using TWL.Modules.RemoteData.Authorization;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
 
@@ -24,6 +32,7 @@ namespace Qdm.Game.Tests.Pvp;
 internal sealed class PvpTestbed : IDisposable
 {
     private readonly HostedDevices? hosted;
+    private readonly List<ComposedGame> games = [];
 
     public PvpTestbed()
     {
@@ -32,11 +41,11 @@ internal sealed class PvpTestbed : IDisposable
     }
 
     /// <summary>
-    /// Players on <paramref name="servers"/> in place of the embedded store: each device reaches one of them
-    /// (in turn, when they are nodes on one database) through its own networked clients and data folder, as
-    /// players on separate machines do.
+    /// Players on the servers at <paramref name="servers"/> in place of the embedded store: each device reaches
+    /// one of them (in turn, when they are nodes on one database) through its own networked clients and data
+    /// folder, as players on separate machines do.
     /// </summary>
-    public PvpTestbed(params Qdm.Server.ServerHost[] servers)
+    public PvpTestbed(params Uri[] servers)
         : this()
     {
         hosted = new HostedDevices(servers, Store.Clock, Store.Folder);
@@ -55,14 +64,14 @@ internal sealed class PvpTestbed : IDisposable
     /// A device signed in anonymously. The same device name signs the same account in again, as the device's
     /// next start does; give another client name for that start's own database client.
     /// </summary>
-    public async Task<FirebaseRemoteApiProvider> SignIn(string device, string? clientName = null)
+    public async Task<FirebaseRemoteApiProvider> SignIn(string device, string? clientName = null, IAuthToken? token = null)
     {
         if (hosted != null)
         {
             var machine = clientName == null ? hosted.Device(device) : hosted.Restart(device);
             var onServer = new FirebaseRemoteApiProvider(machine.Database, () => machine.Auth);
             await onServer.Init();
-            await onServer.AuthModule!.Login(new AnonymousAuthToken());
+            await onServer.AuthModule!.Login(token ?? new AnonymousAuthToken());
             return onServer;
         }
         var backend = new FirebaseRemoteApiProvider(
@@ -73,23 +82,73 @@ internal sealed class PvpTestbed : IDisposable
         return backend;
     }
 
-    /// <summary>A running player: his record loaded (made from <paramref name="config"/> when new), controllers built and the rewards applied as they are published.</summary>
-    public async Task<Player> Join(string device, UserDataConfig config, RewardConfig? rewards = null, IRandomSource? random = null, string? clientName = null)
+    /// <summary>
+    /// A running player: his record loaded (made from <paramref name="config"/> when new) and the game's graph
+    /// composed over it and his device's backend, with the rewards applied as they are published. Nothing is
+    /// bound; the raid fixture binds the PvP binder over the graph.
+    /// </summary>
+    /// <param name="gamble">The gamble engine's configuration; by default the shipped one.</param>
+    /// <param name="social">The device's social provider; by default one over the shipped network, signed out.</param>
+    /// <param name="web">Where opponents' pictures are downloaded from; none by default.</param>
+    /// <param name="token">How the device signs in on a server; anonymously by default.</param>
+    public async Task<Player> Join(
+        string device,
+        UserDataConfig config,
+        RewardConfig? rewards = null,
+        IRandomSource? random = null,
+        string? clientName = null,
+        GambleConfigContainer? gamble = null,
+        FBSocialProvider? social = null,
+        WebRequests? web = null,
+        IAuthToken? token = null)
     {
-        var backend = await SignIn(device, clientName);
+        var backend = await SignIn(device, clientName, token);
         var id = backend.AuthModule!.CurrentUserId;
         var data = await new MutableObjectsBuilder(backend.RemoteObjectsProvider!, Store.Clock).CreateUserProfile(id, config, sync: true)
             ?? throw new InvalidOperationException("no record");
-        var (analytics, settings) = Analytics(device);
-        var userDataController = new UserDataController(data, new SpinController(data.SpinData, Host.Loop.Time), analytics);
-        var rewardController = new RewardController(rewards ?? PvpFixture.Rewards(), data, Lines(), analytics, random ?? new SeededRandomSource(7));
-        rewardController.Rewards.Subscribe(list =>
+        var functions = hosted?.Device(device).Functions ?? Functions;
+        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Store.Clock), new ScriptedSocialDialogs()), new WebRequests(Store.Clock));
+        var pool = new FirebasePvpQueries(backend.RemoteObjectsProvider!, functions);
+        // The machine views lay themselves out for the main camera.
+        if (Host.Scene.MainCamera == null)
         {
-            if (list != null) userDataController.ApplyRewards(list);
+            var camera = Host.Scene.CreateObject("Main Camera");
+            camera.Tag = Camera.MainCameraTag;
+            camera.Transform.Position = new System.Numerics.Vector3(0, 0, -10);
+            camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
+        }
+
+        var shipped = ComposedGame.Shipped;
+        var game = new ComposedGame(
+            Host,
+            data,
+            shipped with
+            {
+                UserData = config,
+                FakeEnemyUserData = PvpFixture.Player(),
+                Rewards = rewards ?? PvpFixture.Rewards(),
+                ComboMasks = Lines(),
+                GambleConfigContainer = gamble ?? shipped.GambleConfigContainer,
+                PvpUI = PvpScreenFixture.Config,
+                UIElements = HudFixture.Config,
+            },
+            random: random ?? new SeededRandomSource(7),
+            signedIn: new SignedInDevice(backend, pool, social),
+            web: web,
+            blocker: new NetworkBlocker());
+        games.Add(game);
+        var graph = game.Graph;
+        // As the user-data binder hands them on in the game.
+        graph.RewardController.Rewards.Subscribe(list =>
+        {
+            if (list != null) graph.UserDataController.ApplyRewards(list);
         });
-        var blocker = new NetworkBlocker();
-        var messages = new MessageController(backend.MessagesService!, backend.BatchUpdater!, blocker, Host.Loop.Time);
-        return new Player(id, backend, data, userDataController, rewardController, messages, blocker, settings, hosted?.Device(device).Functions ?? Functions);
+        return new Player(id, backend, data, graph.UserDataController, graph.RewardController, (MessageController)graph.Messages, graph.NetworkBlocker, game.Counters, functions)
+        {
+            Game = game,
+            Pool = pool,
+            Social = social,
+        };
     }
 
     /// <summary>The device's analytics, writing under the store's folder, with its event counters.</summary>
@@ -161,6 +220,7 @@ internal sealed class PvpTestbed : IDisposable
 
     public void Dispose()
     {
+        foreach (var game in games) game.Dispose();
         hosted?.Dispose();
         Store.Dispose();
     }
@@ -183,6 +243,13 @@ internal sealed record Player(
     InMemorySettingsStore Settings,
     Qdm.Platform.CloudFunctions.ICloudFunctionsClient Functions)
 {
+    /// <summary>The game's graph composed for the player, whose controllers these are.</summary>
+    public required ComposedGame Game { get; init; }
+
+    public required FirebasePvpQueries Pool { get; init; }
+
+    public required FBSocialProvider Social { get; init; }
+
     /// <summary>How often the player's device has sent the analytics event.</summary>
     public int Count(string eventId) => Settings.GetInt(eventId);
 }

@@ -36,38 +36,11 @@ internal sealed class RaidFixture
 {
     public static readonly DateTime Noon = new(2024, 5, 1, 12, 30, 0, DateTimeKind.Local);
 
-    private static readonly Texture2D Blank = new("blank", 1, 1);
-
-    private RaidFixture(PvpTestbed bed, Player me, FBSocialProvider social, WebRequests? web, int[][] spins)
+    private RaidFixture(PvpTestbed bed, Player me)
     {
         Bed = bed;
         Me = me;
-        Social = social;
-        var scene = bed.Host.Scene;
-        if (scene.MainCamera == null)
-        {
-            var camera = scene.CreateObject("Main Camera");
-            camera.Tag = Camera.MainCameraTag;
-            camera.Transform.Position = new Vector3(0, 0, -10);
-            camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
-        }
-
-        (var analytics, Counters) = bed.Analytics(me.Id + "-binder");
-        Machines = new SlotMachineUIController(MachineFixture.LoadShipped(), MachineFixture.Animations, scene, new SeededRandomSource(7));
-        Screen = new PvpUIController(PvpConfig, PvpScreenFixture.AnimationConfig, scene);
-        Hud = new UIElementsController(HudFixture.Config, scene);
-        Windows = new WindowController(new WindowConfigAssets().LoadWindowConfig(), MachineFixture.Animations, scene, new RecordingUrlOpener(), new Uri("https://qdm.example/policy"));
-        // The game hides the loader screen before it builds the machine; left up, it covers every press.
-        Windows.ShowLoaderScreen(false);
-        SlotViews = new SlotViewController(me.Data, PvpActions, HudFixture.Config, bed.Host.Loop.Time);
-        Gamble = new FakeGambleManager(new GambleConfigContainer(Script("Spins", spins), Deck("Deck", 10, (Attack, 1f))), Lines(), me.Data.ActiveSlotsCount, 1, new SeededRandomSource(1));
-        Pool = new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, me.Functions);
-        Enemies = new EnemyProvider(Player(), me.Backend, social, me.Blocker, Rewards(), Lines(), Pool, Caches, analytics, string.Empty, new SeededRandomSource(3), bed.Host.Worker);
-        var entities = new SlotEntitiesManager(new ConfigAssetLoader(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]), new SeededRandomSource(1));
-        Binder = new PvpBinder(
-            Pvp, Enemies, me.Rewards, me.UserDataController, Machines, UserFactory, new EnemySlotMachineUIModelFactory(), me.Data,
-            Screen, Hud, Windows, Gamble, me.Messages, PvpActions, Actions, social, PvpConfig, Rewards(), Lines(), social,
-            Pool, SlotViews, entities, Caches, analytics, me.Backend, web, bed.Host.Loop.Time);
+        Binder = Graph.NewPvpBinder();
 
         // The spin road makes the player's first machine current before the binders are bound.
         MainModel = UserFactory.GetSlotMachineUIModel(new SlotMachineUIData(me.Data.SlotMachineLevel.Value, me.Data.SlotStates));
@@ -82,39 +55,42 @@ internal sealed class RaidFixture
 
     public Player Me { get; }
 
-    public FBSocialProvider Social { get; }
+    /// <summary>The game's graph of the player's device, which the binder is built over.</summary>
+    public GameComposition Graph => Me.Game.Graph;
 
-    public InMemorySettingsStore Counters { get; }
+    public FBSocialProvider Social => Me.Social;
 
-    public PvpUIConfig PvpConfig { get; } = PvpScreenFixture.Config;
+    public InMemorySettingsStore Counters => Me.Settings;
 
-    public PvpController Pvp { get; } = new(5);
+    public PvpUIConfig PvpConfig => Graph.Config.PvpUI;
 
-    public PvpUIController Screen { get; }
+    public PvpController Pvp => Graph.PvpController;
 
-    public UIElementsController Hud { get; }
+    public PvpUIController Screen => Graph.PvpUIController;
 
-    public WindowController Windows { get; }
+    public UIElementsController Hud => Graph.UIElementsController;
 
-    public SlotMachineUIController Machines { get; }
+    public WindowController Windows => Graph.Windows;
 
-    public UserSlotMachineUIModelFactory UserFactory { get; } = new();
+    public SlotMachineUIController Machines => Graph.SlotMachineUIController;
+
+    public UserSlotMachineUIModelFactory UserFactory => Graph.UserSlotMachineUIModelFactory;
 
     public SlotMachineUIModel MainModel { get; }
 
-    public PvpActions PvpActions { get; } = new();
+    public PvpActions PvpActions => Graph.PvpActions;
 
-    public SlotViewController SlotViews { get; }
+    public SlotViewController SlotViews => Graph.SlotViewController;
 
-    public ActionsController Actions { get; } = new();
+    public ActionsController Actions => Graph.ActionsController;
 
-    public FakeGambleManager Gamble { get; }
+    public FakeGambleManager Gamble => Graph.GambleManager;
 
-    public FirebasePvpQueries Pool { get; }
+    public FirebasePvpQueries Pool => Me.Pool;
 
-    public EnemyProvider Enemies { get; }
+    public EnemyProvider Enemies => Graph.EnemyProvider;
 
-    public CacheController Caches { get; } = new();
+    public CacheController Caches => Graph.Cache;
 
     public PvpBinder Binder { get; }
 
@@ -130,11 +106,14 @@ internal sealed class RaidFixture
     /// <param name="spins">The symbols of the gamble engine's first spins, one per active slot.</param>
     /// <param name="bind">False leaves the binding to the test, for what must happen before it.</param>
     /// <param name="web">Where opponents' pictures are downloaded from; none by default.</param>
-    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null, params int[][] spins)
+    public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null,
+        TWL.Modules.RemoteData.Authorization.IAuthToken? token = null, params int[][] spins)
     {
-        var me = await bed.Join(device, Player(slots));
-        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
-        var fixture = new RaidFixture(bed, me, social, web, spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, me.Data.ActiveSlotsCount)]]);
+        var config = Player(slots);
+        var active = config.slotStates.Count(state => state is 1 or 3);
+        var gamble = new GambleConfigContainer(Script("Spins", spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, active)]]), Deck("Deck", 10, (Attack, 1f)));
+        var me = await bed.Join(device, config, gamble: gamble, social: social, web: web, token: token);
+        var fixture = new RaidFixture(bed, me);
         if (bind) await fixture.BindNow();
         return fixture;
     }

@@ -34,7 +34,7 @@ public sealed class RepairBinderTests
             c.softCash = cash;
         });
         var binder = new RepairBinder(
-            road.Rewards, road.PlayerData, road.Factory, road.Player, new SlotEntitiesManager(road.Loader, new Qdm.Platform.Random.SeededRandomSource(1)), rows, road.PvpActions,
+            road.RewardController, road.UserDataController, road.Factory, road.Player, new SlotEntitiesManager(road.Loader, new Qdm.Platform.Random.SeededRandomSource(1)), rows, road.PvpActions,
             road.Hud, road.Machines, road.SlotViews, road.Analytics, road.Time);
         var binding = binder.Bind();
         road.SlotViews.UpdateSlotViews(road.Model, false);
@@ -63,7 +63,7 @@ public sealed class RepairBinderTests
         using var __ = binding;
 
         var damaged = slots.IndexOf('2', StringComparison.Ordinal);
-        var average = road.Rewards.CalculateAverageReward(Themed);
+        var average = road.RewardController.CalculateAverageReward(Themed);
         Assert.Equal((int)Math.Floor(average * (double)koef), road.PvpActions.RepairPrices[damaged]);
         Assert.All(road.PvpActions.RepairPrices.Where((_, slot) => slot != damaged), price => Assert.Equal(0, price));
     }
@@ -102,7 +102,7 @@ public sealed class RepairBinderTests
         using var _ = road;
         using var __ = binding;
         var refused = new List<MoneyType>();
-        using var watch = road.PlayerData.NotEnoughMoney.Subscribe(refused.Add);
+        using var watch = road.UserDataController.NotEnoughMoney.Subscribe(refused.Add);
 
         Tap(road, 2);
         road.Advance(TimeSpan.FromSeconds(3));
@@ -165,7 +165,7 @@ public sealed class RepairBinderTests
         using var __ = binding;
         Assert.All(road.PvpActions.RepairPrices, price => Assert.Equal(0, price));
 
-        road.PlayerData.SetSlotState(3, SlotState.Damaged);
+        road.UserDataController.SetSlotState(3, SlotState.Damaged);
 
         Assert.Equal(70, road.PvpActions.RepairPrices[3]);
     }

@@ -85,7 +85,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         var mira = await RaidFixture.Join(bed, "mira");
         await bed.Store.Write("Users/" + mira.Me.Id + "/FacebookId", "\"100002\"");
         var invited = await RaidFixture.Join(bed, "invited", social: social.Provider);
-        var binder = new SocialInteractionsBinder(social.Provider, invited.Pvp, invited.Me.Data, invited.Enemies, bed.Host.Loop.Time);
+        var binder = invited.Graph.NewSocialInteractionsBinder();
 
         await Check(binder);
         await bed.Settle();
@@ -139,13 +139,16 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         var answer = new TaskCompletionSource();
         var (binder, hub) = await Invited(inbox: _ => answer.Task);
 
-        var check = Check(binder);
+        // Started on the main thread and left running: one pump drives it, while the push is held.
+        Task? check = null;
+        bed.Host.Loop.Context.Post(_ => check = binder.CheckAmIInvited(), null);
         await bed.Until(() => hub.CombatActions.Count == 1);
         await bed.Settle();
         Assert.Equal([MiraInvitation, OskarGift], RequestsLeft);
 
         answer.SetException(new InvalidOperationException("the inbox refused the write"));
-        await check;
+        await bed.Until(() => check!.IsCompleted);
+        await check!;
         await bed.Settle();
         Assert.Equal([MiraInvitation, OskarGift], RequestsLeft);
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning

@@ -1,11 +1,11 @@
 using Microsoft.Extensions.Time.Testing;
+using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Tests.RealtimeDatabase;
 using Qdm.Server;
-using Qdm.Server.Tests.Storage;
 
 namespace Qdm.Platform.Tests.Hosted;
 
@@ -92,6 +92,8 @@ public sealed class NetworkFixture : IDatabaseFixture
     {
         var root = (await db.RootReference.GetValueAsync()).Value as System.Text.Json.Nodes.JsonObject;
         root?.Remove(ServerOwnData);
+        // A fresh server's start marks its empty social index built.
+        if (root?[SocialIndex.Root] is System.Text.Json.Nodes.JsonObject { Count: 1 } index && index.ContainsKey(SocialIndex.BuiltKey)) root.Remove(SocialIndex.Root);
         return root is { Count: > 0 } ? root.ToJsonString() : null;
     }
 

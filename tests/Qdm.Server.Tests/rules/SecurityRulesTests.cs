@@ -4,7 +4,10 @@ using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Rules;
 
-/// <summary>Two signed-in players, each with a record and an inbox holding one message, on one server.</summary>
+/// <summary>
+/// Two signed-in players, each with a record and an inbox holding one message, on one server: I signed in with
+/// the social network as <see cref="MySocialId"/>, the other player anonymously.
+/// </summary>
 public class TwoPlayers : IAsyncLifetime
 {
     public ServerHost Host { get; private set; } = null!;
@@ -14,6 +17,8 @@ public class TwoPlayers : IAsyncLifetime
     public string Other { get; private set; } = "";
 
     public RawClient Client { get; private set; } = null!;
+
+    public string MySocialId { get; } = "100002";
 
     /// <summary>A message in my inbox, from the other player.</summary>
     public string MyMessage { get; } = Players.NewPushKey();
@@ -32,7 +37,7 @@ public class TwoPlayers : IAsyncLifetime
         if (Missing != null) return;
         Host = await ServerHost.StartOnFreePortAsync(postgres: Postgres);
         using var api = new ServerApi(Host);
-        (Me, var token) = await api.NewPlayerAsync();
+        (Me, var token) = await api.SocialPlayerAsync(MySocialId);
         (Other, _) = await api.NewPlayerAsync();
         Host.Storage.Transact(t =>
         {
@@ -53,8 +58,9 @@ public class TwoPlayers : IAsyncLifetime
         await Host.DisposeAsync();
     }
 
-    /// <summary>The text with {me}, {other}, {myMessage}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
+    /// <summary>The text with {me}, {mySocialId}, {other}, {myMessage}, {othersMessage} and {new} (a fresh push key) filled in.</summary>
     public string Fill(string text) => text
+        .Replace("{mySocialId}", MySocialId, StringComparison.Ordinal)
         .Replace("{me}", Me, StringComparison.Ordinal)
         .Replace("{other}", Other, StringComparison.Ordinal)
         .Replace("{myMessage}", MyMessage, StringComparison.Ordinal)
@@ -146,6 +152,24 @@ public abstract class SecurityRulesTable(TwoPlayers players)
         { "register someone else", "call", "registerUserForPvp", "{\"UserId\":\"{other}\"}", Denied },
         { "unregister someone else", "call", "unregisterUserForPvp", "{\"UserId\":\"{other}\"}", Denied },
         { "an unknown function", "call", "giveMeCash", "{\"UserId\":\"{me}\"}", "not-found" },
+        { "read the functions' index of the pool", "get", "PvpPoolIndex", null, Denied },
+        { "move oneself in the pool's index", "set", "PvpPoolIndex/Members/{me}", "0", Denied },
+
+        // The social index: one entry or the mark read at a time; a player writes only his own social id's entry, naming himself.
+        { "read a social id's entry", "get", "SocialIndex/Ids/100001", null, null },
+        { "read the social index's mark", "get", "SocialIndex/Built", null, null },
+        { "read the whole social index", "get", "SocialIndex", null, Denied },
+        { "read every entry at once", "get", "SocialIndex/Ids", null, Denied },
+        { "claim the own social id", "set", "SocialIndex/Ids/{mySocialId}", "\"{me}\"", null },
+        { "claim another's social id", "set", "SocialIndex/Ids/100001", "\"{me}\"", Denied },
+        { "claim a social id for another player", "set", "SocialIndex/Ids/100001", "\"{other}\"", Denied },
+        { "point the own social id at another player", "set", "SocialIndex/Ids/{mySocialId}", "\"{other}\"", Denied },
+        { "an entry that is not a user id", "set", "SocialIndex/Ids/{mySocialId}", "{\"{me}\":true}", Denied },
+        { "remove the own entry", "set", "SocialIndex/Ids/{mySocialId}", "null", Denied },
+        { "mark the index built", "set", "SocialIndex/Built", "true", Denied },
+        { "write entries wholesale", "set", "SocialIndex/Ids", "{\"100001\":\"{me}\"}", Denied },
+        { "a forged claim inside an update with the own", "update", "SocialIndex/Ids",
+            "[[\"{mySocialId}\", \"{me}\"], [\"100003\", \"{me}\"]]", Denied },
 
         // Everything else.
         { "read the root", "get", "", null, Denied },

@@ -139,6 +139,45 @@ public sealed class PostgresServerStorageTests : IDisposable
     }
 
     [SkippableFact]
+    public void AGroupOfSteps_EachSeesTheOnesBefore_AStepReadsWhatCouldNotBeForeseen_AndAStepThatThrowsWritesNothing()
+    {
+        var other = Node();
+        var node = Node();
+        other.Transact(t =>
+        {
+            t.Write("Users/u1/SoftCash", 10);
+            t.Write("pointer", "target/deep");
+            t.Write("target/deep/v", 5);
+            return 0;
+        });
+        // Each step's last run says what it saw: a body may run more than once.
+        var seen = new string[3];
+
+        var errors = node.TransactEach(
+        [
+            t => t.Write("Users/u1/SpinCount", 3),
+            t =>
+            {
+                seen[0] = t.Read("Users/u1").GetRawJsonValue() ?? "missing";
+                t.Write("Users/u1/SoftCash", 11);
+            },
+            t =>
+            {
+                t.Write("Users/u2/SoftCash", 1);
+                throw new InvalidOperationException("refused");
+            },
+            // Where it reads next is only known from what it read first.
+            t => seen[1] = t.Read(t.Read("pointer").Value!.GetValue<string>()).GetRawJsonValue() ?? "missing",
+            t => seen[2] = t.Read("Users").GetRawJsonValue() ?? "missing",
+        ]);
+
+        Assert.Equal([false, false, true, false, false], errors.Select(e => e is InvalidOperationException));
+        Assert.All(errors.Where((_, i) => i != 2), e => Assert.Null(e));
+        Assert.Equal(["""{"SoftCash":10,"SpinCount":3}""", """{"v":5}""", """{"u1":{"SoftCash":11,"SpinCount":3}}"""], seen);
+        Assert.Equal("""{"u1":{"SoftCash":11,"SpinCount":3}}""", other.Transact(t => t.Read("Users").GetRawJsonValue()));
+    }
+
+    [SkippableFact]
     public async Task TheFunctions_RegisterPlayersOnTwoNodes_IntoOneConsistentPool()
     {
         var a = Node();
@@ -157,6 +196,18 @@ public sealed class PostgresServerStorageTests : IDisposable
         Assert.Equal(30, rooms.Sum(r => r!.AsObject().Count));
         Assert.All(rooms, r => Assert.True(r!.AsObject().Count <= 4));
         Assert.Equal(rooms.Count, pool["RoomsMeta"]!["Count"]!.GetValue<int>());
+
+        // Leaves and joins at once on both nodes: the freed places are taken without a room growing past four.
+        for (var i = 0; i < 10; i++) await a.Database.GetReference($"Users/v{i}/SoftCash").SetValueAsync(1);
+        await Task.WhenAll(Enumerable.Range(0, 20).Select(i => Task.Run(() => (i % 2 == 0 ? functionsA : functionsB).CallAsync(
+            i < 10 ? LocalCloudFunctions.UnregisterUserForPvp : LocalCloudFunctions.RegisterUserForPvp,
+            new Dictionary<string, object?> { ["UserId"] = i < 10 ? $"u{i}" : $"v{i - 10}" }))));
+
+        var members = (await a.Database.GetReference("PvpPool/Rooms").GetValueAsync()).Children.ToList();
+        Assert.All(members, r => Assert.InRange(r.ChildrenCount, 1, 4));
+        Assert.Equal(
+            Enumerable.Range(10, 20).Select(i => $"u{i}").Concat(Enumerable.Range(0, 10).Select(i => $"v{i}")).Order(StringComparer.Ordinal),
+            members.SelectMany(r => r.Children.Select(c => c.Key!)).Order(StringComparer.Ordinal));
     }
 
     [SkippableFact]

@@ -18,6 +18,15 @@ public sealed class ServerApi(ServerHost host) : IDisposable
         return (session["userId"]!.GetValue<string>(), session["token"]!.GetValue<string>());
     }
 
+    /// <summary>A sign-in with the hosted social network as one of its people: (user id, token).</summary>
+    public async Task<(string UserId, string Token)> SocialPlayerAsync(string socialId)
+    {
+        var (_, login) = await PostAsync("social/v1/login", new JsonObject { ["userId"] = socialId, ["permissions"] = new JsonArray("user_friends") });
+        var (status, session) = await PostAsync("v1/auth/social", new JsonObject { ["accessToken"] = login["accessToken"]!.ToString() });
+        Assert.True(status == 200, session.ToJsonString());
+        return (session["userId"]!.GetValue<string>(), session["token"]!.GetValue<string>());
+    }
+
     public async Task<JsonObject> SignInAnonymouslyAsync(string deviceId, string secret)
     {
         var (status, body) = await PostAsync("v1/auth/anonymous", new JsonObject { ["deviceId"] = deviceId, ["deviceSecret"] = secret });

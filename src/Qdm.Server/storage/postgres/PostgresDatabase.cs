@@ -128,7 +128,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     {
         ArgumentNullException.ThrowIfNull(body);
         var result = default(T)!;
-        var error = TransactEach([t => result = body(t)])[0];
+        var error = Steps([t => result = body(t)], discover: false)[0];
         if (error != null) System.Runtime.ExceptionServices.ExceptionDispatchInfo.Throw(error);
         return result;
     }
@@ -136,21 +136,31 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     /// <summary>
     /// The steps in order under one writers' lock and one database transaction: each reads the database as the
     /// steps before it left it (their writes are not sent until the end) and is logged as a write of its own,
-    /// so listeners see each step whole; one commit makes them all durable.
+    /// so listeners see each step whole; one commit makes them all durable. Each body runs twice: first on
+    /// nothing, to learn what it reads, so the lock and all the group's reads go in one round trip.
     /// </summary>
-    public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies)
+    public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies) => Steps(bodies, discover: true);
+
+    private Exception?[] Steps(IReadOnlyList<Action<IStoreTransaction>> bodies, bool discover)
     {
         var errors = new Exception?[bodies.Count];
         var committed = new List<PathWrite[]>();
         var before = new List<PathWrite>();
+        NpgsqlConnection? connection = null;
+        var open = false;
         try
         {
-            using var connection = tree.OpenConnection();
-            using var transaction = connection.BeginTransaction(IsolationLevel.ReadCommitted);
-            PostgresTree.LockWritersAsync(connection, transaction).GetAwaiter().GetResult();
+            var wanted = discover ? Discover(bodies) : [];
+            connection = tree.OpenConnection();
+            open = true;
+            var nodes = PostgresTree.BeginAndRead(connection, wanted);
+            var fetched = new Dictionary<string, (DatabasePath Path, TreeNode? Node)>(StringComparer.Ordinal);
+            for (var i = 0; i < wanted.Count; i++) fetched[wanted[i].Text] = (wanted[i], nodes[i]);
+            // A read the first run did not foresee goes to the database on its own, under the same lock.
+            TreeNode? Source(DatabasePath path) => Fetched(fetched, path, out var node) ? node : PostgresTree.Read(connection, null, path);
             for (var i = 0; i < bodies.Count; i++)
             {
-                var step = new Transaction(this, connection, transaction, before);
+                var step = new Transaction(this, Source, before);
                 try
                 {
                     bodies[i](step);
@@ -164,10 +174,11 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 }
             }
             if (committed.Count == 0) return errors;
-            var last = tree.AppendAsync(connection, transaction, committed).GetAwaiter().GetResult();
-            transaction.Commit();
+            var last = tree.Append(connection, committed, inOpenTransaction: true);
+            open = false;
             lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
             work.Writer.TryWrite(new CommittedWork(last - committed.Count + 1, [.. committed], []));
+            Prune(connection, last, committed.Count);
             return errors;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -177,6 +188,82 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             for (var i = 0; i < errors.Length; i++) errors[i] ??= error;
             return errors;
         }
+        finally
+        {
+            if (open) RollBack(connection!);
+            connection?.Dispose();
+        }
+    }
+
+    // The writes are committed and acknowledged whatever becomes of this: the next prune takes what this one left.
+    // Once in a thousand writes, on the calling thread (see PostgresTree.Append).
+    private void Prune(NpgsqlConnection connection, long sequence, int count)
+    {
+        try
+        {
+            using var prune = PostgresTree.PruneCommand(connection, sequence, count);
+            prune?.ExecuteNonQuery();
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            log.Warning("Dropping old rows of the PostgreSQL write log failed: " + e.Message);
+        }
+    }
+
+    // A connection goes back to the pool outside any transaction, the lock with it.
+    private void RollBack(NpgsqlConnection connection)
+    {
+        try
+        {
+            if (connection.State == ConnectionState.Open) PostgresTree.Rollback(connection);
+        }
+        catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
+        {
+            log.Warning("Ending a PostgreSQL transaction that wrote nothing failed: " + e.Message);
+        }
+    }
+
+    /// <summary>
+    /// The paths the bodies read when run on an empty tree, each step seeing the writes of those before it;
+    /// none inside another. What they write and throw is dropped: a body may read differently once it sees the
+    /// real tree, and then reads what it missed on its own.
+    /// </summary>
+    private List<DatabasePath> Discover(IReadOnlyList<Action<IStoreTransaction>> bodies)
+    {
+        var read = new Dictionary<string, DatabasePath>(StringComparer.Ordinal);
+        var before = new List<PathWrite>();
+        TreeNode? Record(DatabasePath path)
+        {
+            read.TryAdd(path.Text, path);
+            return null;
+        }
+        foreach (var body in bodies)
+        {
+            var step = new Transaction(this, Record, before);
+            try
+            {
+                body(step);
+                before.AddRange(step.Writes);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                // What the body read before it gave up is known; the rest it reads on its own.
+            }
+        }
+        return [.. read.Values.Where(path => !PostgresTree.Prefixes(path)[..^1].Any(read.ContainsKey))];
+    }
+
+    // The subtree at a path from a read that covered it.
+    private static bool Fetched(Dictionary<string, (DatabasePath Path, TreeNode? Node)> fetched, DatabasePath path, out TreeNode? node)
+    {
+        foreach (var prefix in PostgresTree.Prefixes(path))
+        {
+            if (!fetched.TryGetValue(prefix, out var above)) continue;
+            node = TreeNode.Get(above.Node, path.RelativeTo(above.Path));
+            return true;
+        }
+        node = null;
+        return false;
     }
 
     /// <summary>Completes once the listeners have seen every write this node committed before the call.</summary>
@@ -278,13 +365,13 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             {
                 PathWrite[][] batches = [.. group.Select(g => g.Batch)];
                 await using var connection = await tree.OpenConnectionAsync().ConfigureAwait(false);
-                await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.ReadCommitted).ConfigureAwait(false);
-                var last = await tree.AppendAsync(connection, transaction, batches).ConfigureAwait(false);
-                await transaction.CommitAsync().ConfigureAwait(false);
+                // One round trip: the batch of statements is its own transaction, committed when it answers.
+                var last = await tree.AppendAsync(connection, batches, inOpenTransaction: false).ConfigureAwait(false);
                 lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
                 // Acknowledged once the follower has run the listeners up to these writes; it has them at hand
                 // and reads the log only for what other nodes wrote before them.
                 work.Writer.TryWrite(new CommittedWork(last - batches.Length + 1, batches, [.. group.Select(g => g.Completion)]));
+                Prune(connection, last, batches.Length);
             }
             catch (Exception e)
             {
@@ -634,15 +721,15 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
-    private sealed class Transaction(PostgresDatabase database, NpgsqlConnection connection, NpgsqlTransaction transaction,
-        List<PathWrite> before) : IStoreTransaction
+    /// <summary>One step: its reads come from <paramref name="source"/> as the steps before it left them.</summary>
+    private sealed class Transaction(PostgresDatabase database, Func<DatabasePath, TreeNode?> source, List<PathWrite> before) : IStoreTransaction
     {
         public List<PathWrite> Writes { get; } = [];
 
         public DataSnapshot Read(string path)
         {
             var parsed = Parse(path);
-            var node = PostgresTree.Read(connection, transaction, parsed);
+            var node = source(parsed);
             node = PathWrite.ApplyBelow(parsed, node, before);
             return new DataSnapshot(database.GetReference(parsed.Text), PathWrite.ApplyBelow(parsed, node, Writes));
         }

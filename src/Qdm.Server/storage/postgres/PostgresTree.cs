@@ -38,6 +38,8 @@ internal sealed class PostgresTree : IDisposable
         // compile each write's statements (tens of milliseconds), though each touches a few rows by the index.
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
         builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? "-c jit=off" : builder.Options + " -c jit=off";
+        // A write sends the same few statements every time: planned once per connection, not on every write.
+        if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
         try
         {
@@ -86,6 +88,42 @@ internal sealed class PostgresTree : IDisposable
         return node;
     }
 
+    /// <summary>
+    /// Begins a transaction, takes the writers' lock and reads the subtrees at <paramref name="paths"/>, all in one
+    /// round trip: the reads see every write committed before the lock was had. <see cref="AppendAsync"/> with
+    /// <c>inOpenTransaction</c> commits it; <see cref="Rollback"/> ends it otherwise.
+    /// </summary>
+    public static TreeNode?[] BeginAndRead(NpgsqlConnection connection, IReadOnlyList<DatabasePath> paths)
+    {
+        using var batch = new NpgsqlBatch(connection);
+        batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
+        batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
+        foreach (var path in paths)
+        {
+            var (sql, parameters) = SubtreeSql(path);
+            batch.BatchCommands.Add(Command(sql, parameters));
+        }
+        var nodes = new TreeNode?[paths.Count];
+        using var reader = batch.ExecuteReader();
+        // The lock answers with one column, each read with two (path, value), in the order sent.
+        var next = 0;
+        do
+        {
+            if (reader.FieldCount != 2) continue;
+            while (reader.Read()) nodes[next] = Add(nodes[next], paths[next], reader.GetString(0), reader.GetString(1));
+            next++;
+        }
+        while (reader.NextResult());
+        return nodes;
+    }
+
+    /// <summary>Ends the transaction <see cref="BeginAndRead"/> opened, writing nothing.</summary>
+    public static void Rollback(NpgsqlConnection connection)
+    {
+        using var command = new NpgsqlCommand("ROLLBACK", connection);
+        command.ExecuteNonQuery();
+    }
+
     /// <summary>The newest log number the transaction sees.</summary>
     public static async Task<long> NewestAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction)
     {
@@ -118,19 +156,51 @@ internal sealed class PostgresTree : IDisposable
     }
 
     /// <summary>
-    /// Takes the writers' lock, applies batches inside an open transaction as one round trip of set statements,
-    /// logs each under the next number and notifies the other nodes at commit. Returns the number of the last batch.
+    /// Applies batches as one round trip of set statements, logs each under the next number and notifies the
+    /// other nodes at commit, which comes at the end of the same round trip: of the transaction
+    /// <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>), or else of one of its own that
+    /// first takes the writers' lock. Returns the number of the last batch.
     /// </summary>
-    public async Task<long> AppendAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, IReadOnlyList<PathWrite[]> batches)
+    public async Task<long> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction)
     {
-        var sequence = await AppendNetAsync(connection, transaction, Net(batches.SelectMany(b => b)), batches).ConfigureAwait(false);
-        if (sequence / PruneEvery != (sequence - batches.Count) / PruneEvery)
+        await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches);
+        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
+        // Only the log's statement answers with a row of two: the number of the last batch logged.
+        do
         {
-            await using var prune = new NpgsqlCommand("DELETE FROM qdm_log WHERE seq <= @below", connection, transaction);
-            prune.Parameters.AddWithValue("below", sequence - LogKept);
-            await prune.ExecuteNonQueryAsync().ConfigureAwait(false);
+            if (reader.FieldCount == 2 && await reader.ReadAsync().ConfigureAwait(false)) return reader.GetInt64(0);
         }
-        return sequence;
+        while (await reader.NextResultAsync().ConfigureAwait(false));
+        throw new DatabaseException("PostgreSQL did not number the logged write.");
+    }
+
+    /// <summary>
+    /// <see cref="AppendAsync"/> on the calling thread, for the steps that run there: a caller that blocks on the
+    /// asynchronous one holds a pool thread that its own completion may need.
+    /// </summary>
+    public long Append(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction)
+    {
+        using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches);
+        using var reader = batch.ExecuteReader();
+        do
+        {
+            if (reader.FieldCount == 2 && reader.Read()) return reader.GetInt64(0);
+        }
+        while (reader.NextResult());
+        throw new DatabaseException("PostgreSQL did not number the logged write.");
+    }
+
+    /// <summary>
+    /// The statement that drops the log rows older than the kept ones, once every <see cref="PruneEvery"/>
+    /// writes (else null): after a commit of <paramref name="count"/> batches up to <paramref name="sequence"/>,
+    /// on its own, as nothing waits on it.
+    /// </summary>
+    public static NpgsqlCommand? PruneCommand(NpgsqlConnection connection, long sequence, int count)
+    {
+        if (sequence / PruneEvery == (sequence - count) / PruneEvery) return null;
+        var prune = new NpgsqlCommand("DELETE FROM qdm_log WHERE seq <= @below", connection);
+        prune.Parameters.AddWithValue("below", sequence - LogKept);
+        return prune;
     }
 
     /// <summary>
@@ -141,49 +211,76 @@ internal sealed class PostgresTree : IDisposable
     /// </summary>
     public static List<(PathWrite Write, bool ClearsAbove)> Net(IEnumerable<PathWrite> writes)
     {
-        var net = new List<(PathWrite Write, bool ClearsAbove)>();
+        // By path, and how many of them lie below each path above them: a group of many players' writes is
+        // folded by looking up a write's own ancestors, not by comparing it with every write before it.
+        var net = new Dictionary<string, (PathWrite Write, bool ClearsAbove)>(StringComparer.Ordinal);
+        var below = new Dictionary<string, int>(StringComparer.Ordinal);
         foreach (var write in writes)
         {
-            var outer = net.FindIndex(e => e.Write.Path.Contains(write.Path));
+            var prefixes = Prefixes(write.Path);
+            var outer = Array.FindIndex(prefixes, net.ContainsKey);
             if (outer >= 0)
             {
-                var (earlier, clears) = net[outer];
-                net[outer] = (earlier with { Node = TreeNode.Set(earlier.Node, write.Path.RelativeTo(earlier.Path), write.Node) },
+                var (earlier, clears) = net[prefixes[outer]];
+                net[prefixes[outer]] = (earlier with { Node = TreeNode.Set(earlier.Node, write.Path.RelativeTo(earlier.Path), write.Node) },
                     clears || write.Node != null);
                 continue;
             }
-            var replaced = net.Where(e => write.Path.Contains(e.Write.Path)).ToList();
-            net.RemoveAll(e => write.Path.Contains(e.Write.Path));
-            net.Add((write, write.Node != null || replaced.Any(e => e.ClearsAbove)));
+            var clearsAbove = write.Node != null;
+            if (below.ContainsKey(write.Path.Text))
+            {
+                foreach (var inner in net.Values.Where(e => write.Path.Contains(e.Write.Path)).ToList())
+                {
+                    clearsAbove |= inner.ClearsAbove;
+                    net.Remove(inner.Write.Path.Text);
+                    foreach (var prefix in Prefixes(inner.Write.Path)[..^1])
+                        if (--below[prefix] == 0) below.Remove(prefix);
+                }
+            }
+            net.Add(write.Path.Text, (write, clearsAbove));
+            foreach (var prefix in prefixes[..^1]) below[prefix] = below.GetValueOrDefault(prefix) + 1;
         }
-        return net;
+        return [.. net.Values];
     }
 
-    private async Task<long> AppendNetAsync(NpgsqlConnection connection, NpgsqlTransaction transaction,
+    /// <summary>The root, each ancestor and the path itself, outermost first.</summary>
+    public static string[] Prefixes(DatabasePath path)
+    {
+        var prefixes = new string[path.Segments.Length + 1];
+        prefixes[0] = "";
+        for (var i = 1; i <= path.Segments.Length; i++) prefixes[i] = i == 1 ? path.Segments[0] : prefixes[i - 1] + "/" + path.Segments[i - 1];
+        return prefixes;
+    }
+
+    private NpgsqlBatch AppendBatch(NpgsqlConnection connection, bool inOpenTransaction,
         List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches)
     {
-        var ancestors = new HashSet<string>(StringComparer.Ordinal);
+        // Rows that go: values above a write (a write below a value replaces it), and the row at a write's own
+        // path unless the write leaves a value there, which the upsert below then replaces in place.
+        var gone = new HashSet<string>(StringComparer.Ordinal);
         var leafPaths = new List<string>();
         var leafValues = new List<string>();
         foreach (var (write, clearsAbove) in net)
         {
-            // A write below a value replaces that value.
             if (clearsAbove)
-                for (var i = 1; i < write.Path.Segments.Length; i++) ancestors.Add(string.Join('/', write.Path.Segments, 0, i));
+                for (var i = 1; i < write.Path.Segments.Length; i++) gone.Add(string.Join('/', write.Path.Segments, 0, i));
+            if (write.Node is not LeafNode) gone.Add(write.Path.Text);
             if (write.Node != null) Flatten(write.Path.Text, write.Node, leafPaths, leafValues);
         }
         var roots = net.Select(w => w.Write.Path.Text).ToArray();
-        await using var batch = new NpgsqlBatch(connection, transaction);
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
-        if (ancestors.Count > 0)
-            batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", ancestors.ToArray())));
-        batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", roots)));
+        // Without an open transaction the batch is one of its own: PostgreSQL commits a batch's statements together.
+        var batch = new NpgsqlBatch(connection);
+        if (!inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
+        if (gone.Count > 0)
+            batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", gone.ToArray())));
         batch.BatchCommands.Add(Command(
             "DELETE FROM qdm_nodes n USING unnest(@p1::text[]) AS r(p) WHERE n.path >= r.p || '/' AND n.path < r.p || '0'", ("p1", roots)));
         if (leafPaths.Count > 0)
         {
-            batch.BatchCommands.Add(Command("INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p1::text[], @p2::text[])",
-                ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
+            batch.BatchCommands.Add(Command("""
+                INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p1::text[], @p2::text[])
+                ON CONFLICT (path) DO UPDATE SET value = excluded.value
+                """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
         }
         batch.BatchCommands.Add(Command("""
             WITH logged AS (
@@ -193,14 +290,8 @@ internal sealed class PostgresTree : IDisposable
               RETURNING seq)
             SELECT (SELECT max(seq) FROM logged), pg_notify(@p2, @p3)
             """, ("p1", batches.Select(EncodeWrites).ToArray()), ("p2", Channel), ("p3", NodeId)));
-        await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        // Only the last statement answers with a row: the number of the last batch logged.
-        do
-        {
-            if (reader.FieldCount == 2 && await reader.ReadAsync().ConfigureAwait(false)) return reader.GetInt64(0);
-        }
-        while (await reader.NextResultAsync().ConfigureAwait(false));
-        throw new DatabaseException("PostgreSQL did not number the logged write.");
+        if (inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
+        return batch;
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
@@ -211,12 +302,6 @@ internal sealed class PostgresTree : IDisposable
     }
 
     private const string LockSql = "SELECT pg_advisory_xact_lock(hashtext(current_schema()))";
-
-    public static async Task LockWritersAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
-    {
-        await using var command = new NpgsqlCommand(LockSql, connection, transaction);
-        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
-    }
 
     public void Dispose() => dataSource.Dispose();
 
@@ -241,20 +326,18 @@ internal sealed class PostgresTree : IDisposable
 
     private static NpgsqlCommand SubtreeQuery(NpgsqlConnection connection, NpgsqlTransaction? transaction, DatabasePath path)
     {
-        if (path.IsRoot) return new NpgsqlCommand("SELECT path, value FROM qdm_nodes", connection, transaction);
-        var command = new NpgsqlCommand("SELECT path, value FROM qdm_nodes WHERE path = @path OR (path >= @low AND path < @high)", connection, transaction);
-        AddRange(command, path);
+        var (sql, parameters) = SubtreeSql(path);
+        var command = new NpgsqlCommand(sql, connection, transaction);
+        foreach (var (name, value) in parameters) command.Parameters.AddWithValue(name, value);
         return command;
     }
 
     // Every descendant's path starts with "path/", and '0' is the character after '/': the primary key's
     // index serves the range.
-    private static void AddRange(NpgsqlCommand command, DatabasePath path)
-    {
-        command.Parameters.AddWithValue("path", path.Text);
-        command.Parameters.AddWithValue("low", path.Text + "/");
-        command.Parameters.AddWithValue("high", path.Text + "0");
-    }
+    private static (string Sql, (string Name, object Value)[] Parameters) SubtreeSql(DatabasePath path) => path.IsRoot
+        ? ("SELECT path, value FROM qdm_nodes", [])
+        : ("SELECT path, value FROM qdm_nodes WHERE path = @path OR (path >= @low AND path < @high)",
+            [("path", path.Text), ("low", path.Text + "/"), ("high", path.Text + "0")]);
 
     private static TreeNode? Add(TreeNode? node, DatabasePath at, string rowPath, string json)
     {

@@ -8,6 +8,7 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Random;
 using Qdm.Platform.Settings;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.SlotMachine;
@@ -24,42 +25,55 @@ namespace Qdm.Game.Tests.game_flow.MessageBinders;
 
 /// <summary>
 /// The game scene's controllers as the composition root builds them, over the shipped configuration, on a
-/// headless host: the player's data, spins, rules, rewards, analytics (counted in memory) and windows.
+/// headless host: the player's data, spins, rules, rewards, analytics (counted in memory) and windows. The
+/// spin road's fixture is this one with the spin binder bound.
 /// </summary>
-internal sealed class BinderFixture : IDisposable
+internal class BinderFixture : IDisposable
 {
     private static readonly Texture2D Blank = new("blank", 1, 1);
 
     // Art is drawn elsewhere; here a sprite is only its name.
-    private static readonly ConfigAssetLoader Loader = NewLoader();
+    private static readonly ConfigAssetLoader SharedLoader = NewLoader();
 
-    private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-binders-").FullName;
     private WindowController? windows;
-    private UIElementsController? hud;
-    private PvpUIController? pvp;
-    private SlotMachineUIController? machines;
 
     /// <param name="player">Changes the shipped new-player defaults before the player is made.</param>
     /// <param name="host">The host to run on, when the test shares one with other services.</param>
     /// <param name="rewards">The reward configuration in place of the shipped one.</param>
-    public BinderFixture(Action<UserDataConfig>? player = null, HeadlessHost? host = null, RewardConfig? rewards = null)
+    /// <param name="table">Changes to the slot-entity table, which the spin binder loads from <see cref="Loader"/> by name.</param>
+    /// <param name="gamble">The gamble engine's configuration in place of the shipped one.</param>
+    public BinderFixture(
+        Action<UserDataConfig>? player = null, HeadlessHost? host = null, RewardConfig? rewards = null, Action<SlotEntitiesConfig>? table = null, GambleConfigContainer? gamble = null)
     {
         Host = host ?? new HeadlessHost();
         // A loader of its own: a loader keeps what it loaded, and each player changes his defaults.
-        var config = NewLoader().Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
+        Loader = NewLoader();
+        var entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+        table?.Invoke(entities);
+        var model = new ModelConfigAssets(entities);
+        var config = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
         player?.Invoke(config);
-        Player = new PlayerData(config);
-        Analytics = new AnalyticsController(
-            new DesignAnalyticsService(Host.Clock, analyticsFolder), new EventAnalyticsService(Host.Clock, analyticsFolder), Counters);
-        Analytics.Initialize();
-        Spins = new SpinController(Player.SpinData, Host.Loop.Time);
-        UserDataController = new UserDataController(Player, Spins, Analytics);
-        var model = new ModelConfigAssets(Entities);
-        RewardConfig = rewards ?? model.LoadRewardConfig();
-        RewardController = new RewardController(RewardConfig, Player, model.LoadComboMaskConfig(), Analytics, Random);
+        var shipped = ComposedGame.Shipped;
+        Game = new ComposedGame(Host, new PlayerData(config), shipped with
+        {
+            UserData = config,
+            Rewards = rewards ?? model.LoadRewardConfig(),
+            ComboMasks = model.LoadComboMaskConfig(),
+            UIElements = HudFixture.LoadShipped(),
+            SlotEntities = entities,
+            EntitiesResources = Loader,
+            GambleConfigContainer = gamble ?? shipped.GambleConfigContainer,
+        }, random: Random);
+        Player = (PlayerData)Game.Player;
     }
 
-    public static SlotEntitiesConfig Entities { get; } = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
+    /// <summary>The fixture's own configuration loader, sprites by name only.</summary>
+    public ConfigAssetLoader Loader { get; }
+
+    /// <summary>The composed graph whose controllers the binders under test are given.</summary>
+    public ComposedGame Game { get; }
+
+    public static SlotEntitiesConfig Entities { get; } = SharedLoader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
 
     public HeadlessHost Host { get; }
 
@@ -67,42 +81,41 @@ internal sealed class BinderFixture : IDisposable
 
     public PlayerData Player { get; }
 
-    public InMemorySettingsStore Counters { get; } = new();
+    public InMemorySettingsStore Counters => Game.Counters;
 
-    public AnalyticsController Analytics { get; }
+    public AnalyticsController Analytics => Game.Analytics;
 
-    public SpinController Spins { get; }
+    public SpinController Spins => Game.Graph.SpinController;
 
-    public UserDataController UserDataController { get; }
+    public UserDataController UserDataController => Game.Graph.UserDataController;
 
-    public RewardConfig RewardConfig { get; }
+    public RewardConfig RewardConfig => Game.Config.Rewards;
 
-    public RewardController RewardController { get; }
+    public RewardController RewardController => Game.Graph.RewardController;
 
     public SlotEntitiesManager EntitiesManager => new(Entities, Random);
 
-    public RecordingUrlOpener Browser { get; } = new();
+    public RecordingUrlOpener Browser => Game.Browser;
 
     /// <summary>The window controller, initialised and with the loader hidden, as the game has it once the player's data is in.</summary>
     public WindowController Windows => windows ??= MakeWindows();
 
     /// <summary>The head-up display over the shipped interface configuration.</summary>
-    public UIElementsController Hud => hud ??= new UIElementsController(HudFixture.LoadShipped(), Host.Scene);
+    public UIElementsController Hud => Game.Graph.UIElementsController;
 
-    public ActionsController Actions { get; } = new();
+    public ActionsController Actions => Game.Graph.ActionsController;
 
-    public CacheController Cache { get; } = new();
+    public CacheController Cache => Game.Graph.Cache;
 
-    public NetworkBlocker NetworkBlocker { get; } = new();
+    public NetworkBlocker NetworkBlocker => Game.Graph.NetworkBlocker;
 
-    public PvpController PvpController { get; } = new(20);
+    public PvpController PvpController => Game.Graph.PvpController;
 
     /// <summary>The PvP screen over the shipped configuration; its commands start the raids and the shield screen.</summary>
-    public PvpUIController Pvp => pvp ??= new PvpUIController(PvpScreenFixture.Config, PvpScreenFixture.AnimationConfig, Host.Scene);
+    public PvpUIController Pvp => Game.Graph.PvpUIController;
 
     /// <summary>The machine views' controller over the shipped machine looks.</summary>
-    public SlotMachineUIController Machines => machines ??= new SlotMachineUIController(
-        new SlotMachineConfigAssets().LoadSlotMachinesConfig(), PvpScreenFixture.AnimationConfig, Host.Scene, new SeededRandomSource(5));
+    public SlotMachineUIController Machines => Game.Graph.SlotMachineUIController;
 
     /// <summary>The effects over the shipped effects configuration, or a changed copy of it.</summary>
     public EffectsUIController Effects(Action<EffectsConfig>? change = null)
@@ -117,7 +130,7 @@ internal sealed class BinderFixture : IDisposable
     {
         get
         {
-            var file = Path.Combine(analyticsFolder, DesignAnalyticsService.FileName);
+            var file = Path.Combine(Game.AnalyticsFolder, DesignAnalyticsService.FileName);
             if (!File.Exists(file)) return [];
             return File.ReadAllLines(file)
                 .Select(line => JsonDocument.Parse(line).RootElement)
@@ -151,19 +164,14 @@ internal sealed class BinderFixture : IDisposable
         for (var i = 0; i < count; i++) Host.Advance(Host.FrameInterval);
     }
 
-    public void Dispose() => Directory.Delete(analyticsFolder, recursive: true);
+    public virtual void Dispose() => Game.Dispose();
 
     private static ConfigAssetLoader NewLoader() => new(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
 
     private WindowController MakeWindows()
     {
-        var config = new WindowConfigAssets().LoadWindowConfig();
-        var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
-        var controller = new WindowController(config, animations, Host.Scene, Browser, config.PrivacyPolicyPage);
-        controller.Initialize();
-        controller.ShowLoaderScreen(false);
         // The preloader's first fade-out plays out; until then its cover takes the clicks.
         Frames(60);
-        return controller;
+        return Game.Windows;
     }
 }

@@ -27,7 +27,7 @@ public sealed class SleepBinderTests : IDisposable
     private IDisposable Bind(TimeSpan? away = null, string? stored = null)
     {
         f.Player.LastSessionTime.Value = stored ?? (away is { } span ? DateTimeText.Format(f.Host.Clock.GetLocalNow() - span) : string.Empty);
-        return new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+        return f.Game.Graph.NewSleepBinder().Bind();
     }
 
     [Theory]
@@ -101,7 +101,7 @@ public sealed class SleepBinderTests : IDisposable
             Assert.Empty(published);
         }
 
-        using var next = new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+        using var next = f.Game.Graph.NewSleepBinder().Bind();
         f.Host.Click(Window.okButton!);
         Window.background!.SetActive(true);
         f.Host.Click(Window.okButton!);
@@ -141,7 +141,7 @@ public sealed class SleepBinderTests : IDisposable
 
         // The game is closed meanwhile: nothing ticks.
         f.Host.Clock.Advance(TimeSpan.FromHours(5));
-        using var next = new SleepBinder(f.RewardController, f.Windows, f.Player, f.Host.Loop.Time).Bind();
+        using var next = f.Game.Graph.NewSleepBinder().Bind();
         f.Host.Click(Window.okButton!);
 
         Assert.Equal(Twin(5 * 60 + 0), Assert.Single(published));
@@ -150,7 +150,7 @@ public sealed class SleepBinderTests : IDisposable
     [Fact]
     public void BoundAfterTheUserDataBinder_TheTimeAwayReachesThePlayersSpinsAndCash()
     {
-        using var data = new UserDataBinder(f.Player, f.Machines, f.RewardController, f.Windows, f.Effects(), f.Hud, f.UserDataController, f.PvpController).Bind();
+        using var data = f.Game.Graph.NewUserDataBinder().Bind();
         var cash = f.Player.SoftCash.Value;
         var spins = f.Player.SpinData.SpinCount.Value + f.Player.SpinData.SpinCachedCount.Value;
 

@@ -42,13 +42,13 @@ public sealed class SlotMachineControllerBinderTests
         Assert.All(cells, c => Assert.False(c.ShowAvatar));
         Assert.Equal(0, f.Model.SpinCoinsValue.Value);
         Assert.Equal(0, f.SpinEndEvents);
-        Assert.Null(f.Rewards.Rewards.CurrentValue);
+        Assert.Null(f.RewardController.Rewards.CurrentValue);
 
         f.UntilReelsStop();
 
         Assert.Equal(1, f.SpinEndEvents);
         Assert.Equal([(UIAnimation.Idle, 0)], idles);
-        Assert.NotNull(f.Rewards.Rewards.CurrentValue);
+        Assert.NotNull(f.RewardController.Rewards.CurrentValue);
         Assert.Equal(1, attack.CurrentProgress.Value);
         Assert.True(Blocked(f));
         var waited = f.UntilTurnEnds();
@@ -202,7 +202,7 @@ public sealed class SlotMachineControllerBinderTests
         Assert.False(f.Hud.SpinButtonUIModel.IsUnlimSpin.Value);
         Assert.False(f.Shows(InfoMessageType.NoSpins));
 
-        f.PlayerData.AdjustSpins(1);
+        f.UserDataController.AdjustSpins(1);
         f.Advance(TimeSpan.FromMilliseconds(200));
 
         Assert.Equal(0, f.Player.SpinData.SpinCount.Value);
@@ -301,7 +301,7 @@ public sealed class SlotMachineControllerBinderTests
         f.UntilReelsStop();
         f.UntilTurnEnds();
 
-        f.PlayerData.RaiseSlotsAmount();
+        f.UserDataController.RaiseSlotsAmount();
 
         Assert.False(f.Hud.IsActive);
         Assert.False(old.IsInteractive.Value);
@@ -335,7 +335,7 @@ public sealed class SlotMachineControllerBinderTests
 
         f.Press();
         Assert.Equal((49, true), (energy.CurrentValue.Value, energy.IsRegenActive.Value));
-        f.PlayerData.AdjustSpins(60);
+        f.UserDataController.AdjustSpins(60);
         Assert.Equal((50, 59), (energy.CurrentValue.Value, energy.AdditionalValue.Value));
         Assert.Equal(f.Player.SpinData.RestoreSpinCount.Value, energy.SpinRegenValue.Value);
 
@@ -367,7 +367,7 @@ public sealed class SlotMachineControllerBinderTests
         f.Press();
         Assert.Equal(["symbols/everything_4", "symbols/animal_3", "symbols/fruits_1"], shown[0].Take(3).Select(c => c.Sprite.Name));
 
-        f.PlayerData.RaiseProgressableLevel(7);
+        f.UserDataController.RaiseProgressableLevel(7);
         Assert.Equal("symbols/fruits_2", f.Model.ValidSprites[6].Name);
     }
 }

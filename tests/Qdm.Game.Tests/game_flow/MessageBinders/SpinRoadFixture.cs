@@ -17,71 +17,46 @@ using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
+using Qdm.Game.Tests.game_flow;
+using Qdm.Game.Tests.game_flow.MessageBinders;
 using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
 
 namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>
-/// The spin road on a headless host: the shipped head-up display, windows, machine looks, rewards and
-/// slot-entity table, a player from the shipped new-player defaults with the given slots and spins, and a
-/// gamble engine that plays the given results in order. Rewards reach the player as the user-data binder
-/// hands them on.
+/// The spin road on a headless host: the binders' fixture with a player from the shipped new-player defaults
+/// with the given slots and spins, a gamble engine that plays the given results in order, and the spin binder
+/// bound. Rewards reach the player as the user-data binder hands them on.
 /// </summary>
-internal sealed class SpinRoadFixture : IDisposable
+internal sealed class SpinRoadFixture : BinderFixture
 {
-    private static readonly Texture2D Blank = new("blank", 1, 1);
-    private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-road-").FullName;
     private readonly CompositeDisposable subscriptions = new();
 
     /// <param name="slots">Slot-state digits: 0 Locked, 1 Opened, 2 Damaged, 3 Shielded.</param>
     /// <param name="results">The spins' symbols, one id per slot, played in order.</param>
     /// <param name="table">Changes to the slot-entity table that the binder then loads.</param>
     public SpinRoadFixture(string slots = "111110000", int spins = 50, int cachedSpins = 0, string[]? bombers = null, int[][]? results = null, Action<UserDataConfig>? player = null, Action<SlotEntitiesConfig>? table = null)
+        : base(
+            config =>
+            {
+                config.slotStates = slots.Select(c => c - '0').ToList();
+                config.spinData.spinCount.Value = spins;
+                config.spinData.spinCachedCount.Value = cachedSpins;
+                player?.Invoke(config);
+            },
+            table: table,
+            gamble: new GambleConfigContainer(Script("Road", results ?? [[1, 5, 6, 7, 2]]), Deck("Filler", 1000, (2, 1f))))
     {
         var camera = Host.Scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
 
-        Loader = new ConfigAssetLoader(converters: [new NamedAssetConverter<Sprite>(name => new Sprite(name, Blank), s => s.Name)]);
-        var entities = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
-        table?.Invoke(entities);
-        var model = new ModelConfigAssets(entities);
-        var animations = new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
-
-        var config = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
-        config.slotStates = slots.Select(c => c - '0').ToList();
-        config.spinData.spinCount.Value = spins;
-        config.spinData.spinCachedCount.Value = cachedSpins;
-        player?.Invoke(config);
-        Player = new UserData(config);
-        Spins = new SpinController(Player.SpinData, Time);
-        Analytics = new AnalyticsController(new DesignAnalyticsService(Host.Clock, analyticsFolder), new EventAnalyticsService(Host.Clock, analyticsFolder), Counters);
-        Analytics.Initialize();
-        PlayerData = new UserDataController(Player, Spins, Analytics);
-        foreach (var bomber in bombers ?? []) PlayerData.AddBomb(bomber);
-
-        var gamble = new GambleConfigContainer(Script("Road", results ?? [[1, 5, 6, 7, 2]]), Deck("Filler", 1000, (2, 1f)));
-        var combos = model.LoadComboMaskConfig();
-        Gamble = new FakeGambleManager(gamble, combos, Player.ActiveSlotsCount, Player.SlotMachineLevel.Value, new SeededRandomSource(3));
-        SlotMachine = new SlotMachineController(Gamble);
-        Rewards = new RewardController(model.LoadRewardConfig(), Player, combos, Analytics);
-
-        Hud = new UIElementsController(HudFixture.Config, Host.Scene);
-        var windows = new WindowConfigAssets().LoadWindowConfig();
-        Windows = new WindowController(windows, animations, Host.Scene, new RecordingUrlOpener(), windows.PrivacyPolicyPage);
-        Windows.Initialize();
-        Windows.ShowLoaderScreen(false);
-        MachinesConfig = new SlotMachineConfigAssets().LoadSlotMachinesConfig();
-        Machines = new SlotMachineUIController(MachinesConfig, animations, Host.Scene, new SeededRandomSource(5));
-        SlotViews = new SlotViewController(Player, PvpActions, HudFixture.Config, Time);
+        foreach (var bomber in bombers ?? []) UserDataController.AddBomb(bomber);
         PvpActions.RepairPrices.AddRange(Enumerable.Repeat(0, Player.SlotStates.Count));
+        Binder = Game.Graph.NewSlotMachineControllerBinder();
 
-        Binder = new SlotMachineControllerBinder(
-            SlotMachine, Machines, Rewards, Player, Spins, Hud, Factory, PlayerData, PvpActions, Actions, Cache,
-            SlotViews, Windows, Analytics, MachinesConfig, Loader, new SeededRandomSource(7), Time);
-
-        Rewards.Rewards.Skip(1).WhereNotNull().Subscribe(PlayerData.ApplyRewards).AddTo(subscriptions);
+        RewardController.Rewards.Skip(1).WhereNotNull().Subscribe(UserDataController.ApplyRewards).AddTo(subscriptions);
         Binding = Binder.Bind();
 
         // The windows' preloader fades out before anything can be pressed.
@@ -93,46 +68,20 @@ internal sealed class SpinRoadFixture : IDisposable
         }).AddTo(subscriptions);
     }
 
-    public HeadlessHost Host { get; } = new();
-
     /// <summary>The loop's main-thread clock, as the game hands it out.</summary>
     public TimeProvider Time => Host.Loop.Time;
 
-    public ConfigAssetLoader Loader { get; }
+    public FakeGambleManager Gamble => Game.Graph.GambleManager;
 
-    public UserData Player { get; }
+    public SlotMachineController SlotMachine => Game.Graph.SlotMachineController;
 
-    public SpinController Spins { get; }
+    public SlotMachinesConfig MachinesConfig => Game.Config.SlotMachines;
 
-    public InMemorySettingsStore Counters { get; } = new();
+    public UserSlotMachineUIModelFactory Factory => Game.Graph.UserSlotMachineUIModelFactory;
 
-    public AnalyticsController Analytics { get; }
+    public PvpActions PvpActions => Game.Graph.PvpActions;
 
-    public UserDataController PlayerData { get; }
-
-    public FakeGambleManager Gamble { get; }
-
-    public SlotMachineController SlotMachine { get; }
-
-    public RewardController Rewards { get; }
-
-    public UIElementsController Hud { get; }
-
-    public WindowController Windows { get; }
-
-    public SlotMachinesConfig MachinesConfig { get; }
-
-    public SlotMachineUIController Machines { get; }
-
-    public UserSlotMachineUIModelFactory Factory { get; } = new();
-
-    public PvpActions PvpActions { get; } = new();
-
-    public ActionsController Actions { get; } = new();
-
-    public CacheController Cache { get; } = new();
-
-    public SlotViewController SlotViews { get; }
+    public SlotViewController SlotViews => Game.Graph.SlotViewController;
 
     public SlotMachineControllerBinder Binder { get; }
 
@@ -187,11 +136,10 @@ internal sealed class SpinRoadFixture : IDisposable
 
     public void Advance(TimeSpan span) => Host.Advance(span);
 
-    public void Dispose()
+    public override void Dispose()
     {
         Binding.Dispose();
         subscriptions.Dispose();
-        Spins.Dispose();
-        Directory.Delete(analyticsFolder, recursive: true);
+        base.Dispose();
     }
 }

@@ -32,7 +32,7 @@ public sealed class UserDataBinderTests
         var f = new BinderFixture(p => p.defaultName = name, rewards: rewards);
         _ = f.Windows;
         before?.Invoke(f);
-        var binding = new UserDataBinder(f.Player, f.Machines, f.RewardController, f.Windows, f.Effects(), f.Hud, f.UserDataController, f.PvpController).Bind();
+        var binding = f.Game.Graph.NewUserDataBinder().Bind();
         return (f, binding);
     }
 

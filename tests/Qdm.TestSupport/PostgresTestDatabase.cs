@@ -1,6 +1,6 @@
 using Npgsql;
 
-namespace Qdm.Server.Tests.Storage;
+namespace Qdm.TestSupport;
 
 /// <summary>
 /// A schema of its own on the PostgreSQL server named by QDM_TEST_POSTGRES (an Npgsql connection string; CI

@@ -1,10 +1,10 @@
 using System.Net;
 using Qdm.Platform.Web;
 
-namespace Qdm.Platform.Tests.Web;
+namespace Qdm.TestSupport;
 
 /// <summary>An HTTP server on 127.0.0.1 answering each path with a fixed status and body; unknown paths hang.</summary>
-internal sealed class LoopbackServer : IDisposable
+public sealed class LoopbackServer : IDisposable
 {
     private readonly HttpListener listener;
     private readonly Dictionary<string, (int Status, byte[] Body)> routes = new(StringComparer.Ordinal);

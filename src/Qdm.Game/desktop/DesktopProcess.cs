@@ -1,0 +1,93 @@
+using Qdm.Platform.Ads;
+using Qdm.Platform.Analytics;
+using Qdm.Platform.Auth;
+using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.DebugConsole;
+using Qdm.Platform.Engine;
+using Qdm.Platform.Engine.Audio;
+using Qdm.Platform.Hosted;
+using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
+using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Settings;
+using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
+using Qdm.Platform.Web;
+using Quorvane.QDM.Modules.Controllers;
+
+namespace Quorvane.QDM.Modules.Desktop;
+
+/// <summary>
+/// The platform as the desktop game reaches it, composed in one place for the window and the bench: the
+/// backend (the embedded store with the social network inside the process, or a server) and what stays on
+/// this machine either way (ads, the store, settings, analytics, the dialogs).
+/// </summary>
+public static class DesktopProcess
+{
+    /// <summary>The backend half of a process: database, sign-in, functions, social network and web requests.</summary>
+    public sealed record Backend(
+        IRealtimeDatabase Database, Func<IAuthClient> Auth, ICloudFunctionsClient Functions, Func<Scene, SocialNetworkClient> Social, WebRequests Web);
+
+    /// <summary>Everything local: the embedded store, its functions, and the social network inside the process.</summary>
+    public static Backend Embedded(GameLoop loop, RealtimeDatabaseStore store, LocalSocialNetwork network, Func<IAuthClient> auth) => new(
+        store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
+        auth,
+        new LocalCloudFunctions(store),
+        scene => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
+        new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
+
+    /// <summary>The database, sign-in, functions and social network of a server.</summary>
+    public static Backend Server(GameLoop loop, HostedBackend backend, string? socialUser, SocialNetworkConfig socialConfig) => new(
+        backend.Database,
+        () => backend.Auth,
+        backend.Functions,
+        scene => new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
+        new WebRequests(loop.Time, new HostedSocialNetworkHandler(backend.Server, socialConfig)));
+
+    /// <summary>
+    /// The process over <paramref name="backend"/>. The overlays are made in the same order whatever the
+    /// backend (the purchase confirmation first), so they stack alike.
+    /// </summary>
+    /// <param name="clock">The analytics' clock and the player record's commit clock: the system clock in the game, so the commit runs off the main thread.</param>
+    /// <param name="analyticsFolder">Where analytics logs go; null for the player's data folder.</param>
+    public static GameProcess Compose(
+        Scene scene,
+        Backend backend,
+        ISettingsStore settings,
+        AdMediationConfig adsConfig,
+        StoreCatalogue catalogue,
+        IGameApplication application,
+        IRandomSource random,
+        TimeProvider clock,
+        ILog? log = null,
+        IAudio? audio = null,
+        IDesktopWindow? window = null,
+        string? analyticsFolder = null)
+    {
+        var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
+        return new GameProcess
+        {
+            Database = backend.Database,
+            AuthClient = backend.Auth,
+            CloudFunctions = backend.Functions,
+            SocialNetwork = backend.Social(scene),
+            Web = backend.Web,
+            Settings = settings,
+            Audio = audio ?? new RecordingAudio(),
+            Window = window ?? new HeadlessDesktopWindow(),
+            DesignAnalytics = new DesignAnalyticsService(clock, analyticsFolder),
+            EventAnalytics = new EventAnalyticsService(clock, analyticsFolder),
+            UrlOpener = new SystemUrlOpener(log),
+            Ads = AdMediation.Create(scene, adsConfig),
+            AdsConfig = adsConfig,
+            Store = () => new LocalStore(catalogue, purchaseDialogs),
+            DebugConsole = DebugConsoleOverlay.Create(scene),
+            Application = application,
+            Random = random,
+            CommitClock = clock,
+            // The window's work off the main thread (the opponent search, the record's commit) runs on the pool.
+            Worker = ThreadPoolWorker.Instance,
+        };
+    }
+}
