@@ -7,6 +7,7 @@ using Qdm.Platform.Hosted;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
@@ -72,7 +73,7 @@ internal sealed class StartUpLoad
             assets = new GameSceneAssets();
             // The configuration only names the code-drawn art: it is painted on the thread pool from here on,
             // while the window comes up, so that the main thread finds it done.
-            _ = Task.Run(PaintArt);
+            Unawaited.Start(() => Task.Run(PaintArt), "painting the art");
             (socialConfig, ads, catalogue) = platform.GetAwaiter().GetResult();
         }
         catch (Exception e) when (e is ConfigAssetException or InvalidDataException)

@@ -12,6 +12,7 @@ using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 
@@ -85,6 +86,8 @@ public static class DesktopProcess
             Application = application,
             Random = random,
             CommitClock = clock,
+            // The window's work off the main thread (the opponent search, the record's commit) runs on the pool.
+            Worker = ThreadPoolWorker.Instance,
         };
     }
 }

@@ -1,3 +1,4 @@
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.PVP;
 using R3;
@@ -26,7 +27,7 @@ public sealed class GameBindings
         // The end of the head-up display's binding: the watch covers the rest of the run, beyond the
         // binders' release.
         ConnectivityWatch = graph.NewConnectivityWatch(connectivityProbeAddress);
-        GameManager.LogFailure(ConnectivityWatch.CheckInternetConnection());
+        Unawaited.Start(ConnectivityWatch.CheckInternetConnection, "the connectivity watch");
 
         EffectsBinder = graph.NewEffectsBinder();
         disposables.Add(EffectsBinder.Bind());
@@ -47,7 +48,7 @@ public sealed class GameBindings
         disposables.Add(MainMenuBinder.Bind());
 
         // Lives as long as the window controller that owns the command, not with the binders.
-        graph.Windows.WatchAds.Subscribe(reward => GameManager.LogFailure(graph.WatchAds(reward)));
+        graph.Windows.WatchAds.Subscribe(reward => Unawaited.Start(() => graph.WatchAds(reward), "the rewarded ad"));
 
         SocialInteractionsBinder = graph.NewSocialInteractionsBinder();
         disposables.Add(SocialInteractionsBinder.Bind());

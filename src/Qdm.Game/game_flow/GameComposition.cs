@@ -78,7 +78,8 @@ public sealed class GameComposition
             cache,
             analytics,
             enemyDbKeyForAttack,
-            process.Random);
+            process.Random,
+            process.Worker);
         UserSlotMachineUIModelFactory = new UserSlotMachineUIModelFactory();
         EnemySlotMachineUIModelFactory = new EnemySlotMachineUIModelFactory();
         PvpUIController = new PvpUIController(config.PvpUI, config.Animations, scene);

@@ -1,6 +1,7 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
@@ -101,7 +102,7 @@ public sealed partial class GameManager
         var badge = PlayerBadge.Create(Scene);
         badge.Initialize(Player);
         if (!string.IsNullOrEmpty(Player.FacebookId.Value) && Process.SocialProvider?.SocialAdapter?.MySocialUserProfile?.UserAvatar is { } picture)
-            LogFailure(ShowOwnPicture(badge, picture));
+            Unawaited.Start(() => ShowOwnPicture(badge, picture), "showing the player's picture");
         OfferName();
     }
 

@@ -1,3 +1,4 @@
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -128,8 +129,8 @@ public sealed partial class GameManager
         var console = Required(debugConsole, nameof(debugConsole));
         // The console outlives a scene reload: the actions of the scene before would reset through its record.
         console.ClearActions();
-        console.AddAction(ResetUserDataAction, () => LogFailure(ResetUserData(quit: false)));
-        console.AddAction(ResetUserDataAction, () => LogFailure(ResetUserData(quit: true)));
+        console.AddAction(ResetUserDataAction, () => Unawaited.Start(() => ResetUserData(quit: false), "the reset of the user data"));
+        console.AddAction(ResetUserDataAction, () => Unawaited.Start(() => ResetUserData(quit: true), "the reset of the user data"));
     }
 
     /// <summary>Deletes the player's stored record; the next sign-in creates it afresh from the defaults.</summary>

@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
@@ -139,7 +140,7 @@ public sealed partial class GameManager
             IAuthToken token = useFacebook ? new FacebookAuthToken(Process.SocialNetwork.CurrentAccessToken!) : new AnonymousAuthToken();
             await auth.Login(token);
             signedIn();
-            disposables.Add(Disposable.Create(auth, static module => LogFailure(module.Logout())));
+            disposables.Add(Disposable.Create(auth, static module => Unawaited.Start(module.Logout, "the sign-out")));
         }
 
         // The id names the player's record and inbox: it must be one key, or it would reach into another's.
@@ -151,7 +152,7 @@ public sealed partial class GameManager
                 "The sign-in can't be used",
                 $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");
         }
-        mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock);
+        mutableObjectsBuilder = new MutableObjectsBuilder(Objects(backend), Process.CommitClock, Process.Worker);
         userData = await mutableObjectsBuilder.CreateUserProfile(userId, Configuration.UserData, sync: true)
             ?? throw new InvalidOperationException("The player's record could be neither loaded nor created.");
         if (useFacebook)
@@ -161,7 +162,7 @@ public sealed partial class GameManager
             userData.FacebookId.Value = me.UserId ?? string.Empty;
             userData.UserName.Value = me.UserName ?? string.Empty;
             // Friends find him by his entry; not awaited, and a failed write is logged (the next sign-in writes it again).
-            if (!string.IsNullOrEmpty(me.UserId)) LogFailure(new SocialIndexQueries(Objects(backend)).Claim(me.UserId, userId));
+            if (!string.IsNullOrEmpty(me.UserId)) Unawaited.Start(() => new SocialIndexQueries(Objects(backend)).Claim(me.UserId, userId), "claiming the social id");
         }
         SendTiming(AnalyticsEvents.TimeBuildUserdata, start);
 
@@ -194,15 +195,7 @@ public sealed partial class GameManager
             if (friend.UserId is not { } id || friend.UserAvatar is not { } avatar || Cache.PlayersFacebookAvatars.ContainsKey(id)) continue;
             var avatars = Cache.PlayersFacebookAvatars;
             // Not awaited: the picture lands in the cache whenever it arrives; a failed one adds nothing.
-            _ = avatar.GetAvatar().ContinueWith(
-                download =>
-                {
-                    if (download.IsCompletedSuccessfully) avatars.TryAdd(id, download.Result);
-                    else _ = download.Exception;
-                },
-                CancellationToken.None,
-                TaskContinuationOptions.None,
-                TaskScheduler.Default);
+            Unawaited.Start(async () => avatars.TryAdd(id, await avatar.GetAvatar()), "the download of a friend's picture");
         }
         SendTiming(AnalyticsEvents.TimeGetFbFriends, start);
         return true;
@@ -234,11 +227,4 @@ public sealed partial class GameManager
 
     private static TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteObjectsProvider Objects(IRemoteApiProvider provider) =>
         provider.RemoteObjectsProvider ?? throw new InvalidOperationException("The backend is not initialised.");
-
-    internal static void LogFailure(Task operation) =>
-        operation.ContinueWith(
-            static t => EngineLog.Exception(t.Exception!.GetBaseException()),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
 }

@@ -2,6 +2,7 @@ using Qdm.Platform.Assets;
 using Qdm.Platform.DebugConsole;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Market;
@@ -111,13 +112,8 @@ public sealed partial class GameManager : Component
 
     protected override void Start()
     {
-        StartUp = RunStartUp();
         // Nobody awaits the procedure: its failure is reported, the loader stays up and nothing retries.
-        StartUp.ContinueWith(
-            static t => EngineLog.Exception(t.Exception!.GetBaseException(), "Unhandled error in the start-up: " + t.Exception!.GetBaseException().Message),
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
+        Unawaited.Start(() => StartUp = RunStartUp(), "the start-up");
     }
 
     protected override void OnDestroy()

@@ -10,6 +10,7 @@ using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.Desktop;
@@ -67,6 +68,12 @@ public sealed class GameProcess
 
     /// <summary>Drives the player record's periodic commit; the system clock in the game, so it runs off the main thread.</summary>
     public required TimeProvider CommitClock { get; init; }
+
+    /// <summary>
+    /// Where the game's work off the main thread runs (the opponent search, the player record's commit): the
+    /// thread pool in the window, the headless host's stepped worker in tests.
+    /// </summary>
+    public required IWorkerScheduler Worker { get; init; }
 
     /// <summary>The game's sound; a recording of it where no device plays it.</summary>
     public IAudio Audio { get; init; } = new RecordingAudio();

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qdm.Platform.Logging;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Interfaces;
 using Quorvane.QDM.Modules.Controllers.Messages;
@@ -130,7 +131,7 @@ public sealed class CombatLogUIBinder : IBinder
         if (!string.IsNullOrEmpty(socialId))
         {
             if (cacheController.PlayersAvatars.TryGetValue(actorId, out var cached)) uiModel.ActorIcon.Value = cached;
-            else DownloadPicture(actorId, socialId, combatEvent, uiModel);
+            else Unawaited.Start(() => DownloadPicture(actorId, socialId, combatEvent, uiModel), "the combat log's picture download");
         }
 
         uiModel.IsActive.Value = true;
@@ -163,24 +164,26 @@ public sealed class CombatLogUIBinder : IBinder
     private void OnFirstPass(List<CombatEvent> events)
     {
         foreach (var combatEvent in events) pvpController.AddAnyCombatLog(combatEvent);
-        Redraw(events);
+        StartRedraw(events);
 
         pvpController.AnyCombatLog.ObserveAdd()
-            .Subscribe(this, static (_, binder) => binder.Redraw([.. binder.pvpController.AnyCombatLog]))
+            .Subscribe(this, static (_, binder) => binder.StartRedraw([.. binder.pvpController.AnyCombatLog]))
             .AddTo(disposables);
         pvpController.CombatLog.ObserveAdd()
             .Subscribe(this, static (added, binder) => binder.pvpController.AddAnyCombatLog(added.Value))
             .AddTo(disposables);
         // Made only now: the events of the first pass are not announced.
         pvpController.CombatLog.ObserveAdd()
-            .Subscribe(this, static (added, binder) => binder.ShowBanner(added.Value))
+            .Subscribe(this, static (added, binder) => Unawaited.Start(() => binder.ShowBanner(added.Value), "the combat banner"))
             .AddTo(disposables);
 
         if (events.Count > 0) Panel.IsActive.Value = true;
     }
 
+    private void StartRedraw(List<CombatEvent> events) => Unawaited.Start(() => Redraw(events), "the combat log's redraw");
+
     /// <summary>Shows the latest events of the list, latest first, one per row.</summary>
-    private async void Redraw(List<CombatEvent> events)
+    private async Task Redraw(List<CombatEvent> events)
     {
         if (events.Count == 0) return;
         var redraw = ++redraws;
@@ -197,23 +200,16 @@ public sealed class CombatLogUIBinder : IBinder
         if (taken.Count > 0 && events[0].TimeStamp <= events[^1].TimeStamp) taken[^1] = events[^1];
         var ordered = taken.OrderByDescending(e => e.TimeStamp).ToList();
 
-        try
+        for (var k = 0; k < ordered.Count && k < rowCount; k++)
         {
-            for (var k = 0; k < ordered.Count && k < rowCount; k++)
-            {
-                // A later redraw has taken the rows over.
-                if (redraw != redraws) return;
-                await ProcessCombatEvent(ordered[k], rows[k]);
-            }
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, "Combat log not redrawn");
+            // A later redraw has taken the rows over.
+            if (redraw != redraws) return;
+            await ProcessCombatEvent(ordered[k], rows[k]);
         }
     }
 
     /// <summary>Announces one event once the banner is free and every event before it has had its turn.</summary>
-    private async void ShowBanner(CombatEvent combatEvent)
+    private async Task ShowBanner(CombatEvent combatEvent)
     {
         var banner = windowController.CombatLogPushUIModel;
         var turn = nextBannerTurn++;
@@ -228,10 +224,6 @@ public sealed class CombatLogUIBinder : IBinder
         }
         catch (OperationCanceledException)
         {
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, "Combat banner not shown");
         }
         finally
         {
@@ -270,7 +262,7 @@ public sealed class CombatLogUIBinder : IBinder
         return loaded;
     }
 
-    private async void DownloadPicture(string actorId, string socialId, CombatEvent combatEvent, CombatLogUIModel uiModel)
+    private async Task DownloadPicture(string actorId, string socialId, CombatEvent combatEvent, CombatLogUIModel uiModel)
     {
         if (web == null || graphRoot == null) return;
         Sprite picture;

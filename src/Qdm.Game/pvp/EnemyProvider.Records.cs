@@ -149,7 +149,7 @@ public sealed partial class EnemyProvider
         var main = MainThread();
         if (string.IsNullOrEmpty(id)) throw new ArgumentException("No social id", nameof(id));
         var bot = GetFakeUser();
-        await ThreadSwitch.ToWorker();
+        await ThreadSwitch.ToWorker(worker);
         try
         {
             KeyValuePair<string, SerializedUserData> found;

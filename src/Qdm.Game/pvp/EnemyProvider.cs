@@ -30,9 +30,11 @@ public sealed partial class EnemyProvider : IEnemyProvider
     private readonly IRewardConfig rewardConfig;
     private readonly IComboMasksConfig comboMasksConfig;
     private readonly IRandomSource random;
+    private readonly IWorkerScheduler worker;
 
     /// <param name="enemyKey">A user id tried first, as it is (a debugging aid); normally empty.</param>
     /// <param name="random">Every draw of the search and of the bot.</param>
+    /// <param name="worker">Where the search runs off the main thread.</param>
     public EnemyProvider(
         IUserDataConfig enemyConfig,
         IRemoteApiProvider remoteApiProvider,
@@ -44,7 +46,8 @@ public sealed partial class EnemyProvider : IEnemyProvider
         ICacheController cacheController,
         IAnalyticsController analyticsController,
         string enemyKey,
-        IRandomSource random)
+        IRandomSource random,
+        IWorkerScheduler worker)
     {
         this.enemyConfig = enemyConfig;
         this.remoteApiProvider = remoteApiProvider;
@@ -57,6 +60,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
         this.analyticsController = analyticsController;
         this.enemyKey = enemyKey;
         this.random = random;
+        this.worker = worker;
         // The local player plays with no backend: no other player can be found, every opponent is a bot.
         if (remoteApiProvider.RemoteObjectsProvider is { } objects)
         {
@@ -80,7 +84,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
         var kind = EnemyType.Random;
         try
         {
-            await ThreadSwitch.ToWorker();
+            await ThreadSwitch.ToWorker(worker);
             if (!string.IsNullOrEmpty(enemyKey)) enemy = await LoadDebugCandidate();
             if (criteria == EnemyType.FacebookFriends)
             {
@@ -232,7 +236,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
         if (friend.UserAvatar is not { } avatar) return null;
         await ThreadSwitch.ToMainThread(main);
         var picture = await avatar.GetAvatar();
-        await ThreadSwitch.ToWorker();
+        await ThreadSwitch.ToWorker(worker);
         cacheController.PlayersFacebookAvatars.TryAdd(socialId, picture);
         return picture;
     }

@@ -1,5 +1,6 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UserData;
 using R3;
@@ -86,7 +87,8 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             }
         };
         service.Run();
-        _ = FetchMessages();
+        // The drain runs for the life of the process; a failure ends it, reported, and nothing restarts it.
+        Unawaited.Start(FetchMessages, "the inbox drain");
     }
 
     public Observable<CombatEvent> OnReceiveMessage => onReceiveMessage;

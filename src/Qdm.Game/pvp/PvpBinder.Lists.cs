@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Settings;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
@@ -39,9 +40,9 @@ public sealed partial class PvpBinder
         friends.OnLoginBtnClick.Subscribe(_ => LoginAndReload()).AddTo(disposables);
     }
 
-    partial void PreparePlayerList(bool attack) => Forget(BuildPlayerList(attack), "Friends list not built");
+    partial void PreparePlayerList(bool attack) => Unawaited.Start(() => BuildPlayerList(attack), "building the friends list");
 
-    partial void PrepareRevengeList(bool attack) => Forget(BuildRevengeList(attack), "Revenge list not built");
+    partial void PrepareRevengeList(bool attack) => Unawaited.Start(() => BuildRevengeList(attack), "building the revenge list");
 
     private void LoginAndReload()
     {
@@ -83,7 +84,7 @@ public sealed partial class PvpBinder
         foreach (var profile in profiles)
         {
             var entry = new PlayerItemUIModel { Name = profile.UserName ?? string.Empty, Sprite = await FriendPicture(profile) };
-            entry.OnBtnClick.Subscribe(_ => Forget(PickFriend(attack, profile), "Friend pick failed"));
+            entry.OnBtnClick.Subscribe(_ => Unawaited.Start(() => PickFriend(attack, profile), "the friend pick"));
             entries.Add(entry);
         }
 

@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Numerics;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.SlotMachine.Abstract;
@@ -26,13 +27,13 @@ public sealed partial class PvpBinder
     private static readonly TimeSpan ResultDelay = TimeSpan.FromSeconds(4);
 
     /// <summary>Starts an attack raid on the given opponent, or on one searched for when null.</summary>
-    public void AttackEnemy(IUserData? enemyData) => Forget(AttackRaid(enemyData), "Attack raid failed");
+    public void AttackEnemy(IUserData? enemyData) => Unawaited.Start(() => AttackRaid(enemyData), "the attack raid");
 
     /// <summary>Starts a bomb raid on the given opponent, or on one searched for when null.</summary>
-    public void BombEnemy(IUserData? enemyData) => Forget(BombRaid(enemyData), "Bomb raid failed");
+    public void BombEnemy(IUserData? enemyData) => Unawaited.Start(() => BombRaid(enemyData), "the bomb raid");
 
     /// <summary>Leaves a raid's result: the opponent's machine goes, the player's comes back.</summary>
-    public void OkAction(PVPUIModel pvpUiModel, bool enemyFadeOut) => Forget(LeaveRaid(pvpUiModel, enemyFadeOut), "Leaving the raid failed");
+    public void OkAction(PVPUIModel pvpUiModel, bool enemyFadeOut) => Unawaited.Start(() => LeaveRaid(pvpUiModel, enemyFadeOut), "leaving the raid");
 
     /// <summary>True when more than two of the user's slots are neither Locked nor Damaged.</summary>
     public bool CanAttackPlayer(IUserData userData) =>

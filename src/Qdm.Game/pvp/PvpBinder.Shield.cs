@@ -1,3 +1,4 @@
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.Animations;
@@ -19,14 +20,14 @@ public sealed partial class PvpBinder
     private bool shieldScreenOpen;
 
     /// <summary>Opens the shield screen.</summary>
-    public void ShowShieldUI() => Forget(OpenShieldScreen(), "Shield screen failed");
+    public void ShowShieldUI() => Unawaited.Start(OpenShieldScreen, "opening the shield screen");
 
     /// <summary>Closes the shield screen and brings the main screen back.</summary>
     public void CloseShieldScreen(SlotMachineUIModel? smUiModel, PVPUIModel pvpUiModel)
     {
         if (!shieldScreenOpen) return;
         shieldScreenOpen = false;
-        Forget(CloseShield(smUiModel, pvpUiModel), "Closing the shield screen failed");
+        Unawaited.Start(() => CloseShield(smUiModel, pvpUiModel), "closing the shield screen");
     }
 
     private async Task OpenShieldScreen()

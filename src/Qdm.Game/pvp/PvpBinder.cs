@@ -1,6 +1,7 @@
 using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers.Interfaces;
 using Quorvane.QDM.Modules.Controllers.Messages;
@@ -211,7 +212,7 @@ public sealed partial class PvpBinder : IBinder
         {
             var push = messageController.Push(combatEvent);
             pvpController.Sending(combatEvent, push);
-            Forget(push, "Combat event not sent :: " + combatEvent.CombatType);
+            Unawaited.Start(() => push, "sending the combat event " + combatEvent.CombatType);
         }).AddTo(disposables);
 
         messageController.OnReceiveMessage
@@ -243,8 +244,8 @@ public sealed partial class PvpBinder : IBinder
 
         userDataController.ActiveSlotsCountChanged.Subscribe(count =>
         {
-            if (count > 2) Forget(pvpRegistrationApi.RegisterUserForPvp(userData.Id), "PvP registration failed");
-            else Forget(pvpRegistrationApi.UnregisterUserForPvp(userData.Id), "PvP unregistration failed");
+            if (count > 2) Unawaited.Start(() => pvpRegistrationApi.RegisterUserForPvp(userData.Id), "the PvP registration");
+            else Unawaited.Start(() => pvpRegistrationApi.UnregisterUserForPvp(userData.Id), "the PvP unregistration");
         }).AddTo(disposables);
 
         userDataController.BombExploded.Subscribe(bomb => pvpController.CombatActions.Add(
@@ -267,7 +268,7 @@ public sealed partial class PvpBinder : IBinder
         uiElementsController.IsActive = value;
         uiElementsController.IsPvpWindow = !value;
         uiElementsController.SpinButtonUIModel.IsActive.Value = value;
-        if (value) Forget(CheckActionsLater(), "Queued actions not run");
+        if (value) Unawaited.Start(CheckActionsLater, "running the queued actions");
     }
 
     private async Task CheckActionsLater()
@@ -318,18 +319,6 @@ public sealed partial class PvpBinder : IBinder
     private DateTime Now() => time.GetUtcNow().LocalDateTime;
 
     private static string NameOrEmpty(string name) => string.IsNullOrEmpty(name) ? EmptyName : name;
-
-    /// <summary>Runs a procedure nobody awaits; its failure is logged, as an unhandled one would be.</summary>
-    private static void Forget(Task task, string failure)
-    {
-        if (task.IsCompletedSuccessfully) return;
-        task.ContinueWith(
-            static (done, message) => EngineLog.Exception(done.Exception!.GetBaseException(), (string)message!),
-            failure,
-            CancellationToken.None,
-            TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously,
-            TaskScheduler.Default);
-    }
 
     // The friends and revenge lists of the raid screens.
     partial void BindPlayerLists();

@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers.Interfaces;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.SlotMachine.Abstract;
@@ -73,7 +74,7 @@ public sealed class RepairBinder : IBinder
         prices.AddRange(userData.SlotStates.Select(_ => 0));
         UpdatePrices(userData.SlotStates.Select(slot => slot.Value).ToList());
         userDataController.SlotStatesChanged.Subscribe(UpdatePrices).AddTo(disposables);
-        pvpActions.DamagedAction.Subscribe(Repair).AddTo(disposables);
+        pvpActions.DamagedAction.Subscribe(slotId => Unawaited.Start(() => RepairSlot(slotId), "the repair of slot " + slotId)).AddTo(disposables);
         return disposables;
     }
 
@@ -92,18 +93,6 @@ public sealed class RepairBinder : IBinder
         for (var i = 0; i < slotStates.Count && i < prices.Count; i++)
         {
             if (slotStates[i] == (int)SlotState.Damaged) prices[i] = price;
-        }
-    }
-
-    private async void Repair(int slotId)
-    {
-        try
-        {
-            await RepairSlot(slotId);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, "Slot " + slotId + " not repaired");
         }
     }
 

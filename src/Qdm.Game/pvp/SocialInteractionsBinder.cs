@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UserData;
 using R3;
@@ -37,7 +38,7 @@ public sealed class SocialInteractionsBinder : IBinder
     {
         // Disposing the binding within that second cancels the check.
         Observable.Timer(CheckDelay, time)
-            .Subscribe(this, static (_, binder) => binder.RunCheck())
+            .Subscribe(this, static (_, binder) => Unawaited.Start(binder.CheckAmIInvited, "the invitation check"))
             .AddTo(disposables);
         return disposables;
     }
@@ -88,17 +89,6 @@ public sealed class SocialInteractionsBinder : IBinder
         }
     }
 
-    private async void RunCheck()
-    {
-        try
-        {
-            await CheckAmIInvited();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e, "The invitation check failed");
-        }
-    }
 
     /// <summary>
     /// Whether the inviter's inbox already holds this player's registration, sent at an earlier start whose

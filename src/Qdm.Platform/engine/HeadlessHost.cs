@@ -4,22 +4,32 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 
 namespace Qdm.Platform.Engine;
 
 /// <summary>
 /// Runs the loop with no window: a test advances the fake clock and the host steps ticks by hand, one per
 /// frame interval, so timers, frame streams and posted continuations run exactly as they would in the game.
+/// Work the game hands to its worker waits in <see cref="Worker"/> and runs after each tick (or at once, when
+/// the worker is made inline), so a test steps it like the main thread's work instead of waiting for a thread.
 /// </summary>
 public sealed class HeadlessHost
 {
     public static readonly TimeSpan DefaultFrameInterval = TimeSpan.FromTicks(TimeSpan.TicksPerSecond / 60);
+
+    // Work handed to the main thread or the worker wakes a host that waits for it.
+    private readonly WorkSignal signal = new();
+    private readonly Lock stepping = new();
 
     public HeadlessHost(FakeTimeProvider? clock = null, ILog? log = null)
     {
         Clock = clock ?? new FakeTimeProvider(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
         Log = log ?? new RecordingLog();
         Loop = new GameLoop(Clock, Log);
+        Worker.UnhandledException += e => Log.Exception(e, "Unhandled error on the worker: " + e.Message);
+        Loop.Context.Posted += signal.Set;
+        Worker.Queued += signal.Set;
         Scene = new Scene(Loop);
         Drawing = new SceneRenderer(Scene, Renderer);
     }
@@ -39,6 +49,19 @@ public sealed class HeadlessHost
     public GameLoop Loop { get; }
 
     public TimeSpan FrameInterval { get; set; } = DefaultFrameInterval;
+
+    /// <summary>The game's worker on this host: give it to the game where the window gives the thread pool.</summary>
+    public SteppedWorker Worker { get; } = new();
+
+    /// <summary>
+    /// How long <see cref="RunUntil(Func{bool}, string, TimeSpan?)"/>, with nothing of its own left to run, waits
+    /// for work handed in from outside (a server's answer, a store callback on a pool thread) before it fails.
+    /// Spent only when such work is really awaited: the host's own work never waits on the wall clock.
+    /// </summary>
+    public TimeSpan OutsideWorkTimeout { get; set; } = TimeSpan.FromSeconds(30);
+
+    /// <summary>Whether a tick or a worker step has something to run.</summary>
+    public bool HasPendingWork => Loop.Context.PendingCount > 0 || Worker.PendingCount > 0;
 
     /// <summary>Copies a template at the scene root; its hooks up to OnEnable have run when this returns.</summary>
     public SceneObject Spawn(Template template, Transform? parent = null) => Scene.Instantiate(template, parent);
@@ -108,8 +131,17 @@ public sealed class HeadlessHost
 
     public static string TextOf(SceneObject target) => TextOf(target.Transform);
 
-    /// <summary>Runs one tick without moving the clock (posted work and frame callbacks run).</summary>
-    public void Step() => Loop.Tick();
+    /// <summary>Runs one tick without moving the clock (posted work and frame callbacks run), then the worker's queued work.</summary>
+    public void Step()
+    {
+        // A test may drive the host from two of its own procedures at once (an operation and a wait beside it),
+        // whose continuations can resume on different threads: their steps take turns.
+        lock (stepping)
+        {
+            Loop.Tick();
+            Worker.RunPending();
+        }
+    }
 
     /// <summary>Advances the clock by <paramref name="span"/> in frame-interval steps, ticking after each.</summary>
     public void Advance(TimeSpan span)
@@ -120,14 +152,14 @@ public sealed class HeadlessHost
             var step = left < FrameInterval ? left : FrameInterval;
             Clock.Advance(step);
             left -= step;
-            Loop.Tick();
+            Step();
         }
     }
 
     private void Send(InputEvent e)
     {
         Scene.Input.Enqueue(e);
-        Loop.Tick();
+        Step();
     }
 
     /// <summary>Ticks until <paramref name="condition"/> holds or <paramref name="maxTicks"/> pass, advancing one frame each.</summary>
@@ -137,8 +169,119 @@ public sealed class HeadlessHost
         {
             if (condition()) return true;
             Clock.Advance(FrameInterval);
-            Loop.Tick();
+            Step();
         }
         return condition();
+    }
+
+    /// <summary>
+    /// Steps ticks and worker work until <paramref name="condition"/> holds. Without <paramref name="within"/>
+    /// the clock stands still; with it, whenever nothing is left to run the clock moves one frame, up to that
+    /// much game time. Once neither helps, only work from outside can change anything: the host waits for it
+    /// to be handed in (<see cref="OutsideWorkTimeout"/>) and otherwise fails, naming <paramref name="what"/>.
+    /// </summary>
+    public void RunUntil(Func<bool> condition, string what, TimeSpan? within = null)
+    {
+        var run = new UntilRun(this, what, within);
+        while (!condition())
+        {
+            if (run.StepOnce()) continue;
+            var handedIn = signal.Arm();
+            if (!HasPendingWork && !handedIn.Wait(OutsideWorkTimeout) && !condition()) throw run.NeverHappened();
+            run.HandedIn();
+        }
+    }
+
+    /// <summary>
+    /// As <see cref="RunUntil(Func{bool}, string, TimeSpan?)"/>, awaiting <paramref name="settled"/> before each
+    /// look at the condition: for work the host does not see, such as callbacks of store clients on their own
+    /// workers.
+    /// </summary>
+    public async Task RunUntilAsync(Func<bool> condition, string what, Func<Task> settled, TimeSpan? within = null)
+    {
+        var run = new UntilRun(this, what, within);
+        while (true)
+        {
+            await settled();
+            if (condition()) return;
+            if (run.StepOnce()) continue;
+            var handedIn = signal.Arm();
+            try
+            {
+                if (!HasPendingWork) await handedIn.WaitAsync(OutsideWorkTimeout);
+            }
+            catch (TimeoutException) when (!condition())
+            {
+                throw run.NeverHappened();
+            }
+            run.HandedIn();
+        }
+    }
+
+    private sealed class WorkSignal
+    {
+        private TaskCompletionSource next = new(TaskCreationOptions.RunContinuationsAsynchronously);
+
+        public void Set() => Volatile.Read(ref next).TrySetResult();
+
+        /// <summary>A task that completes with the next work handed in after this call.</summary>
+        public Task Arm()
+        {
+            var armed = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            Volatile.Write(ref next, armed);
+            return armed.Task;
+        }
+    }
+
+    // One run until a condition: the steps without the clock moving, then frames up to the game time allowed.
+    private sealed class UntilRun(HeadlessHost host, string what, TimeSpan? within)
+    {
+        // Work that keeps posting itself would never let the host go quiet.
+        private const int MaxStepsWithoutTime = 100_000;
+
+        // With the clock standing still, ticks with nothing posted still run frame callbacks: a component made
+        // in the last tick starts in this one, and a routine looks at its condition again.
+        private const int QuietTicks = 3;
+
+        private readonly DateTimeOffset end = host.Clock.GetUtcNow() + (within ?? TimeSpan.Zero);
+        private int stepsWithoutTime;
+        private int quietTicks;
+
+        /// <summary>Runs one step, or moves the clock one frame; false when neither is left to do.</summary>
+        public bool StepOnce()
+        {
+            var left = end - host.Clock.GetUtcNow();
+            if (stepsWithoutTime >= MaxStepsWithoutTime && left <= TimeSpan.Zero)
+                throw new InvalidOperationException("The host never ran out of work while waiting for: " + what);
+            if (host.HasPendingWork && stepsWithoutTime < MaxStepsWithoutTime)
+            {
+                stepsWithoutTime++;
+                quietTicks = 0;
+                host.Step();
+                return true;
+            }
+            if (left > TimeSpan.Zero)
+            {
+                stepsWithoutTime = 0;
+                host.Clock.Advance(left < host.FrameInterval ? left : host.FrameInterval);
+                host.Step();
+                return true;
+            }
+            if (within == null && quietTicks < QuietTicks)
+            {
+                quietTicks++;
+                stepsWithoutTime++;
+                host.Step();
+                return true;
+            }
+            return false;
+        }
+
+        /// <summary>Work came in from outside: the quiet ticks start again.</summary>
+        public void HandedIn() => quietTicks = 0;
+
+        public TimeoutException NeverHappened() => new(
+            "Never happened: " + what + (within is { } span ? " (within " + span.TotalSeconds + " s of game time)" : " (the clock standing still)")
+            + "; nothing was left to run, and no work came in from outside for " + host.OutsideWorkTimeout.TotalSeconds + " s");
     }
 }

@@ -24,10 +24,17 @@ public sealed class MainThreadSynchronizationContext : SynchronizationContext
 
     public int PendingCount => queue.Count;
 
+    /// <summary>Raised when work is posted, from the posting thread (the headless host wakes on it).</summary>
+    public event Action? Posted;
+
     /// <summary>Makes the calling thread the main thread (the loop's thread, or a test's).</summary>
     public void BindToCurrentThread() => mainThreadId = Environment.CurrentManagedThreadId;
 
-    public override void Post(SendOrPostCallback d, object? state) => queue.Enqueue((d, state));
+    public override void Post(SendOrPostCallback d, object? state)
+    {
+        queue.Enqueue((d, state));
+        Posted?.Invoke();
+    }
 
     public override void Send(SendOrPostCallback d, object? state)
     {

@@ -73,6 +73,7 @@ internal sealed class ComposedGame : IDisposable
             Application = new RecordingApplication(),
             Random = random ?? new SeededRandomSource(11),
             CommitClock = host.Clock,
+            Worker = host.Worker,
         };
         if (signedIn != null)
         {

@@ -49,13 +49,8 @@ public sealed class ConnectivityWatchTests : IDisposable
     {
         var before = internet.Requests;
         windows.Host.Advance(ConnectivityWatch.Period);
-        Assert.True(SpinWait.SpinUntil(() => internet.Requests > before, TimeSpan.FromSeconds(10)), "no probe");
         // The probe's answer comes back to the main thread through its queue.
-        for (var i = 0; i < 3; i++)
-        {
-            SpinWait.SpinUntil(() => windows.Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(100));
-            windows.Host.Step();
-        }
+        windows.Host.RunUntil(() => internet.Requests > before && !windows.Host.HasPendingWork, "the probe and its answer");
     }
 
     /// <summary>The watch's status, the database client, the blocker and the window all show one state.</summary>

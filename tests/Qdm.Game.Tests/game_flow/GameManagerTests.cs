@@ -516,7 +516,8 @@ public sealed class GameManagerTests : IDisposable
         game.UserDataController!.AdjustCash(Quorvane.QDM.Modules.DataAndEnums.MoneyType.SoftCash, 5);
         bed.Host.Advance(TimeSpan.FromSeconds(3));
 
-        bed.DebugConsole.Run(0);
+        // Chosen in the console, on the main thread.
+        bed.Host.Loop.Context.Post(_ => bed.DebugConsole.Run(0), null);
         bed.Host.Step();
         bed.Device.LandDelayed();
         bed.RunUntil(() => bed.Read("Users/" + id) == null, "the record deleted");
@@ -534,7 +535,8 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.DebugConsole.IsVisible);
         Assert.Equal([GameManager.ResetUserDataAction, GameManager.ResetUserDataAction], bed.DebugConsole.Actions.Select(a => a.Name));
 
-        bed.DebugConsole.Run(0);
+        // Chosen in the console, on the main thread.
+        bed.Host.Loop.Context.Post(_ => bed.DebugConsole.Run(0), null);
         bed.RunUntil(() => bed.Read("Users/" + id) == null, "the record deleted");
         // The running game goes on changing the player, and no later commit brings a partial record back.
         game.UserDataController!.AdjustCash(Quorvane.QDM.Modules.DataAndEnums.MoneyType.SoftCash, 5);
@@ -557,7 +559,8 @@ public sealed class GameManagerTests : IDisposable
         var game = StartAnonymously();
         var id = game.UserData!.Id;
 
-        bed.DebugConsole.Run(1);
+        // Chosen in the console, on the main thread.
+        bed.Host.Loop.Context.Post(_ => bed.DebugConsole.Run(1), null);
         bed.RunUntil(() => bed.Application.Quits == 1, "the process ended");
 
         Assert.Null(bed.Read("Users/" + id));

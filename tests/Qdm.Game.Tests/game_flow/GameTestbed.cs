@@ -87,6 +87,7 @@ internal sealed class GameTestbed : IDisposable
             Application = Application,
             Random = Process.Random,
             CommitClock = Host.Clock,
+            Worker = Host.Worker,
         };
     }
 
@@ -203,34 +204,21 @@ internal sealed class GameTestbed : IDisposable
     public RemoteData.FlakyDatabase Device { get; private set; } = null!;
 
     /// <summary>
-    /// Ticks, without moving the clock, until <paramref name="condition"/> holds; between ticks it waits for the
-    /// store, the files and the web requests to hand their completions to the main thread.
+    /// Ticks and steps the worker, without moving the clock, until <paramref name="condition"/> holds; once the
+    /// device has nothing left to run it waits for a server's answer to be handed in, and otherwise fails.
     /// </summary>
-    public void RunUntil(Func<bool> condition, string what)
+    public void RunUntil(Func<bool> condition, string what) => Host.RunUntil(() =>
     {
-        var context = Host.Loop.Context;
-        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
-        var holds = () =>
+        // A condition on something not made yet does not hold yet.
+        try
         {
-            // A condition on something not made yet does not hold yet.
-            try
-            {
-                return condition();
-            }
-            catch (InvalidOperationException)
-            {
-                return false;
-            }
-        };
-        while (!holds())
-        {
-            Host.Step();
-            if (holds()) return;
-            if (context.PendingCount == 0)
-                SpinWait.SpinUntil(() => context.PendingCount > 0 || holds(), TimeSpan.FromSeconds(2));
-            if (DateTime.UtcNow > deadline) Assert.Fail("Never happened: " + what);
+            return condition();
         }
-    }
+        catch (InvalidOperationException)
+        {
+            return false;
+        }
+    }, what);
 
     public void RunUntilRunning(GameManager game) =>
         RunUntil(() => game.IsRunning || game.StartUp is { IsFaulted: true } || game.Failure != null, "the game runs");
@@ -377,6 +365,7 @@ internal sealed class GameTestbed : IDisposable
         Window = Window,
         Random = new SeededRandomSource(11),
         CommitClock = Host.Clock,
+        Worker = Host.Worker,
     };
 }
 

@@ -93,12 +93,13 @@ internal sealed class ScreenPlayer(GameTestbed bed)
     /// <summary>Frame by frame until the condition holds; fails with the frame after <paramref name="seconds"/> of game time.</summary>
     public void Until(Func<bool> condition, string what, double seconds = 30)
     {
-        var end = Host.Clock.GetUtcNow() + TimeSpan.FromSeconds(seconds);
-        Drain();
-        while (!Holds(condition))
+        try
         {
-            if (Host.Clock.GetUtcNow() >= end) throw Fail("never happened: " + what);
-            Frame();
+            Host.RunUntil(() => Holds(condition), what, TimeSpan.FromSeconds(seconds));
+        }
+        catch (TimeoutException)
+        {
+            throw Fail("never happened: " + what);
         }
     }
 
@@ -155,17 +156,16 @@ internal sealed class ScreenPlayer(GameTestbed bed)
         }
     }
 
-    /// <summary>Runs what the store and the workers have handed back; waits for an opponent search to come back.</summary>
+    /// <summary>Runs what the store and the worker have handed back, an opponent search to its end among it.</summary>
     private void Drain()
     {
-        var context = Host.Loop.Context;
-        for (var round = 0; round < 1000; round++)
+        try
         {
-            var searching = Game?.NetworkBlocker is { Value: true, IsOffline: false };
-            if (searching && !SpinWait.SpinUntil(() => context.PendingCount > 0, TimeSpan.FromSeconds(20)))
-                throw Fail("the opponent search never came back to the main thread");
-            if (context.PendingCount == 0 && !searching) return;
-            Host.Step();
+            Host.RunUntil(() => !Host.HasPendingWork && Game?.NetworkBlocker is not { Value: true, IsOffline: false }, "the posted work and any opponent search to end");
+        }
+        catch (TimeoutException)
+        {
+            throw Fail("the opponent search never came back to the main thread");
         }
     }
 }

@@ -204,6 +204,30 @@ public sealed class MessageControllerTests : IDisposable
         Assert.Equal(1, lists);
     }
 
+    [Fact]
+    public async Task AFailureThatEndsTheDrain_IsLoggedAsAnUnhandledError_AndNothingIsDeliveredAfterIt()
+    {
+        using var _ = EngineLog.Capture(out var log);
+        var (victim, me, attacker) = await Devices();
+        await Send(attacker, me, Attack("a1", me));
+        var controller = await Controller(victim);
+        var received = new List<string?>();
+        using var a = controller.OnReceiveMessage.Subscribe(e => received.Add(e.ActorId));
+        // The first pass publishes the inbox through this command; released, it fails the pass.
+        controller.ProcessAnyCombatMessage.Dispose();
+
+        await bed.Pass();
+
+        Assert.Equal(["a1"], received);
+        var failure = Assert.Single(log.Entries, e => e.Level == LogLevel.Exception);
+        Assert.StartsWith("Unhandled error in the inbox drain: ", failure.Message, StringComparison.Ordinal);
+
+        await Send(attacker, me, Attack("a2", me));
+        await bed.Pass();
+        await bed.Pass();
+        Assert.Equal(["a1"], received);
+    }
+
     public static TheoryData<string, string> Forged => new()
     {
         { "slot 99", "{\"MessageType\":\"CombatEvent\",\"CombatType\":1,\"ActorId\":\"a\",\"ReceiverId\":\"me\",\"AffectSlotId\":99}" },

@@ -161,41 +161,14 @@ internal sealed class PvpTestbed : IDisposable
         return (analytics, settings);
     }
 
-    /// <summary>Lets the store's callbacks and the main thread's posted work run out, without moving the clock.</summary>
-    public async Task Settle()
-    {
-        for (var round = 0; round < 50; round++)
-        {
-            await Idle();
-            if (Host.Loop.Context.PendingCount == 0) return;
-            Host.Step();
-        }
+    /// <summary>Lets the store's callbacks, the main thread's posted work and the worker's run out, without moving the clock.</summary>
+    public Task Settle() => Host.RunUntilAsync(() => !Host.HasPendingWork, "the posted work to run out", Idle);
 
-        throw new InvalidOperationException("The main thread never ran out of work.");
-    }
+    /// <summary>Runs the main loop and the worker without moving the clock until the store and the posted work are quiet.</summary>
+    public Task Quiet() => Settle();
 
-    /// <summary>Runs the main loop without moving the clock until the store and the posted work have been quiet for a moment.</summary>
-    public async Task Quiet()
-    {
-        for (var round = 0; round < 100; round++)
-        {
-            await Idle();
-            if (Host.Loop.Context.PendingCount == 0
-                && !SpinWait.SpinUntil(() => Host.Loop.Context.PendingCount > 0, TimeSpan.FromMilliseconds(20)))
-                return;
-            Host.Step();
-        }
-    }
-
-    /// <summary>Runs the main loop without moving the clock until the condition holds.</summary>
-    public async Task Until(Func<bool> done)
-    {
-        // Worker-thread parts (record reads, downloads) can lag far behind on a loaded machine, so the bound is
-        // generous wall time rather than a count of quiet rounds; the clock still doesn't move.
-        var deadline = System.Diagnostics.Stopwatch.StartNew();
-        while (!done() && deadline.Elapsed < TimeSpan.FromSeconds(30)) await Quiet();
-        Assert.True(done(), "never happened");
-    }
+    /// <summary>Runs the main loop and the worker without moving the clock until the condition holds.</summary>
+    public Task Until(Func<bool> done) => Host.RunUntilAsync(done, "the condition of the test", Idle);
 
     /// <summary>Moves the clock by one drain period and lets what it started finish.</summary>
     public async Task Pass()
@@ -212,16 +185,8 @@ internal sealed class PvpTestbed : IDisposable
         Task<T>? task = null;
         Host.Loop.Context.Post(_ => task = operation(), null);
         Host.Step();
-        while (!task!.IsCompleted)
-        {
-            await Idle();
-            // The worker part runs on the thread pool; wait for its hop back to the main thread.
-            if (!SpinWait.SpinUntil(() => task.IsCompleted || Host.Loop.Context.PendingCount > 0, TimeSpan.FromSeconds(20)))
-                throw new TimeoutException("The operation never came back to the main thread.");
-            Host.Step();
-        }
-
-        return await task;
+        await Host.RunUntilAsync(() => task!.IsCompleted, "the operation to come back to the main thread", Idle);
+        return await task!;
     }
 
     /// <summary>Writes the record's queued changes, as its periodic commit does.</summary>

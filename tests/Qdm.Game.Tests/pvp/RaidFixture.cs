@@ -166,22 +166,19 @@ internal sealed class RaidFixture
     /// <summary>Frame by frame until the condition holds, for ends the views report; false after <paramref name="seconds"/>.</summary>
     public async Task<bool> Until(Func<bool> condition, double seconds = 10)
     {
-        var host = Bed.Host;
-        var end = host.Clock.GetUtcNow() + TimeSpan.FromSeconds(seconds);
-        while (!condition() && host.Clock.GetUtcNow() < end) await Elapse(host.FrameInterval);
-        return condition();
+        try
+        {
+            await Bed.Host.RunUntilAsync(condition, "the condition of the test", Bed.Idle, TimeSpan.FromSeconds(seconds));
+            return true;
+        }
+        catch (TimeoutException)
+        {
+            return false;
+        }
     }
 
-    /// <summary>
-    /// Frame by frame until the condition holds, for ends behind a worker-thread part that no blocker marks (a
-    /// friend's record): such a part can lag far behind on a loaded machine, so the bound is wall time.
-    /// </summary>
-    public async Task<bool> Eventually(Func<bool> condition)
-    {
-        var wall = System.Diagnostics.Stopwatch.StartNew();
-        while (!condition() && wall.Elapsed < TimeSpan.FromSeconds(30)) await Elapse(Bed.Host.FrameInterval);
-        return condition();
-    }
+    /// <summary>Frame by frame until the condition holds, for ends behind a worker part that no blocker marks (a friend's record).</summary>
+    public Task<bool> Eventually(Func<bool> condition) => Until(condition, 30);
 
     /// <summary>Starts a raid from the PvP screen's command and waits until its screen is up.</summary>
     public async Task Raid(bool attack)
@@ -219,20 +216,9 @@ internal sealed class RaidFixture
 
     private static SlotMachineUIModel ModelOf(SlotMachineUI view) => view.Model ?? throw new InvalidOperationException("The view has no model.");
 
-    private async Task Settle()
-    {
-        var context = Bed.Host.Loop.Context;
-        for (var round = 0; round < 500; round++)
-        {
-            await Bed.Idle();
-            // An opponent search holds the blocker while it runs on a worker thread; its hop back is posted.
-            var searching = Me.Blocker.Value && !Me.Blocker.IsOffline;
-            if (searching && !SpinWait.SpinUntil(() => context.PendingCount > 0, TimeSpan.FromSeconds(20)))
-                throw new TimeoutException("The opponent search never came back to the main thread.");
-            if (context.PendingCount == 0 && !searching) return;
-            Bed.Host.Step();
-        }
-
-        throw new InvalidOperationException("The main thread never ran out of work.");
-    }
+    // An opponent search holds the blocker until it is back on the main thread.
+    private Task Settle() => Bed.Host.RunUntilAsync(
+        () => !Bed.Host.HasPendingWork && !(Me.Blocker.Value && !Me.Blocker.IsOffline),
+        "the posted work and any opponent search to end",
+        Bed.Idle);
 }

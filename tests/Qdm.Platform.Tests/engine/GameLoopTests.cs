@@ -73,8 +73,12 @@ public sealed class GameLoopTests
     public void SwitchToMainThread_IsCompletedOnlyOnMain()
     {
         var host = new HeadlessHost();
-        host.Loop.Context.BindToCurrentThread();
-        Assert.True(ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted);
+        var seen = new List<bool>();
+        host.Loop.Context.Post(_ => seen.Add(ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted), null);
+        // The stepped worker runs on the main thread's own thread, yet it is not the main thread's context.
+        host.Worker.Schedule(() => seen.Add(ThreadSwitch.ToMainThread(host.Loop.Context).IsCompleted));
+        host.Step();
+        Assert.Equal([true, false], seen);
 
         // A thread of its own: a pool task could run on this very thread once the test yields it.
         var onWorker = true;

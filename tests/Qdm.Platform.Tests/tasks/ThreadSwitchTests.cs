@@ -7,7 +7,7 @@ namespace Qdm.Platform.Tests.Tasks;
 public sealed class ThreadSwitchTests
 {
     [Fact]
-    public void SwitchToWorker_LeavesTheMainThread_AndBackWaitsForTheNextTick()
+    public void SwitchToTheThreadPool_LeavesTheMainThread_AndBackWaitsForTheNextTick()
     {
         var host = new HeadlessHost();
         var mainThread = Environment.CurrentManagedThreadId;
@@ -20,7 +20,7 @@ public sealed class ThreadSwitchTests
         async void Procedure()
         {
             seen.Add("main");
-            await ThreadSwitch.ToWorker();
+            await ThreadSwitch.ToWorker(ThreadPoolWorker.Instance);
             workerThread = Environment.CurrentManagedThreadId;
             await new SignalAfterPosting(ThreadSwitch.ToMainThread(host.Loop.Context), posted);
             backOn = Environment.CurrentManagedThreadId;
@@ -61,6 +61,67 @@ public sealed class ThreadSwitchTests
         host.Step();
 
         Assert.Equal([(7, mainThread)], resumed);
+    }
+
+    [Fact]
+    public void SwitchToTheSteppedWorker_RunsAtTheStep_AwaitsThereStayOnTheWorker_AndBackWaitsForTheNextTick()
+    {
+        var host = new HeadlessHost();
+        var seen = new List<string>();
+        var read = new TaskCompletionSource<int>();
+        host.Loop.Context.Post(_ => Unawaited.Start(Procedure, "the procedure"), null);
+
+        async Task Procedure()
+        {
+            seen.Add("main");
+            await ThreadSwitch.ToWorker(host.Worker);
+            seen.Add(On("worker"));
+            // A completion handed in from the main thread (a store's callback) resumes the worker part on the worker.
+            var value = await read.Task;
+            seen.Add(On("read " + value));
+            await ThreadSwitch.ToMainThread(host.Loop.Context);
+            seen.Add(On("back"));
+        }
+
+        string On(string step) => step + (SynchronizationContext.Current == host.Worker ? " on the worker" : SynchronizationContext.Current == host.Loop.Context ? " on main" : " elsewhere");
+
+        host.Loop.Tick();
+        Assert.Equal(["main"], seen);
+        Assert.Equal(1, host.Worker.PendingCount);
+
+        host.Worker.RunPending();
+        Assert.Equal(["main", "worker on the worker"], seen);
+
+        host.Loop.Context.Post(_ => read.SetResult(5), null);
+        host.Step();
+        Assert.Equal(["main", "worker on the worker", "read 5 on the worker"], seen);
+
+        // The worker runs on the test's thread, which is also the main thread: the hop back still waits.
+        host.Step();
+        Assert.Equal(["main", "worker on the worker", "read 5 on the worker", "back on main"], seen);
+    }
+
+    [Fact]
+    public void AnInlineWorker_RunsTheWorkerPartAtOnce_InItsOwnContext()
+    {
+        var host = new HeadlessHost();
+        host.Worker.Inline = true;
+        var seen = new List<string>();
+        host.Loop.Context.Post(_ => Unawaited.Start(Procedure, "the procedure"), null);
+
+        async Task Procedure()
+        {
+            await ThreadSwitch.ToWorker(host.Worker);
+            seen.Add(SynchronizationContext.Current == host.Worker ? "worker" : "elsewhere");
+            await ThreadSwitch.ToMainThread(host.Loop.Context);
+            seen.Add(SynchronizationContext.Current == host.Loop.Context ? "main" : "elsewhere");
+        }
+
+        host.Loop.Tick();
+        Assert.Equal(["worker"], seen);
+        Assert.Equal(0, host.Worker.PendingCount);
+        host.Loop.Tick();
+        Assert.Equal(["worker", "main"], seen);
     }
 
     [Fact]

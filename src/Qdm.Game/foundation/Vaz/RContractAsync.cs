@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using R3;
 
 namespace Vaz;
@@ -12,7 +13,7 @@ public abstract class RContractAsync<T> : RContract<T>, IObservable<T>
 {
     private readonly ReplaySubject<T> initialized = new(1);
 
-    public override void Initialize() => _ = RunInitializeAsync();
+    public override void Initialize() => Unawaited.Start(RunInitializeAsync, "the set-up of " + typeof(T).Name);
 
     public override void Dispose()
     {
@@ -32,15 +33,7 @@ public abstract class RContractAsync<T> : RContract<T>, IObservable<T>
     // Nobody awaits the set-up; a failure is reported to the log and the contract is never announced.
     private async Task RunInitializeAsync()
     {
-        try
-        {
-            await InitializeAsync();
-        }
-        catch (Exception e)
-        {
-            EngineLog.Exception(e);
-            return;
-        }
+        await InitializeAsync();
         if (initialized.IsDisposed) return;
         initialized.OnNext((T)this);
         initialized.OnCompleted();

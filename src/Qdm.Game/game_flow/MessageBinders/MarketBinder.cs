@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.UI.UIElements;
@@ -52,7 +53,7 @@ public sealed class MarketBinder : IBinder
             .Subscribe(id =>
             {
                 windowController.ShowLoaderScreen(true);
-                BuyInStore(id);
+                Unawaited.Start(() => BuyInStore(id), "the store purchase of " + id);
             })
             .AddTo(disposables);
         marketController.BuySuccessful.Subscribe(GrantEffects).AddTo(disposables);
@@ -75,32 +76,25 @@ public sealed class MarketBinder : IBinder
         marketController.OpenWindow(false);
     }
 
-    private async void BuyInStore(string itemId)
+    private async Task BuyInStore(string itemId)
     {
+        var item = marketController.GetItemById(itemId);
+        bool spendSuccess;
         try
         {
-            var item = marketController.GetItemById(itemId);
-            bool spendSuccess;
-            try
-            {
-                spendSuccess = await purchaseManager.BuyConsumable(itemId);
-            }
-            finally
-            {
-                windowController.ShowLoaderScreen(false);
-            }
-
-            EngineLog.Info("Buy Consumable spendSuccess" + (spendSuccess ? "True" : "False"));
-            if (!spendSuccess || item == null)
-                return;
-            analyticsController.PushBusinessEvent(item.CurrencyPostFix, 1, item.Title, itemId, InAppPurchasesCart);
-            marketController.BuySuccessful.Execute(itemId);
-            marketController.OpenWindow(false);
+            spendSuccess = await purchaseManager.BuyConsumable(itemId);
         }
-        catch (Exception e)
+        finally
         {
-            EngineLog.Exception(e);
+            windowController.ShowLoaderScreen(false);
         }
+
+        EngineLog.Info("Buy Consumable spendSuccess" + (spendSuccess ? "True" : "False"));
+        if (!spendSuccess || item == null)
+            return;
+        analyticsController.PushBusinessEvent(item.CurrencyPostFix, 1, item.Title, itemId, InAppPurchasesCart);
+        marketController.BuySuccessful.Execute(itemId);
+        marketController.OpenWindow(false);
     }
 
     private void GrantLate(string itemId)

@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.SlotMachine.Abstract;
 using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.Progressable;
@@ -67,7 +68,7 @@ public sealed class ProgressEffects
     /// gained while the current machine has start points for the ability's symbol, then the number at once.
     /// </summary>
     public void ShowForEveryEntity((int Previous, int Current) progress, IProgressAbility ability, IProgressableUIModel model, ISlotEntity entity, Sprite sprite) =>
-        _ = RunGroup(progress, ability, model, entity, sprite);
+        Unawaited.Start(() => RunGroup(progress, ability, model, entity, sprite), "the progress flights");
 
     /// <summary>One flight from <paramref name="start"/> into the widget.</summary>
     public void ShowEntityEffect(IProgressAbility ability, IProgressableUIModel model, Vector3 start, ISlotEntity entity, Sprite sprite)

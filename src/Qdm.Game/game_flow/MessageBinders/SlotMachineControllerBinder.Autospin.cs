@@ -1,3 +1,4 @@
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
@@ -134,7 +135,7 @@ public sealed partial class SlotMachineControllerBinder
 
             // The k-th Death of a spin stands for the k-th oldest planted bomb.
             slotViewController.UseDelay = true;
-            actionsController.AddAction(new ActionWithPriority(DeathPausePriority, () => _ = PauseForDeath()));
+            actionsController.AddAction(new ActionWithPriority(DeathPausePriority, () => Unawaited.Start(PauseForDeath, "the death pause")));
             Sprite? avatar = null;
             var bombs = userData.PlantedBombs;
             if (bombs.Count > 0)

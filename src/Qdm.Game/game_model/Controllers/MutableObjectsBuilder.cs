@@ -1,5 +1,6 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
@@ -18,12 +19,15 @@ public sealed class MutableObjectsBuilder
 
     private readonly RemoteObjectsProvider objectsProvider;
     private readonly TimeProvider commitClock;
+    private readonly IWorkerScheduler? commitWorker;
 
     /// <param name="commitClock">Drives the own record's periodic commit; the system clock, whose timers fire on the thread pool, when not given.</param>
-    public MutableObjectsBuilder(RemoteObjectsProvider objectsProvider, TimeProvider? commitClock = null)
+    /// <param name="commitWorker">Runs the own record's commits; where the clock's timer fires when not given.</param>
+    public MutableObjectsBuilder(RemoteObjectsProvider objectsProvider, TimeProvider? commitClock = null, IWorkerScheduler? commitWorker = null)
     {
         this.objectsProvider = objectsProvider;
         this.commitClock = commitClock ?? TimeProvider.System;
+        this.commitWorker = commitWorker;
     }
 
     /// <summary>
@@ -54,7 +58,7 @@ public sealed class MutableObjectsBuilder
             watcher = latest.Where(static record => record != null).Select(static record => record!).Share();
         }
 
-        var user = new RemoteUserData(handler, watcher, commitClock);
+        var user = new RemoteUserData(handler, watcher, commitClock, commitWorker);
         Func<SerializedUserData>? defaults = sync ? () => NewPlayerRecord(config) : null;
         try
         {

@@ -89,10 +89,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             if (_pendingChanges.Count == 0 || _closed != 0)
                 return;
         }
-        await _commitGate.WaitAsync().ConfigureAwait(false);
+        await _commitGate.WaitAsync();
         try
         {
-            await CommitQueued().ConfigureAwait(false);
+            await CommitQueued();
         }
         finally
         {
@@ -107,10 +107,12 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     /// </summary>
     public virtual async Task CloseAsync()
     {
+        // Off the caller's thread once a running commit lets go: the game's last close comes from a main
+        // thread that ticks no more.
         await _commitGate.WaitAsync().ConfigureAwait(false);
         try
         {
-            await CommitQueued().ConfigureAwait(false);
+            await CommitQueued();
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {
@@ -217,7 +219,7 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         Exception? error = null;
         try
         {
-            await _objectHandler.ApplyChangesRemote(taken).ConfigureAwait(false);
+            await _objectHandler.ApplyChangesRemote(taken);
         }
         catch (Exception e) when (e is not OutOfMemoryException)
         {

@@ -46,7 +46,7 @@ public abstract class RemoteObjectHandler<T> : IDisposable
     /// <summary>Performs one write; the write is issued before this returns.</summary>
     public abstract Task ApplyChangeRemote(RemoteDataChange change);
 
-    public async Task ApplyChange(RemoteDataChange change) => await ApplyChangeRemote(change).ConfigureAwait(false);
+    public async Task ApplyChange(RemoteDataChange change) => await ApplyChangeRemote(change);
 
     /// <summary>
     /// Performs the changes, oldest first, as one atomic multi-path update (<see cref="ChangeSet.Fold"/>): the

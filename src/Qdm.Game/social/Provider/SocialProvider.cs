@@ -1,4 +1,5 @@
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using SocialAdapter.Core.Declaration;
 
 namespace Quorvane.QDM.Modules.Controllers;
@@ -63,13 +64,17 @@ public abstract class SocialProvider<TSocialAdapter>
     }
 
     /// <summary>Opens the network's invitation dialog, where the player picks whom to invite.</summary>
-    public async void InviteFriends()
+    public void InviteFriends() => Unawaited.Start(InviteFriendsProcedure, "the friends' invitation");
+
+    private async Task InviteFriendsProcedure()
     {
         var result = await SocialAdapter!.InviteFriends(InviteTitle, InviteMessage, []);
         ProcessResultStatusCode("InviteFriends", result);
     }
 
-    public async void Share()
+    public void Share() => Unawaited.Start(ShareProcedure, "the share");
+
+    private async Task ShareProcedure()
     {
         if (!IsAuthorized) return;
         var result = await SocialAdapter!.Share(new SocialShareContent().AddUri(SharePostLink));

@@ -123,7 +123,7 @@ public sealed class RContractTests
         contract.AsObservable().Subscribe(_ => heard++, _ => heard++);
 
         Assert.Equal(0, heard);
-        Assert.Equal(["set-up failed"], log.Messages(LogLevel.Exception));
+        Assert.Equal(["Unhandled error in the set-up of FailingAsyncContract: set-up failed"], log.Messages(LogLevel.Exception));
     }
 
     private sealed class CountedContract : RContract<CountedContract>

@@ -229,10 +229,13 @@ public sealed class FBSocialProviderTests : IDisposable
     [Fact]
     public void InviteFriends_BeforeInitialize_IsAnUnhandledErrorOnTheMainThread()
     {
+        using var _ = EngineLog.Capture(out var log);
+
         bed.OnMain(Provider.InviteFriends);
 
-        var entry = Assert.Single(((RecordingLog)bed.Host.Log).Entries, e => e.Level == LogLevel.Exception);
+        var entry = Assert.Single(log.Entries, e => e.Level == LogLevel.Exception);
         Assert.IsType<NullReferenceException>(entry.Exception);
+        Assert.StartsWith("Unhandled error in the friends' invitation: ", entry.Message, StringComparison.Ordinal);
     }
 
     [Fact]

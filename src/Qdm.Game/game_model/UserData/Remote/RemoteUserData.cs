@@ -1,5 +1,6 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.Reactive;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
 using TWL.Modules.RemoteData.MutableRemoteObjects;
@@ -38,8 +39,13 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     private Tuple<string?, string> lastName = Tuple.Create<string?, string>(null, string.Empty);
 
     /// <param name="watcher">The records that arrive from the database; given only for the player's own record.</param>
-    /// <param name="commitClock">Runs the periodic commit of the own record; its timers fire on the thread pool in the game.</param>
-    public RemoteUserData(RemoteObjectHandler<SerializedUserData> handler, Observable<SerializedUserData>? watcher = null, TimeProvider? commitClock = null)
+    /// <param name="commitClock">Times the periodic commit of the own record.</param>
+    /// <param name="commitWorker">Runs each commit (the thread pool in the game); where the clock's timer fires when not given.</param>
+    public RemoteUserData(
+        RemoteObjectHandler<SerializedUserData> handler,
+        Observable<SerializedUserData>? watcher = null,
+        TimeProvider? commitClock = null,
+        IWorkerScheduler? commitWorker = null)
         : base(handler)
     {
         softCash = Track(nameof(SerializedUserData.SoftCash), r => r.SoftCash, watcher);
@@ -53,7 +59,10 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
         lastSessionTime = Track(nameof(SerializedUserData.LastSessionTime), r => r.LastSessionTime ?? string.Empty, null);
 
         if (watcher != null)
-            commitTimer = (commitClock ?? TimeProvider.System).CreateTimer(_ => CommitTick(), null, CommitPeriod, CommitPeriod);
+        {
+            TimerCallback tick = commitWorker == null ? _ => CommitTick() : _ => commitWorker.Schedule(CommitTick);
+            commitTimer = (commitClock ?? TimeProvider.System).CreateTimer(tick, null, CommitPeriod, CommitPeriod);
+        }
     }
 
     public string Id => GetId();
@@ -100,7 +109,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// is running, which the last one then follows. Changes made later are never sent. Dispose before loading
     /// the record again, so the new copy reads what this one sent.
     /// </summary>
-    public void Dispose() => _ = CloseAsync();
+    public void Dispose() => Unawaited.Start(CloseAsync, "closing the record " + _objectHandler.GetFullPath());
 
     /// <summary>
     /// As <see cref="Dispose"/>; the task ends once every write of this record has landed or failed, so a

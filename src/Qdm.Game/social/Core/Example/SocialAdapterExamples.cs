@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tasks;
 using SocialAdapter.Core.Declaration;
 
 namespace SocialAdapter.Core.Example;
@@ -30,14 +31,18 @@ public abstract class SocialAdapterExamples<TSocialAdapter> : Component
 
     public IReadOnlyDictionary<string, Button> Buttons { get; private set; } = new Dictionary<string, Button>();
 
-    public async void Login()
+    public void Login() => Unawaited.Start(LoginProcedure, "the example's Login");
+
+    private async Task LoginProcedure()
     {
         if (_socialAdapter == null || _socialAdapter.IsAuthorized) return;
         var result = await _socialAdapter.Login([]);
         if (ProcessResultStatusCode("Login", result)) Print("logined !");
     }
 
-    public async void GetFriends()
+    public void GetFriends() => Unawaited.Start(GetFriendsProcedure, "the example's GetFriends");
+
+    private async Task GetFriendsProcedure()
     {
         if (_socialAdapter is not { IsAuthorized: true }) return;
         var result = await _socialAdapter.GetFriends();
@@ -47,20 +52,26 @@ public abstract class SocialAdapterExamples<TSocialAdapter> : Component
         ShowConsole(true);
     }
 
-    public async void InviteFriends()
+    public void InviteFriends() => Unawaited.Start(InviteFriendsProcedure, "the example's InviteFriends");
+
+    private async Task InviteFriendsProcedure()
     {
         var result = await _socialAdapter!.InviteFriends("invite title", "invite message", [.. _friends!]);
         if (ProcessResultStatusCode("InviteFriends", result)) PrintFriendsIds(result.InvitedFriendsIds, "success invite:\n", "");
     }
 
-    public async void Share()
+    public void Share() => Unawaited.Start(ShareProcedure, "the example's Share");
+
+    private async Task ShareProcedure()
     {
         if (_socialAdapter is not { IsAuthorized: true }) return;
         var result = await _socialAdapter.Share(new SocialShareContent().AddUri(new Uri(ShareLink)));
         if (ProcessResultStatusCode("Share", result)) Print(string.Format(null, "share with result {0}", result.PostUri));
     }
 
-    public async void LoadAvatar()
+    public void LoadAvatar() => Unawaited.Start(LoadAvatarProcedure, "the example's LoadAvatar");
+
+    private async Task LoadAvatarProcedure()
     {
         if (_socialAdapter is not { IsAuthorized: true }) return;
         var avatar = _socialAdapter.MySocialUserProfile?.UserAvatar
@@ -87,7 +98,7 @@ public abstract class SocialAdapterExamples<TSocialAdapter> : Component
     {
         ShowConsole(true);
         _socialAdapter = createSocialAdapterInstance();
-        _ = _socialAdapter?.Initialize();
+        if (_socialAdapter is { } adapter) Unawaited.Start(adapter.Initialize, "the example's social adapter initialisation");
     }
 
     protected override void OnDisable() => _socialAdapter?.Dispose();

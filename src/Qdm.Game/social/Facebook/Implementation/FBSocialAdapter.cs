@@ -1,5 +1,6 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.SocialNetwork;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using SocialAdapter.Core.Declaration;
 using SocialAdapter.Facebook.Wrapper;
@@ -149,7 +150,7 @@ public sealed class FBSocialAdapter : ISocialAdapter
     {
         if (!CanRequest()) return;
         // Sent and left: nothing looks at its outcome.
-        _ = FBAsyncWrapper.API(client, FBGraphQLQueries.DeleteAppRequestQuery(appRequestInfo.Id ?? ""), GraphMethod.Delete);
+        Unawaited.Start(() => FBAsyncWrapper.API(client, FBGraphQLQueries.DeleteAppRequestQuery(appRequestInfo.Id ?? ""), GraphMethod.Delete), "the deletion of an app request");
     }
 
     public void Logout()

@@ -1,6 +1,7 @@
 using Qdm.Game.Tests.RemoteData;
 using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
@@ -74,6 +75,36 @@ public sealed class RemoteUserDataTests : IDisposable
         await user.LastCommit!;
         await fixture.Idle();
         Assert.Equal(["100", "8"], stored);
+    }
+
+    [Fact]
+    public async Task WithAWorker_EachCommitRunsThere_NotWhereTheClocksTimerFires()
+    {
+        var worker = new SteppedWorker();
+        var onWorker = new MutableObjectsBuilder(new FirebaseRemoteDataProvider(device), fixture.Clock, worker);
+        var user = (await onWorker.CreateUserProfile("u1", PlayerFixtures.NewPlayerConfig(), sync: true))!;
+        await fixture.Idle();
+        var stored = Follow("Users/u1/SoftCash");
+        await fixture.Idle();
+
+        user.SoftCash.Value = 7;
+        fixture.Clock.Advance(CommitPeriod);
+        await fixture.Idle();
+
+        Assert.Equal(["100"], stored);
+        Assert.Equal(1, worker.PendingCount);
+
+        Assert.Null(user.LastCommit);
+        worker.RunPending();
+        // The commit's awaits resume on the worker too: it ends only as the worker is stepped.
+        var commit = user.LastCommit!;
+        for (var step = 0; step < 10 && !commit.IsCompleted; step++)
+        {
+            worker.RunPending();
+            await fixture.Idle();
+        }
+        await commit;
+        Assert.Equal(["100", "7"], stored);
     }
 
     [Fact]

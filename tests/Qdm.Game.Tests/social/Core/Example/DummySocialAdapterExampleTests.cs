@@ -61,11 +61,15 @@ public sealed class DummySocialAdapterExampleTests
     [Fact]
     public void InviteBeforeGettingFriends_AndTheAvatarOfAProfileWithoutOne_AreUnhandledErrors()
     {
+        using var _ = EngineLog.Capture(out var log);
+
         Press("Invite");
         Press("Login");
         Press("Load avatar");
 
-        Assert.Equal(2, HostLog.Entries.Count(e => e.Level == LogLevel.Exception));
+        Assert.Equal(
+            ["Unhandled error in the example's InviteFriends", "Unhandled error in the example's LoadAvatar"],
+            log.Messages(LogLevel.Exception).Select(m => m[..m.IndexOf(':', StringComparison.Ordinal)]));
     }
 
     [Fact]

@@ -1,6 +1,7 @@
 using System.Globalization;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Random;
+using Qdm.Platform.Tasks;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.Energy;
 using Quorvane.QDM.Modules.UI.Writers;
@@ -122,7 +123,9 @@ public sealed class SlotMachineUI : Component
     }
 
     /// <summary>Starts the reels one after another on the result, one entry per slot index.</summary>
-    public async void Spin(List<EntityData> result)
+    public void Spin(List<EntityData> result) => Unawaited.Start(() => SpinReels(result), "the spin of " + Name);
+
+    private async Task SpinReels(List<EntityData> result)
     {
         var settings = smConfig ?? throw new InvalidOperationException(Name + " is not initialised.");
         var spinner = settings.spinnerConfig;
