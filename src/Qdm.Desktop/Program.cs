@@ -18,6 +18,7 @@ using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Desktop;
@@ -132,7 +133,7 @@ switch (options.Scene)
             ? DesktopProcess.Server(loop, backend, options.SocialUser, loaded.SocialConfig!)
             : DesktopProcess.Embedded(loop, store!, loaded.Network!, () => loaded.Auth!);
         // Once per store, off the main thread: the records stored before the social index get their entries.
-        if (backend == null) _ = Task.Run(() => BuildSocialIndex(store!));
+        if (backend == null) Unawaited.Start(() => Task.Run(() => BuildSocialIndex(store!)), "building the social index");
         var process = DesktopProcess.Compose(
             scene, platform, settings, loaded.Ads!, loaded.Catalogue!, application, new SeededRandomSource(Environment.TickCount), TimeProvider.System, log, audio, window);
         GameScene.Register(scene, process, loaded.Assets!);
@@ -160,16 +161,9 @@ return exitCode;
 
 static void BuildSocialIndex(RealtimeDatabaseStore store)
 {
-    try
-    {
-        if (SocialIndex.Build(store, static (_, _) => true) is { } entries)
-            EngineLog.Info($"Built the social index: {entries} entries from the stored player records.");
-    }
-    catch (Exception e)
-    {
-        // Friend searches read the whole player table until it is built; the next start tries again.
-        EngineLog.Exception(e, "The social index could not be built");
-    }
+    // Friend searches read the whole player table until it is built; after a failure the next start tries again.
+    if (SocialIndex.Build(store, static (_, _) => true) is { } entries)
+        EngineLog.Info($"Built the social index: {entries} entries from the stored player records.");
 }
 
 static void LogFailure(StartUpFailure failure) =>
