@@ -176,8 +176,10 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         List<string> marked;
         lock (gate)
         {
-            // The usual pass, twice a second: nothing arrived and nothing waits to be marked, so it makes nothing.
-            if (processedAnyCombatMessage && combatEvents.Count == 0 && rejectedPaths.Count == 0 && unmarked.Count == 0) return;
+            // The usual pass, twice a second: nothing arrived, nothing waits to be marked and the history is within
+            // its bound, so it makes nothing.
+            var nothingToRemove = unremoved.Count == 0 && (inboxCount <= HistoryLimit || removable.Count == 0);
+            if (processedAnyCombatMessage && combatEvents.Count == 0 && rejectedPaths.Count == 0 && unmarked.Count == 0 && nothingToRemove) return;
             repeated = TakeRepeatedRegistrations();
             taken = NewestFirst(combatEvents);
             combatEvents.Clear();
