@@ -128,7 +128,7 @@ switch (options.Scene)
     default:
         var process = backend != null
             ? NewServerProcess(scene, loop, backend, options.SocialUser, log, settings, audio, window, loaded.SocialConfig!, loaded.Ads!, loaded.Catalogue!, application)
-            : NewProcess(scene, loop, store!, log, settings, audio, window, loaded.Network!, loaded.Auth!, loaded.Ads!, loaded.Catalogue!, application);
+            : NewProcess(scene, loop, store!, log, settings, audio, window, loaded.Network!, loaded.Auth!, loaded.SocialConfig!, loaded.Ads!, loaded.Catalogue!, application);
         GameScene.Register(scene, process, loaded.Assets!);
         scene.LoadScene(GameScene.Name);
         break;
@@ -155,8 +155,9 @@ return exitCode;
 // The platform as the game reaches it on the desktop: everything local, the social network inside the process.
 static GameProcess NewProcess(
     Scene scene, GameLoop loop, RealtimeDatabaseStore store, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
-    LocalSocialNetwork network, LocalAuthClient auth, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
-    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
+    LocalSocialNetwork network, LocalAuthClient auth, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    DesktopApplication application) =>
+    Compose(scene, log, settings, audio, window, socialConfig, adsConfig, catalogue, application,
         store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
         () => auth,
         new LocalCloudFunctions(store),
@@ -168,7 +169,7 @@ static GameProcess NewProcess(
 static GameProcess NewServerProcess(
     Scene scene, GameLoop loop, HostedBackend backend, string? socialUser, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window,
     SocialNetworkConfig socialConfig, AdMediationConfig adsConfig, StoreCatalogue catalogue, DesktopApplication application) =>
-    Compose(scene, log, settings, audio, window, adsConfig, catalogue, application,
+    Compose(scene, log, settings, audio, window, socialConfig, adsConfig, catalogue, application,
         backend.Database,
         () => backend.Auth,
         backend.Functions,
@@ -178,7 +179,8 @@ static GameProcess NewServerProcess(
 // What the game runs on besides its backend: the same on the embedded store and on a server. The overlays are
 // made in the same order either way (the purchase confirmation first), so they stack alike.
 static GameProcess Compose(
-    Scene scene, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window, AdMediationConfig adsConfig, StoreCatalogue catalogue,
+    Scene scene, ILog log, ISettingsStore settings, IAudio audio, IDesktopWindow window, SocialNetworkConfig socialConfig, AdMediationConfig adsConfig,
+    StoreCatalogue catalogue,
     DesktopApplication application, IRealtimeDatabase database, Func<IAuthClient> auth, ICloudFunctionsClient functions,
     Func<SocialNetworkClient> social, WebRequests web)
 {
@@ -189,6 +191,7 @@ static GameProcess Compose(
         AuthClient = auth,
         CloudFunctions = functions,
         SocialNetwork = social(),
+        SocialConfig = socialConfig,
         Web = web,
         Settings = settings,
         Audio = audio,

@@ -45,7 +45,8 @@ internal sealed class GameScreen : IDisposable
         Drawing = new SceneRenderer(Scene, renderer);
 
         store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), Clock);
-        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Clock);
+        var socialConfig = SocialNetworkConfig.Load();
+        var network = LocalSocialNetwork.FromAssets(socialConfig, Clock);
         web = new WebRequests(Clock, new LocalSocialNetworkHandler(network));
         var adsConfig = AdMediationConfig.Load();
         var catalogue = StoreCatalogue.Load();
@@ -56,6 +57,7 @@ internal sealed class GameScreen : IDisposable
             AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
             CloudFunctions = new LocalCloudFunctions(store),
             SocialNetwork = new SocialNetworkClient(network, SocialDialogOverlay.Create(Scene)),
+            SocialConfig = socialConfig,
             Web = web,
             Settings = new FileSettingsStore(Path.Combine(folder, "settings.json"), Log),
             DesignAnalytics = new DesignAnalyticsService(Clock, Path.Combine(folder, "analytics")),

@@ -231,7 +231,8 @@ public sealed partial class GameManager
             Analytics,
             backend,
             Process.Web,
-            Time)
+            Time,
+            Process.SocialConfig.GraphRootUri)
         {
             // The players list's login remembers the choice and starts the game again in this scene.
             Settings = Process.Settings,
@@ -255,7 +256,8 @@ public sealed partial class GameManager
             Required(fakeEnemyUserDataConfig, nameof(fakeEnemyUserDataConfig)),
             Cache,
             Process.Web,
-            Time);
+            Time,
+            Process.SocialConfig.GraphRootUri);
         disposables.Add(combatLogUIBinder.Bind());
 
         mainMenuBinder = new MainMenuBinder(Windows, uiElementsController!, marketController!, backend, social, player);

@@ -123,7 +123,7 @@ public sealed partial class GameManager
             start = Now;
             await provider.Init();
             Process.PvpApi = new FirebasePvpQueries(Objects(provider), Process.CloudFunctions);
-            var social = new FBSocialProvider(Process.SocialNetwork, Process.Web);
+            var social = new FBSocialProvider(Process.SocialNetwork, Process.Web, Process.SocialConfig.WebRootUri);
             Process.SocialProvider = social;
             await social.Initialize();
             SendTiming(AnalyticsEvents.TimeInitSocialProvider, start);
@@ -220,7 +220,7 @@ public sealed partial class GameManager
         // opponent, raids bots only and hears from nobody. The social provider is left uninitialised, signed
         // out, so the lists offer the login they offer every guest.
         Process.PvpApi ??= new LocalPvpRegistration();
-        Process.SocialProvider ??= new FBSocialProvider(Process.SocialNetwork, Process.Web);
+        Process.SocialProvider ??= new FBSocialProvider(Process.SocialNetwork, Process.Web, Process.SocialConfig.WebRootUri);
         Process.MessageController ??= new LocalMessageController();
 
         userData = new UserData.UserData(Required(userDataConfig, nameof(userDataConfig)));

@@ -33,6 +33,9 @@ public sealed class GameProcess
 
     public required SocialNetworkClient SocialNetwork { get; init; }
 
+    /// <summary>Where the social network lives: the graph root of the players' pictures, the web root of posts.</summary>
+    public required SocialNetworkConfig SocialConfig { get; init; }
+
     /// <summary>The engine's web requests: the connectivity probe and the players' pictures.</summary>
     public required WebRequests Web { get; init; }
 

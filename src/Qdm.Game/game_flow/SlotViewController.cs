@@ -23,13 +23,13 @@ public sealed class SlotViewController
     // The routing wired last per slot model: a slot's earlier routing died with the command it was on.
     private readonly Dictionary<SlotUIModel, IDisposable> routings = [];
 
-    /// <param name="time">The main-thread clock the delayed damaged look waits on; R3's default when absent.</param>
-    public SlotViewController(IUserData userData, PvpActions pvpActions, IUIElementsConfig uiElementsConfig, TimeProvider? time = null)
+    /// <param name="time">The main-thread clock the delayed damaged look waits on.</param>
+    public SlotViewController(IUserData userData, PvpActions pvpActions, IUIElementsConfig uiElementsConfig, TimeProvider time)
     {
         this.userData = userData;
         this.pvpActions = pvpActions;
         this.uiElementsConfig = uiElementsConfig;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
 
     /// <summary>While true, a damaged look waits for the bomb's explosion to play out.</summary>

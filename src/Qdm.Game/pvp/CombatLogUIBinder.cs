@@ -33,7 +33,7 @@ public sealed class CombatLogUIBinder : IBinder
     private readonly ICacheController cacheController;
     private readonly Dictionary<string, RemoteUserData> remoteUserDataByUserIdCash = new(StringComparer.Ordinal);
     private readonly WebRequests? web;
-    private readonly Uri? graphRoot;
+    private readonly Uri graphRoot;
     private readonly TimeProvider time;
     private readonly CancellationTokenSource unbound = new();
 
@@ -51,8 +51,8 @@ public sealed class CombatLogUIBinder : IBinder
 
     /// <param name="slotMachineController">Not used.</param>
     /// <param name="web">Downloads the actors' pictures; without it rows keep the pictures they have.</param>
-    /// <param name="time">The main-thread clock of the banner's waits and of the events' ages; R3's default when not given.</param>
-    /// <param name="graphRoot">The social network's graph root for the pictures; the configured one when not given.</param>
+    /// <param name="time">The main-thread clock of the banner's waits and of the events' ages.</param>
+    /// <param name="graphRoot">The social network's graph root for the pictures.</param>
     public CombatLogUIBinder(
         IWindowController windowController,
         IPvpController pvpController,
@@ -62,9 +62,9 @@ public sealed class CombatLogUIBinder : IBinder
         ISlotMachineController? slotMachineController,
         IUserDataConfig enemyDefaultConfig,
         ICacheController cacheController,
-        WebRequests? web = null,
-        TimeProvider? time = null,
-        Uri? graphRoot = null)
+        WebRequests? web,
+        TimeProvider time,
+        Uri graphRoot)
     {
         _ = slotMachineController;
         this.windowController = windowController;
@@ -75,8 +75,8 @@ public sealed class CombatLogUIBinder : IBinder
         this.enemyDefaultConfig = enemyDefaultConfig;
         this.cacheController = cacheController;
         this.web = web;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
-        this.graphRoot = web == null ? null : graphRoot ?? SocialNetworkConfig.Load().GraphRootUri;
+        this.time = time;
+        this.graphRoot = graphRoot;
     }
 
     private CombatLogPanelUIModel Panel => windowController.CombatLogPanelUIModel;
@@ -272,7 +272,7 @@ public sealed class CombatLogUIBinder : IBinder
 
     private async void DownloadPicture(string actorId, string socialId, CombatEvent combatEvent, CombatLogUIModel uiModel)
     {
-        if (web == null || graphRoot == null) return;
+        if (web == null) return;
         Sprite picture;
         try
         {

@@ -57,7 +57,7 @@ public sealed partial class PvpBinder : IBinder
     private readonly IAnalyticsController analyticsController;
     private readonly IRemoteApiProvider remoteApiProvider;
     private readonly WebRequests? web;
-    private readonly Uri? graphRoot;
+    private readonly Uri graphRoot;
     private readonly TimeProvider time;
 
     private readonly CompositeDisposable disposables = new();
@@ -79,8 +79,8 @@ public sealed partial class PvpBinder : IBinder
     /// <param name="rewardConfig">Not used.</param>
     /// <param name="comboMasksConfig">Not used.</param>
     /// <param name="web">Downloads opponents' pictures; without it only pictures already known are shown.</param>
-    /// <param name="time">The main-thread clock of the screens' waits and delays; R3's default when not given.</param>
-    /// <param name="graphRoot">The social network's graph root for pictures; the shipped setting when not given.</param>
+    /// <param name="time">The main-thread clock of the screens' waits and delays.</param>
+    /// <param name="graphRoot">The social network's graph root for pictures.</param>
     public PvpBinder(
         IPvpController pvpController,
         IEnemyProvider enemyProvider,
@@ -108,9 +108,9 @@ public sealed partial class PvpBinder : IBinder
         ICacheController cacheController,
         IAnalyticsController analyticsController,
         IRemoteApiProvider remoteApiProvider,
-        WebRequests? web = null,
-        TimeProvider? time = null,
-        Uri? graphRoot = null)
+        WebRequests? web,
+        TimeProvider time,
+        Uri graphRoot)
     {
         this.pvpController = pvpController;
         this.enemyProvider = enemyProvider;
@@ -136,8 +136,8 @@ public sealed partial class PvpBinder : IBinder
         this.analyticsController = analyticsController;
         this.remoteApiProvider = remoteApiProvider;
         this.web = web;
-        this.graphRoot = web == null ? null : graphRoot ?? SocialNetworkConfig.Load().GraphRootUri;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.graphRoot = graphRoot;
+        this.time = time;
         disposables.Add(pvpDisposables);
         disposables.Add(okActionDisposables);
     }

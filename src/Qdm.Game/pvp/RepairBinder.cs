@@ -37,7 +37,7 @@ public sealed class RepairBinder : IBinder
     private readonly HashSet<int> repairing = [];
 
     /// <param name="userSlotMachineUIModelFactory">Not used.</param>
-    /// <param name="time">The main-thread clock of the repair's wait; R3's default when not given.</param>
+    /// <param name="time">The main-thread clock of the repair's wait.</param>
     public RepairBinder(
         IRewardController rewardController,
         IUserDataController userDataController,
@@ -50,7 +50,7 @@ public sealed class RepairBinder : IBinder
         ISlotMachineUIController slotMachineUIController,
         SlotViewController slotViewController,
         IAnalyticsController analyticsController,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         _ = userSlotMachineUIModelFactory;
         this.rewardController = rewardController;
@@ -63,7 +63,7 @@ public sealed class RepairBinder : IBinder
         this.slotMachineUIController = slotMachineUIController;
         this.slotViewController = slotViewController;
         this.analyticsController = analyticsController;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
 
     public IDisposable Bind()

@@ -23,14 +23,14 @@ public sealed class SocialInteractionsBinder : IBinder
     private readonly TimeProvider time;
     private readonly CompositeDisposable disposables = new();
 
-    /// <param name="time">The main-thread clock of the check's timer and of the events' stamps; R3's default when not given.</param>
-    public SocialInteractionsBinder(FBSocialProvider socialProvider, IPvpController pvpController, IUserData userData, IEnemyProvider enemyProvider, TimeProvider? time = null)
+    /// <param name="time">The main-thread clock of the check's timer and of the events' stamps.</param>
+    public SocialInteractionsBinder(FBSocialProvider socialProvider, IPvpController pvpController, IUserData userData, IEnemyProvider enemyProvider, TimeProvider time)
     {
         this.socialProvider = socialProvider;
         this.pvpController = pvpController;
         this.userData = userData;
         this.enemyProvider = enemyProvider;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
 
     public IDisposable Bind()

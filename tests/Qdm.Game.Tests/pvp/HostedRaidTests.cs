@@ -151,7 +151,7 @@ public class HostedRaidTests : IAsyncLifetime
     private async Task<FBSocialProvider> LoggedIn(string device, string person)
     {
         var network = Bed.Hosted!.Device(device).SocialNetwork(person);
-        var provider = new FBSocialProvider(new SocialNetworkClient(network, new ScriptedSocialDialogs()), new WebRequests(Bed.Store.Clock));
+        var provider = new FBSocialProvider(new SocialNetworkClient(network, new ScriptedSocialDialogs()), new WebRequests(Bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         await Bed.OnMain(async () =>
         {
             await provider.Initialize();
@@ -164,5 +164,5 @@ public class HostedRaidTests : IAsyncLifetime
 
     private CombatLogUIBinder CombatLogOf(RaidFixture player) =>
         new(player.Windows, player.Pvp, new WindowConfigAssets().LoadWindowConfig(), player.Me.Messages, player.Me.Backend, null,
-            Player(), player.Caches, new WebRequests(Bed.Store.Clock), Bed.Host.Loop.Time);
+            Player(), player.Caches, new WebRequests(Bed.Store.Clock), Bed.Host.Loop.Time, SocialNetworkConfig.Load().GraphRootUri);
 }

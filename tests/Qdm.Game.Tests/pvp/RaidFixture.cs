@@ -67,7 +67,7 @@ internal sealed class RaidFixture
         Binder = new PvpBinder(
             Pvp, Enemies, me.Rewards, me.UserDataController, Machines, UserFactory, new EnemySlotMachineUIModelFactory(), me.Data,
             Screen, Hud, Windows, Gamble, me.Messages, PvpActions, Actions, social, PvpConfig, Rewards(), Lines(), social,
-            Pool, SlotViews, entities, Caches, analytics, me.Backend, web, bed.Host.Loop.Time);
+            Pool, SlotViews, entities, Caches, analytics, me.Backend, web, bed.Host.Loop.Time, SocialNetworkConfig.Load().GraphRootUri);
 
         // The spin road makes the player's first machine current before the binders are bound.
         MainModel = UserFactory.GetSlotMachineUIModel(new SlotMachineUIData(me.Data.SlotMachineLevel.Value, me.Data.SlotStates));
@@ -133,7 +133,7 @@ internal sealed class RaidFixture
     public static async Task<RaidFixture> Join(PvpTestbed bed, string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null, params int[][] spins)
     {
         var me = await bed.Join(device, Player(slots));
-        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
+        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         var fixture = new RaidFixture(bed, me, social, web, spins.Length > 0 ? spins : [[.. Enumerable.Repeat(Attack, me.Data.ActiveSlotsCount)]]);
         if (bind) await fixture.BindNow();
         return fixture;

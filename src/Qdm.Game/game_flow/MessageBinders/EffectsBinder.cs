@@ -27,7 +27,7 @@ public sealed class EffectsBinder : IBinder
     private readonly CompositeDisposable disposables = new();
 
     /// <param name="userModelFactory">Gives the player's first machine model, the one the spin road starts with.</param>
-    /// <param name="time">The main-thread clock of the effects' delays; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the effects' delays.</param>
     public EffectsBinder(
         IUserDataController userDataController,
         EffectsUIController effectsUIController,
@@ -35,14 +35,14 @@ public sealed class EffectsBinder : IBinder
         ISlotMachineUIModelFactory userModelFactory,
         ICacheController cacheController,
         SlotViewController slotViewController,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         this.userDataController = userDataController;
         this.effectsUIController = effectsUIController;
         this.userData = userData;
         this.cacheController = cacheController;
         this.slotViewController = slotViewController;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
         userSlotMachineUIModel = userModelFactory.GetSlotMachineUIModel(new SlotMachineUIData(userData.SlotMachineLevel.Value, userData.SlotStates));
     }
 

@@ -20,13 +20,13 @@ public sealed class SleepBinder : IBinder
     private readonly TimeProvider time;
     private readonly CompositeDisposable disposables = new();
 
-    /// <param name="time">The clock of "now" and of the stamps; the game's main-thread clock when not given.</param>
-    public SleepBinder(IRewardController rewardController, IWindowController windowController, IUserData userData, TimeProvider? time = null)
+    /// <param name="time">The clock of "now" and of the stamps.</param>
+    public SleepBinder(IRewardController rewardController, IWindowController windowController, IUserData userData, TimeProvider time)
     {
         this.rewardController = rewardController;
         this.windowController = windowController;
         this.userData = userData;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
 
     public IDisposable Bind()

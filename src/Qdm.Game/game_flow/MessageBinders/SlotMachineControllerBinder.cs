@@ -57,7 +57,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
     /// <param name="pvpActions">Not used.</param>
     /// <param name="entitiesLoader">Where the slot-entity table is loaded from by its name.</param>
     /// <param name="random">Empty symbols' stand-ins and the idle animation.</param>
-    /// <param name="time">The main-thread clock of the hold, autospin, fallback, pause and energy timers; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the hold, autospin, fallback, pause and energy timers.</param>
     public SlotMachineControllerBinder(
         ISlotMachineController slotController,
         ISlotMachineUIController slotUIController,
@@ -76,7 +76,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
         ISlotMachinesConfig slotMachinesConfig,
         ConfigAssetLoader entitiesLoader,
         IRandomSource random,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         disposables = new CompositeDisposable();
         normalSpinDisposables = new CompositeDisposable();
@@ -102,7 +102,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
         this.analyticsController = analyticsController;
         this.slotMachinesConfig = slotMachinesConfig;
         this.random = random;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
 
         converter = new SlotStatesConverter();
         slotEntityManager = new SlotEntitiesManager(entitiesLoader, random);

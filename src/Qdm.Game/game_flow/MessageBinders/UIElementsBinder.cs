@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.Controllers.Interfaces;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -41,7 +40,7 @@ public sealed partial class UIElementsBinder : IBinder
 
     /// <param name="networkBlocker">Not read here: the connectivity watch that runs beside this binding writes it.</param>
     /// <param name="random">Picks the curve each flying symbol takes.</param>
-    /// <param name="time">The main-thread clock of the flights' delays; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the flights' delays.</param>
     public UIElementsBinder(
         IUserData userData,
         IUIElementsController uiElementsController,
@@ -56,8 +55,8 @@ public sealed partial class UIElementsBinder : IBinder
         ReactiveProperty<bool> networkBlocker,
         IUIElementsConfig uiElementsConfig,
         IAnalyticsController analyticsController,
-        IRandomSource? random = null,
-        TimeProvider? time = null)
+        IRandomSource random,
+        TimeProvider time)
     {
         this.userData = userData;
         this.uiElementsController = uiElementsController;
@@ -79,7 +78,7 @@ public sealed partial class UIElementsBinder : IBinder
             uiElementsController,
             disposables,
             CheckUIModelState,
-            random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)),
+            random,
             time);
     }
 
