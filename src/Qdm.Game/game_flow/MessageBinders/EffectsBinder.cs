@@ -79,7 +79,7 @@ public sealed class EffectsBinder : IBinder
         Observable.Timer(Seconds(info.StartDelay), time).Subscribe(_ =>
         {
             if (Component.IsMissing(info.Effect)) return;
-            info.Effect!.Play();
+            info.Effect.Play();
             if (Math.Abs(info.StopDelay) <= NoStop) return;
             Observable.Timer(Seconds(info.StopDelay), time).Subscribe(_ =>
             {

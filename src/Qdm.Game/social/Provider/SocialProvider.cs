@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qdm.Platform.Logging;
 using SocialAdapter.Core.Declaration;
 
@@ -26,6 +27,7 @@ public abstract class SocialProvider<TSocialAdapter>
 
     public IReadOnlyList<ISocialUserProfile>? Friends => friends;
 
+    [MemberNotNullWhen(true, nameof(SocialAdapter))]
     private bool IsAuthorized => SocialAdapter is { IsAuthorized: true };
 
     /// <summary>The adapter exists and its network answered its initialisation.</summary>
@@ -58,7 +60,7 @@ public abstract class SocialProvider<TSocialAdapter>
     public async Task GetFriends()
     {
         if (!IsAuthorized) return;
-        var result = await SocialAdapter!.GetFriends();
+        var result = await SocialAdapter.GetFriends();
         if (ProcessResultStatusCode("GetFriends", result)) friends = result.FriendsSocialUserProfiles;
     }
 
@@ -72,14 +74,14 @@ public abstract class SocialProvider<TSocialAdapter>
     public async void Share()
     {
         if (!IsAuthorized) return;
-        var result = await SocialAdapter!.Share(new SocialShareContent().AddUri(SharePostLink));
+        var result = await SocialAdapter.Share(new SocialShareContent().AddUri(SharePostLink));
         if (ProcessResultStatusCode("Share", result)) EngineLog.Info(string.Format(null, "share with result {0}", result.PostUri));
     }
 
     public async Task<Sprite?> LoadAvatar()
     {
         if (!IsAuthorized) return null;
-        var avatar = SocialAdapter!.MySocialUserProfile?.UserAvatar
+        var avatar = SocialAdapter.MySocialUserProfile?.UserAvatar
             ?? throw new InvalidOperationException("The player's social profile has no avatar.");
         return await avatar.GetAvatar();
     }
@@ -88,19 +90,19 @@ public abstract class SocialProvider<TSocialAdapter>
     public async Task<IReadOnlyList<ISocialAppRequestInfo>?> GetAppRequests()
     {
         if (!IsAuthorized) return null;
-        var result = await SocialAdapter!.GetAppRequests();
+        var result = await SocialAdapter.GetAppRequests();
         return ProcessResultStatusCode("GetAppRequests", result) ? result.AppRequestsInfo : null;
     }
 
     public void DeleteAppRequest(ISocialAppRequestInfo request)
     {
-        if (IsAuthorized) SocialAdapter!.DeleteAppRequest(request);
+        if (IsAuthorized) SocialAdapter.DeleteAppRequest(request);
     }
 
     public void Logout()
     {
         if (!IsAuthorized) return;
-        SocialAdapter!.Logout();
+        SocialAdapter.Logout();
         currentToken = null;
     }
 

@@ -58,7 +58,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
         stateUIs.Clear();
         stateUIs.Add(Full);
         stateUIs.Add(Accumulation);
-        if (!IsMissing(maxStateUI)) stateUIs.Add(maxStateUI!);
+        if (!IsMissing(maxStateUI)) stateUIs.Add(maxStateUI);
         if (!IsMissing(lockedStateUI))
         {
             var locked = lockedStateUI!;
@@ -116,7 +116,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
     {
         Accumulation.SetSprite(sprite);
         Full.SetSprite(sprite);
-        if (!IsMissing(lockedStateUI)) lockedStateUI!.SetSprite(sprite);
+        if (!IsMissing(lockedStateUI)) lockedStateUI.SetSprite(sprite);
     }
 
     public void SetAnimation(string name) => Accumulation.SetAnimation(name);

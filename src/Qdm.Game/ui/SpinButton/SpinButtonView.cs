@@ -55,7 +55,7 @@ public sealed class SpinButtonView : Component
 
         model.IsUnlimSpin.Subscribe(unlimited =>
         {
-            if (!IsMissing(btnText)) btnText!.Text = unlimited ? StopText : SpinText;
+            if (!IsMissing(btnText)) btnText.Text = unlimited ? StopText : SpinText;
             // Autospin holds the look, or its end lets it go now: a release planned before is stale either way.
             pressedRelease.Disposable = null;
             SetPressed(unlimited);
@@ -84,7 +84,7 @@ public sealed class SpinButtonView : Component
     {
         // Timers started before the view was destroyed may still fire.
         if (IsMissing(this) || IsMissing(animator)) return;
-        animator!.SetBool(config!.BtnPressedAnimationName, pressed);
+        animator.SetBool(config!.BtnPressedAnimationName, pressed);
     }
 
     private void FadeOut()

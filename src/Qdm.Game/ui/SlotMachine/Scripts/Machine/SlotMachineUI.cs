@@ -207,7 +207,7 @@ public sealed class SlotMachineUI : Component
 
     private void RemoveDependencies()
     {
-        if (!IsMissing(slotViewsPanel)) Scene.Destroy(slotViewsPanel!.SceneObject);
+        if (!IsMissing(slotViewsPanel)) Scene.Destroy(slotViewsPanel.SceneObject);
         if (uiModel?.EntityEffectPositions is { } positions && !IsMissing(positions)) Scene.Destroy(positions.SceneObject);
         if (GetComponent<AnimationView>() is { } animation) Scene.Destroy(animation);
     }

@@ -19,7 +19,7 @@ public sealed class ButtonPressedCaller : Component
     protected override void Awake()
     {
         if (IsMissing(actionBtn)) return;
-        actionBtn!.OnClickAsObservable().Subscribe(_ => command.Execute(slotId)).AddTo(disposables);
+        actionBtn.OnClickAsObservable().Subscribe(_ => command.Execute(slotId)).AddTo(disposables);
     }
 
     protected override void OnDestroy()

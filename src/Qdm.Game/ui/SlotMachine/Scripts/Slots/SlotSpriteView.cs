@@ -20,7 +20,7 @@ public sealed class SlotSpriteView : Component
         model.SlotState.Subscribe(Show).AddTo(disposables);
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(disposables);
         model.Text.Subscribe(Write).AddTo(disposables);
-        if (!IsMissing(animationView)) animationView!.Initialize(model.AnimationModel, config);
+        if (!IsMissing(animationView)) animationView.Initialize(model.AnimationModel, config);
     }
 
     protected override void OnDestroy() => disposables.Dispose();
