@@ -210,7 +210,7 @@ static GameProcess Compose(
     };
 }
 
-static void LogFailure(StartUpFailure failure) =>
+static void LogFailure(StartUpFailureException failure) =>
     EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
 
 // The loader, for as long as the reading takes; a window closed meanwhile waits for its end all the same, so
@@ -241,7 +241,7 @@ static StartUpLoad ShowLoader(Scene scene, GameLoop loop, Task<StartUpLoad> load
 }
 
 // The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
-static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop, Scene scene)
+static int ShowFailure(StartUpFailureException failure, DesktopOptions options, GameLoop loop, Scene scene)
 {
     var quit = false;
     StartUpErrorScreen.Show(scene, failure, () => quit = true);

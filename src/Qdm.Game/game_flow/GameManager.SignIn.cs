@@ -146,7 +146,7 @@ public sealed partial class GameManager
         var userId = auth.CurrentUserId;
         if (!TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteKeys.IsSingleKey(userId))
         {
-            throw new StartUpFailure(
+            throw new StartUpFailureException(
                 ExitCodes.SignInFile,
                 "The sign-in can't be used",
                 $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");

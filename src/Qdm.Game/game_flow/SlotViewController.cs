@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Controllers;
 /// Shows a look on each slot of a machine model and sends the slot's taps to the PvP action of that look;
 /// writes the repair prices as the slots' texts. Main thread only.
 /// </summary>
-public sealed class SlotViewController
+public sealed class SlotViewController : IDisposable
 {
     private readonly IUserData userData;
     private readonly PvpActions pvpActions;
@@ -31,6 +31,8 @@ public sealed class SlotViewController
         this.uiElementsConfig = uiElementsConfig;
         this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     /// <summary>While true, a damaged look waits for the bomb's explosion to play out.</summary>
     public bool UseDelay { get; set; }

@@ -18,7 +18,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// message controller's first pass and kept current from the PvP hub, and the banner that announces each new
 /// event, one at a time. Every actor goes into the revenge list. Main thread only.
 /// </summary>
-public sealed class CombatLogUIBinder : IBinder
+public sealed class CombatLogUIBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan BannerPoll = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan BannerShown = TimeSpan.FromSeconds(5);
@@ -80,6 +80,10 @@ public sealed class CombatLogUIBinder : IBinder
     }
 
     private CombatLogPanelUIModel Panel => windowController.CombatLogPanelUIModel;
+
+    // The token source is only cancelled, never disposed: a banner wait that starts after the release still
+    // reads its token and must find it cancelled.
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

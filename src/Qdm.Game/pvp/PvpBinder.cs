@@ -24,7 +24,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// are paid and sent, the events he receives are listed and, outside his spins, turn into penalties and
 /// planted bombs; bombs going off on his machine pay him and tell their bomber. Main thread only.
 /// </summary>
-public sealed partial class PvpBinder : IBinder
+public sealed partial class PvpBinder : IBinder, IDisposable
 {
     private const int AttackAbilityId = (int)EntityType.Attack;
     private const int ShieldAbilityId = (int)EntityType.Shield;
@@ -140,6 +140,13 @@ public sealed partial class PvpBinder : IBinder
         this.time = time;
         disposables.Add(pvpDisposables);
         disposables.Add(okActionDisposables);
+        disposables.Add(shieldDisposables);
+    }
+
+    public void Dispose()
+    {
+        disposables.Dispose();
+        isAvailableForNotifications.Dispose();
     }
 
     public IDisposable Bind()

@@ -16,7 +16,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// the slot shows its repair for 2 s and opens again. The interface stays blocked while any repair runs.
 /// Main thread only.
 /// </summary>
-public sealed class RepairBinder : IBinder
+public sealed class RepairBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan RepairTime = TimeSpan.FromSeconds(2);
 
@@ -65,6 +65,8 @@ public sealed class RepairBinder : IBinder
         this.analyticsController = analyticsController;
         this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

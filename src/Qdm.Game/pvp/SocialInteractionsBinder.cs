@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// registration event addressed to the inviter, which the PvP binder sends to his inbox where it pays him
 /// spins. Each handled invitation is deleted from the network.
 /// </summary>
-public sealed class SocialInteractionsBinder : IBinder
+public sealed class SocialInteractionsBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan CheckDelay = TimeSpan.FromSeconds(1);
 
@@ -32,6 +32,8 @@ public sealed class SocialInteractionsBinder : IBinder
         this.enemyProvider = enemyProvider;
         this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

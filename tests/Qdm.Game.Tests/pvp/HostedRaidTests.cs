@@ -19,6 +19,7 @@ namespace Qdm.Game.Tests.Pvp;
 /// networked clients, and the server's security rules are in force, so every write of the raid loop is one
 /// the rules accept.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.DisposeAsync.")]
 public class HostedRaidTests : IAsyncLifetime
 {
     private const int Bomb = (int)EntityType.Bomb;

@@ -4,7 +4,7 @@ using R3;
 namespace Quorvane.QDM.Modules.Controllers;
 
 /// <summary>Reports each change of the application's pause state (minimised or unfocused) as a stream, for the life of its object.</summary>
-public sealed class ApplicationPauseWatcher : Component
+public sealed class ApplicationPauseWatcher : Component, IDisposable
 {
     private readonly Subject<bool> paused = new();
 
@@ -13,5 +13,7 @@ public sealed class ApplicationPauseWatcher : Component
 
     protected override void OnApplicationPause(bool isPaused) => paused.OnNext(isPaused);
 
-    protected override void OnDestroy() => paused.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => paused.Dispose();
 }

@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// Plays the particle effects that celebrate a new slot or a new machine level (skin), each after its
 /// configured delays, and puts the avatar of the player whose bomb went off on the slot it hit.
 /// </summary>
-public sealed class EffectsBinder : IBinder
+public sealed class EffectsBinder : IBinder, IDisposable
 {
     // Stop delays this close to zero mean the effect runs out by itself.
     private const float NoStop = 0.01f;
@@ -45,6 +45,8 @@ public sealed class EffectsBinder : IBinder
         this.time = time;
         userSlotMachineUIModel = userModelFactory.GetSlotMachineUIModel(new SlotMachineUIData(userData.SlotMachineLevel.Value, userData.SlotStates));
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

@@ -10,7 +10,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// Pays the player for the time he was away, once per binding, and stamps the session time into his record
 /// every 15 s so that the next start knows when he left.
 /// </summary>
-public sealed class SleepBinder : IBinder
+public sealed class SleepBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan StampPeriod = TimeSpan.FromSeconds(15);
 
@@ -28,6 +28,8 @@ public sealed class SleepBinder : IBinder
         this.userData = userData;
         this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

@@ -22,7 +22,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// once the reels stop and ends the turn once the flying symbols have landed. Also autospin, the raise of the
 /// slot count, the symbols' sprites with the Death pause, the energy block and the spin coins.
 /// </summary>
-public sealed partial class SlotMachineControllerBinder : IBinder
+public sealed partial class SlotMachineControllerBinder : IBinder, IDisposable
 {
     // With no flying symbol in the air this long after the reels stop, the turn ends anyway.
     private static readonly TimeSpan EndActionsFallback = TimeSpan.FromMilliseconds(1000);
@@ -112,6 +112,8 @@ public sealed partial class SlotMachineControllerBinder : IBinder
     }
 
     private SlotMachineUIModel? CurrentModel => slotUIController.SlotMachineUIModel.Value;
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

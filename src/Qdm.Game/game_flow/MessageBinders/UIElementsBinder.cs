@@ -19,7 +19,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// full bar queues, the upgrades bought from the widgets, the progress bubbles and the no-money window.
 /// Subscribers of shared commands run in the order <see cref="Bind"/> makes them, so that order is kept.
 /// </summary>
-public sealed partial class UIElementsBinder : IBinder
+public sealed partial class UIElementsBinder : IBinder, IDisposable
 {
     private const int SlotsPerLevel = 9;
 
@@ -89,6 +89,8 @@ public sealed partial class UIElementsBinder : IBinder
         Themed,
         Slot,
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

@@ -7,7 +7,7 @@ using Quorvane.QDM.Modules.Gambling.API;
 namespace Quorvane.QDM.Modules.Gambling;
 
 /// <summary>Replays an authored spin sequence step by step.</summary>
-public sealed class HardDataBehaviour : IGambleBehaviour
+public sealed class HardDataBehaviour : IGambleBehaviour, IDisposable
 {
     private readonly IRandomSource random;
     private readonly OrderedCommand<int> bombAppeared = new();
@@ -19,6 +19,12 @@ public sealed class HardDataBehaviour : IGambleBehaviour
     public HardDataBehaviour(IRandomSource random)
     {
         this.random = random;
+    }
+
+    public void Dispose()
+    {
+        comboInjected.Dispose();
+        bombAppeared.Dispose();
     }
 
     public int SpinsCount => spinResults.Count - stepId;

@@ -13,7 +13,7 @@ namespace Quorvane.QDM.Modules.UI.SpinButton;
 /// Turns presses and releases of the spin button into its model's commands and shows, by its pressed look
 /// and its text, whether it can be used and whether autospin runs.
 /// </summary>
-public sealed class SpinButtonView : Component
+public sealed class SpinButtonView : Component, IDisposable
 {
     public const string SpinText = "SPIN";
     public const string StopText = "STOP";
@@ -67,7 +67,9 @@ public sealed class SpinButtonView : Component
 
     protected override void Awake() => animator = GetComponent<Animator>();
 
-    protected override void OnDestroy() => lifeTime.Release();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => lifeTime.Release();
 
     // One release is planned at a time, the latest: an earlier one would cut short the look shown since.
     private void ShowPressedFor(TimeSpan span, TimeProvider time)

@@ -6,7 +6,7 @@ using R3;
 
 namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Spinner;
 
-public sealed class SpinnerTests
+public sealed class SpinnerTests : IDisposable
 {
     private const float Step = 0.02f;
 
@@ -24,6 +24,8 @@ public sealed class SpinnerTests
         initialOffset = 0.5f,
         blurEntities = [MachineFixture.Symbol("Attack"), MachineFixture.Symbol("Bomb")],
     };
+
+    public void Dispose() => endSpin.Dispose();
 
     private readonly Transform container;
     private readonly Quorvane.QDM.Modules.UI.SlotMachine.Scripts.Spinner reel;
