@@ -123,13 +123,8 @@ public sealed class ServerHost : IAsyncDisposable
                 time);
             var folder = options.DataFolder;
             // A setting for the store's contract tests only: said loudly, so no server players use runs with it.
-            if (serverSettings.OpenRulesForTests && app.Logger.IsEnabled(LogLevel.Warning))
-                app.Logger.LogWarning("The security rules are lifted (Qdm:OpenRulesForTests): every client may read and write anything.");
-            if (app.Logger.IsEnabled(LogLevel.Information))
-            {
-                app.Logger.LogInformation("Serving on {Address} with the tree in {Where}.", baseAddress,
-                    options.Postgres != null ? "PostgreSQL" : folder);
-            }
+            if (serverSettings.OpenRulesForTests) ServerLog.RulesLifted(app.Logger);
+            ServerLog.Serving(app.Logger, baseAddress, options.Postgres != null ? "PostgreSQL" : folder);
             return new ServerHost(app, storage, baseAddress, options.DataFolder, ownedFolder);
         }
         catch
