@@ -37,13 +37,13 @@ public sealed class SpinSession : IDisposable
     private readonly System.Random opponents;
     private readonly string analyticsFolder = Directory.CreateTempSubdirectory("qdm-spins-").FullName;
     private readonly CompositeDisposable subscriptions = new();
-    private readonly IUserData player;
+    private readonly UserData player;
     private readonly SpinController spinController;
     private readonly UserDataController userDataController;
     private readonly FakeGambleManager gambleManager;
     private readonly ISlotMachineController slotMachine;
     private readonly RewardController rewardController;
-    private readonly ISlotEntitiesManager entities;
+    private readonly SlotEntitiesManager entities;
     private readonly RepairPriceConfig repairPrices;
     private readonly SlotStatesConverter converter = new();
     private readonly List<int> bombsExploding = [];

@@ -59,7 +59,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.LoaderShown);
         Assert.False(bed.LoginWindow.SceneObject.ActiveSelf);
         Assert.NotNull(bed.Host.Scene.FindObjectOfType<TopPanel>());
-        Assert.Equal(bed.ExpectedMenu(signedIn: false), bed.MenuEntries(game));
+        Assert.Equal(bed.ExpectedMenu(signedIn: false), GameTestbed.MenuEntries(game));
         bed.RunUntil(() => bed.LastStore!.Products.All.Count >= 0, "the store ready");
         Assert.Equal(
             bed.Assets.Market.MarketModel.Items.Where(i => i.Price.marketMoneyType == Quorvane.QDM.Modules.Market.MarketMoneyType.Currency).Select(i => i.Id),
@@ -85,7 +85,7 @@ public sealed class GameManagerTests : IDisposable
         var record = bed.Committed("Users/" + game.UserData!.Id, r => r["FacebookId"] != null);
         Assert.Equal(SocialPlayerId, (string)record["FacebookId"]!);
         Assert.Equal(bed.Network.Player.Name, (string)record["UserName"]!);
-        Assert.Equal(bed.ExpectedMenu(signedIn: true), bed.MenuEntries(game));
+        Assert.Equal(bed.ExpectedMenu(signedIn: true), GameTestbed.MenuEntries(game));
         Assert.Equal(
             [
                 AnalyticsEvents.SocialFbTryToLogin,

@@ -157,7 +157,7 @@ internal sealed class GameTestbed : IDisposable
     public LocalStore? LastStore { get; private set; }
 
     /// <summary>The texts of the main menu's entries, in order.</summary>
-    public List<string> MenuEntries(GameManager game) => [.. game.WindowController!.MainMenuPanelUIModel.MenuItems.Select(item => item.Text)];
+    public static List<string> MenuEntries(GameManager game) => [.. game.WindowController!.MainMenuPanelUIModel.MenuItems.Select(item => item.Text)];
 
     public List<string> ExpectedMenu(bool signedIn)
     {

@@ -11,7 +11,7 @@ public sealed class ApplicationPauseWatcher : Component, IDisposable
     /// <summary>True when the application pauses, false when it resumes.</summary>
     public Observable<bool> Paused => paused;
 
-    protected override void OnApplicationPause(bool isPaused) => paused.OnNext(isPaused);
+    protected override void OnApplicationPause(bool paused) => this.paused.OnNext(paused);
 
     protected override void OnDestroy() => Dispose();
 

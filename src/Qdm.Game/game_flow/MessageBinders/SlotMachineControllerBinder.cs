@@ -205,7 +205,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder, IDisposable
             }).AddTo(modelDisposables);
     }
 
-    private void PrepareEffectPositions(SlotMachineUIModel model, List<int> symbols)
+    private static void PrepareEffectPositions(SlotMachineUIModel model, List<int> symbols)
     {
         var pool = model.EntityEffectIndexesPool;
         foreach (var id in SlotMachineUIModel.EffectSymbolIds)

@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Market;
 /// </summary>
 public sealed class MarketController : IMarketController, IDisposable
 {
-    private readonly IMarketView view;
+    private readonly MarketView view;
     private readonly IMarketModel model;
     private readonly OrderedCommand<string> buy = new();
     private readonly OrderedCommand<string> buySuccessful = new();

@@ -102,7 +102,7 @@ public sealed class PurchaseManager : IPurchaseManager, IStoreListener, IDisposa
     public void OnInitializeFailed(InitializationFailureReason reason) =>
         EngineLog.Error("IAP OnInitializeFailed " + reason);
 
-    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase)
+    public PurchaseProcessingResult ProcessPurchase(Purchase purchase)
     {
         var product = purchase.PurchasedProduct;
         var claimed = waiting.Exists(w => w.ProductId == product.Id && !w.Answer.Task.IsCompleted);
