@@ -135,7 +135,7 @@ switch (options.Scene)
         // Once per store, off the main thread: the records stored before the social index get their entries.
         if (backend == null) Unawaited.Start(() => Task.Run(() => BuildSocialIndex(store!)), "building the social index");
         var process = DesktopProcess.Compose(
-            scene, platform, settings, loaded.Ads!, loaded.Catalogue!, application, new SeededRandomSource(Environment.TickCount), TimeProvider.System, log, audio, window);
+            scene, platform, loaded.SocialConfig!, settings, loaded.Ads!, loaded.Catalogue!, application, new SeededRandomSource(Environment.TickCount), TimeProvider.System, log, audio, window);
         GameScene.Register(scene, process, loaded.Assets!);
         scene.LoadScene(GameScene.Name);
         break;
@@ -166,7 +166,7 @@ static void BuildSocialIndex(RealtimeDatabaseStore store)
         EngineLog.Info($"Built the social index: {entries} entries from the stored player records.");
 }
 
-static void LogFailure(StartUpFailure failure) =>
+static void LogFailure(StartUpFailureException failure) =>
     EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
 
 // The loader, for as long as the reading takes; a window closed meanwhile waits for its end all the same, so
@@ -197,7 +197,7 @@ static StartUpLoad ShowLoader(Scene scene, GameLoop loop, Task<StartUpLoad> load
 }
 
 // The failure in the game's window, until the player quits or closes it (or a screenshot run has its frames).
-static int ShowFailure(StartUpFailure failure, DesktopOptions options, GameLoop loop, Scene scene)
+static int ShowFailure(StartUpFailureException failure, DesktopOptions options, GameLoop loop, Scene scene)
 {
     var quit = false;
     StartUpErrorScreen.Show(scene, failure, () => quit = true);

@@ -20,7 +20,7 @@ namespace Qdm.Desktop;
 /// </summary>
 internal sealed class StartUpLoad
 {
-    private StartUpLoad(StartUpFailure failure) => Failure = failure;
+    private StartUpLoad(StartUpFailureException failure) => Failure = failure;
 
     private StartUpLoad(
         GameSceneAssets assets, SocialNetworkConfig social, AdMediationConfig ads, StoreCatalogue catalogue, LocalSocialNetwork? network,
@@ -37,7 +37,7 @@ internal sealed class StartUpLoad
     }
 
     /// <summary>The fault that stopped the start; null when everything below is there.</summary>
-    public StartUpFailure? Failure { get; }
+    public StartUpFailureException? Failure { get; }
 
     public GameSceneAssets? Assets { get; }
 
@@ -78,7 +78,7 @@ internal sealed class StartUpLoad
         }
         catch (Exception e) when (e is ConfigAssetException or InvalidDataException)
         {
-            return new StartUpLoad(StartUpFailure.From(e)!);
+            return new StartUpLoad(StartUpFailureException.From(e)!);
         }
 
         var analyticsFolder = AnalyticsPaths.DefaultFolder();
@@ -92,7 +92,7 @@ internal sealed class StartUpLoad
             var auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network);
             return new StartUpLoad(assets, socialConfig, ads, catalogue, network, auth, RealtimeDatabaseStore.OpenDefault(), null);
         }
-        catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+        catch (Exception e) when (StartUpFailureException.From(e) is { } failure)
         {
             return new StartUpLoad(failure);
         }

@@ -90,8 +90,7 @@ public sealed class ServerHost : IAsyncDisposable
             app = builder.Build();
             // Once per tree: the records stored before the social index get their entries, so friend
             // searches read their friends' records only. Only true claims are entered, as the rules allow.
-            if (SocialIndex.Build(storage, SocialIndex.IsOwnClaim) is { } indexed && app.Logger.IsEnabled(LogLevel.Information))
-                app.Logger.LogInformation("Built the social index: {Entries} entries from the stored player records.", indexed);
+            if (SocialIndex.Build(storage, SocialIndex.IsOwnClaim) is { } indexed) ServerLog.SocialIndexBuilt(app.Logger, indexed);
             app.UseWebSockets(new WebSocketOptions { KeepAliveInterval = TimeSpan.FromSeconds(30) });
             app.MapGet("/", () => "qdm server");
             app.MapGet("/v1/health", () => Results.Text("""{"status":"ok"}""", "application/json"));
@@ -128,13 +127,8 @@ public sealed class ServerHost : IAsyncDisposable
                 time);
             var folder = options.DataFolder;
             // A setting for the store's contract tests only: said loudly, so no server players use runs with it.
-            if (serverSettings.OpenRulesForTests && app.Logger.IsEnabled(LogLevel.Warning))
-                app.Logger.LogWarning("The security rules are lifted (Qdm:OpenRulesForTests): every client may read and write anything.");
-            if (app.Logger.IsEnabled(LogLevel.Information))
-            {
-                app.Logger.LogInformation("Serving on {Address} with the tree in {Where}.", baseAddress,
-                    options.Postgres != null ? "PostgreSQL" : folder);
-            }
+            if (serverSettings.OpenRulesForTests) ServerLog.RulesLifted(app.Logger);
+            ServerLog.Serving(app.Logger, baseAddress, options.Postgres != null ? "PostgreSQL" : folder);
             return new ServerHost(app, storage, baseAddress, options.DataFolder, ownedFolder);
         }
         catch

@@ -55,7 +55,7 @@ public sealed class SpinSession : IDisposable
     private readonly SpinSummary summary = new();
     private readonly GameManager game;
     private readonly RecordingLog log;
-    private readonly IDisposable logScope;
+    private readonly EngineLog.CaptureScope logScope;
     private DateTimeOffset start;
     private IUserData? player;
     private SpinButtonView? spinButton;
@@ -71,13 +71,15 @@ public sealed class SpinSession : IDisposable
         dice = new System.Random(seed + 1);
         var clock = host.Clock;
         store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), clock);
-        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), clock);
+        var socialConfig = SocialNetworkConfig.Load();
+        var network = LocalSocialNetwork.FromAssets(socialConfig, clock);
         opponents = store.CreateClient(new SerialWorkerDispatcher(), "opponents");
         var platform = DesktopProcess.Embedded(host.Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network));
         web = platform.Web;
         var process = DesktopProcess.Compose(
             host.Scene,
             platform,
+            socialConfig,
             new InMemorySettingsStore(),
             AdMediationConfig.Load(),
             StoreCatalogue.Load(),

@@ -46,11 +46,13 @@ internal sealed class GameScreen : IDisposable
         Drawing = new SceneRenderer(Scene, renderer);
 
         store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), Clock);
-        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Clock);
+        var socialConfig = SocialNetworkConfig.Load();
+        var network = LocalSocialNetwork.FromAssets(socialConfig, Clock);
         var platform = DesktopProcess.Embedded(Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network));
         process = DesktopProcess.Compose(
             Scene,
             platform,
+            socialConfig,
             new FileSettingsStore(Path.Combine(folder, "settings.json"), Log),
             AdMediationConfig.Load(),
             StoreCatalogue.Load(),

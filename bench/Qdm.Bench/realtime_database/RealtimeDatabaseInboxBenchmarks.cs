@@ -14,6 +14,7 @@ namespace Qdm.Bench.RealtimeDatabase;
 /// </summary>
 [MemoryDiagnoser]
 [SimpleJob(RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 5)]
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "BenchmarkDotNet opens it in each iteration setup and disposes it in the iteration cleanup.")]
 public class RealtimeDatabaseInboxBenchmarks
 {
     private string folder = "";

@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Desktop;
 /// fullscreen, and Enter presses the default button of the window on top. It also tells when a window opens
 /// and when the pointer presses a button, for the sounds.
 /// </summary>
-public sealed class DesktopControls : Component
+public sealed class DesktopControls : Component, IDisposable
 {
     private static readonly TimeSpan RefusedLook = TimeSpan.FromMilliseconds(400);
 
@@ -106,7 +106,9 @@ public sealed class DesktopControls : Component
         }
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         refusedLook?.Dispose();
         opened.Dispose();

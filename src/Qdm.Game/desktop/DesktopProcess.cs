@@ -49,11 +49,13 @@ public static class DesktopProcess
     /// The process over <paramref name="backend"/>. The overlays are made in the same order whatever the
     /// backend (the purchase confirmation first), so they stack alike.
     /// </summary>
+    /// <param name="socialConfig">The social network's roots, as loaded for the backend.</param>
     /// <param name="clock">The analytics' clock and the player record's commit clock: the system clock in the game, so the commit runs off the main thread.</param>
     /// <param name="analyticsFolder">Where analytics logs go; null for the player's data folder.</param>
     public static GameProcess Compose(
         Scene scene,
         Backend backend,
+        SocialNetworkConfig socialConfig,
         ISettingsStore settings,
         AdMediationConfig adsConfig,
         StoreCatalogue catalogue,
@@ -72,6 +74,7 @@ public static class DesktopProcess
             AuthClient = backend.Auth,
             CloudFunctions = backend.Functions,
             SocialNetwork = backend.Social(scene),
+            SocialConfig = socialConfig,
             Web = backend.Web,
             Settings = settings,
             Audio = audio ?? new RecordingAudio(),

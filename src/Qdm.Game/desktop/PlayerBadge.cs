@@ -11,7 +11,7 @@ using R3;
 namespace Quorvane.QDM.Modules.Desktop;
 
 /// <summary>The player's own avatar and name in the top bar, next to the shop, following his record.</summary>
-public sealed class PlayerBadge : Component
+public sealed class PlayerBadge : Component, IDisposable
 {
     public const string ObjectName = "PlayerBadge";
 
@@ -45,5 +45,7 @@ public sealed class PlayerBadge : Component
         player.Avatar.Subscribe(sprite => Avatar!.Sprite = sprite ?? fallback).AddTo(disposables);
     }
 
-    protected override void OnDestroy() => disposables.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => disposables.Dispose();
 }

@@ -9,7 +9,7 @@ namespace Quorvane.QDM.Modules.Desktop;
 /// Tells when each reel of the player's machine comes to rest: its items moved at some physics step since the
 /// spin started and have not moved in the last one.
 /// </summary>
-public sealed class ReelWatch : Component
+public sealed class ReelWatch : Component, IDisposable
 {
     private readonly List<(Spinner Reel, Vector3 Last, bool Moved)> spinning = [];
     private readonly Subject<Unit> reelStopped = new();
@@ -47,5 +47,7 @@ public sealed class ReelWatch : Component
         }
     }
 
-    protected override void OnDestroy() => reelStopped.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => reelStopped.Dispose();
 }

@@ -21,10 +21,12 @@ public sealed class SoundBinder(
     UserDataController userDataController,
     PvpController pvpController,
     DesktopControls controls,
-    ReelWatch reels) : IBinder
+    ReelWatch reels) : IBinder, IDisposable
 {
     private readonly CompositeDisposable disposables = new();
     private readonly SerialDisposable spinStarts = new();
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

@@ -266,7 +266,8 @@ public sealed class GameComposition
         Analytics,
         Backend,
         Process.Web,
-        Time)
+        Time,
+        Process.SocialConfig.GraphRootUri)
     {
         // The players list's login remembers the choice and starts the game again in this scene.
         Settings = Process.Settings,
@@ -288,7 +289,8 @@ public sealed class GameComposition
         Config.FakeEnemyUserData,
         Cache,
         Process.Web,
-        Time);
+        Time,
+        Process.SocialConfig.GraphRootUri);
 
     public MainMenuBinder NewMainMenuBinder() => new(Windows, UIElementsController, MarketController, Backend, Social, Player);
 

@@ -110,7 +110,7 @@ public sealed partial class GameManager
     private static async Task ShowOwnPicture(PlayerBadge badge, ISocialUserAvatar picture)
     {
         var sprite = await picture.GetAvatar();
-        if (!Qdm.Platform.Engine.Component.IsMissing(badge) && !Qdm.Platform.Engine.Component.IsMissing(badge.Avatar)) badge.Avatar!.Sprite = sprite;
+        if (!Qdm.Platform.Engine.Component.IsMissing(badge) && !Qdm.Platform.Engine.Component.IsMissing(badge.Avatar)) badge.Avatar.Sprite = sprite;
     }
 
     private void RegisterGameWindows(DesktopControls controls)

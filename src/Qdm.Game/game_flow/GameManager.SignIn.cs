@@ -124,7 +124,7 @@ public sealed partial class GameManager
             start = Now;
             await provider.Init();
             Process.PvpApi = new FirebasePvpQueries(Objects(provider), Process.CloudFunctions);
-            var social = new FBSocialProvider(Process.SocialNetwork, Process.Web);
+            var social = new FBSocialProvider(Process.SocialNetwork, Process.Web, Process.SocialConfig.WebRootUri);
             Process.SocialProvider = social;
             await social.Initialize();
             SendTiming(AnalyticsEvents.TimeInitSocialProvider, start);
@@ -147,7 +147,7 @@ public sealed partial class GameManager
         var userId = auth.CurrentUserId;
         if (!TWL.Modules.RemoteData.RemoteDataAbstracts.RemoteKeys.IsSingleKey(userId))
         {
-            throw new StartUpFailure(
+            throw new StartUpFailureException(
                 ExitCodes.SignInFile,
                 "The sign-in can't be used",
                 $"The sign-in gave the user id \"{userId}\", which can't name a player record. Nothing was written; restore the sign-in file from a backup.");

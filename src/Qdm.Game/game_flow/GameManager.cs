@@ -22,7 +22,7 @@ namespace Quorvane.QDM.Modules.Controllers;
 /// and binder in one start-up procedure on the main thread, and releases them when the scene is destroyed.
 /// The services built once per process live in <see cref="process"/> and outlive a scene reload.
 /// </summary>
-public sealed partial class GameManager : Component
+public sealed partial class GameManager : Component, IDisposable
 {
     public const string FacebookLoggedInKey = "facebookLoggedIn";
     public const string FacebookLoggedInValue = "true";
@@ -116,7 +116,9 @@ public sealed partial class GameManager : Component
         Unawaited.Start(() => StartUp = RunStartUp(), "the start-up");
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         if (analyticsController != null && userData != null)
         {
@@ -133,10 +135,11 @@ public sealed partial class GameManager : Component
         disposables.Dispose();
         analyticsController?.Dispose();
         ReleaseScene();
+        ReleaseControllers();
     }
 
     /// <summary>The fault of the machine that ended the start-up, told to the player; null while none did.</summary>
-    internal StartUpFailure? Failure { get; private set; }
+    internal StartUpFailureException? Failure { get; private set; }
 
     internal StartUpErrorScreen? ErrorScreen { get; private set; }
 
@@ -159,7 +162,7 @@ public sealed partial class GameManager : Component
             BindDesktop();
             IsRunning = true;
         }
-        catch (Exception e) when (StartUpFailure.From(e) is { } failure)
+        catch (Exception e) when (StartUpFailureException.From(e) is { } failure)
         {
             Fail(failure);
         }
@@ -167,7 +170,7 @@ public sealed partial class GameManager : Component
 
     // A file, folder or disk of this machine the game can't use: the player is told in a window that ends the
     // game with the failure's code, in place of a loader that would wait for ever.
-    private void Fail(StartUpFailure failure)
+    private void Fail(StartUpFailureException failure)
     {
         Failure = failure;
         EngineLog.Error($"The game can't start: {failure.Title}. {failure.Message} (exit code {failure.ExitCode})");
@@ -199,6 +202,32 @@ public sealed partial class GameManager : Component
         adsController?.Dispose();
         spinController?.Dispose();
         (userData as IDisposable)?.Dispose();
+    }
+
+    // What the scene built for itself, after the bindings that listen to it are gone. The network blocker is
+    // not among them: the process's inbox drain, made with the first scene, goes on reading it.
+    private void ReleaseControllers()
+    {
+        repairBinder?.Dispose();
+        slotMachineControllerBinder?.Dispose();
+        userDataBinder?.Dispose();
+        uiElementsBinder?.Dispose();
+        effectsBinder?.Dispose();
+        pvpBinder?.Dispose();
+        marketBinder?.Dispose();
+        sleepBinder?.Dispose();
+        combatLogUIBinder?.Dispose();
+        mainMenuBinder?.Dispose();
+        socialInteractionsBinder?.Dispose();
+        slotViewController?.Dispose();
+        slotMachineController?.Dispose();
+        gambleManager?.Dispose();
+        pvpController?.Dispose();
+        uiElementsController?.Dispose();
+        marketController?.Dispose();
+        purchaseManager?.Dispose();
+        windowController?.Dispose();
+        rewardController?.Dispose();
     }
 
     private void SendTiming(string format, float start) =>
@@ -236,7 +265,7 @@ public sealed partial class GameManager : Component
     };
 
     private static T Asset<T>(T? value, string field)
-        where T : class => value ?? throw new StartUpFailure(
+        where T : class => value ?? throw new StartUpFailureException(
             ExitCodes.Configuration, "The game's configuration can't be read", "The game scene has no " + field + " asset, which the game needs.");
 
     private static InvalidOperationException NotSetUp() => new("The game manager's first setup has not run.");

@@ -35,6 +35,9 @@ public sealed class GameProcess
 
     public required SocialNetworkClient SocialNetwork { get; init; }
 
+    /// <summary>Where the social network lives: the graph root of the players' pictures, the web root of posts.</summary>
+    public required SocialNetworkConfig SocialConfig { get; init; }
+
     /// <summary>The engine's web requests: the connectivity probe and the players' pictures.</summary>
     public required WebRequests Web { get; init; }
 
@@ -104,7 +107,7 @@ public sealed class GameProcess
     {
         RemoteApiProvider ??= new FirebaseRemoteApiProvider(Database, AuthClient);
         PvpApi ??= new LocalPvpRegistration();
-        SocialProvider ??= new FBSocialProvider(SocialNetwork, Web);
+        SocialProvider ??= new FBSocialProvider(SocialNetwork, Web, SocialConfig.WebRootUri);
         MessageController ??= new LocalMessageController();
     }
 }

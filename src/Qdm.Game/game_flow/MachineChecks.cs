@@ -10,7 +10,7 @@ public static class MachineChecks
     /// The game's folder can be made and written, and its analytics folder is a folder; null when all is well.
     /// Nothing of the player's is touched: only a probe file of the game's own is written and removed again.
     /// </summary>
-    public static StartUpFailure? DataFolder(string gameFolder, string analyticsFolder)
+    public static StartUpFailureException? DataFolder(string gameFolder, string analyticsFolder)
     {
         try
         {
@@ -19,9 +19,9 @@ public static class MachineChecks
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
             return FileInTheWay(gameFolder) is { } file
-                ? new StartUpFailure(ExitCodes.DataFolder, "The game can't make its folder",
+                ? new StartUpFailureException(ExitCodes.DataFolder, "The game can't make its folder",
                     $"The game keeps its files in '{gameFolder}', but '{file}' is a file, not a folder. Set XDG_DATA_HOME to a folder, then start the game again.", e)
-                : new StartUpFailure(ExitCodes.DataFolder, "The game can't make its folder",
+                : new StartUpFailureException(ExitCodes.DataFolder, "The game can't make its folder",
                     $"The game can't make its folder '{gameFolder}' ({e.Message}). Make its parent folder writable, then start the game again.", e);
         }
 
@@ -32,14 +32,14 @@ public static class MachineChecks
             stream.Write(new byte[ProbeBytes]);
             stream.Flush(flushToDisk: true);
         }
-        catch (IOException e) when (StartUpFailure.IsDiskFull(e))
+        catch (IOException e) when (StartUpFailureException.IsDiskFull(e))
         {
-            return new StartUpFailure(ExitCodes.DiskFull, "The disk is full",
+            return new StartUpFailureException(ExitCodes.DiskFull, "The disk is full",
                 $"The disk that holds '{gameFolder}' is full. Free some space on it, then start the game again: the save is safe.", e);
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException)
         {
-            return new StartUpFailure(ExitCodes.DataFolder, "The game can't write its files",
+            return new StartUpFailureException(ExitCodes.DataFolder, "The game can't write its files",
                 $"The game can't write in its folder '{gameFolder}' ({e.Message}). Is it read-only? Make it writable, then start the game again: the save is safe.", e);
         }
         finally
@@ -49,7 +49,7 @@ public static class MachineChecks
 
         if (File.Exists(analyticsFolder))
         {
-            return new StartUpFailure(ExitCodes.DataFolder, "The game can't write its files",
+            return new StartUpFailureException(ExitCodes.DataFolder, "The game can't write its files",
                 $"'{analyticsFolder}' is a file where the game keeps its analytics folder. Move that file away, then start the game again.");
         }
         return null;

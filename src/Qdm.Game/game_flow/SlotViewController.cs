@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Controllers;
 /// Shows a look on each slot of a machine model and sends the slot's taps to the PvP action of that look;
 /// writes the repair prices as the slots' texts. Main thread only.
 /// </summary>
-public sealed class SlotViewController
+public sealed class SlotViewController : IDisposable
 {
     private readonly IUserData userData;
     private readonly PvpActions pvpActions;
@@ -23,14 +23,16 @@ public sealed class SlotViewController
     // The routing wired last per slot model: a slot's earlier routing died with the command it was on.
     private readonly Dictionary<SlotUIModel, IDisposable> routings = [];
 
-    /// <param name="time">The main-thread clock the delayed damaged look waits on; R3's default when absent.</param>
-    public SlotViewController(IUserData userData, PvpActions pvpActions, IUIElementsConfig uiElementsConfig, TimeProvider? time = null)
+    /// <param name="time">The main-thread clock the delayed damaged look waits on.</param>
+    public SlotViewController(IUserData userData, PvpActions pvpActions, IUIElementsConfig uiElementsConfig, TimeProvider time)
     {
         this.userData = userData;
         this.pvpActions = pvpActions;
         this.uiElementsConfig = uiElementsConfig;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     /// <summary>While true, a damaged look waits for the bomb's explosion to play out.</summary>
     public bool UseDelay { get; set; }

@@ -20,7 +20,7 @@ public sealed class StartUpErrorScreen : Component
 
     public Button? QuitButton { get; private set; }
 
-    public static StartUpErrorScreen Show(Scene scene, StartUpFailure failure, Action quit)
+    public static StartUpErrorScreen Show(Scene scene, StartUpFailureException failure, Action quit)
     {
         ArgumentNullException.ThrowIfNull(scene);
         ArgumentNullException.ThrowIfNull(failure);

@@ -19,7 +19,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// message controller's first pass and kept current from the PvP hub, and the banner that announces each new
 /// event, one at a time. Every actor goes into the revenge list. Main thread only.
 /// </summary>
-public sealed class CombatLogUIBinder : IBinder
+public sealed class CombatLogUIBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan BannerPoll = TimeSpan.FromMilliseconds(500);
     private static readonly TimeSpan BannerShown = TimeSpan.FromSeconds(5);
@@ -34,7 +34,7 @@ public sealed class CombatLogUIBinder : IBinder
     private readonly ICacheController cacheController;
     private readonly Dictionary<string, RemoteUserData> remoteUserDataByUserIdCash = new(StringComparer.Ordinal);
     private readonly WebRequests? web;
-    private readonly Uri? graphRoot;
+    private readonly Uri graphRoot;
     private readonly TimeProvider time;
     private readonly CancellationTokenSource unbound = new();
 
@@ -52,8 +52,8 @@ public sealed class CombatLogUIBinder : IBinder
 
     /// <param name="slotMachineController">Not used.</param>
     /// <param name="web">Downloads the actors' pictures; without it rows keep the pictures they have.</param>
-    /// <param name="time">The main-thread clock of the banner's waits and of the events' ages; R3's default when not given.</param>
-    /// <param name="graphRoot">The social network's graph root for the pictures; the configured one when not given.</param>
+    /// <param name="time">The main-thread clock of the banner's waits and of the events' ages.</param>
+    /// <param name="graphRoot">The social network's graph root for the pictures.</param>
     public CombatLogUIBinder(
         IWindowController windowController,
         IPvpController pvpController,
@@ -63,9 +63,9 @@ public sealed class CombatLogUIBinder : IBinder
         ISlotMachineController? slotMachineController,
         IUserDataConfig enemyDefaultConfig,
         ICacheController cacheController,
-        WebRequests? web = null,
-        TimeProvider? time = null,
-        Uri? graphRoot = null)
+        WebRequests? web,
+        TimeProvider time,
+        Uri graphRoot)
     {
         _ = slotMachineController;
         this.windowController = windowController;
@@ -76,11 +76,15 @@ public sealed class CombatLogUIBinder : IBinder
         this.enemyDefaultConfig = enemyDefaultConfig;
         this.cacheController = cacheController;
         this.web = web;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
-        this.graphRoot = web == null ? null : graphRoot ?? SocialNetworkConfig.Load().GraphRootUri;
+        this.time = time;
+        this.graphRoot = graphRoot;
     }
 
     private CombatLogPanelUIModel Panel => windowController.CombatLogPanelUIModel;
+
+    // The token source is only cancelled, never disposed: a banner wait that starts after the release still
+    // reads its token and must find it cancelled.
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {
@@ -264,7 +268,7 @@ public sealed class CombatLogUIBinder : IBinder
 
     private async Task DownloadPicture(string actorId, string socialId, CombatEvent combatEvent, CombatLogUIModel uiModel)
     {
-        if (web == null || graphRoot == null) return;
+        if (web == null) return;
         Sprite picture;
         try
         {

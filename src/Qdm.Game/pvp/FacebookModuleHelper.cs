@@ -15,8 +15,6 @@ public static class FacebookModuleHelper
     // The engine has no shared plain white texture; this one stands for it behind every missing picture.
     private static readonly Texture2D WhiteTexture = CreateWhiteTexture();
 
-    private static readonly Lazy<Uri> GraphRoot = new(() => SocialNetworkConfig.Load().GraphRootUri);
-
     /// <summary>
     /// The picture at <paramref name="avatarUri"/> as a sprite over the whole texture; an error status gives the
     /// empty white sprite. Faults when no answer arrives or the content is no picture.
@@ -30,9 +28,9 @@ public static class FacebookModuleHelper
     }
 
     /// <summary>The large picture of a social-network user, whatever the answer's status.</summary>
-    public static async Task<Sprite> GetAvatarByFacebookId(string facebookId, WebRequests web)
+    public static async Task<Sprite> GetAvatarByFacebookId(Uri graphRoot, string facebookId, WebRequests web)
     {
-        var address = PictureAddress(GraphRoot.Value, facebookId);
+        var address = PictureAddress(graphRoot, facebookId);
         var request = await web.GetTextureAsync(address).ToTask();
         var answer = await request;
         var texture = answer.Texture ?? throw new WebRequestException("GET " + address + " gave no picture", answer.StatusCode);

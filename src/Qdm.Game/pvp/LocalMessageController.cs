@@ -8,9 +8,11 @@ namespace Quorvane.QDM.Modules.Controllers.Messages;
 /// The inbox of the local player, who plays with no backend: nobody can send him anything, and what he sends
 /// (his raids on bots) has no inbox to go to. The combat log never fills.
 /// </summary>
-public sealed class LocalMessageController : IMessageController
+public sealed class LocalMessageController : IMessageController, IDisposable
 {
     private readonly OrderedCommand<List<CombatEvent>> processAnyCombatMessage = new();
+
+    public void Dispose() => processAnyCombatMessage.Dispose();
 
     public Observable<CombatEvent> OnReceiveMessage => Observable.Never<CombatEvent>();
 

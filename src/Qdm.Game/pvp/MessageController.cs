@@ -69,13 +69,13 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     private List<CombatEvent>? history;
 
     /// <param name="blocker">The composition root's network blocker; true pauses the drain.</param>
-    /// <param name="time">The clock of the passes, whose timers fire on the main thread; the await clock when not given.</param>
-    public MessageController(SharedMessagesService service, BatchUpdater batchUpdater, ReadOnlyReactiveProperty<bool> blocker, TimeProvider? time = null)
+    /// <param name="time">The clock of the passes, whose timers fire on the main thread.</param>
+    public MessageController(SharedMessagesService service, BatchUpdater batchUpdater, ReadOnlyReactiveProperty<bool> blocker, TimeProvider time)
     {
         this.service = service;
         this.batchUpdater = batchUpdater;
         this.blocker = blocker;
-        this.time = time ?? AwaitClock.Current;
+        this.time = time;
         // Registered before the listener starts, which reports the inbox's existing children at once.
         service.RegisterProcessor<CombatEvent>(this);
         service.UnreadableMessage += path =>

@@ -80,7 +80,7 @@ public sealed partial class PvpBinder
         var facebookId = userData.FacebookId.Value;
         if (string.IsNullOrEmpty(facebookId)) return null;
         if (cacheController.PlayersAvatars.TryGetValue(userData.Id, out var cached)) return cached;
-        if (web == null || graphRoot == null) return null;
+        if (web == null) return null;
         Sprite picture;
         try
         {

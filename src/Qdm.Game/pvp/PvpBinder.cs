@@ -25,7 +25,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// are paid and sent, the events he receives are listed and, outside his spins, turn into penalties and
 /// planted bombs; bombs going off on his machine pay him and tell their bomber. Main thread only.
 /// </summary>
-public sealed partial class PvpBinder : IBinder
+public sealed partial class PvpBinder : IBinder, IDisposable
 {
     private const int AttackAbilityId = (int)EntityType.Attack;
     private const int ShieldAbilityId = (int)EntityType.Shield;
@@ -58,7 +58,7 @@ public sealed partial class PvpBinder : IBinder
     private readonly IAnalyticsController analyticsController;
     private readonly IRemoteApiProvider remoteApiProvider;
     private readonly WebRequests? web;
-    private readonly Uri? graphRoot;
+    private readonly Uri graphRoot;
     private readonly TimeProvider time;
 
     private readonly CompositeDisposable disposables = new();
@@ -80,8 +80,8 @@ public sealed partial class PvpBinder : IBinder
     /// <param name="rewardConfig">Not used.</param>
     /// <param name="comboMasksConfig">Not used.</param>
     /// <param name="web">Downloads opponents' pictures; without it only pictures already known are shown.</param>
-    /// <param name="time">The main-thread clock of the screens' waits and delays; R3's default when not given.</param>
-    /// <param name="graphRoot">The social network's graph root for pictures; the shipped setting when not given.</param>
+    /// <param name="time">The main-thread clock of the screens' waits and delays.</param>
+    /// <param name="graphRoot">The social network's graph root for pictures.</param>
     public PvpBinder(
         IPvpController pvpController,
         IEnemyProvider enemyProvider,
@@ -109,9 +109,9 @@ public sealed partial class PvpBinder : IBinder
         ICacheController cacheController,
         IAnalyticsController analyticsController,
         IRemoteApiProvider remoteApiProvider,
-        WebRequests? web = null,
-        TimeProvider? time = null,
-        Uri? graphRoot = null)
+        WebRequests? web,
+        TimeProvider time,
+        Uri graphRoot)
     {
         this.pvpController = pvpController;
         this.enemyProvider = enemyProvider;
@@ -137,10 +137,17 @@ public sealed partial class PvpBinder : IBinder
         this.analyticsController = analyticsController;
         this.remoteApiProvider = remoteApiProvider;
         this.web = web;
-        this.graphRoot = web == null ? null : graphRoot ?? SocialNetworkConfig.Load().GraphRootUri;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.graphRoot = graphRoot;
+        this.time = time;
         disposables.Add(pvpDisposables);
         disposables.Add(okActionDisposables);
+        disposables.Add(shieldDisposables);
+    }
+
+    public void Dispose()
+    {
+        disposables.Dispose();
+        isAvailableForNotifications.Dispose();
     }
 
     public IDisposable Bind()

@@ -3,7 +3,7 @@ using Qdm.Platform.Reactive;
 namespace Quorvane.QDM.Modules.PVP;
 
 /// <summary>Holds the combat events of one scene run; the binders do the rest.</summary>
-public sealed class PvpController : IPvpController
+public sealed class PvpController : IPvpController, IDisposable
 {
     private readonly OrderedCommand<CombatEvent> attack = new();
     private readonly OrderedCommand<CombatEvent> shield = new();
@@ -22,6 +22,17 @@ public sealed class PvpController : IPvpController
     public PvpController(int maxAnyCombatLogAmount)
     {
         this.maxAnyCombatLogAmount = maxAnyCombatLogAmount;
+    }
+
+    public void Dispose()
+    {
+        attack.Dispose();
+        shield.Dispose();
+        bomb.Dispose();
+        invite.Dispose();
+        combatLog.Dispose();
+        combatActions.Dispose();
+        anyCombatLog.Dispose();
     }
 
     public OrderedCommand<CombatEvent> Attack => attack;

@@ -17,7 +17,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// the slot shows its repair for 2 s and opens again. The interface stays blocked while any repair runs.
 /// Main thread only.
 /// </summary>
-public sealed class RepairBinder : IBinder
+public sealed class RepairBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan RepairTime = TimeSpan.FromSeconds(2);
 
@@ -38,7 +38,7 @@ public sealed class RepairBinder : IBinder
     private readonly HashSet<int> repairing = [];
 
     /// <param name="userSlotMachineUIModelFactory">Not used.</param>
-    /// <param name="time">The main-thread clock of the repair's wait; R3's default when not given.</param>
+    /// <param name="time">The main-thread clock of the repair's wait.</param>
     public RepairBinder(
         IRewardController rewardController,
         IUserDataController userDataController,
@@ -51,7 +51,7 @@ public sealed class RepairBinder : IBinder
         ISlotMachineUIController slotMachineUIController,
         SlotViewController slotViewController,
         IAnalyticsController analyticsController,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         _ = userSlotMachineUIModelFactory;
         this.rewardController = rewardController;
@@ -64,8 +64,10 @@ public sealed class RepairBinder : IBinder
         this.slotMachineUIController = slotMachineUIController;
         this.slotViewController = slotViewController;
         this.analyticsController = analyticsController;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

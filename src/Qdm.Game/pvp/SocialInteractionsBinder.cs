@@ -13,7 +13,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// registration event addressed to the inviter, which the PvP binder sends to his inbox where it pays him
 /// spins. Each handled invitation is deleted from the network.
 /// </summary>
-public sealed class SocialInteractionsBinder : IBinder
+public sealed class SocialInteractionsBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan CheckDelay = TimeSpan.FromSeconds(1);
 
@@ -24,15 +24,17 @@ public sealed class SocialInteractionsBinder : IBinder
     private readonly TimeProvider time;
     private readonly CompositeDisposable disposables = new();
 
-    /// <param name="time">The main-thread clock of the check's timer and of the events' stamps; R3's default when not given.</param>
-    public SocialInteractionsBinder(FBSocialProvider socialProvider, IPvpController pvpController, IUserData userData, IEnemyProvider enemyProvider, TimeProvider? time = null)
+    /// <param name="time">The main-thread clock of the check's timer and of the events' stamps.</param>
+    public SocialInteractionsBinder(FBSocialProvider socialProvider, IPvpController pvpController, IUserData userData, IEnemyProvider enemyProvider, TimeProvider time)
     {
         this.socialProvider = socialProvider;
         this.pvpController = pvpController;
         this.userData = userData;
         this.enemyProvider = enemyProvider;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

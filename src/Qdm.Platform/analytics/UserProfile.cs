@@ -3,11 +3,11 @@ namespace Qdm.Platform.Analytics;
 /// <summary>A user profile to report: its attributes in the order they were applied.</summary>
 public sealed class UserProfile
 {
-    private readonly List<UserProfileAttribute> attributes = [];
+    private readonly List<UserProfileField> attributes = [];
 
-    public IReadOnlyList<UserProfileAttribute> Attributes => attributes;
+    public IReadOnlyList<UserProfileField> Attributes => attributes;
 
-    public UserProfile Apply(UserProfileAttribute attribute)
+    public UserProfile Apply(UserProfileField attribute)
     {
         attributes.Add(attribute);
         return this;

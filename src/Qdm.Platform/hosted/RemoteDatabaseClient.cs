@@ -633,7 +633,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         return reference.ValidPath;
     }
 
-    private IDisposable Attach(DatabaseReference reference, string kind, Func<Subscription, DatabasePath, Listener> make)
+    private Listener Attach(DatabaseReference reference, string kind, Func<Subscription, DatabasePath, Listener> make)
     {
         var path = CheckReference(reference);
         Listener listener;

@@ -324,7 +324,7 @@ internal sealed class ServerConnection : IDisposable
         }
     }
 
-    private async Task SendLoopAsync(ClientWebSocket socket, Channel<string> channel, CancellationTokenSource cancel)
+    private static async Task SendLoopAsync(ClientWebSocket socket, Channel<string> channel, CancellationTokenSource cancel)
     {
         try
         {

@@ -50,7 +50,7 @@ public static class DatabaseLimits
             if (char.IsControl(c) || (char.IsSurrogate(c) && !paired)) builder.Append(@"\u").Append(((int)c).ToString("x4", System.Globalization.CultureInfo.InvariantCulture));
             else builder.Append(c);
         }
-        if (key.Length > Shown) builder.Append($"... ({Encoding.UTF8.GetByteCount(key)} bytes)");
+        if (key.Length > Shown) builder.Append(System.Globalization.CultureInfo.InvariantCulture, $"... ({Encoding.UTF8.GetByteCount(key)} bytes)");
         return builder.ToString();
     }
 

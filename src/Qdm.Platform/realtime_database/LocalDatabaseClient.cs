@@ -264,7 +264,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         }
     }
 
-    private IDisposable Attach(Listener listener)
+    private Listener Attach(Listener listener)
     {
         lock (store.Gate)
         {

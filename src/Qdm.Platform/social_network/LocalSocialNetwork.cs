@@ -354,7 +354,7 @@ public sealed class LocalSocialNetwork : ISocialNetworkService, ISocialTokenVali
         return unknown.Name == null ? null : Fail(400, 100, $"(#100) Tried accessing nonexisting field ({unknown.Name}) on node type (User)");
     }
 
-    private JsonObject UserNode(SocialUserRecord user, IReadOnlyList<(string Name, string? Type)> fields)
+    private JsonObject UserNode(SocialUserRecord user, List<(string Name, string? Type)> fields)
     {
         if (fields.Count == 0) fields = ParseFields(DefaultUserFields);
         var node = new JsonObject();

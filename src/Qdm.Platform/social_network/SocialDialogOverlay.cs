@@ -96,7 +96,7 @@ public sealed class SocialDialogOverlay : Component, ISocialDialogs
 
     protected internal override void OnDestroy() => CancelShowing();
 
-    private void ShowSent(IReadOnlyList<string> names) =>
+    private void ShowSent(List<string> names) =>
         Show(
             names.Count == 1 ? "Request sent" : "Requests sent",
             "Sent to " + string.Join(", ", names) + ".",

@@ -11,7 +11,7 @@ public interface IStoreListener
     void OnInitializeFailed(InitializationFailureReason reason);
 
     /// <summary>A purchase went through; the answer says whether the store may finish it.</summary>
-    PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase);
+    PurchaseProcessingResult ProcessPurchase(Purchase purchase);
 
     void OnPurchaseFailed(Product product, PurchaseFailureReason reason);
 }

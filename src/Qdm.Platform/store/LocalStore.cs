@@ -14,8 +14,8 @@ public sealed class LocalStore : IStore, IStoreController, IStoreExtensions
 {
     private readonly StoreCatalogue catalogue;
     private readonly IPurchaseDialogs dialogs;
-    private readonly List<PurchaseEventArgs> pending = [];
-    private readonly List<PurchaseEventArgs> charged = [];
+    private readonly List<Purchase> pending = [];
+    private readonly List<Purchase> charged = [];
     private IStoreListener? listener;
     private ProductCollection? products;
     private Product? purchasing;
@@ -42,10 +42,10 @@ public sealed class LocalStore : IStore, IStoreController, IStoreExtensions
     public ProductCollection Products => products ?? throw new InvalidOperationException("The store is not initialized.");
 
     /// <summary>Purchases the app answered as pending and has not confirmed: not charged.</summary>
-    public IReadOnlyList<PurchaseEventArgs> PendingPurchases => pending;
+    public IReadOnlyList<Purchase> PendingPurchases => pending;
 
     /// <summary>Purchases finished and charged, in order.</summary>
-    public IReadOnlyList<PurchaseEventArgs> ChargedPurchases => charged;
+    public IReadOnlyList<Purchase> ChargedPurchases => charged;
 
     public void Initialize(IStoreListener listener, StoreConfiguration configuration)
     {
@@ -162,7 +162,7 @@ public sealed class LocalStore : IStore, IStoreController, IStoreExtensions
             return;
         }
 
-        var purchase = new PurchaseEventArgs(product, StoreName + "-" + (++transactions).ToString("D6", System.Globalization.CultureInfo.InvariantCulture));
+        var purchase = new Purchase(product, StoreName + "-" + (++transactions).ToString("D6", System.Globalization.CultureInfo.InvariantCulture));
         product.TransactionId = purchase.TransactionId;
         PurchaseProcessingResult result;
         try

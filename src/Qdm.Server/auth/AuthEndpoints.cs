@@ -32,7 +32,7 @@ internal static class AuthEndpoints
             var userId = devices.SignIn(deviceId, secret);
             if (userId == null)
             {
-                log.LogWarning("Refused an anonymous sign-in for device {Device}: the secret does not match.", deviceId);
+                ServerLog.DeviceSecretRefused(log, deviceId);
                 throw new ServerException(ErrorCodes.InvalidCredential, "The device secret does not match this device's account.");
             }
             return Session(tokens.Issue(userId));
@@ -47,7 +47,7 @@ internal static class AuthEndpoints
             var socialId = await social.ValidateAsync(accessToken).ConfigureAwait(false);
             if (socialId == null)
             {
-                log.LogWarning("Refused a social sign-in: the social network does not know the token.");
+                ServerLog.SocialTokenRefused(log);
                 throw new ServerException(ErrorCodes.InvalidCredential, "The social network refused the access token.");
             }
             return Session(tokens.Issue(LocalAuthClient.SocialUserId(socialId)));

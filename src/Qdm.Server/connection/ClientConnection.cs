@@ -132,7 +132,7 @@ internal sealed class ClientConnection : IDisposable
                 frame.Write(buffer, 0, received.Count);
                 if (frame.Length > limits.MaxFrameBytes && !IsClosed)
                 {
-                    log.LogWarning("Closed the connection of {User}: a frame over {Limit} bytes.", UserLabel, limits.MaxFrameBytes);
+                    ServerLog.FrameTooBig(log, UserLabel, limits.MaxFrameBytes);
                     CloseWith(WebSocketCloseStatus.MessageTooBig, ErrorCodes.TooLarge, $"A frame may have at most {limits.MaxFrameBytes} bytes.");
                 }
                 if (IsClosed) frame.SetLength(0);
@@ -206,13 +206,13 @@ internal sealed class ClientConnection : IDisposable
         }
         catch (ServerException e)
         {
-            if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Refused {Op} #{Id} from {User}: {Code}: {Message}", op, id, UserLabel, e.Code, e.Message);
+            ServerLog.RequestRefused(log, op, id, UserLabel, e.Code, e.Message);
             Enqueue(ServerFrames.Error(id, e.Code, e.Message));
             if (e.Code == ErrorCodes.Unauthenticated) Close(Unauthenticated, e.Message);
         }
         catch (Exception e)
         {
-            log.LogError(e, "Request {Op} #{Id} from {User} failed.", op, id, UserLabel);
+            ServerLog.RequestFailed(log, e, op, id, UserLabel);
             Enqueue(ServerFrames.Error(id, ErrorCodes.Internal, "The server failed to carry out the request; nothing was written."));
         }
     }
@@ -265,7 +265,7 @@ internal sealed class ClientConnection : IDisposable
         if (UserId == null && registry.CountFor(fresh.UserId, this) >= limits.MaxConnectionsPerUser)
         {
             var message = $"A user may have at most {limits.MaxConnectionsPerUser} connections open.";
-            log.LogWarning("Refused a connection of {User}: {Message}", fresh.UserId, message);
+            ServerLog.ConnectionRefused(log, fresh.UserId, message);
             Enqueue(ServerFrames.Error(id, ErrorCodes.RateLimited, message));
             Close(WebSocketCloseStatus.PolicyViolation, message);
             return;
@@ -373,7 +373,7 @@ internal sealed class ClientConnection : IDisposable
 
     private void Malformed(long? id, string message)
     {
-        log.LogWarning("Malformed frame from {User}: {Message}", UserLabel, message);
+        ServerLog.MalformedFrame(log, UserLabel, message);
         Enqueue(ServerFrames.Error(id, ErrorCodes.InvalidArgument, message));
         CountMalformed();
     }
@@ -381,7 +381,7 @@ internal sealed class ClientConnection : IDisposable
     private void CountMalformed()
     {
         if (Interlocked.Increment(ref malformed) <= limits.MaxMalformedFrames) return;
-        log.LogWarning("Closed the connection of {User}: more than {Limit} malformed frames.", UserLabel, limits.MaxMalformedFrames);
+        ServerLog.TooManyMalformedFrames(log, UserLabel, limits.MaxMalformedFrames);
         CloseWith(WebSocketCloseStatus.PolicyViolation, ErrorCodes.InvalidArgument, $"More than {limits.MaxMalformedFrames} malformed frames.");
     }
 
@@ -400,7 +400,7 @@ internal sealed class ClientConnection : IDisposable
         {
             if (!ReferenceEquals(token, expired)) return;
         }
-        if (log.IsEnabled(LogLevel.Information)) log.LogInformation("Closed the connection of {User}: its token expired.", expired.UserId);
+        ServerLog.TokenExpired(log, expired.UserId);
         CloseWith(Unauthenticated, ErrorCodes.Unauthenticated, "The token expired.");
     }
 
@@ -412,7 +412,7 @@ internal sealed class ClientConnection : IDisposable
             backlog += frame.Length;
             if (backlog > limits.MaxOutboundBytes)
             {
-                log.LogWarning("Dropped the connection of {User}: over {Limit} bytes wait to be sent.", token?.UserId, limits.MaxOutboundBytes);
+                ServerLog.BacklogTooBig(log, token?.UserId, limits.MaxOutboundBytes);
                 Close(null, null);
                 // A client that does not read would not read a close frame either: cut the socket now.
                 socket.Abort();

@@ -23,7 +23,7 @@ public sealed class DesktopGameTests : IDisposable
     // A sign-out or a test's reload loads the game scene by its name, as the desktop registers it.
     private void RegisterReload() => bed.Host.Scene.RegisterScene(GameScene.Name, scene => GameScene.Build(scene, bed.Process, bed.Assets));
 
-    private int Spins(GameManager game) => game.UserData!.SpinData.SpinCount.Value;
+    private static int Spins(GameManager game) => game.UserData!.SpinData.SpinCount.Value;
 
     /// <summary>A new guest, past the name window he is offered.</summary>
     private GameManager StartPastTheName()

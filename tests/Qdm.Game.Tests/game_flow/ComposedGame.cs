@@ -53,7 +53,8 @@ internal sealed class ComposedGame : IDisposable
         Player = player ?? new UserData(Config.UserData);
         ownWeb = web == null ? new WebRequests(host.Clock) : null;
         web ??= ownWeb!;
-        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), host.Clock);
+        var socialConfig = SocialNetworkConfig.Load();
+        var network = LocalSocialNetwork.FromAssets(socialConfig, host.Clock);
         var adsConfig = AdMediationConfig.Load();
         Process = new GameProcess
         {
@@ -61,6 +62,7 @@ internal sealed class ComposedGame : IDisposable
             AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
             CloudFunctions = new LocalCloudFunctions(UnusedStore.Value),
             SocialNetwork = new SocialNetworkClient(network, new ScriptedSocialDialogs()),
+            SocialConfig = socialConfig,
             Web = web,
             Settings = Settings,
             DesignAnalytics = new DesignAnalyticsService(host.Clock, AnalyticsFolder),

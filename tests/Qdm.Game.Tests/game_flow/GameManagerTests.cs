@@ -59,7 +59,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.LoaderShown);
         Assert.False(bed.LoginWindow.SceneObject.ActiveSelf);
         Assert.NotNull(bed.Host.Scene.FindObjectOfType<TopPanel>());
-        Assert.Equal(bed.ExpectedMenu(signedIn: false), bed.MenuEntries(game));
+        Assert.Equal(bed.ExpectedMenu(signedIn: false), GameTestbed.MenuEntries(game));
         bed.RunUntil(() => bed.LastStore!.Products.All.Count >= 0, "the store ready");
         Assert.Equal(
             bed.Assets.Market.MarketModel.Items.Where(i => i.Price.marketMoneyType == Quorvane.QDM.Modules.Market.MarketMoneyType.Currency).Select(i => i.Id),
@@ -87,7 +87,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(bed.Network.Player.Name, (string)record["UserName"]!);
         // Friends find him by his social id's entry.
         Assert.Equal(game.UserData.Id, (string)bed.Committed("SocialIndex/Ids/" + SocialPlayerId, _ => true)!);
-        Assert.Equal(bed.ExpectedMenu(signedIn: true), bed.MenuEntries(game));
+        Assert.Equal(bed.ExpectedMenu(signedIn: true), GameTestbed.MenuEntries(game));
         Assert.Equal(
             [
                 AnalyticsEvents.SocialFbTryToLogin,

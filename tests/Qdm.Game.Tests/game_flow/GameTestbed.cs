@@ -75,6 +75,7 @@ internal sealed class GameTestbed : IDisposable
             AuthClient = () => hosted.Auth,
             CloudFunctions = hosted.Functions,
             SocialNetwork = new SocialNetworkClient(hosted.SocialNetwork(socialUser), Dialogs),
+            SocialConfig = SocialNetworkConfig.Load(),
             Web = web,
             Settings = Process.Settings,
             DesignAnalytics = Process.DesignAnalytics,
@@ -158,7 +159,7 @@ internal sealed class GameTestbed : IDisposable
     public LocalStore? LastStore { get; private set; }
 
     /// <summary>The texts of the main menu's entries, in order.</summary>
-    public List<string> MenuEntries(GameManager game) => [.. game.WindowController!.MainMenuPanelUIModel.MenuItems.Select(item => item.Text)];
+    public static List<string> MenuEntries(GameManager game) => [.. game.WindowController!.MainMenuPanelUIModel.MenuItems.Select(item => item.Text)];
 
     public List<string> ExpectedMenu(bool signedIn)
     {
@@ -351,6 +352,7 @@ internal sealed class GameTestbed : IDisposable
         AuthClient = () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
+        SocialConfig = SocialNetworkConfig.Load(),
         Web = Web,
         Settings = Settings,
         DesignAnalytics = new DesignAnalyticsService(Host.Clock, AnalyticsFolder),

@@ -68,7 +68,7 @@ public sealed class MachineChecksTests : IDisposable
         await running.CreateClient(new SerialWorkerDispatcher()).GetReference("Users/u1/SoftCash").SetValueAsync(5);
 
         var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(file));
-        var failure = StartUpFailure.From(error)!;
+        var failure = StartUpFailureException.From(error)!;
 
         Assert.Equal((ExitCodes.AlreadyRunning, "The game is already running"), (failure.ExitCode, failure.Title));
         Assert.Contains(file, failure.Message, StringComparison.Ordinal);

@@ -121,7 +121,7 @@ public sealed class PlayThroughTests : IDisposable
     {
         SpinUntil(() => player.CanPress("REVENGE"), "a raid to take revenge in", maxSpins: 100, raiseSlots: true);
         player.Press("REVENGE");
-        player.Until(() => ListEntries().Any(), "the revenge list's entries");
+        player.Until(() => ListEntries().Count > 0, "the revenge list's entries");
         player.AssertNotDeadEnd("the revenge list");
         player.Press(ListEntries().Last());
         player.Until(() => player.Shows("Tap a slot to attack it") || player.CanPress("DROP BOMB"), "the raid on the revenge pick");
@@ -223,7 +223,7 @@ public sealed class PlayThroughTests : IDisposable
         : [];
 
     private List<Platform.Engine.UI.Selectable> ListEntries() =>
-        [.. ui.ScreenPresses.Pressable(bed.Host).Where(player.IsListEntry)];
+        [.. ui.ScreenPresses.Pressable(bed.Host).Where(ScreenPlayer.IsListEntry)];
 
     /// <summary>The shield screen a full shield bar opens: the player shields an open slot and sees its mark.</summary>
     private void ShieldASlot()
@@ -290,7 +290,7 @@ public sealed class PlayThroughTests : IDisposable
             if (player.Shows("too few slots left") && player.CanPress("REVENGE"))
             {
                 player.Press("REVENGE");
-                player.Until(() => ListEntries().Any(), "the revenge list's entries");
+                player.Until(() => ListEntries().Count > 0, "the revenge list's entries");
                 player.Press(ListEntries().First());
                 player.Play(3);
                 continue;

@@ -57,8 +57,8 @@ public sealed class RaidQueueTests : IDisposable
         player.Until(() => player.CanPress("REVENGE"), "the bomb raid");
 
         player.Press("REVENGE");
-        player.Until(() => player.Pressable.Any(player.IsListEntry), "the revenge list's entries");
-        player.Press(player.Pressable.First(player.IsListEntry));
+        player.Until(() => player.Pressable.Any(ScreenPlayer.IsListEntry), "the revenge list's entries");
+        player.Press(player.Pressable.First(ScreenPlayer.IsListEntry));
         DropTheBombAndComeHome();
 
         // The raid on screen and the one the pick put in its place: no third from the queue.

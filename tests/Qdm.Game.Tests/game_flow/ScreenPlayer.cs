@@ -123,7 +123,7 @@ internal sealed class ScreenPlayer(GameTestbed bed)
         ScreenPresses.Pressable(Host).FirstOrDefault(button => Under(button.SceneObject, widget) && Under(button.SceneObject, "BottomPanel"));
 
     /// <summary>A player entry of the friends or revenge list.</summary>
-    public bool IsListEntry(Selectable widget) => widget.GetComponentInParent<Quorvane.QDM.Modules.UI.SlotMachine.Scripts.PlayerItemView>() != null;
+    public static bool IsListEntry(Selectable widget) => widget.GetComponentInParent<Quorvane.QDM.Modules.UI.SlotMachine.Scripts.PlayerItemView>() != null;
 
     public static bool Under(Platform.Engine.SceneObject item, string name)
     {

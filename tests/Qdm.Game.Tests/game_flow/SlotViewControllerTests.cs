@@ -25,7 +25,7 @@ public sealed class SlotViewControllerTests
     }
 
     /// <summary>Slot-state digits as stored: 0 Locked, 1 Opened, 2 Damaged, 3 Shielded.</summary>
-    private static IUserData Player(string slots) => new UserData(new UserDataConfig
+    private static UserData Player(string slots) => new UserData(new UserDataConfig
     {
         maxSlotCount = 9,
         minActiveSlotsCount = 2,
@@ -36,7 +36,7 @@ public sealed class SlotViewControllerTests
     private SlotViewController Controller(IUserData? player = null) =>
         new(player ?? Player("111111111"), actions, new UIElementsConfig { bombExplosionAnimationTime = 1.5f }, clock);
 
-    private static SlotMachineUIModel Machine(IUserData player) => new(player.SlotMachineLevel.Value, player.SlotStates);
+    private static SlotMachineUIModel Machine(UserData player) => new(player.SlotMachineLevel.Value, player.SlotStates);
 
     private void Record(OrderedCommand<int> command, string name) => command.Subscribe(slot => taps.Add((name, slot)));
 

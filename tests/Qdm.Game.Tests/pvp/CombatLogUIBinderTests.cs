@@ -80,7 +80,7 @@ public sealed class CombatLogUIBinderTests : IDisposable
         windows = new WindowController(config, new ConfigAssetLoader().Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName), bed.Host.Scene, new RecordingUrlOpener(), config.PrivacyPolicyPage);
         windows.Initialize();
         me.Messages.OnReceiveMessage.Subscribe(e => bed.Host.Loop.Context.Post(_ => hub.CombatLog.Add(e), null));
-        var binder = new CombatLogUIBinder(windows, hub, config, me.Messages, me.Backend, null, Player(), caches, web, bed.Host.Loop.Time);
+        var binder = new CombatLogUIBinder(windows, hub, config, me.Messages, me.Backend, null, Player(), caches, web, bed.Host.Loop.Time, SocialNetworkConfig.Load().GraphRootUri);
         binder.Bind();
         return binder;
     }

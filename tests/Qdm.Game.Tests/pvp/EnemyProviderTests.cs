@@ -49,7 +49,7 @@ public sealed class EnemyProviderTests : IDisposable
         var backend = await bed.SignIn("searcher");
         var (analytics, settings) = bed.Analytics("searcher");
         counters = settings;
-        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
+        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         var provider = new EnemyProvider(
             Player(), backend, social, blocker, Rewards(), Lines(),
             new FirebasePvpQueries(backend.RemoteObjectsProvider!, bed.Functions), caches, analytics, enemyKey, random, bed.Host.Worker);
@@ -153,7 +153,7 @@ public sealed class EnemyProviderTests : IDisposable
         await bed.Store.Write("Users/b", Record("111131000"));
         await Pool("{\"b\":true}");
         var (analytics, _) = bed.Analytics("local");
-        var social = new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock));
+        var social = new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         var provider = new EnemyProvider(
             Player(), backend, social, blocker, Rewards(), Lines(), new TWL.Modules.RemoteData.Pvp.LocalPvpRegistration(), caches, analytics, "", new SeededRandomSource(4), bed.Host.Worker);
 

@@ -6,6 +6,7 @@ namespace Qdm.Game.Tests.Pvp;
 /// The same raid loop with the two players on two server processes that share one PostgreSQL: each device
 /// reaches its own node, and what one player writes reaches the other only through the database's write log.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.DisposeAsync.")]
 public sealed class HostedRaidOnTwoNodesTests : HostedRaidTests
 {
     private readonly PostgresTestDatabase database = new();

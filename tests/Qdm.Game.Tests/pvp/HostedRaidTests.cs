@@ -21,6 +21,7 @@ namespace Qdm.Game.Tests.Pvp;
 /// networked clients, and the server's security rules are in force, so every write of the raid loop is one
 /// the rules accept.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.DisposeAsync.")]
 public class HostedRaidTests : IAsyncLifetime
 {
     private const int Bomb = (int)EntityType.Bomb;
@@ -179,7 +180,7 @@ public class HostedRaidTests : IAsyncLifetime
     {
         var network = Bed.Hosted!.Device(device).SocialNetwork(person);
         var client = new SocialNetworkClient(network, new ScriptedSocialDialogs());
-        var provider = new FBSocialProvider(client, new WebRequests(Bed.Store.Clock));
+        var provider = new FBSocialProvider(client, new WebRequests(Bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         await Bed.OnMain(async () =>
         {
             await provider.Initialize();
@@ -192,5 +193,5 @@ public class HostedRaidTests : IAsyncLifetime
 
     private CombatLogUIBinder CombatLogOf(RaidFixture player) =>
         new(player.Windows, player.Pvp, new WindowConfigAssets().LoadWindowConfig(), player.Me.Messages, player.Me.Backend, null,
-            Player(), player.Caches, new WebRequests(Bed.Store.Clock), Bed.Host.Loop.Time);
+            Player(), player.Caches, new WebRequests(Bed.Store.Clock), Bed.Host.Loop.Time, SocialNetworkConfig.Load().GraphRootUri);
 }

@@ -108,6 +108,22 @@ public sealed class PvpBinderShieldTests : IDisposable
     }
 
     [Fact]
+    public async Task ReleasingTheBinder_DuringTheShieldAnimation_LeavesTheScreenAsItIs()
+    {
+        var me = await Join(bed, "me", "111110000");
+        var models = 0;
+        me.Machines.SlotMachineUIModel.Skip(1).Subscribe(_ => models++);
+        var shield = await Open(me);
+
+        await me.Tap(shield, 3);
+        await me.OnMain(me.Binder.Dispose);
+        await me.Elapse(5);
+
+        Assert.Equal(0, models);
+        Assert.True(me.Screen.ShieldUIModel.IsVisible.Value);
+    }
+
+    [Fact]
     public async Task WithEveryOpenSlotShieldedOrDamaged_NoSlotCanBeShielded_AndOnlyTheCloseButtonLeaves()
     {
         var me = await Join(bed, "me", "332000000");

@@ -107,7 +107,8 @@ internal sealed class PvpTestbed : IDisposable
         var data = await new MutableObjectsBuilder(backend.RemoteObjectsProvider!, Store.Clock).CreateUserProfile(id, config, sync: true)
             ?? throw new InvalidOperationException("no record");
         var functions = hosted?.Device(device).Functions ?? Functions;
-        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Store.Clock), new ScriptedSocialDialogs()), new WebRequests(Store.Clock));
+        var socialConfig = SocialNetworkConfig.Load();
+        social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(socialConfig, Store.Clock), new ScriptedSocialDialogs()), new WebRequests(Store.Clock), socialConfig.WebRootUri);
         var pool = new FirebasePvpQueries(backend.RemoteObjectsProvider!, functions);
         // The machine views lay themselves out for the main camera.
         if (Host.Scene.MainCamera == null)

@@ -30,7 +30,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         bed.Dispose();
     }
 
-    private IReadOnlyList<string> RequestsLeft => social.Network.AppRequests.Select(r => r.Id).ToList();
+    private List<string> RequestsLeft => social.Network.AppRequests.Select(r => r.Id).ToList();
 
     private void LogIn()
     {
@@ -69,7 +69,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         return (new SocialInteractionsBinder(social.Provider, hub, me.Data, search, bed.Host.Loop.Time), hub);
     }
 
-    private Task Check(SocialInteractionsBinder binder) => bed.OnMain(async () =>
+    private Task<bool> Check(SocialInteractionsBinder binder) => bed.OnMain(async () =>
     {
         await binder.CheckAmIInvited();
         return true;

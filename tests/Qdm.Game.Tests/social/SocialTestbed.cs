@@ -29,8 +29,8 @@ internal sealed class SocialTestbed : IDisposable
         Web = new WebRequests(Host.Clock, handler);
         Altered = new AlteredNetwork(Network);
         Client = new SocialNetworkClient(Altered, Dialogs);
-        Adapter = new FBSocialAdapter(Client, Web);
-        Provider = new FBSocialProvider(Client, Web);
+        Adapter = new FBSocialAdapter(Client, Web, Network.WebRoot);
+        Provider = new FBSocialProvider(Client, Web, Network.WebRoot);
     }
 
     public HeadlessHost Host { get; } = new();

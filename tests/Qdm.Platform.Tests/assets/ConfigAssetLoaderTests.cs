@@ -15,22 +15,30 @@ public sealed class ConfigAssetLoaderTests : IDisposable
         Second = 1,
     }
 
-    public sealed class Row
+    public sealed class Row : IDisposable
     {
         public int count;
         public Kind kind;
         public ReactiveProperty<int> level = new(0);
         public List<int> values = [];
         public string name = "default";
+
+        public void Dispose() => level.Dispose();
     }
 
-    public sealed class Asset
+    public sealed class Asset : IDisposable
     {
         public int number;
         public List<Row> rows = [];
         public Row single = new();
 
         public int Number => number;
+
+        public void Dispose()
+        {
+            single.Dispose();
+            foreach (var row in rows) row.Dispose();
+        }
     }
 
     public void Dispose() => Directory.Delete(folder, recursive: true);

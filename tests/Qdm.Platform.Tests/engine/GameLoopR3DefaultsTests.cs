@@ -6,12 +6,12 @@ namespace Qdm.Platform.Tests.Engine;
 
 // Installing the loop as R3's default changes process-wide state, so these tests run alone.
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class R3DefaultsCollection
+public sealed class R3DefaultsTestGroup
 {
     public const string Name = "R3 process-wide defaults";
 }
 
-[Collection(R3DefaultsCollection.Name)]
+[Collection(R3DefaultsTestGroup.Name)]
 public sealed class GameLoopR3DefaultsTests : IDisposable
 {
     private readonly FrameProvider previousFrames = ObservableSystem.DefaultFrameProvider;

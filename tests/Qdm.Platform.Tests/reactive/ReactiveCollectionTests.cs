@@ -31,6 +31,7 @@ public sealed class ReactiveCollectionTests
 
     [Theory]
     [MemberData(nameof(Changes))]
+#pragma warning disable xUnit1026 // The name only labels the case in the runner's list.
     public void EachChange_IsAnnounced_AndApplied(string name, Action<ReactiveCollection<string>> change, string[] events, string[] after)
     {
         using var collection = new ReactiveCollection<string>(["a", "b"]);
@@ -41,6 +42,7 @@ public sealed class ReactiveCollectionTests
         Assert.Equal(events, seen);
         Assert.Equal(after, collection);
     }
+#pragma warning restore xUnit1026
 
     [Fact]
     public void ClearOfAnEmptyCollection_ResetsWithoutCountChange()

@@ -198,7 +198,7 @@ public abstract class PathAndValueTests
     private sealed class Record
     {
         public int SoftCash;
-        public string? UserName = null;
+        public string? UserName { get; set; }
         public List<int>? SlotStates;
     }
 

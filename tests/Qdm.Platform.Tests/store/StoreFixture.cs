@@ -64,7 +64,7 @@ internal sealed class RecordingStoreListener : IStoreListener
 
     public IStoreExtensions? Extensions { get; private set; }
 
-    public Func<PurchaseEventArgs, PurchaseProcessingResult> Process { get; set; } = _ => PurchaseProcessingResult.Complete;
+    public Func<Purchase, PurchaseProcessingResult> Process { get; set; } = _ => PurchaseProcessingResult.Complete;
 
     public void OnInitialized(IStoreController controller, IStoreExtensions extensions)
     {
@@ -75,7 +75,7 @@ internal sealed class RecordingStoreListener : IStoreListener
 
     public void OnInitializeFailed(InitializationFailureReason reason) => Heard.Add("init failed " + reason);
 
-    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase)
+    public PurchaseProcessingResult ProcessPurchase(Purchase purchase)
     {
         Heard.Add("purchased " + purchase.PurchasedProduct.Id);
         return Process(purchase);

@@ -84,6 +84,7 @@ public class TwoPlayers : IAsyncLifetime
 }
 
 /// <summary>The same two players on a server whose tree is in PostgreSQL.</summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "xUnit disposes it through IAsyncLifetime.DisposeAsync.")]
 public sealed class TwoPlayersOnPostgres : TwoPlayers
 {
     private readonly PostgresTestDatabase database = new();

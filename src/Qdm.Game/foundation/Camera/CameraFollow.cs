@@ -13,6 +13,6 @@ public sealed class CameraFollow : Component
     protected override void Update()
     {
         if (Component.IsMissing(Target)) return;
-        Transform.Position = Target!.Position + Offset;
+        Transform.Position = Target.Position + Offset;
     }
 }

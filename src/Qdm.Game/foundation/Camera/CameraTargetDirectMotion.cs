@@ -10,7 +10,7 @@ public sealed class CameraTargetDirectMotion : Component
     protected override void Update()
     {
         if (Component.IsMissing(_target)) return;
-        var target = _target!.Position;
+        var target = _target.Position;
         var own = Transform.Position;
         Transform.Position = own with { X = target.X, Y = target.Y };
     }

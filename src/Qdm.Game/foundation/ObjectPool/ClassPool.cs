@@ -17,7 +17,7 @@ public static class ClassPool
     // The desktop game has no editor mode and no scene-independent holder, so the pool's container lives
     // for the whole process: nothing else keeps it, and a container that could be collected would forget
     // the stacked objects at random.
-    private static readonly IPoolContainer _container = new ClassPoolContainer();
+    private static readonly ClassPoolContainer _container = new ClassPoolContainer();
 
     public static IPoolContainer Container => _container;
 

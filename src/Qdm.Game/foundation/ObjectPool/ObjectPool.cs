@@ -113,7 +113,7 @@ public sealed class ObjectPool : Component
     public static void Despawn(SceneObject? copy)
     {
         if (SceneObject.IsMissing(copy)) return;
-        var shared = Of(copy!.Scene);
+        var shared = Of(copy.Scene);
         if (shared.AllLinks.Remove(copy, out var pool))
         {
             shared.AllReleasedLinks[copy] = pool;
@@ -127,7 +127,7 @@ public sealed class ObjectPool : Component
     public static void Despawn(Component? copy, float delay = 0f)
     {
         if (copy is IPoolable poolable) poolable.Release();
-        if (!Component.IsMissing(copy)) Despawn(copy!.SceneObject);
+        if (!Component.IsMissing(copy)) Despawn(copy.SceneObject);
     }
 
     /// <summary>Forgets a live copy: a later despawn destroys it.</summary>

@@ -8,7 +8,7 @@ namespace UniTarnModules.UniCore.Runtime.Physics;
 /// Keeps the contacts its object has now, one per other object, filtered by the other object's layer, and
 /// whether it holds any trigger or collision contact.
 /// </summary>
-public sealed class SensorObject : Component, ISensorObject, IContactHandler
+public sealed class SensorObject : Component, ISensorObject, IContactHandler, IDisposable
 {
     private readonly ReactiveProperty<bool> _triggerConnectionChanged = new(false);
     private readonly ReactiveProperty<bool> _collisionConnectionChanged = new(false);
@@ -78,7 +78,9 @@ public sealed class SensorObject : Component, ISensorObject, IContactHandler
         _triggerConnectionChanged.Value = triggerColliders.Count > 0;
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         _triggerConnectionChanged.Dispose();
         _collisionConnectionChanged.Dispose();

@@ -19,6 +19,7 @@ public abstract class RContractAsync<T> : RContract<T>, IObservable<T>
     {
         base.Dispose();
         initialized.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     public virtual IDisposable Subscribe(Observer<T> observer) => initialized.Subscribe(observer);

@@ -6,6 +6,7 @@ namespace Vaz;
 /// A contract kind with a registry of its live instances, in creation order: the contract of this kind
 /// for a target and identifier is found there, or made on demand. Used from the main thread.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Each contract kind keeps its own registry: the statics are per T by design.")]
 public class RContract<T> : RContract
     where T : RContract<T>, new()
 {

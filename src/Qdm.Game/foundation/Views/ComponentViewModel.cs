@@ -6,7 +6,7 @@ using UniTarnModules.UniCore.Runtime.Rx;
 namespace UniTarnModules.UniCore.Runtime.Views;
 
 /// <summary>A <see cref="ViewModel{TModel}"/> as a scene component.</summary>
-public class ComponentViewModel<TModel> : Component, IViewModel<TModel>, ITypeViewModel, IPoolable
+public class ComponentViewModel<TModel> : Component, IViewModel<TModel>, ITypeViewModel, IPoolable, IDisposable
 {
     protected readonly ViewModel<TModel> viewModel = new();
 
@@ -36,5 +36,13 @@ public class ComponentViewModel<TModel> : Component, IViewModel<TModel>, ITypeVi
 
     protected virtual void OnRelease()
     {
+    }
+
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
+    {
+        viewModel.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

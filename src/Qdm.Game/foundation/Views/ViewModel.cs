@@ -8,7 +8,7 @@ namespace UniTarnModules.UniCore.Runtime.Views;
 /// Holds a view's current model and the subscriptions tied to it; each <see cref="Initialize"/> first
 /// releases everything tied to the previous model, so a view can bind again cleanly.
 /// </summary>
-public class ViewModel<TModel> : IViewModel<TModel>, ITypeViewModel, IPoolable
+public class ViewModel<TModel> : IViewModel<TModel>, ITypeViewModel, IPoolable, IDisposable
 {
     protected readonly LifeTimeDefinition lifeTimeDefinition = new();
     protected readonly RecycleReactiveProperty<TModel> contextModel = new();
@@ -51,5 +51,13 @@ public class ViewModel<TModel> : IViewModel<TModel>, ITypeViewModel, IPoolable
 
     protected virtual void OnRelease()
     {
+    }
+
+    /// <summary>Releases the model and what is tied to it, for good.</summary>
+    public void Dispose()
+    {
+        Release();
+        contextModel.Dispose();
+        GC.SuppressFinalize(this);
     }
 }

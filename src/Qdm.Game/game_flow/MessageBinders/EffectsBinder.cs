@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// Plays the particle effects that celebrate a new slot or a new machine level (skin), each after its
 /// configured delays, and puts the avatar of the player whose bomb went off on the slot it hit.
 /// </summary>
-public sealed class EffectsBinder : IBinder
+public sealed class EffectsBinder : IBinder, IDisposable
 {
     // Stop delays this close to zero mean the effect runs out by itself.
     private const float NoStop = 0.01f;
@@ -27,7 +27,7 @@ public sealed class EffectsBinder : IBinder
     private readonly CompositeDisposable disposables = new();
 
     /// <param name="userModelFactory">Gives the player's first machine model, the one the spin road starts with.</param>
-    /// <param name="time">The main-thread clock of the effects' delays; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the effects' delays.</param>
     public EffectsBinder(
         IUserDataController userDataController,
         EffectsUIController effectsUIController,
@@ -35,16 +35,18 @@ public sealed class EffectsBinder : IBinder
         ISlotMachineUIModelFactory userModelFactory,
         ICacheController cacheController,
         SlotViewController slotViewController,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         this.userDataController = userDataController;
         this.effectsUIController = effectsUIController;
         this.userData = userData;
         this.cacheController = cacheController;
         this.slotViewController = slotViewController;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
         userSlotMachineUIModel = userModelFactory.GetSlotMachineUIModel(new SlotMachineUIData(userData.SlotMachineLevel.Value, userData.SlotStates));
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {
@@ -79,7 +81,7 @@ public sealed class EffectsBinder : IBinder
         Observable.Timer(Seconds(info.StartDelay), time).Subscribe(_ =>
         {
             if (Component.IsMissing(info.Effect)) return;
-            info.Effect!.Play();
+            info.Effect.Play();
             if (Math.Abs(info.StopDelay) <= NoStop) return;
             Observable.Timer(Seconds(info.StopDelay), time).Subscribe(_ =>
             {

@@ -11,7 +11,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// Wires the main menu: the top panel's menu button opens it, its entries open the shop, the combat log and
 /// the invitation window, and the invitation window invites friends through the social network.
 /// </summary>
-public sealed class MainMenuBinder : IBinder
+public sealed class MainMenuBinder : IBinder, IDisposable
 {
     private const int ShopItem = 1;
     private const int CombatLogItem = 2;
@@ -39,6 +39,8 @@ public sealed class MainMenuBinder : IBinder
         this.socialProvider = socialProvider;
         this.userData = userData;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

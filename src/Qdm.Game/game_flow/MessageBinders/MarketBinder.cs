@@ -14,7 +14,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// an item for cash or through the store, grants what was bought, reports store purchases and shows the
 /// store's prices once the store is ready.
 /// </summary>
-public sealed class MarketBinder : IBinder
+public sealed class MarketBinder : IBinder, IDisposable
 {
     private const string InAppPurchasesCart = "InAppPurchases";
 
@@ -41,6 +41,8 @@ public sealed class MarketBinder : IBinder
         this.windowController = windowController;
         this.analyticsController = analyticsController;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

@@ -39,7 +39,7 @@ public sealed class ProgressEffects
     /// <param name="disposables">The binder's composite, which holds every flight's landing.</param>
     /// <param name="checkUIModelState">The widget state rule (is finished, widget, entity, level row).</param>
     /// <param name="random">Which move curve each symbol flies along.</param>
-    /// <param name="time">The main-thread clock of the delays; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the delays.</param>
     public ProgressEffects(
         EffectsUIController effectsUIController,
         ISlotMachineUIController slotMachineUIController,
@@ -48,7 +48,7 @@ public sealed class ProgressEffects
         CompositeDisposable disposables,
         Action<bool, IProgressableUIModel, ISlotEntity, int> checkUIModelState,
         IRandomSource random,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         this.effectsUIController = effectsUIController;
         this.slotMachineUIController = slotMachineUIController;
@@ -57,7 +57,7 @@ public sealed class ProgressEffects
         this.disposables = disposables;
         this.checkUIModelState = checkUIModelState;
         this.random = random;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
 
     /// <summary>Groups started since the last end of spin; their starts are staggered in this order.</summary>

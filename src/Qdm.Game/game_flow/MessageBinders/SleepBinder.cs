@@ -10,7 +10,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// Pays the player for the time he was away, once per binding, and stamps the session time into his record
 /// every 15 s so that the next start knows when he left.
 /// </summary>
-public sealed class SleepBinder : IBinder
+public sealed class SleepBinder : IBinder, IDisposable
 {
     private static readonly TimeSpan StampPeriod = TimeSpan.FromSeconds(15);
 
@@ -20,14 +20,16 @@ public sealed class SleepBinder : IBinder
     private readonly TimeProvider time;
     private readonly CompositeDisposable disposables = new();
 
-    /// <param name="time">The clock of "now" and of the stamps; the game's main-thread clock when not given.</param>
-    public SleepBinder(IRewardController rewardController, IWindowController windowController, IUserData userData, TimeProvider? time = null)
+    /// <param name="time">The clock of "now" and of the stamps.</param>
+    public SleepBinder(IRewardController rewardController, IWindowController windowController, IUserData userData, TimeProvider time)
     {
         this.rewardController = rewardController;
         this.windowController = windowController;
         this.userData = userData;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

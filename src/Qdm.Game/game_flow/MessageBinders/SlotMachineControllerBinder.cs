@@ -22,7 +22,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// once the reels stop and ends the turn once the flying symbols have landed. Also autospin, the raise of the
 /// slot count, the symbols' sprites with the Death pause, the energy block and the spin coins.
 /// </summary>
-public sealed partial class SlotMachineControllerBinder : IBinder
+public sealed partial class SlotMachineControllerBinder : IBinder, IDisposable
 {
     // With no flying symbol in the air this long after the reels stop, the turn ends anyway.
     private static readonly TimeSpan EndActionsFallback = TimeSpan.FromMilliseconds(1000);
@@ -57,7 +57,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
     /// <param name="pvpActions">Not used.</param>
     /// <param name="entitiesLoader">Where the slot-entity table is loaded from by its name.</param>
     /// <param name="random">Empty symbols' stand-ins and the idle animation.</param>
-    /// <param name="time">The main-thread clock of the hold, autospin, fallback, pause and energy timers; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the hold, autospin, fallback, pause and energy timers.</param>
     public SlotMachineControllerBinder(
         ISlotMachineController slotController,
         ISlotMachineUIController slotUIController,
@@ -76,7 +76,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
         ISlotMachinesConfig slotMachinesConfig,
         ConfigAssetLoader entitiesLoader,
         IRandomSource random,
-        TimeProvider? time = null)
+        TimeProvider time)
     {
         disposables = new CompositeDisposable();
         normalSpinDisposables = new CompositeDisposable();
@@ -102,7 +102,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
         this.analyticsController = analyticsController;
         this.slotMachinesConfig = slotMachinesConfig;
         this.random = random;
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
 
         converter = new SlotStatesConverter();
         slotEntityManager = new SlotEntitiesManager(entitiesLoader, random);
@@ -112,6 +112,8 @@ public sealed partial class SlotMachineControllerBinder : IBinder
     }
 
     private SlotMachineUIModel? CurrentModel => slotUIController.SlotMachineUIModel.Value;
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {
@@ -203,7 +205,7 @@ public sealed partial class SlotMachineControllerBinder : IBinder
             }).AddTo(modelDisposables);
     }
 
-    private void PrepareEffectPositions(SlotMachineUIModel model, List<int> symbols)
+    private static void PrepareEffectPositions(SlotMachineUIModel model, List<int> symbols)
     {
         var pool = model.EntityEffectIndexesPool;
         foreach (var id in SlotMachineUIModel.EffectSymbolIds)

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.Controllers.Interfaces;
 using Quorvane.QDM.Modules.DataAndEnums;
@@ -20,7 +19,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// full bar queues, the upgrades bought from the widgets, the progress bubbles and the no-money window.
 /// Subscribers of shared commands run in the order <see cref="Bind"/> makes them, so that order is kept.
 /// </summary>
-public sealed partial class UIElementsBinder : IBinder
+public sealed partial class UIElementsBinder : IBinder, IDisposable
 {
     private readonly IUserData userData;
     private readonly IUIElementsController uiElementsController;
@@ -39,7 +38,7 @@ public sealed partial class UIElementsBinder : IBinder
 
     /// <param name="networkBlocker">Not read here: the connectivity watch that runs beside this binding writes it.</param>
     /// <param name="random">Picks the curve each flying symbol takes.</param>
-    /// <param name="time">The main-thread clock of the flights' delays; R3's default when absent.</param>
+    /// <param name="time">The main-thread clock of the flights' delays.</param>
     public UIElementsBinder(
         IUserData userData,
         IUIElementsController uiElementsController,
@@ -54,8 +53,8 @@ public sealed partial class UIElementsBinder : IBinder
         ReactiveProperty<bool> networkBlocker,
         IUIElementsConfig uiElementsConfig,
         IAnalyticsController analyticsController,
-        IRandomSource? random = null,
-        TimeProvider? time = null)
+        IRandomSource random,
+        TimeProvider time)
     {
         this.userData = userData;
         this.uiElementsController = uiElementsController;
@@ -77,7 +76,7 @@ public sealed partial class UIElementsBinder : IBinder
             uiElementsController,
             disposables,
             CheckUIModelState,
-            random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)),
+            random,
             time);
     }
 
@@ -88,6 +87,8 @@ public sealed partial class UIElementsBinder : IBinder
         Themed,
         Slot,
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

@@ -15,7 +15,7 @@ namespace Quorvane.QDM.Modules.Controllers.MessageBinders;
 /// Brings every published reward list into the player's data, with its feedback: the coin burst for soft cash
 /// won outside a raid and the combo popup; and asks a player without a name for one.
 /// </summary>
-public sealed class UserDataBinder : IBinder
+public sealed class UserDataBinder : IBinder, IDisposable
 {
     private readonly IUserData userData;
     private readonly IRewardController rewardController;
@@ -43,6 +43,8 @@ public sealed class UserDataBinder : IBinder
         this.userDataController = userDataController;
         this.pvpController = pvpController;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     public IDisposable Bind()
     {

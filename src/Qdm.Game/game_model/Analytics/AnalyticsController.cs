@@ -85,16 +85,16 @@ public sealed class AnalyticsController : IAnalyticsController, IDisposable
     {
         eventService.SetUserProfileId(userId);
         var profile = new UserProfile()
-            .Apply(UserProfileAttribute.CustomNumber("slotMachineLevel", slotMachineLevel))
-            .Apply(UserProfileAttribute.CustomNumber("slotsCount", slotsCount))
-            .Apply(UserProfileAttribute.CustomNumber("crownCount", crownCount))
-            .Apply(UserProfileAttribute.CustomNumber("spinCount", spinCount));
+            .Apply(UserProfileField.CustomNumber("slotMachineLevel", slotMachineLevel))
+            .Apply(UserProfileField.CustomNumber("slotsCount", slotsCount))
+            .Apply(UserProfileField.CustomNumber("crownCount", crownCount))
+            .Apply(UserProfileField.CustomNumber("spinCount", spinCount));
         if (!string.IsNullOrEmpty(name))
-            profile.Apply(UserProfileAttribute.Name(name));
+            profile.Apply(UserProfileField.Name(name));
         if (!string.IsNullOrEmpty(lastSessionTime))
-            profile.Apply(UserProfileAttribute.CustomString("lastSessionTime", lastSessionTime));
+            profile.Apply(UserProfileField.CustomString("lastSessionTime", lastSessionTime));
         if (!string.IsNullOrEmpty(facebookId))
-            profile.Apply(UserProfileAttribute.CustomString("facebookId", facebookId));
+            profile.Apply(UserProfileField.CustomString("facebookId", facebookId));
         eventService.ReportUserProfile(profile);
     }
 

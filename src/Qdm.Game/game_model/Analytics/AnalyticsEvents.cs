@@ -1,4 +1,5 @@
 using System.Globalization;
+using System.Text;
 
 namespace Quorvane.QDM.Modules.Controllers;
 
@@ -38,11 +39,14 @@ public static class AnalyticsEvents
     public const string TimeBuildUserdata = "qdm:performance:time:build_userdata:{0}";
     public const string TimeSecondSetup = "qdm:performance:time:second_setup:{0}";
 
+    private static readonly CompositeFormat SlotMachineUpgradedFormat = CompositeFormat.Parse(SlotMachineUpgraded);
+    private static readonly CompositeFormat ProgressableUpgradedFormat = CompositeFormat.Parse(ProgressableUpgraded);
+
     public static string SlotMachineUpgradedId(int slotMachineLevel, int notLockedSlots) =>
-        string.Format(CultureInfo.InvariantCulture, SlotMachineUpgraded, slotMachineLevel) + notLockedSlots.ToString(CultureInfo.InvariantCulture);
+        string.Format(CultureInfo.InvariantCulture, SlotMachineUpgradedFormat, slotMachineLevel) + notLockedSlots.ToString(CultureInfo.InvariantCulture);
 
     public static string ProgressableUpgradedId(int abilityId) =>
-        string.Format(CultureInfo.InvariantCulture, ProgressableUpgraded, abilityId);
+        string.Format(CultureInfo.InvariantCulture, ProgressableUpgradedFormat, abilityId);
 
     /// <summary>
     /// A timing id: the elapsed seconds times 100, truncated towards zero. The product is taken in single

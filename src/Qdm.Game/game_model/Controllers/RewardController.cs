@@ -194,7 +194,7 @@ public sealed partial class RewardController : IRewardController, IDisposable
         return config.LevelRewards[level];
     }
 
-    private IRewardRecord? FindRecord(int entityId)
+    private RewardRecord? FindRecord(int entityId)
     {
         foreach (var record in rewardConfig.RewardRecords)
         {

@@ -8,7 +8,7 @@ using R3;
 namespace Quorvane.QDM.Modules.Controllers;
 
 /// <summary>Runs spins through the gamble engine and publishes their results.</summary>
-public sealed class SlotMachineController : ISlotMachineController
+public sealed class SlotMachineController : ISlotMachineController, IDisposable
 {
     private readonly IGambleManager gambleManager;
     private readonly ReactiveProperty<SpinResult> spinResult = new();
@@ -18,6 +18,12 @@ public sealed class SlotMachineController : ISlotMachineController
     {
         this.gambleManager = gambleManager;
         Initialize();
+    }
+
+    public void Dispose()
+    {
+        spin.Dispose();
+        spinResult.Dispose();
     }
 
     public ReactiveProperty<SpinResult> SpinResult => spinResult;

@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Gambling;
 /// Plays one gamble behaviour at a time, chosen from the configuration container by machine level and slot
 /// count: a scripted sequence first where one is authored, then the weighted deck.
 /// </summary>
-public sealed class FakeGambleManager : IGambleManager
+public sealed class FakeGambleManager : IGambleManager, IDisposable
 {
     private readonly HardDataBehaviour hardDataBehaviour;
     private readonly WeightGambleBehaviour weightGambleBehaviour;
@@ -46,6 +46,15 @@ public sealed class FakeGambleManager : IGambleManager
         this.activeSlotsCount = activeSlotsCount;
         this.rouletteLevel = rouletteLevel;
         SetDefaultBehaviour();
+    }
+
+    public void Dispose()
+    {
+        gambleBehaviourDisposables.Dispose();
+        hardDataBehaviour.Dispose();
+        weightGambleBehaviour.Dispose();
+        comboInjected.Dispose();
+        bombExploded.Dispose();
     }
 
     public OrderedCommand<int> ComboInjected => comboInjected;

@@ -8,7 +8,7 @@ using Quorvane.QDM.Modules.UserData;
 namespace Quorvane.QDM.Modules.Gambling;
 
 /// <summary>Replays an authored spin sequence step by step.</summary>
-public sealed class HardDataBehaviour : IGambleBehaviour
+public sealed class HardDataBehaviour : IGambleBehaviour, IDisposable
 {
     private readonly IRandomSource random;
     private readonly OrderedCommand<int> bombAppeared = new();
@@ -20,6 +20,12 @@ public sealed class HardDataBehaviour : IGambleBehaviour
     public HardDataBehaviour(IRandomSource random)
     {
         this.random = random;
+    }
+
+    public void Dispose()
+    {
+        comboInjected.Dispose();
+        bombAppeared.Dispose();
     }
 
     public int SpinsCount => spinResults.Count - stepId;

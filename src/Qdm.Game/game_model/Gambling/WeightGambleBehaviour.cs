@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.Gambling;
 /// Draws symbols from a weighted deck of spins × active slots cards without putting them back, lets planted
 /// bombs in as Death cards and spreads a budget of combos over the deck.
 /// </summary>
-public sealed class WeightGambleBehaviour : IGambleBehaviour
+public sealed class WeightGambleBehaviour : IGambleBehaviour, IDisposable
 {
     private const float TOLERANCE = 0.001f;
     private const int DeathId = (int)EntityType.Death;
@@ -38,6 +38,12 @@ public sealed class WeightGambleBehaviour : IGambleBehaviour
     public WeightGambleBehaviour(IRandomSource random)
     {
         this.random = random;
+    }
+
+    public void Dispose()
+    {
+        comboInjected.Dispose();
+        bombAppeared.Dispose();
     }
 
     public int SpinsCount => spinsCount;

@@ -10,9 +10,9 @@ namespace Quorvane.QDM.Modules.Market;
 /// Makes the market window, fills its tab windows from the catalogue, relays its buy clicks and shows the
 /// store's prices once the store is ready. The purchase itself is the market binder's.
 /// </summary>
-public sealed class MarketController : IMarketController
+public sealed class MarketController : IMarketController, IDisposable
 {
-    private readonly IMarketView view;
+    private readonly MarketView view;
     private readonly IMarketModel model;
     private readonly OrderedCommand<string> buy = new();
     private readonly OrderedCommand<string> buySuccessful = new();
@@ -30,6 +30,13 @@ public sealed class MarketController : IMarketController
         DrawItems();
         view.Init();
         buyClicks = view.BuyBtnClicked.Subscribe(id => Buy.Execute(id));
+    }
+
+    public void Dispose()
+    {
+        buy.Dispose();
+        buySuccessful.Dispose();
+        openMarketWindow.Dispose();
     }
 
     public OrderedCommand<string> Buy => buy;

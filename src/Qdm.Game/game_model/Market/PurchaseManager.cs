@@ -10,7 +10,7 @@ namespace Quorvane.QDM.Modules.Market;
 /// store is ready and buys one product at a time, answering true only when the store confirms it within
 /// 30 seconds. It grants nothing itself. Used on the main thread, where the store calls it back.
 /// </summary>
-public sealed class PurchaseManager : IPurchaseManager, IStoreListener
+public sealed class PurchaseManager : IPurchaseManager, IStoreListener, IDisposable
 {
     private static readonly TimeSpan PurchaseTimeout = TimeSpan.FromSeconds(30);
 
@@ -31,6 +31,13 @@ public sealed class PurchaseManager : IPurchaseManager, IStoreListener
         var configuration = new StoreConfiguration();
         foreach (var id in productIds) configuration.AddConsumable(id);
         store.Initialize(this, configuration);
+    }
+
+    public void Dispose()
+    {
+        initialized.Dispose();
+        lateConfirmed.Dispose();
+        onPurchase.Dispose();
     }
 
     public OrderedCommand Initialized => initialized;
@@ -95,7 +102,7 @@ public sealed class PurchaseManager : IPurchaseManager, IStoreListener
     public void OnInitializeFailed(InitializationFailureReason reason) =>
         EngineLog.Error("IAP OnInitializeFailed " + reason);
 
-    public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase)
+    public PurchaseProcessingResult ProcessPurchase(Purchase purchase)
     {
         var product = purchase.PurchasedProduct;
         var claimed = waiting.Exists(w => w.ProductId == product.Id && !w.Answer.Task.IsCompleted);

@@ -3,7 +3,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UserData;
 
 /// <summary>A local ability, also authored inside configuration assets.</summary>
-public sealed class ProgressAbility : IProgressAbility
+public sealed class ProgressAbility : IProgressAbility, IDisposable
 {
     /// <summary>The labels offered for <see cref="id"/> when authoring, with their ids.</summary>
     public static readonly IReadOnlyList<(string Name, int Id)> AbilitiesNames =
@@ -54,4 +54,12 @@ public sealed class ProgressAbility : IProgressAbility
     public ReactiveProperty<int> CurrentLevel => currentLevel;
 
     public ReactiveProperty<bool> ProgressFinished => progressFinished;
+
+    public void Dispose()
+    {
+        currentProgress.Dispose();
+        targetProgress.Dispose();
+        currentLevel.Dispose();
+        progressFinished.Dispose();
+    }
 }

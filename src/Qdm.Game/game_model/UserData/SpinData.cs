@@ -3,7 +3,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UserData;
 
 /// <summary>A local spin record, authored inside the user-data configuration.</summary>
-public sealed class SpinData : ISpinData
+public sealed class SpinData : ISpinData, IDisposable
 {
     public ReactiveProperty<int> spinCount = new(0);
     public ReactiveProperty<int> spinCountMax = new(0);
@@ -26,4 +26,15 @@ public sealed class SpinData : ISpinData
     public ReactiveProperty<int> RestoreSpinCount => restoreSpinCount;
 
     public ReactiveProperty<string> LastRegenTime => lastRegenTime;
+
+    public void Dispose()
+    {
+        spinCount.Dispose();
+        spinCountMax.Dispose();
+        spinCachedCount.Dispose();
+        spinCachedCountMax.Dispose();
+        spinRestoreCooldown.Dispose();
+        restoreSpinCount.Dispose();
+        lastRegenTime.Dispose();
+    }
 }

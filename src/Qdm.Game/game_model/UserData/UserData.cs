@@ -7,7 +7,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UserData;
 
 /// <summary>The local, in-memory form of a player's data, not connected to the database.</summary>
-public sealed class UserData : IUserData
+public sealed class UserData : IUserData, IDisposable
 {
     /// <summary>Slots of a stored player's machine per level.</summary>
     public const int StoredMaxSlotCount = 9;
@@ -79,6 +79,22 @@ public sealed class UserData : IUserData
             .ToList();
         if (record.PlantedBombs is { } bombs)
             plantedBombs.AddRange(bombs);
+    }
+
+    // The spin record is left alone: built from a configuration it is the configuration's, shared by every
+    // player built from it.
+    public void Dispose()
+    {
+        userName.Dispose();
+        softCash.Dispose();
+        hardCash.Dispose();
+        slotMachineLevel.Dispose();
+        facebookId.Dispose();
+        avatar.Dispose();
+        lastSessionTime.Dispose();
+        plantedBombs.Dispose();
+        foreach (var slot in slotStates) slot.Dispose();
+        foreach (var ability in progressAbilities) (ability as IDisposable)?.Dispose();
     }
 
     /// <summary>

@@ -1,7 +1,7 @@
 namespace Quorvane.QDM.Modules.UserData;
 
 /// <summary>The configuration asset of player defaults, one file per use (new player; opponents and bots).</summary>
-public sealed class UserDataConfig : IUserDataConfig
+public sealed class UserDataConfig : IUserDataConfig, IDisposable
 {
     public const string DefaultAssetName = "UserDataConfig";
 
@@ -32,4 +32,10 @@ public sealed class UserDataConfig : IUserDataConfig
     public string DefaultName => defaultName;
 
     public int MinActiveSlotsCount => minActiveSlotsCount;
+
+    public void Dispose()
+    {
+        spinData.Dispose();
+        foreach (var ability in progressAbilities) ability.Dispose();
+    }
 }

@@ -9,6 +9,7 @@ namespace TWL.Modules.RemoteData.MutableRemoteObjects;
 /// The change-tracked root of one record: every write is applied to the local copy at once and queued; a
 /// commit sends the queue as one atomic multi-path update, in which the newest change of a path wins.
 /// </summary>
+[System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1001", Justification = "The commit gate is a semaphore whose wait handle is never asked for: it holds nothing to release, and a commit still running when the record closes must still be able to release it.")]
 public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     where T : class
 {

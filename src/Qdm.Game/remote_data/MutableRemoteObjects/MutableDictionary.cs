@@ -7,7 +7,7 @@ using TWL.Modules.RemoteData.RemoteDataAbstracts;
 namespace TWL.Modules.RemoteData.MutableRemoteObjects;
 
 /// <summary>A tracked text-keyed map inside a record: reads come from the root's copy, writes become changes.</summary>
-public sealed class MutableDictionary<TValue> : MutableChild<Dictionary<string, TValue>>, IObservableDictionary<string, TValue>
+public sealed class MutableDictionary<TValue> : MutableChild<Dictionary<string, TValue>>, IObservableDictionary<string, TValue>, IDisposable
 {
     private static readonly Dictionary<string, TValue> None = [];
 
@@ -17,6 +17,8 @@ public sealed class MutableDictionary<TValue> : MutableChild<Dictionary<string, 
         : base(getter, fullPath, storage)
     {
     }
+
+    public void Dispose() => _itemChangedCommand.Dispose();
 
     public ICollection<string> Keys => Map.Keys;
 

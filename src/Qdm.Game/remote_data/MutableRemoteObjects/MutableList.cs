@@ -6,7 +6,7 @@ using R3;
 namespace TWL.Modules.RemoteData.MutableRemoteObjects;
 
 /// <summary>A tracked list inside a record whose elements can be replaced by index; nothing else changes it.</summary>
-public sealed class MutableList<T> : MutableChild<List<T>>, IReactiveCollection<T>
+public sealed class MutableList<T> : MutableChild<List<T>>, IReactiveCollection<T>, IDisposable
 {
     private static readonly List<T> None = [];
 
@@ -16,6 +16,12 @@ public sealed class MutableList<T> : MutableChild<List<T>>, IReactiveCollection<
     public MutableList(Func<List<T>?> getter, string fullPath, IRemoteChangesStorage storage)
         : base(getter, fullPath, storage)
     {
+    }
+
+    public void Dispose()
+    {
+        _addObservable.Dispose();
+        _replaceObservable.Dispose();
     }
 
     public int Count => Items.Count;

@@ -28,7 +28,11 @@ public class RemoteDataChange : IDisposable
     }
 
     /// <summary>Gives the record back to the class pool; it must not be used afterwards.</summary>
-    public virtual void Dispose() => ClassPool.Despawn(this);
+    public virtual void Dispose()
+    {
+        ClassPool.Despawn(this);
+        GC.SuppressFinalize(this);
+    }
 
     public override string ToString() => FullPath;
 }

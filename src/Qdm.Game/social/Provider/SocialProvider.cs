@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Tasks;
 using SocialAdapter.Core.Declaration;
@@ -27,6 +28,7 @@ public abstract class SocialProvider<TSocialAdapter>
 
     public IReadOnlyList<ISocialUserProfile>? Friends => friends;
 
+    [MemberNotNullWhen(true, nameof(SocialAdapter))]
     private bool IsAuthorized => SocialAdapter is { IsAuthorized: true };
 
     /// <summary>The adapter exists and its network answered its initialisation.</summary>
@@ -59,7 +61,7 @@ public abstract class SocialProvider<TSocialAdapter>
     public async Task GetFriends()
     {
         if (!IsAuthorized) return;
-        var result = await SocialAdapter!.GetFriends();
+        var result = await SocialAdapter.GetFriends();
         if (ProcessResultStatusCode("GetFriends", result)) friends = result.FriendsSocialUserProfiles;
     }
 
@@ -77,14 +79,14 @@ public abstract class SocialProvider<TSocialAdapter>
     private async Task ShareProcedure()
     {
         if (!IsAuthorized) return;
-        var result = await SocialAdapter!.Share(new SocialShareContent().AddUri(SharePostLink));
+        var result = await SocialAdapter.Share(new SocialShareContent().AddUri(SharePostLink));
         if (ProcessResultStatusCode("Share", result)) EngineLog.Info(string.Format(null, "share with result {0}", result.PostUri));
     }
 
     public async Task<Sprite?> LoadAvatar()
     {
         if (!IsAuthorized) return null;
-        var avatar = SocialAdapter!.MySocialUserProfile?.UserAvatar
+        var avatar = SocialAdapter.MySocialUserProfile?.UserAvatar
             ?? throw new InvalidOperationException("The player's social profile has no avatar.");
         return await avatar.GetAvatar();
     }
@@ -93,19 +95,19 @@ public abstract class SocialProvider<TSocialAdapter>
     public async Task<IReadOnlyList<ISocialAppRequestInfo>?> GetAppRequests()
     {
         if (!IsAuthorized) return null;
-        var result = await SocialAdapter!.GetAppRequests();
+        var result = await SocialAdapter.GetAppRequests();
         return ProcessResultStatusCode("GetAppRequests", result) ? result.AppRequestsInfo : null;
     }
 
     public void DeleteAppRequest(ISocialAppRequestInfo request)
     {
-        if (IsAuthorized) SocialAdapter!.DeleteAppRequest(request);
+        if (IsAuthorized) SocialAdapter.DeleteAppRequest(request);
     }
 
     public void Logout()
     {
         if (!IsAuthorized) return;
-        SocialAdapter!.Logout();
+        SocialAdapter.Logout();
         currentToken = null;
     }
 

@@ -8,7 +8,7 @@ namespace Quorvane.QDM.Modules.UI.Animations;
 /// Turns the commands of an animation model into parameters of its animators and reports the end of each
 /// routine animation. Its subscriptions and running routines end when it is destroyed.
 /// </summary>
-public sealed class AnimationView : Component
+public sealed class AnimationView : Component, IDisposable
 {
     /// <summary>Every parameter change goes to each of them, in this order.</summary>
     public List<Animator> animators = [];
@@ -31,7 +31,9 @@ public sealed class AnimationView : Component
         model.PlayAnimationByInteger.Subscribe(p => AnimationHelper.PlayAnimation(this.config, p.Animation, animators, AnimationHelper.SetInteger, p.Value)).AddTo(disposables);
     }
 
-    protected override void OnDestroy() => disposables.Clear();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => disposables.Dispose();
 
     // Routines run side by side: a new one never stops an older one.
     private void PlayRoutine<T>(UIAnimationModel model, UIAnimation type, Action<Animator, string, T> setter, T value)

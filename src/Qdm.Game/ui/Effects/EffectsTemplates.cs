@@ -49,7 +49,7 @@ public static class EffectsTemplates
         {
             c.OrthographicSize = 5;
             c.CullingMask = 0;
-            c.ClearFlags = CameraClearFlags.Nothing;
+            c.ClearFlags = CameraClear.Nothing;
             c.Depth = 2;
         });
         // It sees what the main camera sees, in any window.

@@ -13,13 +13,13 @@ public sealed class EntityEffectView : Component
 
     public void Initialize(Sprite sprite)
     {
-        if (!IsMissing(spriteRenderer)) spriteRenderer!.Sprite = sprite;
-        if (!IsMissing(shadowSpriteRenderer)) shadowSpriteRenderer!.Sprite = sprite;
+        if (!IsMissing(spriteRenderer)) spriteRenderer.Sprite = sprite;
+        if (!IsMissing(shadowSpriteRenderer)) shadowSpriteRenderer.Sprite = sprite;
     }
 
     public void FinishParticles()
     {
-        if (!IsMissing(finishParticles)) finishParticles!.DoAction();
+        if (!IsMissing(finishParticles)) finishParticles.DoAction();
     }
 
     public void Hide(bool hide) => objectsToHide?.SetActive(!hide);

@@ -9,7 +9,7 @@ namespace Quorvane.QDM.Modules.UI.Effects;
 /// curve-driven offsets. The move keeps its own point on the line and never reads the object back, so the
 /// offsets bend what is seen without changing the path or the arrival.
 /// </summary>
-public sealed class MovingObject
+public sealed class MovingObject : IDisposable
 {
     /// <summary>Closer than this to the target, the move has arrived.</summary>
     public const float ArrivalDistance = 0.1f;
@@ -26,6 +26,8 @@ public sealed class MovingObject
     {
         this.frames = frames;
     }
+
+    public void Dispose() => disposables.Dispose();
 
     /// <summary>Progress of the last step, from 0 at the start to 1 at the target.</summary>
     public float MoveProgress => moveProgress;

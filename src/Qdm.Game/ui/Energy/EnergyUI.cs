@@ -55,6 +55,6 @@ public sealed class EnergyUI : Component
         var max = model.MaxValue.Value;
         // No maximum yet: the bar stays as it was. Spins above the maximum draw a longer bar.
         if (max == 0 || IsMissing(pb)) return;
-        pb!.SetValue((int)((float)model.CurrentValue.Value / max * 100f));
+        pb.SetValue((int)((float)model.CurrentValue.Value / max * 100f));
     }
 }

@@ -11,7 +11,7 @@ namespace Quorvane.QDM.Modules.Market;
 /// The market window: category tabs, one tab window per item type, the exit button. It reports buy clicks
 /// and tab choices through its commands.
 /// </summary>
-public sealed class MarketView : Component, IMarketView
+public sealed class MarketView : Component, IMarketView, IDisposable
 {
     public SceneObject? parentPanel;
     public Button? exitButton;
@@ -94,7 +94,9 @@ public sealed class MarketView : Component, IMarketView
         tabSelected.AddTo(lifeTime);
     }
 
-    protected override void OnDestroy() => lifeTime.Release();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => lifeTime.Release();
 
     private void TurnOn(int index)
     {

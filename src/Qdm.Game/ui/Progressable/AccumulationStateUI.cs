@@ -27,17 +27,17 @@ public sealed class AccumulationStateUI : SwitchableStateUI, IAccumulationStateU
 
     public void SetSprite(Sprite? sprite)
     {
-        if (!IsMissing(image)) image!.Sprite = sprite;
+        if (!IsMissing(image)) image.Sprite = sprite;
     }
 
     public void SetAnimation(string name)
     {
-        if (!IsMissing(animator)) animator!.SetTrigger(name);
+        if (!IsMissing(animator)) animator.SetTrigger(name);
     }
 
     public void SetProgressBar(int value)
     {
-        if (!IsMissing(bar)) bar!.SetValue(value);
+        if (!IsMissing(bar)) bar.SetValue(value);
     }
 
     protected override void Awake() => animator = GetComponent<Animator>();

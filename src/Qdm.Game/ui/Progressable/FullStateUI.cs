@@ -17,11 +17,11 @@ public sealed class FullStateUI : SwitchableStateUI, IFullStateUI
     public void SetActionBtnText(string? text)
     {
         if (IsMissing(buttonText)) throw new InvalidOperationException(Name + " has no button text.");
-        buttonText!.Text = text ?? "";
+        buttonText.Text = text ?? "";
     }
 
     public void SetSprite(Sprite? sprite)
     {
-        if (!IsMissing(image)) image!.Sprite = sprite;
+        if (!IsMissing(image)) image.Sprite = sprite;
     }
 }

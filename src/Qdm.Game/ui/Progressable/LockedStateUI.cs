@@ -17,11 +17,11 @@ public sealed class LockedStateUI : SwitchableStateUI, ILockedStateUI
     public void SetPanelText(string text)
     {
         if (IsMissing(panelText)) throw new InvalidOperationException(Name + " has no panel text.");
-        panelText!.Text = text;
+        panelText.Text = text;
     }
 
     public void SetSprite(Sprite? sprite)
     {
-        if (!IsMissing(image)) image!.Sprite = sprite;
+        if (!IsMissing(image)) image.Sprite = sprite;
     }
 }

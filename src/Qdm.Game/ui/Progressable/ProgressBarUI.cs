@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Writers;
@@ -17,16 +18,17 @@ public sealed class ProgressBarUI : Component, IValueWriter<int>
     public void SetValue(int value)
     {
         Record();
-        var start = startSize!.Value;
+        var start = startSize.Value;
         RectTransform.Size = new(start.X * Math.Max(value, 0) / 100f, start.Y);
     }
 
     protected override void Awake()
     {
         Record();
-        var start = startSize!.Value;
+        var start = startSize.Value;
         RectTransform.Size = new(0, start.Y);
     }
 
+    [MemberNotNull(nameof(startSize))]
     private void Record() => startSize ??= RectTransform.Size;
 }

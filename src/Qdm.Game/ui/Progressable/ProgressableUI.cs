@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.UI.Progressable;
 /// One ability widget of the bottom panel: shows exactly the look its model's state names and turns the
 /// looks' buttons into the model's commands.
 /// </summary>
-public sealed class ProgressableUI : Component, IProgressableUI
+public sealed class ProgressableUI : Component, IProgressableUI, IDisposable
 {
     public AccumulationStateUI? accumulationStateUI;
     public FullStateUI? fullStateUI;
@@ -58,7 +58,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
         stateUIs.Clear();
         stateUIs.Add(Full);
         stateUIs.Add(Accumulation);
-        if (!IsMissing(maxStateUI)) stateUIs.Add(maxStateUI!);
+        if (!IsMissing(maxStateUI)) stateUIs.Add(maxStateUI);
         if (!IsMissing(lockedStateUI))
         {
             var locked = lockedStateUI!;
@@ -116,7 +116,7 @@ public sealed class ProgressableUI : Component, IProgressableUI
     {
         Accumulation.SetSprite(sprite);
         Full.SetSprite(sprite);
-        if (!IsMissing(lockedStateUI)) lockedStateUI!.SetSprite(sprite);
+        if (!IsMissing(lockedStateUI)) lockedStateUI.SetSprite(sprite);
     }
 
     public void SetAnimation(string name) => Accumulation.SetAnimation(name);
@@ -144,7 +144,9 @@ public sealed class ProgressableUI : Component, IProgressableUI
         }
     }
 
-    protected override void OnDestroy() => lifeTime.Release();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => lifeTime.Release();
 
     // The bar fills together with the number it stands for, so both change at the same moment.
     private void ShowValue(int value)

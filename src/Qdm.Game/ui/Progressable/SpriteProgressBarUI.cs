@@ -1,3 +1,4 @@
+using System.Diagnostics.CodeAnalysis;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.UI.Writers;
@@ -13,22 +14,23 @@ public sealed class SpriteProgressBarUI : Component, IValueWriter<int>
     private SpriteRenderer? spriteRenderer;
     private System.Numerics.Vector2? startSize;
 
-    public System.Numerics.Vector2 StartSize => Record() ? startSize!.Value : default;
+    public System.Numerics.Vector2 StartSize => Record() ? startSize.Value : default;
 
     public void SetValue(int value)
     {
         if (!Record()) return;
-        var start = startSize!.Value;
-        spriteRenderer!.Size = new(start.X * Math.Max(value, 0) / 100f, start.Y);
+        var start = startSize.Value;
+        spriteRenderer.Size = new(start.X * Math.Max(value, 0) / 100f, start.Y);
     }
 
     protected override void Awake() => Record();
 
+    [MemberNotNullWhen(true, nameof(spriteRenderer), nameof(startSize))]
     private bool Record()
     {
         spriteRenderer ??= GetComponent<SpriteRenderer>();
         if (IsMissing(spriteRenderer)) return false;
-        startSize ??= spriteRenderer!.Size;
+        startSize ??= spriteRenderer.Size;
         return true;
     }
 }

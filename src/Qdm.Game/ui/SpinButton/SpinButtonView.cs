@@ -13,7 +13,7 @@ namespace Quorvane.QDM.Modules.UI.SpinButton;
 /// Turns presses and releases of the spin button into its model's commands and shows, by its pressed look
 /// and its text, whether it can be used and whether autospin runs.
 /// </summary>
-public sealed class SpinButtonView : Component
+public sealed class SpinButtonView : Component, IDisposable
 {
     public const string SpinText = "SPIN";
     public const string StopText = "STOP";
@@ -55,7 +55,7 @@ public sealed class SpinButtonView : Component
 
         model.IsUnlimSpin.Subscribe(unlimited =>
         {
-            if (!IsMissing(btnText)) btnText!.Text = unlimited ? StopText : SpinText;
+            if (!IsMissing(btnText)) btnText.Text = unlimited ? StopText : SpinText;
             // Autospin holds the look, or its end lets it go now: a release planned before is stale either way.
             pressedRelease.Disposable = null;
             SetPressed(unlimited);
@@ -67,7 +67,9 @@ public sealed class SpinButtonView : Component
 
     protected override void Awake() => animator = GetComponent<Animator>();
 
-    protected override void OnDestroy() => lifeTime.Release();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => lifeTime.Release();
 
     // One release is planned at a time, the latest: an earlier one would cut short the look shown since.
     private void ShowPressedFor(TimeSpan span, TimeProvider time)
@@ -84,7 +86,7 @@ public sealed class SpinButtonView : Component
     {
         // Timers started before the view was destroyed may still fire.
         if (IsMissing(this) || IsMissing(animator)) return;
-        animator!.SetBool(config!.BtnPressedAnimationName, pressed);
+        animator.SetBool(config!.BtnPressedAnimationName, pressed);
     }
 
     private void FadeOut()

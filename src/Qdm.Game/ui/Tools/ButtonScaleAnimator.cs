@@ -19,14 +19,14 @@ public sealed class ButtonScaleAnimator : Component, IPointerDownHandler, IPoint
 
     public Transform Target => target ?? Transform;
 
-    public void OnPointerDown(PointerEventData eventData)
+    public void OnPointerDown(PointerEventData e)
     {
         tween?.Complete();
         initialScale = Target.LocalScale;
         tween = pressEase.DoEase(Target.TweenScale(pressedScale, pressDuration));
     }
 
-    public void OnPointerUp(PointerEventData eventData)
+    public void OnPointerUp(PointerEventData e)
     {
         tween?.Complete();
         tween = releaseEase.DoEase(Target.TweenScale(initialScale, releaseDuration));

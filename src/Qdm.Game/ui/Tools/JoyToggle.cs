@@ -19,12 +19,12 @@ public sealed class JoyToggle : Component
     protected override void Start()
     {
         if (IsMissing(toggle)) return;
-        RedrawToggle(toggle!.IsOn);
+        RedrawToggle(toggle.IsOn);
         toggle.OnValueChanged.AddListener(RedrawToggle);
     }
 
     protected override void OnDestroy()
     {
-        if (!IsMissing(toggle)) toggle!.OnValueChanged.RemoveListener(RedrawToggle);
+        if (!IsMissing(toggle)) toggle.OnValueChanged.RemoveListener(RedrawToggle);
     }
 }

@@ -18,6 +18,6 @@ public sealed class TestCounter : Component
     private void Arrived(FlyingObjectInfo coin)
     {
         if (coin is FlyingCoinInfo money) count += money.money;
-        if (!IsMissing(text)) text!.Text = count.ToString(CultureInfo.InvariantCulture);
+        if (!IsMissing(text)) text.Text = count.ToString(CultureInfo.InvariantCulture);
     }
 }

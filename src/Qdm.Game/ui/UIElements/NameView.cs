@@ -21,7 +21,7 @@ public sealed class NameView : Component
         {
             if (IsMissing(nameText)) return;
             // A player's own words are never markup.
-            nameText!.RichText = false;
+            nameText.RichText = false;
             nameText.Text = PlayerName.Shown(name);
         }).AddTo(lifeTime);
     }

@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.UI.UIElements;
 /// Builds the head-up display from its templates (top panel, spin button panel, bottom panel with the ability
 /// widgets), shows soft cash and crowns, and blocks or hides the interface for the binders.
 /// </summary>
-public sealed class UIElementsController : IUIElementsController
+public sealed class UIElementsController : IUIElementsController, IDisposable
 {
     private const float SoftCashCountSeconds = 1f;
 
@@ -92,6 +92,12 @@ public sealed class UIElementsController : IUIElementsController
 
         nameUIModel = new NameUIModel();
         topPanel.NameView.Initialize(nameUIModel);
+    }
+
+    public void Dispose()
+    {
+        pendingFades.Dispose();
+        disposables.Dispose();
     }
 
     public IReadOnlyList<IProgressableUIModel> ProgressableUIModels => progressableUIModels;

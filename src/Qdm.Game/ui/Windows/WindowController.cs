@@ -12,7 +12,7 @@ namespace Quorvane.QDM.Modules.UI.Windows;
 /// a new request to a window replaces what it shows, and nothing queues. The loader, login and blocking
 /// windows exist from construction; the rest from <see cref="Initialize"/>, once the player's data is loaded.
 /// </summary>
-public sealed class WindowController : IWindowController
+public sealed class WindowController : IWindowController, IDisposable
 {
     private readonly PreloaderUIModel preloaderUIModel;
     private readonly CombatLogPanelUIModel combatLogPanelUIModel;
@@ -60,6 +60,13 @@ public sealed class WindowController : IWindowController
         blockingWindow = Instantiate(config.BlockingWindow);
         // Bound once: however often the login loop shows the window, a click opens the page once.
         loginWindow.PrivacyPolicyButton?.OnClick.AddListener(() => this.urlOpener.OpenUrl(this.privacyPolicyPage));
+    }
+
+    public void Dispose()
+    {
+        showMarketWindow.Dispose();
+        watchAds.Dispose();
+        sleepRewardCollected.Dispose();
     }
 
     public IWindowConfig Config => config;

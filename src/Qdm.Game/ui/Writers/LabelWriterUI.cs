@@ -11,6 +11,6 @@ public abstract class LabelWriterUI : Component, IValueWriter<string>
     public void SetValue(string value)
     {
         if (IsMissing(text)) return;
-        text!.Text = value;
+        text.Text = value;
     }
 }

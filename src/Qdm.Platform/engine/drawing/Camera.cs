@@ -37,7 +37,7 @@ public sealed class Camera : Component
     /// <summary>Cameras draw from lowest depth to highest.</summary>
     public float Depth { get; set; }
 
-    public CameraClearFlags ClearFlags { get; set; } = CameraClearFlags.SolidColor;
+    public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 

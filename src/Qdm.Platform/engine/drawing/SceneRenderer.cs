@@ -38,7 +38,7 @@ public sealed class SceneRenderer
         var screenCleared = false;
         foreach (var (camera, items) in list.PerCamera)
         {
-            Color? clear = camera.ClearFlags == CameraClearFlags.SolidColor ? camera.BackgroundColor : null;
+            Color? clear = camera.ClearFlags == CameraClear.SolidColor ? camera.BackgroundColor : null;
             if (camera.TargetTexture == null && clear == null && !screenCleared) clear = ScreenColor;
             if (camera.TargetTexture == null) screenCleared = true;
             Renderer.BeginTarget(camera.TargetTexture, clear);

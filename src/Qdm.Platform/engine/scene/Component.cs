@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Qdm.Platform.Engine;
 
 /// <summary>
@@ -52,7 +54,7 @@ public abstract class Component
     public bool IsActiveAndEnabled => enabled && !destroyed && owner is { ActiveInHierarchy: true };
 
     /// <summary>True for the null reference and for destroyed components, like an engine's "missing" check.</summary>
-    public static bool IsMissing(Component? component) => component is null || !component.IsAlive;
+    public static bool IsMissing([NotNullWhen(false)] Component? component) => component is null || !component.IsAlive;
 
     public T AddComponent<T>() where T : Component, new() => SceneObject.AddComponent<T>();
 

@@ -1,3 +1,5 @@
+using System.Diagnostics.CodeAnalysis;
+
 namespace Qdm.Platform.Engine;
 
 /// <summary>
@@ -69,7 +71,7 @@ public sealed class SceneObject
     public bool IsAlive => !destroyed;
 
     /// <summary>True for the null reference and for destroyed objects, like an engine's "missing" check.</summary>
-    public static bool IsMissing(SceneObject? obj) => obj is null || obj.destroyed;
+    public static bool IsMissing([NotNullWhen(false)] SceneObject? obj) => obj is null || obj.destroyed;
 
     public IReadOnlyList<Component> Components => components;
 

@@ -12,6 +12,7 @@ public sealed class Template<T> : Template where T : Component
     }
 
     /// <summary>A template whose root is an interface element.</summary>
+    [System.Diagnostics.CodeAnalysis.SuppressMessage("Design", "CA1000", Justification = "Call sites name the component the copy stands for: Template<MarketView>.UI(...).")]
     public static Template<T> UI(string name, Func<SceneObject, T> build) => new(name, build, rect: true);
 
     internal override Component? Build(SceneObject root) => build(root);

@@ -7,7 +7,7 @@ public interface ISelectHandler
 
     void OnDeselect();
 
-    void OnText(string text);
+    void OnText(string typed);
 
     void OnKey(Input.Key key);
 }

@@ -339,7 +339,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         return reference.ValidPath;
     }
 
-    private IDisposable Attach(Listener listener)
+    private Listener Attach(Listener listener)
     {
         work.Writer.TryWrite(new AttachWork(listener));
         return listener;

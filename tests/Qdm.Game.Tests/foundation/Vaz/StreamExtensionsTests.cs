@@ -69,7 +69,7 @@ public sealed class StreamExtensionsTests
         var failure = new InvalidOperationException("broken");
         var passed = new List<int>();
 
-        new[] { 1, 2 }.ToObservable()
+        Observable.Range(1, 2)
             .Log("info")
             .LogWarning(7)
             .LogError(null)

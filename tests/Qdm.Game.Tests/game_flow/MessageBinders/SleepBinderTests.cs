@@ -166,7 +166,7 @@ public sealed class SleepBinderTests : IDisposable
     }
 
     /// <summary>The rewards an identical player gets for the same minutes away.</summary>
-    private List<UserReward> Twin(int minutes)
+    private static List<UserReward> Twin(int minutes)
     {
         using var twin = new BinderFixture();
         List<UserReward>? rewards = null;

@@ -34,9 +34,9 @@ public sealed class RewardControllerOutcomesTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private static IUserData Local(string slots = "111110000", int level = 1, int themedLevel = 1) => new Quorvane.QDM.Modules.UserData.UserData(Player(slots, level, themedLevel));
+    private static Quorvane.QDM.Modules.UserData.UserData Local(string slots = "111110000", int level = 1, int themedLevel = 1) => new Quorvane.QDM.Modules.UserData.UserData(Player(slots, level, themedLevel));
 
-    private static IUserData Stored(string id) => new Quorvane.QDM.Modules.UserData.UserData(id, new SerializedUserData { SlotStates = [1, 1, 1, 0, 0, 0, 0, 0, 0] });
+    private static Quorvane.QDM.Modules.UserData.UserData Stored(string id) => new Quorvane.QDM.Modules.UserData.UserData(id, new SerializedUserData { SlotStates = [1, 1, 1, 0, 0, 0, 0, 0, 0] });
 
     private RewardController Controller(IUserData player, RewardConfig? config = null, IRandomSource? random = null) =>
         new(config ?? Rewards(), player, Lines(), analytics, random ?? new SeededRandomSource(3));
@@ -213,7 +213,7 @@ public sealed class RewardControllerOutcomesTests : IDisposable
         Assert.Equal(1, counters.GetInt(AnalyticsEvents.SleepRewardApplied));
     }
 
-    private static IUserData StoredAway(int bombs, int level = 2) => new Quorvane.QDM.Modules.UserData.UserData("away", new SerializedUserData
+    private static Quorvane.QDM.Modules.UserData.UserData StoredAway(int bombs, int level = 2) => new Quorvane.QDM.Modules.UserData.UserData("away", new SerializedUserData
     {
         SlotStates = [1, 1, 1, 3, 2, 1, 1, 1, 1],
         SlotMachineLevel = level,

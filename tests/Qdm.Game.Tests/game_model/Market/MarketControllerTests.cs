@@ -130,7 +130,7 @@ public sealed class MarketControllerTests
 
         public void OnInitializeFailed(InitializationFailureReason reason) => throw new InvalidOperationException(reason.ToString());
 
-        public PurchaseProcessingResult ProcessPurchase(PurchaseEventArgs purchase) => PurchaseProcessingResult.Complete;
+        public PurchaseProcessingResult ProcessPurchase(Purchase purchase) => PurchaseProcessingResult.Complete;
 
         public void OnPurchaseFailed(Product product, PurchaseFailureReason reason) { }
     }

@@ -206,7 +206,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
     {
         private readonly ConcurrentQueue<AbstractSharedMessage> messages = new();
 
-        public IReadOnlyCollection<AbstractSharedMessage> Messages => messages;
+        public ConcurrentQueue<AbstractSharedMessage> Messages => messages;
 
         public void ProcessMessage(AbstractSharedMessage message) => messages.Enqueue(message);
     }

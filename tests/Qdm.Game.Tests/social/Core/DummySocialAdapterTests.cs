@@ -4,7 +4,7 @@ using SocialAdapter.Core.Implementation;
 
 namespace Qdm.Game.Tests.Social.Core;
 
-public sealed class DummySocialAdapterTests
+public sealed class DummySocialAdapterTests : IDisposable
 {
     private readonly HeadlessHost host = new();
     private readonly DummySocialAdapter adapter;
@@ -13,6 +13,8 @@ public sealed class DummySocialAdapterTests
     {
         adapter = new DummySocialAdapter(0.5, host.Loop.Time);
     }
+
+    public void Dispose() => adapter.Dispose();
 
     private Task<T> Start<T>(Func<Task<T>> operation)
     {

@@ -248,7 +248,7 @@ public sealed class FBSocialProviderTests : IDisposable
 
         var post = Assert.Single(bed.Network.Posts);
         Assert.Equal("/post/", post.Link!.AbsolutePath);
-        Assert.Contains("share with result " + FBUrls.MakePostUrl(SocialTestbed.PlayerId, post.Id), log.Messages(LogLevel.Info));
+        Assert.Contains("share with result " + FBUrls.MakePostUrl(bed.Network.WebRoot, SocialTestbed.PlayerId, post.Id), log.Messages(LogLevel.Info));
     }
 
     [Fact]

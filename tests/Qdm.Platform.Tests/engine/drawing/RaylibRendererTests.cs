@@ -9,7 +9,7 @@ using Texture2D = Qdm.Platform.Engine.Drawing.Texture2D;
 
 namespace Qdm.Platform.Tests.Engine.Drawing;
 
-[Collection(RenderCollection.Name)]
+[Collection(RenderTestGroup.Name)]
 public sealed class RaylibRendererTests
 {
     [SkippableFact]

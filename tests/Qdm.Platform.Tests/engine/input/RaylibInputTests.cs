@@ -10,7 +10,7 @@ using Raylib_cs;
 namespace Qdm.Platform.Tests.Engine.Input;
 
 /// <summary>The window's real input: X events sent to a raylib window, read by <see cref="RaylibInput"/>.</summary>
-[Collection(RenderCollection.Name)]
+[Collection(RenderTestGroup.Name)]
 public sealed class RaylibInputTests
 {
     [SkippableFact]

@@ -72,6 +72,7 @@ public class AnimationTasksContainer : AnimationTask, IAnimationTasksContainer
     {
         foreach (var task in tasks) task.Dispose();
         base.Dispose();
+        GC.SuppressFinalize(this);
     }
 
     public override (float seconds, float progress) ProgressUpdate(float deltaTime) =>

@@ -112,7 +112,7 @@ public class RManualScheduler : Observable<Unit>, IManualObservableScheduler
             helpers[i].Publish(this);
     }
 
-    private ICancelable Add(DateTimeOffset due, Action action)
+    private Entry Add(DateTimeOffset due, Action action)
     {
         ThrowIfDisposed();
         var entry = new Entry(due, action);

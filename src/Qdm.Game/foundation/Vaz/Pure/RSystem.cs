@@ -3,7 +3,7 @@ using R3;
 namespace Vaz.Pure;
 
 /// <summary>A system whose output is a subject the subclass pushes into while it processes its input.</summary>
-public abstract class RSystem<T, TR> : ISystem<T, TR>
+public abstract class RSystem<T, TR> : ISystem<T, TR>, IDisposable
 {
     private readonly Subject<TR> subject = new();
 
@@ -20,4 +20,10 @@ public abstract class RSystem<T, TR> : ISystem<T, TR>
     protected void Error(Exception error) => subject.OnCompleted(Result.Failure(error));
 
     protected void Complete() => subject.OnCompleted();
+
+    public void Dispose()
+    {
+        subject.Dispose();
+        GC.SuppressFinalize(this);
+    }
 }

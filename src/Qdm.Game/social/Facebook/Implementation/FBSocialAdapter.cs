@@ -23,14 +23,16 @@ public sealed class FBSocialAdapter : ISocialAdapter
 
     private readonly SocialNetworkClient client;
     private readonly WebRequests web;
+    private readonly Uri webRoot;
 
     // Counts the logouts: an operation that started before one and ends after it answers Canceled.
     private int session;
 
-    public FBSocialAdapter(SocialNetworkClient client, WebRequests web)
+    public FBSocialAdapter(SocialNetworkClient client, WebRequests web, Uri webRoot)
     {
         this.client = client;
         this.web = web;
+        this.webRoot = webRoot;
     }
 
     public bool IsAuthorized { get; private set; }
@@ -124,16 +126,16 @@ public sealed class FBSocialAdapter : ISocialAdapter
 
     public async Task<ISocialShareResult> Share(SocialShareContent socialShareContent)
     {
-        if (!CanRequest()) return new FBSocialShareResult("", null, SocialResultStatusCode.Error, GuardDescription);
+        if (!CanRequest()) return new FBSocialShareResult(webRoot, "", null, SocialResultStatusCode.Error, GuardDescription);
         // Checked before the dialog, so a share that cannot name its post is never posted.
         var myId = MySocialUserProfile?.UserId
             ?? throw new InvalidOperationException("Share needs the profile of a login made by this adapter.");
         var photo = string.IsNullOrEmpty(socialShareContent.ImagePath) ? null : new Uri(socialShareContent.ImagePath);
         var started = session;
         var answer = await FBAsyncWrapper.ShareLink(client, socialShareContent.Uri, socialShareContent.Title, socialShareContent.Description, photo);
-        if (started != session) return new FBSocialShareResult(myId, null, SocialResultStatusCode.Canceled, CanceledDescription);
+        if (started != session) return new FBSocialShareResult(webRoot, myId, null, SocialResultStatusCode.Canceled, CanceledDescription);
         var (code, description) = Convert(answer);
-        return new FBSocialShareResult(myId, answer, code, description);
+        return new FBSocialShareResult(webRoot, myId, answer, code, description);
     }
 
     public async Task<ISocialAppRequestsResult> GetAppRequests()

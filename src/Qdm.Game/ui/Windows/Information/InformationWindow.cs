@@ -9,7 +9,7 @@ namespace Quorvane.QDM.Modules.UI.Windows;
 /// The information pop-up: a picture with its buttons per message kind, or a typed view filled from a
 /// <see cref="WindowData"/>. Its shop and ad buttons go out through two commands the window controller relays.
 /// </summary>
-public sealed class InformationWindow : Component
+public sealed class InformationWindow : Component, IDisposable
 {
     public const int COINS_TAB_ID = 0;
     public const int SPIN_TAB_ID = 1;
@@ -92,7 +92,9 @@ public sealed class InformationWindow : Component
         Bind(watchAdsCoinsButton, () => watchAds.Execute(AdsReward.Coins));
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         openMarketWindow.Dispose();
         watchAds.Dispose();

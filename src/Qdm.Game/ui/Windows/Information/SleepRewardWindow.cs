@@ -5,7 +5,7 @@ using Qdm.Platform.Engine.UI;
 namespace Quorvane.QDM.Modules.UI.Windows;
 
 /// <summary>Reports the spins and gold paid for the time the player was away.</summary>
-public sealed class SleepRewardWindow : Component
+public sealed class SleepRewardWindow : Component, IDisposable
 {
     public float planeDistance = 10f;
 
@@ -58,4 +58,8 @@ public sealed class SleepRewardWindow : Component
         if (goldRewardText != null) goldRewardText.Text = gold;
         if (spinsRewardText != null) spinsRewardText.Text = spinsCount.ToString(CultureInfo.InvariantCulture) + spinsPostfix;
     }
+
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => collected.Dispose();
 }

@@ -6,7 +6,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UI.Windows;
 
 /// <summary>The friend-invite window. Its subscriptions last as long as the scene.</summary>
-public sealed class InviteWindowView : Component
+public sealed class InviteWindowView : Component, IDisposable
 {
     public Button? closeBtn;
 
@@ -21,4 +21,8 @@ public sealed class InviteWindowView : Component
         closeBtn?.OnClickAsObservable().Subscribe(_ => model.BtnCloseClicked.Execute()).AddTo(disposable);
         inviteButton?.OnClickAsObservable().Subscribe(_ => model.BtnInviteClicked.Execute()).AddTo(disposable);
     }
+
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => disposable.Dispose();
 }

@@ -26,6 +26,7 @@ public sealed class FBSocialAdapterExampleTests : IDisposable
         {
             e.Client = client;
             e.Web = web;
+            e.WebRoot = network.WebRoot;
         }), null);
         host.Advance(TimeSpan.FromMilliseconds(50));
         screen = built!;

@@ -290,7 +290,7 @@ public sealed class FBSocialAdapterTests : IDisposable
         Assert.Equal((link, (string?)null, (Uri?)null), (post.Link, post.Title, post.Photo));
         Assert.Equal(post.Id, result.PostId);
         Assert.Equal(bed.Network.PostAddress(SocialTestbed.PlayerId, post.Id), result.PostUri);
-        Assert.Equal(FBUrls.MakePostUrl(SocialTestbed.PlayerId, post.Id), result.PostUri);
+        Assert.Equal(FBUrls.MakePostUrl(bed.Network.WebRoot, SocialTestbed.PlayerId, post.Id), result.PostUri);
     }
 
     [Fact]

@@ -178,19 +178,20 @@ public sealed class FBSocialResultsTests
     }
 
     [Fact]
-    public void Share_WithAPostId_HasThePostsAddress_AndWithoutOneNone()
+    public void Share_WithAPostId_HasThePostsAddressUnderTheGivenWebRoot_AndWithoutOneNone()
     {
-        var shared = new FBSocialShareResult("100001", new SocialShareResult(false, null, null, "900000000001"), Ok, "ok");
-        var silent = new FBSocialShareResult("100001", new SocialShareResult(false, null, null, null), Ok, "ok");
+        var root = new Uri("https://web.other.invalid/");
+        var shared = new FBSocialShareResult(root, "100001", new SocialShareResult(false, null, null, "900000000001"), Ok, "ok");
+        var silent = new FBSocialShareResult(root, "100001", new SocialShareResult(false, null, null, null), Ok, "ok");
 
-        Assert.Equal(new Uri(SocialNetworkConfig.Load().WebRootUri, "100001/posts/900000000001"), shared.PostUri);
+        Assert.Equal(new Uri("https://web.other.invalid/100001/posts/900000000001"), shared.PostUri);
         Assert.Equal(((string?)null, (Uri?)null), (silent.PostId, silent.PostUri));
     }
 
     [Fact]
     public void MakePostUrl_JoinsTheWebRootTheUserAndThePost()
     {
-        Assert.Equal("https://www.social.invalid/100001/posts/42", FBUrls.MakePostUrl("100001", "42").AbsoluteUri);
+        Assert.Equal("https://www.social.invalid/100001/posts/42", FBUrls.MakePostUrl(new Uri(SocialNetworkConfig.LocalWebRoot), "100001", "42").AbsoluteUri);
     }
 
     [Fact]

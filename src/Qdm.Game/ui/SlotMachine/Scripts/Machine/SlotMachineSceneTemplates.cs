@@ -44,7 +44,7 @@ public static class SlotMachineSceneTemplates
         return root.AddComponent<Camera>(c =>
         {
             c.CullingMask = 0;
-            c.ClearFlags = CameraClearFlags.Nothing;
+            c.ClearFlags = CameraClear.Nothing;
             c.Depth = 1;
         });
     });

@@ -15,7 +15,7 @@ namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 /// the spin-energy block, the counter of the spin's coins, and the moves that bring it in and take it away.
 /// It follows its model until the model removes it.
 /// </summary>
-public sealed class SlotMachineUI : Component
+public sealed class SlotMachineUI : Component, IDisposable
 {
     /// <summary>Items laid out on every reel when the view is built.</summary>
     public const int StartItemsAmount = 10;
@@ -177,7 +177,9 @@ public sealed class SlotMachineUI : Component
         };
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         destroyLifeTime.Dispose();
         mainLifeTime.Dispose();
@@ -210,7 +212,7 @@ public sealed class SlotMachineUI : Component
 
     private void RemoveDependencies()
     {
-        if (!IsMissing(slotViewsPanel)) Scene.Destroy(slotViewsPanel!.SceneObject);
+        if (!IsMissing(slotViewsPanel)) Scene.Destroy(slotViewsPanel.SceneObject);
         if (uiModel?.EntityEffectPositions is { } positions && !IsMissing(positions)) Scene.Destroy(positions.SceneObject);
         if (GetComponent<AnimationView>() is { } animation) Scene.Destroy(animation);
     }

@@ -12,11 +12,11 @@ public sealed class SlotMask : Component
 
     public void StartEffect()
     {
-        if (!IsMissing(effect)) effect!.Play();
+        if (!IsMissing(effect)) effect.Play();
     }
 
     public void StopEffect()
     {
-        if (!IsMissing(effect) && effect!.IsPlaying) effect.Stop();
+        if (!IsMissing(effect) && effect.IsPlaying) effect.Stop();
     }
 }

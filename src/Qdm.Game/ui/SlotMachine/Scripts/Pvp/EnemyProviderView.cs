@@ -25,15 +25,15 @@ public sealed class EnemyProviderView : Component
         {
             if (IsMissing(userName)) return;
             // Another player's name is his own words, never markup.
-            userName!.RichText = false;
+            userName.RichText = false;
             userName.Text = PlayerName.Shown(name);
         }).AddTo(lifeTime);
         model.Icon.Subscribe(sprite =>
         {
-            if (!IsMissing(icon)) icon!.Sprite = sprite;
+            if (!IsMissing(icon)) icon.Sprite = sprite;
         }).AddTo(lifeTime);
-        if (!IsMissing(revengeButton)) revengeButton!.OnClickAsObservable().Subscribe(_ => model.RevengeAction.Execute()).AddTo(lifeTime);
-        if (!IsMissing(friendsButton)) friendsButton!.OnClickAsObservable().Subscribe(_ => model.FriendsAction.Execute()).AddTo(lifeTime);
+        if (!IsMissing(revengeButton)) revengeButton.OnClickAsObservable().Subscribe(_ => model.RevengeAction.Execute()).AddTo(lifeTime);
+        if (!IsMissing(friendsButton)) friendsButton.OnClickAsObservable().Subscribe(_ => model.FriendsAction.Execute()).AddTo(lifeTime);
     }
 
     protected override void OnDestroy() => lifeTime.Release();

@@ -20,14 +20,14 @@ public sealed class PlayerItemView : Component
 
     public void Initialize(PlayerItemUIModel uiModel)
     {
-        if (!IsMissing(icon)) icon!.Sprite = uiModel.Sprite ?? defaultSprite;
+        if (!IsMissing(icon)) icon.Sprite = uiModel.Sprite ?? defaultSprite;
         if (!IsMissing(nameText))
         {
             // Friends' names come straight from the social network: shown as typed, and only so long.
-            nameText!.RichText = false;
+            nameText.RichText = false;
             nameText.Text = PlayerName.Shown(uiModel.Name);
         }
-        if (!IsMissing(btn)) btn!.OnClickAsObservable().Subscribe(_ => uiModel.OnBtnClick.Execute()).AddTo(lifeTime);
+        if (!IsMissing(btn)) btn.OnClickAsObservable().Subscribe(_ => uiModel.OnBtnClick.Execute()).AddTo(lifeTime);
     }
 
     protected override void OnDestroy() => lifeTime.Release();

@@ -24,8 +24,8 @@ public sealed class PlayersListView : Component
     {
         playerItemFactory = factory;
         uiModel.IsActive.Subscribe(active => SceneObject.SetActive(active)).AddTo(lifeTime);
-        if (!IsMissing(closeButton)) closeButton!.OnClickAsObservable().Subscribe(_ => uiModel.OnCloseBtnClick.Execute()).AddTo(lifeTime);
-        if (!IsMissing(loginButton)) loginButton!.OnClickAsObservable().Subscribe(_ => uiModel.OnLoginBtnClick.Execute()).AddTo(lifeTime);
+        if (!IsMissing(closeButton)) closeButton.OnClickAsObservable().Subscribe(_ => uiModel.OnCloseBtnClick.Execute()).AddTo(lifeTime);
+        if (!IsMissing(loginButton)) loginButton.OnClickAsObservable().Subscribe(_ => uiModel.OnLoginBtnClick.Execute()).AddTo(lifeTime);
         uiModel.ShowLoginBtn.Subscribe(login =>
         {
             friendsListPanel?.SetActive(!login);

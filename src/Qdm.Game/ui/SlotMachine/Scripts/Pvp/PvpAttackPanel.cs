@@ -28,7 +28,7 @@ public sealed class PvpAttackPanel : Component
         model.OnBlocked.Subscribe(_ => Show(blockedPanel)).AddTo(lifeTime);
         model.PanelText.Skip(1).Subscribe(text =>
         {
-            if (!IsMissing(panelText)) panelText!.Text = text ?? "";
+            if (!IsMissing(panelText)) panelText.Text = text ?? "";
         }).AddTo(lifeTime);
     }
 

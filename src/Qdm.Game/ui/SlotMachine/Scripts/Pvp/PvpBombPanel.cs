@@ -19,8 +19,8 @@ public sealed class PvpBombPanel : Component
     public void Initialize(PVPUIModel model, UIAnimationConfig animationConfig)
     {
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(lifeTime);
-        if (!IsMissing(actionButton)) actionButton!.OnClickAsObservable().Subscribe(_ => model.BtnAction.Execute()).AddTo(lifeTime);
-        if (!IsMissing(animationView)) animationView!.Initialize(model.AnimationModel, animationConfig);
+        if (!IsMissing(actionButton)) actionButton.OnClickAsObservable().Subscribe(_ => model.BtnAction.Execute()).AddTo(lifeTime);
+        if (!IsMissing(animationView)) animationView.Initialize(model.AnimationModel, animationConfig);
     }
 
     protected override void OnDestroy() => lifeTime.Release();

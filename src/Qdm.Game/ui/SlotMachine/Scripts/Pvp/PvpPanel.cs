@@ -52,7 +52,7 @@ public sealed class PvpPanel : Component
         canvas.SortingLayerName = sortingLayerName;
     }
 
-    private T Required<T>(T? part, string name)
+    private static T Required<T>(T? part, string name)
         where T : Component =>
         part ?? throw new InvalidOperationException("The PvP screen has no " + name + ".");
 }

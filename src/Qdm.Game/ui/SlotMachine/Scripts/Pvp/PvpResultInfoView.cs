@@ -20,9 +20,9 @@ public sealed class PvpResultInfoView : Component
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(lifeTime);
         model.Text.Subscribe(value =>
         {
-            if (!IsMissing(text)) text!.Text = value;
+            if (!IsMissing(text)) text.Text = value;
         }).AddTo(lifeTime);
-        if (!IsMissing(okButton)) okButton!.OnClickAsObservable().Subscribe(_ => model.OkAction.Execute()).AddTo(lifeTime);
+        if (!IsMissing(okButton)) okButton.OnClickAsObservable().Subscribe(_ => model.OkAction.Execute()).AddTo(lifeTime);
     }
 
     protected override void OnDestroy() => lifeTime.Release();

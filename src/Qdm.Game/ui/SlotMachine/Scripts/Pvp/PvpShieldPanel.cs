@@ -17,7 +17,7 @@ public sealed class PvpShieldPanel : Component
     public void Initialize(PVPUIModel model)
     {
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(lifeTime);
-        if (!IsMissing(closeBtn)) closeBtn!.OnClickAsObservable().Subscribe(_ => model.OnClose.Execute()).AddTo(lifeTime);
+        if (!IsMissing(closeBtn)) closeBtn.OnClickAsObservable().Subscribe(_ => model.OnClose.Execute()).AddTo(lifeTime);
     }
 
     protected override void OnDestroy() => lifeTime.Release();

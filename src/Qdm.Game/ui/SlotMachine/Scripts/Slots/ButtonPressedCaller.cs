@@ -6,7 +6,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
 /// <summary>A slot's button: every click executes <see cref="Command"/> with the slot id authored on it.</summary>
-public sealed class ButtonPressedCaller : Component
+public sealed class ButtonPressedCaller : Component, IDisposable
 {
     public Button? actionBtn;
     public int slotId;
@@ -19,10 +19,12 @@ public sealed class ButtonPressedCaller : Component
     protected override void Awake()
     {
         if (IsMissing(actionBtn)) return;
-        actionBtn!.OnClickAsObservable().Subscribe(_ => command.Execute(slotId)).AddTo(disposables);
+        actionBtn.OnClickAsObservable().Subscribe(_ => command.Execute(slotId)).AddTo(disposables);
     }
 
-    protected override void OnDestroy()
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose()
     {
         disposables.Dispose();
         command.Dispose();

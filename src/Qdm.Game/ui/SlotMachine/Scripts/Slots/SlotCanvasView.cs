@@ -4,7 +4,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
 /// <summary>The button over one slot: shown with the slot and passing its taps to the slot's current tap command.</summary>
-public sealed class SlotCanvasView : Component
+public sealed class SlotCanvasView : Component, IDisposable
 {
     public ButtonPressedCaller? slotButton;
 
@@ -18,5 +18,7 @@ public sealed class SlotCanvasView : Component
         button.Command.Subscribe(slotId => model.SlotBtnPressed.Execute(slotId)).AddTo(lifeTime);
     }
 
-    protected override void OnDestroy() => lifeTime.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => lifeTime.Dispose();
 }

@@ -7,7 +7,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
 /// <summary>The overlay on one reel cell: shows the object of its slot's state and writes the slot's text into every overlay.</summary>
-public sealed class SlotSpriteView : Component
+public sealed class SlotSpriteView : Component, IDisposable
 {
     public List<TypedSlotView> views = [];
     public AnimationView? animationView;
@@ -20,10 +20,12 @@ public sealed class SlotSpriteView : Component
         model.SlotState.Subscribe(Show).AddTo(disposables);
         model.IsVisible.Subscribe(visible => SceneObject.SetActive(visible)).AddTo(disposables);
         model.Text.Subscribe(Write).AddTo(disposables);
-        if (!IsMissing(animationView)) animationView!.Initialize(model.AnimationModel, config);
+        if (!IsMissing(animationView)) animationView.Initialize(model.AnimationModel, config);
     }
 
-    protected override void OnDestroy() => disposables.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => disposables.Dispose();
 
     private void Show(SlotViewState state)
     {

@@ -4,7 +4,7 @@ using R3;
 namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
 /// <summary>The buttons over a machine's slots, one per slot index; removed with the machine's view.</summary>
-public sealed class SlotViewsPanel : Component
+public sealed class SlotViewsPanel : Component, IDisposable
 {
     public List<SlotCanvasView> slotViews = [];
 
@@ -22,5 +22,7 @@ public sealed class SlotViewsPanel : Component
         model.Destroy.Subscribe(_ => Scene.Destroy(SceneObject)).AddTo(disposables);
     }
 
-    protected override void OnDestroy() => disposables.Dispose();
+    protected override void OnDestroy() => Dispose();
+
+    public void Dispose() => disposables.Dispose();
 }

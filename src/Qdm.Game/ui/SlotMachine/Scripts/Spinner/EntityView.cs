@@ -15,13 +15,13 @@ public sealed class EntityView : Component
 
     public void SetImage(EntityData data)
     {
-        if (!IsMissing(spriteRenderer)) spriteRenderer!.Sprite = data.Sprite;
+        if (!IsMissing(spriteRenderer)) spriteRenderer.Sprite = data.Sprite;
         showAnimation = data.ShowAvatar;
         if (IsMissing(avatarSpriteRenderer)) return;
         // A Death with no bomber's picture (none planted, or none downloaded) shows its own skull: neither a
         // blank silhouette nor the picture of whoever this item showed before.
         var shown = data.ShowAvatar && data.Avatar != null;
-        avatarSpriteRenderer!.SceneObject.SetActive(shown);
+        avatarSpriteRenderer.SceneObject.SetActive(shown);
         if (shown) avatarSpriteRenderer.Sprite = data.Avatar;
     }
 
@@ -33,14 +33,14 @@ public sealed class EntityView : Component
 
     public void SetBlurImage(Sprite sprite)
     {
-        if (!IsMissing(blurSpriteRenderer)) blurSpriteRenderer!.Sprite = sprite;
+        if (!IsMissing(blurSpriteRenderer)) blurSpriteRenderer.Sprite = sprite;
     }
 
     /// <summary>Plays the show animation once when the last image asked for it.</summary>
     public void ShowAnimation()
     {
         if (!showAnimation) return;
-        if (!IsMissing(anim)) anim!.SetTrigger(animTriggerName);
+        if (!IsMissing(anim)) anim.SetTrigger(animTriggerName);
         showAnimation = false;
     }
 }

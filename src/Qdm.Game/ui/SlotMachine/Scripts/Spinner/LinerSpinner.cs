@@ -11,7 +11,7 @@ namespace Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 /// top. A turn is one wrap of the item that shows the first result; the reel loses a fraction of its speed
 /// at each turn and, once its turns are made, slows into place as that item nears the zero line.
 /// </summary>
-public sealed class LinerSpinner : IEntitiesSpinner
+public sealed class LinerSpinner : IEntitiesSpinner, IDisposable
 {
     private readonly SpinnerConfig spinnerConfig;
     private readonly OrderedCommand endSpin;
@@ -31,6 +31,8 @@ public sealed class LinerSpinner : IEntitiesSpinner
         this.fixedSteps = fixedSteps;
         this.random = random;
     }
+
+    public void Dispose() => disposable.Dispose();
 
     public void Spin(SpinnerData data, List<EntityView> items)
     {

@@ -6,9 +6,11 @@ using R3;
 
 namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Spinner;
 
-public sealed class SpinnerTests
+public sealed class SpinnerTests : IDisposable
 {
     private const float Step = 0.02f;
+
+    private static readonly string[] BlurredPictures = ["Attack", "Bomb"];
 
     private readonly HeadlessHost host = new();
     private readonly OrderedCommand endSpin = new();
@@ -24,6 +26,8 @@ public sealed class SpinnerTests
         initialOffset = 0.5f,
         blurEntities = [MachineFixture.Symbol("Attack"), MachineFixture.Symbol("Bomb")],
     };
+
+    public void Dispose() => endSpin.Dispose();
 
     private readonly Transform container;
     private readonly Quorvane.QDM.Modules.UI.SlotMachine.Scripts.Spinner reel;
@@ -122,7 +126,7 @@ public sealed class SpinnerTests
         Assert.True(host.RunUntil(() => ends == 1));
 
         Assert.True(blurred > 0);
-        Assert.Contains(Items[5].blurSpriteRenderer!.Sprite!.Name, new[] { "Attack", "Bomb" });
+        Assert.Contains(Items[5].blurSpriteRenderer!.Sprite!.Name, BlurredPictures);
         // Every item from the zero line up has wrapped since the last turn; the one below it is out of sight.
         Assert.All(Items.Where(item => Y(item) > -0.5f), item => Assert.False(item.blurSpriteRenderer!.SceneObject.ActiveSelf));
     }

@@ -1,6 +1,6 @@
 namespace Qdm.Platform.Engine.Drawing;
 
-public enum CameraClearFlags
+public enum CameraClear
 {
     /// <summary>Fill the target with the background colour first.</summary>
     SolidColor,

@@ -10,28 +10,28 @@ namespace Quorvane.QDM.Modules.Controllers;
 /// A start-up that can't go on because of something on this machine (a file, a folder, the disk), told to the
 /// player in words and ended with its own exit code; nothing was written over.
 /// </summary>
-public sealed class StartUpFailure : Exception
+public sealed class StartUpFailureException : Exception
 {
     private const int NoSpaceOnUnix = 28;
     private const int DiskFullOnWindows = 112;
     private const int HandleDiskFullOnWindows = 39;
 
-    public StartUpFailure()
+    public StartUpFailureException()
         : this(ExitCodes.DataFolder, "The game can't start", "The game can't start.")
     {
     }
 
-    public StartUpFailure(string message)
+    public StartUpFailureException(string message)
         : this(ExitCodes.DataFolder, "The game can't start", message)
     {
     }
 
-    public StartUpFailure(string message, Exception? inner)
+    public StartUpFailureException(string message, Exception? inner)
         : this(ExitCodes.DataFolder, "The game can't start", message, inner)
     {
     }
 
-    public StartUpFailure(int exitCode, string title, string message, Exception? inner = null)
+    public StartUpFailureException(int exitCode, string title, string message, Exception? inner = null)
         : base(message, inner)
     {
         ExitCode = exitCode;
@@ -44,12 +44,12 @@ public sealed class StartUpFailure : Exception
     public string Title { get; }
 
     /// <summary>The failure a known fault of the machine stands for; null for any other error.</summary>
-    public static StartUpFailure? From(Exception error)
+    public static StartUpFailureException? From(Exception error)
     {
         var e = error is AggregateException { InnerExceptions.Count: 1 } aggregate ? aggregate.InnerException! : error;
         return e switch
         {
-            StartUpFailure failure => failure,
+            StartUpFailureException failure => failure,
             UnreadablePlayerRecordException => new(ExitCodes.PlayerRecord, "Your player record can't be read", e.Message, e),
             AuthException { Code: "state-file-unreadable" } => new(ExitCodes.SignInFile, "The sign-in file can't be read", e.Message, e),
             ConfigAssetException or InvalidDataException => new(ExitCodes.Configuration, "The game's configuration can't be read", e.Message, e),

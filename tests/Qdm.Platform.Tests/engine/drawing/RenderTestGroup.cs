@@ -4,7 +4,7 @@ namespace Qdm.Platform.Tests.Engine.Drawing;
 
 /// <summary>Tests that open a window share one collection so they never run at the same time.</summary>
 [CollectionDefinition(Name, DisableParallelization = true)]
-public sealed class RenderCollection : ICollectionFixture<HeldDisplay>
+public sealed class RenderTestGroup : ICollectionFixture<HeldDisplay>
 {
     public const string Name = "Render";
 }
