@@ -92,12 +92,8 @@ public sealed class RaidQueueTests : IDisposable
         player.Play(1.5);
         Assert.False(pvp.IsPvp, "a raid opened while the reels turned");
 
-        player.Until(() => player.CanPress("DROP BOMB"), "the bomb raid after the turn");
-        player.Press("DROP BOMB");
-        player.Until(() => player.CanPress("OK"), "the bomb's result");
-        player.Press("OK");
-        player.Until(() => player.CanPress("SPIN"), "the machine after the bomb");
-        player.Play(4);
+        // The bomb's raid, after the turn.
+        DropTheBombAndComeHome();
 
         Assert.False(player.CanPress("DROP BOMB"), "the bomb panel over the player's machine");
         Assert.Equal(1, BombRaids);
