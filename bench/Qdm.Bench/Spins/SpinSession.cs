@@ -62,9 +62,6 @@ public sealed class SpinSession : IDisposable
     private List<Selectable> pressable = [];
     private int deathSymbols;
 
-    // Spins that come back with time are not winnings.
-    private bool regenerating;
-
     public SpinSession(int seed)
     {
         logScope = EngineLog.Capture(out log);
@@ -155,9 +152,13 @@ public sealed class SpinSession : IDisposable
             if (pair.Current > pair.Previous) summary.SoftCashEarned += pair.Current - pair.Previous;
             else summary.SoftCashSpent += pair.Previous - pair.Current;
         }).AddTo(subscriptions);
-        data.SpinData.SpinCount.Pairwise().Subscribe(pair =>
+        // Spins won are the spin rewards of the spins' own results: not the spins the clock gives back (also
+        // while he plays), nor those of the time away, invitations or videos.
+        var rewards = game.RewardController!;
+        rewards.GetRewards.Subscribe(_ =>
         {
-            if (pair.Current > pair.Previous && !regenerating) summary.SpinsWon += pair.Current - pair.Previous;
+            if (rewards.Rewards.CurrentValue is { } won)
+                summary.SpinsWon += won.Where(reward => reward.RewardType == RewardType.AddSpins).Sum(reward => reward.EffectValue);
         }).AddTo(subscriptions);
         foreach (var ability in data.ProgressAbilities)
         {
@@ -284,12 +285,10 @@ public sealed class SpinSession : IDisposable
     private void WaitForSpin()
     {
         if (Player.SpinData.SpinCount.Value > 0) return;
-        regenerating = true;
         var interval = host.FrameInterval;
         host.FrameInterval = TimeSpan.FromSeconds(1);
         while (Player.SpinData.SpinCount.Value <= 0) Frame();
         host.FrameInterval = interval;
-        regenerating = false;
         SettleScreens();
     }
 

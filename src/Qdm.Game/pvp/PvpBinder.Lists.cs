@@ -190,10 +190,18 @@ public sealed partial class PvpBinder
     /// <summary>A picked target ends the raid on screen: its panels hide and its opponent's machine goes.</summary>
     private void LeaveForPickedEnemy()
     {
-        pvpUIController.AttackUIModel.IsVisible.Value = false;
-        pvpUIController.BombUIModel.IsVisible.Value = false;
+        HideRaidPanels();
         windowController.PvpPreloaderUIModel.IsActive.Value = true;
         enemySlotMachineUIModel?.Destroy.Execute();
+    }
+
+    /// <summary>Both raids' panels and search covers go; the raid that opens next shows its own.</summary>
+    private void HideRaidPanels()
+    {
+        pvpUIController.AttackUIModel.IsVisible.Value = false;
+        pvpUIController.BombUIModel.IsVisible.Value = false;
+        pvpUIController.AttackPreloaderUIModel.IsVisible.Value = false;
+        pvpUIController.BombPreloaderUIModel.IsVisible.Value = false;
     }
 
     private void StartRaid(bool attack, IUserData enemy)

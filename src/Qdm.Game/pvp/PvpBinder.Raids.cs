@@ -101,10 +101,12 @@ public sealed partial class PvpBinder
     {
         var attackModel = pvpUIController.AttackUIModel;
         var result = pvpUIController.PvpResultInfoUIModel;
-        var enemy = await OpenRaid(pvpUIController.AttackPreloaderUIModel, attackModel, enemyData, attack: true);
+        var raid = ++raidNumber;
+        var enemy = await OpenRaid(pvpUIController.AttackPreloaderUIModel, attackModel, enemyData, attack: true, raid);
         if (enemy == null) return;
         var enemyModel = enemySlotMachineUIModel!;
         await ShowEnemy(enemy);
+        if (raid != raidNumber) return;
 
         var canAttack = CanAttackPlayer(enemy);
         attackModel.PanelText.Value = canAttack ? pvpUIConfig.AttackAvailableText : pvpUIConfig.AttackForbiddenText;
@@ -148,6 +150,7 @@ public sealed partial class PvpBinder
         enemyModel.FadeIn.Execute();
 
         await ScreenDelay.On(time);
+        if (raid != raidNumber) return;
         // The search's cover goes with the search: left up, it lies over the opponent's slots and takes
         // every press meant for them.
         pvpUIController.AttackPreloaderUIModel.IsVisible.Value = false;
@@ -225,7 +228,8 @@ public sealed partial class PvpBinder
     {
         var bombModel = pvpUIController.BombUIModel;
         var result = pvpUIController.PvpResultInfoUIModel;
-        var enemy = await OpenRaid(pvpUIController.BombPreloaderUIModel, bombModel, enemyData, attack: false);
+        var raid = ++raidNumber;
+        var enemy = await OpenRaid(pvpUIController.BombPreloaderUIModel, bombModel, enemyData, attack: false, raid);
         if (enemy == null) return;
         var enemyModel = enemySlotMachineUIModel!;
 
@@ -235,6 +239,7 @@ public sealed partial class PvpBinder
         pvpUIController.BombPreloaderUIModel.IsVisible.Value = false;
         bombModel.AnimationModel.PlayAnimationByTrigger.Execute(UIAnimation.PvpBombEmergence);
         await ShowEnemy(enemy);
+        if (raid != raidNumber) return;
 
         // One raid plants one bomb: the panel's button stays live through the drop, and a second press would
         // plant a second bomb on the same opponent.
@@ -272,18 +277,21 @@ public sealed partial class PvpBinder
         enemyModel.animationModel.PlayAnimationByInteger.Execute((UIAnimation.Crying, 3));
 
         await ScreenDelay.On(time);
+        if (raid != raidNumber) return;
         RevealRaid(enemyModel, bombModel, AnalyticsEvents.PvpBomb);
     }
 
     /// <summary>
     /// The opening both raids share: the main screen makes way, the opponent is found and his machine model
-    /// made. Null when the search failed; the main screen is back then.
+    /// made. Null when the search failed (the main screen is back then), or when another raid replaced this one.
     /// </summary>
-    private async Task<IUserData?> OpenRaid(PVPUIModel preloader, PVPUIModel panel, IUserData? enemyData, bool attack)
+    private async Task<IUserData?> OpenRaid(PVPUIModel preloader, PVPUIModel panel, IUserData? enemyData, bool attack, int raid)
     {
         slotViewController.UseDelay = false;
         pvpDisposables.Clear();
         okActionDisposables.Clear();
+        // A raid that opens over another ends it: the other's panel would stay up with none of its taps wired.
+        HideRaidPanels();
         MainScreenSetVisible(false);
         preloader.IsVisible.Value = true;
         pvpController.IsPvp = true;
@@ -293,12 +301,14 @@ public sealed partial class PvpBinder
         try
         {
             enemy = enemyData ?? (await enemyProvider.GetEnemy(socialProvider.SocialAdapter is { IsAuthorized: true } ? EnemyType.FacebookFriends : EnemyType.Random)).UserData;
+            if (raid != raidNumber) return null;
         }
         catch (Exception e)
         {
             // Without an opponent the raid cannot go on; the player gets his machine back instead of a
             // preloader that never ends.
             EngineLog.Exception(e, "No opponent for the raid: " + e.Message);
+            if (raid != raidNumber) return null;
             preloader.IsVisible.Value = false;
             ShowUserMachine();
             HidePvpScreen(panel);
@@ -307,6 +317,7 @@ public sealed partial class PvpBinder
         }
 
         await ScreenDelay.On(time);
+        if (raid != raidNumber) return null;
         PreparePlayerList(attack);
         PrepareRevengeList(attack);
 

@@ -71,6 +71,9 @@ public sealed partial class PvpBinder : IBinder, IDisposable
     private readonly List<CombatEvent> heldEvents = [];
 
     private SlotMachineUIModel? enemySlotMachineUIModel;
+
+    // Counts the raids opened; a raid whose number is no longer the last one was replaced while it opened.
+    private int raidNumber;
     private SlotMachineUIModel? shieldSlotMachineUIModel;
 
     // Made on first use in the scene of the machine it is shown on; the binder is built without a scene.
@@ -281,6 +284,9 @@ public sealed partial class PvpBinder : IBinder, IDisposable
     private async Task CheckActionsLater()
     {
         await CheckActionsDelay.On(time);
+        // A spin or a raid the player started meanwhile runs the queue itself when it ends; a queued raid
+        // started now would open over it.
+        if (pvpController.IsPvp || !uiElementsController.SpinButtonUIModel.IsActive.Value) return;
         actionsController.CheckActions.Execute();
     }
 

@@ -67,4 +67,38 @@ public sealed class RaidQueueTests : IDisposable
         Assert.False(player.CanPress("DROP BOMB"));
         Assert.True(player.CanPress("SPIN"));
     }
+
+    [Fact]
+    public void A_spin_pressed_as_soon_as_a_raid_is_over_turns_with_no_queued_raid_opening_under_its_reels()
+    {
+        bed.GuestWithAFullBar(EntityType.Bomb, stored =>
+        {
+            stored.SlotStates![3] = (int)SlotState.Opened;
+            var attack = stored.ProgressAbilities!.First(a => a.Id == (int)EntityType.Attack);
+            attack.CurrentProgress = attack.TargetProgress;
+            attack.ProgressFinished = true;
+        });
+        var game = player.SignInAsGuest();
+        var pvp = game.Composition!.PvpController;
+
+        // Both full bars queued a raid: the attack's runs first, at the end of the spin's turn.
+        player.Press("SPIN");
+        player.Until(() => player.Shows("Tap a slot to attack it") && SlotButtons().Count > 0, "the attack raid");
+        player.Press(SlotButtons()[0]);
+        player.Until(() => player.CanPress("OK"), "the attack's result");
+        player.Press("OK");
+        player.Until(() => player.CanPress("SPIN"), "the machine after the attack");
+        player.Press("SPIN");
+        player.Play(1.5);
+        Assert.False(pvp.IsPvp, "a raid opened while the reels turned");
+
+        // The bomb's raid, after the turn.
+        DropTheBombAndComeHome();
+
+        Assert.False(player.CanPress("DROP BOMB"), "the bomb panel over the player's machine");
+        Assert.Equal(1, BombRaids);
+    }
+
+    private List<Platform.Engine.UI.Selectable> SlotButtons() =>
+        [.. player.Pressable.Where(widget => widget.GetComponent<Quorvane.QDM.Modules.UI.SlotMachine.Scripts.ButtonPressedCaller>() != null)];
 }

@@ -344,6 +344,35 @@ public sealed class PvpBinderRaidsTests : IDisposable
     }
 
     [Fact]
+    public async Task ARaidOpenedWhileTheBombRaidStillOpens_EndsIt_AndLeavesNoPanelOfEitherOverTheMachine()
+    {
+        var me = await Join(bed, "me");
+        await PoolOf(bed, await Opponent(bed, "rival", "111111000"));
+        me.Me.UserDataController.AdjustCurrentProgress(Bomb, 10);
+
+        await me.OnMain(me.Screen.Bomb.Execute);
+        await me.Elapse(0.3);
+        await me.Raid(attack: true);
+        Assert.True(Visible(me.Screen.AttackUIModel));
+        Assert.False(Visible(me.Screen.BombUIModel));
+        Assert.False(Visible(me.Screen.BombPreloaderUIModel));
+
+        // Long past the replaced raid's own reveal.
+        await me.Elapse(3);
+        Assert.False(Visible(me.Screen.BombUIModel));
+        Assert.Equal(0, me.Counters.GetInt(AnalyticsEvents.PvpBomb));
+        await me.Tap(me.EnemyModel!, 0);
+        Assert.True(await me.Until(() => me.Screen.PvpResultInfoUIModel.IsVisible.Value));
+        await me.OnMain(me.Screen.PvpResultInfoUIModel.OkAction.Execute);
+        await me.Elapse(3);
+
+        Assert.False(me.Pvp.IsPvp);
+        Assert.False(Visible(me.Screen.AttackUIModel));
+        Assert.False(Visible(me.Screen.BombUIModel));
+        Assert.True(me.Hud.SpinButtonUIModel.IsActive.Value);
+    }
+
+    [Fact]
     public async Task ABombOnTheBot_ResetsTheBombBar_AndIsSentNowhere()
     {
         var me = await Join(bed, "me");

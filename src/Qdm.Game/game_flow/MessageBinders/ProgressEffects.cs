@@ -140,7 +140,9 @@ public sealed class ProgressEffects
                 }
 
                 model.CurrentValue.Value = progress.Current;
-                checkUIModelState(ability.CurrentProgress.Value == ability.TargetProgress.Value, model, entity, ability.CurrentLevel.Value - 1);
+                // Judged by the number this group shows, as a landing is: the ability may already be further
+                // on (a later change of the same turn) while the bar still shows less than its target.
+                checkUIModelState(model.CurrentValue.Value >= ability.TargetProgress.Value, model, entity, ability.CurrentLevel.Value - 1);
             }
         }
         catch (Exception e)

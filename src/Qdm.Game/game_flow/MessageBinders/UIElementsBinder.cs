@@ -295,9 +295,13 @@ public sealed partial class UIElementsBinder : IBinder, IDisposable
             {
                 if (change.Current == 0)
                     model.CurrentValue.Value = 0;
-                // Shield progress gained while no slot can take a shield flies nothing.
+                // Shield progress gained while no slot can take a shield flies nothing, but its number shows:
+                // the bar that turns full at the next slot change must not read one short of its target.
                 if (kind == BindingKind.Ability && !IfShieldAndCantBePlaced(entity.Id))
+                {
+                    model.CurrentValue.Value = change.Current;
                     return;
+                }
                 progressEffects.ShowForEveryEntity((change.Previous, change.Current), ability, model, entity, FlyingSprite(binding, kind));
             })
             .AddTo(disposables);

@@ -37,8 +37,8 @@ public interface IUserDataController
     void AddBomb(string bomberId);
 
     /// <summary>
-    /// Announces the next planted bomb of the spin, oldest first, going off on a slot; removes nothing. Only a
-    /// slot announced here is damaged by the ExplodeBomb reward of its Death.
+    /// Announces the next planted bomb of the spin, oldest first, going off on a slot; removes nothing. The
+    /// ExplodeBomb reward of every Death damages its slot while the machine has more than its minimum of active slots.
     /// </summary>
     void ExplodeBomb(int slotId);
 

@@ -84,8 +84,11 @@ public sealed class UserDataController : IUserDataController
                     AddToCollected(reward.SlotID, reward.EffectValue);
                     break;
                 case RewardType.ExplodeBomb:
-                    // Every Death damages the slot it landed on, whether or not a planted bomb stood behind it.
-                    SetSlotState(reward.SlotID, SlotState.Damaged);
+                    // Every Death damages the slot it landed on, whether or not a planted bomb stood behind it,
+                    // but, as an attack, never below the machine's minimum of active slots: a combo of Deaths
+                    // would otherwise leave a machine that pays nothing and so can't earn its repairs.
+                    if (activeSlotsCount > userData.MinActiveSlotsCount)
+                        SetSlotState(reward.SlotID, SlotState.Damaged);
                     break;
                 case RewardType.AttackSlotState:
                     ApplyAttack(reward.SlotID);

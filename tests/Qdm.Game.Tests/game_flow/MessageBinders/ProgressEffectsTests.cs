@@ -183,6 +183,30 @@ public sealed class ProgressEffectsTests
         Assert.Equal([(false, target - 1), (true, target)], f.Checks);
     }
 
+    /// <summary>
+    /// Groups shown at once (no cell to fly from), counted back from the target: where the group starts and
+    /// ends and where the ability's progress already is; the bar is full only when the number it shows is.
+    /// </summary>
+    [Theory]
+    [InlineData(-2, -1, 0, false)]
+    [InlineData(-2, -1, -1, false)]
+    [InlineData(-1, 0, 0, true)]
+    [InlineData(-3, 0, 0, true)]
+    public void A_group_shown_at_once_reports_the_bar_full_only_when_its_number_reaches_the_target(int from, int to, int progress, bool full)
+    {
+        using var road = new SpinRoadFixture();
+        using var f = new Flights(road);
+        var target = f.Attack.TargetProgress.Value;
+        f.AttackBar.CurrentValue.Value = target + from;
+        // A later change of the same spin may have taken the ability further than this group goes.
+        f.Attack.CurrentProgress.Value = target + progress;
+
+        f.Fly(target + from, target + to);
+        road.Advance(TimeSpan.FromMilliseconds(f.Settings.StartFirstEntityEffectDelay + 40));
+
+        Assert.Equal((full, target + to), f.Checks[^1]);
+    }
+
     [Fact]
     public void A_reset_to_nothing_flies_nothing_but_takes_its_place_in_the_order_of_groups()
     {

@@ -218,6 +218,21 @@ public sealed class UIElementsBinderTests
     }
 
     [Fact]
+    public void ShieldProgressThatFillsTheBarAsTheLastOpenSlotIsLost_ShowsItsNumber_SoTheFullBarReadsFull()
+    {
+        // A Death takes the one open slot, and the shield progress of the same spin lands after it.
+        using var hud = new HudBinding(player: p => p.slotStates = [1, 3, 3, 0, 0, 0, 0, 0, 0], data: p => SetAbility(p, EntityType.Shield, progress: 9, target: 10));
+        var shield = hud.Widget(UserProgressableType.Shield);
+
+        hud.F.UserDataController.ApplyRewards([new UserReward(RewardType.AddProgress, 1, (int)EntityType.Shield), new UserReward(RewardType.ExplodeBomb, 0, 0)]);
+        hud.F.Host.Advance(TimeSpan.FromSeconds(2));
+        hud.F.UserDataController.SetSlotState(0, SlotState.Opened);
+
+        Assert.Equal(ProgressableUIState.Full, shield.CurrentState.Value);
+        Assert.Equal(10, shield.CurrentValue.Value);
+    }
+
+    [Fact]
     public void TheBombWidget_IsLockedOnALevel1MachineWithFewerSlotsThanItNeeds_UntilASlotIsAdded()
     {
         using var hud = new HudBinding();

@@ -21,9 +21,12 @@ public sealed class BombLandingTests : IDisposable
 
     public void Dispose() => subscriptions.Dispose();
 
-    private (IUserData Player, List<Bomb> Exploded, List<int> Announced) Spin(int[] step, params string[] bombers)
+    private (IUserData Player, List<Bomb> Exploded, List<int> Announced) Spin(int[] step, params string[] bombers) =>
+        Spin("111111100", step, bombers);
+
+    private (IUserData Player, List<Bomb> Exploded, List<int> Announced) Spin(string slots, int[] step, params string[] bombers)
     {
-        var player = ThemedPlayer("111111100");
+        var player = ThemedPlayer(slots);
         var userData = new UserDataController(player);
         foreach (var bomber in bombers) userData.AddBomb(bomber);
 
@@ -79,5 +82,24 @@ public sealed class BombLandingTests : IDisposable
         Assert.Empty(exploded);
         Assert.Equal(SlotState.Damaged, States(player)[2]);
         Assert.Empty(player.PlantedBombs);
+    }
+
+    public static TheoryData<string, int[], string> DeathsAtTheMinimum => new()
+    {
+        // One bomb, a line of five Deaths: three slots go, the last two stay.
+        { "111110000", [Death, Death, Death, Death, Death], "22211" },
+        // A machine at its minimum loses nothing to a Death; a shielded slot counts as active.
+        { "110000000", [Attack, Death], "11" },
+        { "130000000", [Death, Death], "13" },
+    };
+
+    [Theory]
+    [MemberData(nameof(DeathsAtTheMinimum))]
+    public void Deaths_never_damage_a_machine_below_its_minimum_of_active_slots(string slots, int[] step, string after)
+    {
+        var (player, _, _) = Spin(slots, step, "bomber");
+
+        Assert.Equal(after, string.Concat(States(player)[..after.Length].Select(s => (int)s)));
+        Assert.Equal(player.MinActiveSlotsCount, player.ActiveSlotsCount);
     }
 }
