@@ -11,7 +11,7 @@ public sealed class ServerHostTests
 
     [Theory]
     [MemberData(nameof(BadSettings))]
-    public async Task A_setting_it_cannot_use_stops_the_start_naming_it(string name, string value, string named)
+    public async Task ASettingItCannotUseStopsTheStartNamingIt(string name, string value, string named)
     {
         var refused = await Assert.ThrowsAsync<ServerStartException>(() =>
             ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { [name] = value }));

@@ -1,4 +1,4 @@
-using Qdm.Game.Tests.game_flow;
+using Qdm.Game.Tests.GameFlow;
 using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Engine.Input;
 using Qdm.Platform.Logging;
@@ -7,7 +7,7 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.Windows;
 
-namespace Qdm.Game.Tests.desktop;
+namespace Qdm.Game.Tests.Desktop;
 
 /// <summary>The desktop's keys, settings, help, name and badge, played on the composed game.</summary>
 public sealed class DesktopGameTests : IDisposable
@@ -47,7 +47,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void A_new_guest_is_offered_the_name_window_once_and_his_name_and_avatar_show_in_the_top_bar()
+    public void ANewGuestIsOfferedTheNameWindowOnceAndHisNameAndAvatarShowInTheTopBar()
     {
         var game = bed.StartAnonymously();
         bed.Host.Step();
@@ -72,7 +72,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void The_name_window_is_offered_once_a_player_who_closed_it_is_not_asked_again()
+    public void TheNameWindowIsOfferedOnceAPlayerWhoClosedItIsNotAskedAgain()
     {
         RegisterReload();
         var game = StartPastTheName();
@@ -89,7 +89,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void The_first_frames_show_the_loaded_soft_cash_and_later_changes_count_to_theirs()
+    public void TheFirstFramesShowTheLoadedSoftCashAndLaterChangesCountToTheirs()
     {
         RegisterReload();
         var first = StartPastTheName();
@@ -112,7 +112,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void Space_and_Enter_spin_a_hold_autospins_as_the_button_does_and_a_press_under_a_window_shows_the_refusal()
+    public void SpaceAndEnterSpinAHoldAutospinsAsTheButtonDoesAndAPressUnderAWindowShowsTheRefusal()
     {
         var game = StartPastTheName();
         var spins = Spins(game);
@@ -145,7 +145,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void A_spin_press_while_the_turn_still_ends_shows_the_disabled_look_instead_of_nothing()
+    public void ASpinPressWhileTheTurnStillEndsShowsTheDisabledLookInsteadOfNothing()
     {
         var game = StartPastTheName();
         var ui = game.UIElements!;
@@ -160,7 +160,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void Escape_closes_the_window_on_top_then_opens_the_menu_and_F11_switches_fullscreen()
+    public void EscapeClosesTheWindowOnTopThenOpensTheMenuAndF11SwitchesFullscreen()
     {
         var game = StartPastTheName();
         var menu = game.WindowController!.MainMenuPanelUIModel;
@@ -189,7 +189,7 @@ public sealed class DesktopGameTests : IDisposable
     [InlineData("login", Key.Escape, false)]
     [InlineData("purchase", Key.Enter, false)]
     [InlineData("purchase", Key.Escape, false)]
-    public async Task The_platform_dialogs_answer_Enter_with_their_default_and_Escape_with_cancel(string dialog, Key key, bool answer)
+    public async Task ThePlatformDialogsAnswerEnterWithTheirDefaultAndEscapeWithCancel(string dialog, Key key, bool answer)
     {
         var social = Qdm.Platform.SocialNetwork.SocialDialogOverlay.Create(bed.Host.Scene);
         var purchases = Qdm.Platform.Store.PurchaseConfirmOverlay.Create(bed.Host.Scene);
@@ -208,7 +208,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void The_settings_keep_both_volumes_between_zero_and_one_switch_fullscreen_and_quit_through_the_window()
+    public void TheSettingsKeepBothVolumesBetweenZeroAndOneSwitchFullscreenAndQuitThroughTheWindow()
     {
         var game = StartPastTheName();
         var menu = game.WindowController!.MainMenuPanelUIModel;
@@ -240,7 +240,7 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
-    public void A_social_player_signs_out_after_a_confirmation_and_is_back_on_the_guest_profile_of_the_device()
+    public void ASocialPlayerSignsOutAfterAConfirmationAndIsBackOnTheGuestProfileOfTheDevice()
     {
         using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
         var guestId = bed.AnonymousId();

@@ -3,7 +3,7 @@ using Qdm.Platform.Logging;
 using Qdm.Platform.Settings;
 using Quorvane.QDM.Modules.Desktop;
 
-namespace Qdm.Game.Tests.desktop;
+namespace Qdm.Game.Tests.Desktop;
 
 public sealed class DesktopSettingsTests
 {
@@ -12,7 +12,7 @@ public sealed class DesktopSettingsTests
     [InlineData(-0.1f)]
     [InlineData(7f)]
     [InlineData(float.PositiveInfinity)]
-    public void A_stored_volume_out_of_range_is_repaired_to_the_default_and_said_once(float stored)
+    public void AStoredVolumeOutOfRangeIsRepairedToTheDefaultAndSaidOnce(float stored)
     {
         using var _ = EngineLog.Capture(out var log);
         var store = new InMemorySettingsStore();
@@ -33,7 +33,7 @@ public sealed class DesktopSettingsTests
     [InlineData(640, 480, 1280, 720, true)]
     [InlineData(-5, 900, 1280, 720, true)]
     [InlineData(100000, 900, 1280, 720, true)]
-    public void The_window_opens_at_its_last_size_unless_that_is_below_the_minimum_or_beyond_any_screen(int width, int height, int openWidth, int openHeight, bool repaired)
+    public void TheWindowOpensAtItsLastSizeUnlessThatIsBelowTheMinimumOrBeyondAnyScreen(int width, int height, int openWidth, int openHeight, bool repaired)
     {
         using var _ = EngineLog.Capture(out var log);
         var settings = new DesktopSettings(new InMemorySettingsStore()) { WindowSize = (width, height) };
@@ -43,7 +43,7 @@ public sealed class DesktopSettingsTests
     }
 
     [Fact]
-    public void Nothing_stored_opens_the_default_window_with_the_default_volumes()
+    public void NothingStoredOpensTheDefaultWindowWithTheDefaultVolumes()
     {
         var settings = new DesktopSettings(new InMemorySettingsStore());
 
@@ -53,7 +53,7 @@ public sealed class DesktopSettingsTests
     }
 
     [Fact]
-    public void Every_sound_of_the_game_is_made_and_audible_without_clipping()
+    public void EverySoundOfTheGameIsMadeAndAudibleWithoutClipping()
     {
         var sounds = GameSounds.Synthesise();
 

@@ -1,4 +1,4 @@
-using Qdm.Game.Tests.game_flow;
+using Qdm.Game.Tests.GameFlow;
 using Qdm.Platform.Engine.Audio;
 using Qdm.Platform.Engine.Input;
 using Quorvane.QDM.Modules.Controllers;
@@ -8,7 +8,7 @@ using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.desktop;
+namespace Qdm.Game.Tests.Desktop;
 
 /// <summary>Which sound each happening of the game plays, as the recording audio saw it.</summary>
 public sealed class DesktopSoundTests : IDisposable
@@ -26,7 +26,7 @@ public sealed class DesktopSoundTests : IDisposable
     }
 
     [Fact]
-    public void The_music_starts_quietly_with_the_game_and_a_window_and_a_button_press_each_sound()
+    public void TheMusicStartsQuietlyWithTheGameAndAWindowAndAButtonPressEachSound()
     {
         var game = bed.StartAnonymously();
         Assert.Equal(new AudioEvent(AudioEventKind.Music, GameSounds.Music, DesktopSettings.DefaultMusicVolume), bed.Audio.Events[0]);
@@ -43,7 +43,7 @@ public sealed class DesktopSoundTests : IDisposable
     }
 
     [Fact]
-    public void A_spin_sounds_its_start_then_one_stop_per_reel_and_its_coins()
+    public void ASpinSoundsItsStartThenOneStopPerReelAndItsCoins()
     {
         var game = Start();
         bed.Audio.Clear();
@@ -73,7 +73,7 @@ public sealed class DesktopSoundTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Happenings))]
-    public void Each_happening_plays_its_sound_at_the_effects_volume(string happening, string sound)
+    public void EachHappeningPlaysItsSoundAtTheEffectsVolume(string happening, string sound)
     {
         var game = Start();
         bed.Settings.SetFloat(DesktopSettings.EffectsVolumeKey, 0.5f);
@@ -100,7 +100,7 @@ public sealed class DesktopSoundTests : IDisposable
     }
 
     [Fact]
-    public void Lost_coins_and_a_bar_that_empties_are_silent()
+    public void LostCoinsAndABarThatEmptiesAreSilent()
     {
         var game = Start();
         bed.Audio.Clear();

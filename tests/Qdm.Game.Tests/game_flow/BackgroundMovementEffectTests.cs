@@ -3,7 +3,7 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class BackgroundMovementEffectTests
 {
@@ -24,7 +24,7 @@ public sealed class BackgroundMovementEffectTests
     }
 
     [Fact]
-    public void With_speeds_one_and_zero_the_texture_moves_one_width_a_second_and_never_wraps()
+    public void WithSpeedsOneAndZeroTheTextureMovesOneWidthASecondAndNeverWraps()
     {
         var image = Background("Background", 1, 0);
 
@@ -38,7 +38,7 @@ public sealed class BackgroundMovementEffectTests
     }
 
     [Fact]
-    public void Two_backgrounds_on_one_texture_scroll_on_their_own()
+    public void TwoBackgroundsOnOneTextureScrollOnTheirOwn()
     {
         var slow = Background("Slow", 0.5f, 0);
         var up = Background("Up", 0, 2);
@@ -51,7 +51,7 @@ public sealed class BackgroundMovementEffectTests
     }
 
     [Fact]
-    public void An_effect_given_an_image_scrolls_that_one()
+    public void AnEffectGivenAnImageScrollsThatOne()
     {
         var other = Background("Other", 0, 0);
         var obj = host.Scene.CreateObject("Scroller");

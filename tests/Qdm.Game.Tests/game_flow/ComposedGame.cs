@@ -14,7 +14,7 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// The game's graph composed as the game manager composes it, on a headless host, for a local player: the

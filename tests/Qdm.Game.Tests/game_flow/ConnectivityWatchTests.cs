@@ -7,7 +7,7 @@ using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UI.Windows;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class ConnectivityWatchTests : IDisposable
 {
@@ -63,7 +63,7 @@ public sealed class ConnectivityWatchTests : IDisposable
     }
 
     [Fact]
-    public void The_first_probe_runs_a_second_after_the_start_and_an_online_device_sees_nothing()
+    public void TheFirstProbeRunsASecondAfterTheStartAndAnOnlineDeviceSeesNothing()
     {
         Start();
         windows.Host.Advance(TimeSpan.FromMilliseconds(990));
@@ -84,7 +84,7 @@ public sealed class ConnectivityWatchTests : IDisposable
     [InlineData("an error page", false)]
     [InlineData("an empty page", true)]
     [InlineData("no answer", true)]
-    public void A_probe_counts_as_offline_only_without_bytes(string answer, bool offline)
+    public void AProbeCountsAsOfflineOnlyWithoutBytes(string answer, bool offline)
     {
         using var _ = EngineLog.Capture(out var log);
         switch (answer)
@@ -106,7 +106,7 @@ public sealed class ConnectivityWatchTests : IDisposable
     }
 
     [Fact]
-    public async Task Losing_and_regaining_the_connection_takes_the_database_offline_and_back_and_the_writes_of_meanwhile_go_out()
+    public async Task LosingAndRegainingTheConnectionTakesTheDatabaseOfflineAndBackAndTheWritesOfMeanwhileGoOut()
     {
         internet.Fail("network unreachable");
         internet.Fail("network unreachable");
@@ -131,7 +131,7 @@ public sealed class ConnectivityWatchTests : IDisposable
     }
 
     [Fact]
-    public async Task A_queue_the_database_cannot_send_keeps_the_game_offline_and_the_next_probes_try_again()
+    public async Task AQueueTheDatabaseCannotSendKeepsTheGameOfflineAndTheNextProbesTryAgain()
     {
         using var _ = EngineLog.Capture(out var log);
         var folder = Directory.CreateTempSubdirectory("qdm-watch-");
@@ -183,7 +183,7 @@ public sealed class ConnectivityWatchTests : IDisposable
     }
 
     [Fact]
-    public void The_watch_writes_the_offline_state_while_an_opponent_search_holds_the_blocker()
+    public void TheWatchWritesTheOfflineStateWhileAnOpponentSearchHoldsTheBlocker()
     {
         Start();
         var search = blocker.Hold();

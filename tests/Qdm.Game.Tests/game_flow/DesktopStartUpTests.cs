@@ -3,7 +3,7 @@ using System.Runtime.InteropServices;
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>The desktop game on a machine that can't give it what it needs: its exit code, its words, its files.</summary>
 public sealed class DesktopStartUpTests : IDisposable
@@ -31,7 +31,7 @@ public sealed class DesktopStartUpTests : IDisposable
 
     [Theory]
     [MemberData(nameof(Faults))]
-    public async Task A_fault_of_the_machine_ends_the_game_with_its_code_and_says_so_on_the_console_and_in_the_log(string fault, int code, string title)
+    public async Task AFaultOfTheMachineEndsTheGameWithItsCodeAndSaysSoOnTheConsoleAndInTheLog(string fault, int code, string title)
     {
         if (!CanOpenAWindow)
             return;

@@ -4,7 +4,7 @@ using System.Text.Json.Serialization.Metadata;
 using Quorvane.QDM.Modules.Controllers;
 using R3;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>The game's configuration read through the generated serializer is what reflection reads.</summary>
 public sealed class GameConfigJsonContextTests
@@ -13,7 +13,7 @@ public sealed class GameConfigJsonContextTests
         [.. typeof(GameSceneAssets).GetProperties().Where(p => p.Name != nameof(GameSceneAssets.Resources))];
 
     [Fact]
-    public void Every_configuration_asset_reads_the_same_through_the_generated_serializer_as_through_reflection()
+    public void EveryConfigurationAssetReadsTheSameThroughTheGeneratedSerializerAsThroughReflection()
     {
         var generated = new GameSceneAssets();
         var reflected = new GameSceneAssets(contracts: new DefaultJsonTypeInfoResolver());
@@ -23,7 +23,7 @@ public sealed class GameConfigJsonContextTests
     }
 
     [Fact]
-    public void Every_configuration_asset_type_is_generated_so_none_falls_back_to_reflection()
+    public void EveryConfigurationAssetTypeIsGeneratedSoNoneFallsBackToReflection()
     {
         var missing = Assets.Select(p => p.PropertyType)
             .Where(type => GameConfigJsonContext.Default.GetTypeInfo(type) == null)

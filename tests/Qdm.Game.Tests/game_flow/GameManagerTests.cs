@@ -7,7 +7,7 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote;
 using R3;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class GameManagerTests : IDisposable
 {
@@ -24,7 +24,7 @@ public sealed class GameManagerTests : IDisposable
     private SignInErrorWindow? SignInError => bed.Host.Scene.FindObjectOfType<SignInErrorWindow>(includeInactive: true);
 
     [Fact]
-    public void A_first_start_sets_up_asks_for_the_login_and_after_an_anonymous_choice_creates_the_player_from_the_defaults()
+    public void AFirstStartSetsUpAsksForTheLoginAndAfterAnAnonymousChoiceCreatesThePlayerFromTheDefaults()
     {
         using var _ = EngineLog.Capture(out var log);
         var game = bed.Build();
@@ -71,7 +71,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void With_the_social_login_remembered_no_window_is_shown_and_the_record_takes_the_social_id_and_name()
+    public void WithTheSocialLoginRememberedNoWindowIsShownAndTheRecordTakesTheSocialIdAndName()
     {
         bed.Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
         var game = bed.Build();
@@ -103,7 +103,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_friends_pictures_are_downloaded_into_the_cache_once_per_friend()
+    public void TheFriendsPicturesAreDownloadedIntoTheCacheOncePerFriend()
     {
         bed.Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
         var game = bed.Build();
@@ -116,7 +116,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_cancelled_social_login_asks_again_and_probes_again_before_the_next_sign_in()
+    public void ACancelledSocialLoginAsksAgainAndProbesAgainBeforeTheNextSignIn()
     {
         bed.Settings.SetString(GameManager.FacebookLoggedInKey, GameManager.FacebookLoggedInValue);
         bed.Dialogs.Login = _ => false;
@@ -142,7 +142,7 @@ public sealed class GameManagerTests : IDisposable
     [Theory]
     [InlineData(true)]
     [InlineData(false)]
-    public void A_social_sign_in_that_fails_after_the_token_shows_an_error_with_retry_and_a_way_back_and_is_not_remembered(bool retry)
+    public void ASocialSignInThatFailsAfterTheTokenShowsAnErrorWithRetryAndAWayBackAndIsNotRemembered(bool retry)
     {
         using var _ = EngineLog.Capture(out var log);
         // The backend cannot keep the sign-in on this device: the social login itself goes through.
@@ -184,7 +184,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_social_network_out_of_reach_at_start_up_is_told_and_set_up_again_at_the_retry()
+    public void ASocialNetworkOutOfReachAtStartUpIsToldAndSetUpAgainAtTheRetry()
     {
         using var _ = EngineLog.Capture(out var log);
         bed.Network.IsReachable = false;
@@ -206,7 +206,7 @@ public sealed class GameManagerTests : IDisposable
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_analytics_counters_reach_the_settings_a_few_seconds_after_they_change_or_when_the_scene_ends(bool sceneEnds)
+    public void TheAnalyticsCountersReachTheSettingsAFewSecondsAfterTheyChangeOrWhenTheSceneEnds(bool sceneEnds)
     {
         StartAnonymously();
         var setup = bed.DesignEvents().Single(e => e.StartsWith(Timing(AnalyticsEvents.TimeSecondSetup), StringComparison.Ordinal));
@@ -219,7 +219,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_start_up_check_probes_back_to_back_with_the_no_internet_window_up_until_a_probe_brings_bytes()
+    public void TheStartUpCheckProbesBackToBackWithTheNoInternetWindowUpUntilAProbeBringsBytes()
     {
         using var _ = EngineLog.Capture(out var log);
         bed.Internet.Fail("no route to host");
@@ -243,7 +243,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_probe_that_fails_at_once_lets_the_frames_go_on_one_probe_a_frame()
+    public void AProbeThatFailsAtOnceLetsTheFramesGoOnOneProbeAFrame()
     {
         bed.Network.IsReachable = false;
         var game = bed.Build(g => g.connectivityProbeAddress = bed.Network.WebRoot.AbsoluteUri);
@@ -286,7 +286,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_reload_starts_again_with_the_services_of_the_process_and_the_record_the_first_scene_left()
+    public void AReloadStartsAgainWithTheServicesOfTheProcessAndTheRecordTheFirstSceneLeft()
     {
         var first = StartAnonymously();
         var messages = bed.Process.MessageController;
@@ -314,7 +314,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_local_player_path_builds_the_player_from_the_defaults_without_signing_in_and_plays()
+    public void TheLocalPlayerPathBuildsThePlayerFromTheDefaultsWithoutSigningInAndPlays()
     {
         using var _ = EngineLog.Capture(out var log);
         var game = bed.Build(g => g.useFakeUserData = true);
@@ -345,7 +345,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_failing_phase_ends_the_start_up_with_its_error_in_the_log_and_the_loader_up()
+    public void AFailingPhaseEndsTheStartUpWithItsErrorInTheLogAndTheLoaderUp()
     {
         using var _ = EngineLog.Capture(out var log);
         bed.BreakSignIn(new InvalidOperationException("No sign-in client."));
@@ -367,7 +367,7 @@ public sealed class GameManagerTests : IDisposable
     [InlineData(nameof(GameManager.windowConfig))]
     [InlineData(nameof(GameManager.marketConfig))]
     [InlineData(nameof(GameManager.entitiesResources))]
-    public void A_missing_asset_ends_the_start_up_before_the_login_window_in_an_error_window_naming_it(string field)
+    public void AMissingAssetEndsTheStartUpBeforeTheLoginWindowInAnErrorWindowNamingIt(string field)
     {
         using var _ = EngineLog.Capture(out var log);
         var game = bed.Build(g => typeof(GameManager).GetField(field)!.SetValue(g, null));
@@ -389,7 +389,7 @@ public sealed class GameManagerTests : IDisposable
     [InlineData("{ not json", "The sign-in file can't be read", ExitCodes.SignInFile)]
     [InlineData("null", "The sign-in file can't be read", ExitCodes.SignInFile)]
     [InlineData("{\"CurrentUserId\":\"a/b\"}", "The sign-in file can't be read", ExitCodes.SignInFile)]
-    public void An_unreadable_sign_in_file_ends_the_start_up_in_an_error_window_with_its_code_and_is_left_as_it_was(string content, string title, int code)
+    public void AnUnreadableSignInFileEndsTheStartUpInAnErrorWindowWithItsCodeAndIsLeftAsItWas(string content, string title, int code)
     {
         File.WriteAllText(bed.AuthFile, content);
         using var _ = EngineLog.Capture(out var log);
@@ -404,7 +404,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_player_record_that_is_no_record_ends_the_start_up_in_an_error_window_and_is_never_written()
+    public void APlayerRecordThatIsNoRecordEndsTheStartUpInAnErrorWindowAndIsNeverWritten()
     {
         var id = bed.AnonymousId();
         bed.Write("Users/" + id, "\"abc\"");
@@ -421,7 +421,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_player_record_with_a_bad_field_is_repaired_and_the_game_runs()
+    public void APlayerRecordWithABadFieldIsRepairedAndTheGameRuns()
     {
         var id = bed.AnonymousId();
         bed.Write("Users/" + id, "{\"SoftCash\":\"abc\",\"SlotStates\":\"x\",\"SlotMachineLevel\":0}");
@@ -451,7 +451,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Destroyed_before_the_player_is_loaded_it_sends_no_profile()
+    public void DestroyedBeforeThePlayerIsLoadedItSendsNoProfile()
     {
         var game = bed.Build();
         bed.RunUntil(() => bed.LoginShown, "the login window");
@@ -465,7 +465,7 @@ public sealed class GameManagerTests : IDisposable
     [Theory]
     [InlineData(AdsReward.Spins, 3, 0)]
     [InlineData(AdsReward.Coins, 0, 10000)]
-    public void A_rewarded_ad_watched_to_the_end_pays_once_after_its_event(AdsReward reward, int spins, int coins)
+    public void ARewardedAdWatchedToTheEndPaysOnceAfterItsEvent(AdsReward reward, int spins, int coins)
     {
         var game = StartAnonymously();
         var player = game.UserData!;
@@ -489,7 +489,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void An_ad_closed_before_its_end_pays_nothing_and_sends_no_event()
+    public void AnAdClosedBeforeItsEndPaysNothingAndSendsNoEvent()
     {
         var game = StartAnonymously();
         var player = game.UserData!;
@@ -507,7 +507,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void A_reset_during_an_open_commit_deletes_the_record_only_after_that_commit_has_landed()
+    public void AResetDuringAnOpenCommitDeletesTheRecordOnlyAfterThatCommitHasLanded()
     {
         var game = StartAnonymously();
         var id = game.UserData!.Id;
@@ -528,7 +528,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_debug_console_offers_two_resets_the_first_deletes_the_record_for_good_and_the_next_start_makes_it_afresh()
+    public void TheDebugConsoleOffersTwoResetsTheFirstDeletesTheRecordForGoodAndTheNextStartMakesItAfresh()
     {
         var game = StartAnonymously();
         var id = game.UserData!.Id;
@@ -554,7 +554,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void The_second_reset_deletes_the_record_and_ends_the_process()
+    public void TheSecondResetDeletesTheRecordAndEndsTheProcess()
     {
         var game = StartAnonymously();
         var id = game.UserData!.Id;
@@ -567,7 +567,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Once_running_a_press_of_the_spin_button_spins_the_machine_to_its_rewards()
+    public void OnceRunningAPressOfTheSpinButtonSpinsTheMachineToItsRewards()
     {
         var game = StartAnonymously();
         var spins = game.UserData!.SpinData.SpinCount.Value;
@@ -585,7 +585,7 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
-    public void Once_running_the_connectivity_watch_follows_the_device_a_second_at_a_time()
+    public void OnceRunningTheConnectivityWatchFollowsTheDeviceASecondAtATime()
     {
         var game = StartAnonymously();
         bed.Host.Advance(TimeSpan.FromSeconds(2));

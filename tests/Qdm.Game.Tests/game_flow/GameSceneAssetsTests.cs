@@ -1,7 +1,7 @@
 using Qdm.Platform.Engine.Art;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class GameSceneAssetsTests
 {
@@ -11,18 +11,18 @@ public sealed class GameSceneAssetsTests
     [InlineData("symbols/fruits_3", "Fruits")]
     [InlineData("symbols/everything_10", "Everything")]
     [InlineData("pieces/avatar", "Avatar")]
-    public void A_configured_picture_is_the_art_library_sprite_of_its_symbol_or_piece(string configured, string drawn) =>
+    public void AConfiguredPictureIsTheArtLibrarySpriteOfItsSymbolOrPiece(string configured, string drawn) =>
         Assert.Same(ArtLibrary.Default.Get(drawn), Quorvane.QDM.Modules.UI.Tools.GameArt.Named(configured));
 
     [Theory]
     [InlineData("symbols/unicorn")]
     [InlineData("symbols/")]
     [InlineData("")]
-    public void A_picture_the_art_library_cannot_draw_is_refused(string configured) =>
+    public void APictureTheArtLibraryCannotDrawIsRefused(string configured) =>
         Assert.ThrowsAny<Exception>(() => Quorvane.QDM.Modules.UI.Tools.GameArt.Named(configured));
 
     [Fact]
-    public void The_shipped_scene_settings_probe_the_local_network_and_use_the_backend()
+    public void TheShippedSceneSettingsProbeTheLocalNetworkAndUseTheBackend()
     {
         var assets = new GameSceneAssets();
 
@@ -42,7 +42,7 @@ public sealed class GameSceneAssetsTests
     [InlineData("SlotMachinesConfig")]
     [InlineData("PvpUIConfig")]
     [InlineData("MarketConfig")]
-    public void An_empty_configuration_where_the_game_needs_values_is_refused_naming_its_file(string asset)
+    public void AnEmptyConfigurationWhereTheGameNeedsValuesIsRefusedNamingItsFile(string asset)
     {
         var folder = Directory.CreateTempSubdirectory("qdm-config-").FullName;
         try
@@ -69,7 +69,7 @@ public sealed class GameSceneAssetsTests
     [InlineData("GameSceneConfig", "MarketConfig")]
     [InlineData("RewardConfig", "UserDataConfig")]
     [InlineData("WindowConfig", "EffectsConfig")]
-    public void Of_two_unreadable_assets_the_first_in_reading_order_is_told(string first, string later)
+    public void OfTwoUnreadableAssetsTheFirstInReadingOrderIsTold(string first, string later)
     {
         var folder = Directory.CreateTempSubdirectory("qdm-config-").FullName;
         try

@@ -1,9 +1,9 @@
-using Qdm.Game.Tests.ui;
+using Qdm.Game.Tests.UI;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class GameSceneTests : IDisposable
 {
@@ -12,7 +12,7 @@ public sealed class GameSceneTests : IDisposable
     public void Dispose() => bed.Dispose();
 
     [Fact]
-    public void After_a_guest_login_the_main_screen_draws_inside_the_screen_with_the_machine_below_the_top_bar()
+    public void AfterAGuestLoginTheMainScreenDrawsInsideTheScreenWithTheMachineBelowTheTopBar()
     {
         bed.StartAnonymously();
         bed.Host.Advance(TimeSpan.FromSeconds(2));
@@ -35,7 +35,7 @@ public sealed class GameSceneTests : IDisposable
     [InlineData(1280, 800)]
     [InlineData(1920, 1080)]
     [InlineData(2560, 1080)]
-    public void In_any_window_the_main_screen_stays_whole_with_shop_and_menu_on_it(int width, int height)
+    public void InAnyWindowTheMainScreenStaysWholeWithShopAndMenuOnIt(int width, int height)
     {
         bed.Host.Scene.ScreenSize = new System.Numerics.Vector2(width, height);
         bed.StartAnonymously();

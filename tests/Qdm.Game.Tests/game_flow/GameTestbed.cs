@@ -18,7 +18,7 @@ using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UI.Windows;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// One device running the game scene on a headless host: the embedded store in a temp file with its callbacks

@@ -5,7 +5,7 @@ using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// Whole games on the headless host that play on the server, as `--server` wires them: two devices with

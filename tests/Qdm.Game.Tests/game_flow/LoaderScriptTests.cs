@@ -3,12 +3,12 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class LoaderScriptTests
 {
     [Fact]
-    public void The_canvas_is_drawn_by_the_main_camera_at_the_plane_distance()
+    public void TheCanvasIsDrawnByTheMainCameraAtThePlaneDistance()
     {
         var host = new HeadlessHost();
         var cameraObject = host.Scene.CreateObject("Main Camera");

@@ -1,7 +1,7 @@
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 public sealed class MachineChecksTests : IDisposable
 {
@@ -14,14 +14,14 @@ public sealed class MachineChecksTests : IDisposable
     private string Analytics => Path.Combine(Game, "analytics");
 
     [Fact]
-    public void A_usable_folder_passes_and_keeps_nothing_of_the_check()
+    public void AUsableFolderPassesAndKeepsNothingOfTheCheck()
     {
         Assert.Null(MachineChecks.DataFolder(Game, Analytics));
         Assert.Empty(Directory.GetFileSystemEntries(Game));
     }
 
     [Fact]
-    public void A_data_home_that_is_a_file_is_named_and_left_as_it_was()
+    public void ADataHomeThatIsAFileIsNamedAndLeftAsItWas()
     {
         File.WriteAllText(Path.Combine(root, "data"), "mine");
 
@@ -33,7 +33,7 @@ public sealed class MachineChecksTests : IDisposable
     }
 
     [Fact]
-    public void An_analytics_folder_that_is_a_file_is_named_and_left_as_it_was()
+    public void AnAnalyticsFolderThatIsAFileIsNamedAndLeftAsItWas()
     {
         Directory.CreateDirectory(Game);
         File.WriteAllText(Analytics, "mine");
@@ -46,7 +46,7 @@ public sealed class MachineChecksTests : IDisposable
     }
 
     [Fact]
-    public void A_full_disk_has_its_own_code()
+    public void AFullDiskHasItsOwnCode()
     {
         // Every write to this device fails as a full disk does; the probe lands on it.
         if (!File.Exists("/dev/full"))
@@ -61,7 +61,7 @@ public sealed class MachineChecksTests : IDisposable
     }
 
     [Fact]
-    public async Task A_store_held_by_another_copy_of_the_game_says_so_and_never_advises_moving_the_save()
+    public async Task AStoreHeldByAnotherCopyOfTheGameSaysSoAndNeverAdvisesMovingTheSave()
     {
         var file = Path.Combine(root, "store.sqlite");
         using var running = RealtimeDatabaseStore.Open(file);

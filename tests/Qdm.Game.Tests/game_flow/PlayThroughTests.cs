@@ -2,7 +2,7 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// A new player plays the shipped game through its screen alone: every step is a press on something he can
@@ -38,7 +38,7 @@ public sealed class PlayThroughTests : IDisposable
     private GameManager Game => player.Game!;
 
     [SkippableFact]
-    public void A_new_player_plays_the_game_through_its_screen()
+    public void ANewPlayerPlaysTheGameThroughItsScreen()
     {
         player.SignInAsGuest();
 
@@ -223,7 +223,7 @@ public sealed class PlayThroughTests : IDisposable
         : [];
 
     private List<Platform.Engine.UI.Selectable> ListEntries() =>
-        [.. ui.ScreenPresses.Pressable(bed.Host).Where(ScreenPlayer.IsListEntry)];
+        [.. UI.ScreenPresses.Pressable(bed.Host).Where(ScreenPlayer.IsListEntry)];
 
     /// <summary>The shield screen a full shield bar opens: the player shields an open slot and sees its mark.</summary>
     private void ShieldASlot()

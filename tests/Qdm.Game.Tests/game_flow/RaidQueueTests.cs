@@ -1,7 +1,7 @@
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>One full bar, one raid: the raids a full bomb bar leads to in the composed game, played through the screen.</summary>
 public sealed class RaidQueueTests : IDisposable
@@ -34,7 +34,7 @@ public sealed class RaidQueueTests : IDisposable
     }
 
     [Fact]
-    public void A_bomb_bar_full_at_start_tapped_on_its_full_look_makes_one_raid_and_the_queue_makes_none()
+    public void ABombBarFullAtStartTappedOnItsFullLookMakesOneRaidAndTheQueueMakesNone()
     {
         var game = ComeBackWithAFullBombBar();
         var bomb = game.UserData!.ProgressAbilities.First(a => a.Id == (int)EntityType.Bomb);
@@ -49,7 +49,7 @@ public sealed class RaidQueueTests : IDisposable
     }
 
     [Fact]
-    public void A_bomb_raid_replaced_by_a_pick_from_the_revenge_list_still_spends_one_full_bar()
+    public void ABombRaidReplacedByAPickFromTheRevengeListStillSpendsOneFullBar()
     {
         var game = ComeBackWithAFullBombBar();
         var bomb = game.UserData!.ProgressAbilities.First(a => a.Id == (int)EntityType.Bomb);
@@ -69,7 +69,7 @@ public sealed class RaidQueueTests : IDisposable
     }
 
     [Fact]
-    public void A_spin_pressed_as_soon_as_a_raid_is_over_turns_with_no_queued_raid_opening_under_its_reels()
+    public void ASpinPressedAsSoonAsARaidIsOverTurnsWithNoQueuedRaidOpeningUnderItsReels()
     {
         bed.GuestWithAFullBar(EntityType.Bomb, stored =>
         {

@@ -1,8 +1,8 @@
-using Qdm.Game.Tests.ui;
+using Qdm.Game.Tests.UI;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// Plays the composed game on a testbed as a player does: presses at widgets found on screen by their text

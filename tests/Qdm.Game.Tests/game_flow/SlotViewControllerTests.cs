@@ -53,7 +53,7 @@ public sealed class SlotViewControllerTests
     [InlineData(SlotViewState.BombPlanted, null)]
     [InlineData(SlotViewState.Repairing, null)]
     [InlineData(SlotViewState.Blocked, null)]
-    public void A_shown_look_sends_the_slot_s_taps_to_its_action_only(SlotViewState state, string? action)
+    public void AShownLookSendsTheSlotSTapsToItsActionOnly(SlotViewState state, string? action)
     {
         var controller = Controller();
         var slot = new SlotUIModel(SlotViewState.Attack, "");
@@ -70,7 +70,7 @@ public sealed class SlotViewControllerTests
     }
 
     [Fact]
-    public void A_value_that_is_no_look_changes_neither_the_look_nor_the_taps()
+    public void AValueThatIsNoLookChangesNeitherTheLookNorTheTaps()
     {
         var controller = Controller();
         var slot = new SlotUIModel(SlotViewState.Idle, "");
@@ -86,7 +86,7 @@ public sealed class SlotViewControllerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void A_slot_under_repair_keeps_its_look_and_taps_when_shown_damaged(bool useDelay)
+    public void ASlotUnderRepairKeepsItsLookAndTapsWhenShownDamaged(bool useDelay)
     {
         var controller = Controller();
         controller.UseDelay = useDelay;
@@ -102,7 +102,7 @@ public sealed class SlotViewControllerTests
     }
 
     [Fact]
-    public void With_the_delay_on_the_damaged_look_waits_for_the_bomb_s_explosion_and_then_looks_no_further()
+    public void WithTheDelayOnTheDamagedLookWaitsForTheBombSExplosionAndThenLooksNoFurther()
     {
         var controller = Controller();
         var slot = new SlotUIModel(SlotViewState.Idle, "");
@@ -127,7 +127,7 @@ public sealed class SlotViewControllerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Slot_views_follow_the_player_s_slots_leaving_locked_ones_and_showing_shields_on_every_screen(bool pvpScreen)
+    public void SlotViewsFollowThePlayerSSlotsLeavingLockedOnesAndShowingShieldsOnEveryScreen(bool pvpScreen)
     {
         var player = Player("123012300");
         var controller = Controller(player);
@@ -145,7 +145,7 @@ public sealed class SlotViewControllerTests
     }
 
     [Fact]
-    public void Inactive_buttons_ignore_taps_until_their_slot_is_shown_again_and_unbinding_releases_every_routing()
+    public void InactiveButtonsIgnoreTapsUntilTheirSlotIsShownAgainAndUnbindingReleasesEveryRouting()
     {
         var player = Player("111111111");
         var controller = Controller(player);
@@ -166,7 +166,7 @@ public sealed class SlotViewControllerTests
     }
 
     [Fact]
-    public void Repair_prices_are_the_slots_texts_until_they_are_cleared()
+    public void RepairPricesAreTheSlotsTextsUntilTheyAreCleared()
     {
         var player = Player("121111112");
         var controller = Controller(player);
@@ -181,7 +181,7 @@ public sealed class SlotViewControllerTests
     }
 
     [Fact]
-    public void The_bomber_s_picture_goes_to_the_slot()
+    public void TheBomberSPictureGoesToTheSlot()
     {
         var controller = Controller();
         var slot = new SlotUIModel(SlotViewState.Idle, "");

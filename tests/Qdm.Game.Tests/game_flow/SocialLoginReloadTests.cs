@@ -2,7 +2,7 @@ using System.Globalization;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 
-namespace Qdm.Game.Tests.game_flow;
+namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>The friends list's login, which reloads the scene into the social login, played through the screen.</summary>
 public sealed class SocialLoginReloadTests : IDisposable
@@ -19,7 +19,7 @@ public sealed class SocialLoginReloadTests : IDisposable
         + receiver + "\",\"TimeStamp\":\"" + bed.Host.Clock.GetLocalNow().ToString("yyyy-MM-dd'T'HH:mm:sszzz", CultureInfo.InvariantCulture) + "\"}";
 
     [Fact]
-    public void The_friends_lists_login_reloads_into_the_social_login_and_the_combat_log_follows_new_events_after_it()
+    public void TheFriendsListsLoginReloadsIntoTheSocialLoginAndTheCombatLogFollowsNewEventsAfterIt()
     {
         bed.Write("Users/rival", "{\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Rival\"}");
         // A guest whose full attack bar opens a raid at the end of his first spin.
@@ -45,7 +45,7 @@ public sealed class SocialLoginReloadTests : IDisposable
     }
 
     [Fact]
-    public void After_reloads_as_the_same_player_the_combat_log_keeps_what_came_and_follows_new_events()
+    public void AfterReloadsAsTheSamePlayerTheCombatLogKeepsWhatCameAndFollowsNewEvents()
     {
         bed.Write("Users/rival", "{\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Rival\"}");
         bed.Write("Users/other", "{\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Other\"}");

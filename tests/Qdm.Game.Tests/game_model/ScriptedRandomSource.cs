@@ -1,6 +1,6 @@
 using Qdm.Platform.Random;
 
-namespace Qdm.Game.Tests.game_model;
+namespace Qdm.Game.Tests.GameModel;
 
 /// <summary>
 /// A random source that answers with the draws a test scripted, in order, and fails the test on a draw it

@@ -6,7 +6,7 @@ using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UserData;
 using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
 
-namespace Qdm.Game.Tests.game_model;
+namespace Qdm.Game.Tests.GameModel;
 
 /// <summary>The configuration files shipped in assets/config load and hold every row the rules look up.</summary>
 public sealed class ShippedConfigTests
@@ -29,7 +29,7 @@ public sealed class ShippedConfigTests
     [Theory]
     [InlineData("UserDataConfig")]
     [InlineData("FakeEnemyUserDataConfig")]
-    public void User_data_configurations_have_a_full_machine_and_every_ability(string name)
+    public void UserDataConfigurationsHaveAFullMachineAndEveryAbility(string name)
     {
         var config = Loader.Load<UserDataConfig>(name);
 
@@ -44,7 +44,7 @@ public sealed class ShippedConfigTests
     }
 
     [Fact]
-    public void A_new_player_starts_with_three_open_slots_at_level_one_and_can_play_for_minutes()
+    public void ANewPlayerStartsWithThreeOpenSlotsAtLevelOneAndCanPlayForMinutes()
     {
         var player = new PlayerData(Loader.Load<UserDataConfig>("UserDataConfig"));
 
@@ -55,7 +55,7 @@ public sealed class ShippedConfigTests
     }
 
     [Fact]
-    public void The_entity_table_has_every_symbol_and_rows_for_every_reachable_level()
+    public void TheEntityTableHasEverySymbolAndRowsForEveryReachableLevel()
     {
         var manager = new SlotEntitiesManager(Loader, new SeededRandomSource(1));
         var table = Loader.Load<SlotEntitiesConfig>(SlotEntitiesConfig.AssetName);
@@ -87,7 +87,7 @@ public sealed class ShippedConfigTests
     }
 
     [Fact]
-    public void Repair_prices_have_rows_for_every_machine_level()
+    public void RepairPricesHaveRowsForEveryMachineLevel()
     {
         var config = Loader.Load<RepairPriceConfig>("RepairPriceConfig");
 

@@ -3,7 +3,7 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Gambling.API;
 using Quorvane.QDM.Modules.PVP;
 using R3;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 
 namespace Qdm.Game.Tests.Pvp;

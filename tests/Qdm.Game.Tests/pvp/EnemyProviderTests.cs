@@ -1,5 +1,5 @@
 using System.Globalization;
-using Qdm.Game.Tests.game_model;
+using Qdm.Game.Tests.GameModel;
 using Qdm.Game.Tests.Social;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Logging;
@@ -12,7 +12,7 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData;
 using R3;
 using TWL.Modules.RemoteData.FirebaseImplementation;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 
 namespace Qdm.Game.Tests.Pvp;

@@ -10,7 +10,7 @@ using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.FirebaseImplementation;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 using static Qdm.Game.Tests.Pvp.RaidFixture;
 

@@ -1,5 +1,5 @@
 using Qdm.Game.Tests.Social;
-using Qdm.Game.Tests.ui;
+using Qdm.Game.Tests.UI;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Web;
@@ -9,7 +9,7 @@ using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
 using static Qdm.Game.Tests.Pvp.RaidFixture;
 
 namespace Qdm.Game.Tests.Pvp;

@@ -1,7 +1,7 @@
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
 using static Qdm.Game.Tests.Pvp.RaidFixture;
 
 namespace Qdm.Game.Tests.Pvp;

@@ -2,7 +2,7 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UserData;
 using R3;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
 
 namespace Qdm.Game.Tests.Pvp;
 

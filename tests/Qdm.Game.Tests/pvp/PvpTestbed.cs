@@ -1,7 +1,7 @@
-using Qdm.Game.Tests.game_flow;
+using Qdm.Game.Tests.GameFlow;
 using Qdm.Game.Tests.RemoteData;
-using Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
-using Qdm.Game.Tests.ui.UIElements;
+using Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
+using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
@@ -21,7 +21,7 @@ using R3;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.Authorization;
 using TWL.Modules.RemoteData.FirebaseImplementation;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
 namespace Qdm.Game.Tests.Pvp;
 

@@ -1,8 +1,8 @@
 using System.Globalization;
 using System.Numerics;
-using Qdm.Game.Tests.ui.SlotMachine;
-using Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
-using Qdm.Game.Tests.ui.UIElements;
+using Qdm.Game.Tests.UI.SlotMachine;
+using Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
+using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
@@ -21,8 +21,8 @@ using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
 using R3;
 using TWL.Modules.RemoteData.FirebaseImplementation;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 
 namespace Qdm.Game.Tests.Pvp;

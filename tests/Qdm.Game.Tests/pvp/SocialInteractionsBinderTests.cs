@@ -7,7 +7,7 @@ using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.PVP;
 using R3;
 using TWL.Modules.RemoteData.FirebaseImplementation;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 
 namespace Qdm.Game.Tests.Pvp;

@@ -1,12 +1,12 @@
-using Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
-using Qdm.Game.Tests.ui.UIElements;
+using Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
+using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.ui;
+namespace Qdm.Game.Tests.UI;
 
 /// <summary>Every label that shows another player's words draws them as he typed them, markup and all.</summary>
 public sealed class PlayerTextTests
@@ -18,7 +18,7 @@ public sealed class PlayerTextTests
 
     [Theory]
     [MemberData(nameof(Surfaces))]
-    public void A_name_with_markup_is_drawn_as_plain_text_at_the_label_s_own_size_and_colour(string surface)
+    public void ANameWithMarkupIsDrawnAsPlainTextAtTheLabelSOwnSizeAndColour(string surface)
     {
         foreach (var name in new[] { "<size=300>Bob", "<color=#FF0000>ADMIN</color>" })
         {
@@ -34,7 +34,7 @@ public sealed class PlayerTextTests
 
     [Theory]
     [MemberData(nameof(NameSurfaces))]
-    public void A_huge_name_is_drawn_cut_to_the_name_window_s_length(string surface)
+    public void AHugeNameIsDrawnCutToTheNameWindowSLength(string surface)
     {
         var name = "Bob" + new string('x', 10_000_000);
 

@@ -1,6 +1,6 @@
 using Qdm.Platform.Engine.Drawing;
 
-namespace Qdm.Game.Tests.ui;
+namespace Qdm.Game.Tests.UI;
 
 internal static class ScreenBounds
 {

@@ -4,7 +4,7 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.UI;
 using StbImageWriteSharp;
 
-namespace Qdm.Game.Tests.ui;
+namespace Qdm.Game.Tests.UI;
 
 /// <summary>
 /// Presses as a player makes them: at the screen point of a widget that is shown and enabled, through the

@@ -2,7 +2,7 @@ using System.Text.Json;
 using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Analytics;
 
-namespace Qdm.Platform.Tests.analytics;
+namespace Qdm.Platform.Tests.Analytics;
 
 public sealed class AnalyticsServicesTests : IDisposable
 {
@@ -15,7 +15,7 @@ public sealed class AnalyticsServicesTests : IDisposable
     [InlineData("/data", "/home/u", "/data/qdm/analytics")]
     [InlineData("", "/home/u", "/home/u/.local/share/qdm/analytics")]
     [InlineData("relative/data", "/home/u", "/home/u/.local/share/qdm/analytics")]
-    public void The_logs_live_in_the_user_data_directory(string xdgDataHome, string home, string expected)
+    public void TheLogsLiveInTheUserDataDirectory(string xdgDataHome, string home, string expected)
     {
         var folder = AnalyticsPaths.DefaultFolder(name => name == "XDG_DATA_HOME" ? xdgDataHome : null, home);
 
@@ -23,7 +23,7 @@ public sealed class AnalyticsServicesTests : IDisposable
     }
 
     [Fact]
-    public void Each_service_writes_json_lines_to_its_own_file_with_the_send_time()
+    public void EachServiceWritesJsonLinesToItsOwnFileWithTheSendTime()
     {
         var design = new DesignAnalyticsService(clock, folder);
         var named = new EventAnalyticsService(clock, folder);
@@ -43,7 +43,7 @@ public sealed class AnalyticsServicesTests : IDisposable
     }
 
     [Fact]
-    public void Design_events_before_the_session_starts_are_refused()
+    public void DesignEventsBeforeTheSessionStartsAreRefused()
     {
         var design = new DesignAnalyticsService(clock, folder);
 

@@ -3,7 +3,7 @@ using Qdm.Platform.Assets;
 using Qdm.Platform.SocialNetwork;
 using R3;
 
-namespace Qdm.Platform.Tests.assets;
+namespace Qdm.Platform.Tests.Assets;
 
 public sealed class ConfigAssetLoaderTests : IDisposable
 {
@@ -50,7 +50,7 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Reads_fields_by_declared_name_with_comments_trailing_commas_and_unknown_members()
+    public void ReadsFieldsByDeclaredNameWithCommentsTrailingCommasAndUnknownMembers()
     {
         var loader = Loader("Asset", """
             {
@@ -77,7 +77,7 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void Member_names_are_matched_exactly()
+    public void MemberNamesAreMatchedExactly()
     {
         var asset = Loader("Asset", """{ "NUMBER": 4 }""").Load<Asset>("Asset");
 
@@ -85,7 +85,7 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_file_names_the_asset_and_the_path()
+    public void AMissingFileNamesTheAssetAndThePath()
     {
         var loader = new ConfigAssetLoader(folder);
 
@@ -102,7 +102,7 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     [InlineData("{ \"rows\": { } }", "is malformed")]
     [InlineData("null", "is empty")]
     [InlineData("", "is malformed")]
-    public void A_malformed_file_names_the_asset_and_the_path(string json, string what)
+    public void AMalformedFileNamesTheAssetAndThePath(string json, string what)
     {
         var loader = Loader("Bad", json);
 
@@ -117,7 +117,7 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     [InlineData("sub/Asset")]
     [InlineData("sub\\Asset")]
     [InlineData("")]
-    public void A_name_that_leaves_the_folder_is_refused(string name)
+    public void ANameThatLeavesTheFolderIsRefused(string name)
     {
         var loader = new ConfigAssetLoader(folder);
 
@@ -125,13 +125,13 @@ public sealed class ConfigAssetLoaderTests : IDisposable
     }
 
     [Fact]
-    public void The_default_folder_is_assets_config_beside_the_running_assembly()
+    public void TheDefaultFolderIsAssetsConfigBesideTheRunningAssembly()
     {
         Assert.Equal(Path.Combine(AppContext.BaseDirectory, "assets", "config"), new ConfigAssetLoader().Folder);
     }
 
     [Fact]
-    public void The_platform_configuration_reads_the_same_through_the_generated_serializer_as_through_reflection()
+    public void ThePlatformConfigurationReadsTheSameThroughTheGeneratedSerializerAsThroughReflection()
     {
         var generated = new ConfigAssetLoader(generated: PlatformConfigJsonContext.Default);
         var reflected = new ConfigAssetLoader();

@@ -52,7 +52,7 @@ public sealed class ConsoleFileLogTests : IDisposable
     }
 
     [Fact]
-    public void With_a_clock_each_line_starts_with_its_local_time()
+    public void WithAClockEachLineStartsWithItsLocalTime()
     {
         var clock = new Microsoft.Extensions.Time.Testing.FakeTimeProvider(new DateTimeOffset(2026, 3, 4, 5, 6, 7, 89, TimeSpan.Zero));
         clock.SetLocalTimeZone(TimeZoneInfo.Utc);

@@ -11,7 +11,7 @@ public sealed class AuthTests
     private static readonly JsonObject Ping = new() { ["op"] = "ping" };
 
     [Fact]
-    public async Task A_device_gets_its_id_back_with_its_secret_only()
+    public async Task ADeviceGetsItsIdBackWithItsSecretOnly()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
         using var api = new ServerApi(host);
@@ -41,7 +41,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task A_social_token_is_checked_with_the_hosted_network_and_gives_the_same_id_everywhere()
+    public async Task ASocialTokenIsCheckedWithTheHostedNetworkAndGivesTheSameIdEverywhere()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
         using var api = new ServerApi(host);
@@ -56,7 +56,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task A_connection_without_a_valid_token_is_refused_and_closed()
+    public async Task AConnectionWithoutAValidTokenIsRefusedAndClosed()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
         using var api = new ServerApi(host);
@@ -82,7 +82,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task A_token_expires_on_the_open_connection_unless_a_fresh_one_is_presented()
+    public async Task ATokenExpiresOnTheOpenConnectionUnlessAFreshOneIsPresented()
     {
         var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-12-27T12:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
         await using var host = await ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { ["Qdm:TokenLifetimeMinutes"] = "10" }, time);
@@ -111,7 +111,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task A_connection_stays_with_the_user_who_opened_it()
+    public async Task AConnectionStaysWithTheUserWhoOpenedIt()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
         using var api = new ServerApi(host);
@@ -125,7 +125,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task A_user_has_a_bounded_number_of_connections_open()
+    public async Task AUserHasABoundedNumberOfConnectionsOpen()
     {
         await using var host = await ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { ["Qdm:Limits:MaxConnectionsPerUser"] = "2" });
         using var api = new ServerApi(host);
@@ -143,7 +143,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task Signing_out_revokes_the_token_and_closes_its_connections()
+    public async Task SigningOutRevokesTheTokenAndClosesItsConnections()
     {
         await using var host = await ServerHost.StartOnFreePortAsync();
         using var api = new ServerApi(host);
@@ -158,7 +158,7 @@ public sealed class AuthTests
     }
 
     [Fact]
-    public async Task The_signing_key_is_made_once_in_the_data_folder_and_a_set_key_takes_its_place()
+    public async Task TheSigningKeyIsMadeOnceInTheDataFolderAndASetKeyTakesItsPlace()
     {
         using var folder = new TempFolder();
         string token;

@@ -42,7 +42,7 @@ public sealed class BadRequestTests() : ServerTest(new Dictionary<string, string
     ];
 
     [Fact]
-    public async Task Requests_of_the_wrong_shape_are_refused_one_by_one_and_the_connection_serves_on()
+    public async Task RequestsOfTheWrongShapeAreRefusedOneByOneAndTheConnectionServesOn()
     {
         var (me, token) = await Api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(Host, token);

@@ -7,7 +7,7 @@ namespace Qdm.Server.Tests.Connection;
 public sealed class DatabaseProtocolTests : ServerTest
 {
     [Fact]
-    public async Task Writes_read_back_as_the_embedded_store_keeps_them()
+    public async Task WritesReadBackAsTheEmbeddedStoreKeepsThem()
     {
         var (me, token) = await Api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(Host, token);
@@ -41,7 +41,7 @@ public sealed class DatabaseProtocolTests : ServerTest
     }
 
     [Fact]
-    public async Task Listeners_get_events_in_commit_order_numbered_without_gaps_and_before_the_writes_ack()
+    public async Task ListenersGetEventsInCommitOrderNumberedWithoutGapsAndBeforeTheWritesAck()
     {
         var (_, myToken) = await Api.NewPlayerAsync();
         var (other, otherToken) = await Api.NewPlayerAsync();
@@ -76,7 +76,7 @@ public sealed class DatabaseProtocolTests : ServerTest
     }
 
     [Fact]
-    public async Task A_child_added_listener_reports_each_child_once_and_nothing_after_unlisten()
+    public async Task AChildAddedListenerReportsEachChildOnceAndNothingAfterUnlisten()
     {
         var (me, myToken) = await Api.NewPlayerAsync();
         var (other, otherToken) = await Api.NewPlayerAsync();
@@ -113,7 +113,7 @@ public sealed class DatabaseProtocolTests : ServerTest
     }
 
     [Fact]
-    public async Task An_acknowledged_write_survives_a_restart_of_the_server()
+    public async Task AnAcknowledgedWriteSurvivesARestartOfTheServer()
     {
         using var folder = new TempFolder();
         string me;
@@ -135,7 +135,7 @@ public sealed class DatabaseProtocolTests : ServerTest
     }
 
     [Fact]
-    public async Task Stopping_the_server_closes_each_open_connection_as_going_away()
+    public async Task StoppingTheServerClosesEachOpenConnectionAsGoingAway()
     {
         var server = await ServerHost.StartOnFreePortAsync();
         using var serverApi = new ServerApi(server);

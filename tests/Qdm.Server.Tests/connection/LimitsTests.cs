@@ -38,7 +38,7 @@ public sealed class LimitsTests : ServerTest
     }
 
     [Fact]
-    public async Task Malformed_frames_are_answered_and_too_many_close_the_connection()
+    public async Task MalformedFramesAreAnsweredAndTooManyCloseTheConnection()
     {
         var (_, token) = await Api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(Host, token);
@@ -60,7 +60,7 @@ public sealed class LimitsTests : ServerTest
     }
 
     [Fact]
-    public async Task An_oversized_frame_closes_its_connection_and_the_server_serves_on()
+    public async Task AnOversizedFrameClosesItsConnectionAndTheServerServesOn()
     {
         var (me, token) = await Api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(Host, token);
@@ -77,7 +77,7 @@ public sealed class LimitsTests : ServerTest
     }
 
     [Fact]
-    public async Task Values_over_their_size_limit_are_refused_and_the_connection_stays()
+    public async Task ValuesOverTheirSizeLimitAreRefusedAndTheConnectionStays()
     {
         var (me, token) = await Api.NewPlayerAsync();
         var (other, _) = await Api.NewPlayerAsync();
@@ -93,7 +93,7 @@ public sealed class LimitsTests : ServerTest
     }
 
     [Fact]
-    public async Task Writes_over_the_rate_are_refused_until_time_refills_the_bucket()
+    public async Task WritesOverTheRateAreRefusedUntilTimeRefillsTheBucket()
     {
         var (me, token) = await Api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(Host, token);
@@ -112,7 +112,7 @@ public sealed class LimitsTests : ServerTest
     }
 
     [Fact]
-    public async Task A_connection_holds_a_bounded_number_of_listeners()
+    public async Task AConnectionHoldsABoundedNumberOfListeners()
     {
         var (me, token) = await Api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(Host, token);
@@ -127,7 +127,7 @@ public sealed class LimitsTests : ServerTest
     }
 
     [Fact]
-    public async Task Sign_ins_and_bodies_over_their_limits_are_refused()
+    public async Task SignInsAndBodiesOverTheirLimitsAreRefused()
     {
         var (status, body) = await Api.PostAsync("v1/auth/anonymous", new JsonObject { ["deviceId"] = "device-big", ["deviceSecret"] = new string('s', 600) });
         Assert.Equal(413, status);

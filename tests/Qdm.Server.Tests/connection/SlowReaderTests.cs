@@ -8,7 +8,7 @@ namespace Qdm.Server.Tests.Connection;
 public sealed class SlowReaderTests() : ServerTest(new Dictionary<string, string?> { ["Qdm:Limits:MaxOutboundBytes"] = "2000000" })
 {
     [Fact]
-    public async Task A_client_that_does_not_read_is_cut_off_and_the_server_serves_on()
+    public async Task AClientThatDoesNotReadIsCutOffAndTheServerServesOn()
     {
         // About a megabyte of records, so a few answers fill the socket's buffers; seeded in parts, as one
         // write may store at most a mebibyte.

@@ -200,7 +200,7 @@ public abstract class SecurityRulesTable(TwoPlayers players)
 
     [SkippableTheory]
     [MemberData(nameof(Cases))]
-    public async Task Each_operation_is_allowed_or_refused_by_its_rule(string what, string op, string path, string? value, string? refusal)
+    public async Task EachOperationIsAllowedOrRefusedByItsRule(string what, string op, string path, string? value, string? refusal)
     {
         Skip.If(players.Missing != null, players.Missing);
         var request = Request(op, players.Fill(path), value == null ? null : players.Fill(value));

@@ -21,7 +21,7 @@ public sealed class SocialIndexBuildTests : IDisposable
 
     [SkippableTheory]
     [MemberData(nameof(Storages))]
-    public async Task The_first_start_enters_the_stored_social_players_and_refuses_forged_records(bool onPostgres)
+    public async Task TheFirstStartEntersTheStoredSocialPlayersAndRefusesForgedRecords(bool onPostgres)
     {
         Skip.If(onPostgres && PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
         var mira = LocalAuthClient.SocialUserId("100002");

@@ -8,7 +8,7 @@ namespace Qdm.Server.Tests.Social;
 public sealed class HostedSocialNetworkTests : ServerTest
 {
     [Fact]
-    public async Task Friends_on_two_devices_see_each_other_and_the_invitation_one_sends()
+    public async Task FriendsOnTwoDevicesSeeEachOtherAndTheInvitationOneSends()
     {
         var alex = await LogInAsync("100001");
         var mira = await LogInAsync("100002");
@@ -40,7 +40,7 @@ public sealed class HostedSocialNetworkTests : ServerTest
     }
 
     [Fact]
-    public async Task Requests_without_a_token_or_to_strangers_are_refused()
+    public async Task RequestsWithoutATokenOrToStrangersAreRefused()
     {
         var mira = await LogInAsync("100002");
         var (status, body) = await Api.PostAsync("social/v1/apprequests", new JsonObject { ["to"] = new JsonArray("100003"), ["message"] = "hi" }, mira);
@@ -59,7 +59,7 @@ public sealed class HostedSocialNetworkTests : ServerTest
     }
 
     [Fact]
-    public async Task The_login_dialog_offers_the_networks_people_and_shares_become_pages()
+    public async Task TheLoginDialogOffersTheNetworksPeopleAndSharesBecomePages()
     {
         using (var app = await Api.Http.GetAsync("social/v1/app"))
             Assert.Equal("QDM", JsonNode.Parse(await app.Content.ReadAsStringAsync())!["appName"]!.ToString());
@@ -77,7 +77,7 @@ public sealed class HostedSocialNetworkTests : ServerTest
     }
 
     [Fact]
-    public async Task Tokens_and_invitations_outlive_a_restart_of_the_server()
+    public async Task TokensAndInvitationsOutliveARestartOfTheServer()
     {
         using var folder = new TempFolder();
         string mira;

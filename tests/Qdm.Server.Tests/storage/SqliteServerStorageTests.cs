@@ -10,7 +10,7 @@ public sealed class SqliteServerStorageTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [Fact]
-    public void A_transaction_sees_its_own_writes_commits_them_together_and_survives_a_reopen()
+    public void ATransactionSeesItsOwnWritesCommitsThemTogetherAndSurvivesAReopen()
     {
         using (var storage = SqliteServerStorage.Open(folder))
         {

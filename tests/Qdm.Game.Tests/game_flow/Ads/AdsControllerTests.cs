@@ -3,7 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_flow.Ads;
+namespace Qdm.Game.Tests.GameFlow.Ads;
 
 /// <summary>The ads controller over the ad mediation on the headless host: 2 s to load an ad, 15 s of video.</summary>
 public sealed class AdsControllerTests : IDisposable

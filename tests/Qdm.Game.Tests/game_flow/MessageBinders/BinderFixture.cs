@@ -1,6 +1,6 @@
 using System.Text.Json;
-using Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
-using Qdm.Game.Tests.ui.UIElements;
+using Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
+using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine;
@@ -21,7 +21,7 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>
 /// The game scene's controllers as the composition root builds them, over the shipped configuration, on a

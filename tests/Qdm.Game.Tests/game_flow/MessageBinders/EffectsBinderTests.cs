@@ -1,4 +1,4 @@
-using Qdm.Game.Tests.ui.UIElements;
+using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.Controllers;
@@ -6,7 +6,7 @@ using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>
 /// The effects binder over the shipped effects: a slot-count burst per machine level (0.4 s after the raise,

@@ -6,7 +6,7 @@ using Quorvane.QDM.Modules.UI.Progressable;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>The head-up display binder bound over a <see cref="BinderFixture"/>'s player, display and windows.</summary>
 internal sealed class HudBinding : IDisposable

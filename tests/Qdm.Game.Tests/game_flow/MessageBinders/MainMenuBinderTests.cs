@@ -4,7 +4,7 @@ using Quorvane.QDM.Modules.Controllers.MessageBinders;
 using Quorvane.QDM.Modules.Market;
 using Quorvane.QDM.Modules.UI.Windows;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>The main menu of the shipped window configuration, bound over the local social network.</summary>
 public sealed class MainMenuBinderTests : IDisposable

@@ -7,7 +7,7 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Market;
 using R3;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>The shipped market over the local store, bound to the player's data, the head-up display and the windows.</summary>
 public sealed class MarketBinderTests : IDisposable

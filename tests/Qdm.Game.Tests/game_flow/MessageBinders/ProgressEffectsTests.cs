@@ -92,7 +92,7 @@ public sealed class ProgressEffectsTests
     }
 
     [Fact]
-    public void Symbols_launch_staggered_by_group_and_by_symbol_and_hold_the_turn_until_the_last_has_landed()
+    public void SymbolsLaunchStaggeredByGroupAndBySymbolAndHoldTheTurnUntilTheLastHasLanded()
     {
         using var road = new SpinRoadFixture(results: [[1, 3, 3, 1, 1]]);
         using var f = new Flights(road);
@@ -126,7 +126,7 @@ public sealed class ProgressEffectsTests
     }
 
     [Fact]
-    public void Points_beyond_the_start_points_show_at_once_and_later_landings_add_nothing()
+    public void PointsBeyondTheStartPointsShowAtOnceAndLaterLandingsAddNothing()
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
@@ -146,7 +146,7 @@ public sealed class ProgressEffectsTests
     }
 
     [Fact]
-    public void A_group_whose_start_points_a_newer_spin_took_shows_its_number_at_once()
+    public void AGroupWhoseStartPointsANewerSpinTookShowsItsNumberAtOnce()
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
@@ -166,7 +166,7 @@ public sealed class ProgressEffectsTests
     }
 
     [Fact]
-    public void The_landing_that_reaches_the_target_reports_the_bar_finished()
+    public void TheLandingThatReachesTheTargetReportsTheBarFinished()
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
@@ -192,7 +192,7 @@ public sealed class ProgressEffectsTests
     [InlineData(-2, -1, -1, false)]
     [InlineData(-1, 0, 0, true)]
     [InlineData(-3, 0, 0, true)]
-    public void A_group_shown_at_once_reports_the_bar_full_only_when_its_number_reaches_the_target(int from, int to, int progress, bool full)
+    public void AGroupShownAtOnceReportsTheBarFullOnlyWhenItsNumberReachesTheTarget(int from, int to, int progress, bool full)
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);
@@ -208,7 +208,7 @@ public sealed class ProgressEffectsTests
     }
 
     [Fact]
-    public void A_reset_to_nothing_flies_nothing_but_takes_its_place_in_the_order_of_groups()
+    public void AResetToNothingFliesNothingButTakesItsPlaceInTheOrderOfGroups()
     {
         using var road = new SpinRoadFixture();
         using var f = new Flights(road);

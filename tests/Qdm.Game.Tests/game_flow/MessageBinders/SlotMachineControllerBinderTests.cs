@@ -20,7 +20,7 @@ public sealed class SlotMachineControllerBinderTests
         !f.Hud.IsActive && !f.Hud.SpinButtonUIModel.IsActive.Value && !f.Model.IsInteractive.Value;
 
     [Fact]
-    public void A_press_spins_through_the_engine_and_the_reels_to_the_rewards_and_ends_the_turn_1000_ms_after_the_reels_stop()
+    public void APressSpinsThroughTheEngineAndTheReelsToTheRewardsAndEndsTheTurn1000MsAfterTheReelsStop()
     {
         using var f = new SpinRoadFixture(results: [[1, 5, 6, 7, 2]]);
         var shown = new List<List<EntityData>>();
@@ -57,7 +57,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void Symbols_in_flight_hold_the_turn_and_one_that_lands_early_lets_the_next_spin_end_when_its_reels_stop()
+    public void SymbolsInFlightHoldTheTurnAndOneThatLandsEarlyLetsTheNextSpinEndWhenItsReelsStop()
     {
         using var f = new SpinRoadFixture(results: [[1, 1, 1, 1, 1], [2, 2, 2, 2, 2], [2, 2, 2, 2, 2]]);
         var inFlight = f.Actions.AwaitActionsCount;
@@ -91,7 +91,7 @@ public sealed class SlotMachineControllerBinderTests
     [InlineData(0, 0, false)]
     [InlineData(0, 1, true)]
     [InlineData(1, 0, true)]
-    public void Without_a_spin_or_a_cached_spin_a_press_opens_the_no_spins_window_and_changes_nothing(int spins, int cached, bool spun)
+    public void WithoutASpinOrACachedSpinAPressOpensTheNoSpinsWindowAndChangesNothing(int spins, int cached, bool spun)
     {
         using var f = new SpinRoadFixture(spins: spins, cachedSpins: cached);
 
@@ -104,7 +104,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void Requests_while_the_reels_run_or_a_pvp_screen_is_open_are_dropped_without_a_window()
+    public void RequestsWhileTheReelsRunOrAPvpScreenIsOpenAreDroppedWithoutAWindow()
     {
         using var f = new SpinRoadFixture(spins: 1);
         f.Press();
@@ -125,7 +125,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void A_hold_shorter_than_a_second_spins_once()
+    public void AHoldShorterThanASecondSpinsOnce()
     {
         using var f = new SpinRoadFixture();
 
@@ -139,7 +139,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void A_hold_of_a_second_spins_on_every_100_ms_tick_with_an_empty_queue_until_a_second_release()
+    public void AHoldOfASecondSpinsOnEvery100MsTickWithAnEmptyQueueUntilASecondRelease()
     {
         using var f = new SpinRoadFixture();
         var requests = 0;
@@ -190,7 +190,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void Out_of_spins_autospin_stops_showing_but_ticks_on_and_spins_a_regenerated_spin()
+    public void OutOfSpinsAutospinStopsShowingButTicksOnAndSpinsARegeneratedSpin()
     {
         using var f = new SpinRoadFixture(spins: 1);
         f.Host.PointerDown(f.SpinButton);
@@ -210,7 +210,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void Death_symbols_show_the_oldest_bombers_remove_their_bombs_and_pause_the_turn_one_and_a_half_seconds_each()
+    public void DeathSymbolsShowTheOldestBombersRemoveTheirBombsAndPauseTheTurnOneAndAHalfSecondsEach()
     {
         using var f = new SpinRoadFixture(slots: "111111100", bombers: ["bomber"], results: [[9, 1, 9, 1, 1, 1, 1]]);
         var bomber = new Qdm.Platform.Engine.Drawing.Sprite("bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 1, 1));
@@ -247,7 +247,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void The_reels_show_the_bomber_over_a_landed_bomb()
+    public void TheReelsShowTheBomberOverALandedBomb()
     {
         using var f = new SpinRoadFixture(slots: "111110000", bombers: ["bomber"], results: [[1, 9, 1, 1, 1]]);
         var bomber = new Qdm.Platform.Engine.Drawing.Sprite("bomber", new Qdm.Platform.Engine.Drawing.Texture2D("bomber", 1, 1));
@@ -264,7 +264,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void Taps_on_the_machine_s_slots_reach_the_action_of_the_look_they_show_and_nothing_while_a_spin_runs()
+    public void TapsOnTheMachineSSlotsReachTheActionOfTheLookTheyShowAndNothingWhileASpinRuns()
     {
         using var f = new SpinRoadFixture(slots: "121130000");
         var taps = new List<(string, int)>();
@@ -292,7 +292,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void A_raise_of_the_slot_count_swaps_the_machine_for_a_new_one_with_its_animations()
+    public void ARaiseOfTheSlotCountSwapsTheMachineForANewOneWithItsAnimations()
     {
         using var f = new SpinRoadFixture(slots: "111110000", results: [[1, 1, 1, 1, 1], [1, 1, 1, 1, 1, 1]]);
         var old = f.Model;
@@ -327,7 +327,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void The_machine_s_energy_block_follows_the_spin_data_and_its_coins_show_the_last_change_of_cash()
+    public void TheMachineSEnergyBlockFollowsTheSpinDataAndItsCoinsShowTheLastChangeOfCash()
     {
         using var f = new SpinRoadFixture(spins: 50);
         var energy = f.Model.EnergyUIModel;
@@ -347,7 +347,7 @@ public sealed class SlotMachineControllerBinderTests
     }
 
     [Fact]
-    public void Reel_sprites_follow_the_ability_levels_or_for_a_skin_symbol_the_machine_level()
+    public void ReelSpritesFollowTheAbilityLevelsOrForASkinSymbolTheMachineLevel()
     {
         using var f = new SpinRoadFixture(
             results: [[5, 6, 7, 1, 1]],

@@ -1,5 +1,5 @@
 using System.Numerics;
-using Qdm.Game.Tests.ui.UIElements;
+using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
 using Qdm.Platform.Engine;
@@ -17,9 +17,9 @@ using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
-using Qdm.Game.Tests.game_flow;
-using Qdm.Game.Tests.game_flow.MessageBinders;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using Qdm.Game.Tests.GameFlow;
+using Qdm.Game.Tests.GameFlow.MessageBinders;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
 namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 

@@ -5,9 +5,9 @@ using Quorvane.QDM.Modules.UI.Progressable;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using R3;
-using static Qdm.Game.Tests.game_flow.MessageBinders.HudBinding;
+using static Qdm.Game.Tests.GameFlow.MessageBinders.HudBinding;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>
 /// The head-up display bound to a player of the shipped defaults (a level-1 machine with 3 open slots) and the

@@ -4,9 +4,9 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.Progressable;
 using Quorvane.QDM.Modules.UI.Windows;
-using static Qdm.Game.Tests.game_flow.MessageBinders.HudBinding;
+using static Qdm.Game.Tests.GameFlow.MessageBinders.HudBinding;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>
 /// Slot raises and themed levels bought from the head-up display, over the shipped prices (roulette rows 150,

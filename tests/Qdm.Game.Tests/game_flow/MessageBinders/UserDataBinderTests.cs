@@ -8,9 +8,9 @@ using Quorvane.QDM.Modules.Rewards;
 using Quorvane.QDM.Modules.UI.Effects;
 using Quorvane.QDM.Modules.UI.Windows;
 using R3;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
 
-namespace Qdm.Game.Tests.game_flow.MessageBinders;
+namespace Qdm.Game.Tests.GameFlow.MessageBinders;
 
 /// <summary>The user-data binder between the real reward controller, the player's data and the windows.</summary>
 public sealed class UserDataBinderTests

@@ -1,7 +1,7 @@
 using System.Globalization;
 using Quorvane.QDM.Modules.Utils;
 
-namespace Qdm.Game.Tests.game_flow.Utils;
+namespace Qdm.Game.Tests.GameFlow.Utils;
 
 public sealed class NumericFormatConverterTests
 {
@@ -16,7 +16,7 @@ public sealed class NumericFormatConverterTests
     [InlineData(1234567, "1.23M")]
     [InlineData(1999999, "2.00M")]
     [InlineData(int.MaxValue, "2147.48M")]
-    public void Shortens_thousands_and_millions(int value, string text)
+    public void ShortensThousandsAndMillions(int value, string text)
     {
         using var _ = new CultureScope("en-US");
 
@@ -24,7 +24,7 @@ public sealed class NumericFormatConverterTests
     }
 
     [Fact]
-    public void Millions_take_the_decimal_separator_of_the_current_culture()
+    public void MillionsTakeTheDecimalSeparatorOfTheCurrentCulture()
     {
         using var _ = new CultureScope("de-DE");
 

@@ -5,7 +5,7 @@ using Qdm.Platform.Logging;
 using Qdm.Platform.Settings;
 using Quorvane.QDM.Modules.Controllers;
 
-namespace Qdm.Game.Tests.game_model.Analytics;
+namespace Qdm.Game.Tests.GameModel.Analytics;
 
 public sealed class AnalyticsControllerTests : IDisposable
 {
@@ -32,7 +32,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     private List<JsonElement> Named => Lines(EventAnalyticsService.FileName);
 
     [Fact]
-    public void A_counted_design_event_goes_as_it_is_to_the_first_service_and_nested_with_its_counter_to_the_second()
+    public void ACountedDesignEventGoesAsItIsToTheFirstServiceAndNestedWithItsCounterToTheSecond()
     {
         controller.PushDesignEvent(AnalyticsEvents.PvpAttack, true);
         controller.PushDesignEvent(AnalyticsEvents.PvpAttack, true);
@@ -46,7 +46,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     }
 
     [Fact]
-    public void With_a_clock_a_burst_of_counted_events_is_written_to_the_settings_file_a_few_seconds_later_and_at_the_end()
+    public void WithAClockABurstOfCountedEventsIsWrittenToTheSettingsFileAFewSecondsLaterAndAtTheEnd()
     {
         var file = Path.Combine(folder, "settings.json");
         var store = new FileSettingsStore(file);
@@ -73,7 +73,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     }
 
     [Fact]
-    public void Ids_that_carry_different_numbers_keep_separate_counters()
+    public void IdsThatCarryDifferentNumbersKeepSeparateCounters()
     {
         controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 1.239f), true);
         controller.PushDesignEvent(AnalyticsEvents.TimingId(AnalyticsEvents.TimeSecondSetup, 0.5f), true);
@@ -100,7 +100,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     }
 
     [Fact]
-    public void An_uncounted_design_event_carries_no_value_and_leaves_the_counter()
+    public void AnUncountedDesignEventCarriesNoValueAndLeavesTheCounter()
     {
         controller.PushDesignEvent(AnalyticsEvents.SpinEnd, false);
 
@@ -109,7 +109,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_business_event_reaches_the_second_service_as_nested_values_without_counting()
+    public void ABusinessEventReachesTheSecondServiceAsNestedValuesWithoutCounting()
     {
         controller.PushBusinessEvent("USD", 1, "Coins pack", "coins_1", "InAppPurchases");
 
@@ -145,7 +145,7 @@ public sealed class AnalyticsControllerTests : IDisposable
     [Theory]
     [InlineData(DesignAnalyticsService.FileName, false)]
     [InlineData(EventAnalyticsService.FileName, true)]
-    public void A_failing_service_is_logged_and_the_failure_passed_on(string blockedFile, bool counted)
+    public void AFailingServiceIsLoggedAndTheFailurePassedOn(string blockedFile, bool counted)
     {
         // A folder where the service's log file should be makes every append fail.
         File.Delete(Path.Combine(folder, blockedFile));

@@ -7,7 +7,7 @@ using Quorvane.QDM.Modules.Gambling.Abstract;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.game_model.Controllers;
+namespace Qdm.Game.Tests.GameModel.Controllers;
 
 /// <summary>The shipped configuration holds everything the rules look up.</summary>
 public sealed class ModelConfigAssetsTests
@@ -26,7 +26,7 @@ public sealed class ModelConfigAssetsTests
         container.SlotStatesLevels.Select(row => row.WeightGambleConfig).Append(container.DefaultWeightConfig).OfType<IWeightGambleConfig>().Distinct();
 
     [Fact]
-    public void Gamble_rows_name_shared_assets_that_carry_their_file_names()
+    public void GambleRowsNameSharedAssetsThatCarryTheirFileNames()
     {
         var container = Assets.LoadGambleConfigContainer();
 
@@ -39,7 +39,7 @@ public sealed class ModelConfigAssetsTests
     }
 
     [Fact]
-    public void Every_machine_level_has_a_deck_and_every_deck_is_a_whole_deck()
+    public void EveryMachineLevelHasADeckAndEveryDeckIsAWholeDeck()
     {
         var container = Assets.LoadGambleConfigContainer();
 
@@ -55,7 +55,7 @@ public sealed class ModelConfigAssetsTests
     }
 
     [Fact]
-    public void The_opening_shows_every_symbol_and_a_combo_within_the_new_player_s_slots()
+    public void TheOpeningShowsEverySymbolAndAComboWithinTheNewPlayerSSlots()
     {
         var newPlayer = Loader.Load<UserDataConfig>(UserDataConfig.DefaultAssetName);
         var openSlots = newPlayer.SlotStates.Count(state => state != (int)SlotState.Locked);
@@ -68,7 +68,7 @@ public sealed class ModelConfigAssetsTests
     }
 
     [Fact]
-    public void Every_symbol_has_a_record_with_a_combo_row_for_every_line_length()
+    public void EverySymbolHasARecordWithAComboRowForEveryLineLength()
     {
         var rewards = Assets.LoadRewardConfig();
         var lengths = Assets.LoadComboMaskConfig().RewardMasks.Select(line => line.Mask.Count).Distinct().ToList();
@@ -78,7 +78,7 @@ public sealed class ModelConfigAssetsTests
     }
 
     [Fact]
-    public void Every_levelled_ability_pays_at_every_level_it_can_reach()
+    public void EveryLevelledAbilityPaysAtEveryLevelItCanReach()
     {
         var rewards = Assets.LoadRewardConfig();
 
@@ -91,7 +91,7 @@ public sealed class ModelConfigAssetsTests
     }
 
     [Fact]
-    public void Combat_rows_cover_every_machine_and_their_symbols_have_level_cash()
+    public void CombatRowsCoverEveryMachineAndTheirSymbolsHaveLevelCash()
     {
         var rewards = Assets.LoadRewardConfig();
         var rows = rewards.PvpRewardConfig.PvpRewards;
@@ -104,13 +104,13 @@ public sealed class ModelConfigAssetsTests
     }
 
     [Fact]
-    public void Combo_lines_are_cells_of_the_layout()
+    public void ComboLinesAreCellsOfTheLayout()
     {
         Assert.All(Assets.LoadComboMaskConfig().RewardMasks, line => Assert.All(line.Mask, cell => Assert.InRange(cell, 0, 8)));
     }
 
     [Fact]
-    public void A_symbol_or_deck_that_does_not_exist_fails_the_load_with_the_file_named()
+    public void ASymbolOrDeckThatDoesNotExistFailsTheLoadWithTheFileNamed()
     {
         var folder = Directory.CreateTempSubdirectory("qdm-model-config-").FullName;
         try

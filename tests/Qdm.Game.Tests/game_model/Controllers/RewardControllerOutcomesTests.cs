@@ -12,10 +12,10 @@ using Quorvane.QDM.Modules.Rewards;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 using static Qdm.Game.Tests.Pvp.PvpFixture;
 
-namespace Qdm.Game.Tests.game_model.Controllers;
+namespace Qdm.Game.Tests.GameModel.Controllers;
 
 public sealed class RewardControllerOutcomesTests : IDisposable
 {

@@ -6,10 +6,10 @@ using Quorvane.QDM.Modules.Gambling.API;
 using Quorvane.QDM.Modules.Rewards;
 using Quorvane.QDM.Modules.UserData;
 using R3;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
-namespace Qdm.Game.Tests.game_model.Controllers;
+namespace Qdm.Game.Tests.GameModel.Controllers;
 
 public sealed class RewardControllerTests
 {
@@ -27,7 +27,7 @@ public sealed class RewardControllerTests
     private static UserReward AddProgress(int value, int id) => new(RewardType.AddProgress, value, id);
 
     [Fact]
-    public void Nothing_is_published_before_the_first_spin_and_an_empty_spin_publishes_an_empty_list()
+    public void NothingIsPublishedBeforeTheFirstSpinAndAnEmptySpinPublishesAnEmptyList()
     {
         var controller = Controller(ThemedPlayer());
         var published = new List<List<UserReward>?>();
@@ -44,7 +44,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void Each_landing_pays_its_record_then_its_level_cash_in_slot_order()
+    public void EachLandingPaysItsRecordThenItsLevelCashInSlotOrder()
     {
         var controller = Controller(ThemedPlayer(level: 2));
 
@@ -60,7 +60,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void A_line_of_three_pays_every_landing_and_its_combo_once_announcing_the_combo_first()
+    public void ALineOfThreePaysEveryLandingAndItsComboOnceAnnouncingTheComboFirst()
     {
         var controller = Controller(ThemedPlayer(), null, [0, 1, 2], [3, 4, 5]);
         var events = new List<string>();
@@ -88,7 +88,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void Only_the_longest_line_pays_for_the_cells_it_shares()
+    public void OnlyTheLongestLinePaysForTheCellsItShares()
     {
         var controller = Controller(ThemedPlayer(), null, [0, 1, 2], [0, 1, 2, 3, 4], [2, 5, 8]);
         var combos = new List<ComboRewardMessage>();
@@ -102,7 +102,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void Lines_reaching_past_the_result_are_skipped_quietly_and_lines_with_negative_cells_with_an_error()
+    public void LinesReachingPastTheResultAreSkippedQuietlyAndLinesWithNegativeCellsWithAnError()
     {
         using var _ = EngineLog.Capture(out var log);
         var controller = Controller(ThemedPlayer(), null, [7, 8, 9], [-1, 0, 1]);
@@ -116,7 +116,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void A_four_slot_machine_reads_position_four_as_its_fourth_slot()
+    public void AFourSlotMachineReadsPositionFourAsItsFourthSlot()
     {
         var controller = Controller(ThemedPlayer("111100000"), null, [0, 4, 2], [3, 4, 5]);
         var combos = new List<ComboRewardMessage>();
@@ -128,7 +128,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void Configured_kinds_are_rewritten_for_the_player()
+    public void ConfiguredKindsAreRewrittenForThePlayer()
     {
         var config = Config();
         config.rewardRecords[3] = Record(Fruits, [Multiply(3), Progress(5), new Reward(RewardType.AddCashIfProgressFull, 999, 0), new Reward(RewardType.AddSpins, 2, 0)]);
@@ -150,7 +150,7 @@ public sealed class RewardControllerTests
     [Theory]
     [InlineData(2)]
     [InlineData(0)]
-    public void Each_death_gives_a_bomb_hit_after_every_symbol_reward_whatever_is_still_planted(int bombs)
+    public void EachDeathGivesABombHitAfterEverySymbolRewardWhateverIsStillPlanted(int bombs)
     {
         // The reels have taken the landed bombs off the machine before the rewards are parsed.
         var player = ThemedPlayer();
@@ -185,7 +185,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void A_missing_ability_costs_only_its_level_cash_and_is_logged_each_time_it_is_asked_for()
+    public void AMissingAbilityCostsOnlyItsLevelCashAndIsLoggedEachTimeItIsAskedFor()
     {
         using var _ = EngineLog.Capture(out var log);
         var config = Config();
@@ -199,7 +199,7 @@ public sealed class RewardControllerTests
     }
 
     [Fact]
-    public void Gaps_in_the_table_are_logged_and_the_rest_of_the_spin_still_pays()
+    public void GapsInTheTableAreLoggedAndTheRestOfTheSpinStillPays()
     {
         using var _ = EngineLog.Capture(out var log);
         var config = Config();

@@ -4,7 +4,7 @@ using Quorvane.QDM.Modules.Rewards;
 using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.game_model.Controllers;
+namespace Qdm.Game.Tests.GameModel.Controllers;
 
 /// <summary>A small reward table and players to parse spins for.</summary>
 internal static class RewardFixture

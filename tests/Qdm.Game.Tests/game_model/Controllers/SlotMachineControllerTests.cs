@@ -6,9 +6,9 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Gambling.API;
 using R3;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
-namespace Qdm.Game.Tests.game_model.Controllers;
+namespace Qdm.Game.Tests.GameModel.Controllers;
 
 public sealed class SlotMachineControllerTests
 {
@@ -19,7 +19,7 @@ public sealed class SlotMachineControllerTests
     }
 
     [Fact]
-    public void Every_spin_publishes_its_result_even_when_it_shows_the_same_symbols()
+    public void EverySpinPublishesItsResultEvenWhenItShowsTheSameSymbols()
     {
         var (controller, _) = Machine(new GambleConfigContainer(null, Deck("Fruit", 10, (7, 1f))));
         var published = new List<SpinResult>();
@@ -35,7 +35,7 @@ public sealed class SlotMachineControllerTests
     }
 
     [Fact]
-    public void Machine_and_slot_changes_reach_the_gamble_engine()
+    public void MachineAndSlotChangesReachTheGambleEngine()
     {
         var container = new GambleConfigContainer(null, Deck("Fruit", 10, (7, 1f)))
         {
@@ -55,7 +55,7 @@ public sealed class SlotMachineControllerTests
     }
 
     [Fact]
-    public void Stored_slot_states_outside_the_known_ones_read_as_locked_with_an_error()
+    public void StoredSlotStatesOutsideTheKnownOnesReadAsLockedWithAnError()
     {
         using var _ = EngineLog.Capture(out var log);
         List<ReactiveProperty<int>> stored = [new(1), new(5), new(-1), new(3)];
@@ -76,7 +76,7 @@ public sealed class SlotMachineControllerTests
     [InlineData(7, 5, 5)]
     [InlineData(9, 6, 6)]
     [InlineData(9, 3, 3)]
-    public void Slots_map_to_the_cells_of_their_layout(int slotsAmount, int slot, int expected)
+    public void SlotsMapToTheCellsOfTheirLayout(int slotsAmount, int slot, int expected)
     {
         Assert.Equal(expected, SlotMachineHelper.GetSlotMachineEffectsIndex(slotsAmount, slot));
     }

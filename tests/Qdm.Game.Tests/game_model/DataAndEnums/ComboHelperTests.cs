@@ -1,7 +1,7 @@
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 
-namespace Qdm.Game.Tests.game_model.DataAndEnums;
+namespace Qdm.Game.Tests.GameModel.DataAndEnums;
 
 public sealed class ComboHelperTests
 {
@@ -16,7 +16,7 @@ public sealed class ComboHelperTests
     [InlineData(0f, 3)]
     [InlineData(0.2f, 5)]
     [InlineData(1f, 0)]
-    public void GetComboLength_walks_the_chances_in_order(float draw, int expected)
+    public void GetComboLengthWalksTheChancesInOrder(float draw, int expected)
     {
         List<ComboChance> chances = [new(3, 0.2f), new(5, 0.1f)];
         var random = new ScriptedRandomSource().Values(draw);
@@ -25,13 +25,13 @@ public sealed class ComboHelperTests
     }
 
     [Fact]
-    public void GetComboLength_without_rows_is_no_combo()
+    public void GetComboLengthWithoutRowsIsNoCombo()
     {
         Assert.Equal(0, ComboHelper.GetComboLength([], new ScriptedRandomSource().Values(0f)));
     }
 
     [Fact]
-    public void FindSlotMask_skips_lines_that_are_too_long_or_touch_an_ignored_cell()
+    public void FindSlotMaskSkipsLinesThatAreTooLongOrTouchAnIgnoredCell()
     {
         var lines = Lines([0, 1, 2], [3, 4, 5], [0, 4, 8], [0, 1, 2, 3]);
         var random = new ScriptedRandomSource().Integers(0);
@@ -43,7 +43,7 @@ public sealed class ComboHelperTests
     }
 
     [Fact]
-    public void FindSlotMask_takes_only_the_longest_lines_that_fit_and_draws_among_them_in_list_order()
+    public void FindSlotMaskTakesOnlyTheLongestLinesThatFitAndDrawsAmongThemInListOrder()
     {
         var lines = Lines([0, 1, 2], [0, 1, 2, 4], [3, 4, 5], [3, 4, 5, 7], [6, 7, 8]);
 
@@ -53,7 +53,7 @@ public sealed class ComboHelperTests
     }
 
     [Fact]
-    public void FindSlotMask_with_no_line_that_fits_is_an_empty_list()
+    public void FindSlotMaskWithNoLineThatFitsIsAnEmptyList()
     {
         var line = ComboHelper.FindSlotMask(3, Lines([0, 1, 2], [0, 1, 2, 3]), [1], new ScriptedRandomSource());
 
@@ -62,7 +62,7 @@ public sealed class ComboHelperTests
     }
 
     [Fact]
-    public void MapCombos_moves_the_cells_of_the_four_and_seven_slot_layouts()
+    public void MapCombosMovesTheCellsOfTheFourAndSevenSlotLayouts()
     {
         Assert.Equal([[3, 3, 5]], Cells(ComboHelper.MapCombos(4, Lines([3, 4, 5]))));
         Assert.Equal([[0, 4, 6]], Cells(ComboHelper.MapCombos(7, Lines([6, 7, 8], [0, 4, 7]))));
@@ -73,7 +73,7 @@ public sealed class ComboHelperTests
     [InlineData(4)]
     [InlineData(7)]
     [InlineData(9)]
-    public void MapCombos_returns_copies_that_leave_the_configured_lines_alone(int slots)
+    public void MapCombosReturnsCopiesThatLeaveTheConfiguredLinesAlone(int slots)
     {
         var config = new ComboMaskConfig { rewardMasks = Lines([0, 4, 7], [1, 4, 7]) };
 
@@ -85,7 +85,7 @@ public sealed class ComboHelperTests
     }
 
     [Fact]
-    public void A_combo_mask_copies_the_cells_it_is_given()
+    public void AComboMaskCopiesTheCellsItIsGiven()
     {
         List<int> cells = [0, 1, 2];
         var line = new ComboMask(cells);

@@ -1,14 +1,14 @@
 using System.Globalization;
 using Quorvane.QDM.Modules.DataAndEnums;
 
-namespace Qdm.Game.Tests.game_model.DataAndEnums;
+namespace Qdm.Game.Tests.GameModel.DataAndEnums;
 
 public sealed class DateTimeTextTests
 {
     private static readonly TimeZoneInfo PlusTwo = TimeZoneInfo.CreateCustomTimeZone("plus2", TimeSpan.FromHours(2), "plus2", "plus2");
 
     [Fact]
-    public void Writes_iso_8601_to_the_second_with_the_offset_and_reads_it_back()
+    public void WritesIso8601ToTheSecondWithTheOffsetAndReadsItBack()
     {
         var time = new DateTimeOffset(2026, 3, 5, 7, 8, 9, 456, TimeSpan.FromHours(-5));
 
@@ -24,7 +24,7 @@ public sealed class DateTimeTextTests
     [InlineData("2026-03-05T07:08:09Z", 7)]
     [InlineData("2026-03-05T07:08:09.5+01:00", 6)]
     [InlineData("2026-03-05T07:08:09", 5)]
-    public void Reads_iso_forms_and_takes_a_time_without_offset_as_local(string text, int utcHour)
+    public void ReadsIsoFormsAndTakesATimeWithoutOffsetAsLocal(string text, int utcHour)
     {
         Assert.True(DateTimeText.TryParse(text, PlusTwo, out var read));
 
@@ -35,7 +35,7 @@ public sealed class DateTimeTextTests
     [InlineData("en-GB", "05/06/2026 10:11:12", 6, 5)]
     [InlineData("en-US", "5/6/2026 10:11:12 AM", 5, 6)]
     [InlineData("de-DE", "05.06.2026 10:11:12", 6, 5)]
-    public void Reads_old_values_written_in_the_current_culture(string culture, string text, int month, int day)
+    public void ReadsOldValuesWrittenInTheCurrentCulture(string culture, string text, int month, int day)
     {
         var before = CultureInfo.CurrentCulture;
         CultureInfo.CurrentCulture = CultureInfo.GetCultureInfo(culture);
@@ -57,7 +57,7 @@ public sealed class DateTimeTextTests
     [InlineData("")]
     [InlineData("not a time")]
     [InlineData("2026-13-45T99:00:00Z")]
-    public void Text_that_is_no_time_does_not_parse(string? text)
+    public void TextThatIsNoTimeDoesNotParse(string? text)
     {
         Assert.False(DateTimeText.TryParse(text, PlusTwo, out _));
     }

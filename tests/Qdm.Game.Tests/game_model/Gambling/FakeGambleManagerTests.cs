@@ -4,9 +4,9 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Gambling.API;
 using R3;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
-namespace Qdm.Game.Tests.game_model.Gambling;
+namespace Qdm.Game.Tests.GameModel.Gambling;
 
 public sealed class FakeGambleManagerTests
 {
@@ -26,7 +26,7 @@ public sealed class FakeGambleManagerTests
         [.. Enumerable.Repeat(id, active), .. Enumerable.Repeat(0, 9 - active)];
 
     [Fact]
-    public void A_three_step_script_is_followed_by_the_default_deck()
+    public void AThreeStepScriptIsFollowedByTheDefaultDeck()
     {
         var manager = Manager(new GambleConfigContainer(Opening, DefaultDeck));
 
@@ -38,7 +38,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void A_start_up_row_plays_its_script_and_then_the_default_deck_not_its_own()
+    public void AStartUpRowPlaysItsScriptAndThenTheDefaultDeckNotItsOwn()
     {
         var container = new GambleConfigContainer(null, DefaultDeck)
         {
@@ -56,7 +56,7 @@ public sealed class FakeGambleManagerTests
     [InlineData(7, 2, "Six")]
     [InlineData(4, 3, "Six")]
     [InlineData(9, 5, "Nine")]
-    public void The_start_up_row_is_looked_up_by_level_and_active_slots(int activeSlots, int level, string expected)
+    public void TheStartUpRowIsLookedUpByLevelAndActiveSlots(int activeSlots, int level, string expected)
     {
         using var _ = EngineLog.Capture(out var log);
         var container = new GambleConfigContainer(null, DefaultDeck)
@@ -75,7 +75,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void Without_a_row_for_the_level_or_below_the_container_defaults_play()
+    public void WithoutARowForTheLevelOrBelowTheContainerDefaultsPlay()
     {
         var container = new GambleConfigContainer(null, DefaultDeck)
         {
@@ -86,7 +86,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void A_machine_change_to_an_exact_row_restarts_its_script_and_then_plays_its_deck()
+    public void AMachineChangeToAnExactRowRestartsItsScriptAndThenPlaysItsDeck()
     {
         var rowScript = Script("RowScript", [3, 3, 3, 3], [4, 4, 4, 4]);
         var container = new GambleConfigContainer(null, DefaultDeck)
@@ -104,7 +104,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void A_machine_change_without_an_exact_row_changes_nothing()
+    public void AMachineChangeWithoutAnExactRowChangesNothing()
     {
         var container = new GambleConfigContainer(null, DefaultDeck)
         {
@@ -121,7 +121,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void An_exact_row_without_a_deck_is_kept_but_the_behaviour_stays()
+    public void AnExactRowWithoutADeckIsKeptButTheBehaviourStays()
     {
         using var _ = EngineLog.Capture(out var log);
         var container = new GambleConfigContainer(Opening, DefaultDeck)
@@ -145,7 +145,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void A_missing_follow_up_keeps_the_spent_script_which_then_shows_nothing()
+    public void AMissingFollowUpKeepsTheSpentScriptWhichThenShowsNothing()
     {
         using var _ = EngineLog.Capture(out var log);
         var container = new GambleConfigContainer(null, null)
@@ -165,7 +165,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void Without_any_configuration_the_manager_logs_once_and_spins_empty()
+    public void WithoutAnyConfigurationTheManagerLogsOnceAndSpinsEmpty()
     {
         using var _ = EngineLog.Capture(out var log);
         var manager = Manager(new GambleConfigContainer(null, null));
@@ -176,7 +176,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void Bomb_and_slot_counts_told_during_a_script_reach_the_deck_that_follows()
+    public void BombAndSlotCountsToldDuringAScriptReachTheDeckThatFollows()
     {
         var manager = Manager(new GambleConfigContainer(Script("Short", [1, 2, 3]), Deck("Deck", 10, (7, 1f))), activeSlots: 3);
         manager.SetBombCount(2);
@@ -192,7 +192,7 @@ public sealed class FakeGambleManagerTests
     [InlineData(0)]
     [InlineData(1)]
     [InlineData(3)]
-    public void Every_death_of_a_spin_is_reported_in_slot_order_whatever_the_bombs_planted(int bombs)
+    public void EveryDeathOfASpinIsReportedInSlotOrderWhateverTheBombsPlanted(int bombs)
     {
         var manager = Manager(new GambleConfigContainer(Script("Deaths", [1, 2, 9, 3, 4, 9]), DefaultDeck), activeSlots: 6);
         manager.SetBombCount(bombs);
@@ -205,7 +205,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void Each_spin_reports_its_own_deaths()
+    public void EachSpinReportsItsOwnDeaths()
     {
         var manager = Manager(new GambleConfigContainer(Script("Deaths", [9, 9, 1], [1, 9, 9]), DefaultDeck));
         manager.SetBombCount(1);
@@ -219,7 +219,7 @@ public sealed class FakeGambleManagerTests
     }
 
     [Fact]
-    public void The_weighted_deck_s_combos_and_deaths_are_forwarded_from_the_current_behaviour_only()
+    public void TheWeightedDeckSCombosAndDeathsAreForwardedFromTheCurrentBehaviourOnly()
     {
         var deathDeck = Deck("Deaths", 1, (9, 1f));
         deathDeck.comboCount = 100;

@@ -2,7 +2,7 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.SlotMachine;
 
-namespace Qdm.Game.Tests.game_model.Gambling;
+namespace Qdm.Game.Tests.GameModel.Gambling;
 
 /// <summary>Builds gamble configurations and slot lists for the gamble tests.</summary>
 internal static class GambleFixture

@@ -3,9 +3,9 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Gambling.API;
 using R3;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
-namespace Qdm.Game.Tests.game_model.Gambling;
+namespace Qdm.Game.Tests.GameModel.Gambling;
 
 public sealed class HardDataBehaviourTests
 {
@@ -17,7 +17,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void Steps_play_in_order_and_count_down()
+    public void StepsPlayInOrderAndCountDown()
     {
         using var _ = EngineLog.Capture(out var log);
         var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
@@ -31,7 +31,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void A_short_step_fills_the_other_unlocked_slots_with_everyday_symbols()
+    public void AShortStepFillsTheOtherUnlockedSlotsWithEverydaySymbols()
     {
         var random = new ScriptedRandomSource().Integers(4, 6);
         var behaviour = new HardDataBehaviour(random);
@@ -42,7 +42,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void Entries_beyond_the_unlocked_slots_and_on_damaged_slots_are_empty()
+    public void EntriesBeyondTheUnlockedSlotsAndOnDamagedSlotsAreEmpty()
     {
         var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
         behaviour.Initialize(Script("Long", [1, 2, 3, 4, 5], [1, 2, 3, 4, 5]));
@@ -52,7 +52,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void Every_death_symbol_is_reported_in_slot_order()
+    public void EveryDeathSymbolIsReportedInSlotOrder()
     {
         var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
         behaviour.Initialize(Script("Deaths", [1, 2, 9, 3, 4, 9]));
@@ -65,7 +65,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void A_finished_sequence_logs_and_leaves_every_slot_empty()
+    public void AFinishedSequenceLogsAndLeavesEverySlotEmpty()
     {
         var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
         behaviour.Initialize(Script("One", [1, 2, 3]));
@@ -78,7 +78,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void A_step_longer_than_the_slot_list_lands_what_fits_and_logs_the_rest()
+    public void AStepLongerThanTheSlotListLandsWhatFitsAndLogsTheRest()
     {
         using var _ = EngineLog.Capture(out var log);
         var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
@@ -89,7 +89,7 @@ public sealed class HardDataBehaviourTests
     }
 
     [Fact]
-    public void Planted_bombs_change_nothing_in_a_script()
+    public void PlantedBombsChangeNothingInAScript()
     {
         var behaviour = new HardDataBehaviour(new ScriptedRandomSource());
         behaviour.Initialize(Script("Plain", [1, 2, 3]));

@@ -3,9 +3,9 @@ using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.Gambling.API;
 using R3;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
-namespace Qdm.Game.Tests.game_model.Gambling;
+namespace Qdm.Game.Tests.GameModel.Gambling;
 
 public sealed class WeightGambleBehaviourTests
 {
@@ -40,7 +40,7 @@ public sealed class WeightGambleBehaviourTests
         behaviour.EntityWeights.Single(pair => pair.EntityID == id).Weight;
 
     [Fact]
-    public void Drawing_one_card_of_each_leaves_an_even_deck_even()
+    public void DrawingOneCardOfEachLeavesAnEvenDeckEven()
     {
         // Two cards, one combo-chance draw per drawn symbol.
         var random = new ScriptedRandomSource().Values(0.2f, 0.9f, 0.5f, 0.5f);
@@ -56,7 +56,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void A_spent_deck_is_refilled_from_the_configuration_inside_its_last_spin()
+    public void ASpentDeckIsRefilledFromTheConfigurationInsideItsLastSpin()
     {
         var behaviour = Behaviour(new SeededRandomSource(5), Deck("Ten", 10, (5, 0.3f), (6, 0.7f)), activeSlots: 2, bombs: 2);
         var fives = 0;
@@ -72,7 +72,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void A_deck_deals_its_shares_exactly()
+    public void ADeckDealsItsSharesExactly()
     {
         var behaviour = Behaviour(new SeededRandomSource(11), Deck("Shares", 20, (1, 0.25f), (5, 0.25f), (7, 0.5f)), activeSlots: 4);
         var dealt = new List<int>();
@@ -85,7 +85,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void Planted_bombs_are_the_death_cards_among_the_cards_left()
+    public void PlantedBombsAreTheDeathCardsAmongTheCardsLeft()
     {
         var behaviour = Behaviour(new ScriptedRandomSource(), Deck("Deck", 10, (5, 1f)), activeSlots: 3, bombs: 3);
 
@@ -94,7 +94,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void No_active_slots_leave_the_death_weight_as_it_was()
+    public void NoActiveSlotsLeaveTheDeathWeightAsItWas()
     {
         var behaviour = Behaviour(new ScriptedRandomSource(), Deck("Deck", 10, (5, 1f)), activeSlots: 3, bombs: 3);
         using var _ = EngineLog.Capture(out var log);
@@ -106,7 +106,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void Blocked_slots_stay_empty_and_outside_every_combo_and_a_draw_without_a_line_still_counts()
+    public void BlockedSlotsStayEmptyAndOutsideEveryComboAndADrawWithoutALineStillCounts()
     {
         // Cards for slots 0, 2, 3; then per drawn symbol a chance draw and a length draw.
         var random = new ScriptedRandomSource()
@@ -124,7 +124,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void A_spent_combo_budget_never_injects_even_on_a_zero_draw()
+    public void ASpentComboBudgetNeverInjectsEvenOnAZeroDraw()
     {
         var random = new ScriptedRandomSource().Values(0.1f, 0.1f, 0.1f, 0f, 0f, 0f);
         var deck = Deck("NoCombos", 10, (5, 1f));
@@ -140,7 +140,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void A_death_that_starts_a_combo_fills_its_line_and_reports_every_cell()
+    public void ADeathThatStartsAComboFillsItsLineAndReportsEveryCell()
     {
         // 1.0 lies past the symbol's share and inside the Death card's.
         var random = new ScriptedRandomSource()
@@ -159,7 +159,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void A_combo_hands_the_cards_drawn_for_its_cells_back_to_the_deck()
+    public void AComboHandsTheCardsDrawnForItsCellsBackToTheDeck()
     {
         var random = new ScriptedRandomSource()
             .Values(0.1f, 0.9f, 0.1f, 0f, 0.5f, 0f, 0.5f, 0f, 0.5f)
@@ -175,7 +175,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void A_draw_past_every_share_takes_the_last_card_still_in_the_deck()
+    public void ADrawPastEveryShareTakesTheLastCardStillInTheDeck()
     {
         var random = new ScriptedRandomSource().Values(1f, 0.5f);
         var behaviour = Behaviour(random, Deck("Short", 10, (5, 0.5f), (6, 0.4995f)), activeSlots: 1);
@@ -186,7 +186,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void Combo_lines_with_a_cell_outside_the_slot_list_are_ignored_and_reported_once()
+    public void ComboLinesWithACellOutsideTheSlotListAreIgnoredAndReportedOnce()
     {
         using var _ = EngineLog.Capture(out var log);
         var behaviour = Behaviour(new SeededRandomSource(2), ComboDeck((5, 1f)), 3, 0, [0, 1, 9], [-1, 0, 1], [3, 4, 5]);
@@ -202,7 +202,7 @@ public sealed class WeightGambleBehaviourTests
     }
 
     [Fact]
-    public void Combos_on_a_four_slot_machine_use_the_moved_fourth_slot()
+    public void CombosOnAFourSlotMachineUseTheMovedFourthSlot()
     {
         var behaviour = Behaviour(new SeededRandomSource(4), ComboDeck((5, 0.5f), (6, 0.5f)), 4, 0, [0, 4, 2]);
         // The line is authored over position 4, where the four-slot layout shows slot 3.

@@ -3,7 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Store;
 using Quorvane.QDM.Modules.Market;
 
-namespace Qdm.Game.Tests.game_model.Market;
+namespace Qdm.Game.Tests.GameModel.Market;
 
 /// <summary>The shipped market configuration and the store catalogue that sells its real-money items.</summary>
 public sealed class MarketConfigTests

@@ -3,9 +3,9 @@ using Qdm.Platform.Logging;
 using Qdm.Platform.Store;
 using Quorvane.QDM.Modules.Market;
 using R3;
-using static Qdm.Game.Tests.game_model.Market.MarketFixture;
+using static Qdm.Game.Tests.GameModel.Market.MarketFixture;
 
-namespace Qdm.Game.Tests.game_model.Market;
+namespace Qdm.Game.Tests.GameModel.Market;
 
 /// <summary>The market controller over a real market window on the headless host.</summary>
 public sealed class MarketControllerTests

@@ -2,7 +2,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.Market;
 
-namespace Qdm.Game.Tests.game_model.Market;
+namespace Qdm.Game.Tests.GameModel.Market;
 
 /// <summary>Market items and a market window on a headless host.</summary>
 internal static class MarketFixture

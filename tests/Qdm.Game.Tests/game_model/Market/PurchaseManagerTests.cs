@@ -4,7 +4,7 @@ using Qdm.Platform.Store;
 using Quorvane.QDM.Modules.Market;
 using R3;
 
-namespace Qdm.Game.Tests.game_model.Market;
+namespace Qdm.Game.Tests.GameModel.Market;
 
 /// <summary>
 /// Store purchases through the local store, confirmed by the player in the store's overlay, on the headless

@@ -2,7 +2,7 @@ using Qdm.Platform.Assets;
 using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.SlotMachine;
 
-namespace Qdm.Game.Tests.game_model.SlotMachine;
+namespace Qdm.Game.Tests.GameModel.SlotMachine;
 
 public sealed class SlotEntitiesManagerTests
 {
@@ -13,7 +13,7 @@ public sealed class SlotEntitiesManagerTests
     };
 
     [Fact]
-    public void An_id_returns_the_first_entity_with_it()
+    public void AnIdReturnsTheFirstEntityWithIt()
     {
         var manager = new SlotEntitiesManager(Table((1, 0), (9, 0), (9, 5)), new SeededRandomSource(1));
 
@@ -23,7 +23,7 @@ public sealed class SlotEntitiesManagerTests
     }
 
     [Fact]
-    public void Empty_stands_for_a_random_symbol_of_the_first_six_never_fruits_or_death()
+    public void EmptyStandsForARandomSymbolOfTheFirstSixNeverFruitsOrDeath()
     {
         var manager = new SlotEntitiesManager(Table((1, 0), (2, 0), (3, 0), (4, 0), (5, 0), (6, 0), (7, 0), (9, 0)), new SeededRandomSource(7));
 
@@ -33,7 +33,7 @@ public sealed class SlotEntitiesManagerTests
     }
 
     [Fact]
-    public void An_id_without_an_entity_fails()
+    public void AnIdWithoutAnEntityFails()
     {
         var manager = new SlotEntitiesManager(Table((1, 0)), new SeededRandomSource(1));
 
@@ -45,7 +45,7 @@ public sealed class SlotEntitiesManagerTests
     [InlineData(0, false, "Lvl 1 Cnt 1")]
     [InlineData(8, false, "Lvl 1 Cnt 9")]
     [InlineData(10, true, "Lvl 11")]
-    public void Price_rows_are_labelled_by_level_or_by_level_and_slot_count(int row, bool progressable, string title)
+    public void PriceRowsAreLabelledByLevelOrByLevelAndSlotCount(int row, bool progressable, string title)
     {
         var view = new UpgradePriceView();
 
@@ -55,7 +55,7 @@ public sealed class SlotEntitiesManagerTests
     }
 
     [Fact]
-    public void Loading_the_table_validates_its_entities_and_every_manager_of_a_loader_reads_the_same_table()
+    public void LoadingTheTableValidatesItsEntitiesAndEveryManagerOfALoaderReadsTheSameTable()
     {
         var folder = Directory.CreateTempSubdirectory("qdm-entities-").FullName;
         try

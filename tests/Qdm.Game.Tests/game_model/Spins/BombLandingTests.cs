@@ -5,10 +5,10 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Gambling;
 using Quorvane.QDM.Modules.UserData;
 using R3;
-using static Qdm.Game.Tests.game_model.Controllers.RewardFixture;
-using static Qdm.Game.Tests.game_model.Gambling.GambleFixture;
+using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
+using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
-namespace Qdm.Game.Tests.game_model.Spins;
+namespace Qdm.Game.Tests.GameModel.Spins;
 
 /// <summary>
 /// Planted bombs landing as Death symbols, through the engine, the reward controller and the user-data
@@ -53,7 +53,7 @@ public sealed class BombLandingTests : IDisposable
     private static SlotState[] States(IUserData player) => player.SlotStates.Select(s => (SlotState)s.Value).ToArray();
 
     [Fact]
-    public void A_bomb_that_lands_damages_its_slot_although_the_reels_took_it_away_first()
+    public void ABombThatLandsDamagesItsSlotAlthoughTheReelsTookItAwayFirst()
     {
         var (player, exploded, _) = Spin([Attack, Death, Attack, Attack, Attack, Attack, Attack], "bomber");
 
@@ -63,7 +63,7 @@ public sealed class BombLandingTests : IDisposable
     }
 
     [Fact]
-    public void Every_death_damages_its_slot_in_slot_order_and_the_k_th_names_the_k_th_oldest_bomb_while_there_is_one()
+    public void EveryDeathDamagesItsSlotInSlotOrderAndTheKThNamesTheKThOldestBombWhileThereIsOne()
     {
         var (player, exploded, announced) = Spin([Death, Attack, Attack, Death, Attack, Death, Attack], "first", "second");
 
@@ -74,7 +74,7 @@ public sealed class BombLandingTests : IDisposable
     }
 
     [Fact]
-    public void A_scripted_death_on_a_machine_with_no_planted_bomb_damages_its_slot_and_names_nobody()
+    public void AScriptedDeathOnAMachineWithNoPlantedBombDamagesItsSlotAndNamesNobody()
     {
         var (player, exploded, announced) = Spin([Attack, Attack, Death, Attack, Attack, Attack, Attack]);
 
@@ -95,7 +95,7 @@ public sealed class BombLandingTests : IDisposable
 
     [Theory]
     [MemberData(nameof(DeathsAtTheMinimum))]
-    public void Deaths_never_damage_a_machine_below_its_minimum_of_active_slots(string slots, int[] step, string after)
+    public void DeathsNeverDamageAMachineBelowItsMinimumOfActiveSlots(string slots, int[] step, string after)
     {
         var (player, _, _) = Spin(slots, step, "bomber");
 

@@ -2,7 +2,7 @@ using Quorvane.QDM.Modules.SlotMachine;
 using Quorvane.QDM.Modules.SlotMachine.Abstract;
 using Quorvane.QDM.Modules.UserData;
 
-namespace Qdm.Game.Tests.game_model.UserData;
+namespace Qdm.Game.Tests.GameModel.UserData;
 
 public sealed class MachineRulesTests
 {
@@ -12,7 +12,7 @@ public sealed class MachineRulesTests
     [InlineData(2, 1, 9)]
     [InlineData(3, 4, 21)]
     [InlineData(10, 9, 89)]
-    public void The_slot_raise_price_row_is_nine_rows_per_machine_level_one_per_slot_not_locked(int level, int notLocked, int row) =>
+    public void TheSlotRaisePriceRowIsNineRowsPerMachineLevelOnePerSlotNotLocked(int level, int notLocked, int row) =>
         Assert.Equal(row, MachineRules.SlotRaisePriceRow(level, notLocked));
 
     private static readonly SlotEntity Unlevelled = new()
@@ -43,7 +43,7 @@ public sealed class MachineRulesTests
     [Theory]
     [InlineData(0, 5)]
     [InlineData(1, 12)]
-    public void A_levelled_bar_target_is_its_level_row_whatever_the_machine(int levelRow, int target)
+    public void ALevelledBarTargetIsItsLevelRowWhateverTheMachine(int levelRow, int target)
     {
         Assert.Equal(target, MachineRules.BarTarget(Levelled, levelRow, machineLevel: 1, notLocked: 1));
         Assert.Equal(target, MachineRules.BarTarget(Levelled, levelRow, machineLevel: 7, notLocked: 9));
@@ -77,6 +77,6 @@ public sealed class MachineRulesTests
     [InlineData(35, 0f, 0)]
     [InlineData(0, 3f, 0)]
     [InlineData(41, 3.5f, 143)]
-    public void A_repair_costs_the_average_landing_times_the_koef_rounded_down(int average, float koef, int price) =>
+    public void ARepairCostsTheAverageLandingTimesTheKoefRoundedDown(int average, float koef, int price) =>
         Assert.Equal(price, MachineRules.RepairPrice(average, koef));
 }

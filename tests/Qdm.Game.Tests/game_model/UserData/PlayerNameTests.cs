@@ -3,7 +3,7 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
 
-namespace Qdm.Game.Tests.game_model.UserData;
+namespace Qdm.Game.Tests.GameModel.UserData;
 
 public sealed class PlayerNameTests
 {
@@ -24,7 +24,7 @@ public sealed class PlayerNameTests
     }
 
     [Fact]
-    public void A_copy_of_another_player_s_record_reads_a_huge_name_cut_and_says_so_once()
+    public void ACopyOfAnotherPlayerSRecordReadsAHugeNameCutAndSaysSoOnce()
     {
         using var capture = EngineLog.Capture(out var log);
 

@@ -9,7 +9,7 @@ using R3;
 using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
 using SpinEnergy = Quorvane.QDM.Modules.UserData.SpinController.SpinController;
 
-namespace Qdm.Game.Tests.game_model.UserData;
+namespace Qdm.Game.Tests.GameModel.UserData;
 
 public sealed class UserDataControllerTests : IDisposable
 {
@@ -65,7 +65,7 @@ public sealed class UserDataControllerTests : IDisposable
     private static SlotState[] States(PlayerData data) => data.SlotStates.Select(s => (SlotState)s.Value).ToArray();
 
     [Fact]
-    public void Progress_and_cash_of_one_list_are_applied_once_each_after_the_list()
+    public void ProgressAndCashOfOneListAreAppliedOnceEachAfterTheList()
     {
         var (data, controller) = Player(O, O, O);
         var progress = Record(Ability(data, 3).CurrentProgress.Skip(1));
@@ -78,7 +78,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Cash_that_cancels_out_in_one_list_notifies_nobody()
+    public void CashThatCancelsOutInOneListNotifiesNobody()
     {
         var (data, controller) = Player(O, O);
         var cash = Record(data.SoftCash.Skip(1));
@@ -89,7 +89,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Removing_more_cash_than_the_balance_leaves_zero()
+    public void RemovingMoreCashThanTheBalanceLeavesZero()
     {
         var (data, controller) = Player(O, O);
 
@@ -104,7 +104,7 @@ public sealed class UserDataControllerTests : IDisposable
     [InlineData(RewardType.AddCurrentProgress, 3, 100, 5)]
     [InlineData(RewardType.MultiplyLevelRewardCash, 3, 100, 5)]
     [InlineData((RewardType)42, 3, 100, 5)]
-    public void Cash_and_spin_rewards_ignore_the_slot_id_and_rewritten_kinds_do_nothing(RewardType type, int value, int cash, int spins)
+    public void CashAndSpinRewardsIgnoreTheSlotIdAndRewrittenKindsDoNothing(RewardType type, int value, int cash, int spins)
     {
         foreach (var slotId in new[] { -1, 0, 3, 99 })
         {
@@ -118,7 +118,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Shield_progress_is_ignored_while_no_slot_is_opened()
+    public void ShieldProgressIsIgnoredWhileNoSlotIsOpened()
     {
         var (data, controller) = Player(S, S, D);
 
@@ -129,7 +129,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_missing_ability_abandons_the_list_but_keeps_slot_and_spin_effects_made_before_it()
+    public void AMissingAbilityAbandonsTheListButKeepsSlotAndSpinEffectsMadeBeforeIt()
     {
         var (data, controller) = Player(O, O, O, O);
         using var _ = EngineLog.Capture(out var log);
@@ -168,7 +168,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void The_attack_rule_reads_the_controllers_own_active_count()
+    public void TheAttackRuleReadsTheControllersOwnActiveCount()
     {
         var (data, controller) = Player(O, O, O);
         // A change made around the controller is not counted, so the third slot still lets the attack through.
@@ -180,7 +180,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void An_opponents_copy_applies_attacks_without_analytics()
+    public void AnOpponentsCopyAppliesAttacksWithoutAnalytics()
     {
         var data = Player(O, O, O).Data;
         var controller = new UserDataController(data);
@@ -195,7 +195,7 @@ public sealed class UserDataControllerTests : IDisposable
     [Theory]
     [InlineData(10, 10, 30)]
     [InlineData(9, 10, 0)]
-    public void Cash_for_a_full_bar_reads_the_bar_as_it_was_before_the_list(int progress, int target, int paid)
+    public void CashForAFullBarReadsTheBarAsItWasBeforeTheList(int progress, int target, int paid)
     {
         var (data, controller) = Player(O, O);
         Ability(data, 4).CurrentProgress.Value = progress;
@@ -208,7 +208,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Cash_for_a_full_bar_of_a_missing_ability_is_skipped()
+    public void CashForAFullBarOfAMissingAbilityIsSkipped()
     {
         var (data, controller) = Player(O, O);
         using var _ = EngineLog.Capture(out var log);
@@ -220,7 +220,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Progress_stops_at_the_target_and_the_finished_flag_is_set_before_the_progress()
+    public void ProgressStopsAtTheTargetAndTheFinishedFlagIsSetBeforeTheProgress()
     {
         var (data, controller) = Player(O, O);
         var ability = Ability(data, 1);
@@ -237,7 +237,7 @@ public sealed class UserDataControllerTests : IDisposable
     [InlineData(1, 0, "Wrong progress format!")]
     [InlineData(1, -3, "Wrong progress format!")]
     [InlineData(42, 3, "Progressable with id 42 not found")]
-    public void Progress_that_is_not_positive_or_for_an_unknown_ability_is_refused(int id, int value, string error)
+    public void ProgressThatIsNotPositiveOrForAnUnknownAbilityIsRefused(int id, int value, string error)
     {
         var (data, controller) = Player(O, O);
         using var _ = EngineLog.Capture(out var log);
@@ -249,7 +249,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Raising_an_ability_level_resets_its_bar_and_announces_the_ability()
+    public void RaisingAnAbilityLevelResetsItsBarAndAnnouncesTheAbility()
     {
         var (data, controller) = Player(O, O);
         var ability = Ability(data, 3);
@@ -268,7 +268,7 @@ public sealed class UserDataControllerTests : IDisposable
     [InlineData(MoneyType.SoftCash, 101, false, 100)]
     [InlineData(MoneyType.HardCash, 10, true, 0)]
     [InlineData(MoneyType.HardCash, 11, false, 10)]
-    public void Spending_succeeds_down_to_zero_and_otherwise_reports_not_enough_money(MoneyType type, int price, bool paid, int left)
+    public void SpendingSucceedsDownToZeroAndOtherwiseReportsNotEnoughMoney(MoneyType type, int price, bool paid, int left)
     {
         var (data, controller) = Player(O, O);
         var notEnough = Record(controller.NotEnoughMoney);
@@ -280,7 +280,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Dollars_are_no_balance_adding_them_is_ignored_and_spending_them_refused()
+    public void DollarsAreNoBalanceAddingThemIsIgnoredAndSpendingThemRefused()
     {
         var (data, controller) = Player(O, O);
 
@@ -292,7 +292,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Setting_a_slot_announces_the_active_count_then_every_slot_state()
+    public void SettingASlotAnnouncesTheActiveCountThenEverySlotState()
     {
         var (_, controller) = Player(O, O, O);
         var order = new List<string>();
@@ -309,7 +309,7 @@ public sealed class UserDataControllerTests : IDisposable
     [InlineData(0, SlotState.Opened, "Attempting to set slot to same state!")]
     [InlineData(9, SlotState.Damaged, "Slot index out of range! 9")]
     [InlineData(-1, SlotState.Damaged, "Slot index out of range! -1")]
-    public void A_slot_change_to_the_same_state_or_a_missing_slot_is_refused_and_raises_nothing(int slot, SlotState state, string error)
+    public void ASlotChangeToTheSameStateOrAMissingSlotIsRefusedAndRaisesNothing(int slot, SlotState state, string error)
     {
         var (data, controller) = Player(O, O, O);
         var raised = Record(controller.SlotStatesChanged);
@@ -323,7 +323,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_bomb_or_attack_on_a_slot_outside_the_machine_is_logged_and_the_rest_of_the_list_applied()
+    public void ABombOrAttackOnASlotOutsideTheMachineIsLoggedAndTheRestOfTheListApplied()
     {
         var (data, controller) = Player(O, O, O);
         using var _ = EngineLog.Capture(out var log);
@@ -336,7 +336,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Raising_slots_opens_the_first_locked_slot()
+    public void RaisingSlotsOpensTheFirstLockedSlot()
     {
         var (data, controller) = Player(O, D, L, O);
         var order = new List<string>();
@@ -352,7 +352,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Raising_slots_on_a_full_machine_raises_the_level_and_starts_over_with_one_open_slot()
+    public void RaisingSlotsOnAFullMachineRaisesTheLevelAndStartsOverWithOneOpenSlot()
     {
         var (data, controller) = Player(O, D, S, O, O, D, S, O, O);
 
@@ -363,7 +363,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void A_slot_change_drops_the_oldest_bombs_above_the_limit_and_a_new_bomb_needs_room_below_it()
+    public void ASlotChangeDropsTheOldestBombsAboveTheLimitAndANewBombNeedsRoomBelowIt()
     {
         var (data, controller) = Player(O, O, O, O, O);
         data.PlantedBombs.AddRange(["a", "b", "c", "d"]);
@@ -402,7 +402,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Exploding_announces_the_oldest_bomb_and_removing_takes_it_away()
+    public void ExplodingAnnouncesTheOldestBombAndRemovingTakesItAway()
     {
         var (data, controller) = Player(O, O, O, O, O, O, O);
         controller.AddBomb("first");
@@ -418,7 +418,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void Several_deaths_of_one_spin_name_the_oldest_bombs_in_turn()
+    public void SeveralDeathsOfOneSpinNameTheOldestBombsInTurn()
     {
         var (data, controller) = Player(O, O, O, O, O, O, O);
         controller.AddBomb("first");
@@ -438,7 +438,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void More_deaths_than_bombs_name_only_the_planted_ones_and_every_death_damages_its_slot()
+    public void MoreDeathsThanBombsNameOnlyThePlantedOnesAndEveryDeathDamagesItsSlot()
     {
         var (data, controller) = Player(O, O, O, O, O, O, O);
         controller.AddBomb("only");
@@ -457,7 +457,7 @@ public sealed class UserDataControllerTests : IDisposable
     }
 
     [Fact]
-    public void With_no_bomb_planted_exploding_and_removing_do_nothing()
+    public void WithNoBombPlantedExplodingAndRemovingDoNothing()
     {
         var (data, controller) = Player(O, O, O);
         var exploded = Record(controller.BombExploded);

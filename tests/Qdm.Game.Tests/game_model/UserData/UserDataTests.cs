@@ -3,7 +3,7 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using PlayerData = Quorvane.QDM.Modules.UserData.UserData;
 
-namespace Qdm.Game.Tests.game_model.UserData;
+namespace Qdm.Game.Tests.GameModel.UserData;
 
 public sealed class UserDataTests
 {
@@ -23,7 +23,7 @@ public sealed class UserDataTests
     [Theory]
     [InlineData(1, 2, 3)]
     [InlineData(3, 2, 21)]
-    public void Counts_active_slots_and_crowns_by_level(int level, int active, int crowns)
+    public void CountsActiveSlotsAndCrownsByLevel(int level, int active, int crowns)
     {
         var slots = new[] { SlotState.Opened, SlotState.Shielded, SlotState.Damaged }
             .Concat(Enumerable.Repeat(SlotState.Locked, 6)).ToArray();
@@ -35,7 +35,7 @@ public sealed class UserDataTests
     }
 
     [Fact]
-    public void Built_from_a_configuration_copies_abilities_unfinished_and_shares_the_spin_record()
+    public void BuiltFromAConfigurationCopiesAbilitiesUnfinishedAndSharesTheSpinRecord()
     {
         var config = Config(SlotState.Opened, SlotState.Opened);
         var first = new PlayerData(config);
@@ -55,7 +55,7 @@ public sealed class UserDataTests
     }
 
     [Fact]
-    public void Built_from_a_stored_record_keeps_its_values_and_pads_a_short_slot_list()
+    public void BuiltFromAStoredRecordKeepsItsValuesAndPadsAShortSlotList()
     {
         var record = new SerializedUserData
         {
@@ -82,7 +82,7 @@ public sealed class UserDataTests
     }
 
     [Fact]
-    public void A_stored_record_without_lists_gives_empty_lists_and_locked_slots()
+    public void AStoredRecordWithoutListsGivesEmptyListsAndLockedSlots()
     {
         var data = new PlayerData("uid", new SerializedUserData());
 

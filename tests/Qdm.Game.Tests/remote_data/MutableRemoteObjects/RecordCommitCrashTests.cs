@@ -26,7 +26,7 @@ public sealed class RecordCommitCrashTests : IDisposable
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
     [SkippableFact]
-    public async Task Killing_the_commit_never_leaves_a_half_written_record()
+    public async Task KillingTheCommitNeverLeavesAHalfWrittenRecord()
     {
         Skip.IfNot(await CommitIsOneUpdate(), "The record's commit still sends one write per change; this test checks it as one multi-path update.");
 

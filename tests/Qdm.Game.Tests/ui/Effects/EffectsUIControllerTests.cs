@@ -6,7 +6,7 @@ using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Effects;
 using R3;
 
-namespace Qdm.Game.Tests.ui.Effects;
+namespace Qdm.Game.Tests.UI.Effects;
 
 public sealed class EffectsUIControllerTests
 {
@@ -26,7 +26,7 @@ public sealed class EffectsUIControllerTests
     }
 
     [Fact]
-    public void The_controller_makes_the_canvas_on_the_main_camera_the_effects_camera_and_every_level_effect_in_order()
+    public void TheControllerMakesTheCanvasOnTheMainCameraTheEffectsCameraAndEveryLevelEffectInOrder()
     {
         Assert.Same(main, controller.EffectsCanvas.GetComponent<Canvas>()!.WorldCamera);
         Assert.True(controller.Effects3dCamera.IsAlive);
@@ -43,7 +43,7 @@ public sealed class EffectsUIControllerTests
     }
 
     [Fact]
-    public void A_level_effect_bursts_when_played_and_stops_when_stopped()
+    public void ALevelEffectBurstsWhenPlayedAndStopsWhenStopped()
     {
         var effect = controller.RaiseSlotsAmountEffects[0].EffectInfo.Effect!;
 
@@ -56,7 +56,7 @@ public sealed class EffectsUIControllerTests
     }
 
     [Fact]
-    public void A_flying_symbol_shows_its_sprite_then_hides_and_bursts_where_it_lands_and_the_burst_goes_away()
+    public void AFlyingSymbolShowsItsSpriteThenHidesAndBurstsWhereItLandsAndTheBurstGoesAway()
     {
         var symbol = controller.EntityEffectObjectFactory.Get(ArtLibrary.Default.Get("Animal"));
         host.Step();
@@ -75,7 +75,7 @@ public sealed class EffectsUIControllerTests
     }
 
     [Fact]
-    public void An_upgrade_panel_shows_the_old_picture_first_and_the_new_one_when_turned()
+    public void AnUpgradePanelShowsTheOldPictureFirstAndTheNewOneWhenTurned()
     {
         var panel = controller.ProgressablePanelFactory.Get(6, ArtLibrary.Default.Get("Animal"), ArtLibrary.Default.Get("Fruits"));
         host.Step();
@@ -90,7 +90,7 @@ public sealed class EffectsUIControllerTests
     }
 
     [Fact]
-    public void An_ability_without_an_upgrade_panel_is_refused()
+    public void AnAbilityWithoutAnUpgradePanelIsRefused()
     {
         var error = Assert.Throws<InvalidOperationException>(() =>
             controller.ProgressablePanelFactory.Get(9, ArtLibrary.Default.Get("Death"), ArtLibrary.Default.Get("Death")));
@@ -99,7 +99,7 @@ public sealed class EffectsUIControllerTests
     }
 
     [Fact]
-    public void A_symbol_flies_from_a_reel_cell_to_a_widget_along_each_shipped_curve()
+    public void ASymbolFliesFromAReelCellToAWidgetAlongEachShippedCurve()
     {
         var from = new Vector3(-1.5f, -0.95f, 0);
         var to = new Vector3(-5.9f, -3.95f, 0);

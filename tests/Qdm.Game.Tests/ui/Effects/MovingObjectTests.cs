@@ -3,7 +3,7 @@ using Qdm.Platform.Engine;
 using Quorvane.QDM.Modules.UI.Effects;
 using R3;
 
-namespace Qdm.Game.Tests.ui.Effects;
+namespace Qdm.Game.Tests.UI.Effects;
 
 public sealed class MovingObjectTests
 {
@@ -35,7 +35,7 @@ public sealed class MovingObjectTests
     }
 
     [Fact]
-    public void A_move_onto_its_own_start_ends_in_its_first_frame_without_a_step()
+    public void AMoveOntoItsOwnStartEndsInItsFirstFrameWithoutAStep()
     {
         var at = new Vector3(2, 3, 0);
         Start(at, at, Curves(5));
@@ -48,7 +48,7 @@ public sealed class MovingObjectTests
     }
 
     [Fact]
-    public void The_object_runs_the_straight_line_at_its_curves_speed_and_ends_in_the_frame_it_arrives()
+    public void TheObjectRunsTheStraightLineAtItsCurvesSpeedAndEndsInTheFrameItArrives()
     {
         host.FrameInterval = TimeSpan.FromMilliseconds(20);
         Start(Vector3.Zero, new Vector3(10, 0, 0), Curves(5));
@@ -69,7 +69,7 @@ public sealed class MovingObjectTests
     }
 
     [Fact]
-    public void Offsets_bend_the_path_seen_but_not_the_line_or_the_arrival()
+    public void OffsetsBendThePathSeenButNotTheLineOrTheArrival()
     {
         host.FrameInterval = TimeSpan.FromMilliseconds(20);
         var arrivals = new List<int>();
@@ -95,7 +95,7 @@ public sealed class MovingObjectTests
     }
 
     [Fact]
-    public void The_speed_follows_its_curve_over_the_moves_progress()
+    public void TheSpeedFollowsItsCurveOverTheMovesProgress()
     {
         host.FrameInterval = TimeSpan.FromMilliseconds(10);
         // Fast over the first half of the way, slow over the second.
@@ -109,7 +109,7 @@ public sealed class MovingObjectTests
     }
 
     [Fact]
-    public void A_stopped_move_leaves_the_object_where_it_is_and_never_ends()
+    public void AStoppedMoveLeavesTheObjectWhereItIsAndNeverEnds()
     {
         var data = Start(Vector3.Zero, new Vector3(10, 0, 0), Curves(5));
         host.Advance(TimeSpan.FromSeconds(0.5));
@@ -123,7 +123,7 @@ public sealed class MovingObjectTests
     }
 
     [Fact]
-    public void A_move_whose_object_is_destroyed_ends_quietly()
+    public void AMoveWhoseObjectIsDestroyedEndsQuietly()
     {
         Start(Vector3.Zero, new Vector3(10, 0, 0), Curves(5));
         host.Advance(TimeSpan.FromSeconds(0.2));
@@ -138,7 +138,7 @@ public sealed class MovingObjectTests
     [Theory]
     [InlineData(100, 0)]
     [InlineData(0, 1)]
-    public void The_fixed_progress_event_fires_once_when_reached_and_never_for_a_hundred(int percent, int fired)
+    public void TheFixedProgressEventFiresOnceWhenReachedAndNeverForAHundred(int percent, int fired)
     {
         Start(Vector3.Zero, new Vector3(1, 0, 0), Curves(5), percent);
 

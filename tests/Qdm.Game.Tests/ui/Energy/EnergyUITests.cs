@@ -3,7 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.UI.Energy;
 
-namespace Qdm.Game.Tests.ui.Energy;
+namespace Qdm.Game.Tests.UI.Energy;
 
 public sealed class EnergyUITests
 {
@@ -24,7 +24,7 @@ public sealed class EnergyUITests
     [InlineData(2, 3, 66)]
     [InlineData(15, 10, 150)]
     [InlineData(0, 30, 0)]
-    public void The_bar_shows_the_truncated_share_of_the_maximum(int current, int max, int percent)
+    public void TheBarShowsTheTruncatedShareOfTheMaximum(int current, int max, int percent)
     {
         model.MaxValue.Value = max;
         model.CurrentValue.Value = current;
@@ -35,7 +35,7 @@ public sealed class EnergyUITests
     }
 
     [Fact]
-    public void Without_a_maximum_the_bar_stays_as_it_was()
+    public void WithoutAMaximumTheBarStaysAsItWas()
     {
         model.CurrentValue.Value = 5;
         Assert.Equal(100, BarPercent, 0.01f);
@@ -52,7 +52,7 @@ public sealed class EnergyUITests
     [InlineData(1, 5, 9, "05:09")]
     [InlineData(0, 0, 42, "00:42")]
     [InlineData(0, 59, 59, "59:59")]
-    public void The_countdown_shows_minutes_and_seconds_without_hours(int hours, int minutes, int seconds, string text)
+    public void TheCountdownShowsMinutesAndSecondsWithoutHours(int hours, int minutes, int seconds, string text)
     {
         model.SpinRegenTime.Value = new TimeSpan(hours, minutes, seconds);
 
@@ -60,7 +60,7 @@ public sealed class EnergyUITests
     }
 
     [Fact]
-    public void Regeneration_and_cache_panels_replace_each_other_and_the_view_follows_its_activity()
+    public void RegenerationAndCachePanelsReplaceEachOtherAndTheViewFollowsItsActivity()
     {
         Assert.True(view.spinCachePanel!.ActiveSelf);
         Assert.False(view.spinRegenPanel!.ActiveSelf);
@@ -80,7 +80,7 @@ public sealed class EnergyUITests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void Each_panel_draws_its_texts_apart_with_wide_values(bool regenerating)
+    public void EachPanelDrawsItsTextsApartWithWideValues(bool regenerating)
     {
         var camera = host.Scene.CreateObject("Main Camera");
         camera.Tag = Camera.MainCameraTag;

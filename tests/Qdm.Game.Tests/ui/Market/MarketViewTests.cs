@@ -4,9 +4,9 @@ using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.Market;
 using R3;
-using static Qdm.Game.Tests.game_model.Market.MarketFixture;
+using static Qdm.Game.Tests.GameModel.Market.MarketFixture;
 
-namespace Qdm.Game.Tests.ui.Market;
+namespace Qdm.Game.Tests.UI.Market;
 
 /// <summary>The market window built from its template on the headless host.</summary>
 public sealed class MarketViewTests

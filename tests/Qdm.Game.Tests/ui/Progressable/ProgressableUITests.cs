@@ -6,7 +6,7 @@ using Quorvane.QDM.Modules.UI.Progressable;
 using Quorvane.QDM.Modules.UI.UIElements;
 using R3;
 
-namespace Qdm.Game.Tests.ui.Progressable;
+namespace Qdm.Game.Tests.UI.Progressable;
 
 public sealed class ProgressableUITests
 {
@@ -38,7 +38,7 @@ public sealed class ProgressableUITests
     private SwitchableStateUI[] Looks => [widget.accumulationStateUI!, widget.fullStateUI!, widget.lockedStateUI!, widget.maxStateUI!];
 
     [Fact]
-    public void A_bound_widget_with_no_state_set_shows_no_look()
+    public void ABoundWidgetWithNoStateSetShowsNoLook()
     {
         Assert.All(Looks, look => Assert.False(look.SceneObject.ActiveSelf));
         Assert.Same(widget.RectTransform, model.Rect);
@@ -49,7 +49,7 @@ public sealed class ProgressableUITests
     [InlineData(ProgressableUIState.Full, 1)]
     [InlineData(ProgressableUIState.UpgradeLocked, 2)]
     [InlineData(ProgressableUIState.MaxUpgradeLevel, 3)]
-    public void Each_state_shows_exactly_its_look(ProgressableUIState state, int look)
+    public void EachStateShowsExactlyItsLook(ProgressableUIState state, int look)
     {
         model.CurrentState.Value = ProgressableUIState.Full;
         model.CurrentState.Value = ProgressableUIState.UpgradeLocked;
@@ -62,7 +62,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void A_new_value_plays_the_change_trigger_at_once_and_shows_its_number_after_the_delay()
+    public void ANewValuePlaysTheChangeTriggerAtOnceAndShowsItsNumberAfterTheDelay()
     {
         model.CurrentState.Value = ProgressableUIState.Accumulation;
         model.CurrentValue.Value = 5;
@@ -77,7 +77,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void Zero_shows_at_once_with_no_trigger_and_an_empty_bar()
+    public void ZeroShowsAtOnceWithNoTriggerAndAnEmptyBar()
     {
         model.CurrentState.Value = ProgressableUIState.Accumulation;
         model.CurrentValue.Value = 4;
@@ -99,7 +99,7 @@ public sealed class ProgressableUITests
     [InlineData(10, 10, 1f)]
     [InlineData(10, 14, 1f)]
     [InlineData(0, 3, 0f)]
-    public void The_drawn_track_fills_to_current_over_target_with_the_number(int target, int current, float share)
+    public void TheDrawnTrackFillsToCurrentOverTargetWithTheNumber(int target, int current, float share)
     {
         model.CurrentState.Value = ProgressableUIState.Accumulation;
         model.TargetValue.Value = target;
@@ -114,7 +114,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void The_track_moves_with_the_delayed_number_and_follows_a_new_target()
+    public void TheTrackMovesWithTheDelayedNumberAndFollowsANewTarget()
     {
         model.CurrentState.Value = ProgressableUIState.Accumulation;
         model.TargetValue.Value = 8;
@@ -131,7 +131,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void A_reset_right_after_a_change_is_not_overwritten_by_the_delayed_number()
+    public void AResetRightAfterAChangeIsNotOverwrittenByTheDelayedNumber()
     {
         model.CurrentValue.Value = 12;
         host.Advance(TimeSpan.FromSeconds(0.1));
@@ -142,7 +142,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void Rising_values_each_show_their_number_in_turn()
+    public void RisingValuesEachShowTheirNumberInTurn()
     {
         host.FrameInterval = TimeSpan.FromMilliseconds(10);
         var shown = new List<string>();
@@ -160,7 +160,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void The_full_button_passes_presses_only_while_interactive_but_the_accumulation_button_always()
+    public void TheFullButtonPassesPressesOnlyWhileInteractiveButTheAccumulationButtonAlways()
     {
         var upgrades = 0;
         var accumulations = 0;
@@ -181,7 +181,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void The_locked_look_shows_the_crowns_needed_and_passes_its_presses()
+    public void TheLockedLookShowsTheCrownsNeededAndPassesItsPresses()
     {
         var presses = 0;
         model.UpgradeLockedBtnPressed.Subscribe(_ => presses++);
@@ -195,7 +195,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void Texts_target_picture_and_visibility_follow_the_model()
+    public void TextsTargetPictureAndVisibilityFollowTheModel()
     {
         var sprite = new Sprite("Bomb", new Texture2D("bomb", 4, 4));
 
@@ -215,7 +215,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void A_fade_out_bounces_up_then_drops_and_a_fade_in_brings_the_widget_back()
+    public void AFadeOutBouncesUpThenDropsAndAFadeInBringsTheWidgetBack()
     {
         var start = widget.Transform.Position.Y;
 
@@ -232,7 +232,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void A_widget_without_a_locked_look_shows_nothing_when_asked_for_it()
+    public void AWidgetWithoutALockedLookShowsNothingWhenAskedForIt()
     {
         var canvas = Widgets.Canvas(host.Scene, "Other");
         var bare = host.Spawn(ProgressableUITemplate.Create(), canvas.Transform);
@@ -245,7 +245,7 @@ public sealed class ProgressableUITests
     }
 
     [Fact]
-    public void A_destroyed_widget_lets_go_of_its_model()
+    public void ADestroyedWidgetLetsGoOfItsModel()
     {
         widget.SceneObject.Destroy();
         host.Step();
@@ -261,7 +261,7 @@ public sealed class ProgressableUITests
     [InlineData(-10, 0)]
     [InlineData(0, 0)]
     [InlineData(150, 300)]
-    public void A_bar_is_a_percentage_of_its_start_width_with_no_upper_bound(int value, float width)
+    public void ABarIsAPercentageOfItsStartWidthWithNoUpperBound(int value, float width)
     {
         var canvas = Widgets.Canvas(host.Scene, "Bars");
         var image = Widgets.Panel(canvas.Transform, "Bar", Vector2.Zero, new Vector2(200, 20));

@@ -8,7 +8,7 @@ using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine;
+namespace Qdm.Game.Tests.UI.SlotMachine;
 
 /// <summary>
 /// A headless scene with a main camera showing 10 units over the screen's height, the shipped machine and

@@ -3,7 +3,7 @@ using Quorvane.QDM.Modules.UI.SpinButton;
 using Quorvane.QDM.Modules.UI.UIElements;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SpinButton;
+namespace Qdm.Game.Tests.UI.SpinButton;
 
 public sealed class SpinButtonViewTests
 {
@@ -32,7 +32,7 @@ public sealed class SpinButtonViewTests
     private bool Pressed => view.GetComponent<Animator>()!.GetBool(SpinButtonPanelTemplate.PressedBool);
 
     [Fact]
-    public void A_press_on_an_inactive_button_flashes_the_pressed_look_and_raises_only_the_release()
+    public void APressOnAnInactiveButtonFlashesThePressedLookAndRaisesOnlyTheRelease()
     {
         model.IsActive.Value = false;
         host.Advance(TimeSpan.FromSeconds(1.1));
@@ -50,7 +50,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void An_active_button_raises_its_press_and_its_release()
+    public void AnActiveButtonRaisesItsPressAndItsRelease()
     {
         host.PointerDown(view.SpinButton!);
         host.PointerUp(view.SpinButton!);
@@ -60,7 +60,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void Deactivating_shows_the_button_pressed_for_a_second()
+    public void DeactivatingShowsTheButtonPressedForASecond()
     {
         model.IsActive.Value = false;
         Assert.True(Pressed);
@@ -74,7 +74,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void Autospin_started_within_that_second_keeps_the_button_pressed()
+    public void AutospinStartedWithinThatSecondKeepsTheButtonPressed()
     {
         model.IsActive.Value = false;
         host.Advance(TimeSpan.FromMilliseconds(500));
@@ -85,7 +85,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void A_second_deactivation_within_the_second_keeps_the_look_for_a_full_second_from_itself()
+    public void ASecondDeactivationWithinTheSecondKeepsTheLookForAFullSecondFromItself()
     {
         model.IsActive.Value = false;
         host.Advance(TimeSpan.FromMilliseconds(200));
@@ -103,7 +103,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void A_flash_on_the_inactive_button_during_autospin_leaves_the_look_held()
+    public void AFlashOnTheInactiveButtonDuringAutospinLeavesTheLookHeld()
     {
         model.IsUnlimSpin.Value = true;
         model.IsActive.Value = false;
@@ -115,7 +115,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void Autospin_shows_stop_and_holds_the_pressed_look_until_it_ends()
+    public void AutospinShowsStopAndHoldsThePressedLookUntilItEnds()
     {
         Assert.Equal(SpinButtonView.SpinText, HeadlessHost.TextOf(view));
 
@@ -133,7 +133,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void Fading_out_and_in_returns_the_button_to_its_height()
+    public void FadingOutAndInReturnsTheButtonToItsHeight()
     {
         var start = view.Transform.Position.Y;
 
@@ -149,7 +149,7 @@ public sealed class SpinButtonViewTests
     }
 
     [Fact]
-    public void A_destroyed_button_ignores_timers_still_running_and_lets_go_of_its_model()
+    public void ADestroyedButtonIgnoresTimersStillRunningAndLetsGoOfItsModel()
     {
         model.IsActive.Value = false;
         view.SceneObject.Destroy();

@@ -3,7 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Tools;
 
-namespace Qdm.Game.Tests.ui.Tools;
+namespace Qdm.Game.Tests.UI.Tools;
 
 public sealed class ButtonScaleAnimatorTests
 {
@@ -17,7 +17,7 @@ public sealed class ButtonScaleAnimatorTests
     }
 
     [Fact]
-    public void A_pressed_button_shrinks_and_grows_back_when_released()
+    public void APressedButtonShrinksAndGrowsBackWhenReleased()
     {
         var scaler = button.SceneObject.AddComponent<ButtonScaleAnimator>();
 
@@ -34,7 +34,7 @@ public sealed class ButtonScaleAnimatorTests
     }
 
     [Fact]
-    public void A_target_goes_back_to_the_scale_it_had_when_pressed_even_when_released_mid_shrink()
+    public void ATargetGoesBackToTheScaleItHadWhenPressedEvenWhenReleasedMidShrink()
     {
         var target = Widgets.Rect(button.Transform.Parent!, "Picture", Vector2.Zero, new Vector2(50, 50));
         target.LocalScale = new Vector3(2, 2, 1);
@@ -50,7 +50,7 @@ public sealed class ButtonScaleAnimatorTests
     }
 
     [Fact]
-    public void An_easing_curve_takes_the_place_of_the_named_easing_when_enabled()
+    public void AnEasingCurveTakesThePlaceOfTheNamedEasingWhenEnabled()
     {
         // A curve that holds the start until the very end.
         var late = new AnimationCurve(new Keyframe(0, 0, 0, 0), new Keyframe(0.99f, 0, 0, 0), new Keyframe(1, 1, 0, 0));

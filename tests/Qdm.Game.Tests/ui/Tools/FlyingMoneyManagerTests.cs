@@ -6,7 +6,7 @@ using Qdm.Platform.Engine.UI;
 using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.UI.Tools;
 
-namespace Qdm.Game.Tests.ui.Tools;
+namespace Qdm.Game.Tests.UI.Tools;
 
 public sealed class FlyingMoneyManagerTests
 {
@@ -52,7 +52,7 @@ public sealed class FlyingMoneyManagerTests
     }
 
     [Fact]
-    public void Coins_appear_up_and_to_the_right_of_the_start_within_the_radius()
+    public void CoinsAppearUpAndToTheRightOfTheStartWithinTheRadius()
     {
         var start = new Vector3(-2, -1, 0);
         for (var i = 0; i < 20; i++) manager.CreateObj(start, 1.5f, 1);
@@ -66,7 +66,7 @@ public sealed class FlyingMoneyManagerTests
     }
 
     [Fact]
-    public void A_coin_flies_to_the_end_point_arrives_once_and_is_removed_after_it_lingered()
+    public void ACoinFliesToTheEndPointArrivesOnceAndIsRemovedAfterItLingered()
     {
         manager.lerpTime = 1f;
         manager.afterLerpedTime = 0.5f;
@@ -93,7 +93,7 @@ public sealed class FlyingMoneyManagerTests
     }
 
     [Fact]
-    public void A_flight_longer_than_the_managers_time_arrives_and_goes_in_the_same_frame()
+    public void AFlightLongerThanTheManagersTimeArrivesAndGoesInTheSameFrame()
     {
         manager.lerpTime = 1f;
         manager.afterLerpedTime = 0f;
@@ -111,7 +111,7 @@ public sealed class FlyingMoneyManagerTests
     }
 
     [Fact]
-    public void A_coins_animator_follows_its_flight()
+    public void ACoinsAnimatorFollowsItsFlight()
     {
         var obj = host.Scene.Instantiate(Coin, manager.Transform);
         var animator = obj.AddComponent<Animator>();
@@ -127,7 +127,7 @@ public sealed class FlyingMoneyManagerTests
     }
 
     [Fact]
-    public void The_counter_adds_up_the_money_of_every_coin_that_arrives_while_it_is_enabled()
+    public void TheCounterAddsUpTheMoneyOfEveryCoinThatArrivesWhileItIsEnabled()
     {
         var label = Widgets.Label(Widgets.Canvas(host.Scene, "Canvas").Transform, "Count", "", Vector2.Zero, new Vector2(200, 40));
         var counter = host.Scene.CreateObject("Counter").AddComponent<TestCounter>(c =>

@@ -3,12 +3,12 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.UI.Tools;
 
-namespace Qdm.Game.Tests.ui.Tools;
+namespace Qdm.Game.Tests.UI.Tools;
 
 public sealed class FlyingObjectsExampleManagerTests
 {
     [Fact]
-    public void The_example_sends_one_object_from_its_start_point_each_flight_time_to_the_end_point()
+    public void TheExampleSendsOneObjectFromItsStartPointEachFlightTimeToTheEndPoint()
     {
         var host = new HeadlessHost();
         var start = host.Scene.CreateObject("Start").Transform;

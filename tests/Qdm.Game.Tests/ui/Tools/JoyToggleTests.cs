@@ -3,12 +3,12 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Tools;
 
-namespace Qdm.Game.Tests.ui.Tools;
+namespace Qdm.Game.Tests.UI.Tools;
 
 public sealed class JoyToggleTests
 {
     [Fact]
-    public void The_on_and_off_objects_follow_the_toggle_from_the_start()
+    public void TheOnAndOffObjectsFollowTheToggleFromTheStart()
     {
         var host = new HeadlessHost();
         var canvas = Widgets.Canvas(host.Scene, "Canvas");

@@ -3,12 +3,12 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Tools;
 
-namespace Qdm.Game.Tests.ui.Tools;
+namespace Qdm.Game.Tests.UI.Tools;
 
 public sealed class UIItemLayoutSwitcherTests
 {
     [Fact]
-    public void Switching_puts_the_item_drawn_on_top_beneath_the_other_and_back()
+    public void SwitchingPutsTheItemDrawnOnTopBeneathTheOtherAndBack()
     {
         var host = new HeadlessHost();
         var canvas = Widgets.Canvas(host.Scene, "Canvas");

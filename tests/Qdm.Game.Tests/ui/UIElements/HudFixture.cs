@@ -3,7 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.UI.UIElements;
 
-namespace Qdm.Game.Tests.ui.UIElements;
+namespace Qdm.Game.Tests.UI.UIElements;
 
 /// <summary>The shipped interface configuration and a head-up display built from it on a headless host.</summary>
 internal sealed class HudFixture

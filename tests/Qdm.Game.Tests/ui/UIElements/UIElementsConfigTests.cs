@@ -3,12 +3,12 @@ using Quorvane.QDM.Modules.UI.Progressable;
 using Quorvane.QDM.Modules.UI.SpinButton;
 using Quorvane.QDM.Modules.UI.UIElements;
 
-namespace Qdm.Game.Tests.ui.UIElements;
+namespace Qdm.Game.Tests.UI.UIElements;
 
 public sealed class UIElementsConfigTests
 {
     [Fact]
-    public void The_shipped_configuration_names_the_templates_and_the_animator_parameters_they_define()
+    public void TheShippedConfigurationNamesTheTemplatesAndTheAnimatorParametersTheyDefine()
     {
         var config = HudFixture.Config;
 
@@ -23,7 +23,7 @@ public sealed class UIElementsConfigTests
     }
 
     [Fact]
-    public void A_template_name_the_game_does_not_have_is_reported()
+    public void ATemplateNameTheGameDoesNotHaveIsReported()
     {
         var folder = Directory.CreateTempSubdirectory();
         try
@@ -42,7 +42,7 @@ public sealed class UIElementsConfigTests
     }
 
     [Fact]
-    public void A_missing_template_fails_the_head_up_display_at_its_instantiation()
+    public void AMissingTemplateFailsTheHeadUpDisplayAtItsInstantiation()
     {
         var host = new HeadlessHost();
         var config = new UIElementsConfig { topPanel = TopPanelTemplate.Create() };

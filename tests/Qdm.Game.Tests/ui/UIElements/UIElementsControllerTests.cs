@@ -3,14 +3,14 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.Progressable;
 using R3;
 
-namespace Qdm.Game.Tests.ui.UIElements;
+namespace Qdm.Game.Tests.UI.UIElements;
 
 public sealed class UIElementsControllerTests
 {
     private static readonly TimeSpan Millisecond = TimeSpan.FromMilliseconds(1);
 
     [Fact]
-    public void The_bottom_panel_has_one_widget_model_per_progressable_type_each_showing_no_look()
+    public void TheBottomPanelHasOneWidgetModelPerProgressableTypeEachShowingNoLook()
     {
         var hud = new HudFixture();
         var widgets = hud.Controller.ProgressableUIModels;
@@ -27,7 +27,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void Soft_cash_counts_over_a_second_from_the_previous_value_while_crowns_change_at_once()
+    public void SoftCashCountsOverASecondFromThePreviousValueWhileCrownsChangeAtOnce()
     {
         var hud = new HudFixture();
         var top = hud.Controller.TopPanel;
@@ -48,7 +48,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void Overlapping_counts_end_on_the_newest_soft_cash()
+    public void OverlappingCountsEndOnTheNewestSoftCash()
     {
         var hud = new HudFixture();
 
@@ -61,7 +61,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void The_shop_button_raises_its_command()
+    public void TheShopButtonRaisesItsCommand()
     {
         var hud = new HudFixture();
         var presses = 0;
@@ -73,7 +73,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void Blocking_and_unblocking_leaves_every_widget_interactive_and_the_spin_button_untouched()
+    public void BlockingAndUnblockingLeavesEveryWidgetInteractiveAndTheSpinButtonUntouched()
     {
         var hud = new HudFixture();
         var widgets = hud.Controller.ProgressableUIModels;
@@ -92,7 +92,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void Hiding_fades_the_widgets_out_fifty_milliseconds_apart_then_the_spin_button_and_drops_the_top_panel_at_once()
+    public void HidingFadesTheWidgetsOutFiftyMillisecondsApartThenTheSpinButtonAndDropsTheTopPanelAtOnce()
     {
         var hud = new HudFixture(Millisecond);
         var fades = RecordFades(hud);
@@ -118,7 +118,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void Showing_without_hiding_first_does_nothing()
+    public void ShowingWithoutHidingFirstDoesNothing()
     {
         var hud = new HudFixture(Millisecond);
         var fades = RecordFades(hud);
@@ -131,7 +131,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void A_hide_then_show_moves_every_widget_and_the_spin_button_back_to_where_it_was()
+    public void AHideThenShowMovesEveryWidgetAndTheSpinButtonBackToWhereItWas()
     {
         var hud = new HudFixture();
         var widgets = hud.Controller.ProgressableUIModels.Select(m => m.Rect!).ToArray();
@@ -179,7 +179,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void The_name_label_follows_its_model()
+    public void TheNameLabelFollowsItsModel()
     {
         var hud = new HudFixture();
         var view = hud.Controller.TopPanel.NameView;
@@ -193,7 +193,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void The_name_label_can_be_shown_while_the_top_bar_is_hidden()
+    public void TheNameLabelCanBeShownWhileTheTopBarIsHidden()
     {
         var hud = new HudFixture();
 
@@ -210,7 +210,7 @@ public sealed class UIElementsControllerTests
     [Theory]
     [InlineData(false)]
     [InlineData(true)]
-    public void The_main_screen_draws_its_buttons_cash_and_widgets_inside_the_screen(bool withCamera)
+    public void TheMainScreenDrawsItsButtonsCashAndWidgetsInsideTheScreen(bool withCamera)
     {
         var hud = new HudFixture(withCamera: withCamera);
         var widgets = hud.Controller.ProgressableUIModels;
@@ -232,7 +232,7 @@ public sealed class UIElementsControllerTests
     }
 
     [Fact]
-    public void Hidden_with_the_shipped_amplitudes_the_widgets_and_the_spin_button_leave_the_screen_of_the_main_camera()
+    public void HiddenWithTheShippedAmplitudesTheWidgetsAndTheSpinButtonLeaveTheScreenOfTheMainCamera()
     {
         var hud = new HudFixture(withCamera: true);
         foreach (var widget in hud.Controller.ProgressableUIModels)

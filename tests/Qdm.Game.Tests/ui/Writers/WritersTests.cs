@@ -2,12 +2,12 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.Writers;
 
-namespace Qdm.Game.Tests.ui.Writers;
+namespace Qdm.Game.Tests.UI.Writers;
 
 public sealed class WritersTests
 {
     [Fact]
-    public void A_state_handler_hands_on_the_last_value_once()
+    public void AStateHandlerHandsOnTheLastValueOnce()
     {
         var handler = new DataStateHandler<int>(1);
         var seen = new List<int>();
@@ -24,7 +24,7 @@ public sealed class WritersTests
     }
 
     [Fact]
-    public void Text_writers_write_into_their_label_and_ignore_a_missing_one()
+    public void TextWritersWriteIntoTheirLabelAndIgnoreAMissingOne()
     {
         var host = new HeadlessHost();
         var canvas = Widgets.Canvas(host.Scene, "Canvas");

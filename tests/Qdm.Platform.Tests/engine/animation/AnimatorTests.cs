@@ -209,7 +209,7 @@ public sealed class AnimatorTests
     private static bool Lifted(SceneObject o) => o.Transform.LocalPosition.Y == 5f;
 
     [Fact]
-    public void A_track_drives_whatever_is_at_its_path_now_after_renames_reorders_moves_and_destruction()
+    public void ATrackDrivesWhateverIsAtItsPathNowAfterRenamesReordersMovesAndDestruction()
     {
         var root = host.Scene.CreateObject("Root");
         var arm = host.Scene.CreateObject("Arm", root.Transform);
@@ -256,7 +256,7 @@ public sealed class AnimatorTests
     }
 
     [Fact]
-    public void A_track_finds_its_object_after_an_earlier_track_of_the_same_frame_changed_the_hierarchy()
+    public void ATrackFindsItsObjectAfterAnEarlierTrackOfTheSameFrameChangedTheHierarchy()
     {
         var root = host.Scene.CreateObject("Root");
         var box = host.Scene.CreateObject("Box", root.Transform);

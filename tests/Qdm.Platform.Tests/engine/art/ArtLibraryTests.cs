@@ -44,7 +44,7 @@ public sealed class ArtLibraryTests
     }
 
     [Fact]
-    public async Task A_picture_is_painted_once_when_first_read_and_readers_on_other_threads_get_all_of_it()
+    public async Task APictureIsPaintedOnceWhenFirstReadAndReadersOnOtherThreadsGetAllOfIt()
     {
         // Naming a picture, as the configuration does, paints nothing yet.
         Assert.False(((Texture2D)new ArtLibrary().Get("Shield").Texture).IsPainted);
@@ -63,7 +63,7 @@ public sealed class ArtLibraryTests
     }
 
     [Fact]
-    public void PaintAll_leaves_no_picture_to_be_painted_on_the_main_thread()
+    public void PaintAllLeavesNoPictureToBePaintedOnTheMainThread()
     {
         var art = new ArtLibrary();
 

@@ -6,7 +6,7 @@ namespace Qdm.Platform.Tests.Engine.Audio;
 public sealed class WavTests
 {
     [Fact]
-    public void Samples_become_a_mono_16_bit_file_whose_lengths_agree_and_whose_peaks_clip_instead_of_wrapping()
+    public void SamplesBecomeAMono16BitFileWhoseLengthsAgreeAndWhosePeaksClipInsteadOfWrapping()
     {
         float[] samples = [0f, 1f, -1f, 1.5f, -3f, 0.5f];
 
@@ -24,7 +24,7 @@ public sealed class WavTests
     }
 
     [Fact]
-    public void A_note_starts_where_it_is_placed_and_dies_away_by_its_end()
+    public void ANoteStartsWhereItIsPlacedAndDiesAwayByItsEnd()
     {
         var samples = new Synth(0.5f).Note(0.1f, 0.2f, 440, 440, 0.5f).Samples;
 

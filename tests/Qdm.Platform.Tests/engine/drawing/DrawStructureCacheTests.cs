@@ -44,7 +44,7 @@ public sealed class DrawStructureCacheTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_between_two_frames_draws_as_a_frame_from_scratch(string change)
+    public void AChangeBetweenTwoFramesDrawsAsAFrameFromScratch(string change)
     {
         host.Step();
         // Undone changes must still draw what a first frame draws; the others must draw something new.

@@ -64,7 +64,7 @@ public sealed class PlacementCacheTests
 
     [Theory]
     [MemberData(nameof(Changes))]
-    public void A_change_is_seen_by_everything_placed_under_it(string change)
+    public void AChangeIsSeenByEverythingPlacedUnderIt(string change)
     {
         var before = Snapshot();
         Change(change);
@@ -77,7 +77,7 @@ public sealed class PlacementCacheTests
     }
 
     [Fact]
-    public void What_is_drawn_follows_a_move_between_two_frames()
+    public void WhatIsDrawnFollowsAMoveBetweenTwoFrames()
     {
         leaf.SceneObject.AddComponent<Image>();
         host.Step();
@@ -99,7 +99,7 @@ public sealed class PlacementCacheTests
 
     [Theory]
     [MemberData(nameof(LayoutChanges))]
-    public void A_layout_pass_after_a_change_lays_out_as_a_pass_from_scratch(string change)
+    public void ALayoutPassAfterAChangeLaysOutAsAPassFromScratch(string change)
     {
         var list = host.Scene.CreateUIObject("List", panel).AddComponent<LayoutGroup>(g => g.Spacing = 4f);
         list.RectTransform.SizeDelta = new Vector2(200, 300);

@@ -3,7 +3,7 @@ using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 
-namespace Qdm.Game.Tests.game_model.UserData;
+namespace Qdm.Game.Tests.GameModel.UserData;
 
 public sealed class SpinControllerTests
 {
@@ -27,7 +27,7 @@ public sealed class SpinControllerTests
     [InlineData(650, 7)]
     [InlineData(300 * 20, 10)]
     [InlineData(299, 3)]
-    public void Start_up_pays_whole_steps_for_the_time_away_and_drops_the_rest(int secondsAgo, int expected)
+    public void StartUpPaysWholeStepsForTheTimeAwayAndDropsTheRest(int secondsAgo, int expected)
     {
         var spins = Spins(3, 10, lastRegen: Ago(secondsAgo));
 
@@ -39,7 +39,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void Spending_at_the_cap_stamps_the_time_and_the_first_step_follows_a_cooldown_later()
+    public void SpendingAtTheCapStampsTheTimeAndTheFirstStepFollowsACooldownLater()
     {
         var spins = Spins(10, 10, cooldown: 300, restore: 1);
         using var controller = new SpinController(spins, clock);
@@ -67,7 +67,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void Start_up_first_moves_cached_spins_under_the_cap()
+    public void StartUpFirstMovesCachedSpinsUnderTheCap()
     {
         var spins = Spins(8, 10, cached: 4);
 
@@ -81,7 +81,7 @@ public sealed class SpinControllerTests
     [Theory]
     [InlineData(0, 300)]
     [InlineData(2, 0)]
-    public void A_zero_restore_count_or_cooldown_turns_regeneration_off(int restore, int cooldown)
+    public void AZeroRestoreCountOrCooldownTurnsRegenerationOff(int restore, int cooldown)
     {
         var spins = Spins(3, 10, cooldown: cooldown, restore: restore);
         using var controller = new SpinController(spins, clock);
@@ -96,7 +96,7 @@ public sealed class SpinControllerTests
     [InlineData("not a time")]
     [InlineData("0001-01-01T00:00:00+00:00")]
     [InlineData("1900-01-01T00:00:00+00:00")]
-    public void An_unparseable_or_ancient_last_step_fills_up_to_the_cap_and_stamps_now(string lastRegen)
+    public void AnUnparseableOrAncientLastStepFillsUpToTheCapAndStampsNow(string lastRegen)
     {
         var spins = Spins(3, 50, cooldown: 1, restore: int.MaxValue, lastRegen: lastRegen);
 
@@ -107,7 +107,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void A_last_step_written_by_an_older_build_in_the_device_culture_still_counts()
+    public void ALastStepWrittenByAnOlderBuildInTheDeviceCultureStillCounts()
     {
         var old = clock.GetLocalNow().AddSeconds(-650).DateTime.ToString("G", System.Globalization.CultureInfo.CurrentCulture);
         var spins = Spins(3, 10, lastRegen: old);
@@ -118,7 +118,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void Added_spins_above_the_cap_go_to_the_cache()
+    public void AddedSpinsAboveTheCapGoToTheCache()
     {
         var spins = Spins(8, 10);
         using var controller = new SpinController(spins, clock);
@@ -133,7 +133,7 @@ public sealed class SpinControllerTests
     [InlineData(5, 0, 1, 4, 0)]
     [InlineData(5, 2, 3, 4, 0)]
     [InlineData(5, 3, 3, 5, 0)]
-    public void Removing_spins_takes_from_the_cache_first(int count, int cached, int remove, int expectedCount, int expectedCached)
+    public void RemovingSpinsTakesFromTheCacheFirst(int count, int cached, int remove, int expectedCount, int expectedCached)
     {
         var spins = Spins(count, 10, cached: 0);
         using var controller = new SpinController(spins, clock);
@@ -149,7 +149,7 @@ public sealed class SpinControllerTests
     [InlineData(0, 0, 1, false)]
     [InlineData(1, 0, 1, true)]
     [InlineData(1, 1, 3, false)]
-    public void A_spin_can_be_made_from_the_count_and_the_cache_together(int count, int cached, int wanted, bool expected)
+    public void ASpinCanBeMadeFromTheCountAndTheCacheTogether(int count, int cached, int wanted, bool expected)
     {
         var spins = Spins(count, 10);
         using var controller = new SpinController(spins, clock);
@@ -159,7 +159,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void Time_until_the_next_step_is_zero_before_the_first_step()
+    public void TimeUntilTheNextStepIsZeroBeforeTheFirstStep()
     {
         var spins = Spins(10, 10);
         using var controller = new SpinController(spins, clock);
@@ -168,7 +168,7 @@ public sealed class SpinControllerTests
     }
 
     [Fact]
-    public void A_disposed_controller_stops_regenerating()
+    public void ADisposedControllerStopsRegenerating()
     {
         var spins = Spins(3, 10, cooldown: 60, restore: 1, lastRegen: Ago(0));
         var controller = new SpinController(spins, clock);

@@ -3,12 +3,12 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Machine;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Machine;
 
 public sealed class SlotMachineUIControllerTests
 {
     [Fact]
-    public void The_controller_makes_the_buttons_canvas_and_both_cameras_once_and_starts_with_no_current_model()
+    public void TheControllerMakesTheButtonsCanvasAndBothCamerasOnceAndStartsWithNoCurrentModel()
     {
         var machine = new MachineFixture();
         var scene = machine.Host.Scene;
@@ -25,7 +25,7 @@ public sealed class SlotMachineUIControllerTests
     [InlineData(2, 1)]
     [InlineData(4, 7)]
     [InlineData(10, 9)]
-    public void A_model_gets_the_look_of_its_level_and_slot_count(int level, int open)
+    public void AModelGetsTheLookOfItsLevelAndSlotCount(int level, int open)
     {
         var machine = new MachineFixture();
         var model = MachineFixture.Model(level, open);
@@ -41,7 +41,7 @@ public sealed class SlotMachineUIControllerTests
     }
 
     [Fact]
-    public void The_first_matching_look_in_asset_order_is_taken()
+    public void TheFirstMatchingLookInAssetOrderIsTaken()
     {
         var config = MachineFixture.LoadShipped();
         var shipped = config.Configs.First(c => c.level == 1 && c.slotsAmount == 3);
@@ -65,7 +65,7 @@ public sealed class SlotMachineUIControllerTests
     }
 
     [Fact]
-    public void A_model_without_a_look_is_logged_and_leaves_the_machine_shown_before()
+    public void AModelWithoutALookIsLoggedAndLeavesTheMachineShownBefore()
     {
         var machine = new MachineFixture();
         var shown = machine.Show(MachineFixture.Model(1, 3));
@@ -81,7 +81,7 @@ public sealed class SlotMachineUIControllerTests
     }
 
     [Fact]
-    public void A_second_view_hides_the_first_without_removing_it()
+    public void ASecondViewHidesTheFirstWithoutRemovingIt()
     {
         var machine = new MachineFixture();
         var first = machine.Show(MachineFixture.Model(1, 3));
@@ -95,7 +95,7 @@ public sealed class SlotMachineUIControllerTests
     }
 
     [Fact]
-    public void The_effect_positions_are_the_world_centres_of_the_cells_of_a_machine_at_rest()
+    public void TheEffectPositionsAreTheWorldCentresOfTheCellsOfAMachineAtRest()
     {
         var machine = new MachineFixture();
         var model = MachineFixture.Model(1, 9);
@@ -116,7 +116,7 @@ public sealed class SlotMachineUIControllerTests
     }
 
     [Fact]
-    public void The_shipped_looks_cover_every_level_and_slot_count_and_show_one_open_cell_per_slot()
+    public void TheShippedLooksCoverEveryLevelAndSlotCountAndShowOneOpenCellPerSlot()
     {
         var machine = new MachineFixture();
         for (var level = 1; level <= 10; level++)

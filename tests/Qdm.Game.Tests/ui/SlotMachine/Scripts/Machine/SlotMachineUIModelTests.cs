@@ -1,7 +1,7 @@
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Machine;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Machine;
 
 public sealed class SlotMachineUIModelTests
 {
@@ -36,7 +36,7 @@ public sealed class SlotMachineUIModelTests
     }
 
     [Fact]
-    public void The_player_factory_keeps_its_first_model_and_makes_new_ones_on_request()
+    public void ThePlayerFactoryKeepsItsFirstModelAndMakesNewOnesOnRequest()
     {
         var factory = new UserSlotMachineUIModelFactory();
         var first = factory.GetSlotMachineUIModel(new SlotMachineUIData(1, MachineFixture.Slots(3)));
@@ -52,7 +52,7 @@ public sealed class SlotMachineUIModelTests
     }
 
     [Fact]
-    public void The_opponent_factory_makes_a_model_per_raid_and_never_remakes_one()
+    public void TheOpponentFactoryMakesAModelPerRaidAndNeverRemakesOne()
     {
         var factory = new EnemySlotMachineUIModelFactory();
         var data = new SlotMachineUIData(2, MachineFixture.Slots(6));

@@ -3,7 +3,7 @@ using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Machine;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Machine;
 
 public sealed class SlotMachineUITests
 {
@@ -26,7 +26,7 @@ public sealed class SlotMachineUITests
         [.. view.spinners[reel].Entities.Take(3).Select(e => e.spriteRenderer!.Sprite!.Name)];
 
     [Fact]
-    public void The_reels_start_one_after_another_and_stop_on_the_given_symbols_the_last_one_ending_the_spin()
+    public void TheReelsStartOneAfterAnotherAndStopOnTheGivenSymbolsTheLastOneEndingTheSpin()
     {
         var model = MachineFixture.Model(1, 9);
         var view = Show(model);
@@ -58,7 +58,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void The_last_reel_ends_the_spin_when_it_stops_even_while_the_others_still_turn()
+    public void TheLastReelEndsTheSpinWhenItStopsEvenWhileTheOthersStillTurn()
     {
         var config = MachineFixture.LoadShipped();
         var look = config.Configs.First(c => c.level == 1 && c.slotsAmount == 3);
@@ -92,7 +92,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void A_result_too_short_for_a_cell_moves_the_reels_later_results_down_and_leaves_filler_above()
+    public void AResultTooShortForACellMovesTheReelsLaterResultsDownAndLeavesFillerAbove()
     {
         var model = MachineFixture.Model(1, 9);
         var view = Show(model);
@@ -108,7 +108,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void An_opponent_record_shorter_than_the_looks_table_shows_its_slots_and_leaves_the_other_cells_bare()
+    public void AnOpponentRecordShorterThanTheLooksTableShowsItsSlotsAndLeavesTheOtherCellsBare()
     {
         // Five slots, all open: the five-slot look's table also names slots 5 to 8, which the record lacks.
         var slots = Enumerable.Range(0, 5).Select(_ => new ReactiveProperty<int>(1)).ToList();
@@ -125,7 +125,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void A_death_with_no_bomber_picture_shows_its_skull_and_one_with_a_picture_shows_the_bomber_over_it()
+    public void ADeathWithNoBomberPictureShowsItsSkullAndOneWithAPictureShowsTheBomberOverIt()
     {
         var model = MachineFixture.Model(1, 3);
         var view = Show(model);
@@ -149,7 +149,7 @@ public sealed class SlotMachineUITests
     [Theory]
     [InlineData(4, 3)]
     [InlineData(7, 6)]
-    public void A_slot_named_in_two_cells_shows_and_plays_its_shield_on_the_visible_cell_and_ends_it_once(int open, int slot)
+    public void ASlotNamedInTwoCellsShowsAndPlaysItsShieldOnTheVisibleCellAndEndsItOnce(int open, int slot)
     {
         var model = MachineFixture.Model(1, open);
         Show(model);
@@ -166,7 +166,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void A_machine_with_nothing_to_fill_its_reels_with_still_ends_a_spin()
+    public void AMachineWithNothingToFillItsReelsWithStillEndsASpin()
     {
         // The shield screen's machine draws no filler: its reels have no items.
         var model = new SlotMachineUIModel(1, MachineFixture.Slots(3));
@@ -179,7 +179,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void The_spin_coins_count_up_to_each_win_and_hide_at_zero()
+    public void TheSpinCoinsCountUpToEachWinAndHideAtZero()
     {
         var model = MachineFixture.Model(1, 3);
         var view = Show(model);
@@ -201,7 +201,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void The_machine_drops_in_from_above_and_comes_to_rest_one_bounce_up_from_its_lowest_point()
+    public void TheMachineDropsInFromAboveAndComesToRestOneBounceUpFromItsLowestPoint()
     {
         var model = MachineFixture.Model(1, 5);
         var view = Show(model);
@@ -218,7 +218,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void Fading_out_removes_the_machine_and_what_it_placed_a_second_and_a_half_later()
+    public void FadingOutRemovesTheMachineAndWhatItPlacedASecondAndAHalfLater()
     {
         var model = MachineFixture.Model(1, 5);
         var view = Show(model);
@@ -238,7 +238,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void A_deferred_destroy_detaches_the_machine_at_once_and_removes_it_after_the_configured_delay()
+    public void ADeferredDestroyDetachesTheMachineAtOnceAndRemovesItAfterTheConfiguredDelay()
     {
         var model = MachineFixture.Model(1, 5);
         var view = Show(model);
@@ -265,7 +265,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void Destroy_removes_the_machine_at_the_end_of_the_tick_and_visibility_follows_the_model()
+    public void DestroyRemovesTheMachineAtTheEndOfTheTickAndVisibilityFollowsTheModel()
     {
         var model = MachineFixture.Model(1, 5);
         var view = Show(model);
@@ -282,7 +282,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void A_raise_of_the_slot_count_plays_the_old_machine_out_and_the_new_one_in_reporting_both_ends()
+    public void ARaiseOfTheSlotCountPlaysTheOldMachineOutAndTheNewOneInReportingBothEnds()
     {
         var finished = new List<UIAnimation>();
         var old = MachineFixture.Model(1, 3);
@@ -306,7 +306,7 @@ public sealed class SlotMachineUITests
     }
 
     [Fact]
-    public void The_spin_animation_plays_out_while_the_reels_turn_and_stops_on_request()
+    public void TheSpinAnimationPlaysOutWhileTheReelsTurnAndStopsOnRequest()
     {
         var finished = new List<UIAnimation>();
         var model = MachineFixture.Model(1, 3);

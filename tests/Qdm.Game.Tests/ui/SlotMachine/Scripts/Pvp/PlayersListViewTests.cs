@@ -4,7 +4,7 @@ using Qdm.Platform.Engine.UI;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
 
 public sealed class PlayersListViewTests
 {
@@ -20,7 +20,7 @@ public sealed class PlayersListViewTests
     private static PlayerItemUIModel[] Players(params string[] names) => [.. names.Select(n => new PlayerItemUIModel { Name = n })];
 
     [Fact]
-    public void A_new_list_is_hidden_and_shows_its_loader_over_the_friends_panel()
+    public void ANewListIsHiddenAndShowsItsLoaderOverTheFriendsPanel()
     {
         Assert.False(View.SceneObject.ActiveSelf);
         Assert.True(View.loader!.ActiveSelf);
@@ -29,7 +29,7 @@ public sealed class PlayersListViewTests
     }
 
     [Fact]
-    public void Filling_replaces_the_entries_and_an_empty_fill_leaves_none()
+    public void FillingReplacesTheEntriesAndAnEmptyFillLeavesNone()
     {
         Model.IsActive.Value = true;
         Model.InitPlayerItems.Execute(Players("Lena", "Piotr", "Ines"));
@@ -45,7 +45,7 @@ public sealed class PlayersListViewTests
     }
 
     [Fact]
-    public void An_entry_shows_its_player_once_and_passes_its_button()
+    public void AnEntryShowsItsPlayerOnceAndPassesItsButton()
     {
         var picture = new Sprite("lena", new Texture2D("lena", 4, 4));
         var players = Players("Lena", "Piotr");
@@ -68,7 +68,7 @@ public sealed class PlayersListViewTests
     }
 
     [Fact]
-    public void Closing_only_hides_the_list_and_clearing_removes_the_entries()
+    public void ClosingOnlyHidesTheListAndClearingRemovesTheEntries()
     {
         var closes = 0;
         Model.OnCloseBtnClick.Subscribe(_ => closes++);
@@ -88,7 +88,7 @@ public sealed class PlayersListViewTests
     }
 
     [Fact]
-    public void Without_a_social_login_the_list_offers_its_login_button()
+    public void WithoutASocialLoginTheListOffersItsLoginButton()
     {
         var logins = 0;
         Model.OnLoginBtnClick.Subscribe(_ => logins++);

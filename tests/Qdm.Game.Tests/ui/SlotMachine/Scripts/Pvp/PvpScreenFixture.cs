@@ -4,7 +4,7 @@ using Qdm.Platform.Engine.Drawing;
 using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
 
 /// <summary>The shipped PvP and animation configurations and a PvP screen made from them on a headless host.</summary>
 internal sealed class PvpScreenFixture

@@ -4,7 +4,7 @@ using Quorvane.QDM.Modules.UI.Animations;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Pvp;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Pvp;
 
 public sealed class PvpUIControllerTests
 {
@@ -15,7 +15,7 @@ public sealed class PvpUIControllerTests
     private PvpUIController Controller => screen.Controller;
 
     [Fact]
-    public void The_shipped_configuration_names_the_templates_and_the_coins_placeholder_only_the_attacks_fill()
+    public void TheShippedConfigurationNamesTheTemplatesAndTheCoinsPlaceholderOnlyTheAttacksFill()
     {
         var config = PvpScreenFixture.Config;
 
@@ -31,7 +31,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void Every_panel_of_the_screen_starts_hidden()
+    public void EveryPanelOfTheScreenStartsHidden()
     {
         Component[] parts =
         [
@@ -44,7 +44,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void Showing_or_hiding_the_attack_panel_starts_it_over_from_its_prompt()
+    public void ShowingOrHidingTheAttackPanelStartsItOverFromItsPrompt()
     {
         var model = Controller.AttackUIModel;
         var panel = Panel.attackPanel!;
@@ -66,7 +66,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void The_attack_label_takes_only_texts_set_after_it_was_bound()
+    public void TheAttackLabelTakesOnlyTextsSetAfterItWasBound()
     {
         var panel = screen.Host.Spawn(PvpPanelTemplate.Create()).attackPanel!;
         var model = new PVPUIModel();
@@ -81,7 +81,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void The_bomb_panel_passes_its_button_and_plays_the_emergence_and_the_drop_to_their_end()
+    public void TheBombPanelPassesItsButtonAndPlaysTheEmergenceAndTheDropToTheirEnd()
     {
         var model = Controller.BombUIModel;
         var animator = Panel.bombPanel!.animationView!.mainAnimator!;
@@ -107,7 +107,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void The_shield_panel_result_box_and_opponent_block_turn_presses_into_their_commands()
+    public void TheShieldPanelResultBoxAndOpponentBlockTurnPressesIntoTheirCommands()
     {
         var raised = new List<string>();
         Controller.ShieldUIModel.OnClose.Subscribe(_ => raised.Add("close"));
@@ -128,7 +128,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void The_opponent_block_and_the_result_box_show_their_models()
+    public void TheOpponentBlockAndTheResultBoxShowTheirModels()
     {
         var avatar = new Sprite("friend", new Texture2D("friend", 4, 4));
         var enemy = Controller.EnemyProviderUIModel;
@@ -148,7 +148,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void A_preloader_always_shows_its_spinner_when_it_is_shown()
+    public void APreloaderAlwaysShowsItsSpinnerWhenItIsShown()
     {
         var preloader = Panel.attackPreloader!;
         preloader.preloader!.SetActive(false);
@@ -161,7 +161,7 @@ public sealed class PvpUIControllerTests
     }
 
     [Fact]
-    public void Both_lists_make_their_entries_through_one_factory()
+    public void BothListsMakeTheirEntriesThroughOneFactory()
     {
         Assert.NotNull(Panel.playersListView!.playerItemFactory);
         Assert.Same(Panel.playersListView.playerItemFactory, Panel.revengeListView!.playerItemFactory);

@@ -4,7 +4,7 @@ using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UI.Writers;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Slots;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Slots;
 
 public sealed class SlotSpriteViewTests
 {
@@ -30,7 +30,7 @@ public sealed class SlotSpriteViewTests
     [InlineData(SlotViewState.BombPlanted, "BombPlanted")]
     [InlineData(SlotViewState.Repairing, "Damaged")]
     [InlineData(SlotViewState.Blocked, "Locked")]
-    public void Each_state_shows_its_own_overlay_alone_and_idle_shows_none(SlotViewState state, string sprite)
+    public void EachStateShowsItsOwnOverlayAloneAndIdleShowsNone(SlotViewState state, string sprite)
     {
         Assert.Empty(Shown);
         Assert.Empty(machine.Host.Renderer.SpritesNamed(sprite));
@@ -47,7 +47,7 @@ public sealed class SlotSpriteViewTests
     }
 
     [Fact]
-    public void The_text_goes_into_every_overlay_shown_or_not_and_reads_on_the_damaged_look()
+    public void TheTextGoesIntoEveryOverlayShownOrNotAndReadsOnTheDamagedLook()
     {
         model.Text.Value = "1500";
         model.SlotState.Value = SlotViewState.Damaged;
@@ -63,7 +63,7 @@ public sealed class SlotSpriteViewTests
     }
 
     [Fact]
-    public void A_hidden_slot_shows_nothing_and_shows_its_state_again_when_visible()
+    public void AHiddenSlotShowsNothingAndShowsItsStateAgainWhenVisible()
     {
         model.SlotState.Value = SlotViewState.Shielded;
         model.IsVisible.Value = false;
@@ -76,7 +76,7 @@ public sealed class SlotSpriteViewTests
     }
 
     [Fact]
-    public void The_shield_animation_of_a_raid_plays_out_and_reports_its_end()
+    public void TheShieldAnimationOfARaidPlaysOutAndReportsItsEnd()
     {
         var finished = new List<UIAnimation>();
         model.AnimationModel.OnAnimationFinish.Subscribe(finished.Add);
@@ -91,7 +91,7 @@ public sealed class SlotSpriteViewTests
     }
 
     [Fact]
-    public void The_damage_animation_pulses_the_damaged_look_until_it_is_stopped()
+    public void TheDamageAnimationPulsesTheDamagedLookUntilItIsStopped()
     {
         model.SlotState.Value = SlotViewState.Damaged;
         var animator = view.GetComponent<Animator>()!;

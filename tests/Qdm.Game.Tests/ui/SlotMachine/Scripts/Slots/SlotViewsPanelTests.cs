@@ -2,7 +2,7 @@ using System.Numerics;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Slots;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Slots;
 
 public sealed class SlotViewsPanelTests
 {
@@ -18,7 +18,7 @@ public sealed class SlotViewsPanelTests
     }
 
     [Fact]
-    public void A_tap_over_each_shown_slot_reports_that_slot_through_its_model()
+    public void ATapOverEachShownSlotReportsThatSlotThroughItsModel()
     {
         var taps = new List<(int Model, int Id)>();
         for (var i = 0; i < model.SlotViewStates.Count; i++)
@@ -34,7 +34,7 @@ public sealed class SlotViewsPanelTests
     }
 
     [Fact]
-    public void Each_button_lies_over_the_cell_that_shows_its_slot()
+    public void EachButtonLiesOverTheCellThatShowsItsSlot()
     {
         // On four slots the fourth shows in the middle of the grid.
         int[] positions = [0, 1, 2, 4];
@@ -49,7 +49,7 @@ public sealed class SlotViewsPanelTests
     }
 
     [Fact]
-    public void A_rewired_slot_sends_its_taps_only_to_its_new_handler()
+    public void ARewiredSlotSendsItsTapsOnlyToItsNewHandler()
     {
         var slot = model.SlotViewStates[2];
         var old = 0;
@@ -67,7 +67,7 @@ public sealed class SlotViewsPanelTests
     }
 
     [Fact]
-    public void Hiding_the_machine_hides_every_shown_slot_and_its_button()
+    public void HidingTheMachineHidesEveryShownSlotAndItsButton()
     {
         var taps = 0;
         model.SlotViewStates[0].SlotBtnPressed.Subscribe(_ => taps++);
@@ -86,7 +86,7 @@ public sealed class SlotViewsPanelTests
     }
 
     [Fact]
-    public void The_machine_models_destroy_removes_the_panel()
+    public void TheMachineModelsDestroyRemovesThePanel()
     {
         model.Destroy.Execute();
         machine.Host.Step();

@@ -4,7 +4,7 @@ using Qdm.Platform.Reactive;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
 
-namespace Qdm.Game.Tests.ui.SlotMachine.Scripts.Spinner;
+namespace Qdm.Game.Tests.UI.SlotMachine.Scripts.Spinner;
 
 public sealed class SpinnerTests : IDisposable
 {
@@ -56,7 +56,7 @@ public sealed class SpinnerTests : IDisposable
         new(speed, turns, container, results, fillers, items ?? config.entitiesAmount, last);
 
     [Fact]
-    public void The_first_layout_makes_the_items_offset_and_filled_and_each_spin_restacks_them_with_results_at_once()
+    public void TheFirstLayoutMakesTheItemsOffsetAndFilledAndEachSpinRestacksThemWithResultsAtOnce()
     {
         Assert.Equal(8, Items.Count);
         for (var i = 0; i < Items.Count; i++)
@@ -78,7 +78,7 @@ public sealed class SpinnerTests : IDisposable
     }
 
     [Fact]
-    public void A_reel_loses_a_share_of_its_speed_each_turn_then_slows_into_place_on_its_results()
+    public void AReelLosesAShareOfItsSpeedEachTurnThenSlowsIntoPlaceOnItsResults()
     {
         var speedsByTurn = new SortedDictionary<int, List<float>>();
         var turnsDone = 0;
@@ -117,7 +117,7 @@ public sealed class SpinnerTests : IDisposable
     }
 
     [Fact]
-    public void Items_wrapped_while_turns_remain_show_a_blurred_picture()
+    public void ItemsWrappedWhileTurnsRemainShowABlurredPicture()
     {
         var blurred = 0;
         host.Loop.FixedStep += _ => blurred = Math.Max(blurred, Items.Count(item => item.blurSpriteRenderer!.SceneObject.ActiveSelf));
@@ -132,7 +132,7 @@ public sealed class SpinnerTests : IDisposable
     }
 
     [Fact]
-    public void Only_the_last_reel_ends_the_spin_and_plays_its_bombers_pictures_when_it_stops()
+    public void OnlyTheLastReelEndsTheSpinAndPlaysItsBombersPicturesWhenItStops()
     {
         reel.Spin(Data(config.spinSpeed, 1, MachineFixture.Result("Death"), last: false));
         Assert.True(host.RunUntil(() => steps > 400));
@@ -154,7 +154,7 @@ public sealed class SpinnerTests : IDisposable
     [Theory]
     [InlineData(0.01f, 0, 1)]
     [InlineData(10f, 0, 2)]
-    public void A_reel_too_slow_or_given_no_turns_stops_where_it_stands(float speed, int turns, int stepsToStop)
+    public void AReelTooSlowOrGivenNoTurnsStopsWhereItStands(float speed, int turns, int stepsToStop)
     {
         reel.Spin(Data(speed, turns, MachineFixture.Result("Animal"), last: true));
 
