@@ -123,6 +123,13 @@ internal sealed class GameTestbed : IDisposable
     public GameTestbed Restart()
     {
         if (first != null) throw new InvalidOperationException("Only the first device restarts.");
+        // The game ends as the window's close ends it: the scene goes, and the player's record writes what it
+        // changed since its last commit before the store closes.
+        var record = Host.Scene.FindObjectOfType<GameManager>()?.UserData as Quorvane.QDM.Modules.UserData.Remote.RemoteUserData;
+        var closing = record?.CloseAsync();
+        foreach (var root in Host.Scene.Roots.ToList()) Host.Scene.Destroy(root.SceneObject);
+        Host.Scene.FlushDestroyed();
+        if (closing != null) RunUntil(() => closing.IsCompleted, "the record's last commit");
         Web.Dispose();
         Store.Dispose();
         restarted = true;
