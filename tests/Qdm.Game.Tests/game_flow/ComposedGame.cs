@@ -11,6 +11,7 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 
@@ -55,28 +56,23 @@ internal sealed class ComposedGame : IDisposable
         web ??= ownWeb!;
         var socialConfig = SocialNetworkConfig.Load();
         var network = LocalSocialNetwork.FromAssets(socialConfig, host.Clock);
-        var adsConfig = AdMediationConfig.Load();
-        Process = new GameProcess
-        {
-            Database = UnusedStore.Value.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "unused-" + Guid.NewGuid().ToString("N")),
-            AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
-            CloudFunctions = new LocalCloudFunctions(UnusedStore.Value),
-            SocialNetwork = new SocialNetworkClient(network, new ScriptedSocialDialogs()),
-            SocialConfig = socialConfig,
-            Web = web,
-            Settings = Settings,
-            DesignAnalytics = new DesignAnalyticsService(host.Clock, AnalyticsFolder),
-            EventAnalytics = new EventAnalyticsService(host.Clock, AnalyticsFolder),
-            UrlOpener = Browser,
-            Ads = AdMediation.Create(host.Scene, adsConfig),
-            AdsConfig = adsConfig,
-            Store = () => new LocalStore(StoreCatalogue.Load(), Purchases),
-            DebugConsole = DebugConsoleOverlay.Create(host.Scene),
-            Application = new RecordingApplication(),
-            Random = random ?? new SeededRandomSource(11),
-            CommitClock = host.Clock,
-            Worker = host.Worker,
-        };
+        Process = DesktopProcess.Compose(
+            host.Scene,
+            new DesktopProcess.Backend(
+                UnusedStore.Value.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "unused-" + Guid.NewGuid().ToString("N")),
+                () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
+                new LocalCloudFunctions(UnusedStore.Value),
+                dialogs => new SocialNetworkClient(network, dialogs),
+                web),
+            socialConfig,
+            Settings,
+            AdMediationConfig.Load(),
+            StoreCatalogue.Load(),
+            new RecordingApplication(),
+            random ?? new SeededRandomSource(11),
+            host.Clock,
+            analyticsFolder: AnalyticsFolder,
+            overrides: new() { SocialDialogs = new ScriptedSocialDialogs(), PurchaseDialogs = Purchases, UrlOpener = Browser, Worker = host.Worker });
         if (signedIn != null)
         {
             Process.RemoteApiProvider = signedIn.Backend;
