@@ -25,7 +25,7 @@ namespace Qdm.Game.Tests.GameFlow;
 /// </summary>
 internal sealed class ComposedGame : IDisposable
 {
-    private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
+    private static readonly Lazy<GameSceneAssets> Assets = new(() => new GameSceneAssets());
 
     // The local player's backend is never initialised: its database client is never read or written.
     private static readonly Lazy<RealtimeDatabaseStore> UnusedStore = new(() =>
@@ -93,8 +93,11 @@ internal sealed class ComposedGame : IDisposable
         Graph = new GameComposition(host.Scene, Process, Config, Player, Analytics, new CacheController(), Windows, blocker ?? new NetworkBlocker(), time ?? host.Loop.Time);
     }
 
+    /// <summary>The shipped configuration assets, read once for the test run (the game test bed's too).</summary>
+    public static GameSceneAssets ShippedAssets => Assets.Value;
+
     /// <summary>The shipped configuration, read once for the test run.</summary>
-    public static GameConfiguration Shipped => GameConfiguration.From(ShippedAssets.Value);
+    public static GameConfiguration Shipped => GameConfiguration.From(ShippedAssets);
 
     public HeadlessHost Host { get; }
 

@@ -29,8 +29,6 @@ internal sealed class GameTestbed : IDisposable
 {
     public const string ProbeAddress = "https://probe.example.test/";
 
-    private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
-
     private readonly string folder;
     private readonly Qdm.Platform.Hosted.HostedBackend? hosted;
     private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
@@ -153,7 +151,7 @@ internal sealed class GameTestbed : IDisposable
 
     public GameProcess Process { get; }
 
-    public GameSceneAssets Assets => OwnAssets ?? ShippedAssets.Value;
+    public GameSceneAssets Assets => OwnAssets ?? ComposedGame.ShippedAssets;
 
     /// <summary>Assets of a configuration folder of the test's own, in place of the shipped ones.</summary>
     public GameSceneAssets? OwnAssets { get; set; }

@@ -163,12 +163,15 @@ internal sealed class PvpTestbed : IDisposable
         return new Player(this, id, backend, data, game, pool, social, functions);
     }
 
-    /// <summary>A device joins with the given slots and his PvP binder is bound over his screens and machine views.</summary>
+    /// <summary>
+    /// A player who joins with the given slots (<see cref="Player(string, int, int)"/>'s defaults otherwise) and
+    /// whose PvP binder is bound over his screens and machine views, his own machine current.
+    /// </summary>
     /// <param name="spins">The symbols of the gamble engine's first spins, one per active slot.</param>
     /// <param name="bind">False leaves the binding to the test, for what must happen before it.</param>
     /// <param name="web">Where opponents' pictures are downloaded from; none by default.</param>
     public async Task<Player> Raider(string device, string slots = "111110000", FBSocialProvider? social = null, bool bind = true, WebRequests? web = null,
-        TWL.Modules.RemoteData.Authorization.IAuthToken? token = null, params int[][] spins)
+        IAuthToken? token = null, params int[][] spins)
     {
         var config = Player(slots);
         var active = config.slotStates.Count(state => state is 1 or 3);
