@@ -18,7 +18,8 @@ using Quorvane.QDM.Modules.UserData;
 namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
-/// The game's graph composed as the game manager composes it, on a headless host, for a local player: the
+/// The game's graph composed as the game manager composes it, on a headless host, for a local player (its
+/// process composed as the window's is, with scripted dialogs, a recording browser and the host's worker): the
 /// services of the local-player path, the three controllers of the first setup (analytics counted in
 /// memory, windows up with the loader hidden) and the shipped configuration, or the test's changes to it.
 /// Nothing is bound: a test binds what it exercises over the composed controllers.

@@ -22,8 +22,9 @@ namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// One device running the game scene on a headless host: the embedded store in a temp file with its callbacks
-/// on the main thread, the local authentication, cloud functions and social network, settings and analytics
-/// as the desktop wires them. Only the internet beyond the local network is scripted.
+/// on the main thread, the local authentication, cloud functions and social network, settings and analytics,
+/// its process composed as the window's is. Scripted in place of the window's: the internet beyond the local
+/// network, the social and purchase dialogs and the browser; the worker is the host's, stepped.
 /// </summary>
 internal sealed class GameTestbed : IDisposable
 {
