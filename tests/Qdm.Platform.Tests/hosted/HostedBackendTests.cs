@@ -6,6 +6,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
 
@@ -22,6 +23,7 @@ public sealed class HostedBackendTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-backend-").FullName;
     private readonly List<IDisposable> owned = [];
     private readonly RecordingLog log = new();
+    private readonly SeededRandomSource random = new(3);
 
     public void Dispose()
     {
@@ -38,7 +40,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task AWriteTheRulesRefuse_FaultsItsTask_IsLogged_AndItsLocalEffectDisappears()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), RulesInForce);
         var (me, _) = await SignedIn(server, "me");
         var (other, otherId) = await SignedIn(server, "other");
         await other.Database.GetReference($"Users/{otherId}/SoftCash").SetValueAsync(100);
@@ -60,7 +62,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task AWriteTooBigForOneFrame_IsRefusedBeforeItIsQueued_AndTheConnectionStays()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
         var (device, _) = await SignedIn(server, "device");
 
         var error = await Assert.ThrowsAsync<DatabaseException>(() => device.Database.GetReference("t/big").SetValueAsync(new string('x', 300_000)));
@@ -74,7 +76,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task AnonymousSignIn_IsTheSamePlayerOnEveryStartOfTheDevice_AndAnotherOnAnotherDevice()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), RulesInForce);
         var (first, id) = await SignedIn(server, "device");
         first.Dispose();
         owned.Remove(first);
@@ -94,7 +96,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task TheFunctions_RegisterTheCallerOnly_AndARefusalCarriesTheServersCode()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), RulesInForce);
         var (me, myId) = await SignedIn(server, "me");
         await me.Database.GetReference("Users/" + myId).SetRawJsonValueAsync("""{"SoftCash":10,"SlotStates":[1,1,1,0,0,0,0,0,0]}""");
 
@@ -149,7 +151,7 @@ public sealed class HostedBackendTests : IDisposable
         var serverClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var deviceClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var settings = new Dictionary<string, string?>(NetworkFixture.TestSettings) { ["Qdm:TokenLifetimeMinutes"] = "1" };
-        await using var server = await ServerHost.StartOnFreePortAsync(settings, serverClock);
+        await using var server = await ServerHost.StartOnFreePortAsync(serverClock, new SeededRandomSource(1), settings);
         var (device, _) = await SignedIn(server, "device", deviceClock);
         await device.Database.GetReference("t/before").SetValueAsync(1);
 
@@ -178,7 +180,7 @@ public sealed class HostedBackendTests : IDisposable
     [InlineData("""{"id":"not a number"}""", 1, "no known type")]
     public async Task AFrameTheClientCannotUse_IsLoggedAndIgnored_AndTheClientGoesOn(string frame, int connections, string? logged)
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
         var (device, _) = await SignedIn(server, "device");
         var seen = new List<string?>();
         device.Database.GetReference("t").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
@@ -201,16 +203,17 @@ public sealed class HostedBackendTests : IDisposable
         else Assert.Contains(log.Entries, e => e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
+    // The device's clock when the test steps it; else the wall clock of the real server it talks to.
     private async Task<(HostedBackend Backend, string UserId)> SignedIn(ServerHost server, string device, TimeProvider? time = null)
     {
-        var backend = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, device), time, log);
+        var backend = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, device), time ?? TimeProvider.System, random, log);
         owned.Add(backend);
         var id = await backend.Auth.SignInAnonymouslyAsync();
         return (backend, id);
     }
 
     private static Task<ServerHost> StartAt(string data, int port) =>
-        ServerHost.StartAsync(new ServerOptions(data), ["--urls", $"http://127.0.0.1:{port}"], NetworkFixture.TestSettings);
+        ServerHost.StartAsync(new ServerOptions(data), ["--urls", $"http://127.0.0.1:{port}"], TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
 
     private static int FreePort()
     {
