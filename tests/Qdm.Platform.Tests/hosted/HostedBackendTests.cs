@@ -170,6 +170,35 @@ public sealed class HostedBackendTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, new[] { "0.19", "0.38", "0.75", "1.5", "3", "6", "6" })]
+    [InlineData(0.5f, new[] { "0.25", "0.5", "1", "2", "4", "8", "8" })]
+    public async Task WhileTheServerIsAway_EachTryWaitsTwiceTheLast_UpToTheCap_SpreadAsTheRandomSourceDraws(float draw, string[] waits)
+    {
+        var data = Path.Combine(folder, "server");
+        var server = await StartAt(data, FreePort());
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var warnings = new WarningQueue();
+        var device = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, "device"), clock, new FixedDraw(draw), warnings);
+        owned.Add(device);
+        await device.Auth.SignInAnonymouslyAsync();
+        await device.SyncAsync();
+
+        await server.DisposeAsync();
+        var logged = new List<string>();
+        while (logged.Count < waits.Length)
+        {
+            var warning = await warnings.Next().WaitAsync(TimeSpan.FromSeconds(30));
+            var wait = System.Text.RegularExpressions.Regex.Match(warning, @"failed .*; next try in ([0-9.]+) s\.$");
+            if (!wait.Success) continue;
+            logged.Add(wait.Groups[1].Value);
+            // The next try comes only when the device's clock has moved on by the wait (logged rounded to 10 ms).
+            clock.Advance(TimeSpan.FromSeconds(double.Parse(wait.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.005));
+        }
+
+        Assert.Equal(waits, logged);
+    }
+
+    [Theory]
     [InlineData("""{"type":"event","seq":1,"listener":999,"kind":"value","path":"t","value":1}""", 2, "followed event")]
     [InlineData("""{"type":"event","listener":{value},"kind":"value","path":"t","value":{"a#b":1}}""", 1, "could not be used")]
     [InlineData("""{"type":"event","listener":{children},"kind":"child-added","path":"t/x","key":"a.b","value":1}""", 1, "could not be used")]
@@ -220,5 +249,35 @@ public sealed class HostedBackendTests : IDisposable
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Draws the same value every time.</summary>
+    private sealed class FixedDraw(float value) : IRandomSource
+    {
+        public float Value => value;
+
+        public int RangeInclusive(int minInclusive, int maxInclusive) => minInclusive + (int)MathF.Round(value * (maxInclusive - minInclusive));
+
+        public int Range(int minInclusive, int maxExclusive) => Math.Min(maxExclusive - 1, minInclusive + (int)(value * (maxExclusive - minInclusive)));
+
+        public float Range(float min, float max) => min + (max - min) * value;
+    }
+
+    /// <summary>The log's warnings, in order, for a test that waits for each as the client writes it.</summary>
+    private sealed class WarningQueue : ILog
+    {
+        private readonly System.Threading.Channels.Channel<string> warnings = System.Threading.Channels.Channel.CreateUnbounded<string>();
+
+        public Task<string> Next() => warnings.Reader.ReadAsync().AsTask();
+
+        public void Info(string message)
+        {
+        }
+
+        public void Warning(string message) => warnings.Writer.TryWrite(message);
+
+        public void Error(string message) => warnings.Writer.TryWrite(message);
+
+        public void Exception(Exception exception, string? message = null) => warnings.Writer.TryWrite(message ?? exception.Message);
     }
 }
