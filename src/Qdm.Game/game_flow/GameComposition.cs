@@ -314,7 +314,7 @@ public sealed class GameComposition
         }
     }
 
-    // Built by the first scene of the process and kept: it goes on reading that scene's network blocker.
+    // Built by the first scene of the process and kept, following the blocker of the scene that runs now.
     // After the players list's login another player is signed in, whose inbox the kept one does not see.
     private IMessageController TakeMessageController()
     {
@@ -330,6 +330,11 @@ public sealed class GameComposition
             Process.MessageController = new MessageController(messages, batches, NetworkBlocker, Time);
             Process.InboxOwnerId = Player.Id;
         }
+        else if (Process.MessageController is MessageController kept)
+        {
+            kept.Follow(NetworkBlocker);
+        }
+
         return Process.MessageController ?? throw NotSignedIn("message controller");
     }
 

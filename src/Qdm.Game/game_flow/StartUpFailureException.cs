@@ -50,6 +50,7 @@ public sealed class StartUpFailureException : Exception
         return e switch
         {
             StartUpFailureException failure => failure,
+            DatabaseException { InnerException: StoreFileException store } => From(store),
             UnreadablePlayerRecordException => new(ExitCodes.PlayerRecord, "Your player record can't be read", e.Message, e),
             AuthException { Code: "state-file-unreadable" } => new(ExitCodes.SignInFile, "The sign-in file can't be read", e.Message, e),
             ConfigAssetException or InvalidDataException => new(ExitCodes.Configuration, "The game's configuration can't be read", e.Message, e),

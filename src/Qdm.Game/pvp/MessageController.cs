@@ -38,7 +38,8 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
     private readonly OrderedCommand<List<CombatEvent>> processAnyCombatMessage = new();
     private readonly SharedMessagesService service;
     private readonly BatchUpdater batchUpdater;
-    private readonly ReadOnlyReactiveProperty<bool> blocker;
+    // The blocker of the scene that runs now: a reload hands the kept drain its new one.
+    private ReadOnlyReactiveProperty<bool> blocker;
     private readonly TimeProvider time;
     private readonly CancellationTokenSource stopping = new();
 
@@ -67,6 +68,9 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
 
     // Main thread only: null until the first pass.
     private List<CombatEvent>? history;
+
+    /// <summary>Pauses the drain on <paramref name="sceneBlocker"/> from now on, in place of the one it followed. Main thread.</summary>
+    public void Follow(ReadOnlyReactiveProperty<bool> sceneBlocker) => blocker = sceneBlocker;
 
     /// <param name="blocker">The composition root's network blocker; true pauses the drain.</param>
     /// <param name="time">The clock of the passes, whose timers fire on the main thread.</param>

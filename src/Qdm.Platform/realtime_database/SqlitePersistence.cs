@@ -231,7 +231,10 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private DatabaseException ReadFailed(SqliteException e, string at)
     {
         EngineLog.Current.Error($"The store file '{FilePath}' could not be read at '{at}': {e.Message}");
-        return new DatabaseException($"The store file '{FilePath}' could not be read: {e.Message}", e);
+        // A damaged page met after the open is the same fault of the file as one met at the open: its caller at
+        // start-up tells the player so, as it does then.
+        Exception cause = e.SqliteErrorCode is SqliteCorrupt or SqliteNotADatabase ? new StoreFileException(FilePath, Describe(e), e) : e;
+        return new DatabaseException($"The store file '{FilePath}' could not be read: {e.Message}", cause);
     }
 
     private void ReadRows(string from, string end, Action<string, string> row)

@@ -422,6 +422,61 @@ public sealed class GameManagerTests : IDisposable
     }
 
     [Fact]
+    public async Task APlayerRecordOnADamagedPageOfTheSaveEndsTheStartUpInAnErrorWindowNamingTheFile()
+    {
+        var id = bed.AnonymousId();
+        // Enough other players, sorted before and after him, that the own record has pages of its own, which the
+        // start-up's open never reads.
+        await bed.Store.CreateClient(new Qdm.Platform.RealtimeDatabase.SerialWorkerDispatcher()).RootReference.UpdateChildrenAsync(
+            Enumerable.Range(0, 3000).Select(i => new KeyValuePair<string, System.Text.Json.Nodes.JsonNode?>($"Users/{(i % 2 == 0 ? '-' : '~')}p{i:D4}/UserName", new string('n', 60)))
+                .Append(new("Users/" + id + "/UserName", "Tester")));
+        string file = "";
+        var again = bed.Restart(path =>
+        {
+            file = path;
+            DamagePageHolding(path, "Users/" + id + "/UserName");
+        });
+        using var _ = EngineLog.Capture(out var log);
+
+        var game = again.Build();
+        again.RunUntil(() => again.LoginShown, "the login window");
+        again.Host.Click(again.LoginWindow.Anonym!);
+        again.RunUntilRunning(game);
+
+        AssertFailedWith(again, game, log, "The game's save can't be opened", ExitCodes.DatabaseFile, file);
+        again.Dispose();
+    }
+
+    // Overwrites the header of the file's page that holds the row with this path, as a bad sector would.
+    private static void DamagePageHolding(string file, string path)
+    {
+        using (var connection = new Microsoft.Data.Sqlite.SqliteConnection($"Data Source={file};Pooling=False"))
+        {
+            connection.Open();
+            using var command = connection.CreateCommand();
+            command.CommandText = "PRAGMA wal_checkpoint(TRUNCATE)";
+            command.ExecuteNonQuery();
+        }
+
+        // The key is also on the pages above the leaf that holds the row: only the leaf (type 10) is hit.
+        const int PageSize = 4096, IndexLeaf = 10;
+        var bytes = File.ReadAllBytes(file);
+        var key = System.Text.Encoding.UTF8.GetBytes(path);
+        var page = -1;
+        for (var from = 0; page < 0;)
+        {
+            var at = bytes.AsSpan(from).IndexOf(key);
+            Assert.True(at >= 0, "no leaf page holds the row");
+            var start = (from + at) / PageSize * PageSize;
+            if (start > 0 && bytes[start] == IndexLeaf) page = start;
+            from += at + key.Length;
+        }
+
+        bytes.AsSpan(page, 8).Fill(0xFF);
+        File.WriteAllBytes(file, bytes);
+    }
+
+    [Fact]
     public void APlayerRecordWithABadFieldIsRepairedAndTheGameRuns()
     {
         var id = bed.AnonymousId();
@@ -435,7 +490,10 @@ public sealed class GameManagerTests : IDisposable
         Assert.Contains(log.Entries, e => e.Level == LogLevel.Warning && e.Message.StartsWith("The player record at \"Users/" + id + "\" was repaired: ", StringComparison.Ordinal));
     }
 
-    private void AssertFailedWith(GameManager game, RecordingLog log, string title, int code, string named)
+    private void AssertFailedWith(GameManager game, RecordingLog log, string title, int code, string named) =>
+        AssertFailedWith(bed, game, log, title, code, named);
+
+    private static void AssertFailedWith(GameTestbed bed, GameManager game, RecordingLog log, string title, int code, string named)
     {
         Assert.False(game.IsRunning);
         Assert.Equal(code, game.Failure!.ExitCode);

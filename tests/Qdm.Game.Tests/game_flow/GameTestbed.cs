@@ -124,7 +124,8 @@ internal sealed class GameTestbed : IDisposable
     /// The game ended and started again on this device: a new process and window over the same files, settings
     /// and clock. The store is closed and opened again; this testbed is spent (a second device must end first).
     /// </summary>
-    public GameTestbed Restart()
+    /// <param name="whileClosed">Done to the store's file between the two runs, as another program or the disk could.</param>
+    public GameTestbed Restart(Action<string>? whileClosed = null)
     {
         if (first != null) throw new InvalidOperationException("Only the first device restarts.");
         // The game ends as the window's close ends it: the scene goes, and the player's record writes what it
@@ -137,6 +138,7 @@ internal sealed class GameTestbed : IDisposable
         Web.Dispose();
         Store.Dispose();
         restarted = true;
+        whileClosed?.Invoke(Path.Combine(folder, "store.sqlite"));
         return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings, accounts);
     }
 

@@ -45,6 +45,32 @@ public sealed class SocialLoginReloadTests : IDisposable
     }
 
     [Fact]
+    public void AfterAReload_TheInboxDrainPausesWhileTheNewScenesNetworkBlockerIsUp()
+    {
+        bed.Write("Users/rival", "{\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Rival\"}");
+        var id = bed.AnonymousId();
+        GameManager? game = null;
+        for (var reload = 0; reload < 2; reload++)
+        {
+            game = player.Game = bed.Reload();
+            player.Until(() => player.CanPress("Play as guest"), "the welcome window");
+            player.Press("Play as guest");
+            player.Until(() => player.CanPress("SPIN") || player.Shows(ScreenPlayer.NameQuestion), "the machine");
+            if (player.Shows(ScreenPlayer.NameQuestion)) player.AnswerName("Tester");
+            player.Until(() => player.CanPress("SPIN"), "the machine");
+        }
+
+        // The reloaded scene's blocker reports the device offline: an attack that comes meanwhile waits.
+        game!.NetworkBlocker.Value = true;
+        bed.Write("SharedMessages/" + id + "/-held", AttackFrom("rival", id));
+        player.Play(3);
+        Assert.False(player.Shows("Rival attacked your slot 1!"));
+
+        game.NetworkBlocker.Value = false;
+        player.Until(() => player.Shows("Rival attacked your slot 1!"), "the banner once back online", seconds: 5);
+    }
+
+    [Fact]
     public void AfterReloadsAsTheSamePlayerTheCombatLogKeepsWhatCameAndFollowsNewEvents()
     {
         bed.Write("Users/rival", "{\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Rival\"}");
