@@ -14,9 +14,9 @@ public sealed class WebRequests : IDisposable
     private readonly HttpClient client;
     private readonly TimeProvider clock;
 
-    public WebRequests(TimeProvider? clock = null, HttpMessageHandler? handler = null)
+    public WebRequests(TimeProvider clock, HttpMessageHandler? handler = null)
     {
-        this.clock = clock ?? TimeProvider.System;
+        this.clock = clock;
         client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         // The time-out below replaces the client's own, which could not be changed after the first request.
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;

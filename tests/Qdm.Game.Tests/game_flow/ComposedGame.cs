@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
@@ -28,7 +29,7 @@ internal sealed class ComposedGame : IDisposable
 
     // The local player's backend is never initialised: its database client is never read or written.
     private static readonly Lazy<RealtimeDatabaseStore> UnusedStore = new(() =>
-        RealtimeDatabaseStore.Open(Path.Combine(Directory.CreateTempSubdirectory("qdm-composed-").FullName, "store.sqlite"), TimeProvider.System));
+        RealtimeDatabaseStore.Open(Path.Combine(Directory.CreateTempSubdirectory("qdm-composed-").FullName, "store.sqlite"), new FakeTimeProvider(), new SeededRandomSource(1)));
 
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-composed-").FullName;
     private readonly WebRequests? ownWeb;
@@ -56,10 +57,11 @@ internal sealed class ComposedGame : IDisposable
         var socialConfig = SocialNetworkConfig.Load();
         var network = LocalSocialNetwork.FromAssets(socialConfig, host.Clock);
         var adsConfig = AdMediationConfig.Load();
+        var draws = random ?? new SeededRandomSource(11);
         Process = new GameProcess
         {
             Database = UnusedStore.Value.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "unused-" + Guid.NewGuid().ToString("N")),
-            AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
+            AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, draws),
             CloudFunctions = new LocalCloudFunctions(UnusedStore.Value),
             SocialNetwork = new SocialNetworkClient(network, new ScriptedSocialDialogs()),
             SocialConfig = socialConfig,
@@ -73,7 +75,7 @@ internal sealed class ComposedGame : IDisposable
             Store = () => new LocalStore(StoreCatalogue.Load(), Purchases),
             DebugConsole = DebugConsoleOverlay.Create(host.Scene),
             Application = new RecordingApplication(),
-            Random = random ?? new SeededRandomSource(11),
+            Random = draws,
             CommitClock = host.Clock,
             Worker = host.Worker,
         };

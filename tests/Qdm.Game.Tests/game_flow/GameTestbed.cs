@@ -36,21 +36,24 @@ internal sealed class GameTestbed : IDisposable
     private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
 
     private readonly GameTestbed? first;
+    // The new accounts' ids of every device of the bed, drawn one after another so no two devices share one.
+    private readonly IRandomSource accounts;
     private bool restarted;
     private Exception? brokenSignIn;
 
     public GameTestbed()
-        : this(Directory.CreateTempSubdirectory("qdm-game-").FullName, new HeadlessHost(), new InMemorySettingsStore())
+        : this(Directory.CreateTempSubdirectory("qdm-game-").FullName, new HeadlessHost(), new InMemorySettingsStore(), new SeededRandomSource(3))
     {
     }
 
     /// <summary>A device over the files in <paramref name="folder"/>.</summary>
-    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings)
+    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings, IRandomSource accounts)
     {
         this.folder = folder;
+        this.accounts = accounts;
         Host = host;
         Settings = settings;
-        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock);
+        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock, new SeededRandomSource(1));
         Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
         Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
         AdsConfig = AdMediationConfig.Load();
@@ -67,7 +70,7 @@ internal sealed class GameTestbed : IDisposable
     public GameTestbed(Uri server, string? socialUser = null)
         : this()
     {
-        hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock);
+        hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock, new SeededRandomSource(13));
         var web = new WebRequests(Host.Clock, new Qdm.Platform.Hosted.HostedSocialNetworkHandler(server, SocialNetworkConfig.Load()));
         Process = new GameProcess
         {
@@ -99,6 +102,7 @@ internal sealed class GameTestbed : IDisposable
     private GameTestbed(GameTestbed first)
     {
         this.first = first;
+        accounts = first.accounts;
         folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
         Settings = new InMemorySettingsStore();
         Host = new HeadlessHost(first.Host.Clock);
@@ -135,7 +139,7 @@ internal sealed class GameTestbed : IDisposable
         Store.Dispose();
         restarted = true;
         whileClosed?.Invoke(Path.Combine(folder, "store.sqlite"));
-        return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings);
+        return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings, accounts);
     }
 
     public RealtimeDatabaseStore Store { get; }
@@ -334,7 +338,7 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>The id the device's anonymous account has (made now when the device has none yet).</summary>
     public string AnonymousId()
     {
-        var auth = new LocalAuthClient(AuthFile, Network);
+        var auth = new LocalAuthClient(AuthFile, Network, accounts);
         var id = auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
         auth.SignOut();
         return id;
@@ -358,7 +362,7 @@ internal sealed class GameTestbed : IDisposable
     private GameProcess NewProcess() => new()
     {
         Database = Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), first == null ? "device" : "second-device")),
-        AuthClient = () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network),
+        AuthClient = () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network, accounts),
         CloudFunctions = new LocalCloudFunctions(Store),
         SocialNetwork = new SocialNetworkClient(Network, Dialogs),
         SocialConfig = SocialNetworkConfig.Load(),

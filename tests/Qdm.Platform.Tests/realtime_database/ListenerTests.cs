@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Tasks;
 
@@ -219,7 +221,7 @@ public abstract class ListenerTests
         [Fact]
         public async Task Callbacks_RunOnTheDispatcher_NotInsideTheWritersCall_NorUnderTheLock()
         {
-            using var store = RealtimeDatabaseStore.OpenInMemory();
+            using var store = RealtimeDatabaseStore.OpenInMemory(new FakeTimeProvider(), new SeededRandomSource(1));
             var context = new MainThreadSynchronizationContext();
             var db = store.CreateClient(new SynchronizationContextDispatcher(context));
             var calls = new List<(bool UnderLock, string? Value)>();

@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
@@ -89,7 +90,7 @@ public sealed class StoreFileTests
         // everything in memory.
         fixture.Reopen();
         var reopened = fixture.Client("reopened");
-        using var model = RealtimeDatabaseStore.OpenInMemory();
+        using var model = RealtimeDatabaseStore.OpenInMemory(new FakeTimeProvider(), new SeededRandomSource(1));
         var inMemory = model.CreateClient(new SerialWorkerDispatcher());
         await inMemory.RootReference.SetRawJsonValueAsync(before);
         for (var i = 0; i < 300; i++)
@@ -124,7 +125,7 @@ public sealed class StoreFileTests
         Make(kind, path);
         var before = Hash(folder.Path);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)));
 
         Assert.Equal(path, error.FilePath);
         Assert.Contains($"'{path}' {problem}", error.Message, StringComparison.Ordinal);
@@ -151,7 +152,7 @@ public sealed class StoreFileTests
         var path = Path.Combine(folder.Path, "store.sqlite");
         WriteRows(path, rows);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)));
 
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
     }
@@ -176,7 +177,7 @@ public sealed class StoreFileTests
         WriteRows(path, [.. rows, "z/ok=1"]);
         using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
 
-        using (var store = RealtimeDatabaseStore.Open(path))
+        using (var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)))
         {
             var db = store.CreateClient(new SerialWorkerDispatcher());
             Assert.Equal("1", (await db.GetReference("z/ok").GetValueAsync()).GetRawJsonValue());
@@ -267,7 +268,7 @@ public sealed class StoreFileTests
         var records = Enumerable.Range(0, 50).SelectMany(i => new[] { $"Users/u{i}/SoftCash={i % 3}", $"Users/u{i}/Name=\"p\"", $"Users/u{i}/Slots/0/On=true" });
         WriteRows(path, [.. special, .. records]);
 
-        using var store = RealtimeDatabaseStore.Open(path);
+        using var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1));
         var db = store.CreateClient(new SerialWorkerDispatcher());
 
         Assert.Equal("""{"0":-0,"1":1e3,"2":12345678901234567890,"3":"A","9":false,"10":"é","x":{"y":0}}""", (await db.GetReference("n").GetValueAsync()).GetRawJsonValue());
@@ -290,7 +291,7 @@ public sealed class StoreFileTests
 
     private static void WriteRows(string path, string[] rows)
     {
-        RealtimeDatabaseStore.Open(path).Dispose();
+        RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)).Dispose();
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
         using var insert = connection.CreateCommand();
@@ -311,7 +312,7 @@ public sealed class StoreFileTests
     {
         using var fixture = new StoreFixture(inFile: true);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(fixture.FilePath!));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(fixture.FilePath!, new FakeTimeProvider(), new SeededRandomSource(1)));
 
         Assert.Contains("is in use by another process", error.Message, StringComparison.Ordinal);
     }
@@ -324,10 +325,10 @@ public sealed class StoreFileTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, []);
 
-        using (var store = RealtimeDatabaseStore.Open(path))
+        using (var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)))
             await store.CreateClient(new SerialWorkerDispatcher()).GetReference("a").SetValueAsync(1);
 
-        using var reopened = RealtimeDatabaseStore.Open(path);
+        using var reopened = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1));
         Assert.Equal("1", (await reopened.CreateClient(new SerialWorkerDispatcher()).GetReference("a").GetValueAsync()).GetRawJsonValue());
     }
 
@@ -361,7 +362,7 @@ public sealed class StoreFileTests
             case "damaged":
                 {
                     // A store of ours whose table pages were overwritten.
-                    using (var store = RealtimeDatabaseStore.Open(path))
+                    using (var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)))
                     {
                         var db = store.CreateClient(new SerialWorkerDispatcher());
                         db.RootReference.UpdateChildrenAsync(Enumerable.Range(0, 2000).Select(i => new KeyValuePair<string, JsonNode?>("k" + i, new string('x', 100)))).Wait();

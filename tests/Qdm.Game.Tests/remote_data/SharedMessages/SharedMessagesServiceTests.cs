@@ -2,6 +2,7 @@ using System.Collections.Concurrent;
 using Qdm.Game.Tests.RemoteData;
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.PVP;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.FirebaseImplementation;
@@ -16,6 +17,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
     private static readonly DateTime Noon = new(2024, 5, 1, 12, 30, 0, DateTimeKind.Local);
 
     private readonly RemoteStoreFixture fixture = new();
+    private readonly SeededRandomSource accounts = new(3);
 
     public void Dispose() => fixture.Dispose();
 
@@ -23,7 +25,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
     private async Task<Device> SignedInDevice(string name)
     {
         var database = fixture.Client(name);
-        var auth = new FirebaseAuthModule(() => new LocalAuthClient(Path.Combine(fixture.Folder, name + "-auth.json"), new RefusingValidator()));
+        var auth = new FirebaseAuthModule(() => new LocalAuthClient(Path.Combine(fixture.Folder, name + "-auth.json"), new RefusingValidator(), accounts));
         await auth.Init();
         await auth.Login(new AnonymousAuthToken());
         var storage = new FirebaseSharedMessagesStorage(database);

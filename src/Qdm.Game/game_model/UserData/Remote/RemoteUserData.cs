@@ -43,8 +43,8 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// <param name="commitWorker">Runs each commit (the thread pool in the game); where the clock's timer fires when not given.</param>
     public RemoteUserData(
         RemoteObjectHandler<SerializedUserData> handler,
-        Observable<SerializedUserData>? watcher = null,
-        TimeProvider? commitClock = null,
+        Observable<SerializedUserData>? watcher,
+        TimeProvider commitClock,
         IWorkerScheduler? commitWorker = null)
         : base(handler)
     {
@@ -61,7 +61,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
         if (watcher != null)
         {
             TimerCallback tick = commitWorker == null ? _ => CommitTick() : _ => commitWorker.Schedule(CommitTick);
-            commitTimer = (commitClock ?? TimeProvider.System).CreateTimer(tick, null, CommitPeriod, CommitPeriod);
+            commitTimer = commitClock.CreateTimer(tick, null, CommitPeriod, CommitPeriod);
         }
     }
 
