@@ -142,11 +142,13 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
 
     private async Task FetchMessages()
     {
+        // One timer for every pass's wait: the usual pass, with nothing to do, allocates nothing.
+        using var wait = new ReusableWait(time);
         while (true)
         {
             try
             {
-                await PassDelay.On(time, stopping.Token);
+                await wait.For(PassDelay, stopping.Token);
             }
             catch (OperationCanceledException)
             {
