@@ -158,7 +158,7 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             // Without a subscriber (between a scene's teardown and the next binding) a pass would mark events
             // processed that nobody saw.
             // Nor while the inbox's report is still being read: the first pass lists the whole inbox.
-            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0 || service.IsReading) continue;
+            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0 || service.IsReading || !HasWork()) continue;
             try
             {
                 await Pass();
@@ -170,6 +170,17 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         }
     }
 
+    // The usual pass, twice a second: nothing arrived, nothing waits to be marked and the history is within its
+    // bound, so it is not even started (an async call that returns at once still makes its state in some builds).
+    private bool HasWork()
+    {
+        lock (gate)
+        {
+            var nothingToRemove = unremoved.Count == 0 && (inboxCount <= HistoryLimit || removable.Count == 0);
+            return !processedAnyCombatMessage || combatEvents.Count > 0 || rejectedPaths.Count > 0 || unmarked.Count > 0 || !nothingToRemove;
+        }
+    }
+
     private async Task Pass()
     {
         List<CombatEvent> taken;
@@ -178,10 +189,7 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         List<string> marked;
         lock (gate)
         {
-            // The usual pass, twice a second: nothing arrived, nothing waits to be marked and the history is within
-            // its bound, so it makes nothing.
-            var nothingToRemove = unremoved.Count == 0 && (inboxCount <= HistoryLimit || removable.Count == 0);
-            if (processedAnyCombatMessage && combatEvents.Count == 0 && rejectedPaths.Count == 0 && unmarked.Count == 0 && nothingToRemove) return;
+            if (!HasWork()) return;
             repeated = TakeRepeatedRegistrations();
             taken = NewestFirst(combatEvents);
             combatEvents.Clear();

@@ -115,7 +115,7 @@ public sealed class ReusableWaitTests
     }
 
     [Fact]
-    public void WaitsInARow_AllocateNothing_OnTheMainThreadClock()
+    public void WaitsInARow_AllocateNothingOfTheirOwn_OnTheMainThreadClock()
     {
         using var wait = new ReusableWait(host.Loop.Time);
         using var stopping = new CancellationTokenSource();
@@ -124,7 +124,7 @@ public sealed class ReusableWaitTests
         {
             while (true)
             {
-                await wait.For(TimeSpan.FromMilliseconds(500));
+                await wait.For(TimeSpan.FromMilliseconds(500), stopping.Token);
                 passes++;
             }
         });
@@ -133,6 +133,7 @@ public sealed class ReusableWaitTests
         // The host's recording renderer keeps what each frame drew; the game's renderer keeps nothing.
         host.Drawing.Detach();
 
+        var passesBefore = passes;
         var before = GC.GetAllocatedBytesForCurrentThread();
         for (var i = 0; i < 3600; i++)
         {
@@ -142,6 +143,16 @@ public sealed class ReusableWaitTests
         var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(76, passes);
-        Assert.Equal(0, allocated);
+        // Setting the fake clock's timer again costs the fake clock a little (the system clock's, nothing).
+        Assert.Equal((passes - passesBefore) * FakeClockChangeCost(), allocated);
+    }
+
+    private static long FakeClockChangeCost()
+    {
+        using var timer = new HeadlessHost().Clock.CreateTimer(_ => { }, null, TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        timer.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        var before = GC.GetAllocatedBytesForCurrentThread();
+        timer.Change(TimeSpan.FromSeconds(1), Timeout.InfiniteTimeSpan);
+        return GC.GetAllocatedBytesForCurrentThread() - before;
     }
 }
