@@ -166,8 +166,12 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
             ticksSinceTry = 0;
             var commit = CommitChanges();
             Volatile.Write(ref lastCommit, commit);
-            // Failures are logged by the commit and their changes queued again.
-            commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            // Failures are logged by the commit and their changes queued again. A tick with nothing to send ends
+            // at once and needs no continuation, so it allocates nothing.
+            if (!commit.IsCompleted)
+                commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            else if (commit.IsFaulted)
+                _ = commit.Exception;
         }
     }
 }
