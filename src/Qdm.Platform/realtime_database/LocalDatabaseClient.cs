@@ -33,7 +33,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     private Queue<(Action Work, bool Starts)>? held;
 
     /// <summary>Rows of the store's file a listener's start reads in one turn of the dispatcher.</summary>
-    internal const int RowsPerTurn = 1000;
+    internal const int RowsPerTurn = 500;
 
     /// <summary>Children a listener's start reports in one turn of the dispatcher.</summary>
     internal const int ReportsPerTurn = 250;

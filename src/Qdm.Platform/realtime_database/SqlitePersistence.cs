@@ -36,7 +36,8 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private readonly SqliteCommand nextRow;
     private readonly SqliteCommand exactRow;
     private readonly SqliteCommand rangeRows;
-    private readonly SqliteCommand pageRows;
+    private readonly SqliteCommand firstPage;
+    private readonly SqliteCommand nextPage;
 
     private const int RowsPerStatement = 64;
 
@@ -74,8 +75,9 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         nextRow = Prepare("SELECT path FROM nodes WHERE path > $lo AND ($hi IS NULL OR path < $hi) ORDER BY path LIMIT 1", "$lo", "$hi");
         exactRow = Prepare("SELECT value FROM nodes WHERE path = $p", "$p");
         rangeRows = Prepare("SELECT path, value FROM nodes WHERE path >= $lo AND path < $hi ORDER BY path", "$lo", "$hi");
-        // A negative limit is none.
-        pageRows = Prepare("SELECT path, value FROM nodes WHERE path >= $lo AND path < $hi AND path > $after ORDER BY path LIMIT $n", "$lo", "$hi", "$after", "$n");
+        // A negative limit is none. The next page starts past the last row read, by one seek of the index.
+        firstPage = Prepare("SELECT path, value FROM nodes WHERE path >= $lo AND path < $hi ORDER BY path LIMIT $n", "$lo", "$hi", "$n");
+        nextPage = Prepare("SELECT path, value FROM nodes WHERE path > $lo AND path < $hi ORDER BY path LIMIT $n", "$lo", "$hi", "$n");
     }
 
     public string FilePath { get; }
@@ -259,7 +261,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private sealed class ChildRead(SqlitePersistence file, string path) : IChildRead
     {
         private readonly TreeLoader loader = new(file);
-        private string after = "";
+        private string? after;
         private bool done;
 
         public TreeNode? Node { get; private set; }
@@ -268,11 +270,10 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         {
             if (done) return true;
             ObjectDisposedException.ThrowIf(file.disposed, file);
-            var command = file.pageRows;
-            command.Parameters[0].Value = path;
+            var command = after == null ? file.firstPage : file.nextPage;
+            command.Parameters[0].Value = after ?? path;
             command.Parameters[1].Value = path + "0";
-            command.Parameters[2].Value = after;
-            command.Parameters[3].Value = rows;
+            command.Parameters[2].Value = rows;
             command.Transaction = file.writing;
             var count = 0;
             try
@@ -450,7 +451,8 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         nextRow.Dispose();
         exactRow.Dispose();
         rangeRows.Dispose();
-        pageRows.Dispose();
+        firstPage.Dispose();
+        nextPage.Dispose();
         disposed = true;
         connection.Dispose();
     }

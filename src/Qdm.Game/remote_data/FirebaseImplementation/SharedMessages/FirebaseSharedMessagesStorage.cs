@@ -28,6 +28,10 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     private readonly Queue<DataSnapshot> _unread = new();
     private bool _reading;
 
+    // From the listener's start until the inbox it found is reported: a long inbox is read from the file and
+    // reported over several turns, and until then the inbox is not whole.
+    private bool _reporting;
+
     public override event Action<AbstractSharedMessage> MessageAdded
     {
         add => _messageAdded += value;
@@ -46,12 +50,34 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     {
         get
         {
-            lock (_unread) return _reading;
+            lock (_unread) return _reading || _reporting;
         }
     }
 
-    public override void StartListen() =>
+    public override void StartListen()
+    {
+        lock (_unread) _reporting = true;
         _listener = SelfMessagesReference.AddChildAddedListener(OnChildAdded);
+        _ = AwaitFirstReport();
+    }
+
+    // A write's completion comes after every report of the listeners started before it: an update of nothing
+    // completes once the inbox found at the start is reported.
+    private async Task AwaitFirstReport()
+    {
+        try
+        {
+            await SelfMessagesReference.UpdateChildrenAsync([]);
+        }
+        catch (Exception e)
+        {
+            EngineLog.Warning("The inbox's first report could not be awaited :: " + e.Message);
+        }
+        finally
+        {
+            lock (_unread) _reporting = false;
+        }
+    }
 
     public override async Task CommitMessage(string userId, AbstractSharedMessage message)
     {
