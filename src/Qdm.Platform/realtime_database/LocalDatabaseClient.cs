@@ -223,6 +223,8 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             return completion.Task;
         }
 
+        // The write's completion goes through the dispatcher once the disk has it.
+        (dispatcher as SerialWorkerDispatcher)?.Expect();
         lock (store.Gate)
         {
             try
@@ -438,9 +440,32 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         public override void Update(TreeNode? tree, PathWrite[]? changes)
         {
             var node = TreeNode.Get(tree, Path);
-            if (TreeNode.DeepEquals(node, last)) return;
+            if (ReferenceEquals(node, last)) return;
+            var changed = changes == null ? !TreeNode.DeepEquals(node, last) : ChangedBy(node, changes);
             last = node;
-            Client.Invoke(this, callback, new DataSnapshot(Reference, node));
+            if (changed) Client.Invoke(this, callback, new DataSnapshot(Reference, node));
+        }
+
+        /// <summary>
+        /// Whether the writes changed the node: only where they went can it differ from the last one reported,
+        /// which equals the node before them. A write far below compares its own few nodes, not the whole record.
+        /// </summary>
+        private bool ChangedBy(TreeNode? node, PathWrite[] changes)
+        {
+            var depth = Path.Segments.Length;
+            foreach (var write in changes)
+            {
+                if (write.Path.Contains(Path)) return !TreeNode.DeepEquals(node, last);
+                if (Path.Contains(write.Path) && !TreeNode.DeepEquals(Below(node, write.Path, depth), Below(last, write.Path, depth))) return true;
+            }
+            return false;
+
+            static TreeNode? Below(TreeNode? from, DatabasePath path, int depth)
+            {
+                for (var i = depth; i < path.Segments.Length && from != null; i++)
+                    from = from is BranchNode branch && branch.TryGetChild(path.Segments[i], out var child) ? child : null;
+                return from;
+            }
         }
     }
 

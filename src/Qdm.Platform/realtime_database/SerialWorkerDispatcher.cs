@@ -46,6 +46,20 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         ThreadPool.UnsafeQueueUserWorkItem(static d => d.Drain(), this, preferLocal: false);
     }
 
+    /// <summary>
+    /// Says that work is about to be posted (a write is on its way to the disk): a worker starts, or stays, and
+    /// waits for it, so that its wake-up overlaps the write instead of following it.
+    /// </summary>
+    internal void Expect()
+    {
+        lock (gate)
+        {
+            if (draining) return;
+            draining = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static d => d.Drain(), this, preferLocal: false);
+    }
+
     public bool IsIdle
     {
         get
