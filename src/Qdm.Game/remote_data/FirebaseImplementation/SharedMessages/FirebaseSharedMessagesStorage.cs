@@ -28,9 +28,9 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     private readonly Queue<DataSnapshot> _unread = new();
     private bool _reading;
 
-    // From the listener's start until the inbox it found is reported: a long inbox is read from the file and
-    // reported over several turns, and until then the inbox is not whole.
-    private bool _reporting;
+    // Completes once the inbox the listener found at its start is reported: a long inbox is read from the file
+    // and reported over several turns, and until then the inbox is not whole.
+    private Task? _firstReport;
 
     public override event Action<AbstractSharedMessage> MessageAdded
     {
@@ -50,33 +50,19 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     {
         get
         {
-            lock (_unread) return _reading || _reporting;
+            lock (_unread) return _reading || _firstReport is { IsCompleted: false };
         }
     }
 
     public override void StartListen()
     {
-        lock (_unread) _reporting = true;
         _listener = SelfMessagesReference.AddChildAddedListener(OnChildAdded);
-        _ = AwaitFirstReport();
-    }
-
-    // A write's completion comes after every report of the listeners started before it: an update of nothing
-    // completes once the inbox found at the start is reported.
-    private async Task AwaitFirstReport()
-    {
-        try
-        {
-            await SelfMessagesReference.UpdateChildrenAsync([]);
-        }
-        catch (Exception e)
-        {
-            EngineLog.Warning("The inbox's first report could not be awaited :: " + e.Message);
-        }
-        finally
-        {
-            lock (_unread) _reporting = false;
-        }
+        // A write's completion comes after every report of the listeners started before it: an update of nothing
+        // completes, on the listener's dispatcher, once the inbox found at the start is reported.
+        var firstReport = SelfMessagesReference.UpdateChildrenAsync([]);
+        lock (_unread) _firstReport = firstReport;
+        firstReport.ContinueWith(static t => EngineLog.Warning("The inbox's first report could not be awaited :: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
     }
 
     public override async Task CommitMessage(string userId, AbstractSharedMessage message)
