@@ -223,7 +223,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             return completion.Task;
         }
 
-        // The write's completion goes through the dispatcher once the disk has it.
+        // The completion is posted once the disk has the write: a serial worker gets up meanwhile, not after it.
         (dispatcher as SerialWorkerDispatcher)?.Expect();
         lock (store.Gate)
         {
