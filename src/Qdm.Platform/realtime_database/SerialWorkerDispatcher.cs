@@ -1,3 +1,5 @@
+using System.Diagnostics;
+
 namespace Qdm.Platform.RealtimeDatabase;
 
 /// <summary>
@@ -6,13 +8,23 @@ namespace Qdm.Platform.RealtimeDatabase;
 /// </summary>
 public sealed class SerialWorkerDispatcher : ICallbackDispatcher
 {
+    // How long a worker that ran out of work waits for more before it lets its thread go. A caller that awaits
+    // each write posts the next one a disk commit later (some tens of microseconds): a worker still there takes it
+    // at once, where a new one costs a thread wake-up on the way there and another on the way back.
+    private static readonly long LingerTicks = Stopwatch.Frequency / 1_000;
+
     [ThreadStatic]
     private static SerialWorkerDispatcher? running;
 
     private readonly object gate = new();
     private readonly Queue<Action> queue = new();
     private readonly List<TaskCompletionSource> idleWaiters = [];
+    // A worker owns the queue (running work or lingering for more): Post then queues no other.
     private bool draining;
+    // Work is queued or running.
+    private bool busy;
+    // Written under the gate, read by the lingering worker without it.
+    private volatile int queued;
 
     /// <summary>Raised with an exception that escaped a work item; the worker goes on with the next one.</summary>
     public event Action<Exception>? UnhandledException;
@@ -26,6 +38,22 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         lock (gate)
         {
             queue.Enqueue(work);
+            queued = queue.Count;
+            busy = true;
+            if (draining) return;
+            draining = true;
+        }
+        ThreadPool.UnsafeQueueUserWorkItem(static d => d.Drain(), this, preferLocal: false);
+    }
+
+    /// <summary>
+    /// Says that work is about to be posted (a write is on its way to the disk): a worker starts, or stays, and
+    /// waits for it, so that its wake-up overlaps the write instead of following it.
+    /// </summary>
+    internal void Expect()
+    {
+        lock (gate)
+        {
             if (draining) return;
             draining = true;
         }
@@ -36,7 +64,7 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
     {
         get
         {
-            lock (gate) return !draining;
+            lock (gate) return !busy;
         }
     }
 
@@ -45,7 +73,7 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
     {
         lock (gate)
         {
-            if (!draining) return Task.CompletedTask;
+            if (!busy) return Task.CompletedTask;
             var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             idleWaiters.Add(waiter);
             return waiter.Task;
@@ -57,19 +85,38 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         running = this;
         try
         {
+            var lingered = false;
             while (true)
             {
-                Action work;
+                Action? work = null;
                 lock (gate)
                 {
-                    if (queue.Count == 0)
+                    if (queue.Count > 0)
                     {
-                        draining = false;
-                        foreach (var waiter in idleWaiters) waiter.SetResult();
-                        idleWaiters.Clear();
-                        return;
+                        work = queue.Dequeue();
+                        queued = queue.Count;
+                        lingered = false;
                     }
-                    work = queue.Dequeue();
+                    else
+                    {
+                        if (busy)
+                        {
+                            busy = false;
+                            foreach (var waiter in idleWaiters) waiter.SetResult();
+                            idleWaiters.Clear();
+                        }
+                        if (lingered)
+                        {
+                            draining = false;
+                            return;
+                        }
+                    }
+                }
+                if (work == null)
+                {
+                    Linger();
+                    lingered = true;
+                    continue;
                 }
                 try
                 {
@@ -85,5 +132,12 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         {
             running = null;
         }
+    }
+
+    /// <summary>Spins a little while for more work; the queue is looked at again under the gate after it.</summary>
+    private void Linger()
+    {
+        var until = Stopwatch.GetTimestamp() + LingerTicks;
+        while (queued == 0 && Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
     }
 }

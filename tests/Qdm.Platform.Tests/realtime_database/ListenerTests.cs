@@ -45,6 +45,27 @@ public abstract class ListenerTests
     }
 
     [SkippableFact]
+    public async Task ValueListener_WritesInsideItsNode_FireOnlyWhereTheyChangedIt()
+    {
+        using var fixture = NewFixture();
+        var db = fixture.Client();
+        var seen = new List<string?>();
+        db.GetReference("n").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+
+        await db.GetReference("n").SetValueAsync(5);
+        await db.GetReference("n/a/b").SetValueAsync(1);                                         // below its value
+        await db.GetReference("n").UpdateChildrenAsync([new("a/b", 1), new("c", null)]);         // the same, and nothing removed
+        await db.GetReference("n").UpdateChildrenAsync([new("a/b", null)]);                       // its last leaf
+        await db.GetReference("n/a").SetValueAsync(JsonNode.Parse("""{"b":{"c":2}}"""));
+        await db.GetReference("n/a/b/c").SetValueAsync(2);                                       // the same, deep down
+        await db.RootReference.UpdateChildrenAsync([new("n/a/b/c", 3), new("m", 1)]);
+        await fixture.Idle();
+
+        Assert.Equal([null, "5", """{"a":{"b":1}}""", null, """{"a":{"b":{"c":2}}}""", """{"a":{"b":{"c":3}}}"""], seen);
+    }
+
+    [SkippableFact]
     public async Task ValueListener_AttachedAfterWrites_SeesTheirResult()
     {
         using var fixture = NewFixture();

@@ -376,6 +376,75 @@ public sealed class StoreFileTests
         }
     }
 
+    [Fact]
+    public async Task ManyPathUpdate_AndATransactionsSteps_SurviveAReopen()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        await db.GetReference("inbox").SetValueAsync(JsonNode.Parse("""{"m000":{"done":false},"leaf":1,"gone":{"x":1}}"""));
+        // More leaves than one statement takes: new ones, replaced ones, one below a value, a removal.
+        var update = new List<KeyValuePair<string, JsonNode?>>();
+        for (var i = 0; i < 150; i++) update.Add(new($"m{i:D3}/done", i % 2 == 0));
+        update.Add(new("leaf/below", "x"));
+        update.Add(new("gone", null));
+        await db.GetReference("inbox").UpdateChildrenAsync(update);
+        // Steps that see each other's effects: a node, a value inside it, the node replaced, a value below that.
+        fixture.Store.Transact(t =>
+        {
+            t.Write("steps/a", JsonNode.Parse("""{"b":1,"c":{"d":2}}"""));
+            t.Write("steps/a/c/e", 3);
+            t.Write("steps/a", JsonNode.Parse("""{"f":4}"""));
+            t.Write("steps/a/f/g", 5);
+            t.Write("steps/h", 6);
+            t.Write("steps/h", null);
+            return 0;
+        });
+        var before = await fixture.Tree(db);
+
+        fixture.Reopen();
+
+        Assert.Equal(before, await fixture.Tree(fixture.Client()));
+        Assert.Contains("\"steps\":{\"a\":{\"f\":{\"g\":5}}}", before, StringComparison.Ordinal);
+        Assert.Contains("\"leaf\":{\"below\":\"x\"}", before, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ListenerStart_OnALongNodeInTheFile_GoesASliceATurn_InTheOrderOfOneReport()
+    {
+        const int Messages = 600;
+        using var fixture = new StoreFixture(inFile: true);
+        var messages = new JsonObject();
+        for (var i = 0; i < Messages; i++) messages[$"m{i:D4}"] = new JsonObject { ["MessageType"] = "CombatEvent", ["Proceeded"] = true, ["ActorId"] = "u1" };
+        await fixture.Client().GetReference("SharedMessages/u0").SetValueAsync(messages);
+        fixture.Reopen();
+        var sender = fixture.Client("sender");
+
+        var dispatcher = new SteppedDispatcher();
+        var db = fixture.Store.CreateClient(dispatcher, "stepped");
+        var reported = new List<string>();
+        db.GetReference("SharedMessages/u0").AddChildAddedListener(s => reported.Add(s.Key!));
+        // Posted after the listener's start: it completes after the whole first report.
+        var own = db.GetReference("Users/u0/cash").SetValueAsync(1);
+        var counts = new List<int>();
+        var reportedWhenWritten = -1;
+        while (dispatcher.Step())
+        {
+            counts.Add(reported.Count);
+            if (own.IsCompleted && reportedWhenWritten < 0) reportedWhenWritten = reported.Count;
+            // Another client's write into the node while its rows are still being read: the write reads the rest.
+            if (counts.Count == 2)
+            {
+                Assert.Empty(reported);
+                await sender.GetReference("SharedMessages/u0/m9999").SetValueAsync(new JsonObject { ["MessageType"] = "CombatEvent" });
+            }
+        }
+
+        Assert.Equal([.. Enumerable.Range(0, Messages).Select(i => $"m{i:D4}"), "m9999"], reported);
+        Assert.Equal(Messages, reportedWhenWritten);
+        Assert.All(counts.Zip(counts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, LocalDatabaseClient.ReportsPerTurn));
+        Assert.True(counts.Count > Messages / LocalDatabaseClient.ReportsPerTurn);
+    }
+
     private static void Sql(string path, string sql)
     {
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
