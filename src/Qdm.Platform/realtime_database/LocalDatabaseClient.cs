@@ -223,8 +223,6 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             return completion.Task;
         }
 
-        // The completion is posted once the disk has the write: a serial worker gets up meanwhile, not after it.
-        (dispatcher as SerialWorkerDispatcher)?.Expect();
         lock (store.Gate)
         {
             try

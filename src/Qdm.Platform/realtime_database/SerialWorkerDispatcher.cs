@@ -1,5 +1,3 @@
-using System.Diagnostics;
-
 namespace Qdm.Platform.RealtimeDatabase;
 
 /// <summary>
@@ -8,23 +6,13 @@ namespace Qdm.Platform.RealtimeDatabase;
 /// </summary>
 public sealed class SerialWorkerDispatcher : ICallbackDispatcher
 {
-    // How long a worker that ran out of work waits for more before it lets its thread go. A caller that awaits
-    // each write posts the next one a disk commit later (some tens of microseconds): a worker still there takes it
-    // at once, where a new one costs a thread wake-up on the way there and another on the way back.
-    private static readonly long LingerTicks = Stopwatch.Frequency / 1_000;
-
     [ThreadStatic]
     private static SerialWorkerDispatcher? running;
 
     private readonly object gate = new();
     private readonly Queue<Action> queue = new();
     private readonly List<TaskCompletionSource> idleWaiters = [];
-    // A worker owns the queue (running work or lingering for more): Post then queues no other.
     private bool draining;
-    // Work is queued or running.
-    private bool busy;
-    // Written under the gate, read by the lingering worker without it.
-    private volatile int queued;
 
     /// <summary>Raised with an exception that escaped a work item; the worker goes on with the next one.</summary>
     public event Action<Exception>? UnhandledException;
@@ -38,22 +26,6 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         lock (gate)
         {
             queue.Enqueue(work);
-            queued = queue.Count;
-            busy = true;
-            if (draining) return;
-            draining = true;
-        }
-        ThreadPool.UnsafeQueueUserWorkItem(static d => d.Drain(), this, preferLocal: false);
-    }
-
-    /// <summary>
-    /// Says that work is about to be posted (a write is on its way to the disk): a worker starts, or stays, and
-    /// waits for it, so that its wake-up overlaps the write instead of following it.
-    /// </summary>
-    internal void Expect()
-    {
-        lock (gate)
-        {
             if (draining) return;
             draining = true;
         }
@@ -64,7 +36,7 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
     {
         get
         {
-            lock (gate) return !busy;
+            lock (gate) return !draining;
         }
     }
 
@@ -73,7 +45,7 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
     {
         lock (gate)
         {
-            if (!busy) return Task.CompletedTask;
+            if (!draining) return Task.CompletedTask;
             var waiter = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
             idleWaiters.Add(waiter);
             return waiter.Task;
@@ -85,38 +57,19 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         running = this;
         try
         {
-            var lingered = false;
             while (true)
             {
-                Action? work = null;
+                Action work;
                 lock (gate)
                 {
-                    if (queue.Count > 0)
+                    if (queue.Count == 0)
                     {
-                        work = queue.Dequeue();
-                        queued = queue.Count;
-                        lingered = false;
+                        draining = false;
+                        foreach (var waiter in idleWaiters) waiter.SetResult();
+                        idleWaiters.Clear();
+                        return;
                     }
-                    else
-                    {
-                        if (busy)
-                        {
-                            busy = false;
-                            foreach (var waiter in idleWaiters) waiter.SetResult();
-                            idleWaiters.Clear();
-                        }
-                        if (lingered)
-                        {
-                            draining = false;
-                            return;
-                        }
-                    }
-                }
-                if (work == null)
-                {
-                    Linger();
-                    lingered = true;
-                    continue;
+                    work = queue.Dequeue();
                 }
                 try
                 {
@@ -132,12 +85,5 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         {
             running = null;
         }
-    }
-
-    /// <summary>Spins a little while for more work; the queue is looked at again under the gate after it.</summary>
-    private void Linger()
-    {
-        var until = Stopwatch.GetTimestamp() + LingerTicks;
-        while (queued == 0 && Stopwatch.GetTimestamp() < until) Thread.SpinWait(20);
     }
 }

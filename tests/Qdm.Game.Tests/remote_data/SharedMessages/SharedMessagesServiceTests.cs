@@ -120,7 +120,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
         var inboxPath = "SharedMessages/" + victim.Auth.CurrentUserId;
         var file = Path.Combine(fixture.Folder, "long-inbox.sqlite");
         var keys = Enumerable.Range(0, Messages).Select(i => $"m{i:D4}").ToList();
-        using (var seeded = Qdm.Platform.RealtimeDatabase.RealtimeDatabaseStore.Open(file, fixture.Clock))
+        using (var seeded = Qdm.Platform.RealtimeDatabase.RealtimeDatabaseStore.Open(file, fixture.Clock, new SeededRandomSource(5)))
         {
             var inbox = new JsonObject();
             foreach (var key in keys)
@@ -133,7 +133,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
             await seeded.CreateClient(new Qdm.Platform.RealtimeDatabase.SerialWorkerDispatcher(), "seed").GetReference(inboxPath).SetValueAsync(inbox);
         }
         // A start on that file: the inbox is read from it and reported over several turns of the main thread.
-        using var store = Qdm.Platform.RealtimeDatabase.RealtimeDatabaseStore.Open(file, fixture.Clock);
+        using var store = Qdm.Platform.RealtimeDatabase.RealtimeDatabaseStore.Open(file, fixture.Clock, new SeededRandomSource(5));
         var dispatcher = new SteppedDispatcher();
         var storage = new FirebaseSharedMessagesStorage(store.CreateClient(dispatcher, "device"));
         storage.Init(victim.Auth);
