@@ -23,14 +23,14 @@ public static class MachineScene
 
     private static readonly string[] Symbols = ["Attack", "Shield", "Bomb", "Roulette", "Everything", "Animal", "Fruits"];
 
-    public static void Register(Scene scene) => scene.RegisterScene(SceneName, Build);
+    /// <param name="random">The symbols each spin lands on.</param>
+    public static void Register(Scene scene, IRandomSource random) => scene.RegisterScene(SceneName, s => Build(s, random));
 
-    public static void Build(Scene scene)
+    public static void Build(Scene scene, IRandomSource random)
     {
         var art = ArtLibrary.Default;
         var camera = Camera.CreateMain(scene, 5, Color.FromBytes(28, 22, 54));
 
-        var random = new SeededRandomSource(Environment.TickCount);
         var animations = new ConfigAssetLoader(generated: GameConfigJsonContext.Default).Load<UIAnimationConfig>(UIAnimationConfig.DefaultAssetName);
         var machines = new SlotMachineConfigAssets().LoadSlotMachinesConfig();
         var controller = new SlotMachineUIController(machines, animations, scene, random);

@@ -1,5 +1,6 @@
 using System.Numerics;
 using System.Runtime.InteropServices;
+using System.Security.Cryptography;
 using Qdm.Desktop;
 using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
@@ -66,10 +67,12 @@ log.Info("QDM " + (typeof(GameManager).Assembly.GetName().Version?.ToString(3) ?
 // console and in the log, and ends the game with its code. Nothing is written over.
 // On a server the records, the sign-in and the social network are the server's: this machine keeps only the
 // device's account and its unsent writes, in a folder per server (held by one game at a time).
+// The platform's draws (account ids, push keys, reconnect waits) are seeded unguessably, apart from the game's.
+var platformRandom = new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue));
 Func<HostedBackend>? onServer = options.Server is { } address
-    ? () => new HostedBackend(address, new SynchronizationContextDispatcher(loop.Context), log: log)
+    ? () => new HostedBackend(address, new SynchronizationContextDispatcher(loop.Context), null, TimeProvider.System, platformRandom, log)
     : null;
-var loading = Task.Run(() => StartUpLoad.Run(loop.Time, onServer));
+var loading = Task.Run(() => StartUpLoad.Run(loop.Time, platformRandom, onServer));
 
 var settings = new FileSettingsStore(log: log);
 var windowSettings = new DesktopSettings(settings);
@@ -119,7 +122,7 @@ if (closed)
 switch (options.Scene)
 {
     case DesktopOptions.MachineScene:
-        MachineScene.Register(scene);
+        MachineScene.Register(scene, new SeededRandomSource(Environment.TickCount));
         scene.LoadScene(MachineScene.SceneName);
         break;
     case DesktopOptions.DemoScene:

@@ -4,6 +4,7 @@ using Qdm.Platform.Assets;
 using Qdm.Platform.Auth;
 using Qdm.Platform.Engine.Art;
 using Qdm.Platform.Hosted;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
@@ -59,8 +60,9 @@ internal sealed class StartUpLoad
     /// <summary>
     /// Reads it all; with <paramref name="server"/>, connects to it in place of the local sign-in and store. Any
     /// error other than a fault of the machine or its files is the game's own and is thrown.
+    /// <paramref name="random"/> draws the new accounts' ids and the store's push keys.
     /// </summary>
-    public static StartUpLoad Run(TimeProvider time, Func<HostedBackend>? server = null)
+    public static StartUpLoad Run(TimeProvider time, IRandomSource random, Func<HostedBackend>? server = null)
     {
         GameSceneAssets assets;
         SocialNetworkConfig socialConfig;
@@ -89,8 +91,8 @@ internal sealed class StartUpLoad
         {
             if (server != null) return new StartUpLoad(assets, socialConfig, ads, catalogue, null, null, null, server());
             var network = LocalSocialNetwork.FromAssets(socialConfig, time);
-            var auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network);
-            return new StartUpLoad(assets, socialConfig, ads, catalogue, network, auth, RealtimeDatabaseStore.OpenDefault(), null);
+            var auth = new LocalAuthClient(LocalAuthClient.DefaultStateFilePath(), network, random);
+            return new StartUpLoad(assets, socialConfig, ads, catalogue, network, auth, RealtimeDatabaseStore.OpenDefault(time, random), null);
         }
         catch (Exception e) when (StartUpFailureException.From(e) is { } failure)
         {

@@ -1,3 +1,5 @@
+using System.Security.Cryptography;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
 using Qdm.Server.Storage;
@@ -16,7 +18,8 @@ catch (ArgumentException e)
 
 try
 {
-    await using var host = await ServerHost.StartAsync(options, hostArgs);
+    // Seeded afresh on every start, so nodes on one database draw different push keys.
+    await using var host = await ServerHost.StartAsync(options, hostArgs, TimeProvider.System, new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)));
     await host.WaitForShutdownAsync();
     return 0;
 }

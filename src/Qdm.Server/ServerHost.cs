@@ -1,6 +1,7 @@
 using Microsoft.AspNetCore.Hosting.Server;
 using Microsoft.AspNetCore.Hosting.Server.Features;
 using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Random;
 using Qdm.Server.Auth;
 using Qdm.Server.Connection;
 using Qdm.Server.Rules;
@@ -43,27 +44,26 @@ public sealed class ServerHost : IAsyncDisposable
     /// <summary>
     /// Starts the server on the host arguments' addresses (--urls ...) with its tree in the options' data folder.
     /// <paramref name="settings"/> are added over the host arguments' settings; <paramref name="time"/> is the
-    /// clock of token expiry and rate limits.
+    /// clock of token expiry and rate limits, <paramref name="random"/> draws the storage's push keys.
     /// </summary>
-    public static Task<ServerHost> StartAsync(ServerOptions options, IReadOnlyList<string> hostArgs,
-        IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null) =>
-        StartAsync(options, hostArgs, settings, time, ownedFolder: null);
+    public static Task<ServerHost> StartAsync(ServerOptions options, IReadOnlyList<string> hostArgs, TimeProvider time, IRandomSource random,
+        IReadOnlyDictionary<string, string?>? settings = null) =>
+        StartAsync(options, hostArgs, settings, time, random, ownedFolder: null);
 
     /// <summary>
     /// Starts the server on 127.0.0.1 at a free port, with its own files in a new temporary folder that is removed
     /// when the server is disposed, and its tree there or, given a connection string, in PostgreSQL.
     /// </summary>
-    public static Task<ServerHost> StartOnFreePortAsync(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null,
+    public static Task<ServerHost> StartOnFreePortAsync(TimeProvider time, IRandomSource random, IReadOnlyDictionary<string, string?>? settings = null,
         string? postgres = null)
     {
         var folder = Path.Combine(Path.GetTempPath(), "qdm-server-" + Guid.NewGuid().ToString("N"));
-        return StartAsync(new ServerOptions(folder, postgres), ["--urls", "http://127.0.0.1:0"], settings, time, ownedFolder: folder);
+        return StartAsync(new ServerOptions(folder, postgres), ["--urls", "http://127.0.0.1:0"], settings, time, random, ownedFolder: folder);
     }
 
     private static async Task<ServerHost> StartAsync(ServerOptions options, IReadOnlyList<string> hostArgs,
-        IReadOnlyDictionary<string, string?>? settings, TimeProvider? time, string? ownedFolder)
+        IReadOnlyDictionary<string, string?>? settings, TimeProvider time, IRandomSource random, string? ownedFolder)
     {
-        time ??= TimeProvider.System;
         var builder = WebApplication.CreateBuilder([.. hostArgs]);
         if (settings != null) builder.Configuration.AddInMemoryCollection(settings);
         // ASP.NET's request lines carry query strings, where a social token may ride: keep them out of the log.
@@ -73,8 +73,8 @@ public sealed class ServerHost : IAsyncDisposable
 
         Directory.CreateDirectory(options.DataFolder);
         IServerStorage storage = options.Postgres != null
-            ? PostgresServerStorage.Open(options.Postgres)
-            : SqliteServerStorage.Open(options.DataFolder);
+            ? PostgresServerStorage.Open(options.Postgres, time, random)
+            : SqliteServerStorage.Open(options.DataFolder, time, random);
         WebApplication? app = null;
         try
         {

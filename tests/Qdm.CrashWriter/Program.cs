@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Qdm.CrashWriter;
 using Qdm.Platform.Hosted;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 // Writes to a store until it is killed, printing "opening" before it opens the file and "ack <run> <index>"
@@ -19,7 +20,7 @@ if (args.Length == 4 && args[0] == "--server")
     run = args[3];
     Console.Out.WriteLine("opening");
     // Standard output carries the acknowledgements only.
-    var backend = new HostedBackend(new Uri(args[1]), new SerialWorkerDispatcher(), args[2], log: new Qdm.Platform.Logging.ConsoleFileLog(Console.Error));
+    var backend = new HostedBackend(new Uri(args[1]), new SerialWorkerDispatcher(), args[2], TimeProvider.System, new SeededRandomSource(1), new Qdm.Platform.Logging.ConsoleFileLog(Console.Error));
     await backend.Auth.SignInAnonymouslyAsync();
     db = backend.Database;
     owner = backend;
@@ -30,7 +31,7 @@ else if (args.Length == 3 && args[2] is "store" or "player")
     run = args[1];
     WarmUp();
     Console.Out.WriteLine("opening");
-    var store = RealtimeDatabaseStore.Open(args[0]);
+    var store = RealtimeDatabaseStore.Open(args[0], TimeProvider.System, new SeededRandomSource(1));
     if (args[2] == "player")
     {
         using (store) await CrashPlayer.Play(store, run, Console.Out);
@@ -74,7 +75,7 @@ for (var i = 0; ; i++)
 static void WarmUp()
 {
     var scratch = Directory.CreateTempSubdirectory("qdm-crash-warm-");
-    using (var warm = RealtimeDatabaseStore.Open(Path.Combine(scratch.FullName, "warm.sqlite")))
+    using (var warm = RealtimeDatabaseStore.Open(Path.Combine(scratch.FullName, "warm.sqlite"), TimeProvider.System, new SeededRandomSource(1)))
         warm.CreateClient(new SerialWorkerDispatcher()).GetReference("warm").SetValueAsync(1).GetAwaiter().GetResult();
     scratch.Delete(recursive: true);
 }

@@ -1,3 +1,4 @@
+using Qdm.Platform.Random;
 namespace Qdm.Server.Tests;
 
 public sealed class ServerHostTests
@@ -14,7 +15,7 @@ public sealed class ServerHostTests
     public async Task ASettingItCannotUseStopsTheStartNamingIt(string name, string value, string named)
     {
         var refused = await Assert.ThrowsAsync<ServerStartException>(() =>
-            ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { [name] = value }));
+            ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), new Dictionary<string, string?> { [name] = value }));
         Assert.Contains(named, refused.Message, StringComparison.Ordinal);
     }
 }

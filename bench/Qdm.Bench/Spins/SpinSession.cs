@@ -67,11 +67,11 @@ public sealed class SpinSession : IDisposable
         logScope = EngineLog.Capture(out log);
         dice = new System.Random(seed + 1);
         var clock = host.Clock;
-        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), clock);
+        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), clock, new SeededRandomSource(seed));
         var socialConfig = SocialNetworkConfig.Load();
         var network = LocalSocialNetwork.FromAssets(socialConfig, clock);
         opponents = store.CreateClient(new SerialWorkerDispatcher(), "opponents");
-        var platform = DesktopProcess.Embedded(host.Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network));
+        var platform = DesktopProcess.Embedded(host.Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, new SeededRandomSource(seed + 1)));
         web = platform.Web;
         var process = DesktopProcess.Compose(
             host.Scene,

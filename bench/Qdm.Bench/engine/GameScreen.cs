@@ -45,10 +45,10 @@ internal sealed class GameScreen : IDisposable
         _ = new RaylibInput(Scene);
         Drawing = new SceneRenderer(Scene, renderer);
 
-        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), Clock);
+        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "realtime-database.sqlite"), Clock, new SeededRandomSource(8));
         var socialConfig = SocialNetworkConfig.Load();
         var network = LocalSocialNetwork.FromAssets(socialConfig, Clock);
-        var platform = DesktopProcess.Embedded(Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network));
+        var platform = DesktopProcess.Embedded(Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, new SeededRandomSource(9)));
         process = DesktopProcess.Compose(
             Scene,
             platform,

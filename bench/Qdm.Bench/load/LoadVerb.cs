@@ -4,6 +4,7 @@ using System.Net;
 using System.Net.Sockets;
 using System.Text.Json.Nodes;
 using Qdm.Platform.Hosted;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Bench.Load;
@@ -88,7 +89,7 @@ public static class LoadVerb
             {
                 var batch = Enumerable.Range(start, Math.Min(50, clients - start)).Select(async i =>
                 {
-                    var backend = new HostedBackend(server.Address, new SerialWorkerDispatcher(), Path.Combine(folder, "p" + i.ToString(CultureInfo.InvariantCulture)));
+                    var backend = new HostedBackend(server.Address, new SerialWorkerDispatcher(), Path.Combine(folder, "p" + i.ToString(CultureInfo.InvariantCulture)), TimeProvider.System, new SeededRandomSource(i));
                     lock (backends) backends.Add(backend);
                     ids[i] = await backend.Auth.SignInAnonymouslyAsync();
                     return (i, backend);
@@ -115,7 +116,7 @@ public static class LoadVerb
 
     private static async Task<LevelResult> RunEmbedded(int clients, int seconds, string file)
     {
-        using var store = RealtimeDatabaseStore.Open(file);
+        using var store = RealtimeDatabaseStore.Open(file, TimeProvider.System, new SeededRandomSource(1));
         var ids = Enumerable.Range(0, clients).Select(i => "player" + i.ToString(CultureInfo.InvariantCulture)).ToArray();
         var dispatchers = ids.Select(_ => new SerialWorkerDispatcher()).ToList();
         var players = ids.Select((id, i) => store.CreateClient(dispatchers[i], id)).ToArray();

@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
 using Qdm.Bench.RealtimeDatabase;
 using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 using VUXFirebase.RemoteDataImpl;
@@ -42,9 +43,9 @@ internal static class FriendsPoolVerb
                 var (storeFile, _) = StoreSeed.Create(players, folder);
                 var scanFile = Path.Combine(folder, "scan.sqlite");
                 File.Copy(storeFile, scanFile);
-                using var store = RealtimeDatabaseStore.Open(storeFile);
+                using var store = RealtimeDatabaseStore.Open(storeFile, TimeProvider.System, new SeededRandomSource(1));
                 // The scan's joins keep no index, so they run on a copy of their own.
-                using var scanned = RealtimeDatabaseStore.Open(scanFile);
+                using var scanned = RealtimeDatabaseStore.Open(scanFile, TimeProvider.System, new SeededRandomSource(2));
                 MeasureFriends(output, store, players, blocks);
                 MeasurePool(output, "embedded store", store, scanned, players, blocks);
             }
@@ -117,8 +118,8 @@ internal static class FriendsPoolVerb
         try
         {
             string In(string schema) => new Npgsql.NpgsqlConnectionStringBuilder(connection) { SearchPath = schema }.ConnectionString;
-            using var store = Qdm.Server.Storage.Postgres.PostgresServerStorage.Open(In(schemas[0]));
-            using var scanned = Qdm.Server.Storage.Postgres.PostgresServerStorage.Open(In(schemas[1]));
+            using var store = Qdm.Server.Storage.Postgres.PostgresServerStorage.Open(In(schemas[0]), TimeProvider.System, new SeededRandomSource(1));
+            using var scanned = Qdm.Server.Storage.Postgres.PostgresServerStorage.Open(In(schemas[1]), TimeProvider.System, new SeededRandomSource(2));
             MeasurePool(output, "server on PostgreSQL", store, scanned, players, blocks);
         }
         finally

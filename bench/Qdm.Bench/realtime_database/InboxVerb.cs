@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Engine;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Controllers.Messages;
@@ -74,7 +75,7 @@ internal static class InboxVerb
     {
         Directory.CreateDirectory(folder);
         var file = Path.Combine(folder, "store.sqlite");
-        using var store = RealtimeDatabaseStore.Open(file);
+        using var store = RealtimeDatabaseStore.Open(file, TimeProvider.System, new SeededRandomSource(1));
         var db = store.CreateClient(new SerialWorkerDispatcher(), "seed");
         var stamp = new DateTime(2026, 1, 1, 12, 0, 0, DateTimeKind.Utc);
         for (var from = 0; from < processed; from += 500)
@@ -95,7 +96,7 @@ internal static class InboxVerb
     {
         var (longest, start, message, write, shrink) = Start(file, untilDown: true);
         var (next, _, nextMessage, _, _) = Start(file, untilDown: false);
-        using var store = RealtimeDatabaseStore.Open(file);
+        using var store = RealtimeDatabaseStore.Open(file, TimeProvider.System, new SeededRandomSource(1));
         var left = store.CreateClient(new SerialWorkerDispatcher(), "count").GetReference("SharedMessages/" + Me).GetValueAsync().GetAwaiter().GetResult().ChildrenCount;
         return new Sample(longest, start, message, write, shrink, next, nextMessage, left);
     }
@@ -104,7 +105,7 @@ internal static class InboxVerb
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 12, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(clock);
-        using var store = RealtimeDatabaseStore.Open(file, clock);
+        using var store = RealtimeDatabaseStore.Open(file, clock, new SeededRandomSource(1));
         var db = store.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "device");
         var sender = store.CreateClient(new SerialWorkerDispatcher(), "sender");
         var auth = new FixedUser();

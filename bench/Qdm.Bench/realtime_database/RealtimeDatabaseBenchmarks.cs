@@ -4,6 +4,7 @@ using System.Text.Json.Nodes;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Configs;
 using Microsoft.Data.Sqlite;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Bench.RealtimeDatabase;
@@ -43,7 +44,7 @@ public class RealtimeDatabaseBenchmarks
         folder = Path.Combine(Path.GetTempPath(), "qdm-bench-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         var (storeFile, bareFile) = StoreSeed.Create(Records, folder);
-        store = RealtimeDatabaseStore.Open(storeFile);
+        store = RealtimeDatabaseStore.Open(storeFile, TimeProvider.System, new SeededRandomSource(1));
         var dispatcher = new SerialWorkerDispatcher();
         db = store.CreateClient(dispatcher);
         recordListener = db.GetReference("Users/" + StoreSeed.Own).AddValueListener(_ => { });

@@ -2,6 +2,7 @@ using System.Globalization;
 using BenchmarkDotNet.Attributes;
 using BenchmarkDotNet.Engines;
 using Microsoft.Data.Sqlite;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Bench.RealtimeDatabase;
@@ -33,7 +34,7 @@ public class RealtimeDatabaseInboxBenchmarks
     {
         folder = Path.Combine(Path.GetTempPath(), "qdm-bench-inbox-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
-        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"));
+        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), TimeProvider.System, new SeededRandomSource(1));
         sender = store.CreateClient(new SerialWorkerDispatcher(), "sender");
         var receiver = store.CreateClient(new SerialWorkerDispatcher(), "receiver");
         seen = 0;

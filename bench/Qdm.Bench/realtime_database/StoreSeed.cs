@@ -1,6 +1,7 @@
 using System.Globalization;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Bench.RealtimeDatabase;
@@ -19,7 +20,7 @@ internal static class StoreSeed
     {
         var storeFile = Path.Combine(folder, "store.sqlite");
         var bareFile = Path.Combine(folder, "bare.sqlite");
-        RealtimeDatabaseStore.Open(storeFile).Dispose();
+        RealtimeDatabaseStore.Open(storeFile, TimeProvider.System, new SeededRandomSource(1)).Dispose();
         var template = Flatten(File.ReadAllText(Path.Combine(AppContext.BaseDirectory, "assets", "config", "UserDataConfig.json")));
         using var storeRows = new SqliteConnection($"Data Source={storeFile};Pooling=False");
         storeRows.Open();

@@ -3,6 +3,7 @@ using System.Globalization;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Bench.RealtimeDatabase;
@@ -66,7 +67,7 @@ internal static class StoreVerb
             RealtimeDatabaseStore? opened = null;
             store.Add(Time(() =>
             {
-                opened = RealtimeDatabaseStore.Open(storeFile);
+                opened = RealtimeDatabaseStore.Open(storeFile, TimeProvider.System, new SeededRandomSource(1));
                 var db = opened.CreateClient(new SerialWorkerDispatcher());
                 // Open means the own record and the inbox are readable.
                 db.GetReference("Users/" + StoreSeed.Own).GetValueAsync().GetAwaiter().GetResult();
@@ -82,7 +83,7 @@ internal static class StoreVerb
 
     private static void MeasureWrites(TextWriter output, int records, string storeFile, string bareFile, int blocks, int writes, int updates)
     {
-        using var store = RealtimeDatabaseStore.Open(storeFile);
+        using var store = RealtimeDatabaseStore.Open(storeFile, TimeProvider.System, new SeededRandomSource(1));
         var dispatcher = new SerialWorkerDispatcher();
         var db = store.CreateClient(dispatcher);
         var events = 0;

@@ -2,6 +2,7 @@ using System.Diagnostics;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Npgsql;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server.Storage;
 using Qdm.Server.Storage.Postgres;
@@ -59,9 +60,9 @@ public static class PostgresStorageRun
     private static async Task CompareWrites(string connection, int writes, TextWriter output)
     {
         Execute(connection, "CREATE TABLE bare (path text COLLATE \"C\" PRIMARY KEY, value text NOT NULL)");
-        using var postgres = PostgresServerStorage.Open(connection);
+        using var postgres = PostgresServerStorage.Open(connection, TimeProvider.System, new SeededRandomSource(1));
         var folder = Path.Combine(Path.GetTempPath(), "qdm-bench-sqlite-" + Guid.NewGuid().ToString("N"));
-        using var sqlite = SqliteServerStorage.Open(folder);
+        using var sqlite = SqliteServerStorage.Open(folder, TimeProvider.System, new SeededRandomSource(1));
         await using var source = NpgsqlDataSource.Create(connection);
         try
         {
@@ -122,8 +123,8 @@ public static class PostgresStorageRun
             GC.Collect();
             GC.WaitForPendingFinalizers();
             var heapBefore = GC.GetTotalMemory(forceFullCollection: true);
-            using var node = PostgresServerStorage.Open(connection);
-            using var other = PostgresServerStorage.Open(connection);
+            using var node = PostgresServerStorage.Open(connection, TimeProvider.System, new SeededRandomSource(1));
+            using var other = PostgresServerStorage.Open(connection, TimeProvider.System, new SeededRandomSource(2));
             var random = new System.Random(5);
             // A hundred players online: their own record and inbox followed, as the game does.
             var registrations = new List<IDisposable>();

@@ -5,6 +5,7 @@ using System.Net.Http.Json;
 using System.Net.Sockets;
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Bench.Server;
@@ -150,7 +151,7 @@ public static class ServerLoadVerb
         {
             long events = 0;
             var before = GC.GetTotalMemory(forceFullCollection: true);
-            using var store = RealtimeDatabaseStore.Open(Path.Combine(folder, "load.sqlite"));
+            using var store = RealtimeDatabaseStore.Open(Path.Combine(folder, "load.sqlite"), TimeProvider.System, new SeededRandomSource(1));
             var clients = new List<(IRealtimeDatabase Db, string Id)>();
             for (var i = 0; i < count; i++)
             {

@@ -1,9 +1,9 @@
 using Qdm.Platform.Logging;
 using Qdm.Platform.RealtimeDatabase;
+using Qdm.Platform.Tasks;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.UI.Windows;
 using R3;
-using Vaz;
 
 namespace Quorvane.QDM.Modules.Controllers;
 
@@ -53,14 +53,17 @@ public sealed class ConnectivityWatch
     /// <summary>The loop nobody awaits; it ends only when applying the offline state itself fails.</summary>
     public async Task CheckInternetConnection()
     {
+        // One timer for every wait, and the page counted and dropped: an idle second allocates only what the
+        // HTTP client does for its request.
+        using var wait = new ReusableWait(time);
         while (true)
         {
-            await Period.On(time);
+            await wait.For(Period);
             try
             {
                 // No time-out of its own: a probe that hangs holds the loop until the request gives up.
-                var (_, bytes) = await web.GetAsync(probeAddress);
-                HandleStatus(bytes.Length == 0);
+                var (_, length) = await web.ProbeAsync(probeAddress);
+                HandleStatus(length == 0);
             }
             catch (Exception e)
             {

@@ -78,6 +78,7 @@ public sealed class GameComposition
             cache,
             analytics,
             enemyDbKeyForAttack,
+            time,
             process.Random,
             process.Worker);
         UserSlotMachineUIModelFactory = new UserSlotMachineUIModelFactory();

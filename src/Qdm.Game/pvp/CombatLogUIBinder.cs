@@ -246,7 +246,7 @@ public sealed class CombatLogUIBinder : IBinder, IDisposable
         try
         {
             records ??= new MutableObjectsBuilder(remoteApiProvider.RemoteObjectsProvider
-                ?? throw new InvalidOperationException("The combat log needs an initialised backend."));
+                ?? throw new InvalidOperationException("The combat log needs an initialised backend."), time);
             loaded = await records.CreateUserProfile(actorId, enemyDefaultConfig, false);
         }
         catch (Exception e)

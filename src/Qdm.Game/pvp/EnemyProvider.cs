@@ -33,6 +33,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
     private readonly IWorkerScheduler worker;
 
     /// <param name="enemyKey">A user id tried first, as it is (a debugging aid); normally empty.</param>
+    /// <param name="time">The clock of the records it opens (copies, which never commit on it).</param>
     /// <param name="random">Every draw of the search and of the bot.</param>
     /// <param name="worker">Where the search runs off the main thread.</param>
     public EnemyProvider(
@@ -46,6 +47,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
         ICacheController cacheController,
         IAnalyticsController analyticsController,
         string enemyKey,
+        TimeProvider time,
         IRandomSource random,
         IWorkerScheduler worker)
     {
@@ -64,7 +66,7 @@ public sealed partial class EnemyProvider : IEnemyProvider
         // The local player plays with no backend: no other player can be found, every opponent is a bot.
         if (remoteApiProvider.RemoteObjectsProvider is { } objects)
         {
-            mutableFactory = new MutableObjectsBuilder(objects);
+            mutableFactory = new MutableObjectsBuilder(objects, time);
             records = new PlayerRecords(objects, () => CurrentUserId);
         }
     }

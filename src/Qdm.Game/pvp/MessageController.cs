@@ -146,11 +146,13 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
 
     private async Task FetchMessages()
     {
+        // One timer for every pass's wait: the usual pass, with nothing to do, allocates nothing.
+        using var wait = new ReusableWait(time);
         while (true)
         {
             try
             {
-                await PassDelay.On(time, stopping.Token);
+                await wait.For(PassDelay, stopping.Token);
             }
             catch (OperationCanceledException)
             {
@@ -160,7 +162,7 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
             // Without a subscriber (between a scene's teardown and the next binding) a pass would mark events
             // processed that nobody saw.
             // Nor while the inbox's report is still being read: the first pass lists the whole inbox.
-            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0 || service.IsReading) continue;
+            if (blocker.CurrentValue || onReceiveMessage.SubscriberCount == 0 || service.IsReading || !HasWork()) continue;
             try
             {
                 await Pass();
@@ -172,6 +174,17 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         }
     }
 
+    // The usual pass, twice a second: nothing arrived, nothing waits to be marked and the history is within its
+    // bound, so it is not even started (an async call that returns at once still makes its state in some builds).
+    private bool HasWork()
+    {
+        lock (gate)
+        {
+            var nothingToRemove = unremoved.Count == 0 && (inboxCount <= HistoryLimit || removable.Count == 0);
+            return !processedAnyCombatMessage || combatEvents.Count > 0 || rejectedPaths.Count > 0 || unmarked.Count > 0 || !nothingToRemove;
+        }
+    }
+
     private async Task Pass()
     {
         List<CombatEvent> taken;
@@ -180,10 +193,7 @@ public sealed class MessageController : IMessageController, ISharedMessageProces
         List<string> marked;
         lock (gate)
         {
-            // The usual pass, twice a second: nothing arrived, nothing waits to be marked and the history is within
-            // its bound, so it makes nothing.
-            var nothingToRemove = unremoved.Count == 0 && (inboxCount <= HistoryLimit || removable.Count == 0);
-            if (processedAnyCombatMessage && combatEvents.Count == 0 && rejectedPaths.Count == 0 && unmarked.Count == 0 && nothingToRemove) return;
+            if (!HasWork()) return;
             repeated = TakeRepeatedRegistrations();
             taken = NewestFirst(combatEvents);
             combatEvents.Clear();

@@ -142,7 +142,7 @@ public sealed partial class PvpBinder
     {
         var list = pvpUIController.RevengeListUIModel;
         var records = new MutableObjectsBuilder(remoteApiProvider.RemoteObjectsProvider
-            ?? throw new InvalidOperationException("The revenge list needs an initialised backend."));
+            ?? throw new InvalidOperationException("The revenge list needs an initialised backend."), time);
         list.ShowLoginBtn.Value = false;
         list.ClearPlayerItems.Execute();
         list.ShowLoader.Value = true;

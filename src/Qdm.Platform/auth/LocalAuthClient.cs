@@ -27,13 +27,15 @@ public sealed class LocalAuthClient : IAuthClient
     private readonly object gate = new();
     private readonly AuthState state;
 
-    public LocalAuthClient(string stateFilePath, ISocialTokenValidator socialTokens, IRandomSource? random = null)
+    /// <param name="random">Draws the ids of new anonymous and e-mail accounts.</param>
+    public LocalAuthClient(string stateFilePath, ISocialTokenValidator socialTokens, IRandomSource random)
     {
         ArgumentException.ThrowIfNullOrEmpty(stateFilePath);
         ArgumentNullException.ThrowIfNull(socialTokens);
+        ArgumentNullException.ThrowIfNull(random);
         this.stateFilePath = Path.GetFullPath(stateFilePath);
         this.socialTokens = socialTokens;
-        this.random = random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue));
+        this.random = random;
         state = Load(this.stateFilePath);
     }
 

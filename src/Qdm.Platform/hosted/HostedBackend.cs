@@ -2,6 +2,7 @@ using System.Globalization;
 using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.SocialNetwork;
 
@@ -18,18 +19,20 @@ public sealed class HostedBackend : IDisposable
     private readonly HttpClient http;
     private readonly HostedAuthClient auth;
     private readonly RemoteDatabaseClient database;
+    private readonly TimeProvider time;
     private readonly ILog? log;
 
     /// <param name="server">The server's base address, e.g. http://127.0.0.1:5080/.</param>
     /// <param name="dispatcher">Where the database client runs its callbacks and completes its tasks.</param>
     /// <param name="time">The clock of the token renewal and the reconnect waits.</param>
-    public HostedBackend(Uri server, ICallbackDispatcher dispatcher, string? dataFolder = null, TimeProvider? time = null, ILog? log = null)
-        : this(server, dispatcher, dataFolder, time, log, null)
+    /// <param name="random">Spreads the reconnect waits and draws the push keys' random part.</param>
+    public HostedBackend(Uri server, ICallbackDispatcher dispatcher, string? dataFolder, TimeProvider time, IRandomSource random, ILog? log = null)
+        : this(server, dispatcher, dataFolder, time, random, log, null)
     {
     }
 
     /// <param name="pushKeys">For tests: the push keys of several devices in one process, from one generator.</param>
-    internal HostedBackend(Uri server, ICallbackDispatcher dispatcher, string? dataFolder, TimeProvider? time, ILog? log, PushKeyGenerator? pushKeys)
+    internal HostedBackend(Uri server, ICallbackDispatcher dispatcher, string? dataFolder, TimeProvider time, IRandomSource random, ILog? log, PushKeyGenerator? pushKeys)
     {
         ArgumentNullException.ThrowIfNull(server);
         ArgumentNullException.ThrowIfNull(dispatcher);
@@ -38,10 +41,10 @@ public sealed class HostedBackend : IDisposable
         Server = server.AbsoluteUri.EndsWith('/') ? server : new Uri(server.AbsoluteUri + "/");
         DataFolder = Path.GetFullPath(dataFolder ?? DefaultDataFolder(Server));
         this.log = log;
-        time ??= TimeProvider.System;
+        this.time = time;
         http = new HttpClient { BaseAddress = Server, Timeout = HostedSocialNetwork.RequestTimeout };
         auth = new HostedAuthClient(http, DataFolder, time, log);
-        database = new RemoteDatabaseClient(Server, auth, dispatcher, Path.Combine(DataFolder, "pending-writes.sqlite"), time, log, pushKeys);
+        database = new RemoteDatabaseClient(Server, auth, dispatcher, Path.Combine(DataFolder, "pending-writes.sqlite"), time, random, log, pushKeys);
         Functions = new HostedCloudFunctions(database);
     }
 
@@ -76,7 +79,7 @@ public sealed class HostedBackend : IDisposable
     }
 
     /// <summary>The hosted social network, logged in to as <paramref name="personId"/> (null: its first person).</summary>
-    public HostedSocialNetwork SocialNetwork(string? personId) => new(http, personId, log);
+    public HostedSocialNetwork SocialNetwork(string? personId) => new(http, personId, time, log);
 
     /// <summary>Completes once every write so far is acknowledged and the events before it are on the dispatcher; at once while offline.</summary>
     public Task SyncAsync() => database.SyncAsync();

@@ -22,6 +22,7 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
 
     private readonly HttpClient http;
     private string? personId;
+    private readonly TimeProvider time;
     private readonly ILog? log;
     private readonly object gate = new();
     private SocialUserRecord? player;
@@ -30,10 +31,12 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
     private IReadOnlyList<SocialUserRecord>? friends;
 
     /// <param name="personId">Who this device logs in as; null: the network's first person.</param>
-    internal HostedSocialNetwork(HttpClient http, string? personId, ILog? log)
+    /// <param name="time">Stamps a sent request the server's answer gives no time for.</param>
+    internal HostedSocialNetwork(HttpClient http, string? personId, TimeProvider time, ILog? log)
     {
         this.http = http;
         this.personId = personId;
+        this.time = time;
         this.log = log;
     }
 
@@ -176,7 +179,7 @@ public sealed class HostedSocialNetwork : ISocialNetworkService
             FrameReader.Text(answer, "title"),
             FrameReader.Text(answer, "message") ?? message,
             FrameReader.Text(answer, "data"),
-            DateTimeOffset.TryParse(FrameReader.Text(answer, "createdTime"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var created) ? created : DateTimeOffset.UtcNow);
+            DateTimeOffset.TryParse(FrameReader.Text(answer, "createdTime"), System.Globalization.CultureInfo.InvariantCulture, System.Globalization.DateTimeStyles.None, out var created) ? created : time.GetUtcNow());
     }
 
     public SocialPost Share(SocialAccessToken token, Uri? link, string? title, string? description, Uri? photo)

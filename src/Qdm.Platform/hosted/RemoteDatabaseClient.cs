@@ -2,6 +2,7 @@ using System.Collections.Immutable;
 using System.Globalization;
 using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Platform.Hosted;
@@ -61,11 +62,11 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
     private View view = new(null, [], []);
 
     public RemoteDatabaseClient(Uri server, HostedAuthClient auth, ICallbackDispatcher dispatcher, string pendingFile,
-        TimeProvider time, ILog? log, PushKeyGenerator? pushKeys = null)
+        TimeProvider time, IRandomSource random, ILog? log, PushKeyGenerator? pushKeys = null)
     {
         this.dispatcher = dispatcher;
         this.log = log;
-        this.pushKeys = pushKeys ?? new PushKeyGenerator(time, new Random.SeededRandomSource(System.Security.Cryptography.RandomNumberGenerator.GetInt32(int.MaxValue)));
+        this.pushKeys = pushKeys ?? new PushKeyGenerator(time, random);
         file = PendingWriteFile.Open(pendingFile);
         foreach (var (sequence, body) in file.Load())
         {
@@ -85,7 +86,7 @@ internal sealed class RemoteDatabaseClient : IRealtimeDatabase, ServerConnection
         nextSequence++;
         if (pending.Count > 0) Log.Info($"{pending.Count} write(s) made before the last stop wait to be sent to the server.");
         RootReference = DatabaseReference.For(this, "");
-        connection = new ServerConnection(server, auth, this, time, log);
+        connection = new ServerConnection(server, auth, this, time, random, log);
         PostViewLocked();
         connection.Start();
     }

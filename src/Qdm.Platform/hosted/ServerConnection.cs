@@ -4,6 +4,7 @@ using System.Text;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 
 namespace Qdm.Platform.Hosted;
 
@@ -27,6 +28,7 @@ internal sealed class ServerConnection : IDisposable
     private readonly HostedAuthClient auth;
     private readonly IHandler handler;
     private readonly TimeProvider time;
+    private readonly IRandomSource random;
     private readonly ILog? log;
     private readonly object gate = new();
     private TaskCompletionSource wake = NewSignal();
@@ -43,7 +45,7 @@ internal sealed class ServerConnection : IDisposable
     private long nextId;
     private Task? loop;
 
-    public ServerConnection(Uri server, HostedAuthClient auth, IHandler handler, TimeProvider time, ILog? log)
+    public ServerConnection(Uri server, HostedAuthClient auth, IHandler handler, TimeProvider time, IRandomSource random, ILog? log)
     {
         var builder = new UriBuilder(new Uri(server, "v1/connect"));
         builder.Scheme = builder.Scheme == Uri.UriSchemeHttps ? "wss" : "ws";
@@ -51,6 +53,7 @@ internal sealed class ServerConnection : IDisposable
         this.auth = auth;
         this.handler = handler;
         this.time = time;
+        this.random = random;
         this.log = log;
         auth.SessionChanged += OnSessionChanged;
     }
@@ -230,11 +233,11 @@ internal sealed class ServerConnection : IDisposable
         }
     }
 
-    private static TimeSpan Backoff(int failures)
+    private TimeSpan Backoff(int failures)
     {
         var doubled = FirstBackoff.TotalMilliseconds * Math.Pow(2, Math.Min(failures - 1, 10));
         var capped = Math.Min(doubled, MaxBackoff.TotalMilliseconds);
-        return TimeSpan.FromMilliseconds(capped * (0.75 + 0.5 * System.Random.Shared.NextDouble()));
+        return TimeSpan.FromMilliseconds(capped * (0.75 + 0.5 * random.Value));
     }
 
     /// <summary>One connection from start to end: whether it got as far as being authenticated, and why it ended.</summary>

@@ -19,6 +19,9 @@ internal static class JsonTree
     private static readonly JsonSerializerOptions LeafOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping };
     private static readonly JsonWriterOptions WriterOptions = new() { Encoder = JavaScriptEncoder.UnsafeRelaxedJsonEscaping, MaxDepth = int.MaxValue };
     private static readonly JsonReaderOptions ReaderOptions = new() { MaxDepth = int.MaxValue };
+    // Leaves are immutable: the flags most writes hold are made once.
+    private static readonly LeafNode True = new("true");
+    private static readonly LeafNode False = new("false");
     private static readonly UTF8Encoding StrictUtf8 = new(encoderShouldEmitUTF8Identifier: false, throwOnInvalidBytes: true);
 
     /// <summary>
@@ -62,7 +65,12 @@ internal static class JsonTree
                     if (TryFormatPlain(value, out var plain))
                     {
                         CheckDepth(depth);
-                        return new LeafNode(plain);
+                        return plain switch
+                        {
+                            "true" => True,
+                            "false" => False,
+                            _ => new LeafNode(plain),
+                        };
                     }
                     string json;
                     try

@@ -1,3 +1,4 @@
+using System.Collections.Immutable;
 using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
 
@@ -26,6 +27,16 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     private TreeNode? offlineTree;
     private long nextSequence;
     private TreeNode? viewTree;
+    // Guarded by the store's lock: while a listener's first report goes over several turns, the client's later
+    // work (views, completions, other starts) waits here in order, so that everything runs in the sequence it
+    // would have had with the report in one piece.
+    private Queue<(Action Work, bool Starts)>? held;
+
+    /// <summary>Rows of the store's file a listener's start reads in one turn of the dispatcher.</summary>
+    internal const int RowsPerTurn = 500;
+
+    /// <summary>Children a listener's start reports in one turn of the dispatcher.</summary>
+    internal const int ReportsPerTurn = 250;
 
     public LocalDatabaseClient(RealtimeDatabaseStore store, ICallbackDispatcher dispatcher, string name, ILog? log,
         IReadOnlyList<(long Sequence, PathWrite[] Batch)> pendingWrites)
@@ -126,11 +137,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             {
                 store.ThrowIfDisposed();
                 var snapshot = new DataSnapshot(reference, TreeNode.ReadWhole(TreeNode.Get(online ? store.TreeLocked : offlineTree, path), path));
-                dispatcher.Post(() => completion.SetResult(snapshot));
+                PostLocked(() => completion.SetResult(snapshot));
             }
             catch (Exception e)
             {
-                dispatcher.Post(() => completion.SetException(e));
+                PostLocked(() => completion.SetException(e));
             }
         }
         return completion.Task;
@@ -178,7 +189,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             if (written != null) PostCompletion(written);
             return;
         }
-        dispatcher.Post(() =>
+        PostLocked(() =>
         {
             try
             {
@@ -195,7 +206,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     /// <summary>Completes a write that changed nothing this client's listeners could see. Called under the store's lock.</summary>
     internal void PostCompletion(TaskCompletionSource? written)
     {
-        if (written != null) dispatcher.Post(written.SetResult);
+        if (written != null) PostLocked(written.SetResult);
     }
 
     private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
@@ -235,7 +246,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             catch (Exception e)
             {
                 // A client's view may have completed the task before posting to a later client failed.
-                dispatcher.Post(() => completion.TrySetException(e));
+                PostLocked(() => completion.TrySetException(e));
             }
         }
         return completion.Task;
@@ -273,16 +284,83 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             {
                 viewBehind = false;
                 var current = online ? store.TreeLocked : offlineTree;
-                dispatcher.Post(() => ApplyView(null, current, null));
+                PostLocked(() => ApplyView(null, current, null));
             }
-            dispatcher.Post(() =>
+            if (listener.StartsLong(online ? store.TreeLocked : offlineTree)) StartLocked(listener);
+            else
             {
-                if (listener.Removed) return;
-                listeners.Add(listener);
-                listener.Attach(viewTree);
-            });
+                PostLocked(() =>
+                {
+                    if (listener.Removed) return;
+                    listeners.Add(listener);
+                    listener.Attach(viewTree);
+                });
+            }
         }
         return listener;
+    }
+
+    /// <summary>Posts this client's work in order, behind a listener's first report still under way. Called under the store's lock.</summary>
+    private void PostLocked(Action work)
+    {
+        if (held != null) held.Enqueue((work, false));
+        else dispatcher.Post(work);
+    }
+
+    /// <summary>
+    /// Starts a listener whose first report would hold the dispatcher long (its node still in the file, or many
+    /// children): it goes a slice a turn, and the client's later work waits until it is done. Called under the store's lock.
+    /// </summary>
+    private void StartLocked(Listener listener)
+    {
+        void Step() => StartStep(listener, Step);
+        if (held != null) held.Enqueue((Step, true));
+        else
+        {
+            held = new Queue<(Action, bool)>();
+            dispatcher.Post(Step);
+        }
+    }
+
+    private void StartStep(Listener listener, Action again)
+    {
+        bool done;
+        try
+        {
+            if (listener.Removed) done = true;
+            // The file's rows first, a page a turn; then the report, a slice a turn.
+            else if (!TreeNode.ReadTowards(viewTree, listener.Path, RowsPerTurn)) done = false;
+            else
+            {
+                if (!listener.Started)
+                {
+                    listener.Started = true;
+                    listeners.Add(listener);
+                }
+                done = listener.Report(viewTree, ReportsPerTurn);
+            }
+        }
+        catch
+        {
+            lock (store.Gate) ReleaseLocked();
+            throw;
+        }
+        if (!done) dispatcher.Post(again);
+        else
+        {
+            lock (store.Gate) ReleaseLocked();
+        }
+    }
+
+    /// <summary>Posts the work held behind a listener's start, up to the next start. Called under the store's lock.</summary>
+    private void ReleaseLocked()
+    {
+        while (held!.TryDequeue(out var next))
+        {
+            dispatcher.Post(next.Work);
+            if (next.Starts) return;
+        }
+        held = null;
     }
 
     private void ApplyView(TreeNode? before, TreeNode? after, PathWrite[]? batch)
@@ -298,8 +376,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
 
     private void Detach(Listener listener)
     {
-        lock (store.Gate) listenerCount--;
-        dispatcher.Post(() => listeners.Remove(listener));
+        lock (store.Gate)
+        {
+            listenerCount--;
+            PostLocked(() => listeners.Remove(listener));
+        }
     }
 
     private void Invoke(Listener listener, Action<DataSnapshot> callback, DataSnapshot snapshot)
@@ -319,7 +400,20 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
 
         protected LocalDatabaseClient Client => client;
 
+        // Dispatcher only: a sliced start has added the listener.
+        public bool Started { get; set; }
+
         public abstract void Attach(TreeNode? tree);
+
+        /// <summary>True when the first report on <paramref name="tree"/> would read the file or report many children.</summary>
+        public virtual bool StartsLong(TreeNode? tree) => !TreeNode.TryPeek(tree, Path, out _);
+
+        /// <summary>The first report, <paramref name="budget"/> children at a time; true once it is done.</summary>
+        public virtual bool Report(TreeNode? tree, int budget)
+        {
+            Attach(tree);
+            return true;
+        }
 
         /// <summary>The tree changed by <paramref name="changes"/>, or in ways unknown when null.</summary>
         public abstract void Update(TreeNode? tree, PathWrite[]? changes);
@@ -344,9 +438,32 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         public override void Update(TreeNode? tree, PathWrite[]? changes)
         {
             var node = TreeNode.Get(tree, Path);
-            if (TreeNode.DeepEquals(node, last)) return;
+            if (ReferenceEquals(node, last)) return;
+            var changed = changes == null ? !TreeNode.DeepEquals(node, last) : ChangedBy(node, changes);
             last = node;
-            Client.Invoke(this, callback, new DataSnapshot(Reference, node));
+            if (changed) Client.Invoke(this, callback, new DataSnapshot(Reference, node));
+        }
+
+        /// <summary>
+        /// Whether the writes changed the node: only where they went can it differ from the last one reported,
+        /// which equals the node before them. A write far below compares its own few nodes, not the whole record.
+        /// </summary>
+        private bool ChangedBy(TreeNode? node, PathWrite[] changes)
+        {
+            var depth = Path.Segments.Length;
+            foreach (var write in changes)
+            {
+                if (write.Path.Contains(Path)) return !TreeNode.DeepEquals(node, last);
+                if (Path.Contains(write.Path) && !TreeNode.DeepEquals(Below(node, write.Path, depth), Below(last, write.Path, depth))) return true;
+            }
+            return false;
+
+            static TreeNode? Below(TreeNode? from, DatabasePath path, int depth)
+            {
+                for (var i = depth; i < path.Segments.Length && from != null; i++)
+                    from = from is BranchNode branch && branch.TryGetChild(path.Segments[i], out var child) ? child : null;
+                return from;
+            }
         }
     }
 
@@ -357,8 +474,38 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         // tree seen again after going online does not report it twice.
         private readonly HashSet<string> known = new(StringComparer.Ordinal);
         private TreeNode? last;
+        // The children of a first report that goes over several turns, where it stopped.
+        private ImmutableSortedDictionary<string, TreeNode>.Enumerator reporting;
+        private bool isReporting;
 
         public override void Attach(TreeNode? tree) => Update(tree, null);
+
+        public override bool StartsLong(TreeNode? tree) =>
+            !TreeNode.TryPeek(tree, Path, out var node) || node is BranchNode { IsLoaded: true } branch && branch.Children.Count > ReportsPerTurn;
+
+        public override bool Report(TreeNode? tree, int budget)
+        {
+            if (!isReporting)
+            {
+                var node = TreeNode.Get(tree, Path);
+                last = node;
+                if (node is not BranchNode branch) return true;
+                reporting = branch.Children.GetEnumerator();
+                isReporting = true;
+            }
+            for (var i = 0; i < budget; i++)
+            {
+                if (!reporting.MoveNext())
+                {
+                    reporting.Dispose();
+                    isReporting = false;
+                    return true;
+                }
+                var (key, child) = reporting.Current;
+                if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
+            }
+            return false;
+        }
 
         public override void Update(TreeNode? tree, PathWrite[]? changes)
         {

@@ -1,4 +1,3 @@
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
 using Qdm.Platform.Random;
@@ -20,10 +19,12 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
     private LocalDatabaseClient? serverView;
     private bool disposed;
 
-    private RealtimeDatabaseStore(IStorePersistence persistence, TimeProvider? time, IRandomSource? random)
+    /// <param name="time">The clock of the push keys' time part.</param>
+    /// <param name="random">Draws the push keys' random part.</param>
+    private RealtimeDatabaseStore(IStorePersistence persistence, TimeProvider time, IRandomSource random)
     {
         this.persistence = persistence;
-        pushKeys = new PushKeyGenerator(time ?? TimeProvider.System, random ?? new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)));
+        pushKeys = new PushKeyGenerator(time, random);
         tree = persistence.LoadTree(Gate);
     }
 
@@ -31,7 +32,7 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
     public string? FilePath => persistence.FilePath;
 
     /// <summary>A store that lives as long as the object; for tests and tools.</summary>
-    public static RealtimeDatabaseStore OpenInMemory(TimeProvider? time = null, IRandomSource? random = null) =>
+    public static RealtimeDatabaseStore OpenInMemory(TimeProvider time, IRandomSource random) =>
         new(new InMemoryPersistence(), time, random);
 
     /// <summary>
@@ -39,11 +40,11 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
     /// format or is held by another process throws a <see cref="StoreFileException"/> naming it; it is never
     /// replaced.
     /// </summary>
-    public static RealtimeDatabaseStore Open(string filePath, TimeProvider? time = null, IRandomSource? random = null) =>
+    public static RealtimeDatabaseStore Open(string filePath, TimeProvider time, IRandomSource random) =>
         new(SqlitePersistence.Open(filePath), time, random);
 
     /// <summary>Opens the store in the player's data directory (<see cref="DefaultFilePath"/>).</summary>
-    public static RealtimeDatabaseStore OpenDefault(TimeProvider? time = null, IRandomSource? random = null) =>
+    public static RealtimeDatabaseStore OpenDefault(TimeProvider time, IRandomSource random) =>
         Open(DefaultFilePath(), time, random);
 
     /// <summary>$XDG_DATA_HOME/qdm/realtime-database.sqlite, else ~/.local/share/qdm/realtime-database.sqlite.</summary>

@@ -1,5 +1,6 @@
 using System.Buffers;
 using System.Collections.Immutable;
+using System.Numerics;
 using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
@@ -28,7 +29,6 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private readonly SqliteCommand deleteExact;
     private readonly SqliteCommand deleteRange;
     private readonly SqliteCommand deleteAll;
-    private readonly SqliteCommand insert;
     private readonly SqliteCommand upsert;
     private readonly SqliteCommand enqueue;
     private readonly SqliteCommand dequeue;
@@ -36,6 +36,14 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private readonly SqliteCommand nextRow;
     private readonly SqliteCommand exactRow;
     private readonly SqliteCommand rangeRows;
+    private readonly SqliteCommand firstPage;
+    private readonly SqliteCommand nextPage;
+
+    private const int RowsPerStatement = 64;
+
+    // The upserts of 1, 2, 4 ... 64 rows, prepared when first needed, and the rows a write waits to write.
+    private readonly SqliteCommand?[] upserts = new SqliteCommand?[BitOperations.Log2(RowsPerStatement) + 1];
+    private readonly List<(string Path, string Json)> rows = [];
 
     // Keys and short values repeat across players' records: each is kept once, whichever read met it first.
     private readonly Dictionary<string, string> keys = new(StringComparer.Ordinal);
@@ -58,7 +66,6 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         deleteExact = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
         deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
         deleteAll = Prepare("DELETE FROM nodes");
-        insert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v)", "$p", "$v");
         // Updating the row in place costs less than the delete and insert of INSERT OR REPLACE.
         upsert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
         enqueue = Prepare("INSERT INTO pending (client, seq, writes) VALUES ($c, $s, $w)", "$c", "$s", "$w");
@@ -68,6 +75,9 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         nextRow = Prepare("SELECT path FROM nodes WHERE path > $lo AND ($hi IS NULL OR path < $hi) ORDER BY path LIMIT 1", "$lo", "$hi");
         exactRow = Prepare("SELECT value FROM nodes WHERE path = $p", "$p");
         rangeRows = Prepare("SELECT path, value FROM nodes WHERE path >= $lo AND path < $hi ORDER BY path", "$lo", "$hi");
+        // A negative limit is none. The next page starts past the last row read, by one seek of the index.
+        firstPage = Prepare("SELECT path, value FROM nodes WHERE path >= $lo AND path < $hi ORDER BY path LIMIT $n", "$lo", "$hi", "$n");
+        nextPage = Prepare("SELECT path, value FROM nodes WHERE path > $lo AND path < $hi ORDER BY path LIMIT $n", "$lo", "$hi", "$n");
     }
 
     public string FilePath { get; }
@@ -162,16 +172,12 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
 
     public TreeNode? ReadChild(string top, string key)
     {
-        var path = top + "/" + key;
-        var loader = new TreeLoader(this);
-        ReadRows(path, path + "0", (row, value) =>
-        {
-            // The range also holds siblings whose keys start with this one's.
-            if (row.Length == path.Length) loader.Add(row, row.Length, value);
-            else if (row[path.Length] == '/') loader.Add(row, path.Length + 1, value);
-        });
-        return loader.Finish();
+        var read = new ChildRead(this, top + "/" + key);
+        read.ReadSome(-1);
+        return read.Node;
     }
+
+    public IChildRead BeginChild(string top, string key) => new ChildRead(this, top + "/" + key);
 
     public ImmutableSortedDictionary<string, TreeNode> ReadChildren(string top)
     {
@@ -254,6 +260,49 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         }
     }
 
+    /// <summary>One node's rows, a page at a time: the range also holds siblings whose keys start with its key.</summary>
+    private sealed class ChildRead(SqlitePersistence file, string path) : IChildRead
+    {
+        private readonly TreeLoader loader = new(file);
+        private string? after;
+        private bool done;
+
+        public TreeNode? Node { get; private set; }
+
+        public bool ReadSome(int rows)
+        {
+            if (done) return true;
+            ObjectDisposedException.ThrowIf(file.disposed, file);
+            var command = after == null ? file.firstPage : file.nextPage;
+            command.Parameters[0].Value = after ?? path;
+            command.Parameters[1].Value = path + "0";
+            command.Parameters[2].Value = rows;
+            command.Transaction = file.writing;
+            var count = 0;
+            try
+            {
+                using var reader = command.ExecuteReader();
+                while (reader.Read())
+                {
+                    var row = reader.GetString(0);
+                    var value = reader.GetString(1);
+                    count++;
+                    after = row;
+                    if (row.Length == path.Length) loader.Add(row, row.Length, value);
+                    else if (row[path.Length] == '/') loader.Add(row, path.Length + 1, value);
+                }
+            }
+            catch (SqliteException e)
+            {
+                throw file.ReadFailed(e, path);
+            }
+            if (rows >= 0 && count == rows) return false;
+            done = true;
+            Node = loader.Finish();
+            return true;
+        }
+    }
+
     private LeafNode StrictLeaf(string json, string path) =>
         new TreeLoader(this).Leaf(json, path) ?? throw Damaged($"holds an unreadable value at '{path}'.");
 
@@ -299,8 +348,10 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
                 if (batch[i].Path.Segments.Length <= 1 && TreeNode.Get(before[i], batch[i].Path) is BranchNode replaced) ReadWhole(replaced, batch[i].Path);
             using var transaction = connection.BeginTransaction();
             writing = transaction;
+            rows.Clear();
             // Each path's rows are found in the tree as the writes before it in the batch left it: a transaction
-            // may write a path and then a node inside it.
+            // may write a path and then a node inside it. The rows to write wait in a list and go a statement for
+            // many; a deletion first writes those before it, so the file sees the batch's steps in order.
             for (var i = 0; i < batch.Length; i++)
             {
                 var write = batch[i];
@@ -309,14 +360,15 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
                 // Removing below a value leaves the value as it is; writing below it replaces it. A node that is
                 // there has no value above it.
                 if (write.Node != null && old == null) DeleteLeafAbove(current, write.Path, transaction);
-                if (old is LeafNode && write.Node is LeafNode leaf) Run(upsert, transaction, write.Path.Text, leaf.Json);
+                if (old is LeafNode && write.Node is LeafNode leaf) rows.Add((write.Path.Text, leaf.Json));
                 else
                 {
-                    if (old is LeafNode) Run(deleteExact, transaction, write.Path.Text);
+                    if (old is LeafNode) Delete(deleteExact, transaction, write.Path.Text);
                     else if (old is BranchNode) DeleteBelow(write.Path, transaction);
-                    if (write.Node != null) InsertLeaves(write.Path.Text, write.Node, transaction);
+                    if (write.Node != null) AddLeaves(write.Path.Text, write.Node);
                 }
             }
+            WriteRows(transaction);
             if (dequeueClient != null) Run(dequeue, transaction, dequeueClient, dequeueSequence);
             transaction.Commit();
         }
@@ -327,7 +379,51 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         finally
         {
             writing = null;
+            rows.Clear();
         }
+    }
+
+    /// <summary>Writes the waiting rows, as many a statement as <see cref="RowsPerStatement"/> allows.</summary>
+    private void WriteRows(SqliteTransaction transaction)
+    {
+        var at = 0;
+        while (at < rows.Count)
+        {
+            // Statements of 64, 32, ... 1 rows: a handful of prepared ones serve every count.
+            var size = RowsPerStatement;
+            while (size > rows.Count - at) size /= 2;
+            var command = upserts[BitOperations.Log2((uint)size)] ??= PrepareUpsert(size);
+            for (var i = 0; i < size; i++)
+            {
+                var (path, json) = rows[at + i];
+                command.Parameters[2 * i].Value = path;
+                command.Parameters[2 * i + 1].Value = json;
+            }
+            Run(command, transaction);
+            at += size;
+        }
+        rows.Clear();
+    }
+
+    /// <summary>A deletion, after the rows waiting before it.</summary>
+    private void Delete(SqliteCommand command, SqliteTransaction transaction, string path)
+    {
+        WriteRows(transaction);
+        Run(command, transaction, path);
+    }
+
+    private SqliteCommand PrepareUpsert(int size)
+    {
+        var sql = new StringBuilder("INSERT INTO nodes (path, value) VALUES ");
+        var names = new string[2 * size];
+        for (var i = 0; i < size; i++)
+        {
+            names[2 * i] = "$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            names[2 * i + 1] = "$v" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            sql.Append(i == 0 ? "(" : ", (").Append(names[2 * i]).Append(", ").Append(names[2 * i + 1]).Append(')');
+        }
+        sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value");
+        return Prepare(sql.ToString(), names);
     }
 
     public void Enqueue(string clientName, long sequence, PathWrite[] batch)
@@ -350,7 +446,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         deleteExact.Dispose();
         deleteRange.Dispose();
         deleteAll.Dispose();
-        insert.Dispose();
+        foreach (var command in upserts) command?.Dispose();
         upsert.Dispose();
         enqueue.Dispose();
         dequeue.Dispose();
@@ -358,6 +454,8 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         nextRow.Dispose();
         exactRow.Dispose();
         rangeRows.Dispose();
+        firstPage.Dispose();
+        nextPage.Dispose();
         disposed = true;
         connection.Dispose();
     }
@@ -477,6 +575,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
 
     private void DeleteBelow(DatabasePath path, SqliteTransaction transaction)
     {
+        WriteRows(transaction);
         if (path.IsRoot) Run(deleteAll, transaction);
         // Every descendant's path starts with "path/", and '0' is the character after '/'.
         else Run(deleteRange, transaction, path.Text + "/", path.Text + "0");
@@ -490,22 +589,22 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         {
             if (node is LeafNode)
             {
-                Run(deleteExact, transaction, string.Join('/', path.Segments, 0, depth));
+                Delete(deleteExact, transaction, string.Join('/', path.Segments, 0, depth));
                 return;
             }
             if (node is not BranchNode branch || !branch.TryGetChild(path.Segments[depth], out node)) return;
         }
     }
 
-    private void InsertLeaves(string path, TreeNode node, SqliteTransaction transaction)
+    private void AddLeaves(string path, TreeNode node)
     {
         if (node is LeafNode leaf)
         {
-            Run(insert, transaction, path, leaf.Json);
+            rows.Add((path, leaf.Json));
             return;
         }
         foreach (var (key, child) in ((BranchNode)node).Children)
-            InsertLeaves(path.Length == 0 ? key : path + "/" + key, child, transaction);
+            AddLeaves(path.Length == 0 ? key : path + "/" + key, child);
     }
 
     private static string EncodeWrites(PathWrite[] batch)

@@ -77,6 +77,37 @@ internal abstract class TreeNode
         return node;
     }
 
+    /// <summary>The node at a path when it is there without reading the store's file; false when a read is needed.</summary>
+    public static bool TryPeek(TreeNode? root, DatabasePath path, out TreeNode? node)
+    {
+        node = root;
+        foreach (var segment in path.Segments)
+        {
+            if (node is not BranchNode branch)
+            {
+                node = null;
+                return true;
+            }
+            if (!branch.TryPeekChild(segment, out node)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Reads up to <paramref name="rows"/> rows of the store's file that the node at a path still needs; true once
+    /// <see cref="Get"/> finds it without reading more.
+    /// </summary>
+    public static bool ReadTowards(TreeNode? root, DatabasePath path, int rows)
+    {
+        var node = root;
+        foreach (var segment in path.Segments)
+        {
+            if (node is not BranchNode branch) return true;
+            if (!branch.TryPeekChild(segment, out node)) return branch.ReadSome(segment, rows) && ReadTowards(root, path, rows);
+        }
+        return true;
+    }
+
     /// <summary>Replaces the node at a path (null removes it); branches left empty disappear.</summary>
     public static TreeNode? Set(TreeNode? root, DatabasePath path, TreeNode? value)
     {
@@ -276,6 +307,22 @@ internal sealed class BranchNode : TreeNode
         child = found;
         return found != null;
     }
+
+    /// <summary>Like <see cref="TryGetChild"/> (a missing child is null), but false where that would read the file.</summary>
+    public bool TryPeekChild(string key, out TreeNode? child)
+    {
+        var known = Volatile.Read(ref children);
+        if (known != null)
+        {
+            child = known.GetValueOrDefault(key);
+            return true;
+        }
+        if (changed.TryGetValue(key, out child)) return true;
+        return stored!.TryPeek(key, out child);
+    }
+
+    /// <summary>Reads up to <paramref name="rows"/> of a child's rows from the file; true once it is read.</summary>
+    public bool ReadSome(string key, int rows) => IsLoaded || changed.ContainsKey(key) || stored!.ReadSome(key, rows);
 
     /// <summary>The branch with one child replaced (null removes it); null when no child is left.</summary>
     public BranchNode? With(string key, TreeNode? child)

@@ -29,17 +29,24 @@ public static class SocialNetworkPages
                 var html = $"<!DOCTYPE html><html><head><title>{title}</title></head><body><a href=\"{link}\">{title}</a></body></html>";
                 return new Page(HttpStatusCode.OK, "text/html; charset=utf-8", Encoding.UTF8.GetBytes(html));
             }
-            return Text(HttpStatusCode.NotFound, "not found");
+            return NotFound;
         }
         return null;
     }
+
+    // The answer to the web root itself, the connectivity probe's page once a second: made once.
+    private static readonly Page NotFound = Text(HttpStatusCode.NotFound, "not found");
+
+    private static readonly string[] RootPath = [""];
 
     public static Page Text(HttpStatusCode status, string text) =>
         new(status, "text/plain; charset=utf-8", Encoding.UTF8.GetBytes(text));
 
     private static string[]? Under(Uri root, Uri address)
     {
-        if (!address.IsAbsoluteUri) return null;
+        if (!address.IsAbsoluteUri || !string.Equals(address.Host, root.Host, StringComparison.OrdinalIgnoreCase)) return null;
+        // The root itself, asked again and again by the probe, without cutting its address apart each time.
+        if (string.Equals(address.AbsoluteUri, root.AbsoluteUri, StringComparison.OrdinalIgnoreCase)) return RootPath;
         var left = address.GetLeftPart(UriPartial.Path);
         if (!left.StartsWith(root.AbsoluteUri, StringComparison.OrdinalIgnoreCase)) return null;
         return [.. left[root.AbsoluteUri.Length..].Split('/').Select(Uri.UnescapeDataString)];

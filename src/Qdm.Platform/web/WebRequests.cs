@@ -14,9 +14,16 @@ public sealed class WebRequests : IDisposable
     private readonly HttpClient client;
     private readonly TimeProvider clock;
 
-    public WebRequests(TimeProvider? clock = null, HttpMessageHandler? handler = null)
+    // The probe's own, reused from one probe to the next.
+    private readonly CountingSink probeSink = new();
+    private string? probeUrl;
+    private Uri? probeAddress;
+    private CancellationTokenSource? probeTimeout;
+    private int probing;
+
+    public WebRequests(TimeProvider clock, HttpMessageHandler? handler = null)
     {
-        this.clock = clock ?? TimeProvider.System;
+        this.clock = clock;
         client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
         // The time-out below replaces the client's own, which could not be changed after the first request.
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
@@ -64,6 +71,60 @@ public sealed class WebRequests : IDisposable
     }
 
     /// <summary>
+    /// GET of a page only to learn that it answers (the connectivity probe, once a second): the answer's status
+    /// and how many bytes its content had, counted and dropped. The address parsed, the time-out's token source
+    /// and the sink are kept for the next probe, so a probe allocates only what the HTTP client does. Faults as
+    /// <see cref="GetAsync"/> does. Probes run one after another; one started while another runs gets its own.
+    /// </summary>
+    public async ValueTask<(HttpStatusCode Status, long Length)> ProbeAsync(string url)
+    {
+        if (Interlocked.Exchange(ref probing, 1) == 1)
+        {
+            var (status, bytes) = await GetAsync(url).ConfigureAwait(false);
+            return (status, bytes.Length);
+        }
+        try
+        {
+            if (!ReferenceEquals(url, probeUrl))
+            {
+                probeAddress = Uri.TryCreate(url, UriKind.Absolute, out var parsed) && (parsed.Scheme == Uri.UriSchemeHttp || parsed.Scheme == Uri.UriSchemeHttps) ? parsed : null;
+                probeUrl = url;
+            }
+            if (probeAddress == null) throw new WebRequestException($"GET {url} failed: not an http or https address");
+            // The source is reset after each probe that did not time out; one that did is replaced.
+            probeTimeout ??= new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, clock);
+            probeTimeout.CancelAfter(Timeout);
+            try
+            {
+                using var response = await client.GetAsync(probeAddress, HttpCompletionOption.ResponseHeadersRead, probeTimeout.Token).ConfigureAwait(false);
+                probeSink.Reset();
+                await response.Content.CopyToAsync(probeSink, probeTimeout.Token).ConfigureAwait(false);
+                return (response.StatusCode, probeSink.Length);
+            }
+            catch (OperationCanceledException e) when (probeTimeout.IsCancellationRequested)
+            {
+                throw new WebRequestException($"GET {url} timed out after {Timeout.TotalSeconds:0.###} s", null, e);
+            }
+            catch (HttpRequestException e)
+            {
+                throw new WebRequestException($"GET {url} failed: {e.Message}", null, e);
+            }
+            finally
+            {
+                if (!probeTimeout.TryReset())
+                {
+                    probeTimeout.Dispose();
+                    probeTimeout = null;
+                }
+            }
+        }
+        finally
+        {
+            Volatile.Write(ref probing, 0);
+        }
+    }
+
+    /// <summary>
     /// The picture at <paramref name="url"/>: on a success status the decoded texture, on an error status the
     /// status alone. Faults with <see cref="WebRequestException"/> when no answer arrived or the content is no
     /// image.
@@ -84,5 +145,9 @@ public sealed class WebRequests : IDisposable
 
     public static bool IsSuccess(HttpStatusCode status) => (int)status is >= 200 and < 300;
 
-    public void Dispose() => client.Dispose();
+    public void Dispose()
+    {
+        client.Dispose();
+        probeTimeout?.Dispose();
+    }
 }

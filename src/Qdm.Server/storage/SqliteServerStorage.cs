@@ -1,3 +1,4 @@
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Server.Storage;
@@ -19,10 +20,12 @@ public sealed class SqliteServerStorage : IServerStorage
     public IRealtimeDatabase Database { get; }
 
     /// <summary>Opens (or creates) the store in <paramref name="dataFolder"/>; a file that is not ours throws a StoreFileException.</summary>
-    public static SqliteServerStorage Open(string dataFolder)
+    /// <param name="time">The clock of the push keys' time part.</param>
+    /// <param name="random">Draws the push keys' random part.</param>
+    public static SqliteServerStorage Open(string dataFolder, TimeProvider time, IRandomSource random)
     {
         Directory.CreateDirectory(dataFolder);
-        return new SqliteServerStorage(RealtimeDatabaseStore.Open(Path.Combine(dataFolder, FileName)));
+        return new SqliteServerStorage(RealtimeDatabaseStore.Open(Path.Combine(dataFolder, FileName), time, random));
     }
 
     public Task FlushEventsAsync()

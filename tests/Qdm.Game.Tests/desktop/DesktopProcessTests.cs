@@ -26,7 +26,7 @@ public sealed class DesktopProcessTests : IDisposable
 
     public DesktopProcessTests()
     {
-        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), host.Clock);
+        store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), host.Clock, new SeededRandomSource(1));
         network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), host.Clock);
     }
 
@@ -39,7 +39,7 @@ public sealed class DesktopProcessTests : IDisposable
 
     private GameProcess Compose(DesktopProcess.Overrides? overrides) => process = DesktopProcess.Compose(
         host.Scene,
-        DesktopProcess.Embedded(host.Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network)),
+        DesktopProcess.Embedded(host.Loop, store, network, () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, new SeededRandomSource(2))),
         SocialNetworkConfig.Load(),
         new InMemorySettingsStore(),
         AdMediationConfig.Load(),

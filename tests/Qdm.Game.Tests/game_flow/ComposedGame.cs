@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
@@ -30,7 +31,7 @@ internal sealed class ComposedGame : IDisposable
 
     // The local player's backend is never initialised: its database client is never read or written.
     private static readonly Lazy<RealtimeDatabaseStore> UnusedStore = new(() =>
-        RealtimeDatabaseStore.Open(Path.Combine(Directory.CreateTempSubdirectory("qdm-composed-").FullName, "store.sqlite"), TimeProvider.System));
+        RealtimeDatabaseStore.Open(Path.Combine(Directory.CreateTempSubdirectory("qdm-composed-").FullName, "store.sqlite"), new FakeTimeProvider(), new SeededRandomSource(1)));
 
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-composed-").FullName;
     private readonly WebRequests? ownWeb;
@@ -57,11 +58,12 @@ internal sealed class ComposedGame : IDisposable
         web ??= ownWeb!;
         var socialConfig = SocialNetworkConfig.Load();
         var network = LocalSocialNetwork.FromAssets(socialConfig, host.Clock);
+        var draws = random ?? new SeededRandomSource(11);
         Process = DesktopProcess.Compose(
             host.Scene,
             new DesktopProcess.Backend(
                 UnusedStore.Value.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "unused-" + Guid.NewGuid().ToString("N")),
-                () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network),
+                () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, draws),
                 new LocalCloudFunctions(UnusedStore.Value),
                 dialogs => new SocialNetworkClient(network, dialogs),
                 web),
@@ -70,7 +72,7 @@ internal sealed class ComposedGame : IDisposable
             AdMediationConfig.Load(),
             StoreCatalogue.Load(),
             new RecordingApplication(),
-            random ?? new SeededRandomSource(11),
+            draws,
             host.Clock,
             analyticsFolder: AnalyticsFolder,
             overrides: new() { SocialDialogs = new ScriptedSocialDialogs(), PurchaseDialogs = Purchases, UrlOpener = Browser, Worker = host.Worker });

@@ -2,6 +2,7 @@ using System.Net;
 using Microsoft.Data.Sqlite;
 using Qdm.Game.Tests.UI.Windows;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
@@ -22,7 +23,7 @@ public sealed class ConnectivityWatchTests : IDisposable
     public ConnectivityWatchTests()
     {
         web = new WebRequests(windows.Host.Clock, internet);
-        store = RealtimeDatabaseStore.OpenInMemory(windows.Host.Clock);
+        store = RealtimeDatabaseStore.OpenInMemory(windows.Host.Clock, new SeededRandomSource(1));
         device = store.CreateClient(new SynchronizationContextDispatcher(windows.Host.Loop.Context), "device");
         watch = new ConnectivityWatch(web, GameTestbed.ProbeAddress, device, windows.Controller, blocker, windows.Host.Loop.Time);
         windows.Controller.ShowLoaderScreen(false);
@@ -138,9 +139,9 @@ public sealed class ConnectivityWatchTests : IDisposable
         try
         {
             var file = Path.Combine(folder.FullName, "store.sqlite");
-            RealtimeDatabaseStore.Open(file).Dispose();
+            RealtimeDatabaseStore.Open(file, windows.Host.Clock, new SeededRandomSource(1)).Dispose();
             RefuseRowsUntilMended(file, "Users/u1/SoftCash");
-            using var fileStore = RealtimeDatabaseStore.Open(file, windows.Host.Clock);
+            using var fileStore = RealtimeDatabaseStore.Open(file, windows.Host.Clock, new SeededRandomSource(1));
             var player = fileStore.CreateClient(new SynchronizationContextDispatcher(windows.Host.Loop.Context), "device");
             var elsewhere = fileStore.CreateClient(new SerialWorkerDispatcher(), "elsewhere");
             var playerWatch = new ConnectivityWatch(web, GameTestbed.ProbeAddress, player, windows.Controller, blocker, windows.Host.Loop.Time);

@@ -1,5 +1,7 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
+using Microsoft.Extensions.Time.Testing;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 
@@ -55,7 +57,7 @@ public sealed class DesktopStartUpTests : IDisposable
                 break;
             default:
                 // Another copy of the game: it holds the store from its first write on.
-                held = RealtimeDatabaseStore.Open(Path.Combine(GameFolder, "realtime-database.sqlite"));
+                held = RealtimeDatabaseStore.Open(Path.Combine(GameFolder, "realtime-database.sqlite"), new FakeTimeProvider(), new SeededRandomSource(1));
                 await held.CreateClient(new SerialWorkerDispatcher()).GetReference("Users/u1/SoftCash").SetValueAsync(5);
                 break;
         }

@@ -1,5 +1,6 @@
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.UI.UIElements;
 using Quorvane.QDM.Modules.UI.Windows;
@@ -299,7 +300,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(first.IsAlive);
         // The first scene's profile went to analytics at its end, and it signed out.
         Assert.Contains(bed.NamedEvents(), e => e.GetProperty("kind").GetString() == "profile");
-        Assert.Null(new LocalAuthClient(bed.AuthFile, bed.Network).CurrentUserId);
+        Assert.Null(new LocalAuthClient(bed.AuthFile, bed.Network, new SeededRandomSource(1)).CurrentUserId);
 
         bed.Host.Click(bed.LoginWindow.Anonym!);
         bed.RunUntilRunning(second);

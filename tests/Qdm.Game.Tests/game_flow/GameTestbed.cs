@@ -35,11 +35,13 @@ internal sealed class GameTestbed : IDisposable
     private Qdm.Platform.RealtimeDatabase.IRealtimeDatabase? reader;
 
     private readonly GameTestbed? first;
+    // The new accounts' ids of every device of the bed, drawn one after another so no two devices share one.
+    private readonly IRandomSource accounts;
     private bool restarted;
     private Exception? brokenSignIn;
 
     public GameTestbed()
-        : this(NewFolder(), new HeadlessHost(), new InMemorySettingsStore())
+        : this(NewFolder(), new HeadlessHost(), new InMemorySettingsStore(), new SeededRandomSource(3))
     {
     }
 
@@ -49,22 +51,23 @@ internal sealed class GameTestbed : IDisposable
     /// the server, as the desktop wires them with --server.
     /// </summary>
     public GameTestbed(Uri server, string? socialUser = null)
-        : this(NewFolder(), new HeadlessHost(), new InMemorySettingsStore(), server, socialUser)
+        : this(NewFolder(), new HeadlessHost(), new InMemorySettingsStore(), new SeededRandomSource(3), server, socialUser)
     {
     }
 
     /// <summary>A device over the files in <paramref name="folder"/>, on the embedded store or on <paramref name="server"/>.</summary>
-    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings, Uri? server = null, string? socialUser = null)
+    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings, IRandomSource accounts, Uri? server = null, string? socialUser = null)
     {
         this.folder = folder;
+        this.accounts = accounts;
         Host = host;
         Settings = settings;
-        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock);
+        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock, new SeededRandomSource(1));
         Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
         AdsConfig = AdMediationConfig.Load();
         if (server != null)
         {
-            hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock);
+            hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock, new SeededRandomSource(13));
             Process = Compose(DesktopProcess.Server(Host.Loop, hosted, socialUser, SocialNetworkConfig.Load()));
         }
         else
@@ -80,6 +83,7 @@ internal sealed class GameTestbed : IDisposable
     private GameTestbed(GameTestbed first)
     {
         this.first = first;
+        accounts = first.accounts;
         folder = NewFolder();
         Settings = new InMemorySettingsStore();
         Host = new HeadlessHost(first.Host.Clock);
@@ -113,7 +117,7 @@ internal sealed class GameTestbed : IDisposable
         Store.Dispose();
         restarted = true;
         whileClosed?.Invoke(Path.Combine(folder, "store.sqlite"));
-        return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings);
+        return new GameTestbed(folder, new HeadlessHost(Host.Clock), Settings, accounts);
     }
 
     public RealtimeDatabaseStore Store { get; }
@@ -307,7 +311,7 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>The id the device's anonymous account has (made now when the device has none yet).</summary>
     public string AnonymousId()
     {
-        var auth = new LocalAuthClient(AuthFile, Network);
+        var auth = new LocalAuthClient(AuthFile, Network, accounts);
         var id = auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
         auth.SignOut();
         return id;
@@ -333,7 +337,7 @@ internal sealed class GameTestbed : IDisposable
     /// <summary>The embedded store's backend as the desktop has it, but for the database client a test may fail and the internet it scripts.</summary>
     private DesktopProcess.Backend Embedded(string client) => new(
         Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), client)),
-        () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network),
+        () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network, accounts),
         new LocalCloudFunctions(Store),
         dialogs => new SocialNetworkClient(Network, dialogs),
         new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet)));

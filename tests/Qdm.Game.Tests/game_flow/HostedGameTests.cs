@@ -1,6 +1,7 @@
 using System.Net;
 using System.Net.Sockets;
 using Qdm.Platform.Hosted;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
 using Quorvane.QDM.Modules.Controllers;
@@ -94,7 +95,7 @@ public sealed class HostedGameTests : IAsyncLifetime
     }
 
     private Task<ServerHost> Start() =>
-        ServerHost.StartAsync(new ServerOptions(data), ["--urls", Address.AbsoluteUri.TrimEnd('/')], new Dictionary<string, string?>
+        ServerHost.StartAsync(new ServerOptions(data), ["--urls", Address.AbsoluteUri.TrimEnd('/')], TimeProvider.System, new SeededRandomSource(1), new Dictionary<string, string?>
         {
             ["Logging:LogLevel:Default"] = "Warning",
         });

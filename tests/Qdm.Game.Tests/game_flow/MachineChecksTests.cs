@@ -1,3 +1,5 @@
+using Microsoft.Extensions.Time.Testing;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 
@@ -64,10 +66,10 @@ public sealed class MachineChecksTests : IDisposable
     public async Task AStoreHeldByAnotherCopyOfTheGameSaysSoAndNeverAdvisesMovingTheSave()
     {
         var file = Path.Combine(root, "store.sqlite");
-        using var running = RealtimeDatabaseStore.Open(file);
+        using var running = RealtimeDatabaseStore.Open(file, new FakeTimeProvider(), new SeededRandomSource(1));
         await running.CreateClient(new SerialWorkerDispatcher()).GetReference("Users/u1/SoftCash").SetValueAsync(5);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(file));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(file, new FakeTimeProvider(), new SeededRandomSource(1)));
         var failure = StartUpFailureException.From(error)!;
 
         Assert.Equal((ExitCodes.AlreadyRunning, "The game is already running"), (failure.ExitCode, failure.Title));

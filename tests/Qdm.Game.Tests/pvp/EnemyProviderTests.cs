@@ -52,7 +52,7 @@ public sealed class EnemyProviderTests : IDisposable
         social ??= new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         var provider = new EnemyProvider(
             Player(), backend, social, blocker, Rewards(), Lines(),
-            new FirebasePvpQueries(backend.RemoteObjectsProvider!, bed.Functions), caches, analytics, enemyKey, random, bed.Host.Worker);
+            new FirebasePvpQueries(backend.RemoteObjectsProvider!, bed.Functions), caches, analytics, enemyKey, bed.Host.Loop.Time, random, bed.Host.Worker);
         return (provider, backend.AuthModule!.CurrentUserId);
     }
 
@@ -155,7 +155,7 @@ public sealed class EnemyProviderTests : IDisposable
         var (analytics, _) = bed.Analytics("local");
         var social = new FBSocialProvider(new SocialNetworkClient(LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), bed.Store.Clock), new ScriptedSocialDialogs()), new WebRequests(bed.Store.Clock), SocialNetworkConfig.Load().WebRootUri);
         var provider = new EnemyProvider(
-            Player(), backend, social, blocker, Rewards(), Lines(), new TWL.Modules.RemoteData.Pvp.LocalPvpRegistration(), caches, analytics, "", new SeededRandomSource(4), bed.Host.Worker);
+            Player(), backend, social, blocker, Rewards(), Lines(), new TWL.Modules.RemoteData.Pvp.LocalPvpRegistration(), caches, analytics, "", bed.Host.Loop.Time, new SeededRandomSource(4), bed.Host.Worker);
 
         foreach (var criteria in new[] { EnemyType.Random, EnemyType.FacebookFriends })
         {

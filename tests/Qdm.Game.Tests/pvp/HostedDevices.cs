@@ -1,5 +1,6 @@
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Game.Tests.Pvp;
@@ -15,6 +16,7 @@ internal sealed class HostedDevices(IReadOnlyList<Uri> servers, TimeProvider clo
 
     // With several server nodes, each device keeps the node it first reached: devices take them in turn.
     private readonly Dictionary<string, Uri> nodeOf = new(StringComparer.Ordinal);
+    private readonly SeededRandomSource random = new(5);
 
     /// <summary>The device of that name, made (not signed in) on first use.</summary>
     public HostedBackend Device(string name)
@@ -25,7 +27,7 @@ internal sealed class HostedDevices(IReadOnlyList<Uri> servers, TimeProvider clo
             var dispatcher = new SerialWorkerDispatcher();
             dispatcher.UnhandledException += e => EngineLog.Exception(e);
             if (!nodeOf.TryGetValue(name, out var server)) nodeOf[name] = server = servers[nodeOf.Count % servers.Count];
-            var backend = new HostedBackend(server, new FlowingDispatcher(dispatcher), Path.Combine(folder, "device-" + name), clock);
+            var backend = new HostedBackend(server, new FlowingDispatcher(dispatcher), Path.Combine(folder, "device-" + name), clock, random);
             devices.Add(name, (backend, dispatcher));
             return backend;
         }

@@ -1,4 +1,5 @@
 using Qdm.Platform.Assets;
+using Qdm.Platform.Random;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Web;
 using Qdm.Server;
@@ -64,7 +65,7 @@ public class HostedRaidTests : IAsyncLifetime
     }
 
     /// <summary>Starts the servers the players share and gives their addresses: one, keeping its tree in its data folder.</summary>
-    protected virtual async Task<Uri[]> StartServersAsync() => [Keep(await ServerHost.StartOnFreePortAsync(Settings)).BaseAddress];
+    protected virtual async Task<Uri[]> StartServersAsync() => [Keep(await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), Settings)).BaseAddress];
 
     /// <summary>A server stopped when the test ends, also when a later one fails to start.</summary>
     protected T Keep<T>(T server)

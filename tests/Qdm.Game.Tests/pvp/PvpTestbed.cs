@@ -49,6 +49,8 @@ internal sealed class PvpTestbed : IDisposable
 
     private readonly HostedDevices? hosted;
     private readonly List<ComposedGame> games = [];
+    // The devices' new accounts draw their ids one after another, so no two share one.
+    private readonly SeededRandomSource accounts = new(3);
 
     public PvpTestbed()
     {
@@ -92,7 +94,7 @@ internal sealed class PvpTestbed : IDisposable
         }
         var backend = new FirebaseRemoteApiProvider(
             Store.Client(clientName ?? device),
-            () => new LocalAuthClient(Path.Combine(Store.Folder, device + "-auth.json"), new NoSocialSignIn()));
+            () => new LocalAuthClient(Path.Combine(Store.Folder, device + "-auth.json"), new NoSocialSignIn(), accounts));
         await backend.Init();
         await backend.AuthModule!.Login(new AnonymousAuthToken());
         return backend;

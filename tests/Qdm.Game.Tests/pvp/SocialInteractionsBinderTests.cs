@@ -62,7 +62,7 @@ public sealed class SocialInteractionsBinderTests : IDisposable
         var (analytics, _) = bed.Analytics(device);
         var search = new EnemyProvider(
             Player(), me.Backend, social.Provider, me.Blocker, Rewards(), Lines(),
-            new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, bed.Functions), new CacheController(), analytics, string.Empty, new SeededRandomSource(5), bed.Host.Worker);
+            new FirebasePvpQueries(me.Backend.RemoteObjectsProvider!, bed.Functions), new CacheController(), analytics, string.Empty, bed.Host.Loop.Time, new SeededRandomSource(5), bed.Host.Worker);
         var hub = new PvpController(10);
         hub.Invite.Subscribe(hub.CombatActions.Add);
         hub.CombatActions.ObserveAdd().Subscribe(added => hub.Sending(added.Value, (inbox ?? me.Messages.Push)(added.Value)));

@@ -1,6 +1,7 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Game.Tests.RemoteData;
@@ -21,7 +22,7 @@ public sealed class RemoteStoreFixture : IDisposable
         folder = Path.Combine(Path.GetTempPath(), "qdm-remote-" + Guid.NewGuid().ToString("N"));
         Directory.CreateDirectory(folder);
         Clock = new FakeTimeProvider(new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Clock);
+        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Clock, new SeededRandomSource(1));
     }
 
     public FakeTimeProvider Clock { get; }

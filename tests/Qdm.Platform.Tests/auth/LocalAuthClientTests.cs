@@ -89,6 +89,26 @@ public sealed class LocalAuthClientTests : IDisposable
     }
 
     [Fact]
+    public async Task NewAccountIds_AreDrawnFromTheGivenSource_As28CharactersOfTheIdAlphabet()
+    {
+        LocalAuthClient Seeded(string device, int seed) => new(StateFile(device), tokens, new SeededRandomSource(seed));
+
+        var anonymous = await Seeded("phone", 42).SignInAnonymouslyAsync();
+        var sameSeed = await Seeded("tablet", 42).SignInAnonymouslyAsync();
+        var otherSeed = await Seeded("laptop", 43).SignInAnonymouslyAsync();
+        var email = await Seeded("desk", 44).CreateUserWithEmailAsync("ann@example.org", "s3cret-pass");
+
+        Assert.Equal(anonymous, sameSeed);
+        Assert.NotEqual(anonymous, otherSeed);
+        // Stored accounts and the server's device accounts hold ids of this shape.
+        foreach (var id in new[] { anonymous, otherSeed, email })
+        {
+            Assert.Equal(LocalAuthClient.UserIdLength, id.Length);
+            Assert.All(id, c => Assert.Contains(c, LocalAuthClient.IdAlphabet));
+        }
+    }
+
+    [Fact]
     public async Task Operations_CompleteAfterTheCallReturns()
     {
         var auth = Device("phone");

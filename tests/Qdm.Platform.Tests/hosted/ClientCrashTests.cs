@@ -18,7 +18,7 @@ public sealed class ClientCrashTests : IAsyncLifetime
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-client-crash-").FullName;
     private ServerHost? server;
 
-    public async Task InitializeAsync() => server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+    public async Task InitializeAsync() => server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
 
     public async Task DisposeAsync()
     {
@@ -49,14 +49,14 @@ public sealed class ClientCrashTests : IAsyncLifetime
     private async Task Verify(string device, Dictionary<string, int> acknowledged)
     {
         // The device's next start: what its file still held goes to the server first.
-        using (var restarted = new HostedBackend(server!.BaseAddress, new SerialWorkerDispatcher(), device))
+        using (var restarted = new HostedBackend(server!.BaseAddress, new SerialWorkerDispatcher(), device, TimeProvider.System, new SeededRandomSource(1)))
         {
             await restarted.Auth.SignInAnonymouslyAsync();
             await restarted.SyncAsync().WaitAsync(TimeSpan.FromSeconds(30));
             Assert.Equal(0, restarted.PendingWrites);
         }
 
-        using var reader = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, "reader"));
+        using var reader = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, "reader"), TimeProvider.System, new SeededRandomSource(2));
         await reader.Auth.SignInAnonymouslyAsync();
         var runs = await reader.Database.GetReference("Runs").GetValueAsync();
         var index = await reader.Database.GetReference("Index").GetValueAsync();

@@ -6,6 +6,7 @@ using Qdm.Platform.Auth;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Hosted;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server;
 
@@ -22,6 +23,7 @@ public sealed class HostedBackendTests : IDisposable
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-backend-").FullName;
     private readonly List<IDisposable> owned = [];
     private readonly RecordingLog log = new();
+    private readonly SeededRandomSource random = new(3);
 
     public void Dispose()
     {
@@ -38,7 +40,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task AWriteTheRulesRefuse_FaultsItsTask_IsLogged_AndItsLocalEffectDisappears()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), RulesInForce);
         var (me, _) = await SignedIn(server, "me");
         var (other, otherId) = await SignedIn(server, "other");
         await other.Database.GetReference($"Users/{otherId}/SoftCash").SetValueAsync(100);
@@ -60,7 +62,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task AWriteTooBigForOneFrame_IsRefusedBeforeItIsQueued_AndTheConnectionStays()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
         var (device, _) = await SignedIn(server, "device");
 
         var error = await Assert.ThrowsAsync<DatabaseException>(() => device.Database.GetReference("t/big").SetValueAsync(new string('x', 300_000)));
@@ -74,7 +76,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task AnonymousSignIn_IsTheSamePlayerOnEveryStartOfTheDevice_AndAnotherOnAnotherDevice()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), RulesInForce);
         var (first, id) = await SignedIn(server, "device");
         first.Dispose();
         owned.Remove(first);
@@ -94,7 +96,7 @@ public sealed class HostedBackendTests : IDisposable
     [Fact]
     public async Task TheFunctions_RegisterTheCallerOnly_AndARefusalCarriesTheServersCode()
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(RulesInForce);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), RulesInForce);
         var (me, myId) = await SignedIn(server, "me");
         await me.Database.GetReference("Users/" + myId).SetRawJsonValueAsync("""{"SoftCash":10,"SlotStates":[1,1,1,0,0,0,0,0,0]}""");
 
@@ -149,7 +151,7 @@ public sealed class HostedBackendTests : IDisposable
         var serverClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var deviceClock = new FakeTimeProvider(DateTimeOffset.UtcNow);
         var settings = new Dictionary<string, string?>(NetworkFixture.TestSettings) { ["Qdm:TokenLifetimeMinutes"] = "1" };
-        await using var server = await ServerHost.StartOnFreePortAsync(settings, serverClock);
+        await using var server = await ServerHost.StartOnFreePortAsync(serverClock, new SeededRandomSource(1), settings);
         var (device, _) = await SignedIn(server, "device", deviceClock);
         await device.Database.GetReference("t/before").SetValueAsync(1);
 
@@ -168,6 +170,35 @@ public sealed class HostedBackendTests : IDisposable
     }
 
     [Theory]
+    [InlineData(0f, new[] { "0.19", "0.38", "0.75", "1.5", "3", "6", "6" })]
+    [InlineData(0.5f, new[] { "0.25", "0.5", "1", "2", "4", "8", "8" })]
+    public async Task WhileTheServerIsAway_EachTryWaitsTwiceTheLast_UpToTheCap_SpreadAsTheRandomSourceDraws(float draw, string[] waits)
+    {
+        var data = Path.Combine(folder, "server");
+        var server = await StartAt(data, FreePort());
+        var clock = new FakeTimeProvider(DateTimeOffset.UtcNow);
+        var warnings = new WarningQueue();
+        var device = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, "device"), clock, new FixedDraw(draw), warnings);
+        owned.Add(device);
+        await device.Auth.SignInAnonymouslyAsync();
+        await device.SyncAsync();
+
+        await server.DisposeAsync();
+        var logged = new List<string>();
+        while (logged.Count < waits.Length)
+        {
+            var warning = await warnings.Next().WaitAsync(TimeSpan.FromSeconds(30));
+            var wait = System.Text.RegularExpressions.Regex.Match(warning, @"failed .*; next try in ([0-9.]+) s\.$");
+            if (!wait.Success) continue;
+            logged.Add(wait.Groups[1].Value);
+            // The next try comes only when the device's clock has moved on by the wait (logged rounded to 10 ms).
+            clock.Advance(TimeSpan.FromSeconds(double.Parse(wait.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture) + 0.005));
+        }
+
+        Assert.Equal(waits, logged);
+    }
+
+    [Theory]
     [InlineData("""{"type":"event","seq":1,"listener":999,"kind":"value","path":"t","value":1}""", 2, "followed event")]
     [InlineData("""{"type":"event","listener":{value},"kind":"value","path":"t","value":{"a#b":1}}""", 1, "could not be used")]
     [InlineData("""{"type":"event","listener":{children},"kind":"child-added","path":"t/x","key":"a.b","value":1}""", 1, "could not be used")]
@@ -178,7 +209,7 @@ public sealed class HostedBackendTests : IDisposable
     [InlineData("""{"id":"not a number"}""", 1, "no known type")]
     public async Task AFrameTheClientCannotUse_IsLoggedAndIgnored_AndTheClientGoesOn(string frame, int connections, string? logged)
     {
-        await using var server = await ServerHost.StartOnFreePortAsync(NetworkFixture.TestSettings);
+        await using var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
         var (device, _) = await SignedIn(server, "device");
         var seen = new List<string?>();
         device.Database.GetReference("t").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
@@ -201,21 +232,52 @@ public sealed class HostedBackendTests : IDisposable
         else Assert.Contains(log.Entries, e => e.Message.Contains(logged, StringComparison.Ordinal));
     }
 
+    // The device's clock when the test steps it; else the wall clock of the real server it talks to.
     private async Task<(HostedBackend Backend, string UserId)> SignedIn(ServerHost server, string device, TimeProvider? time = null)
     {
-        var backend = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, device), time, log);
+        var backend = new HostedBackend(server.BaseAddress, new SerialWorkerDispatcher(), Path.Combine(folder, device), time ?? TimeProvider.System, random, log);
         owned.Add(backend);
         var id = await backend.Auth.SignInAnonymouslyAsync();
         return (backend, id);
     }
 
     private static Task<ServerHost> StartAt(string data, int port) =>
-        ServerHost.StartAsync(new ServerOptions(data), ["--urls", $"http://127.0.0.1:{port}"], NetworkFixture.TestSettings);
+        ServerHost.StartAsync(new ServerOptions(data), ["--urls", $"http://127.0.0.1:{port}"], TimeProvider.System, new SeededRandomSource(1), NetworkFixture.TestSettings);
 
     private static int FreePort()
     {
         using var listener = new TcpListener(IPAddress.Loopback, 0);
         listener.Start();
         return ((IPEndPoint)listener.LocalEndpoint).Port;
+    }
+
+    /// <summary>Draws the same value every time.</summary>
+    private sealed class FixedDraw(float value) : IRandomSource
+    {
+        public float Value => value;
+
+        public int RangeInclusive(int minInclusive, int maxInclusive) => minInclusive + (int)MathF.Round(value * (maxInclusive - minInclusive));
+
+        public int Range(int minInclusive, int maxExclusive) => Math.Min(maxExclusive - 1, minInclusive + (int)(value * (maxExclusive - minInclusive)));
+
+        public float Range(float min, float max) => min + (max - min) * value;
+    }
+
+    /// <summary>The log's warnings, in order, for a test that waits for each as the client writes it.</summary>
+    private sealed class WarningQueue : ILog
+    {
+        private readonly System.Threading.Channels.Channel<string> warnings = System.Threading.Channels.Channel.CreateUnbounded<string>();
+
+        public Task<string> Next() => warnings.Reader.ReadAsync().AsTask();
+
+        public void Info(string message)
+        {
+        }
+
+        public void Warning(string message) => warnings.Writer.TryWrite(message);
+
+        public void Error(string message) => warnings.Writer.TryWrite(message);
+
+        public void Exception(Exception exception, string? message = null) => warnings.Writer.TryWrite(message ?? exception.Message);
     }
 }

@@ -32,6 +32,7 @@ public sealed class NetworkFixture : IDatabaseFixture
     private readonly string folder = Directory.CreateTempSubdirectory("qdm-hosted-").FullName;
     private readonly List<(HostedBackend Backend, SerialWorkerDispatcher Dispatcher)> devices = [];
     private readonly PushKeyGenerator pushKeys;
+    private readonly SeededRandomSource random = new(7);
 
     private readonly PostgresTestDatabase? postgres;
 
@@ -39,8 +40,8 @@ public sealed class NetworkFixture : IDatabaseFixture
     {
         this.postgres = postgres;
         Clock = new FakeTimeProvider(new DateTimeOffset(2024, 5, 1, 12, 0, 0, TimeSpan.Zero));
-        pushKeys = new PushKeyGenerator(Clock, new SeededRandomSource(7));
-        Server = ServerHost.StartOnFreePortAsync(settings ?? TestSettings, postgres: postgres?.ConnectionString).GetAwaiter().GetResult();
+        pushKeys = new PushKeyGenerator(Clock, random);
+        Server = ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), settings ?? TestSettings, postgres: postgres?.ConnectionString).GetAwaiter().GetResult();
     }
 
     /// <summary>The same, on a server whose tree is in a schema of its own on the test PostgreSQL; skips without one.</summary>
@@ -70,7 +71,7 @@ public sealed class NetworkFixture : IDatabaseFixture
     public HostedBackend Device(string name = "default", bool signIn = true)
     {
         var dispatcher = new SerialWorkerDispatcher();
-        var backend = new HostedBackend(Server.BaseAddress, dispatcher, Path.Combine(folder, name), Clock, Log, pushKeys);
+        var backend = new HostedBackend(Server.BaseAddress, dispatcher, Path.Combine(folder, name), Clock, random, Log, pushKeys);
         lock (devices) devices.Add((backend, dispatcher));
         if (signIn) backend.Auth.SignInAnonymouslyAsync().GetAwaiter().GetResult();
         return backend;

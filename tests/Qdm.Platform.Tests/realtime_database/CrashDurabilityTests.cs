@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.CrashWriter;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
@@ -52,7 +53,7 @@ public sealed class CrashDurabilityTests : IDisposable
 
     private static async Task Verify(string file, Dictionary<string, int> acknowledged)
     {
-        using var store = RealtimeDatabaseStore.Open(file);
+        using var store = RealtimeDatabaseStore.Open(file, new FakeTimeProvider(), new SeededRandomSource(1));
         var dispatcher = new SerialWorkerDispatcher();
         // The writer's name: what its offline queue still held is sent first, as its next start would.
         var db = store.CreateClient(dispatcher, CrashRecord.ClientName);

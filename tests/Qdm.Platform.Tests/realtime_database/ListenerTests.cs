@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Platform.Tasks;
 
@@ -40,6 +42,27 @@ public abstract class ListenerTests
             """{"SpinData":{"A":2,"B":3},"X":4}""",
             null,
         ], seen);
+    }
+
+    [SkippableFact]
+    public async Task ValueListener_WritesInsideItsNode_FireOnlyWhereTheyChangedIt()
+    {
+        using var fixture = NewFixture();
+        var db = fixture.Client();
+        var seen = new List<string?>();
+        db.GetReference("n").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await fixture.Idle();
+
+        await db.GetReference("n").SetValueAsync(5);
+        await db.GetReference("n/a/b").SetValueAsync(1);                                         // below its value
+        await db.GetReference("n").UpdateChildrenAsync([new("a/b", 1), new("c", null)]);         // the same, and nothing removed
+        await db.GetReference("n").UpdateChildrenAsync([new("a/b", null)]);                       // its last leaf
+        await db.GetReference("n/a").SetValueAsync(JsonNode.Parse("""{"b":{"c":2}}"""));
+        await db.GetReference("n/a/b/c").SetValueAsync(2);                                       // the same, deep down
+        await db.RootReference.UpdateChildrenAsync([new("n/a/b/c", 3), new("m", 1)]);
+        await fixture.Idle();
+
+        Assert.Equal([null, "5", """{"a":{"b":1}}""", null, """{"a":{"b":{"c":2}}}""", """{"a":{"b":{"c":3}}}"""], seen);
     }
 
     [SkippableFact]
@@ -219,7 +242,7 @@ public abstract class ListenerTests
         [Fact]
         public async Task Callbacks_RunOnTheDispatcher_NotInsideTheWritersCall_NorUnderTheLock()
         {
-            using var store = RealtimeDatabaseStore.OpenInMemory();
+            using var store = RealtimeDatabaseStore.OpenInMemory(new FakeTimeProvider(), new SeededRandomSource(1));
             var context = new MainThreadSynchronizationContext();
             var db = store.CreateClient(new SynchronizationContextDispatcher(context));
             var calls = new List<(bool UnderLock, string? Value)>();

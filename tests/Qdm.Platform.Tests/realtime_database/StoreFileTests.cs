@@ -1,6 +1,7 @@
 using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using Microsoft.Data.Sqlite;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
@@ -89,7 +90,7 @@ public sealed class StoreFileTests
         // everything in memory.
         fixture.Reopen();
         var reopened = fixture.Client("reopened");
-        using var model = RealtimeDatabaseStore.OpenInMemory();
+        using var model = RealtimeDatabaseStore.OpenInMemory(new FakeTimeProvider(), new SeededRandomSource(1));
         var inMemory = model.CreateClient(new SerialWorkerDispatcher());
         await inMemory.RootReference.SetRawJsonValueAsync(before);
         for (var i = 0; i < 300; i++)
@@ -124,7 +125,7 @@ public sealed class StoreFileTests
         Make(kind, path);
         var before = Hash(folder.Path);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)));
 
         Assert.Equal(path, error.FilePath);
         Assert.Contains($"'{path}' {problem}", error.Message, StringComparison.Ordinal);
@@ -151,7 +152,7 @@ public sealed class StoreFileTests
         var path = Path.Combine(folder.Path, "store.sqlite");
         WriteRows(path, rows);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)));
 
         Assert.Contains(problem, error.Message, StringComparison.Ordinal);
     }
@@ -176,7 +177,7 @@ public sealed class StoreFileTests
         WriteRows(path, [.. rows, "z/ok=1"]);
         using var _ = Qdm.Platform.Logging.EngineLog.Capture(out var log);
 
-        using (var store = RealtimeDatabaseStore.Open(path))
+        using (var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)))
         {
             var db = store.CreateClient(new SerialWorkerDispatcher());
             Assert.Equal("1", (await db.GetReference("z/ok").GetValueAsync()).GetRawJsonValue());
@@ -267,7 +268,7 @@ public sealed class StoreFileTests
         var records = Enumerable.Range(0, 50).SelectMany(i => new[] { $"Users/u{i}/SoftCash={i % 3}", $"Users/u{i}/Name=\"p\"", $"Users/u{i}/Slots/0/On=true" });
         WriteRows(path, [.. special, .. records]);
 
-        using var store = RealtimeDatabaseStore.Open(path);
+        using var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1));
         var db = store.CreateClient(new SerialWorkerDispatcher());
 
         Assert.Equal("""{"0":-0,"1":1e3,"2":12345678901234567890,"3":"A","9":false,"10":"é","x":{"y":0}}""", (await db.GetReference("n").GetValueAsync()).GetRawJsonValue());
@@ -290,7 +291,7 @@ public sealed class StoreFileTests
 
     private static void WriteRows(string path, string[] rows)
     {
-        RealtimeDatabaseStore.Open(path).Dispose();
+        RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)).Dispose();
         using var connection = new SqliteConnection($"Data Source={path};Pooling=False");
         connection.Open();
         using var insert = connection.CreateCommand();
@@ -311,7 +312,7 @@ public sealed class StoreFileTests
     {
         using var fixture = new StoreFixture(inFile: true);
 
-        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(fixture.FilePath!));
+        var error = Assert.Throws<StoreFileException>(() => RealtimeDatabaseStore.Open(fixture.FilePath!, new FakeTimeProvider(), new SeededRandomSource(1)));
 
         Assert.Contains("is in use by another process", error.Message, StringComparison.Ordinal);
     }
@@ -324,10 +325,10 @@ public sealed class StoreFileTests
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         File.WriteAllBytes(path, []);
 
-        using (var store = RealtimeDatabaseStore.Open(path))
+        using (var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)))
             await store.CreateClient(new SerialWorkerDispatcher()).GetReference("a").SetValueAsync(1);
 
-        using var reopened = RealtimeDatabaseStore.Open(path);
+        using var reopened = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1));
         Assert.Equal("1", (await reopened.CreateClient(new SerialWorkerDispatcher()).GetReference("a").GetValueAsync()).GetRawJsonValue());
     }
 
@@ -361,7 +362,7 @@ public sealed class StoreFileTests
             case "damaged":
                 {
                     // A store of ours whose table pages were overwritten.
-                    using (var store = RealtimeDatabaseStore.Open(path))
+                    using (var store = RealtimeDatabaseStore.Open(path, new FakeTimeProvider(), new SeededRandomSource(1)))
                     {
                         var db = store.CreateClient(new SerialWorkerDispatcher());
                         db.RootReference.UpdateChildrenAsync(Enumerable.Range(0, 2000).Select(i => new KeyValuePair<string, JsonNode?>("k" + i, new string('x', 100)))).Wait();
@@ -373,6 +374,75 @@ public sealed class StoreFileTests
                     break;
                 }
         }
+    }
+
+    [Fact]
+    public async Task ManyPathUpdate_AndATransactionsSteps_SurviveAReopen()
+    {
+        using var fixture = new StoreFixture(inFile: true);
+        var db = fixture.Client();
+        await db.GetReference("inbox").SetValueAsync(JsonNode.Parse("""{"m000":{"done":false},"leaf":1,"gone":{"x":1}}"""));
+        // More leaves than one statement takes: new ones, replaced ones, one below a value, a removal.
+        var update = new List<KeyValuePair<string, JsonNode?>>();
+        for (var i = 0; i < 150; i++) update.Add(new($"m{i:D3}/done", i % 2 == 0));
+        update.Add(new("leaf/below", "x"));
+        update.Add(new("gone", null));
+        await db.GetReference("inbox").UpdateChildrenAsync(update);
+        // Steps that see each other's effects: a node, a value inside it, the node replaced, a value below that.
+        fixture.Store.Transact(t =>
+        {
+            t.Write("steps/a", JsonNode.Parse("""{"b":1,"c":{"d":2}}"""));
+            t.Write("steps/a/c/e", 3);
+            t.Write("steps/a", JsonNode.Parse("""{"f":4}"""));
+            t.Write("steps/a/f/g", 5);
+            t.Write("steps/h", 6);
+            t.Write("steps/h", null);
+            return 0;
+        });
+        var before = await fixture.Tree(db);
+
+        fixture.Reopen();
+
+        Assert.Equal(before, await fixture.Tree(fixture.Client()));
+        Assert.Contains("\"steps\":{\"a\":{\"f\":{\"g\":5}}}", before, StringComparison.Ordinal);
+        Assert.Contains("\"leaf\":{\"below\":\"x\"}", before, StringComparison.Ordinal);
+    }
+
+    [Fact]
+    public async Task ListenerStart_OnALongNodeInTheFile_GoesASliceATurn_InTheOrderOfOneReport()
+    {
+        const int Messages = 600;
+        using var fixture = new StoreFixture(inFile: true);
+        var messages = new JsonObject();
+        for (var i = 0; i < Messages; i++) messages[$"m{i:D4}"] = new JsonObject { ["MessageType"] = "CombatEvent", ["Proceeded"] = true, ["ActorId"] = "u1" };
+        await fixture.Client().GetReference("SharedMessages/u0").SetValueAsync(messages);
+        fixture.Reopen();
+        var sender = fixture.Client("sender");
+
+        var dispatcher = new SteppedDispatcher();
+        var db = fixture.Store.CreateClient(dispatcher, "stepped");
+        var reported = new List<string>();
+        db.GetReference("SharedMessages/u0").AddChildAddedListener(s => reported.Add(s.Key!));
+        // Posted after the listener's start: it completes after the whole first report.
+        var own = db.GetReference("Users/u0/cash").SetValueAsync(1);
+        var counts = new List<int>();
+        var reportedWhenWritten = -1;
+        while (dispatcher.Step())
+        {
+            counts.Add(reported.Count);
+            if (own.IsCompleted && reportedWhenWritten < 0) reportedWhenWritten = reported.Count;
+            // Another client's write into the node while its rows are still being read: the write reads the rest.
+            if (counts.Count == 2)
+            {
+                Assert.Empty(reported);
+                await sender.GetReference("SharedMessages/u0/m9999").SetValueAsync(new JsonObject { ["MessageType"] = "CombatEvent" });
+            }
+        }
+
+        Assert.Equal([.. Enumerable.Range(0, Messages).Select(i => $"m{i:D4}"), "m9999"], reported);
+        Assert.Equal(Messages, reportedWhenWritten);
+        Assert.All(counts.Zip(counts.Skip(1)), pair => Assert.InRange(pair.Second - pair.First, 0, LocalDatabaseClient.ReportsPerTurn));
+        Assert.True(counts.Count > Messages / LocalDatabaseClient.ReportsPerTurn);
     }
 
     private static void Sql(string path, string sql)

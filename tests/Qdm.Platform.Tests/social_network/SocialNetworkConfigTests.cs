@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Assets;
 using Qdm.Platform.SocialNetwork;
 
@@ -55,7 +56,7 @@ public sealed class SocialNetworkConfigTests : IDisposable
     [Fact]
     public void TheShippedNetwork_HasAPictureFileForEveryoneWhoNamesOne()
     {
-        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), TimeProvider.System);
+        var network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), new FakeTimeProvider());
 
         Assert.Equal(SocialNetworkFixture.PlayerId, network.Player.Id);
         Assert.Contains(network.Friends, f => f.IsPlayer);

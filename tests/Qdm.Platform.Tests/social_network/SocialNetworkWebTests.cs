@@ -15,13 +15,14 @@ public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.
 
     private readonly SocialNetworkWebServer server;
     private readonly SocialNetworkFixture fixture;
-    private readonly WebRequests web = new();
+    private readonly WebRequests web;
 
     public SocialNetworkWebTests(Server shared)
     {
         server = shared.WebServer;
         fixture = new SocialNetworkFixture(server.GraphRoot);
         server.Serve(fixture.Network);
+        web = new WebRequests(fixture.Clock);
     }
 
     public void Dispose() => web.Dispose();
@@ -83,7 +84,7 @@ public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.
         var post = network.Share(network.IssueToken([]), new Uri("https://share.example/post/1"), "<b>spins</b>", null, null);
         var outside = new RecordingHandler();
         using var handler = new LocalSocialNetworkHandler(network, outside);
-        using var inProcess = new WebRequests(handler: handler);
+        using var inProcess = new WebRequests(fixture.Clock, handler);
 
         var picture = await inProcess.GetAsync(network.PictureAddress("100003") + "?type=large");
         var page = await inProcess.GetPageAsync(network.PostAddress(SocialNetworkFixture.PlayerId, post.Id).AbsoluteUri);

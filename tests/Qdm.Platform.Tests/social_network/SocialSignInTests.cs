@@ -1,4 +1,5 @@
 using Qdm.Platform.Auth;
+using Qdm.Platform.Random;
 
 namespace Qdm.Platform.Tests.SocialNetwork;
 
@@ -10,7 +11,7 @@ public sealed class SocialSignInTests : IDisposable
 
     public void Dispose() => Directory.Delete(folder, recursive: true);
 
-    private LocalAuthClient Auth() => new(Path.Combine(folder, "auth.json"), fixture.Network);
+    private LocalAuthClient Auth() => new(Path.Combine(folder, "auth.json"), fixture.Network, new SeededRandomSource(1));
 
     [Fact]
     public async Task AnIssuedToken_SignsIn_WithAnIdStableForTheSocialUser()

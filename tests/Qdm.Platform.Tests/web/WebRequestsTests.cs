@@ -80,6 +80,49 @@ public sealed class WebRequestsTests : IDisposable
         Assert.Equal((HttpStatusCode)418, status);
         Assert.Equal([1, 2, 3], bytes);
     }
+
+    [Fact]
+    public async Task Probes_OneAfterAnother_CountEachAnswersBytes_OverTheNetwork()
+    {
+        server.Answer("/probe", 404, new byte[10_000]);
+        server.Answer("/empty", 200, []);
+
+        // Longer than the kept buffer of any copy, and again, and an empty page between.
+        Assert.Equal((HttpStatusCode.NotFound, 10_000L), await web.ProbeAsync(server.BaseUrl + "probe"));
+        Assert.Equal((HttpStatusCode.OK, 0L), await web.ProbeAsync(server.BaseUrl + "empty"));
+        Assert.Equal((HttpStatusCode.NotFound, 10_000L), await web.ProbeAsync(server.BaseUrl + "probe"));
+    }
+
+    [Fact]
+    public async Task AProbeThatTimesOut_Faults_AndTheNextProbeHasItsWholeTime()
+    {
+        server.Answer("/probe", 200, [1]);
+        web.Timeout = TimeSpan.FromSeconds(5);
+        var hanging = web.ProbeAsync(server.BaseUrl + "hangs").AsTask();
+        clock.Advance(TimeSpan.FromSeconds(5));
+        var e = await Assert.ThrowsAsync<WebRequestException>(() => hanging);
+        Assert.Equal($"GET {server.BaseUrl}hangs timed out after 5 s", e.Message);
+
+        Assert.Equal((HttpStatusCode.OK, 1L), await web.ProbeAsync(server.BaseUrl + "probe"));
+        var next = web.ProbeAsync(server.BaseUrl + "hangs").AsTask();
+        clock.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.False(next.IsCompleted);
+        clock.Advance(TimeSpan.FromSeconds(0.1));
+        await Assert.ThrowsAsync<WebRequestException>(() => next);
+    }
+
+    [Theory]
+    [InlineData("not an address")]
+    [InlineData("file:///etc/passwd")]
+    public async Task AProbeOfAnythingButAWebAddress_FaultsLikeAFailedRequest_EachTime(string url)
+    {
+        for (var i = 0; i < 2; i++)
+        {
+            var e = await Assert.ThrowsAsync<WebRequestException>(() => web.ProbeAsync(url).AsTask());
+            Assert.Equal($"GET {url} failed: not an http or https address", e.Message);
+        }
+    }
+
     [Theory]
     [InlineData("not an address")]
     [InlineData("/relative/picture.png")]

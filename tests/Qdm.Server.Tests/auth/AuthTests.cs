@@ -2,6 +2,7 @@ using System.Net.WebSockets;
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Auth;
+using Qdm.Platform.Random;
 using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Auth;
@@ -13,7 +14,7 @@ public sealed class AuthTests
     [Fact]
     public async Task ADeviceGetsItsIdBackWithItsSecretOnly()
     {
-        await using var host = await ServerHost.StartOnFreePortAsync();
+        await using var host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1));
         using var api = new ServerApi(host);
         var secret = new string('s', 40);
         var first = await api.SignInAnonymouslyAsync("device-one", secret);
@@ -43,7 +44,7 @@ public sealed class AuthTests
     [Fact]
     public async Task ASocialTokenIsCheckedWithTheHostedNetworkAndGivesTheSameIdEverywhere()
     {
-        await using var host = await ServerHost.StartOnFreePortAsync();
+        await using var host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1));
         using var api = new ServerApi(host);
         var (_, login) = await api.PostAsync("social/v1/login", new JsonObject { ["userId"] = "100002", ["permissions"] = new JsonArray("user_friends") });
         var (status, session) = await api.PostAsync("v1/auth/social", new JsonObject { ["accessToken"] = login["accessToken"]!.ToString() });
@@ -58,7 +59,7 @@ public sealed class AuthTests
     [Fact]
     public async Task AConnectionWithoutAValidTokenIsRefusedAndClosed()
     {
-        await using var host = await ServerHost.StartOnFreePortAsync();
+        await using var host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1));
         using var api = new ServerApi(host);
         var (_, token) = await api.NewPlayerAsync();
         var forged = token[..^4] + (token[^4..] == "AAAA" ? "BBBB" : "AAAA");
@@ -85,7 +86,7 @@ public sealed class AuthTests
     public async Task ATokenExpiresOnTheOpenConnectionUnlessAFreshOneIsPresented()
     {
         var time = new FakeTimeProvider(DateTimeOffset.Parse("2026-12-27T12:00:00Z", System.Globalization.CultureInfo.InvariantCulture));
-        await using var host = await ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { ["Qdm:TokenLifetimeMinutes"] = "10" }, time);
+        await using var host = await ServerHost.StartOnFreePortAsync(time, new SeededRandomSource(1), new Dictionary<string, string?> { ["Qdm:TokenLifetimeMinutes"] = "10" });
         using var api = new ServerApi(host);
         var (_, token) = await api.NewPlayerAsync();
         await using var extended = await RawClient.ConnectAsync(host, token);
@@ -113,7 +114,7 @@ public sealed class AuthTests
     [Fact]
     public async Task AConnectionStaysWithTheUserWhoOpenedIt()
     {
-        await using var host = await ServerHost.StartOnFreePortAsync();
+        await using var host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1));
         using var api = new ServerApi(host);
         var (me, myToken) = await api.NewPlayerAsync();
         var (other, otherToken) = await api.NewPlayerAsync();
@@ -127,7 +128,7 @@ public sealed class AuthTests
     [Fact]
     public async Task AUserHasABoundedNumberOfConnectionsOpen()
     {
-        await using var host = await ServerHost.StartOnFreePortAsync(new Dictionary<string, string?> { ["Qdm:Limits:MaxConnectionsPerUser"] = "2" });
+        await using var host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), new Dictionary<string, string?> { ["Qdm:Limits:MaxConnectionsPerUser"] = "2" });
         using var api = new ServerApi(host);
         var (_, token) = await api.NewPlayerAsync();
         await using var first = await RawClient.ConnectAsync(host, token);
@@ -145,7 +146,7 @@ public sealed class AuthTests
     [Fact]
     public async Task SigningOutRevokesTheTokenAndClosesItsConnections()
     {
-        await using var host = await ServerHost.StartOnFreePortAsync();
+        await using var host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1));
         using var api = new ServerApi(host);
         var (_, token) = await api.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(host, token);

@@ -1,5 +1,6 @@
 using System.Net.WebSockets;
 using System.Text.Json.Nodes;
+using Qdm.Platform.Random;
 using Qdm.Server.Tests.Support;
 
 namespace Qdm.Server.Tests.Connection;
@@ -137,7 +138,7 @@ public sealed class DatabaseProtocolTests : ServerTest
     [Fact]
     public async Task StoppingTheServerClosesEachOpenConnectionAsGoingAway()
     {
-        var server = await ServerHost.StartOnFreePortAsync();
+        var server = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1));
         using var serverApi = new ServerApi(server);
         var (_, token) = await serverApi.NewPlayerAsync();
         await using var client = await RawClient.ConnectAsync(server, token);

@@ -1,4 +1,5 @@
 using System.Text.Json.Nodes;
+using Qdm.Platform.Random;
 using Qdm.Server.Tests.Storage;
 using Qdm.Server.Tests.Support;
 
@@ -42,7 +43,7 @@ public class TwoPlayers : IAsyncLifetime
     public virtual async Task InitializeAsync()
     {
         if (Missing != null) return;
-        Host = await ServerHost.StartOnFreePortAsync(postgres: Postgres);
+        Host = await ServerHost.StartOnFreePortAsync(TimeProvider.System, new SeededRandomSource(1), postgres: Postgres);
         using var api = new ServerApi(Host);
         (Me, var token) = await api.SocialPlayerAsync(MySocialId);
         (Other, _) = await api.NewPlayerAsync();

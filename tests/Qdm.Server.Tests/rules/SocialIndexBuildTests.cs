@@ -1,5 +1,6 @@
 using System.Text.Json.Nodes;
 using Qdm.Platform.Auth;
+using Qdm.Platform.Random;
 using Qdm.Server.Tests.Storage;
 using Qdm.Server.Tests.Support;
 
@@ -45,5 +46,5 @@ public sealed class SocialIndexBuildTests : IDisposable
     }
 
     private Task<ServerHost> Start(bool onPostgres) =>
-        ServerHost.StartAsync(new ServerOptions(folder.Path, onPostgres ? postgres.ConnectionString : null), ["--urls", "http://127.0.0.1:0"]);
+        ServerHost.StartAsync(new ServerOptions(folder.Path, onPostgres ? postgres.ConnectionString : null), ["--urls", "http://127.0.0.1:0"], TimeProvider.System, new SeededRandomSource(1));
 }

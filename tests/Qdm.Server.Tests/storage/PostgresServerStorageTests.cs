@@ -1,5 +1,7 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.CloudFunctions;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 using Qdm.Server.Storage;
 using Qdm.Server.Storage.Postgres;
@@ -215,7 +217,7 @@ public sealed class PostgresServerStorageTests : IDisposable
     {
         Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
         var error = Assert.Throws<StorageUnavailableException>(() =>
-            PostgresServerStorage.Open("Host=127.0.0.1;Port=1;Username=u;Password=hunter2;Database=qdm;Timeout=2"));
+            PostgresServerStorage.Open("Host=127.0.0.1;Port=1;Username=u;Password=hunter2;Database=qdm;Timeout=2", new FakeTimeProvider(), new SeededRandomSource(1)));
         Assert.Contains("127.0.0.1:1", error.Message, StringComparison.Ordinal);
         Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
     }
@@ -223,7 +225,7 @@ public sealed class PostgresServerStorageTests : IDisposable
     private PostgresServerStorage Node()
     {
         Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
-        var node = PostgresServerStorage.Open(database.ConnectionString);
+        var node = PostgresServerStorage.Open(database.ConnectionString, new FakeTimeProvider(), new SeededRandomSource(nodes.Count + 1));
         nodes.Add(node);
         return node;
     }

@@ -1,4 +1,6 @@
 using System.Text.Json.Nodes;
+using Microsoft.Extensions.Time.Testing;
+using Qdm.Platform.Random;
 using Qdm.Server.Storage;
 
 namespace Qdm.Server.Tests.Storage;
@@ -12,7 +14,7 @@ public sealed class SqliteServerStorageTests : IDisposable
     [Fact]
     public void ATransactionSeesItsOwnWritesCommitsThemTogetherAndSurvivesAReopen()
     {
-        using (var storage = SqliteServerStorage.Open(folder))
+        using (var storage = SqliteServerStorage.Open(folder, new FakeTimeProvider(), new SeededRandomSource(1)))
         {
             var seen = storage.Transact(t =>
             {
@@ -27,7 +29,7 @@ public sealed class SqliteServerStorageTests : IDisposable
                 throw new InvalidOperationException("refused");
             }));
         }
-        using var reopened = SqliteServerStorage.Open(folder);
+        using var reopened = SqliteServerStorage.Open(folder, new FakeTimeProvider(), new SeededRandomSource(1));
         var rooms = reopened.Transact(t => t.Read("PvpPool").Value);
         Assert.Equal(JsonNode.Parse("""{"Rooms":[{"u1":true}],"RoomsMeta":{"Count":1}}""")!.ToJsonString(), rooms!.ToJsonString());
     }

@@ -1,6 +1,11 @@
+using Qdm.Platform.Random;
+
 namespace Qdm.Server.Tests.Support;
 
-/// <summary>A test class with its own running server (and HTTP client to it) for each test.</summary>
+/// <summary>
+/// A test class with its own running server (and HTTP client to it) for each test: on the clock the test steps,
+/// else on the wall clock, as a real server.
+/// </summary>
 public abstract class ServerTest(IReadOnlyDictionary<string, string?>? settings = null, TimeProvider? time = null) : IAsyncLifetime
 {
     protected ServerHost Host { get; private set; } = null!;
@@ -9,7 +14,7 @@ public abstract class ServerTest(IReadOnlyDictionary<string, string?>? settings 
 
     public async Task InitializeAsync()
     {
-        Host = await ServerHost.StartOnFreePortAsync(settings, time);
+        Host = await ServerHost.StartOnFreePortAsync(time ?? TimeProvider.System, new SeededRandomSource(1), settings);
         Api = new ServerApi(Host);
     }
 

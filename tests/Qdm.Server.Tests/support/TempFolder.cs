@@ -1,3 +1,5 @@
+using Qdm.Platform.Random;
+
 namespace Qdm.Server.Tests.Support;
 
 /// <summary>A data folder of its own for tests that stop a server and start another on the same tree.</summary>
@@ -7,7 +9,7 @@ public sealed class TempFolder : IDisposable
 
     /// <summary>A server on 127.0.0.1 at a free port with its tree in this folder.</summary>
     public Task<ServerHost> StartServerAsync(IReadOnlyDictionary<string, string?>? settings = null) =>
-        ServerHost.StartAsync(new ServerOptions(Path), ["--urls", "http://127.0.0.1:0"], settings);
+        ServerHost.StartAsync(new ServerOptions(Path), ["--urls", "http://127.0.0.1:0"], TimeProvider.System, new SeededRandomSource(1), settings);
 
     public void Dispose()
     {

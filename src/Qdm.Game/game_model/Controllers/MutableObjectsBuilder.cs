@@ -21,12 +21,12 @@ public sealed class MutableObjectsBuilder
     private readonly TimeProvider commitClock;
     private readonly IWorkerScheduler? commitWorker;
 
-    /// <param name="commitClock">Drives the own record's periodic commit; the system clock, whose timers fire on the thread pool, when not given.</param>
+    /// <param name="commitClock">Drives the own record's periodic commit.</param>
     /// <param name="commitWorker">Runs the own record's commits; where the clock's timer fires when not given.</param>
-    public MutableObjectsBuilder(RemoteObjectsProvider objectsProvider, TimeProvider? commitClock = null, IWorkerScheduler? commitWorker = null)
+    public MutableObjectsBuilder(RemoteObjectsProvider objectsProvider, TimeProvider commitClock, IWorkerScheduler? commitWorker = null)
     {
         this.objectsProvider = objectsProvider;
-        this.commitClock = commitClock ?? TimeProvider.System;
+        this.commitClock = commitClock;
         this.commitWorker = commitWorker;
     }
 

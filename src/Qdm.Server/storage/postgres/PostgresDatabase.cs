@@ -1,5 +1,4 @@
 using System.Data;
-using System.Security.Cryptography;
 using System.Text.Json.Nodes;
 using System.Threading.Channels;
 using Npgsql;
@@ -44,12 +43,14 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private bool followerFailing;
     private int pollQueued;
 
-    public PostgresDatabase(PostgresTree tree, ICallbackDispatcher dispatcher, ILog log)
+    /// <param name="time">The clock of the push keys' time part.</param>
+    /// <param name="random">Draws the push keys' random part.</param>
+    public PostgresDatabase(PostgresTree tree, ICallbackDispatcher dispatcher, TimeProvider time, IRandomSource random, ILog log)
     {
         this.tree = tree;
         this.dispatcher = dispatcher;
         this.log = log;
-        pushKeys = new PushKeyGenerator(TimeProvider.System, new SeededRandomSource(RandomNumberGenerator.GetInt32(int.MaxValue)));
+        pushKeys = new PushKeyGenerator(time, random);
         RootReference = DatabaseReference.For(this, "");
         using (var connection = tree.OpenConnection())
             applied = PostgresTree.NewestAsync(connection, null).GetAwaiter().GetResult();

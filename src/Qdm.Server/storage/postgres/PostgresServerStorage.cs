@@ -1,5 +1,6 @@
 using Npgsql;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
 
 namespace Qdm.Server.Storage.Postgres;
@@ -13,10 +14,10 @@ public sealed class PostgresServerStorage : IServerStorage
     private readonly PostgresTree tree;
     private readonly PostgresDatabase database;
 
-    private PostgresServerStorage(PostgresTree tree, ILog log)
+    private PostgresServerStorage(PostgresTree tree, TimeProvider time, IRandomSource random, ILog log)
     {
         this.tree = tree;
-        database = new PostgresDatabase(tree, new SerialWorkerDispatcher(), log);
+        database = new PostgresDatabase(tree, new SerialWorkerDispatcher(), time, random, log);
     }
 
     public IRealtimeDatabase Database => database;
@@ -25,7 +26,9 @@ public sealed class PostgresServerStorage : IServerStorage
     /// Connects with an Npgsql connection string and creates the tables in its schema when they are missing. A
     /// database that can't be reached throws a <see cref="StorageUnavailableException"/> naming the host.
     /// </summary>
-    public static PostgresServerStorage Open(string connectionString, ILog? log = null)
+    /// <param name="time">The clock of the push keys' time part.</param>
+    /// <param name="random">Draws the push keys' random part.</param>
+    public static PostgresServerStorage Open(string connectionString, TimeProvider time, IRandomSource random, ILog? log = null)
     {
         ArgumentException.ThrowIfNullOrEmpty(connectionString);
         PostgresTree tree;
@@ -39,7 +42,7 @@ public sealed class PostgresServerStorage : IServerStorage
         }
         try
         {
-            return new PostgresServerStorage(tree, log ?? EngineLog.Current);
+            return new PostgresServerStorage(tree, time, random, log ?? EngineLog.Current);
         }
         catch
         {

@@ -1,4 +1,5 @@
 using Qdm.Platform.Auth;
+using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.Controllers;
 
 namespace Qdm.Game.Tests.RemoteData.Controllers;
@@ -12,7 +13,7 @@ public sealed class FirebaseRemoteApiProviderTests : IDisposable
     [Fact]
     public async Task Init_BuildsAndWiresTheServices_WithoutSigningIn()
     {
-        var provider = new FirebaseRemoteApiProvider(fixture.Client(), () => new LocalAuthClient(Path.Combine(fixture.Folder, "auth.json"), new NoSocial()));
+        var provider = new FirebaseRemoteApiProvider(fixture.Client(), () => new LocalAuthClient(Path.Combine(fixture.Folder, "auth.json"), new NoSocial(), new SeededRandomSource(1)));
         Assert.Null(provider.AuthModule);
         Assert.Null(provider.MessagesService);
 

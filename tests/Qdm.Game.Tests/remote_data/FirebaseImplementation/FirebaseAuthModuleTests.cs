@@ -1,5 +1,6 @@
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Qdm.Platform.SocialNetwork;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.Authorization;
@@ -11,6 +12,7 @@ public sealed class FirebaseAuthModuleTests : IDisposable
 {
     private readonly string folder = Path.Combine(Path.GetTempPath(), "qdm-auth-" + Guid.NewGuid().ToString("N"));
     private readonly StubSocialTokens tokens = new();
+    private readonly SeededRandomSource accounts = new(3);
 
     public FirebaseAuthModuleTests() => Directory.CreateDirectory(folder);
 
@@ -18,7 +20,7 @@ public sealed class FirebaseAuthModuleTests : IDisposable
 
     private async Task<FirebaseAuthModule> Module(string device = "device")
     {
-        var module = new FirebaseAuthModule(() => new LocalAuthClient(Path.Combine(folder, device + ".json"), tokens));
+        var module = new FirebaseAuthModule(() => new LocalAuthClient(Path.Combine(folder, device + ".json"), tokens, accounts));
         await module.Init();
         return module;
     }

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Microsoft.Extensions.Time.Testing;
 using Qdm.CrashWriter;
 using Qdm.Game.Tests.GameModel;
 using Qdm.Game.Tests.RemoteData;
@@ -82,7 +83,7 @@ public sealed class RecordCommitCrashTests : IDisposable
 
     private static async Task<List<string>> Check(string file, Dictionary<string, int> acknowledged)
     {
-        using var store = RealtimeDatabaseStore.Open(file);
+        using var store = RealtimeDatabaseStore.Open(file, new FakeTimeProvider(), new SeededRandomSource(1));
         var dispatcher = new SerialWorkerDispatcher();
         var db = store.CreateClient(dispatcher, "checker");
         var problems = new List<string>();

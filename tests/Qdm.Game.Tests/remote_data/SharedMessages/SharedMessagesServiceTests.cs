@@ -1,11 +1,14 @@
+using System.Text.Json.Nodes;
 using System.Collections.Concurrent;
 using Qdm.Game.Tests.RemoteData;
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Random;
 using Quorvane.QDM.Modules.PVP;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.FirebaseImplementation.SharedMessages;
+using TWL.Modules.RemoteData.RemoteDataAbstracts;
 using TWL.Modules.RemoteData.SharedMessages;
 using TWL.Modules.RemoteData.SharedMessages.MessageData;
 
@@ -16,6 +19,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
     private static readonly DateTime Noon = new(2024, 5, 1, 12, 30, 0, DateTimeKind.Local);
 
     private readonly RemoteStoreFixture fixture = new();
+    private readonly SeededRandomSource accounts = new(3);
 
     public void Dispose() => fixture.Dispose();
 
@@ -23,7 +27,7 @@ public sealed class SharedMessagesServiceTests : IDisposable
     private async Task<Device> SignedInDevice(string name)
     {
         var database = fixture.Client(name);
-        var auth = new FirebaseAuthModule(() => new LocalAuthClient(Path.Combine(fixture.Folder, name + "-auth.json"), new RefusingValidator()));
+        var auth = new FirebaseAuthModule(() => new LocalAuthClient(Path.Combine(fixture.Folder, name + "-auth.json"), new RefusingValidator(), accounts));
         await auth.Init();
         await auth.Login(new AnonymousAuthToken());
         var storage = new FirebaseSharedMessagesStorage(database);
@@ -106,6 +110,48 @@ public sealed class SharedMessagesServiceTests : IDisposable
         await fixture.Idle();
 
         Assert.True(Assert.Single(inbox.Messages).Proceeded);
+    }
+
+    [Fact]
+    public async Task LongInboxInTheFile_IsReadingUntilAllOfItIsReported_EachMessageOnceInOrder()
+    {
+        const int Messages = 600;
+        var victim = await SignedInDevice("victim");
+        var inboxPath = "SharedMessages/" + victim.Auth.CurrentUserId;
+        var file = Path.Combine(fixture.Folder, "long-inbox.sqlite");
+        var keys = Enumerable.Range(0, Messages).Select(i => $"m{i:D4}").ToList();
+        using (var seeded = Qdm.Platform.RealtimeDatabase.RealtimeDatabaseStore.Open(file, fixture.Clock, new SeededRandomSource(5)))
+        {
+            var inbox = new JsonObject();
+            foreach (var key in keys)
+            {
+                var old = Attack("a1", victim.Auth.CurrentUserId);
+                old.AssureType();
+                old.Proceeded = true;
+                inbox[key] = JsonNode.Parse(RemoteDataJson.Serialize(old));
+            }
+            await seeded.CreateClient(new Qdm.Platform.RealtimeDatabase.SerialWorkerDispatcher(), "seed").GetReference(inboxPath).SetValueAsync(inbox);
+        }
+        // A start on that file: the inbox is read from it and reported over several turns of the main thread.
+        using var store = Qdm.Platform.RealtimeDatabase.RealtimeDatabaseStore.Open(file, fixture.Clock, new SeededRandomSource(5));
+        var dispatcher = new SteppedDispatcher();
+        var storage = new FirebaseSharedMessagesStorage(store.CreateClient(dispatcher, "device"));
+        storage.Init(victim.Auth);
+        var added = new List<string>();
+        storage.MessageAdded += message => added.Add(message.FullPath!);
+
+        storage.StartListen();
+        var readingUntilReported = storage.IsReading;
+        var turns = 0;
+        while (dispatcher.Step())
+        {
+            turns++;
+            if (added.Count < Messages) readingUntilReported &= storage.IsReading;
+        }
+
+        Assert.True(readingUntilReported);
+        Assert.True(turns > 2);
+        Assert.Equal(keys.Select(key => inboxPath + "/" + key), added);
     }
 
     public static TheoryData<string, string> Unreadable => new()

@@ -19,11 +19,11 @@ public class RManualScheduler : Observable<Unit>, IManualObservableScheduler
     private readonly TimeProvider time;
     private readonly Action<Exception> unhandledError;
 
-    /// <param name="time">The clock of due times; R3's default time provider when not given.</param>
+    /// <param name="time">The clock of due times.</param>
     /// <param name="unhandledError">Where failing actions are reported; R3's unhandled-error handler when not given.</param>
-    public RManualScheduler(TimeProvider? time = null, Action<Exception>? unhandledError = null)
+    public RManualScheduler(TimeProvider time, Action<Exception>? unhandledError = null)
     {
-        this.time = time ?? ObservableSystem.DefaultTimeProvider;
+        this.time = time;
         this.unhandledError = unhandledError ?? (e => ObservableSystem.GetUnhandledExceptionHandler()(e));
     }
 

@@ -3,7 +3,7 @@ namespace Vaz.Pure;
 /// <summary>A manual scheduler whose pass runs only what was scheduled before it began.</summary>
 public sealed class RManualSchedulerLocked : RManualScheduler
 {
-    public RManualSchedulerLocked(TimeProvider? time = null, Action<Exception>? unhandledError = null)
+    public RManualSchedulerLocked(TimeProvider time, Action<Exception>? unhandledError = null)
         : base(time, unhandledError)
     {
     }

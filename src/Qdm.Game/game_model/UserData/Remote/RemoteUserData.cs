@@ -43,8 +43,8 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
     /// <param name="commitWorker">Runs each commit (the thread pool in the game); where the clock's timer fires when not given.</param>
     public RemoteUserData(
         RemoteObjectHandler<SerializedUserData> handler,
-        Observable<SerializedUserData>? watcher = null,
-        TimeProvider? commitClock = null,
+        Observable<SerializedUserData>? watcher,
+        TimeProvider commitClock,
         IWorkerScheduler? commitWorker = null)
         : base(handler)
     {
@@ -61,7 +61,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
         if (watcher != null)
         {
             TimerCallback tick = commitWorker == null ? _ => CommitTick() : _ => commitWorker.Schedule(CommitTick);
-            commitTimer = (commitClock ?? TimeProvider.System).CreateTimer(tick, null, CommitPeriod, CommitPeriod);
+            commitTimer = commitClock.CreateTimer(tick, null, CommitPeriod, CommitPeriod);
         }
     }
 
@@ -166,8 +166,12 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
             ticksSinceTry = 0;
             var commit = CommitChanges();
             Volatile.Write(ref lastCommit, commit);
-            // Failures are logged by the commit and their changes queued again.
-            commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            // Failures are logged by the commit and their changes queued again. A tick with nothing to send ends
+            // at once and needs no continuation, so it allocates nothing.
+            if (!commit.IsCompleted)
+                commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
+            else if (commit.IsFaulted)
+                _ = commit.Exception;
         }
     }
 }

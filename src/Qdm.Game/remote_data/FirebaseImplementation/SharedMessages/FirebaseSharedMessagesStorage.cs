@@ -28,6 +28,10 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     private readonly Queue<DataSnapshot> _unread = new();
     private bool _reading;
 
+    // Completes once the inbox the listener found at its start is reported: a long inbox is read from the file
+    // and reported over several turns, and until then the inbox is not whole.
+    private Task? _firstReport;
+
     public override event Action<AbstractSharedMessage> MessageAdded
     {
         add => _messageAdded += value;
@@ -46,12 +50,20 @@ public sealed class FirebaseSharedMessagesStorage(IRealtimeDatabase database) : 
     {
         get
         {
-            lock (_unread) return _reading;
+            lock (_unread) return _reading || _firstReport is { IsCompleted: false };
         }
     }
 
-    public override void StartListen() =>
+    public override void StartListen()
+    {
         _listener = SelfMessagesReference.AddChildAddedListener(OnChildAdded);
+        // A write's completion comes after every report of the listeners started before it: an update of nothing
+        // completes, on the listener's dispatcher, once the inbox found at the start is reported.
+        var firstReport = SelfMessagesReference.UpdateChildrenAsync([]);
+        lock (_unread) _firstReport = firstReport;
+        firstReport.ContinueWith(static t => EngineLog.Warning("The inbox's first report could not be awaited :: " + t.Exception!.GetBaseException().Message),
+            CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted, TaskScheduler.Default);
+    }
 
     public override async Task CommitMessage(string userId, AbstractSharedMessage message)
     {

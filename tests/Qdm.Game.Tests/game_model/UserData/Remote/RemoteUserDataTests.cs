@@ -163,7 +163,7 @@ public sealed class RemoteUserDataTests : IDisposable
     {
         var handler = new FirebaseRemoteDataProvider(device).GetRemoteObject<Quorvane.QDM.Modules.UserData.Remote.Serialized.SerializedUserData>("Users/u2");
         await fixture.Write("Users/u2", "{\"HardCash\":4}");
-        var user = new RemoteUserData(handler);
+        var user = new RemoteUserData(handler, null, fixture.Clock);
         var early = new List<int>();
         using var before = user.HardCash.Subscribe(early.Add);
         Assert.Empty(early);
@@ -183,7 +183,7 @@ public sealed class RemoteUserDataTests : IDisposable
         var huge = "Bob\n" + new string('x', 500_000);
         var handler = new FirebaseRemoteDataProvider(device).GetRemoteObject<Quorvane.QDM.Modules.UserData.Remote.Serialized.SerializedUserData>("Users/u3");
         await fixture.Write("Users/u3", "{\"UserName\":\"" + huge.Replace("\n", "\\n", StringComparison.Ordinal) + "\"}");
-        var user = new RemoteUserData(handler);
+        var user = new RemoteUserData(handler, null, fixture.Clock);
         using var capture = EngineLog.Capture(out var log);
 
         await user.LoadRootData(false, null);

@@ -1,3 +1,4 @@
+using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Web;
 using SocialAdapter.Core.Extensions;
 
@@ -8,7 +9,7 @@ public sealed class AsyncOperationExtensionsTests
     [Fact]
     public async Task ToTask_OfAFailedRequest_CompletesNormally_WithThatRequest()
     {
-        using var web = new WebRequests();
+        using var web = new WebRequests(new FakeTimeProvider());
         // Port 9 on loopback (discard) has no listener here: the request fails without an answer.
         var request = web.GetTextureAsync("http://127.0.0.1:9/picture");
 
