@@ -25,16 +25,38 @@ namespace Quorvane.QDM.Modules.Desktop;
 /// </summary>
 public static class DesktopProcess
 {
-    /// <summary>The backend half of a process: database, sign-in, functions, social network and web requests.</summary>
+    /// <summary>
+    /// The backend half of a process: database, sign-in, functions, social network (its client made over the
+    /// process's social dialogs) and web requests.
+    /// </summary>
     public sealed record Backend(
-        IRealtimeDatabase Database, Func<IAuthClient> Auth, ICloudFunctionsClient Functions, Func<Scene, SocialNetworkClient> Social, WebRequests Web);
+        IRealtimeDatabase Database, Func<IAuthClient> Auth, ICloudFunctionsClient Functions, Func<ISocialDialogs, SocialNetworkClient> Social, WebRequests Web);
+
+    /// <summary>
+    /// What a process made off the window puts in place of the window's own parts: the tests' scripted dialogs
+    /// and recording browser, the headless host's stepped worker. Each one left null is the window's.
+    /// </summary>
+    public sealed record Overrides
+    {
+        /// <summary>The social network's login and share dialogs; by default an overlay in the scene.</summary>
+        public ISocialDialogs? SocialDialogs { get; init; }
+
+        /// <summary>The store's purchase confirmations; by default an overlay in the scene.</summary>
+        public IPurchaseDialogs? PurchaseDialogs { get; init; }
+
+        /// <summary>Where links open; by default the system's browser.</summary>
+        public IUrlOpener? UrlOpener { get; init; }
+
+        /// <summary>Where the work off the main thread runs; by default the thread pool.</summary>
+        public IWorkerScheduler? Worker { get; init; }
+    }
 
     /// <summary>Everything local: the embedded store, its functions, and the social network inside the process.</summary>
     public static Backend Embedded(GameLoop loop, RealtimeDatabaseStore store, LocalSocialNetwork network, Func<IAuthClient> auth) => new(
         store.CreateClient(new SynchronizationContextDispatcher(loop.Context)),
         auth,
         new LocalCloudFunctions(store),
-        scene => new SocialNetworkClient(network, SocialDialogOverlay.Create(scene)),
+        dialogs => new SocialNetworkClient(network, dialogs),
         new WebRequests(loop.Time, new LocalSocialNetworkHandler(network)));
 
     /// <summary>The database, sign-in, functions and social network of a server.</summary>
@@ -42,16 +64,17 @@ public static class DesktopProcess
         backend.Database,
         () => backend.Auth,
         backend.Functions,
-        scene => new SocialNetworkClient(backend.SocialNetwork(socialUser), SocialDialogOverlay.Create(scene)),
+        dialogs => new SocialNetworkClient(backend.SocialNetwork(socialUser), dialogs),
         new WebRequests(loop.Time, new HostedSocialNetworkHandler(backend.Server, socialConfig)));
 
     /// <summary>
     /// The process over <paramref name="backend"/>. The overlays are made in the same order whatever the
-    /// backend (the purchase confirmation first), so they stack alike.
+    /// backend and the overrides (the purchase confirmation first), so they stack alike.
     /// </summary>
     /// <param name="socialConfig">The social network's roots, as loaded for the backend.</param>
     /// <param name="clock">The analytics' clock and the player record's commit clock: the system clock in the game, so the commit runs off the main thread.</param>
     /// <param name="analyticsFolder">Where analytics logs go; null for the player's data folder.</param>
+    /// <param name="overrides">Parts in place of the window's own; none in the window.</param>
     public static GameProcess Compose(
         Scene scene,
         Backend backend,
@@ -65,15 +88,19 @@ public static class DesktopProcess
         ILog? log = null,
         IAudio? audio = null,
         IDesktopWindow? window = null,
-        string? analyticsFolder = null)
+        string? analyticsFolder = null,
+        Overrides? overrides = null)
     {
-        var purchaseDialogs = PurchaseConfirmOverlay.Create(scene);
+        var purchaseDialogs = overrides?.PurchaseDialogs ?? PurchaseConfirmOverlay.Create(scene);
+        var socialDialogs = overrides?.SocialDialogs ?? SocialDialogOverlay.Create(scene);
+        var ads = AdMediation.Create(scene, adsConfig);
+        var debugConsole = DebugConsoleOverlay.Create(scene);
         return new GameProcess
         {
             Database = backend.Database,
             AuthClient = backend.Auth,
             CloudFunctions = backend.Functions,
-            SocialNetwork = backend.Social(scene),
+            SocialNetwork = backend.Social(socialDialogs),
             SocialConfig = socialConfig,
             Web = backend.Web,
             Settings = settings,
@@ -81,16 +108,16 @@ public static class DesktopProcess
             Window = window ?? new HeadlessDesktopWindow(),
             DesignAnalytics = new DesignAnalyticsService(clock, analyticsFolder),
             EventAnalytics = new EventAnalyticsService(clock, analyticsFolder),
-            UrlOpener = new SystemUrlOpener(log),
-            Ads = AdMediation.Create(scene, adsConfig),
+            UrlOpener = overrides?.UrlOpener ?? new SystemUrlOpener(log),
+            Ads = ads,
             AdsConfig = adsConfig,
             Store = () => new LocalStore(catalogue, purchaseDialogs),
-            DebugConsole = DebugConsoleOverlay.Create(scene),
+            DebugConsole = debugConsole,
             Application = application,
             Random = random,
             CommitClock = clock,
             // The window's work off the main thread (the opponent search, the record's commit) runs on the pool.
-            Worker = ThreadPoolWorker.Instance,
+            Worker = overrides?.Worker ?? ThreadPoolWorker.Instance,
         };
     }
 }

@@ -12,20 +12,22 @@ using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
+using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 
 namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
-/// The game's graph composed as the game manager composes it, on a headless host, for a local player: the
+/// The game's graph composed as the game manager composes it, on a headless host, for a local player (its
+/// process composed as the window's is, with scripted dialogs, a recording browser and the host's worker): the
 /// services of the local-player path, the three controllers of the first setup (analytics counted in
 /// memory, windows up with the loader hidden) and the shipped configuration, or the test's changes to it.
 /// Nothing is bound: a test binds what it exercises over the composed controllers.
 /// </summary>
 internal sealed class ComposedGame : IDisposable
 {
-    private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
+    private static readonly Lazy<GameSceneAssets> Assets = new(() => new GameSceneAssets());
 
     // The local player's backend is never initialised: its database client is never read or written.
     private static readonly Lazy<RealtimeDatabaseStore> UnusedStore = new(() =>
@@ -56,29 +58,24 @@ internal sealed class ComposedGame : IDisposable
         web ??= ownWeb!;
         var socialConfig = SocialNetworkConfig.Load();
         var network = LocalSocialNetwork.FromAssets(socialConfig, host.Clock);
-        var adsConfig = AdMediationConfig.Load();
         var draws = random ?? new SeededRandomSource(11);
-        Process = new GameProcess
-        {
-            Database = UnusedStore.Value.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "unused-" + Guid.NewGuid().ToString("N")),
-            AuthClient = () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, draws),
-            CloudFunctions = new LocalCloudFunctions(UnusedStore.Value),
-            SocialNetwork = new SocialNetworkClient(network, new ScriptedSocialDialogs()),
-            SocialConfig = socialConfig,
-            Web = web,
-            Settings = Settings,
-            DesignAnalytics = new DesignAnalyticsService(host.Clock, AnalyticsFolder),
-            EventAnalytics = new EventAnalyticsService(host.Clock, AnalyticsFolder),
-            UrlOpener = Browser,
-            Ads = AdMediation.Create(host.Scene, adsConfig),
-            AdsConfig = adsConfig,
-            Store = () => new LocalStore(StoreCatalogue.Load(), Purchases),
-            DebugConsole = DebugConsoleOverlay.Create(host.Scene),
-            Application = new RecordingApplication(),
-            Random = draws,
-            CommitClock = host.Clock,
-            Worker = host.Worker,
-        };
+        Process = DesktopProcess.Compose(
+            host.Scene,
+            new DesktopProcess.Backend(
+                UnusedStore.Value.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "unused-" + Guid.NewGuid().ToString("N")),
+                () => new LocalAuthClient(Path.Combine(folder, "auth.json"), network, draws),
+                new LocalCloudFunctions(UnusedStore.Value),
+                dialogs => new SocialNetworkClient(network, dialogs),
+                web),
+            socialConfig,
+            Settings,
+            AdMediationConfig.Load(),
+            StoreCatalogue.Load(),
+            new RecordingApplication(),
+            draws,
+            host.Clock,
+            analyticsFolder: AnalyticsFolder,
+            overrides: new() { SocialDialogs = new ScriptedSocialDialogs(), PurchaseDialogs = Purchases, UrlOpener = Browser, Worker = host.Worker });
         if (signedIn != null)
         {
             Process.RemoteApiProvider = signedIn.Backend;
@@ -99,8 +96,11 @@ internal sealed class ComposedGame : IDisposable
         Graph = new GameComposition(host.Scene, Process, Config, Player, Analytics, new CacheController(), Windows, blocker ?? new NetworkBlocker(), time ?? host.Loop.Time);
     }
 
+    /// <summary>The shipped configuration assets, read once for the test run (the game test bed's too).</summary>
+    public static GameSceneAssets ShippedAssets => Assets.Value;
+
     /// <summary>The shipped configuration, read once for the test run.</summary>
-    public static GameConfiguration Shipped => GameConfiguration.From(ShippedAssets.Value);
+    public static GameConfiguration Shipped => GameConfiguration.From(ShippedAssets);
 
     public HeadlessHost Host { get; }
 

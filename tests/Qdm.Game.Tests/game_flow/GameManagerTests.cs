@@ -61,10 +61,11 @@ public sealed class GameManagerTests : IDisposable
         Assert.False(bed.LoginWindow.SceneObject.ActiveSelf);
         Assert.NotNull(bed.Host.Scene.FindObjectOfType<TopPanel>());
         Assert.Equal(bed.ExpectedMenu(signedIn: false), GameTestbed.MenuEntries(game));
-        bed.RunUntil(() => bed.LastStore!.Products.All.Count >= 0, "the store ready");
+        // The store the scene opened lists the market's real-money items.
+        bed.RunUntil(() => game.Composition!.PurchaseManager.GetProductCollection().All.Count >= 0, "the store ready");
         Assert.Equal(
             bed.Assets.Market.MarketModel.Items.Where(i => i.Price.marketMoneyType == Quorvane.QDM.Modules.Market.MarketMoneyType.Currency).Select(i => i.Id),
-            bed.LastStore!.Products.All.Select(p => p.Id));
+            game.Composition!.PurchaseManager.GetProductCollection().All.Select(p => p.Id));
         Assert.Equal(
             [Timing(AnalyticsEvents.TimeInitFirebase), Timing(AnalyticsEvents.TimeInitSocialProvider), Timing(AnalyticsEvents.TimeBuildUserdata), Timing(AnalyticsEvents.TimeSecondSetup)],
             bed.DesignEvents().Select(e => e[..(e.LastIndexOf(':') + 1)]));

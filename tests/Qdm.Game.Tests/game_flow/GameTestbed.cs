@@ -22,14 +22,13 @@ namespace Qdm.Game.Tests.GameFlow;
 
 /// <summary>
 /// One device running the game scene on a headless host: the embedded store in a temp file with its callbacks
-/// on the main thread, the local authentication, cloud functions and social network, settings and analytics
-/// as the desktop wires them. Only the internet beyond the local network is scripted.
+/// on the main thread, the local authentication, cloud functions and social network, settings and analytics,
+/// its process composed as the window's is. Scripted in place of the window's: the internet beyond the local
+/// network, the social and purchase dialogs and the browser; the worker is the host's, stepped.
 /// </summary>
 internal sealed class GameTestbed : IDisposable
 {
     public const string ProbeAddress = "https://probe.example.test/";
-
-    private static readonly Lazy<GameSceneAssets> ShippedAssets = new(() => new GameSceneAssets());
 
     private readonly string folder;
     private readonly Qdm.Platform.Hosted.HostedBackend? hosted;
@@ -42,24 +41,8 @@ internal sealed class GameTestbed : IDisposable
     private Exception? brokenSignIn;
 
     public GameTestbed()
-        : this(Directory.CreateTempSubdirectory("qdm-game-").FullName, new HeadlessHost(), new InMemorySettingsStore(), new SeededRandomSource(3))
+        : this(NewFolder(), new HeadlessHost(), new InMemorySettingsStore(), new SeededRandomSource(3))
     {
-    }
-
-    /// <summary>A device over the files in <paramref name="folder"/>.</summary>
-    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings, IRandomSource accounts)
-    {
-        this.folder = folder;
-        this.accounts = accounts;
-        Host = host;
-        Settings = settings;
-        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock, new SeededRandomSource(1));
-        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
-        Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
-        AdsConfig = AdMediationConfig.Load();
-        Ads = AdMediation.Create(Host.Scene, AdsConfig);
-        DebugConsole = DebugConsoleOverlay.Create(Host.Scene);
-        Process = NewProcess();
     }
 
     /// <summary>
@@ -68,31 +51,29 @@ internal sealed class GameTestbed : IDisposable
     /// the server, as the desktop wires them with --server.
     /// </summary>
     public GameTestbed(Uri server, string? socialUser = null)
-        : this()
+        : this(NewFolder(), new HeadlessHost(), new InMemorySettingsStore(), new SeededRandomSource(3), server, socialUser)
     {
-        hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock, new SeededRandomSource(13));
-        var web = new WebRequests(Host.Clock, new Qdm.Platform.Hosted.HostedSocialNetworkHandler(server, SocialNetworkConfig.Load()));
-        Process = new GameProcess
+    }
+
+    /// <summary>A device over the files in <paramref name="folder"/>, on the embedded store or on <paramref name="server"/>.</summary>
+    private GameTestbed(string folder, HeadlessHost host, InMemorySettingsStore settings, IRandomSource accounts, Uri? server = null, string? socialUser = null)
+    {
+        this.folder = folder;
+        this.accounts = accounts;
+        Host = host;
+        Settings = settings;
+        Store = RealtimeDatabaseStore.Open(Path.Combine(folder, "store.sqlite"), Host.Clock, new SeededRandomSource(1));
+        Network = LocalSocialNetwork.FromAssets(SocialNetworkConfig.Load(), Host.Clock);
+        AdsConfig = AdMediationConfig.Load();
+        if (server != null)
         {
-            Database = hosted.Database,
-            AuthClient = () => hosted.Auth,
-            CloudFunctions = hosted.Functions,
-            SocialNetwork = new SocialNetworkClient(hosted.SocialNetwork(socialUser), Dialogs),
-            SocialConfig = SocialNetworkConfig.Load(),
-            Web = web,
-            Settings = Process.Settings,
-            DesignAnalytics = Process.DesignAnalytics,
-            EventAnalytics = Process.EventAnalytics,
-            UrlOpener = Process.UrlOpener,
-            Ads = Ads,
-            AdsConfig = AdsConfig,
-            Store = Process.Store,
-            DebugConsole = DebugConsole,
-            Application = Application,
-            Random = Process.Random,
-            CommitClock = Host.Clock,
-            Worker = Host.Worker,
-        };
+            hosted = new Qdm.Platform.Hosted.HostedBackend(server, new SynchronizationContextDispatcher(Host.Loop.Context), Path.Combine(folder, "device"), Host.Clock, new SeededRandomSource(13));
+            Process = Compose(DesktopProcess.Server(Host.Loop, hosted, socialUser, SocialNetworkConfig.Load()));
+        }
+        else
+        {
+            Process = Compose(Embedded("device"));
+        }
     }
 
     /// <summary>The device's clients of the server, in a testbed made with one.</summary>
@@ -103,16 +84,13 @@ internal sealed class GameTestbed : IDisposable
     {
         this.first = first;
         accounts = first.accounts;
-        folder = Directory.CreateTempSubdirectory("qdm-game-").FullName;
+        folder = NewFolder();
         Settings = new InMemorySettingsStore();
         Host = new HeadlessHost(first.Host.Clock);
         Store = first.Store;
         Network = first.Network;
-        Web = new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet));
         AdsConfig = first.AdsConfig;
-        Ads = AdMediation.Create(Host.Scene, AdsConfig);
-        DebugConsole = DebugConsoleOverlay.Create(Host.Scene);
-        Process = NewProcess();
+        Process = Compose(Embedded("second-device"));
     }
 
     public HeadlessHost Host { get; }
@@ -148,7 +126,8 @@ internal sealed class GameTestbed : IDisposable
 
     public ScriptedInternet Internet { get; } = new();
 
-    public WebRequests Web { get; }
+    /// <summary>The engine's web requests: the local social network's pages, the scripted internet beyond.</summary>
+    public WebRequests Web => Process.Web;
 
     public ScriptedSocialDialogs Dialogs { get; } = new();
 
@@ -162,14 +141,11 @@ internal sealed class GameTestbed : IDisposable
 
     public AdMediationConfig AdsConfig { get; }
 
-    public AdMediation Ads { get; }
+    public AdMediation Ads => Process.Ads;
 
     public ScriptedPurchaseDialogs Purchases { get; } = new();
 
-    public DebugConsoleOverlay DebugConsole { get; }
-
-    /// <summary>The store the last scene opened.</summary>
-    public LocalStore? LastStore { get; private set; }
+    public DebugConsoleOverlay DebugConsole => Process.DebugConsole;
 
     /// <summary>The texts of the main menu's entries, in order.</summary>
     public static List<string> MenuEntries(GameManager game) => [.. game.WindowController!.MainMenuPanelUIModel.MenuItems.Select(item => item.Text)];
@@ -180,9 +156,9 @@ internal sealed class GameTestbed : IDisposable
         return [.. config.MenuItemConfigs.Concat(signedIn ? config.LoggedInItemsConfigs : config.AnonymousItemsConfigs).Select(item => item.text)];
     }
 
-    public GameProcess Process { get; private set; }
+    public GameProcess Process { get; }
 
-    public GameSceneAssets Assets => OwnAssets ?? ShippedAssets.Value;
+    public GameSceneAssets Assets => OwnAssets ?? ComposedGame.ShippedAssets;
 
     /// <summary>Assets of a configuration folder of the test's own, in place of the shipped ones.</summary>
     public GameSceneAssets? OwnAssets { get; set; }
@@ -207,9 +183,6 @@ internal sealed class GameTestbed : IDisposable
         Host.Scene.LoadScene(GameScene.Name);
         return Host.Scene.FindObjectOfType<GameManager>() ?? throw new InvalidOperationException("The reload built no game manager.");
     }
-
-    /// <summary>A new start of the process on this device: same files, nothing built yet.</summary>
-    public void RestartProcess() => Process = NewProcess();
 
     /// <summary>From now on the sign-in client can't be made: the backend's initialisation throws <paramref name="error"/>.</summary>
     public void BreakSignIn(Exception error) => brokenSignIn = error;
@@ -359,29 +332,30 @@ internal sealed class GameTestbed : IDisposable
         }
     }
 
-    private GameProcess NewProcess() => new()
-    {
-        Database = Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), first == null ? "device" : "second-device")),
-        AuthClient = () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network, accounts),
-        CloudFunctions = new LocalCloudFunctions(Store),
-        SocialNetwork = new SocialNetworkClient(Network, Dialogs),
-        SocialConfig = SocialNetworkConfig.Load(),
-        Web = Web,
-        Settings = Settings,
-        DesignAnalytics = new DesignAnalyticsService(Host.Clock, AnalyticsFolder),
-        EventAnalytics = new EventAnalyticsService(Host.Clock, AnalyticsFolder),
-        UrlOpener = new RecordingUrlOpener(),
-        Ads = Ads,
-        AdsConfig = AdsConfig,
-        Store = () => LastStore = new LocalStore(StoreCatalogue.Load(), Purchases),
-        DebugConsole = DebugConsole,
-        Application = Application,
-        Audio = Audio,
-        Window = Window,
-        Random = new SeededRandomSource(11),
-        CommitClock = Host.Clock,
-        Worker = Host.Worker,
-    };
+    private static string NewFolder() => Directory.CreateTempSubdirectory("qdm-game-").FullName;
+
+    /// <summary>The embedded store's backend as the desktop has it, but for the database client a test may fail and the internet it scripts.</summary>
+    private DesktopProcess.Backend Embedded(string client) => new(
+        Device = new RemoteData.FlakyDatabase(Store.CreateClient(new SynchronizationContextDispatcher(Host.Loop.Context), client)),
+        () => brokenSignIn is { } error ? throw error : new LocalAuthClient(AuthFile, Network, accounts),
+        new LocalCloudFunctions(Store),
+        dialogs => new SocialNetworkClient(Network, dialogs),
+        new WebRequests(Host.Clock, new LocalSocialNetworkHandler(Network, Internet)));
+
+    private GameProcess Compose(DesktopProcess.Backend backend) => DesktopProcess.Compose(
+        Host.Scene,
+        backend,
+        SocialNetworkConfig.Load(),
+        Settings,
+        AdsConfig,
+        StoreCatalogue.Load(),
+        Application,
+        new SeededRandomSource(11),
+        Host.Clock,
+        audio: Audio,
+        window: Window,
+        analyticsFolder: AnalyticsFolder,
+        overrides: new() { SocialDialogs = Dialogs, PurchaseDialogs = Purchases, UrlOpener = new RecordingUrlOpener(), Worker = Host.Worker });
 }
 
 /// <summary>The internet beyond the device: each request takes the next scripted answer, else a small page.</summary>

@@ -4,7 +4,7 @@ using Quorvane.QDM.Modules.Gambling.API;
 using Quorvane.QDM.Modules.PVP;
 using R3;
 using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
-using static Qdm.Game.Tests.Pvp.PvpFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 

@@ -13,7 +13,7 @@ using Quorvane.QDM.Modules.UserData;
 using R3;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
-using static Qdm.Game.Tests.Pvp.PvpFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 

@@ -12,8 +12,7 @@ using Quorvane.QDM.Modules.UI.Windows;
 using RemoteDataImpl.Auth.Tokens;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
-using static Qdm.Game.Tests.Pvp.PvpFixture;
-using static Qdm.Game.Tests.Pvp.RaidFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -86,19 +85,19 @@ public class HostedRaidTests : IAsyncLifetime
     public async Task AAttacksAndBombsB_BsNextSpinLandsTheDeath_BsSlotIsDamaged_HisLogListsAForRevenge_AndAHearsTheBombGoOff()
     {
         Skip.If(Missing != null, Missing);
-        var a = await Join(Bed, "a", "111110000");
+        var a = await Bed.Raider("a", "111110000");
         // The machine spins its six slots as it was built with; the Death lands on slot 1.
-        var b = await Join(Bed, "b", "111111000", spins: [[0, Death, 0, 0, 0, 0]]);
+        var b = await Bed.Raider("b", "111111000", spins: [[0, Death, 0, 0, 0, 0]]);
         await b.OnMain(() => CombatLogOf(b).Bind());
         foreach (var player in new[] { a, b })
-            await player.Me.Functions.CallAsync("registerUserForPvp", new Dictionary<string, object?> { ["UserId"] = player.Me.Id });
+            await player.Functions.CallAsync("registerUserForPvp", new Dictionary<string, object?> { ["UserId"] = player.Id });
 
         // The attack: A's search finds B in the pool, and the first slot tapped is hit.
         await a.Raid(attack: true);
         var enemy = a.EnemyModel!;
         await a.Tap(enemy, 2);
-        var attack = Assert.Single(await Inbox(Bed, b.Me.Id));
-        Assert.Contains("\"ActorId\":\"" + a.Me.Id + "\"", attack, StringComparison.Ordinal);
+        var attack = Assert.Single(await Bed.Inbox(b.Id));
+        Assert.Contains("\"ActorId\":\"" + a.Id + "\"", attack, StringComparison.Ordinal);
         await a.Elapse(4);
         await a.OnMain(a.Screen.PvpResultInfoUIModel.OkAction.Execute);
         await a.Elapse(3);
@@ -106,35 +105,35 @@ public class HostedRaidTests : IAsyncLifetime
         await Bed.Pass();
         await Bed.Pass();
         Assert.True(await b.Until(() => b.Slots == "112111000"), "B's slot was never damaged: " + b.Slots);
-        Assert.Contains(b.Pvp.CombatLog, e => e.CombatType == CombatType.Attack && e.ActorId == a.Me.Id);
-        Assert.True(await b.Eventually(() => b.Pvp.RevengeList.Contains(a.Me.Id)), "A is not on B's revenge list");
+        Assert.Contains(b.Pvp.CombatLog, e => e.CombatType == CombatType.Attack && e.ActorId == a.Id);
+        Assert.True(await b.Eventually(() => b.Pvp.RevengeList.Contains(a.Id)), "A is not on B's revenge list");
 
         // The bomb, planted on B's machine.
-        a.Me.UserDataController.AdjustCurrentProgress(Bomb, 10);
+        a.UserDataController.AdjustCurrentProgress(Bomb, 10);
         await a.Raid(attack: false);
         await a.Tap(a.EnemyModel!, 0);
         await a.OnMain(a.Screen.BombUIModel.BtnAction.Execute);
         await a.OnMain(a.Screen.BombUIModel.BtnAction.Execute);
-        Assert.Contains(await Inbox(Bed, b.Me.Id), m => m.Contains("\"CombatType\":3", StringComparison.Ordinal));
+        Assert.Contains(await Bed.Inbox(b.Id), m => m.Contains("\"CombatType\":3", StringComparison.Ordinal));
         Assert.True(await a.Until(() => a.Screen.PvpResultInfoUIModel.IsVisible.Value));
         await a.OnMain(a.Screen.PvpResultInfoUIModel.OkAction.Execute);
         await a.Elapse(3);
         await Bed.Pass();
         await Bed.Pass();
-        Assert.True(await b.Until(() => b.Me.Data.PlantedBombs.Contains(a.Me.Id)), "the bomb never reached B's machine");
+        Assert.True(await b.Until(() => b.Data.PlantedBombs.Contains(a.Id)), "the bomb never reached B's machine");
 
         // B's next spin lands the Death: the bomb goes off on B's slot, and A is told.
         var spin = await b.Spin();
-        await b.OnMain(() => b.Me.Rewards.GetRewards.Execute(spin));
+        await b.OnMain(() => b.Rewards.GetRewards.Execute(spin));
         await b.Elapse(3);
         await Bed.Pass();
         await Bed.Pass();
 
         Assert.Equal("122111000", b.Slots);
-        Assert.True(await a.Until(() => a.Pvp.CombatLog.Any(e => e.CombatType == CombatType.BombExplode && e.ActorId == b.Me.Id)),
+        Assert.True(await a.Until(() => a.Pvp.CombatLog.Any(e => e.CombatType == CombatType.BombExplode && e.ActorId == b.Id)),
             "A never heard of the bomb going off");
-        await Bed.Commit(a.Me, b.Me);
-        var stored = (await (await Bed.Reader()).GetReference("Users/" + b.Me.Id + "/SlotStates").GetValueAsync()).GetRawJsonValue();
+        await Bed.Commit(a, b);
+        var stored = (await (await Bed.Reader()).GetReference("Users/" + b.Id + "/SlotStates").GetValueAsync()).GetRawJsonValue();
         Assert.Equal("[" + string.Join(",", b.Slots.Select(c => c - '0')) + "]", stored);
     }
 
@@ -146,15 +145,15 @@ public class HostedRaidTests : IAsyncLifetime
         var (miraSocial, miraToken) = await LoggedIn("mira", "100002");
         var (alexSocial, _) = await LoggedIn("alex", "100001");
         // She signs in with the network's token, takes her social id and enters it, as the game's sign-in does.
-        var mira = await Join(Bed, "mira", social: miraSocial, token: miraToken);
+        var mira = await Bed.Raider("mira", social: miraSocial, token: miraToken);
         await Bed.OnMain(async () =>
         {
-            mira.Me.Data.FacebookId.Value = "100002";
-            await new SocialIndexQueries(mira.Me.Backend.RemoteObjectsProvider!).Claim("100002", mira.Me.Id);
+            mira.Data.FacebookId.Value = "100002";
+            await new SocialIndexQueries(mira.Backend.RemoteObjectsProvider!).Claim("100002", mira.Id);
             return true;
         });
-        await Bed.Commit(mira.Me);
-        var alex = await Join(Bed, "alex", social: alexSocial);
+        await Bed.Commit(mira);
+        var alex = await Bed.Raider("alex", social: alexSocial);
 
         Assert.Contains(alexSocial.Friends!, f => f.UserId == "100002" && f.UserName == "Mira Holt");
         Assert.Contains(miraSocial.Friends!, f => f.UserId == "100001" && f.UserName == "Alex Morgan");
@@ -167,13 +166,13 @@ public class HostedRaidTests : IAsyncLifetime
         });
         await Bed.Settle();
         var registration = Assert.Single(alex.Pvp.CombatActions);
-        Assert.Equal((CombatType.RegisteredByInvite, alex.Me.Id, mira.Me.Id), (registration.CombatType, registration.ActorId, registration.ReceiverId));
+        Assert.Equal((CombatType.RegisteredByInvite, alex.Id, mira.Id), (registration.CombatType, registration.ActorId, registration.ReceiverId));
 
         await Bed.Pass();
         Assert.True(await mira.Until(() => mira.Pvp.CombatLog.Count == 1), "the registration never reached Mira");
         for (var pass = 0; pass < 3; pass++) await Bed.Pass();
-        Assert.Equal(30, mira.Me.Data.SpinData.SpinCount.Value);
-        Assert.Equal(20, alex.Me.Data.SpinData.SpinCount.Value);
+        Assert.Equal(30, mira.Data.SpinData.SpinCount.Value);
+        Assert.Equal(20, alex.Data.SpinData.SpinCount.Value);
     }
 
     /// <summary>A device's social provider, logged in to the server's social network as that person, and his token for the server's sign-in.</summary>
@@ -192,7 +191,7 @@ public class HostedRaidTests : IAsyncLifetime
         return (provider, new FacebookAuthToken(client.CurrentAccessToken!));
     }
 
-    private CombatLogUIBinder CombatLogOf(RaidFixture player) =>
-        new(player.Windows, player.Pvp, new WindowConfigAssets().LoadWindowConfig(), player.Me.Messages, player.Me.Backend, null,
+    private CombatLogUIBinder CombatLogOf(Player player) =>
+        new(player.Windows, player.Pvp, new WindowConfigAssets().LoadWindowConfig(), player.Messages, player.Backend, null,
             Player(), player.Caches, new WebRequests(Bed.Store.Clock), Bed.Host.Loop.Time, SocialNetworkConfig.Load().GraphRootUri);
 }

@@ -8,7 +8,7 @@ using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
-using static Qdm.Game.Tests.Pvp.RaidFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -46,7 +46,7 @@ public sealed class PvpBinderListsTests : IDisposable
         "{\"FacebookId\":\"" + facebookId + "\",\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,1,0,0,0,0],\"UserName\":\"" + name + "\"}");
 
     /// <summary>Opens an attack or bomb raid on the given opponent and lets it come up.</summary>
-    private static async Task RaidOn(RaidFixture me, IUserData enemy, bool attack)
+    private static async Task RaidOn(Player me, IUserData enemy, bool attack)
     {
         await me.OnMain(() =>
         {
@@ -59,7 +59,7 @@ public sealed class PvpBinderListsTests : IDisposable
     [Fact]
     public async Task WithoutASocialLogin_TheFriendsListOffersTheLogin_WhichIsRememberedAndReloadsTheScene()
     {
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
         var friends = Entries(me.Screen.PlayersListUIModel);
         var reloaded = new Scene(bed.Host.Loop);
         var builds = 0;
@@ -85,7 +85,7 @@ public sealed class PvpBinderListsTests : IDisposable
     {
         using var social = SignedIn();
         await Record("mira", "Mira", "100002");
-        var me = await Join(bed, "me", social: social.Provider);
+        var me = await bed.Raider("me", social: social.Provider);
         var known = new Sprite("oskar", new Texture2D("oskar", 2, 2));
         me.Caches.PlayersFacebookAvatars["100003"] = known;
         var friends = Entries(me.Screen.PlayersListUIModel);
@@ -111,7 +111,7 @@ public sealed class PvpBinderListsTests : IDisposable
 
         Assert.Equal("Mira", me.Screen.EnemyProviderUIModel.Name.Value);
         await me.Tap(me.EnemyModel!, 0);
-        Assert.Single(await Inbox(bed, "mira"));
+        Assert.Single(await bed.Inbox("mira"));
     }
 
     [Fact]
@@ -119,7 +119,7 @@ public sealed class PvpBinderListsTests : IDisposable
     {
         using var _ = EngineLog.Capture(out var log);
         using var social = SignedIn();
-        var me = await Join(bed, "me", social: social.Provider);
+        var me = await bed.Raider("me", social: social.Provider);
         var friends = Entries(me.Screen.PlayersListUIModel);
         await RaidOn(me, Rival(), attack: false);
 
@@ -140,7 +140,7 @@ public sealed class PvpBinderListsTests : IDisposable
     public async Task SignedInWithoutAFriendList_TheFriendsListIsEmpty_InsteadOfLoadingForever()
     {
         using var social = SignedIn(friends: false);
-        var me = await Join(bed, "me", social: social.Provider);
+        var me = await bed.Raider("me", social: social.Provider);
         var friends = Entries(me.Screen.PlayersListUIModel);
 
         await RaidOn(me, Rival(), attack: true);
@@ -157,10 +157,10 @@ public sealed class PvpBinderListsTests : IDisposable
     {
         using var _ = EngineLog.Capture(out var log);
         await Record("ann", "Ann");
-        await PoolOf(bed, await Opponent(bed, "pooled", "111110000", "Pooled"));
-        var me = await Join(bed, "me");
+        await bed.PoolOf(await bed.Opponent("pooled", "111110000", "Pooled"));
+        var me = await bed.Raider("me");
         // The player himself can appear only in a forged event.
-        me.Pvp.RevengeList.AddRange(["ann", "pooled", "ghost", me.Me.Id]);
+        me.Pvp.RevengeList.AddRange(["ann", "pooled", "ghost", me.Id]);
         var revenge = Entries(me.Screen.RevengeListUIModel);
 
         await RaidOn(me, Rival(), attack);
@@ -184,7 +184,7 @@ public sealed class PvpBinderListsTests : IDisposable
     [Fact]
     public async Task WithNobodyInThePool_TheRevengeListStartsWithTheBot()
     {
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
         var revenge = Entries(me.Screen.RevengeListUIModel);
 
         await RaidOn(me, Rival(), attack: true);

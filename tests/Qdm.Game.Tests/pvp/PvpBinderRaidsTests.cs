@@ -10,7 +10,7 @@ using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
-using static Qdm.Game.Tests.Pvp.RaidFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -42,8 +42,8 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task AnAttackOnAPoolPlayer_HitsTheFirstTappedSlot_PaysAndSendsIt_ThenLeadsBackToTheMainScreen()
     {
-        var me = await Join(bed, "me");
-        await PoolOf(bed, await Opponent(bed, "rival", "112131000"));
+        var me = await bed.Raider("me");
+        await bed.PoolOf(await bed.Opponent("rival", "112131000"));
 
         await me.Raid(attack: true);
 
@@ -66,16 +66,16 @@ public sealed class PvpBinderRaidsTests : IDisposable
 
         // A damaged slot cannot be hit; the first slot tapped is, and only it.
         await me.Tap(enemy, 2);
-        Assert.Empty(await Inbox(bed, "rival"));
+        Assert.Empty(await bed.Inbox("rival"));
         await me.Tap(enemy, 3);
         await me.Tap(enemy, 5);
 
-        var sent = Assert.Single(await Inbox(bed, "rival"));
+        var sent = Assert.Single(await bed.Inbox("rival"));
         Assert.Contains("\"AffectSlotId\":3", sent, StringComparison.Ordinal);
         Assert.Contains("\"ActionSuccess\":true", sent, StringComparison.Ordinal);
-        Assert.Contains("\"ActorId\":\"" + me.Me.Id + "\"", sent, StringComparison.Ordinal);
-        Assert.Equal(100 + 500, me.Me.Data.SoftCash.Value);
-        Assert.Equal(2, me.Me.Data.ProgressAbilities[0].CurrentLevel.Value);
+        Assert.Contains("\"ActorId\":\"" + me.Id + "\"", sent, StringComparison.Ordinal);
+        Assert.Equal(100 + 500, me.Data.SoftCash.Value);
+        Assert.Equal(2, me.Data.ProgressAbilities[0].CurrentLevel.Value);
         Assert.Equal(me.PvpConfig.AttackSuccessText.Replace("{coins}", "500", StringComparison.Ordinal), me.Screen.PvpResultInfoUIModel.Text.Value);
         Assert.False(me.Screen.EnemyProviderUIModel.IsVisible.Value);
         Assert.Equal(SlotViewState.Attack, enemy.SlotViewStates[3].SlotState.Value);
@@ -95,7 +95,7 @@ public sealed class PvpBinderRaidsTests : IDisposable
         await me.Elapse(2.05);
         var back = me.Machines.SlotMachineUIModel.Value!;
         Assert.NotSame(me.MainModel, back);
-        Assert.Equal(me.Me.Data.SlotStates, back.Slots);
+        Assert.Equal(me.Data.SlotStates, back.Slots);
         Assert.False(me.Pvp.IsPvp);
         Assert.False(me.Hud.IsPvpWindow);
         Assert.True(me.Hud.SpinButtonUIModel.IsActive.Value);
@@ -110,8 +110,8 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task OnceTheOpponentIsFound_HisMachineIsUncovered_AndAPressOnHisSlotOnScreenAttacksIt()
     {
-        var me = await Join(bed, "me");
-        await PoolOf(bed, await Opponent(bed, "rival", "111110000"));
+        var me = await bed.Raider("me");
+        await bed.PoolOf(await bed.Opponent("rival", "111110000"));
         await me.Raid(attack: true);
 
         // The search's covers are gone: nothing "Looking for..." lies over the opponent's machine.
@@ -122,7 +122,7 @@ public sealed class PvpBinderRaidsTests : IDisposable
         ScreenPresses.Press(bed.Host, slot);
         await me.Elapse(0.1);
 
-        var sent = Assert.Single(await Inbox(bed, "rival"));
+        var sent = Assert.Single(await bed.Inbox("rival"));
         Assert.Contains("\"AffectSlotId\":2", sent, StringComparison.Ordinal);
         await me.Elapse(4);
         ScreenPresses.Press(bed.Host, "OK");
@@ -134,17 +134,17 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task AShieldedSlot_BlocksTheAttack_WhichStillPaysTheShieldRate_AndLeavesTheSlotUndamaged()
     {
-        var me = await Join(bed, "me");
-        await PoolOf(bed, await Opponent(bed, "rival", "111130000"));
+        var me = await bed.Raider("me");
+        await bed.PoolOf(await bed.Opponent("rival", "111130000"));
         await me.Raid(attack: true);
         var enemy = me.EnemyModel!;
 
         await me.Tap(enemy, 4);
         await me.Elapse(4);
 
-        var sent = Assert.Single(await Inbox(bed, "rival"));
+        var sent = Assert.Single(await bed.Inbox("rival"));
         Assert.Contains("\"ActionSuccess\":false", sent, StringComparison.Ordinal);
-        Assert.Equal(100 + 150, me.Me.Data.SoftCash.Value);
+        Assert.Equal(100 + 150, me.Data.SoftCash.Value);
         Assert.Equal(me.PvpConfig.AttackShieldedText.Replace("{coins}", "150", StringComparison.Ordinal), me.Screen.PvpResultInfoUIModel.Text.Value);
         Assert.Equal(SlotViewState.Attack, enemy.SlotViewStates[4].SlotState.Value);
         Assert.True(me.Screen.PvpResultInfoUIModel.IsVisible.Value);
@@ -154,13 +154,13 @@ public sealed class PvpBinderRaidsTests : IDisposable
     public async Task WithNobodyInThePool_TheBotIsAttacked_PaidFor_AndNothingIsWrittenAnywhere()
     {
         using var _ = EngineLog.Capture(out var log);
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
 
         await me.Raid(attack: true);
         await me.Tap(me.EnemyModel!, 0);
 
-        Assert.Equal(100 + 500, me.Me.Data.SoftCash.Value);
-        Assert.Equal(2, me.Me.Data.ProgressAbilities[0].CurrentLevel.Value);
+        Assert.Equal(100 + 500, me.Data.SoftCash.Value);
+        Assert.Equal(2, me.Data.ProgressAbilities[0].CurrentLevel.Value);
         Assert.Null(await bed.Store.Json("SharedMessages"));
         Assert.Empty(me.Pvp.CombatActions);
         Assert.DoesNotContain(log.Entries, e => e.Level >= LogLevel.Warning && e.Message.StartsWith("Combat event not sent", StringComparison.Ordinal));
@@ -174,22 +174,22 @@ public sealed class PvpBinderRaidsTests : IDisposable
         social.Run(social.Provider.Login);
         social.Run(social.Provider.GetFriends);
         await bed.Store.Write("Users/mira", "{\"FacebookId\":\"100002\",\"SlotMachineLevel\":1,\"SlotStates\":[1,1,1,1,0,0,0,0,0],\"UserName\":\"Mira\"}");
-        await PoolOf(bed, await Opponent(bed, "rival", "111110000"));
-        var me = await Join(bed, "me", social: social.Provider);
+        await bed.PoolOf(await bed.Opponent("rival", "111110000"));
+        var me = await bed.Raider("me", social: social.Provider);
 
         await me.Raid(attack: true);
         await me.Tap(me.EnemyModel!, 1);
 
         Assert.Equal("Mira", me.Screen.EnemyProviderUIModel.Name.Value);
         Assert.Same(me.Caches.PlayersFacebookAvatars["100002"], me.Screen.EnemyProviderUIModel.Icon.Value);
-        Assert.Single(await Inbox(bed, "mira"));
-        Assert.Empty(await Inbox(bed, "rival"));
+        Assert.Single(await bed.Inbox("mira"));
+        Assert.Empty(await bed.Inbox("rival"));
     }
 
     [Fact]
     public async Task AnOpponentWithTwoSlotsLeft_ShowsTheForbiddenText_AndNoSlotCanBeTapped()
     {
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
 
         await me.OnMain(() => me.Binder.AttackEnemy(Rival("112200000")));
         await me.Elapse(2);
@@ -202,14 +202,14 @@ public sealed class PvpBinderRaidsTests : IDisposable
             [SlotViewState.Blocked, SlotViewState.Blocked, SlotViewState.Damaged, SlotViewState.Damaged, SlotViewState.Blocked],
             enemy.SlotViewStates.Take(5).Select(slot => slot.SlotState.Value));
         Assert.Empty(me.Pvp.CombatActions);
-        Assert.Equal(1, me.Me.Data.ProgressAbilities[0].CurrentLevel.Value);
+        Assert.Equal(1, me.Data.ProgressAbilities[0].CurrentLevel.Value);
         Assert.False(me.Screen.PvpResultInfoUIModel.IsVisible.Value);
     }
 
     [Fact]
     public async Task TheEnemyBlock_ShowsEmptyName_AndTheKnownPictureOrTheDefault()
     {
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
         var known = new Sprite("known", new Texture2D("known", 2, 2));
         me.Caches.PlayersAvatars["linked"] = known;
 
@@ -234,9 +234,9 @@ public sealed class PvpBinderRaidsTests : IDisposable
     {
         using var _ = EngineLog.Capture(out var log);
         using var social = new SocialTestbed();
-        var me = await Join(bed, "me", web: social.Web);
+        var me = await bed.Raider("me", web: social.Web);
         using var unreachable = new WebRequests(bed.Store.Clock, new UnreachableNetwork());
-        var offline = await Join(bed, "offline", web: unreachable);
+        var offline = await bed.Raider("offline", web: unreachable);
 
         await me.OnMain(() => me.Binder.AttackEnemy(Rival("111110000", "mira", "Mira", facebookId: "100002")));
         await offline.OnMain(() => offline.Binder.AttackEnemy(Rival("111110000", "oskar", "Oskar", facebookId: "100003")));
@@ -265,7 +265,7 @@ public sealed class PvpBinderRaidsTests : IDisposable
         social.Run(social.Provider.Initialize);
         // Signed in, but the friend list never came: the friend search cannot run.
         social.Run(social.Provider.Login);
-        var me = await Join(bed, "me", social: social.Provider);
+        var me = await bed.Raider("me", social: social.Provider);
 
         await me.Raid(attack: true);
 
@@ -287,9 +287,9 @@ public sealed class PvpBinderRaidsTests : IDisposable
         using var social = new SocialTestbed();
         social.Run(social.Provider.Initialize);
         social.Run(social.Provider.Login);
-        var me = await Join(bed, "me", social: social.Provider);
+        var me = await bed.Raider("me", social: social.Provider);
         // The full attack bar that queued this raid; the bomb's was spent when its raid launched.
-        if (attack) await me.OnMain(() => me.Me.Data.ProgressAbilities.First(a => a.Id == (int)EntityType.Attack).ProgressFinished.Value = true);
+        if (attack) await me.OnMain(() => me.Data.ProgressAbilities.First(a => a.Id == (int)EntityType.Attack).ProgressFinished.Value = true);
 
         await me.Raid(attack);
         await me.Elapse(1);
@@ -309,9 +309,9 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task ABombOnAPoolPlayer_IsPlantedOncePerRaid_ResetsTheBombBar_AndIsShownOnHisMachine()
     {
-        var me = await Join(bed, "me");
-        await PoolOf(bed, await Opponent(bed, "rival", "111111000"));
-        me.Me.UserDataController.AdjustCurrentProgress(Bomb, 10);
+        var me = await bed.Raider("me");
+        await bed.PoolOf(await bed.Opponent("rival", "111111000"));
+        me.UserDataController.AdjustCurrentProgress(Bomb, 10);
 
         await me.Raid(attack: false);
         var enemy = me.EnemyModel!;
@@ -325,11 +325,11 @@ public sealed class PvpBinderRaidsTests : IDisposable
         await me.OnMain(me.Screen.BombUIModel.BtnAction.Execute);
         await me.OnMain(me.Screen.BombUIModel.BtnAction.Execute);
 
-        var sent = Assert.Single(await Inbox(bed, "rival"));
+        var sent = Assert.Single(await bed.Inbox("rival"));
         Assert.Contains("\"CombatType\":3", sent, StringComparison.Ordinal);
         Assert.Contains("\"ActionSuccess\":false", sent, StringComparison.Ordinal);
-        Assert.Equal(0, me.Me.Data.ProgressAbilities[Bomb - 1].CurrentProgress.Value);
-        Assert.Equal(100, me.Me.Data.SoftCash.Value);
+        Assert.Equal(0, me.Data.ProgressAbilities[Bomb - 1].CurrentProgress.Value);
+        Assert.Equal(100, me.Data.SoftCash.Value);
         Assert.False(me.Screen.EnemyProviderUIModel.IsVisible.Value);
 
         Assert.True(await me.Until(() => me.Screen.PvpResultInfoUIModel.IsVisible.Value));
@@ -346,9 +346,9 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task ARaidOpenedWhileTheBombRaidStillOpens_EndsIt_AndLeavesNoPanelOfEitherOverTheMachine()
     {
-        var me = await Join(bed, "me");
-        await PoolOf(bed, await Opponent(bed, "rival", "111111000"));
-        me.Me.UserDataController.AdjustCurrentProgress(Bomb, 10);
+        var me = await bed.Raider("me");
+        await bed.PoolOf(await bed.Opponent("rival", "111111000"));
+        me.UserDataController.AdjustCurrentProgress(Bomb, 10);
 
         await me.OnMain(me.Screen.Bomb.Execute);
         await me.Elapse(0.3);
@@ -375,13 +375,13 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task ABombOnTheBot_ResetsTheBombBar_AndIsSentNowhere()
     {
-        var me = await Join(bed, "me");
-        me.Me.UserDataController.AdjustCurrentProgress(Bomb, 10);
+        var me = await bed.Raider("me");
+        me.UserDataController.AdjustCurrentProgress(Bomb, 10);
 
         await me.Raid(attack: false);
         await me.OnMain(me.Screen.BombUIModel.BtnAction.Execute);
 
-        Assert.Equal(0, me.Me.Data.ProgressAbilities[Bomb - 1].CurrentProgress.Value);
+        Assert.Equal(0, me.Data.ProgressAbilities[Bomb - 1].CurrentProgress.Value);
         Assert.Empty(me.Pvp.CombatActions);
         Assert.Null(await bed.Store.Json("SharedMessages"));
     }
@@ -394,7 +394,7 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [InlineData("110000000", 3)]
     public async Task TheBombLandsOnTheSlotThatTheOpponentsUnlockedSlotsGive(string slots, int bombSlot)
     {
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
         await me.OnMain(() => me.Binder.BombEnemy(Rival(slots)));
         await me.Elapse(2.1);
 
@@ -408,7 +408,7 @@ public sealed class PvpBinderRaidsTests : IDisposable
     [Fact]
     public async Task TheBombRaidsMachineDrawsItsFillerFromTheOpponentsThemedSymbolsAtTheirLevels()
     {
-        var me = await Join(bed, "me");
+        var me = await bed.Raider("me");
         using var _ = EngineLog.Capture(out var log);
         // A level beyond the symbol's pictures and an unknown ability: his record is outside input.
         var enemy = Rival("111110000", abilities: [(Attack, 1), (Bomb, 2), (Everything, 2), (Animal, 1), (Fruits, 3), (Fruits, 99), (42, 1)]);

@@ -2,7 +2,7 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using R3;
-using static Qdm.Game.Tests.Pvp.RaidFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -15,19 +15,19 @@ public sealed class PvpBinderShieldTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private static async Task<SlotMachineUIModel> Open(RaidFixture me)
+    private static async Task<SlotMachineUIModel> Open(Player me)
     {
         await me.OnMain(me.Screen.Shield.Execute);
         await me.Elapse(0.55);
         return me.Machines.LastView!.Model!;
     }
 
-    private static int Level(RaidFixture me) => me.Me.Data.ProgressAbilities[ShieldAbility - 1].CurrentLevel.Value;
+    private static int Level(Player me) => me.Data.ProgressAbilities[ShieldAbility - 1].CurrentLevel.Value;
 
     [Fact]
     public async Task OneTapShieldsOneOpenedSlot_AndTheEndOfItsAnimationClosesTheScreen()
     {
-        var me = await Join(bed, "me", "113120000");
+        var me = await bed.Raider("me", "113120000");
         var models = new List<SlotMachineUIModel?>();
         me.Machines.SlotMachineUIModel.Skip(1).Subscribe(models.Add);
 
@@ -57,7 +57,7 @@ public sealed class PvpBinderShieldTests : IDisposable
         Assert.Equal(2, Level(me));
         Assert.Equal(SlotViewState.Shielded, shield.SlotViewStates[1].SlotState.Value);
         Assert.Null(await bed.Store.Json("SharedMessages"));
-        Assert.Equal(100, me.Me.Data.SoftCash.Value);
+        Assert.Equal(100, me.Data.SoftCash.Value);
         Assert.Empty(me.Pvp.CombatActions);
 
         Assert.True(await me.Until(() => models.Count > 0));
@@ -78,7 +78,7 @@ public sealed class PvpBinderShieldTests : IDisposable
     [Fact]
     public async Task TheCloseButton_BeforeAnyTap_ClosesTheScreenWithNoShield()
     {
-        var me = await Join(bed, "me", "111110000");
+        var me = await bed.Raider("me", "111110000");
         await Open(me);
 
         await me.OnMain(me.Screen.ShieldUIModel.OnClose.Execute);
@@ -93,7 +93,7 @@ public sealed class PvpBinderShieldTests : IDisposable
     [Fact]
     public async Task TheCloseButton_DuringTheShieldAnimation_ClosesTheScreenOnce()
     {
-        var me = await Join(bed, "me", "111110000");
+        var me = await bed.Raider("me", "111110000");
         var models = 0;
         me.Machines.SlotMachineUIModel.Skip(1).Subscribe(_ => models++);
         var shield = await Open(me);
@@ -110,7 +110,7 @@ public sealed class PvpBinderShieldTests : IDisposable
     [Fact]
     public async Task ReleasingTheBinder_DuringTheShieldAnimation_LeavesTheScreenAsItIs()
     {
-        var me = await Join(bed, "me", "111110000");
+        var me = await bed.Raider("me", "111110000");
         var models = 0;
         me.Machines.SlotMachineUIModel.Skip(1).Subscribe(_ => models++);
         var shield = await Open(me);
@@ -126,7 +126,7 @@ public sealed class PvpBinderShieldTests : IDisposable
     [Fact]
     public async Task WithEveryOpenSlotShieldedOrDamaged_NoSlotCanBeShielded_AndOnlyTheCloseButtonLeaves()
     {
-        var me = await Join(bed, "me", "332000000");
+        var me = await bed.Raider("me", "332000000");
         var shield = await Open(me);
 
         foreach (var index in Enumerable.Range(0, 9)) await me.Tap(shield, index);
@@ -140,8 +140,8 @@ public sealed class PvpBinderShieldTests : IDisposable
     [Fact]
     public async Task APlayerWithoutAName_IsShownAsEmptyName()
     {
-        var me = await Join(bed, "me");
-        me.Me.Data.UserName.Value = string.Empty;
+        var me = await bed.Raider("me");
+        me.Data.UserName.Value = string.Empty;
 
         await Open(me);
 

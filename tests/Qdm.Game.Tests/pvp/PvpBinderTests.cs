@@ -2,7 +2,7 @@ using Qdm.Platform.Logging;
 using Quorvane.QDM.Modules.PVP;
 using Quorvane.QDM.Modules.UI.SlotMachine.Scripts;
 using static Qdm.Game.Tests.GameModel.Controllers.RewardFixture;
-using static Qdm.Game.Tests.Pvp.RaidFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -16,28 +16,28 @@ public sealed class PvpBinderTests : IDisposable
 
     public void Dispose() => bed.Dispose();
 
-    private static CombatEvent Act(CombatType type, RaidFixture actor, RaidFixture receiver, int slot = 0) =>
-        new(type, actor.Me.Id, receiver.Me.Id, slot, 0, type != CombatType.BombPlant, Noon);
+    private static CombatEvent Act(CombatType type, Player actor, Player receiver, int slot = 0) =>
+        new(type, actor.Id, receiver.Id, slot, 0, type != CombatType.BombPlant, Noon);
 
-    private static Task Hit(RaidFixture actor, RaidFixture victim, int slot) =>
+    private static Task Hit(Player actor, Player victim, int slot) =>
         actor.OnMain(() => actor.Pvp.Attack.Execute(Act(CombatType.Attack, actor, victim, slot)));
 
     [Fact]
     public async Task AnAttack_IsPaidAndPushed_AndTheVictimsNextPassDamagesHisSlot_AndShowsIt()
     {
-        var attacker = await Join(bed, "a");
-        var victim = await Join(bed, "b");
+        var attacker = await bed.Raider("a");
+        var victim = await bed.Raider("b");
 
         await Hit(attacker, victim, 3);
 
-        Assert.Equal((600, 2), (attacker.Me.Data.SoftCash.Value, attacker.Me.Data.ProgressAbilities[0].CurrentLevel.Value));
-        Assert.Single(await Inbox(bed, victim.Me.Id));
+        Assert.Equal((600, 2), (attacker.Data.SoftCash.Value, attacker.Data.ProgressAbilities[0].CurrentLevel.Value));
+        Assert.Single(await bed.Inbox(victim.Id));
         Assert.Equal("111110000", victim.Slots);
 
         await victim.Elapse(0.6);
 
         var received = Assert.Single(victim.Pvp.CombatLog);
-        Assert.Equal((CombatType.Attack, attacker.Me.Id, 3), (received.CombatType, received.ActorId, received.AffectSlotId));
+        Assert.Equal((CombatType.Attack, attacker.Id, 3), (received.CombatType, received.ActorId, received.AffectSlotId));
         Assert.Equal("111210000", victim.Slots);
         Assert.Equal(SlotViewState.Damaged, victim.MainModel.SlotViewStates[3].SlotState.Value);
         Assert.Equal("0", victim.MainModel.SlotViewStates[3].Text.Value);
@@ -47,9 +47,9 @@ public sealed class PvpBinderTests : IDisposable
     [Fact]
     public async Task EventsReceivedWhileTheReelsTurn_WaitForTheEndOfTheSpin_ButAnInvitationPaysAtOnce()
     {
-        var attacker = await Join(bed, "a");
-        var victim = await Join(bed, "b", "113110000");
-        var invited = await Join(bed, "c");
+        var attacker = await bed.Raider("a");
+        var victim = await bed.Raider("b", "113110000");
+        var invited = await bed.Raider("c");
 
         await victim.Spin(whileReelsTurn: async () =>
         {
@@ -61,19 +61,19 @@ public sealed class PvpBinderTests : IDisposable
 
             Assert.Equal(3, victim.Pvp.CombatLog.Count);
             Assert.Equal("113110000", victim.Slots);
-            Assert.Equal(20 + 10, victim.Me.Data.SpinData.SpinCount.Value);
+            Assert.Equal(20 + 10, victim.Data.SpinData.SpinCount.Value);
         });
 
         Assert.Equal("112110000", victim.Slots);
-        Assert.Equal(30, victim.Me.Data.SpinData.SpinCount.Value);
-        Assert.Equal(100, invited.Me.Data.SoftCash.Value);
+        Assert.Equal(30, victim.Data.SpinData.SpinCount.Value);
+        Assert.Equal(100, invited.Data.SoftCash.Value);
     }
 
     [Fact]
     public async Task ASpinPressTheRoadRefuses_HoldsNothing()
     {
-        var attacker = await Join(bed, "a");
-        var victim = await Join(bed, "b");
+        var attacker = await bed.Raider("a");
+        var victim = await bed.Raider("b");
 
         // The spin road relays every press, also one it then refuses: the machine stays interactive.
         await victim.OnMain(victim.MainModel.SpinRequest.Execute);
@@ -86,9 +86,9 @@ public sealed class PvpBinderTests : IDisposable
     [Fact]
     public async Task EventsStillHeldWhenTheBindingEnds_AreAppliedThen_AndKeptInTheRecord()
     {
-        var attacker = await Join(bed, "a");
-        var bomber = await Join(bed, "c");
-        var victim = await Join(bed, "b");
+        var attacker = await bed.Raider("a");
+        var bomber = await bed.Raider("c");
+        var victim = await bed.Raider("b");
 
         await victim.Spin(whileReelsTurn: async () =>
         {
@@ -103,21 +103,21 @@ public sealed class PvpBinderTests : IDisposable
         });
 
         Assert.Equal("121110000", victim.Slots);
-        Assert.Equal([bomber.Me.Id], victim.Me.Data.PlantedBombs);
+        Assert.Equal([bomber.Id], victim.Data.PlantedBombs);
         await victim.Elapse(3.1);
-        var record = await bed.Store.Client("reader").GetReference("Users/" + victim.Me.Id).GetValueAsync();
+        var record = await bed.Store.Client("reader").GetReference("Users/" + victim.Id).GetValueAsync();
         Assert.Equal("121110000", string.Concat(record.Child("SlotStates").Children.Select(c => c.GetRawJsonValue())));
-        Assert.Equal("[\"" + bomber.Me.Id + "\"]", record.Child("PlantedBombs").GetRawJsonValue());
+        Assert.Equal("[\"" + bomber.Id + "\"]", record.Child("PlantedBombs").GetRawJsonValue());
     }
 
     [Fact]
     public async Task AnEventNamingAnotherReceiver_IsListed_ButHitsNothingAndPlantsNothing()
     {
-        var victim = await Join(bed, "b");
+        var victim = await bed.Raider("b");
         foreach (var (key, type) in new[] { ("-01", 1), ("-02", 3) })
         {
             await bed.Store.Write(
-                "SharedMessages/" + victim.Me.Id + "/" + key,
+                "SharedMessages/" + victim.Id + "/" + key,
                 "{\"MessageType\":\"CombatEvent\",\"Proceeded\":false,\"CombatType\":" + Digits(type) + ",\"ActorId\":\"x\",\"ReceiverId\":\"someone\",\"AffectSlotId\":1,\"ActionSuccess\":true,\"TimeStamp\":\"2024-05-01T12:00:00+00:00\"}");
         }
 
@@ -125,41 +125,41 @@ public sealed class PvpBinderTests : IDisposable
 
         Assert.Equal(2, victim.Pvp.CombatLog.Count);
         Assert.Equal("111110000", victim.Slots);
-        Assert.Empty(victim.Me.Data.PlantedBombs);
+        Assert.Empty(victim.Data.PlantedBombs);
     }
 
     [Fact]
     public async Task ABombPlantedOnThePlayer_GoesOffWithTheNextDeath_PaysHim_AndTellsTheBomber()
     {
-        var bomber = await Join(bed, "a");
-        var victim = await Join(bed, "b", spins: [[Attack, Death, Attack, Attack, Attack]]);
+        var bomber = await bed.Raider("a");
+        var victim = await bed.Raider("b", spins: [[Attack, Death, Attack, Attack, Attack]]);
 
         await bomber.OnMain(() => bomber.Pvp.Bomb.Execute(Act(CombatType.BombPlant, bomber, victim)));
         await victim.Elapse(0.6);
-        Assert.Equal([bomber.Me.Id], victim.Me.Data.PlantedBombs);
+        Assert.Equal([bomber.Id], victim.Data.PlantedBombs);
 
         var result = await victim.Spin();
-        await victim.OnMain(() => victim.Me.Rewards.GetRewards.Execute(result));
+        await victim.OnMain(() => victim.Rewards.GetRewards.Execute(result));
         await victim.Elapse(0.6);
 
         Assert.Equal("121110000", victim.Slots);
-        Assert.Equal(100 + 400, victim.Me.Data.SoftCash.Value);
+        Assert.Equal(100 + 400, victim.Data.SoftCash.Value);
         var news = Assert.Single(bomber.Pvp.CombatLog);
-        Assert.Equal((CombatType.BombExplode, victim.Me.Id, bomber.Me.Id, 1, true), (news.CombatType, news.ActorId, news.ReceiverId, news.AffectSlotId, news.ActionSuccess));
-        Assert.Equal((100, "111110000"), (bomber.Me.Data.SoftCash.Value, bomber.Slots));
+        Assert.Equal((CombatType.BombExplode, victim.Id, bomber.Id, 1, true), (news.CombatType, news.ActorId, news.ReceiverId, news.AffectSlotId, news.ActionSuccess));
+        Assert.Equal((100, "111110000"), (bomber.Data.SoftCash.Value, bomber.Slots));
     }
 
     [Fact]
     public async Task BombsAlreadyPlantedAtBindTime_AreCountedByTheGambleEngine()
     {
-        var victim = await Join(bed, "b", bind: false, spins: [[Death, Attack, Attack, Attack, Attack]]);
-        victim.Me.UserDataController.AddBomb("bomber");
+        var victim = await bed.Raider("b", bind: false, spins: [[Death, Attack, Attack, Attack, Attack]]);
+        victim.UserDataController.AddBomb("bomber");
         await victim.BindNow();
 
         await victim.Spin();
         await victim.Elapse(0.1);
 
-        var sent = Assert.Single(await Inbox(bed, "bomber"));
+        var sent = Assert.Single(await bed.Inbox("bomber"));
         Assert.Contains("\"CombatType\":4", sent, StringComparison.Ordinal);
         Assert.Contains("\"AffectSlotId\":0", sent, StringComparison.Ordinal);
     }
@@ -167,19 +167,19 @@ public sealed class PvpBinderTests : IDisposable
     [Fact]
     public async Task ThePlayerIsInThePoolWhileMoreThanTwoOfHisSlotsAreActive()
     {
-        var me = await Join(bed, "me", "110000000");
+        var me = await bed.Raider("me", "110000000");
         async Task<bool> Pooled()
         {
             await me.Elapse(0.1);
-            return (await bed.Store.Json("PvpPool/Rooms/0"))?.Contains(me.Me.Id, StringComparison.Ordinal) == true;
+            return (await bed.Store.Json("PvpPool/Rooms/0"))?.Contains(me.Id, StringComparison.Ordinal) == true;
         }
 
         Assert.False(await Pooled());
-        await me.OnMain(me.Me.UserDataController.RaiseSlotsAmount);
+        await me.OnMain(me.UserDataController.RaiseSlotsAmount);
         Assert.True(await Pooled());
-        await me.OnMain(() => me.Me.UserDataController.SetSlotState(0, Quorvane.QDM.Modules.DataAndEnums.SlotState.Damaged));
+        await me.OnMain(() => me.UserDataController.SetSlotState(0, Quorvane.QDM.Modules.DataAndEnums.SlotState.Damaged));
         Assert.False(await Pooled());
-        await me.OnMain(me.Me.UserDataController.RaiseSlotsAmount);
+        await me.OnMain(me.UserDataController.RaiseSlotsAmount);
         Assert.True(await Pooled());
     }
 
@@ -187,8 +187,8 @@ public sealed class PvpBinderTests : IDisposable
     public async Task TheBindingReleasesEverySubscription()
     {
         using var _ = EngineLog.Capture(out var log);
-        var attacker = await Join(bed, "a");
-        var victim = await Join(bed, "b");
+        var attacker = await bed.Raider("a");
+        var victim = await bed.Raider("b");
         victim.Binding!.Dispose();
 
         await Hit(attacker, victim, 1);

@@ -45,7 +45,7 @@ public sealed class RepairBinderTests
 
     private static SlotViewState Look(SpinRoadFixture road, int slot) => road.Model.SlotViewStates[slot].SlotState.Value;
 
-    private static string Slots(SpinRoadFixture road) => PvpFixture.Slots(road.Player);
+    private static string Slots(SpinRoadFixture road) => PvpTestbed.Slots(road.Player);
 
     [Theory]
     // The level's last row whose slot count is reached.

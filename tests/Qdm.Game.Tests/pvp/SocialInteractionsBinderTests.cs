@@ -8,7 +8,7 @@ using Quorvane.QDM.Modules.PVP;
 using R3;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
-using static Qdm.Game.Tests.Pvp.PvpFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.Pvp;
 
@@ -82,9 +82,9 @@ public sealed class SocialInteractionsBinderTests : IDisposable
     public async Task AnInvitedFriendWhoJoined_PaysTheInviterInSpinsOnce_ThroughBothPlayersPvpBinders_AndOnlyTheInvitationIsDeleted()
     {
         LogIn();
-        var mira = await RaidFixture.Join(bed, "mira");
-        await bed.Store.Write("Users/" + mira.Me.Id + "/FacebookId", "\"100002\"");
-        var invited = await RaidFixture.Join(bed, "invited", social: social.Provider);
+        var mira = await bed.Raider("mira");
+        await bed.Store.Write("Users/" + mira.Id + "/FacebookId", "\"100002\"");
+        var invited = await bed.Raider("invited", social: social.Provider);
         var binder = invited.Graph.NewSocialInteractionsBinder();
 
         await Check(binder);
@@ -92,15 +92,15 @@ public sealed class SocialInteractionsBinderTests : IDisposable
 
         var registration = Assert.Single(invited.Pvp.CombatActions);
         Assert.Equal(
-            (CombatType.RegisteredByInvite, invited.Me.Id, mira.Me.Id, 0, 0, true, bed.Store.Clock.GetUtcNow().LocalDateTime),
+            (CombatType.RegisteredByInvite, invited.Id, mira.Id, 0, 0, true, bed.Store.Clock.GetUtcNow().LocalDateTime),
             (registration.CombatType, registration.ActorId, registration.ReceiverId, registration.AffectSlotId, registration.EffectValue, registration.ActionSuccess, registration.TimeStamp));
         Assert.Equal([OskarGift], RequestsLeft);
 
         await bed.Pass();
         await bed.Until(() => mira.Pvp.CombatLog.Count == 1);
         for (var pass = 0; pass < 3; pass++) await bed.Pass();
-        Assert.Equal(30, mira.Me.Data.SpinData.SpinCount.Value);
-        Assert.Equal(20, invited.Me.Data.SpinData.SpinCount.Value);
+        Assert.Equal(30, mira.Data.SpinData.SpinCount.Value);
+        Assert.Equal(20, invited.Data.SpinData.SpinCount.Value);
     }
 
     [Fact]

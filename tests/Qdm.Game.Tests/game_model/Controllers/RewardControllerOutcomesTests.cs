@@ -13,7 +13,7 @@ using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using R3;
 using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
-using static Qdm.Game.Tests.Pvp.PvpFixture;
+using static Qdm.Game.Tests.Pvp.PvpTestbed;
 
 namespace Qdm.Game.Tests.GameModel.Controllers;
 
