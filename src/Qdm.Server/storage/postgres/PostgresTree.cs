@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Npgsql;
 using NpgsqlTypes;
@@ -125,11 +126,11 @@ internal sealed class PostgresTree : IDisposable
         }
         var nodes = new TreeNode?[paths.Count];
         using var reader = batch.ExecuteReader();
-        // The locks answer with one column, each read with two (path, value), in the order sent.
+        // Each read answers with its rows (path, value), in the order sent; the locks answer with nothing of use.
         var next = 0;
         do
         {
-            if (reader.FieldCount != 2) continue;
+            if (!IsSubtree(reader)) continue;
             while (reader.Read()) nodes[next] = Add(nodes[next], paths[next], reader.GetString(0), reader.GetString(1));
             next++;
         }
@@ -148,7 +149,7 @@ internal sealed class PostgresTree : IDisposable
         TreeNode? node = null;
         do
         {
-            if (reader.FieldCount != 2) continue;
+            if (!IsSubtree(reader)) continue;
             while (reader.Read()) node = Add(node, path, reader.GetString(0), reader.GetString(1));
         }
         while (reader.NextResult());
@@ -285,6 +286,8 @@ internal sealed class PostgresTree : IDisposable
         return Numbered(numbers, batches.Count);
     }
 
+    private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
+
     private static long[] Numbered(List<long> numbers, int count)
     {
         if (numbers.Count != count) throw new DatabaseException("PostgreSQL did not number the logged writes.");
@@ -384,9 +387,10 @@ internal sealed class PostgresTree : IDisposable
                 ON CONFLICT (path) DO UPDATE SET value = excluded.value
                 """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
         }
-        // The transaction has its id before it takes a number (a write that changed no row would get one only
-        // with its log row): a follower's horizon waits on the ids of the transactions that hold numbers.
-        batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
+        // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
+        // transactions that hold numbers. The upsert gives it one (it always changes its rows); a write that
+        // only removes may have changed nothing, and would get one only with its log row.
+        if (leafPaths.Count == 0) batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
         // Last, under the records' locks: numbers of writes to one record follow their commits. Volatile
         // expressions are evaluated after the sort, so the numbers follow the batches' order.
         batch.BatchCommands.Add(Command($"""
@@ -422,6 +426,14 @@ internal sealed class PostgresTree : IDisposable
         var highest = held.Count == 0 ? long.MinValue : held.Keys.Max();
         var wait = missing.Select(m => m.Key > highest).ToArray();
         foreach (var (key, exclusive) in missing) held[key] = exclusive;
+        if (wait.All(w => w))
+        {
+            // All waited for, in order: the calls one after another in one row, cheaper than the function's loop.
+            var command = new NpgsqlBatchCommand("SELECT " + string.Join(", ", missing.Select((m, i) =>
+                (m.Value ? "pg_advisory_xact_lock(@k" : "pg_advisory_xact_lock_shared(@k") + i.ToString(CultureInfo.InvariantCulture) + ")")));
+            for (var i = 0; i < missing.Length; i++) command.Parameters.AddWithValue("k" + i.ToString(CultureInfo.InvariantCulture), missing[i].Key);
+            return command;
+        }
         return Command("SELECT qdm_lock(@p1, @p2, @p3)",
             ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", wait));
     }
