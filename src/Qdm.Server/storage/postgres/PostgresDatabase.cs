@@ -20,7 +20,7 @@ namespace Qdm.Server.Storage.Postgres;
 /// </summary>
 internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
 {
-    private const int LogPage = 1_000;
+    private const int LogPage = PostgresTree.LogPage;
     private const int WritesPerTransaction = 64;
     private const int Lanes = 8;
     private const int Attempts = 10;
@@ -50,7 +50,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private bool followerFailing;
 
     private long ownCommits;
-    private long readEpoch;
+    // What the follower has applied, for the writers' reads of the rows before their own.
+    private AppliedView published;
     private int pollQueued;
     private int notifyWanted;
     private int notifySending;
@@ -69,6 +70,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         {
             var (below, visible) = PostgresTree.BaselineAsync(connection, transaction).GetAwaiter().GetResult();
             applied = new AppliedNumbers(below, visible);
+            published = new AppliedView(applied.Below, applied.Above);
         }
         lanes = [.. Enumerable.Range(0, Lanes).Select(_ => System.Threading.Channels.Channel.CreateUnbounded<LaneItem>(new UnboundedChannelOptions { SingleReader = true }))];
         followerLoop = Task.Run(FollowAsync);
@@ -212,10 +214,10 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 }
             }
             if (committed.Count == 0) return errors;
-            var numbers = tree.Append(connection, committed, inOpenTransaction: true, held);
+            var appended = tree.Append(connection, committed, inOpenTransaction: true, held, Published);
             open = false;
-            Committed(new CommittedWork(numbers, [.. committed], [], Volatile.Read(ref readEpoch)));
-            Prune(connection, numbers);
+            Committed(new CommittedWork(appended, [.. committed], []));
+            Prune(connection, appended.Numbers);
             return errors;
         }
         catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.DeadlockDetected && !lastAttempt)
@@ -444,6 +446,15 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         return (int)((uint)StringComparer.Ordinal.GetHashCode(record!) % Lanes);
     }
 
+    private (long Below, long[] Above) Published
+    {
+        get
+        {
+            var view = Volatile.Read(ref published);
+            return (view.Below, view.Above);
+        }
+    }
+
     private DatabasePath CheckReference(DatabaseReference reference)
     {
         ArgumentNullException.ThrowIfNull(reference);
@@ -516,11 +527,11 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             {
                 await using var connection = await tree.OpenConnectionAsync().ConfigureAwait(false);
                 // One round trip: the batch of statements is its own transaction, committed when it answers.
-                var numbers = await tree.AppendAsync(connection, batches, inOpenTransaction: false, []).ConfigureAwait(false);
-                // Acknowledged once the follower has run the listeners up to these writes; it has them at hand
-                // and reads the log only for what may have committed before them.
-                Committed(new CommittedWork(numbers, batches, [.. group.Select(g => g.Completion)], Volatile.Read(ref readEpoch)));
-                Prune(connection, numbers);
+                var appended = await tree.AppendAsync(connection, batches, inOpenTransaction: false, [], Published).ConfigureAwait(false);
+                // Acknowledged once the follower has run the listeners up to these writes; it has them at hand,
+                // and what committed before them on their records.
+                Committed(new CommittedWork(appended, batches, [.. group.Select(g => g.Completion)]));
+                Prune(connection, appended.Numbers);
                 return;
             }
             catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
@@ -644,6 +655,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                     try
                     {
                         await HandleAsync(item).ConfigureAwait(false);
+                        Volatile.Write(ref published, new AppliedView(applied.Below, applied.Above));
                         if (followerFailing) log.Info("Following the PostgreSQL write log again.");
                         followerFailing = false;
                         break;
@@ -673,15 +685,21 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 break;
             case CommittedWork committed:
                 {
-                    // A write below these that touched their records committed before them: it is in the log now,
-                    // and in any read begun since. One that did not touch them may come later, in any order.
-                    if (!applied.AllBelow(committed.Numbers[0]) && Volatile.Read(ref readEpoch) == committed.Epoch)
-                        await CatchUpAsync().ConfigureAwait(false);
-                    for (var i = 0; i < committed.Numbers.Length; i++)
+                    // A write below these that touched their records committed before them, and their transaction
+                    // read it once it had the locks. One that did not touch them may come later, in any order.
+                    var numbers = committed.Appended.Numbers;
+                    if (!committed.Appended.BeforeWhole && !applied.AllBelow(numbers[0])) await CatchUpAsync().ConfigureAwait(false);
+                    foreach (var (sequence, batch) in committed.Appended.Before)
                     {
-                        if (applied.Contains(committed.Numbers[i])) continue;
+                        if (applied.Contains(sequence)) continue;
+                        ApplyBatch(batch);
+                        applied.Add(sequence);
+                    }
+                    for (var i = 0; i < numbers.Length; i++)
+                    {
+                        if (applied.Contains(numbers[i])) continue;
                         ApplyBatch(committed.Batches[i]);
-                        applied.Add(committed.Numbers[i]);
+                        applied.Add(numbers[i]);
                     }
                     if (applied.HasGaps) CheckHorizon();
                     foreach (var completion in committed.Completions) dispatcher.Post(completion.SetResult);
@@ -763,7 +781,6 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         {
             // Taken before the read: its transaction id came before the read's snapshot.
             var horizon = Volatile.Read(ref horizonReady);
-            Interlocked.Increment(ref readEpoch);
             var (xmin, newest, rows) = await PostgresTree.LogAsync(connection, applied.Below, applied.Above, LogPage).ConfigureAwait(false);
             if (newest - applied.Below > PostgresTree.LogKept)
             {
@@ -886,8 +903,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
 
     private sealed record OwnSyncWork(long Commits, TaskCompletionSource Completion) : Work;
 
-    /// <summary>A commit of this node's, with the follower's read count when it was made.</summary>
-    private sealed record CommittedWork(long[] Numbers, PathWrite[][] Batches, TaskCompletionSource[] Completions, long Epoch) : Work;
+    /// <summary>A commit of this node's, and the rows it saw before its own.</summary>
+    private sealed record CommittedWork(PostgresTree.Appended Appended, PathWrite[][] Batches, TaskCompletionSource[] Completions) : Work;
 
     private sealed record AttachWork(Listener Listener) : Work;
 
@@ -906,6 +923,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     }
 
     private sealed record HorizonCheck(long Newest, long Xid);
+
+    private sealed record AppliedView(long Below, long[] Above);
 
     private sealed class Watch(DatabasePath path, TreeNode? node)
     {

@@ -251,40 +251,58 @@ internal sealed class PostgresTree : IDisposable
     /// <summary>
     /// Applies batches as one round trip of set statements and logs each under a number of the sequence, in
     /// order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
-    /// <paramref name="held"/> locks are not taken again), which it commits, or in one of its own. Returns
-    /// the batches' numbers, ascending.
+    /// <paramref name="held"/> locks are not taken again), which it commits, or in one of its own. Once its
+    /// locks are had it also reads the log rows above <paramref name="applied"/>'s numbers: every write that
+    /// touched these records before them is among them, so the follower needs no read of its own to put these
+    /// after them.
     /// </summary>
-    public async Task<long[]> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction, Dictionary<long, bool> held)
+    public async Task<Appended> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction,
+        Dictionary<long, bool> held, (long Below, long[] Above) applied)
     {
-        await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held);
+        await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
         var numbers = new List<long>();
+        var before = new List<(long, PathWrite[])>();
         do
         {
-            if (reader.FieldCount != 1 || reader.GetName(0) != LoggedColumn) continue;
-            while (await reader.ReadAsync().ConfigureAwait(false)) numbers.Add(reader.GetInt64(0));
+            if (reader.FieldCount == 0) continue;
+            if (reader.GetName(0) == LoggedColumn)
+                while (await reader.ReadAsync().ConfigureAwait(false)) numbers.Add(reader.GetInt64(0));
+            else if (reader.GetName(0) == BeforeColumn)
+                while (await reader.ReadAsync().ConfigureAwait(false)) before.Add((reader.GetInt64(0), DecodeWrites(reader.GetString(1))));
         }
         while (await reader.NextResultAsync().ConfigureAwait(false));
-        return Numbered(numbers, batches.Count);
+        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage);
     }
 
     /// <summary>
     /// <see cref="AppendAsync"/> on the calling thread, for the steps that run there: a caller that blocks on the
     /// asynchronous one holds a pool thread that its own completion may need.
     /// </summary>
-    public long[] Append(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction, Dictionary<long, bool> held)
+    public Appended Append(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction,
+        Dictionary<long, bool> held, (long Below, long[] Above) applied)
     {
-        using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held);
+        using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         using var reader = batch.ExecuteReader();
         var numbers = new List<long>();
+        var before = new List<(long, PathWrite[])>();
         do
         {
-            if (reader.FieldCount != 1 || reader.GetName(0) != LoggedColumn) continue;
-            while (reader.Read()) numbers.Add(reader.GetInt64(0));
+            if (reader.FieldCount == 0) continue;
+            if (reader.GetName(0) == LoggedColumn)
+                while (reader.Read()) numbers.Add(reader.GetInt64(0));
+            else if (reader.GetName(0) == BeforeColumn)
+                while (reader.Read()) before.Add((reader.GetInt64(0), DecodeWrites(reader.GetString(1))));
         }
         while (reader.NextResult());
-        return Numbered(numbers, batches.Count);
+        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage);
     }
+
+    /// <summary>
+    /// A commit: its batches' numbers, ascending, and the log rows it saw above the follower's once its locks
+    /// were had, in number order (all of them unless <c>BeforeWhole</c> is false: there were more than a page).
+    /// </summary>
+    public sealed record Appended(long[] Numbers, List<(long Sequence, PathWrite[] Batch)> Before, bool BeforeWhole);
 
     private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
 
@@ -358,7 +376,7 @@ internal sealed class PostgresTree : IDisposable
     }
 
     private NpgsqlBatch AppendBatch(NpgsqlConnection connection, bool inOpenTransaction,
-        List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches, Dictionary<long, bool> held)
+        List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches, Dictionary<long, bool> held, (long Below, long[] Above) applied)
     {
         // Rows that go: values above a write (a write below a value replaces it), and the row at a write's own
         // path unless the write leaves a value there, which the upsert below then replaces in place.
@@ -387,6 +405,9 @@ internal sealed class PostgresTree : IDisposable
                 ON CONFLICT (path) DO UPDATE SET value = excluded.value
                 """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
         }
+        batch.BatchCommands.Add(Command($"""
+            SELECT seq AS {BeforeColumn}, writes FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}
+            """, ("p1", applied.Below), ("p2", applied.Above)));
         // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
         // transactions that hold numbers. The upsert gives it one (it always changes its rows); a write that
         // only removes may have changed nothing, and would get one only with its log row.
@@ -470,6 +491,11 @@ internal sealed class PostgresTree : IDisposable
     }
 
     private const string LoggedColumn = "logged";
+
+    private const string BeforeColumn = "before_seq";
+
+    /// <summary>Log rows read at once, at most.</summary>
+    public const int LogPage = 1_000;
 
     private const string LastNumberSql = "SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM qdm_log_seq";
 
