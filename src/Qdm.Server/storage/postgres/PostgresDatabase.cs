@@ -214,9 +214,10 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 }
             }
             if (committed.Count == 0) return errors;
+            var horizon = Volatile.Read(ref horizonReady);
             var appended = tree.Append(connection, committed, inOpenTransaction: true, held, Published);
             open = false;
-            Committed(new CommittedWork(appended, [.. committed], []));
+            Committed(new CommittedWork(appended, [.. committed], [], horizon));
             Prune(connection, appended.Numbers);
             return errors;
         }
@@ -526,11 +527,12 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             try
             {
                 await using var connection = await tree.OpenConnectionAsync().ConfigureAwait(false);
+                var horizon = Volatile.Read(ref horizonReady);
                 // One round trip: the batch of statements is its own transaction, committed when it answers.
                 var appended = await tree.AppendAsync(connection, batches, inOpenTransaction: false, [], Published).ConfigureAwait(false);
                 // Acknowledged once the follower has run the listeners up to these writes; it has them at hand,
                 // and what committed before them on their records.
-                Committed(new CommittedWork(appended, batches, [.. group.Select(g => g.Completion)]));
+                Committed(new CommittedWork(appended, batches, [.. group.Select(g => g.Completion)], horizon));
                 Prune(connection, appended.Numbers);
                 return;
             }
@@ -584,6 +586,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private void CheckHorizon()
     {
         if (Volatile.Read(ref horizonReady) != null || Interlocked.CompareExchange(ref horizonRunning, 1, 0) != 0) return;
+        var commits = Interlocked.Read(ref ownCommits);
         _ = Task.Run(async () =>
         {
             try
@@ -591,7 +594,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
                 var (newest, xid) = await PostgresTree.HorizonAsync(connection).ConfigureAwait(false);
                 OfferHorizon(new HorizonCheck(newest, xid));
-                QueuePoll();
+                // While this node commits, its own commits pass the horizon; once it is quiet, a read does.
+                if (Interlocked.Read(ref ownCommits) == commits) QueuePoll();
             }
             catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException or OperationCanceledException)
             {
@@ -700,6 +704,12 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                         if (applied.Contains(numbers[i])) continue;
                         ApplyBatch(committed.Batches[i]);
                         applied.Add(numbers[i]);
+                    }
+                    // Its read came after the horizon was learned, and saw every row that could still come up to it.
+                    if (committed.Horizon is { } horizon && committed.Appended.BeforeWhole && committed.Appended.Xmin >= horizon.Xid)
+                    {
+                        applied.PassTo(horizon.Newest);
+                        Interlocked.CompareExchange(ref horizonReady, null, horizon);
                     }
                     if (applied.HasGaps) CheckHorizon();
                     foreach (var completion in committed.Completions) dispatcher.Post(completion.SetResult);
@@ -903,8 +913,8 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
 
     private sealed record OwnSyncWork(long Commits, TaskCompletionSource Completion) : Work;
 
-    /// <summary>A commit of this node's, and the rows it saw before its own.</summary>
-    private sealed record CommittedWork(PostgresTree.Appended Appended, PathWrite[][] Batches, TaskCompletionSource[] Completions) : Work;
+    /// <summary>A commit of this node's, the rows it saw before its own, and the horizon known before it was sent.</summary>
+    private sealed record CommittedWork(PostgresTree.Appended Appended, PathWrite[][] Batches, TaskCompletionSource[] Completions, HorizonCheck? Horizon) : Work;
 
     private sealed record AttachWork(Listener Listener) : Work;
 

@@ -263,16 +263,23 @@ internal sealed class PostgresTree : IDisposable
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
         var numbers = new List<long>();
         var before = new List<(long, PathWrite[])>();
+        long xmin = 0;
         do
         {
             if (reader.FieldCount == 0) continue;
             if (reader.GetName(0) == LoggedColumn)
                 while (await reader.ReadAsync().ConfigureAwait(false)) numbers.Add(reader.GetInt64(0));
             else if (reader.GetName(0) == BeforeColumn)
-                while (await reader.ReadAsync().ConfigureAwait(false)) before.Add((reader.GetInt64(0), DecodeWrites(reader.GetString(1))));
+            {
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    xmin = reader.GetInt64(0);
+                    if (!reader.IsDBNull(1)) before.Add((reader.GetInt64(1), DecodeWrites(reader.GetString(2))));
+                }
+            }
         }
         while (await reader.NextResultAsync().ConfigureAwait(false));
-        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage);
+        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage, xmin);
     }
 
     /// <summary>
@@ -286,23 +293,31 @@ internal sealed class PostgresTree : IDisposable
         using var reader = batch.ExecuteReader();
         var numbers = new List<long>();
         var before = new List<(long, PathWrite[])>();
+        long xmin = 0;
         do
         {
             if (reader.FieldCount == 0) continue;
             if (reader.GetName(0) == LoggedColumn)
                 while (reader.Read()) numbers.Add(reader.GetInt64(0));
             else if (reader.GetName(0) == BeforeColumn)
-                while (reader.Read()) before.Add((reader.GetInt64(0), DecodeWrites(reader.GetString(1))));
+            {
+                while (reader.Read())
+                {
+                    xmin = reader.GetInt64(0);
+                    if (!reader.IsDBNull(1)) before.Add((reader.GetInt64(1), DecodeWrites(reader.GetString(2))));
+                }
+            }
         }
         while (reader.NextResult());
-        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage);
+        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage, xmin);
     }
 
     /// <summary>
     /// A commit: its batches' numbers, ascending, and the log rows it saw above the follower's once its locks
-    /// were had, in number order (all of them unless <c>BeforeWhole</c> is false: there were more than a page).
+    /// were had, in number order (all of them unless <c>BeforeWhole</c> is false: there were more than a page),
+    /// with the oldest transaction id running when it read them.
     /// </summary>
-    public sealed record Appended(long[] Numbers, List<(long Sequence, PathWrite[] Batch)> Before, bool BeforeWhole);
+    public sealed record Appended(long[] Numbers, List<(long Sequence, PathWrite[] Batch)> Before, bool BeforeWhole, long Xmin);
 
     private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
 
@@ -406,7 +421,10 @@ internal sealed class PostgresTree : IDisposable
                 """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
         }
         batch.BatchCommands.Add(Command($"""
-            SELECT seq AS {BeforeColumn}, writes FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}
+            SELECT x.xmin AS {BeforeColumn}, l.seq, l.writes
+            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin) x
+            LEFT JOIN LATERAL (SELECT seq, writes FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}) l ON true
+            ORDER BY l.seq
             """, ("p1", applied.Below), ("p2", applied.Above)));
         // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
         // transactions that hold numbers. The upsert gives it one (it always changes its rows); a write that
