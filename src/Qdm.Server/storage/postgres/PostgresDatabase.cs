@@ -45,6 +45,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private readonly Dictionary<string, List<Watch>> watchesByRecord = new(StringComparer.Ordinal);
     private readonly List<Watch> shallowWatches = [];
     private readonly List<OwnSyncWork> parkedSyncs = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PathWrite[]> ownPending = new();
     private AppliedNumbers applied;
     private long ownHandled;
     private bool followerFailing;
@@ -248,9 +249,11 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         return [.. byText.Values.Where(path => !PostgresTree.Prefixes(path)[..^1].Any(byText.ContainsKey))];
     }
 
-    // A commit of this node's own: counted before the follower has it, so a flush waits for it.
+    // A commit of this node's own: counted before the follower has it, so a flush waits for it, and at hand for
+    // a later commit of another lane that must follow it.
     private void Committed(CommittedWork committed)
     {
+        for (var i = 0; i < committed.Batches.Length; i++) ownPending[committed.Appended.Numbers[i]] = committed.Batches[i];
         Interlocked.Increment(ref ownCommits);
         work.Writer.TryWrite(committed);
         Notify();
@@ -690,20 +693,20 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             case CommittedWork committed:
                 {
                     // A write below these that touched their records committed before them, and their transaction
-                    // read it once it had the locks. One that did not touch them may come later, in any order.
+                    // saw its number once it had the locks: this node's own are at hand, another node's are read.
+                    // One that did not touch them may come later, in any order.
                     var numbers = committed.Appended.Numbers;
-                    if (!committed.Appended.BeforeWhole && !applied.AllBelow(numbers[0])) await CatchUpAsync().ConfigureAwait(false);
-                    foreach (var (sequence, batch) in committed.Appended.Before)
+                    var before = committed.Appended.Before;
+                    if (!committed.Appended.BeforeWhole || before.Any(n => !applied.Contains(n) && !ownPending.ContainsKey(n)))
+                        await CatchUpAsync().ConfigureAwait(false);
+                    foreach (var number in before)
                     {
-                        if (applied.Contains(sequence)) continue;
-                        ApplyBatch(batch);
-                        applied.Add(sequence);
+                        if (!applied.Contains(number) && ownPending.TryGetValue(number, out var batch)) Apply(number, batch);
                     }
                     for (var i = 0; i < numbers.Length; i++)
                     {
-                        if (applied.Contains(numbers[i])) continue;
-                        ApplyBatch(committed.Batches[i]);
-                        applied.Add(numbers[i]);
+                        if (!applied.Contains(numbers[i])) Apply(numbers[i], committed.Batches[i]);
+                        ownPending.TryRemove(numbers[i], out _);
                     }
                     // Its read came after the horizon was learned, and saw every row that could still come up to it.
                     if (committed.Horizon is { } horizon && committed.Appended.BeforeWhole && committed.Appended.Xmin >= horizon.Xid)
@@ -826,6 +829,12 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             Update(watch, await PostgresTree.ReadAsync(connection, transaction, watch.Path).ConfigureAwait(false));
         await transaction.CommitAsync().ConfigureAwait(false);
         applied = new AppliedNumbers(below, visible);
+    }
+
+    private void Apply(long number, PathWrite[] batch)
+    {
+        ApplyBatch(batch);
+        applied.Add(number);
     }
 
     private void ApplyBatch(PathWrite[] batch)

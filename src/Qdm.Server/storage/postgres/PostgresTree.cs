@@ -252,9 +252,8 @@ internal sealed class PostgresTree : IDisposable
     /// Applies batches as one round trip of set statements and logs each under a number of the sequence, in
     /// order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
     /// <paramref name="held"/> locks are not taken again), which it commits, or in one of its own. Once its
-    /// locks are had it also reads the log rows above <paramref name="applied"/>'s numbers: every write that
-    /// touched these records before them is among them, so the follower needs no read of its own to put these
-    /// after them.
+    /// locks are had it also reads the numbers above <paramref name="applied"/>'s that have rows: every write
+    /// that touched these records before them is among them, so the follower knows what must go before these.
     /// </summary>
     public async Task<Appended> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction,
         Dictionary<long, bool> held, (long Below, long[] Above) applied)
@@ -262,7 +261,7 @@ internal sealed class PostgresTree : IDisposable
         await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
         var numbers = new List<long>();
-        var before = new List<(long, PathWrite[])>();
+        var before = new List<long>();
         long xmin = 0;
         do
         {
@@ -274,12 +273,12 @@ internal sealed class PostgresTree : IDisposable
                 while (await reader.ReadAsync().ConfigureAwait(false))
                 {
                     xmin = reader.GetInt64(0);
-                    if (!reader.IsDBNull(1)) before.Add((reader.GetInt64(1), DecodeWrites(reader.GetString(2))));
+                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
                 }
             }
         }
         while (await reader.NextResultAsync().ConfigureAwait(false));
-        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage, xmin);
+        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
     }
 
     /// <summary>
@@ -292,7 +291,7 @@ internal sealed class PostgresTree : IDisposable
         using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         using var reader = batch.ExecuteReader();
         var numbers = new List<long>();
-        var before = new List<(long, PathWrite[])>();
+        var before = new List<long>();
         long xmin = 0;
         do
         {
@@ -304,20 +303,20 @@ internal sealed class PostgresTree : IDisposable
                 while (reader.Read())
                 {
                     xmin = reader.GetInt64(0);
-                    if (!reader.IsDBNull(1)) before.Add((reader.GetInt64(1), DecodeWrites(reader.GetString(2))));
+                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
                 }
             }
         }
         while (reader.NextResult());
-        return new Appended(Numbered(numbers, batches.Count), before, before.Count < LogPage, xmin);
+        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
     }
 
     /// <summary>
-    /// A commit: its batches' numbers, ascending, and the log rows it saw above the follower's once its locks
-    /// were had, in number order (all of them unless <c>BeforeWhole</c> is false: there were more than a page),
-    /// with the oldest transaction id running when it read them.
+    /// A commit: its batches' numbers, ascending, and the numbers of the log rows it saw above the follower's
+    /// once its locks were had, ascending (all of them unless <c>BeforeWhole</c> is false: there were more than
+    /// a page), with the oldest transaction id running when it read them.
     /// </summary>
-    public sealed record Appended(long[] Numbers, List<(long Sequence, PathWrite[] Batch)> Before, bool BeforeWhole, long Xmin);
+    public sealed record Appended(long[] Numbers, long[] Before, bool BeforeWhole, long Xmin);
 
     private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
 
@@ -421,9 +420,9 @@ internal sealed class PostgresTree : IDisposable
                 """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
         }
         batch.BatchCommands.Add(Command($"""
-            SELECT x.xmin AS {BeforeColumn}, l.seq, l.writes
+            SELECT x.xmin AS {BeforeColumn}, l.seq
             FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin) x
-            LEFT JOIN LATERAL (SELECT seq, writes FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}) l ON true
+            LEFT JOIN LATERAL (SELECT seq FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}) l ON true
             ORDER BY l.seq
             """, ("p1", applied.Below), ("p2", applied.Above)));
         // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
