@@ -20,17 +20,19 @@ public sealed class GuardedDatabase
 
     private const int StepsPerCommit = 64;
 
-    // The store takes one write at a time: the connections' writes wait here for the one writer, instead of
-    // each holding a pool thread blocked on the store's lock, and those waiting together commit together.
-    private readonly Channel<(Action<IStoreTransaction> Step, TaskCompletionSource Done)> writes =
-        Channel.CreateUnbounded<(Action<IStoreTransaction>, TaskCompletionSource)>(new UnboundedChannelOptions { SingleReader = true });
+    // The connections' writes wait here for the storage's writer lanes, instead of each holding a pool thread
+    // blocked on the storage, and those waiting together commit together. A user's writes always take the same
+    // lane, so they commit in the order he sent them.
+    private readonly Channel<(Action<IStoreTransaction> Step, TaskCompletionSource Done)>[] lanes;
 
     public GuardedDatabase(IServerStorage storage, SecurityRules rules)
     {
         this.storage = storage;
         this.rules = rules;
         functions = new LocalCloudFunctions(storage);
-        _ = Task.Run(WriterAsync);
+        lanes = [.. Enumerable.Range(0, Math.Max(1, storage.WriteLanes)).Select(_ =>
+            Channel.CreateUnbounded<(Action<IStoreTransaction>, TaskCompletionSource)>(new UnboundedChannelOptions { SingleReader = true }))];
+        foreach (var lane in lanes) _ = Task.Run(() => WriterAsync(lane));
     }
 
     /// <summary>The path as the store names it ("" for the root); an invalid one is refused.</summary>
@@ -57,7 +59,8 @@ public sealed class GuardedDatabase
     {
         CheckDistinct(writes);
         var done = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        this.writes.Writer.TryWrite((t => rules.Apply(userId, t, writes), done));
+        var lane = lanes[(uint)StringComparer.Ordinal.GetHashCode(userId) % (uint)lanes.Length];
+        lane.Writer.TryWrite((t => rules.Apply(userId, t, writes), done));
         await done.Task.ConfigureAwait(false);
         await storage.FlushEventsAsync().ConfigureAwait(false);
     }
@@ -92,13 +95,13 @@ public sealed class GuardedDatabase
         return result;
     }
 
-    private async Task WriterAsync()
+    private async Task WriterAsync(Channel<(Action<IStoreTransaction> Step, TaskCompletionSource Done)> lane)
     {
         var group = new List<(Action<IStoreTransaction> Step, TaskCompletionSource Done)>();
-        while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        while (await lane.Reader.WaitToReadAsync().ConfigureAwait(false))
         {
             group.Clear();
-            while (group.Count < StepsPerCommit && writes.Reader.TryRead(out var next)) group.Add(next);
+            while (group.Count < StepsPerCommit && lane.Reader.TryRead(out var next)) group.Add(next);
             Exception?[] errors;
             try
             {

@@ -26,4 +26,10 @@ public interface IServerStorage : ITransactionalStore, IDisposable
     /// committed.
     /// </summary>
     Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies);
+
+    /// <summary>
+    /// How many <see cref="TransactEach"/> calls are worth running side by side: one for a storage that runs
+    /// one transaction at a time, more for one whose transactions wait only for those that touch their records.
+    /// </summary>
+    int WriteLanes { get; }
 }

@@ -38,6 +38,9 @@ public sealed class SqliteServerStorage : IServerStorage
 
     public T Transact<T>(Func<IStoreTransaction, T> body) => store.Transact(body);
 
+    /// <summary>The store takes one transaction at a time: a second lane would only hold a thread waiting.</summary>
+    public int WriteLanes => 1;
+
     // The embedded store commits in memory and to its file at once: one step after another costs nothing more.
     public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies)
     {

@@ -1,8 +1,10 @@
 using System.Text.Json.Nodes;
 using Microsoft.Extensions.Time.Testing;
+using Npgsql;
 using Qdm.Platform.CloudFunctions;
 using Qdm.Platform.Random;
 using Qdm.Platform.RealtimeDatabase;
+using Qdm.Server.Rules;
 using Qdm.Server.Storage;
 using Qdm.Server.Storage.Postgres;
 
@@ -112,7 +114,7 @@ public sealed class PostgresServerStorageTests : IDisposable
         // A write committed by a node whose notification never arrived: only the log tells of it.
         database.Execute("""
             INSERT INTO qdm_nodes (path, value) VALUES ('Users/u1/SoftCash', '42');
-            INSERT INTO qdm_log (seq, writes) SELECT coalesce(max(seq), 0) + 1, '[["Users/u1/SoftCash","42"]]' FROM qdm_log;
+            INSERT INTO qdm_log (seq, writes) VALUES (nextval('qdm_log_seq'), '[["Users/u1/SoftCash","42"]]');
             """);
         await node.SettleAsync();
 
@@ -213,6 +215,204 @@ public sealed class PostgresServerStorageTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AWriteWithALowerNumberThatCommitsLater_IsStillApplied_AndTheHorizonPassesItOnlyOnceItEnded()
+    {
+        var reader = Node();
+        var seen = new List<string?>();
+        reader.Database.GetReference("Users").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await reader.SettleAsync();
+
+        // Two other nodes' writes, held open: the one numbered higher has the older transaction id and commits
+        // first, so no snapshot lists the lower one as running, yet it is.
+        await using var higher = await OpenWrite.BeginAsync(database.ConnectionString);
+        await higher.TakeIdAsync();
+        await using var lower = await OpenWrite.BeginAsync(database.ConnectionString);
+        var low = await lower.WriteAsync("Users/u1/SoftCash", "1");
+        var high = await higher.WriteAsync("Users/u2/SoftCash", "2");
+        await higher.CommitAsync();
+
+        Assert.True(await reader.PassHorizonAsync() < low);
+        Assert.Equal([null, """{"u2":{"SoftCash":2}}"""], seen);
+
+        await lower.CommitAsync();
+        Assert.True(await reader.PassHorizonAsync() >= high);
+        Assert.Equal([null, """{"u2":{"SoftCash":2}}""", """{"u1":{"SoftCash":1},"u2":{"SoftCash":2}}"""], seen);
+    }
+
+    [SkippableFact]
+    public async Task AWriteThatWaitedForAnotherNodesWriteToItsRecord_ReachesTheListenersAfterIt()
+    {
+        var node = Node();
+        var seen = new List<string?>();
+        node.Database.GetReference("Users/u1/SoftCash").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await node.SettleAsync();
+
+        // The other node's write holds the record and notifies nobody: only the log tells of it.
+        await using var other = await OpenWrite.BeginAsync(database.ConnectionString);
+        await other.LockAsync(LockKey("Users/u1"));
+        await other.WriteAsync("Users/u1/SoftCash", "1");
+        var own = node.Database.GetReference("Users/u1/SoftCash").SetValueAsync(2);
+        await UntilSomeoneWaitsForTheLockOf("Users/u1");
+        await other.CommitAsync();
+        await own;
+        await node.SettleAsync();
+
+        Assert.Equal([null, "1", "2"], seen);
+    }
+
+    [SkippableFact]
+    public async Task AnAbortedWritesNumber_IsPassed_AndDoesNotHoldBackTheWritesAfterIt()
+    {
+        var writer = Node();
+        var reader = Node();
+        var seen = new List<string?>();
+        reader.Database.GetReference("Users/u1/SoftCash").AddValueListener(s => seen.Add(s.GetRawJsonValue()));
+        await reader.SettleAsync();
+
+        await using (var aborted = await OpenWrite.BeginAsync(database.ConnectionString))
+        {
+            await aborted.WriteAsync("Users/u1/SoftCash", "9");
+            await aborted.RollbackAsync();
+        }
+        await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(1);
+        await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(2);
+
+        Assert.Equal((long)database.Scalar("SELECT last_value FROM qdm_log_seq")!, await reader.PassHorizonAsync());
+        Assert.Equal([null, "1", "2"], seen);
+    }
+
+    [SkippableFact]
+    public async Task EachWritersWrites_ReachAnotherNodeInTheOrderTheyWereSent_WhileOthersWriteAtOnce()
+    {
+        var node = Node();
+        var other = Node();
+        var guarded = new GuardedDatabase(node, new SecurityRules(new ServerLimits()));
+        const int Players = 8, Writes = 25;
+        var seen = Enumerable.Range(0, Players).Select(_ => new List<string?>()).ToArray();
+        for (var p = 0; p < Players; p++)
+        {
+            var list = seen[p];
+            other.Database.GetReference($"Users/p{p}/SoftCash").AddValueListener(s => list.Add(s.GetRawJsonValue()));
+        }
+        // The node's own writes: three records, and now and then one write above them all, which every lane waits for.
+        var records = Enumerable.Range(0, 3).Select(_ => new List<string?>()).ToArray();
+        for (var r = 0; r < 3; r++)
+        {
+            var list = records[r];
+            other.Database.GetReference($"Items/r{r}/n").AddValueListener(s => list.Add(s.GetRawJsonValue()));
+        }
+        await other.SettleAsync();
+
+        // Nobody waits for an answer before sending the next write, as a connection sends them.
+        var sent = new List<Task>();
+        var expected = Enumerable.Range(0, 3).Select(_ => new List<string?> { null }).ToArray();
+        for (var n = 1; n <= Writes; n++)
+        {
+            for (var p = 0; p < Players; p++) sent.Add(guarded.WriteAsync($"p{p}", [new ClientWrite($"Users/p{p}/SoftCash", n)]));
+            var text = n.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            if (n % 5 == 0)
+            {
+                sent.Add(node.Database.GetReference("Items").UpdateChildrenAsync(Enumerable.Range(0, 3).Select(r => new KeyValuePair<string, JsonNode?>($"r{r}/n", -n))));
+                foreach (var list in expected) list.Add("-" + text);
+            }
+            sent.Add(node.Database.GetReference($"Items/r{n % 3}/n").SetValueAsync(n));
+            expected[n % 3].Add(text);
+        }
+        await Task.WhenAll(sent);
+        await other.SettleAsync();
+
+        var inOrder = new List<string?> { null };
+        inOrder.AddRange(Enumerable.Range(1, Writes).Select(n => n.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        Assert.All(seen, list => Assert.Equal(inOrder, list));
+        Assert.Equal(expected, records);
+    }
+
+    [SkippableFact]
+    public async Task GroupsOfStepsOnTheSameRecords_OnTwoNodes_LoseNoUpdate_ThoughTheyReadTheRecordsInOppositeOrders()
+    {
+        var a = Node();
+        var b = Node();
+        a.Transact(t =>
+        {
+            t.Write("Users/x/n", 0);
+            t.Write("Users/y/n", 0);
+            return 0;
+        });
+        // Each step adds one to both records, and reads the second only once it has seen the first: its run on
+        // nothing does not foresee that read, so it takes that record's lock after the first one's.
+        static Action<IStoreTransaction> Step(string first, string second) => t =>
+        {
+            var n = t.Read($"Users/{first}/n");
+            if (!n.Exists) return;
+            var m = t.Read($"Users/{second}/n");
+            t.Write($"Users/{first}/n", n.Value!.GetValue<int>() + 1);
+            t.Write($"Users/{second}/n", m.Value!.GetValue<int>() + 1);
+        };
+        Exception?[] Run(PostgresServerStorage node, string first, string second) =>
+            [.. Enumerable.Range(0, 20).SelectMany(_ => node.TransactEach([Step(first, second), Step(first, second)]))];
+        // What each node's listeners were last told: its own commits and the other's, applied in their order.
+        var last = new string?[2];
+        a.Database.GetReference("Users").AddValueListener(s => last[0] = s.GetRawJsonValue());
+        b.Database.GetReference("Users").AddValueListener(s => last[1] = s.GetRawJsonValue());
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        var errors = await Task.WhenAll(
+            Task.Run(() => Run(a, "x", "y")), Task.Run(() => Run(a, "y", "x")), Task.Run(() => Run(b, "y", "x")), Task.Run(() => Run(b, "x", "y")));
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        Assert.All(errors.SelectMany(e => e), e => Assert.Null(e));
+        Assert.Equal("""{"x":{"n":160},"y":{"n":160}}""", (await b.Database.GetReference("Users").GetValueAsync()).GetRawJsonValue());
+        Assert.All(last, seen => Assert.Equal("""{"x":{"n":160},"y":{"n":160}}""", seen));
+    }
+
+    [SkippableFact]
+    public async Task AStepReadingARecordItDidNotForesee_WaitsForTheGroupThatHoldsIt_AndLosesNoUpdate()
+    {
+        var a = Node();
+        var b = Node();
+        // Two records: one whose lock key is the lowest of many, and one whose key is above it and above the keys
+        // of the levels above them. Read after the low one, the high one is waited for; read after the high
+        // one, the low one is only tried, and the group begins again with it.
+        var names = Enumerable.Range(0, 100_000).Select(i => $"u{i}").ToList();
+        var low = names.MinBy(n => LockKey("Users/" + n))!;
+        var high = names.First(n => LockKey("Users/" + n) > Math.Max(LockKey(""), LockKey("Users")));
+        a.Transact(t =>
+        {
+            t.Write($"Users/{low}/n", 0);
+            t.Write($"Users/{high}/n", 0);
+            return 0;
+        });
+        foreach (var (first, second) in new[] { (low, high), (high, low) })
+        {
+            var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+            var holder = Task.Run(() => b.TransactEach([t =>
+            {
+                var m = t.Read($"Users/{second}/n");
+                if (!m.Exists) return;
+                holding.TrySetResult();
+                release.Task.Wait();
+                t.Write($"Users/{second}/n", m.Value!.GetValue<int>() + 1);
+            }]));
+            await holding.Task;
+            // Its run on nothing reads only the first record: the second is read once the first is seen.
+            var reader = Task.Run(() => a.TransactEach([t =>
+            {
+                if (!t.Read($"Users/{first}/n").Exists) return;
+                var m = t.Read($"Users/{second}/n");
+                t.Write($"Users/{second}/n", m.Value!.GetValue<int>() + 1);
+            }]));
+            await UntilSomeoneWaitsForTheLockOf($"Users/{second}");
+            release.SetResult();
+
+            Assert.All((await Task.WhenAll(holder, reader)).SelectMany(e => e), e => Assert.Null(e));
+        }
+
+        Assert.Equal(2, (await b.Database.GetReference($"Users/{low}/n").GetValueAsync()).Value!.GetValue<int>());
+        Assert.Equal(2, (await b.Database.GetReference($"Users/{high}/n").GetValueAsync()).Value!.GetValue<int>());
+    }
+
+    [SkippableFact]
     public void AnUnreachableDatabase_IsNamedWithoutItsPassword()
     {
         Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
@@ -222,11 +422,85 @@ public sealed class PostgresServerStorageTests : IDisposable
         Assert.DoesNotContain("hunter2", error.Message, StringComparison.Ordinal);
     }
 
+    private async Task UntilSomeoneWaitsForTheLockOf(string record)
+    {
+        var key = LockKey(record);
+        await using var connection = new NpgsqlConnection(database.ConnectionString);
+        await connection.OpenAsync();
+        await using var command = new NpgsqlCommand("""
+            SELECT count(*) FROM pg_locks
+            WHERE locktype = 'advisory' AND NOT granted AND objsubid = 1 AND classid::bigint = @high AND objid::bigint = @low
+            """, connection);
+        command.Parameters.AddWithValue("high", (long)(uint)(key >> 32));
+        command.Parameters.AddWithValue("low", (long)(uint)key);
+        while ((long)(await command.ExecuteScalarAsync())! == 0) await Task.Yield();
+    }
+
+    private long LockKey(string record) => PostgresTree.LockKey(new NpgsqlConnectionStringBuilder(database.ConnectionString).SearchPath!, record);
+
     private PostgresServerStorage Node()
     {
         Skip.If(PostgresTestDatabase.Missing != null, PostgresTestDatabase.Missing);
         var node = PostgresServerStorage.Open(database.ConnectionString, new FakeTimeProvider(), new SeededRandomSource(nodes.Count + 1));
         nodes.Add(node);
         return node;
+    }
+
+    /// <summary>Another node's write as the storage makes it, held open on a connection of its own.</summary>
+    private sealed class OpenWrite : IAsyncDisposable
+    {
+        private readonly NpgsqlConnection connection;
+        private readonly NpgsqlTransaction transaction;
+
+        private OpenWrite(NpgsqlConnection connection, NpgsqlTransaction transaction)
+        {
+            this.connection = connection;
+            this.transaction = transaction;
+        }
+
+        public static async Task<OpenWrite> BeginAsync(string connectionString)
+        {
+            var connection = new NpgsqlConnection(connectionString);
+            await connection.OpenAsync();
+            return new OpenWrite(connection, await connection.BeginTransactionAsync());
+        }
+
+        public async Task LockAsync(long key)
+        {
+            await using var command = new NpgsqlCommand("SELECT pg_advisory_xact_lock(@key)", connection, transaction);
+            command.Parameters.AddWithValue("key", key);
+            await command.ExecuteNonQueryAsync();
+        }
+
+        public async Task TakeIdAsync()
+        {
+            await using var command = new NpgsqlCommand("SELECT pg_current_xact_id()", connection, transaction);
+            await command.ExecuteScalarAsync();
+        }
+
+        public async Task<long> WriteAsync(string path, string json)
+        {
+            await using var command = new NpgsqlCommand("""
+                INSERT INTO qdm_nodes (path, value) VALUES (@path, @json) ON CONFLICT (path) DO UPDATE SET value = excluded.value;
+                SELECT pg_current_xact_id();
+                INSERT INTO qdm_log (seq, writes) VALUES (nextval('qdm_log_seq'), json_build_array(json_build_array(@path::text, @json::text))::text) RETURNING seq;
+                """, connection, transaction);
+            command.Parameters.AddWithValue("path", path);
+            command.Parameters.AddWithValue("json", json);
+            await using var reader = await command.ExecuteReaderAsync();
+            while (reader.FieldCount == 0 || reader.GetName(0) != "seq") await reader.NextResultAsync();
+            await reader.ReadAsync();
+            return reader.GetInt64(0);
+        }
+
+        public Task CommitAsync() => transaction.CommitAsync();
+
+        public Task RollbackAsync() => transaction.RollbackAsync();
+
+        public async ValueTask DisposeAsync()
+        {
+            await transaction.DisposeAsync();
+            await connection.DisposeAsync();
+        }
     }
 }

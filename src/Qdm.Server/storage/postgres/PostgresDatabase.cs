@@ -11,14 +11,18 @@ namespace Qdm.Server.Storage.Postgres;
 /// <summary>
 /// One server node's client of the tree in PostgreSQL. It keeps in memory only the subtrees somebody listens
 /// to, and follows the database's write log to keep them current: its own writes and those of every other
-/// node, in commit order. One writer loop sends the writes in call order (a batch of waiting writes shares
-/// one transaction); one follower loop applies the log and runs the listeners; a listening connection wakes
-/// the follower on each commit, and a poll once a second covers a notification that never came.
+/// node, each record's in commit order. Writes go out on several lanes, a record's always on the same one, so a
+/// record's writes keep call order and different records' commit side by side (a batch of waiting writes
+/// shares one transaction); a write that reaches above a record, or spans records, waits for every lane. One
+/// follower loop applies the log and runs the listeners; a listening connection wakes the follower on another
+/// node's commit, and a poll once a second covers a notification that never came.
 /// </summary>
 internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
 {
-    private const int LogPage = 1_000;
+    private const int LogPage = PostgresTree.LogPage;
     private const int WritesPerTransaction = 64;
+    private const int Lanes = 8;
+    private const int Attempts = 10;
     private static readonly TimeSpan PollInterval = TimeSpan.FromSeconds(1);
     private static readonly TimeSpan RetryDelay = TimeSpan.FromSeconds(1);
 
@@ -27,21 +31,32 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private readonly ILog log;
     private readonly PushKeyGenerator pushKeys;
     private readonly Channel<Work> work = System.Threading.Channels.Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Channel<PendingWrite> writes = System.Threading.Channels.Channel.CreateUnbounded<PendingWrite>(new UnboundedChannelOptions { SingleReader = true });
+    private readonly Channel<LaneItem>[] lanes;
+    private readonly Lock laneGate = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Task followerLoop;
-    private readonly Task writerLoop;
+    private readonly Task[] laneLoops;
     private readonly Task listenLoop;
+    private bool closing;
 
     // Follower state: touched only by the follower loop.
     private readonly Dictionary<string, Watch> watches = new(StringComparer.Ordinal);
     private readonly Dictionary<string, List<Watch>> watchesByRecord = new(StringComparer.Ordinal);
     private readonly List<Watch> shallowWatches = [];
-    private readonly object ownGate = new();
-    private long ownCommitted;
-    private long applied;
+    private readonly List<OwnSyncWork> parkedSyncs = [];
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<long, PathWrite[]> ownPending = new();
+    private AppliedNumbers applied;
+    private long ownHandled;
     private bool followerFailing;
+
+    private long ownCommits;
+    // What the follower has applied, for the writers' reads of the rows before their own.
+    private AppliedView published;
     private int pollQueued;
+    private int notifyWanted;
+    private int notifySending;
+    private int horizonRunning;
+    private HorizonCheck? horizonReady;
 
     /// <param name="time">The clock of the push keys' time part.</param>
     /// <param name="random">Draws the push keys' random part.</param>
@@ -53,9 +68,15 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         pushKeys = new PushKeyGenerator(time, random);
         RootReference = DatabaseReference.For(this, "");
         using (var connection = tree.OpenConnection())
-            applied = PostgresTree.NewestAsync(connection, null).GetAwaiter().GetResult();
+        using (var transaction = connection.BeginTransaction(IsolationLevel.RepeatableRead))
+        {
+            var (below, visible) = PostgresTree.BaselineAsync(connection, transaction).GetAwaiter().GetResult();
+            applied = new AppliedNumbers(below, visible);
+            published = new AppliedView(applied.Below, applied.Above);
+        }
+        lanes = [.. Enumerable.Range(0, Lanes).Select(_ => System.Threading.Channels.Channel.CreateUnbounded<LaneItem>(new UnboundedChannelOptions { SingleReader = true }))];
         followerLoop = Task.Run(FollowAsync);
-        writerLoop = Task.Run(WriteAsync);
+        laneLoops = [.. lanes.Select(lane => Task.Run(() => LaneAsync(lane)))];
         listenLoop = Task.Run(ListenAsync);
     }
 
@@ -124,7 +145,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     public IDisposable AddChildAddedListener(DatabaseReference reference, Action<DataSnapshot> onChildAdded) =>
         Attach(new ChildAddedListener(this, reference, CheckReference(reference), onChildAdded));
 
-    /// <summary>A read-modify-write step under the writers' lock: no other node's write comes in between.</summary>
+    /// <summary>A read-modify-write step under the locks of the records it reads and writes: no other write to them comes in between.</summary>
     public T Transact<T>(Func<IStoreTransaction, T> body)
     {
         ArgumentNullException.ThrowIfNull(body);
@@ -135,30 +156,50 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     }
 
     /// <summary>
-    /// The steps in order under one writers' lock and one database transaction: each reads the database as the
-    /// steps before it left it (their writes are not sent until the end) and is logged as a write of its own,
-    /// so listeners see each step whole; one commit makes them all durable. Each body runs twice: first on
-    /// nothing, to learn what it reads, so the lock and all the group's reads go in one round trip.
+    /// The steps in order in one database transaction, under the locks of every record they read and write:
+    /// each reads the database as the steps before it left it (their writes are not sent until the end) and is
+    /// logged as a write of its own, so listeners see each step whole; one commit makes them all durable. Each
+    /// body runs at least twice: first on nothing, to learn what it reads, so the locks and all the group's
+    /// reads go in one round trip.
     /// </summary>
     public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies) => Steps(bodies, discover: true);
 
     private Exception?[] Steps(IReadOnlyList<Action<IStoreTransaction>> bodies, bool discover)
     {
+        // Reads no first run foresaw, kept for the next attempt: it locks them up front, in order.
+        var learned = new Dictionary<string, DatabasePath>(StringComparer.Ordinal);
+        for (var attempt = 1; ; attempt++)
+        {
+            var errors = StepsOnce(bodies, discover, learned, lastAttempt: attempt == Attempts);
+            if (errors != null) return errors;
+        }
+    }
+
+    // Null when the group must begin again: a read or write it did not foresee needed a record another
+    // transaction holds, which it may only wait for with that record's lock taken in order, up front.
+    private Exception?[]? StepsOnce(IReadOnlyList<Action<IStoreTransaction>> bodies, bool discover, Dictionary<string, DatabasePath> learned, bool lastAttempt)
+    {
         var errors = new Exception?[bodies.Count];
         var committed = new List<PathWrite[]>();
         var before = new List<PathWrite>();
+        var held = new Dictionary<long, bool>();
         NpgsqlConnection? connection = null;
         var open = false;
         try
         {
-            var wanted = discover ? Discover(bodies) : [];
+            var wanted = Outermost((discover ? Discover(bodies) : []).Concat(learned.Values));
             connection = tree.OpenConnection();
             open = true;
-            var nodes = PostgresTree.BeginAndRead(connection, wanted);
+            var nodes = tree.BeginAndRead(connection, wanted, held);
             var fetched = new Dictionary<string, (DatabasePath Path, TreeNode? Node)>(StringComparer.Ordinal);
             for (var i = 0; i < wanted.Count; i++) fetched[wanted[i].Text] = (wanted[i], nodes[i]);
-            // A read the first run did not foresee goes to the database on its own, under the same lock.
-            TreeNode? Source(DatabasePath path) => Fetched(fetched, path, out var node) ? node : PostgresTree.Read(connection, null, path);
+            // A read the first run did not foresee goes to the database on its own, after its record's lock.
+            TreeNode? Source(DatabasePath path)
+            {
+                if (Fetched(fetched, path, out var node)) return node;
+                learned.TryAdd(path.Text, path);
+                return tree.ReadLocked(connection, path, held);
+            }
             for (var i = 0; i < bodies.Count; i++)
             {
                 var step = new Transaction(this, Source, before);
@@ -175,12 +216,17 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 }
             }
             if (committed.Count == 0) return errors;
-            var last = tree.Append(connection, committed, inOpenTransaction: true);
+            var horizon = Volatile.Read(ref horizonReady);
+            var appended = tree.Append(connection, committed, inOpenTransaction: true, held, Published);
             open = false;
-            lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
-            work.Writer.TryWrite(new CommittedWork(last - committed.Count + 1, [.. committed], []));
-            Prune(connection, last, committed.Count);
+            Committed(new CommittedWork(appended, [.. committed], [], horizon));
+            Prune(connection, appended.Numbers);
             return errors;
+        }
+        catch (PostgresException e) when (e.SqlState is PostgresErrorCodes.LockNotAvailable or PostgresErrorCodes.DeadlockDetected && !lastAttempt)
+        {
+            foreach (var write in committed.SelectMany(b => b)) learned.TryAdd(write.Path.Text, write.Path);
+            return null;
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
         {
@@ -196,13 +242,31 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
+    // Paths none of which lies inside another: one read of the outer covers the inner.
+    private static List<DatabasePath> Outermost(IEnumerable<DatabasePath> paths)
+    {
+        var byText = new Dictionary<string, DatabasePath>(StringComparer.Ordinal);
+        foreach (var path in paths) byText.TryAdd(path.Text, path);
+        return [.. byText.Values.Where(path => !PostgresTree.Prefixes(path)[..^1].Any(byText.ContainsKey))];
+    }
+
+    // A commit of this node's own: counted before the follower has it, so a flush waits for it, and at hand for
+    // a later commit of another lane that must follow it.
+    private void Committed(CommittedWork committed)
+    {
+        for (var i = 0; i < committed.Batches.Length; i++) ownPending[committed.Appended.Numbers[i]] = committed.Batches[i];
+        Interlocked.Increment(ref ownCommits);
+        work.Writer.TryWrite(committed);
+        Notify();
+    }
+
     // The writes are committed and acknowledged whatever becomes of this: the next prune takes what this one left.
     // Once in a thousand writes, on the calling thread (see PostgresTree.Append).
-    private void Prune(NpgsqlConnection connection, long sequence, int count)
+    private void Prune(NpgsqlConnection connection, long[] numbers)
     {
         try
         {
-            using var prune = PostgresTree.PruneCommand(connection, sequence, count);
+            using var prune = PostgresTree.PruneCommand(connection, numbers[^1], numbers.Length);
             prune?.ExecuteNonQuery();
         }
         catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException)
@@ -251,7 +315,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 // What the body read before it gave up is known; the rest it reads on its own.
             }
         }
-        return [.. read.Values.Where(path => !PostgresTree.Prefixes(path)[..^1].Any(read.ContainsKey))];
+        return [.. read.Values];
     }
 
     // The subtree at a path from a read that covered it.
@@ -270,11 +334,10 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     /// <summary>Completes once the listeners have seen every write this node committed before the call.</summary>
     public Task FlushOwnAsync()
     {
-        long newest;
-        lock (ownGate) newest = ownCommitted;
-        if (newest == 0) return Task.CompletedTask;
+        var commits = Interlocked.Read(ref ownCommits);
+        if (commits == 0) return Task.CompletedTask;
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        work.Writer.TryWrite(new SyncWork(newest, [completion]));
+        work.Writer.TryWrite(new OwnSyncWork(commits, completion));
         return completion.Task;
     }
 
@@ -283,23 +346,51 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     /// been handed to the dispatcher: acknowledgements after it follow their events, and tests wait for it
     /// instead of time.
     /// </summary>
-    public async Task SettleAsync()
+    public Task SettleAsync() => Settle();
+
+    /// <summary>
+    /// <see cref="SettleAsync"/> after learning where the horizon stands now; gives the number up to which
+    /// every write is applied or will never commit. Tests step the horizon with it.
+    /// </summary>
+    public async Task<long> PassHorizonAsync()
     {
-        var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
-        long newest;
         await using (var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false))
-            newest = await PostgresTree.NewestAsync(connection, null).ConfigureAwait(false);
-        work.Writer.TryWrite(new SyncWork(newest, [completion]));
-        await completion.Task.ConfigureAwait(false);
+        {
+            var (newest, xid) = await PostgresTree.HorizonAsync(connection).ConfigureAwait(false);
+            OfferHorizon(new HorizonCheck(newest, xid));
+        }
+        return await Settle().ConfigureAwait(false);
+    }
+
+    private Task<long> Settle()
+    {
+        var completion = new TaskCompletionSource<long>(TaskCreationOptions.RunContinuationsAsynchronously);
+        work.Writer.TryWrite(new SyncWork(completion));
+        return completion.Task;
+    }
+
+    // The newer of two checks wins: its number is higher, and it passes once the older would have.
+    private void OfferHorizon(HorizonCheck check)
+    {
+        while (true)
+        {
+            var current = Volatile.Read(ref horizonReady);
+            if (current != null && current.Xid >= check.Xid) return;
+            if (Interlocked.CompareExchange(ref horizonReady, check, current) == current) return;
+        }
     }
 
     public void Dispose()
     {
-        writes.Writer.TryComplete();
+        lock (laneGate)
+        {
+            closing = true;
+            foreach (var lane in lanes) lane.Writer.TryComplete();
+        }
         try
         {
             // Writes already handed over go out before the node stops.
-            writerLoop.Wait(TimeSpan.FromSeconds(10));
+            Task.WaitAll(laneLoops, TimeSpan.FromSeconds(10));
         }
         catch (AggregateException)
         {
@@ -321,15 +412,52 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         try
         {
-            var batch = PathWrite.CheckSize(build(CheckReference(reference)));
-            if (!writes.Writer.TryWrite(new PendingWrite(batch, completion)))
-                throw new DatabaseException("The server's storage is closing.");
+            var pending = new PendingWrite(PathWrite.CheckSize(build(CheckReference(reference))), completion);
+            var lane = LaneOf(pending.Batch);
+            // One caller's fence must reach every lane before another's does, or two lanes would wait on each other.
+            lock (laneGate)
+            {
+                if (closing) throw new DatabaseException("The server's storage is closing.");
+                if (lane >= 0)
+                {
+                    lanes[lane].Writer.TryWrite(pending);
+                }
+                else
+                {
+                    var fence = new Fence(pending, lanes.Length);
+                    foreach (var each in lanes) each.Writer.TryWrite(fence);
+                }
+            }
         }
         catch (DatabaseException e)
         {
             dispatcher.Post(() => completion.SetException(e));
         }
         return completion.Task;
+    }
+
+    // The lane of the one record a write stays within, or -1 for a write that reaches above a record or spans records.
+    private static int LaneOf(PathWrite[] batch)
+    {
+        if (batch.Length == 0) return 0;
+        string? record = null;
+        foreach (var write in batch)
+        {
+            if (write.Path.Segments.Length < 2) return -1;
+            var key = RecordKey(write.Path);
+            if (record != null && record != key) return -1;
+            record = key;
+        }
+        return (int)((uint)StringComparer.Ordinal.GetHashCode(record!) % Lanes);
+    }
+
+    private (long Below, long[] Above) Published
+    {
+        get
+        {
+            var view = Volatile.Read(ref published);
+            return (view.Below, view.Above);
+        }
     }
 
     private DatabasePath CheckReference(DatabaseReference reference)
@@ -354,33 +482,134 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private static DatabaseException Unreachable(Exception e) =>
         e as DatabaseException ?? new DatabaseException("The database server could not complete the operation: " + e.Message, e);
 
-    private async Task WriteAsync()
+    private async Task LaneAsync(Channel<LaneItem> lane)
     {
         var group = new List<PendingWrite>();
-        while (await writes.Reader.WaitToReadAsync().ConfigureAwait(false))
+        LaneItem? carried = null;
+        while (true)
         {
+            var item = carried;
+            carried = null;
+            if (item == null)
+            {
+                if (!await lane.Reader.WaitToReadAsync().ConfigureAwait(false)) return;
+                if (!lane.Reader.TryRead(out item)) continue;
+            }
+            if (item is Fence fence)
+            {
+                // The last lane to reach it sends it; the others wait, so it commits after all before it and before all after.
+                if (Interlocked.Decrement(ref fence.Remaining) == 0)
+                {
+                    await CommitAsync([fence.Write]).ConfigureAwait(false);
+                    fence.Passed.SetResult();
+                }
+                await fence.Passed.Task.ConfigureAwait(false);
+                continue;
+            }
             group.Clear();
+            group.Add((PendingWrite)item);
             // Waiting writes share a transaction: one commit for many players' writes.
-            while (group.Count < WritesPerTransaction && writes.Reader.TryRead(out var next)) group.Add(next);
+            while (group.Count < WritesPerTransaction && lane.Reader.TryRead(out var next))
+            {
+                if (next is PendingWrite write)
+                {
+                    group.Add(write);
+                    continue;
+                }
+                carried = next;
+                break;
+            }
+            await CommitAsync(group).ConfigureAwait(false);
+        }
+    }
+
+    private async Task CommitAsync(List<PendingWrite> group)
+    {
+        PathWrite[][] batches = [.. group.Select(g => g.Batch)];
+        for (var attempt = 1; ; attempt++)
+        {
             try
             {
-                PathWrite[][] batches = [.. group.Select(g => g.Batch)];
                 await using var connection = await tree.OpenConnectionAsync().ConfigureAwait(false);
+                var horizon = Volatile.Read(ref horizonReady);
                 // One round trip: the batch of statements is its own transaction, committed when it answers.
-                var last = await tree.AppendAsync(connection, batches, inOpenTransaction: false).ConfigureAwait(false);
-                lock (ownGate) ownCommitted = Math.Max(ownCommitted, last);
-                // Acknowledged once the follower has run the listeners up to these writes; it has them at hand
-                // and reads the log only for what other nodes wrote before them.
-                work.Writer.TryWrite(new CommittedWork(last - batches.Length + 1, batches, [.. group.Select(g => g.Completion)]));
-                Prune(connection, last, batches.Length);
+                var appended = await tree.AppendAsync(connection, batches, inOpenTransaction: false, [], Published).ConfigureAwait(false);
+                // Acknowledged once the follower has run the listeners up to these writes; it has them at hand,
+                // and what committed before them on their records.
+                Committed(new CommittedWork(appended, batches, [.. group.Select(g => g.Completion)], horizon));
+                Prune(connection, appended.Numbers);
+                return;
+            }
+            catch (PostgresException e) when (e.SqlState == PostgresErrorCodes.DeadlockDetected && attempt < Attempts)
+            {
+                // Not expected (a write takes its locks in order, up front), but nothing of it committed: send it again.
             }
             catch (Exception e)
             {
                 log.Exception(e, $"A write of {group.Count} batch(es) to PostgreSQL failed.");
                 var error = Unreachable(e);
                 foreach (var pending in group) dispatcher.Post(() => pending.Completion.SetException(error));
+                return;
             }
         }
+    }
+
+    // After a commit, from a connection of its own and outside the write's transaction: a notifying transaction
+    // holds a database-wide lock from before its commit until the commit is flushed, which would serialise every
+    // write. While one is on its way, the commits after it share the next.
+    private void Notify()
+    {
+        Volatile.Write(ref notifyWanted, 1);
+        if (Interlocked.CompareExchange(ref notifySending, 1, 0) == 0) _ = Task.Run(NotifyLoopAsync);
+    }
+
+    private async Task NotifyLoopAsync()
+    {
+        while (true)
+        {
+            while (Interlocked.Exchange(ref notifyWanted, 0) == 1)
+            {
+                try
+                {
+                    await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
+                    await tree.NotifyAsync(connection).ConfigureAwait(false);
+                }
+                catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException or OperationCanceledException)
+                {
+                    // Only a hint: the other nodes' poll finds the write.
+                    if (!stopping.IsCancellationRequested) log.Warning("Notifying the other nodes of a write failed: " + e.Message);
+                }
+            }
+            Volatile.Write(ref notifySending, 0);
+            if (Volatile.Read(ref notifyWanted) == 0 || Interlocked.CompareExchange(ref notifySending, 1, 0) != 0) return;
+        }
+    }
+
+    // Passing a number no row came for needs every transaction that could hold it ended; learned off the follower's
+    // loop, one at a time, and used by the next read whose snapshot shows it.
+    private void CheckHorizon()
+    {
+        if (Volatile.Read(ref horizonReady) != null || Interlocked.CompareExchange(ref horizonRunning, 1, 0) != 0) return;
+        var commits = Interlocked.Read(ref ownCommits);
+        _ = Task.Run(async () =>
+        {
+            try
+            {
+                await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
+                var (newest, xid) = await PostgresTree.HorizonAsync(connection).ConfigureAwait(false);
+                OfferHorizon(new HorizonCheck(newest, xid));
+                // While this node commits, its own commits pass the horizon; once it is quiet, a read does.
+                if (Interlocked.Read(ref ownCommits) == commits) QueuePoll();
+            }
+            catch (Exception e) when (e is NpgsqlException or InvalidOperationException or TimeoutException or OperationCanceledException)
+            {
+                // The follower asks again after its next read.
+            }
+            finally
+            {
+                Volatile.Write(ref horizonRunning, 0);
+            }
+        });
     }
 
     private async Task ListenAsync()
@@ -434,6 +663,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                     try
                     {
                         await HandleAsync(item).ConfigureAwait(false);
+                        Volatile.Write(ref published, new AppliedView(applied.Below, applied.Above));
                         if (followerFailing) log.Info("Following the PostgreSQL write log again.");
                         followerFailing = false;
                         break;
@@ -459,24 +689,51 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         {
             case PollWork:
                 Interlocked.Exchange(ref pollQueued, 0);
-                await CatchUpAsync(long.MaxValue).ConfigureAwait(false);
+                await CatchUpAsync().ConfigureAwait(false);
                 break;
             case CommittedWork committed:
-                if (applied < committed.First - 1) await CatchUpAsync(committed.First - 1).ConfigureAwait(false);
-                if (applied == committed.First - 1)
                 {
-                    foreach (var batch in committed.Batches) ApplyBatch(batch);
-                    applied = committed.First + committed.Batches.Length - 1;
+                    // A write below these that touched their records committed before them, and their transaction
+                    // saw its number once it had the locks: this node's own are at hand, another node's are read.
+                    // One that did not touch them may come later, in any order.
+                    var numbers = committed.Appended.Numbers;
+                    var before = committed.Appended.Before;
+                    if (!committed.Appended.BeforeWhole || before.Any(n => !applied.Contains(n) && !ownPending.ContainsKey(n)))
+                        await CatchUpAsync().ConfigureAwait(false);
+                    foreach (var number in before)
+                    {
+                        if (!applied.Contains(number) && ownPending.TryGetValue(number, out var batch)) Apply(number, batch);
+                    }
+                    for (var i = 0; i < numbers.Length; i++)
+                    {
+                        if (!applied.Contains(numbers[i])) Apply(numbers[i], committed.Batches[i]);
+                        ownPending.TryRemove(numbers[i], out _);
+                    }
+                    // Its read came after the horizon was learned, and saw every row that could still come up to it.
+                    if (committed.Horizon is { } horizon && committed.Appended.BeforeWhole && committed.Appended.Xmin >= horizon.Xid)
+                    {
+                        applied.PassTo(horizon.Newest);
+                        Interlocked.CompareExchange(ref horizonReady, null, horizon);
+                    }
+                    if (applied.HasGaps) CheckHorizon();
+                    foreach (var completion in committed.Completions) dispatcher.Post(completion.SetResult);
+                    ownHandled++;
+                    parkedSyncs.RemoveAll(sync =>
+                    {
+                        if (sync.Commits > ownHandled) return false;
+                        dispatcher.Post(sync.Completion.SetResult);
+                        return true;
+                    });
+                    break;
                 }
-                else if (applied < committed.First + committed.Batches.Length - 1)
-                {
-                    await CatchUpAsync(committed.First + committed.Batches.Length - 1).ConfigureAwait(false);
-                }
-                foreach (var completion in committed.Completions) dispatcher.Post(completion.SetResult);
+            case OwnSyncWork own:
+                if (own.Commits > ownHandled) parkedSyncs.Add(own);
+                else dispatcher.Post(own.Completion.SetResult);
                 break;
             case SyncWork sync:
-                if (applied < sync.Sequence) await CatchUpAsync(long.MaxValue).ConfigureAwait(false);
-                foreach (var completion in sync.Completions) dispatcher.Post(completion.SetResult);
+                await CatchUpAsync().ConfigureAwait(false);
+                var below = applied.Below;
+                dispatcher.Post(() => sync.Completion.SetResult(below));
                 break;
             case AttachWork attach:
                 {
@@ -503,62 +760,82 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         }
     }
 
-    /// <summary>The subtree at a path as of the last log row the follower applied.</summary>
+    /// <summary>The subtree at a path as of the log rows the follower has applied.</summary>
     private async Task<TreeNode?> ReadAtAppliedAsync(DatabasePath path)
     {
         while (true)
         {
-            long sequence;
+            long[] visible;
             TreeNode? node;
             await using (var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false))
             await using (var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead).ConfigureAwait(false))
             {
-                sequence = await PostgresTree.NewestAsync(connection, transaction).ConfigureAwait(false);
+                // Every row applied so far is in this snapshot; the read after it applies the rest the snapshot
+                // saw, and what it applies besides goes onto the subtree read here.
+                visible = await PostgresTree.VisibleAsync(connection, transaction, applied.Below).ConfigureAwait(false);
                 node = await PostgresTree.ReadAsync(connection, transaction, path).ConfigureAwait(false);
                 await transaction.CommitAsync().ConfigureAwait(false);
             }
-            if (sequence > applied) await CatchUpAsync(sequence).ConfigureAwait(false);
-            if (sequence == applied) return node;
-            if (sequence < applied)
-            {
-                await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
-                var rows = await PostgresTree.LogAsync(connection, sequence, applied, int.MaxValue).ConfigureAwait(false);
-                if (rows != null) return PathWrite.ApplyBelow(path, node, rows.SelectMany(r => r.Batch));
-            }
+            var rows = await CatchUpAsync().ConfigureAwait(false);
+            if (rows == null) continue;
+            var seen = visible.ToHashSet();
+            return PathWrite.ApplyBelow(path, node, rows.Where(r => !seen.Contains(r.Sequence)).SelectMany(r => r.Batch));
         }
     }
 
-    private async Task CatchUpAsync(long upTo)
+    /// <summary>
+    /// Applies every log row committed before the call that the follower has not, in number order. Gives the
+    /// rows it applied, or null where the log no longer reached back and the followed subtrees were read again.
+    /// </summary>
+    private async Task<List<(long Sequence, PathWrite[] Batch)>?> CatchUpAsync()
     {
+        var done = new List<(long Sequence, PathWrite[] Batch)>();
         await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
-        while (applied < upTo)
+        while (true)
         {
-            var rows = await PostgresTree.LogAsync(connection, applied, upTo, LogPage).ConfigureAwait(false);
-            if (rows == null)
+            // Taken before the read: its transaction id came before the read's snapshot.
+            var horizon = Volatile.Read(ref horizonReady);
+            var (xmin, newest, rows) = await PostgresTree.LogAsync(connection, applied.Below, applied.Above, LogPage).ConfigureAwait(false);
+            if (newest - applied.Below > PostgresTree.LogKept)
             {
-                await ResyncAsync().ConfigureAwait(false);
-                return;
+                await ResyncAsync(connection).ConfigureAwait(false);
+                return null;
             }
             foreach (var (sequence, batch) in rows)
             {
                 ApplyBatch(batch);
-                applied = sequence;
+                applied.Add(sequence);
+                done.Add((sequence, batch));
             }
-            if (rows.Count < LogPage) return;
+            if (rows.Count == LogPage) continue;
+            // Every transaction that could hold a number up to the horizon's has ended, and this read saw what
+            // they committed: what did not come never will.
+            if (horizon != null && xmin >= horizon.Xid)
+            {
+                applied.PassTo(horizon.Newest);
+                Interlocked.CompareExchange(ref horizonReady, null, horizon);
+            }
+            if (applied.HasGaps) CheckHorizon();
+            return done;
         }
     }
 
     /// <summary>The log no longer reaches back to what this node applied: every followed subtree is read again.</summary>
-    private async Task ResyncAsync()
+    private async Task ResyncAsync(NpgsqlConnection connection)
     {
-        log.Warning($"The PostgreSQL write log no longer reaches back to write {applied}; reading {watches.Count} followed subtree(s) again.");
-        await using var connection = await tree.OpenConnectionAsync(stopping.Token).ConfigureAwait(false);
+        log.Warning($"The PostgreSQL write log no longer reaches back to write {applied.Below}; reading {watches.Count} followed subtree(s) again.");
         await using var transaction = await connection.BeginTransactionAsync(IsolationLevel.RepeatableRead).ConfigureAwait(false);
-        var sequence = await PostgresTree.NewestAsync(connection, transaction).ConfigureAwait(false);
+        var (below, visible) = await PostgresTree.BaselineAsync(connection, transaction).ConfigureAwait(false);
         foreach (var watch in watches.Values)
             Update(watch, await PostgresTree.ReadAsync(connection, transaction, watch.Path).ConfigureAwait(false));
         await transaction.CommitAsync().ConfigureAwait(false);
-        applied = sequence;
+        applied = new AppliedNumbers(below, visible);
+    }
+
+    private void Apply(long number, PathWrite[] batch)
+    {
+        ApplyBatch(batch);
+        applied.Add(number);
     }
 
     private void ApplyBatch(PathWrite[] batch)
@@ -642,15 +919,32 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         public static readonly PollWork Instance = new();
     }
 
-    private sealed record SyncWork(long Sequence, TaskCompletionSource[] Completions) : Work;
+    private sealed record SyncWork(TaskCompletionSource<long> Completion) : Work;
 
-    private sealed record CommittedWork(long First, PathWrite[][] Batches, TaskCompletionSource[] Completions) : Work;
+    private sealed record OwnSyncWork(long Commits, TaskCompletionSource Completion) : Work;
+
+    /// <summary>A commit of this node's, the rows it saw before its own, and the horizon known before it was sent.</summary>
+    private sealed record CommittedWork(PostgresTree.Appended Appended, PathWrite[][] Batches, TaskCompletionSource[] Completions, HorizonCheck? Horizon) : Work;
 
     private sealed record AttachWork(Listener Listener) : Work;
 
     private sealed record DetachWork(Listener Listener) : Work;
 
-    private sealed record PendingWrite(PathWrite[] Batch, TaskCompletionSource Completion);
+    private abstract record LaneItem;
+
+    private sealed record PendingWrite(PathWrite[] Batch, TaskCompletionSource Completion) : LaneItem;
+
+    /// <summary>A write every lane must reach before it goes out.</summary>
+    private sealed record Fence(PendingWrite Write, int Lanes) : LaneItem
+    {
+        public int Remaining = Lanes;
+
+        public TaskCompletionSource Passed { get; } = new(TaskCreationOptions.RunContinuationsAsynchronously);
+    }
+
+    private sealed record HorizonCheck(long Newest, long Xid);
+
+    private sealed record AppliedView(long Below, long[] Above);
 
     private sealed class Watch(DatabasePath path, TreeNode? node)
     {

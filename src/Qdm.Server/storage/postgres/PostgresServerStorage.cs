@@ -56,9 +56,15 @@ public sealed class PostgresServerStorage : IServerStorage
     /// <summary>Completes once the writes committed by any node before the call have reached this node's listeners.</summary>
     internal Task SettleAsync() => database.SettleAsync();
 
+    /// <summary>Settles after learning where the log's horizon stands; gives the number up to which every write is applied or never commits.</summary>
+    internal Task<long> PassHorizonAsync() => database.PassHorizonAsync();
+
     public Exception?[] TransactEach(IReadOnlyList<Action<IStoreTransaction>> bodies) => database.TransactEach(bodies);
 
     public T Transact<T>(Func<IStoreTransaction, T> body) => database.Transact(body);
+
+    /// <summary>Groups of different players' steps lock only their records, so several commit side by side.</summary>
+    public int WriteLanes => 8;
 
     public void Dispose()
     {

@@ -1,3 +1,4 @@
+using System.Globalization;
 using System.Text.Json;
 using Npgsql;
 using NpgsqlTypes;
@@ -6,10 +7,11 @@ using Qdm.Platform.RealtimeDatabase;
 namespace Qdm.Server.Storage.Postgres;
 
 /// <summary>
-/// The tree in PostgreSQL: one row per leaf, keyed by its path, and a log of every committed write numbered in
-/// commit order. Writers take one advisory lock for their transaction, so a write's number is also its place in
-/// commit order and the log has no gaps: a node that follows the log by number misses nothing, and one that was
-/// away catches up from the last number it applied.
+/// The tree in PostgreSQL: one row per leaf, keyed by its path, and a log of every committed write numbered from
+/// a sequence. There is no lock of the whole log: a write transaction locks the records it reads and writes (in
+/// one order), and takes its numbers last, so two writes that touch a record are numbered in their commit order,
+/// and writes of other records commit side by side. Numbers of writes that touch nothing in common may commit
+/// out of order, and an aborted write leaves a gap; the follower (<see cref="PostgresDatabase"/>) allows for both.
 /// </summary>
 internal sealed class PostgresTree : IDisposable
 {
@@ -20,10 +22,13 @@ internal sealed class PostgresTree : IDisposable
 
     private readonly NpgsqlDataSource dataSource;
 
-    private PostgresTree(NpgsqlDataSource dataSource, string channel)
+    private readonly string schema;
+
+    private PostgresTree(NpgsqlDataSource dataSource, string schema)
     {
         this.dataSource = dataSource;
-        Channel = channel;
+        this.schema = schema;
+        Channel = "qdm_log_" + schema;
     }
 
     /// <summary>This node's name in its notifications, so it can pass over its own.</summary>
@@ -46,16 +51,31 @@ internal sealed class PostgresTree : IDisposable
             using var connection = dataSource.OpenConnection();
             using var transaction = connection.BeginTransaction();
             // Two nodes starting together must not both create the tables.
-            Execute(connection, transaction, LockSql);
+            Execute(connection, transaction, "SELECT pg_advisory_xact_lock(hashtext(current_schema()))");
+            // A log made before the sequence numbered its rows itself: the sequence goes on after its newest.
             Execute(connection, transaction, """
                 CREATE TABLE IF NOT EXISTS qdm_nodes (path text COLLATE "C" PRIMARY KEY, value text NOT NULL);
                 CREATE TABLE IF NOT EXISTS qdm_log (seq bigint PRIMARY KEY, writes text NOT NULL);
+                CREATE SEQUENCE IF NOT EXISTS qdm_log_seq;
+                SELECT setval('qdm_log_seq', newest) FROM (SELECT max(seq) AS newest FROM qdm_log) n
+                WHERE newest > (SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM qdm_log_seq);
+                CREATE OR REPLACE FUNCTION qdm_lock(keys bigint[], exclusive boolean[], wait boolean[]) RETURNS void
+                LANGUAGE plpgsql AS $$
+                BEGIN
+                  FOR i IN 1 .. coalesce(array_length(keys, 1), 0) LOOP
+                    IF wait[i] AND exclusive[i] THEN PERFORM pg_advisory_xact_lock(keys[i]);
+                    ELSIF wait[i] THEN PERFORM pg_advisory_xact_lock_shared(keys[i]);
+                    ELSIF NOT (CASE WHEN exclusive[i] THEN pg_try_advisory_xact_lock(keys[i]) ELSE pg_try_advisory_xact_lock_shared(keys[i]) END) THEN
+                      RAISE EXCEPTION 'a record is busy' USING ERRCODE = 'lock_not_available';
+                    END IF;
+                  END LOOP;
+                END $$;
                 """);
             string schema;
             using (var command = new NpgsqlCommand("SELECT current_schema()", connection, transaction))
                 schema = (string)command.ExecuteScalar()!;
             transaction.Commit();
-            return new PostgresTree(dataSource, "qdm_log_" + schema);
+            return new PostgresTree(dataSource, schema);
         }
         catch
         {
@@ -89,15 +109,16 @@ internal sealed class PostgresTree : IDisposable
     }
 
     /// <summary>
-    /// Begins a transaction, takes the writers' lock and reads the subtrees at <paramref name="paths"/>, all in one
-    /// round trip: the reads see every write committed before the lock was had. <see cref="AppendAsync"/> with
-    /// <c>inOpenTransaction</c> commits it; <see cref="Rollback"/> ends it otherwise.
+    /// Begins a transaction, locks the records of <paramref name="paths"/> and reads their subtrees, all in one
+    /// round trip: the reads see every write committed before the locks were had. <paramref name="held"/> gets
+    /// the locks taken. <see cref="Append"/> with <c>inOpenTransaction</c> commits it; <see cref="Rollback"/>
+    /// ends it otherwise.
     /// </summary>
-    public static TreeNode?[] BeginAndRead(NpgsqlConnection connection, IReadOnlyList<DatabasePath> paths)
+    public TreeNode?[] BeginAndRead(NpgsqlConnection connection, IReadOnlyList<DatabasePath> paths, Dictionary<long, bool> held)
     {
         using var batch = new NpgsqlBatch(connection);
         batch.BatchCommands.Add(new NpgsqlBatchCommand("BEGIN ISOLATION LEVEL READ COMMITTED"));
-        batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
+        if (LockCommand(paths, held) is { } locks) batch.BatchCommands.Add(locks);
         foreach (var path in paths)
         {
             var (sql, parameters) = SubtreeSql(path);
@@ -105,16 +126,34 @@ internal sealed class PostgresTree : IDisposable
         }
         var nodes = new TreeNode?[paths.Count];
         using var reader = batch.ExecuteReader();
-        // The lock answers with one column, each read with two (path, value), in the order sent.
+        // Each read answers with its rows (path, value), in the order sent; the locks answer with nothing of use.
         var next = 0;
         do
         {
-            if (reader.FieldCount != 2) continue;
+            if (!IsSubtree(reader)) continue;
             while (reader.Read()) nodes[next] = Add(nodes[next], paths[next], reader.GetString(0), reader.GetString(1));
             next++;
         }
         while (reader.NextResult());
         return nodes;
+    }
+
+    /// <summary>In the open transaction: locks the path's record unless it is held, and reads its subtree, in one round trip.</summary>
+    public TreeNode? ReadLocked(NpgsqlConnection connection, DatabasePath path, Dictionary<long, bool> held)
+    {
+        using var batch = new NpgsqlBatch(connection);
+        if (LockCommand([path], held) is { } locks) batch.BatchCommands.Add(locks);
+        var (sql, parameters) = SubtreeSql(path);
+        batch.BatchCommands.Add(Command(sql, parameters));
+        using var reader = batch.ExecuteReader();
+        TreeNode? node = null;
+        do
+        {
+            if (!IsSubtree(reader)) continue;
+            while (reader.Read()) node = Add(node, path, reader.GetString(0), reader.GetString(1));
+        }
+        while (reader.NextResult());
+        return node;
     }
 
     /// <summary>Ends the transaction <see cref="BeginAndRead"/> opened, writing nothing.</summary>
@@ -124,70 +163,168 @@ internal sealed class PostgresTree : IDisposable
         command.ExecuteNonQuery();
     }
 
-    /// <summary>The newest log number the transaction sees.</summary>
-    public static async Task<long> NewestAsync(NpgsqlConnection connection, NpgsqlTransaction? transaction)
+    /// <summary>
+    /// Where a follower starts, in the transaction's snapshot: every number up to <c>Below</c> is taken as
+    /// applied (the log keeps no row below it that a follower could still need), and <c>Visible</c> are the
+    /// numbers above it whose rows the snapshot sees. A number above <c>Below</c> that it does not see is a
+    /// write still running, or one that never commits.
+    /// </summary>
+    public static async Task<(long Below, long[] Visible)> BaselineAsync(NpgsqlConnection connection, NpgsqlTransaction transaction)
     {
-        await using var command = new NpgsqlCommand("SELECT coalesce(max(seq), 0) FROM qdm_log", connection, transaction);
-        return (long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
+        long newest;
+        // The number first: every row above it minus the kept ones is still in the log when the snapshot reads it.
+        await using (var command = new NpgsqlCommand(LastNumberSql, connection, transaction))
+            newest = (long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
+        var below = Math.Max(0, newest - LogKept);
+        return (below, await VisibleAsync(connection, transaction, below).ConfigureAwait(false));
     }
 
-    /// <summary>Log rows after <paramref name="after"/> up to <paramref name="upTo"/>, in order; null where the log no longer reaches back.</summary>
-    public static async Task<List<(long Sequence, PathWrite[] Batch)>?> LogAsync(NpgsqlConnection connection, long after, long upTo, int limit)
+    /// <summary>The numbers above <paramref name="after"/> whose rows the transaction sees, ascending.</summary>
+    public static async Task<long[]> VisibleAsync(NpgsqlConnection connection, NpgsqlTransaction transaction, long after)
     {
-        await using var command = new NpgsqlCommand(
-            "SELECT seq, writes FROM qdm_log WHERE seq > @after AND seq <= @upTo ORDER BY seq LIMIT @limit", connection);
+        var visible = new List<long>();
+        await using var command = new NpgsqlCommand("SELECT seq FROM qdm_log WHERE seq > @after ORDER BY seq", connection, transaction);
         command.Parameters.AddWithValue("after", after);
-        command.Parameters.AddWithValue("upTo", upTo);
-        command.Parameters.AddWithValue("limit", limit);
-        var rows = new List<(long, PathWrite[])>();
-        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
-        {
-            while (await reader.ReadAsync().ConfigureAwait(false)) rows.Add((reader.GetInt64(0), DecodeWrites(reader.GetString(1))));
-        }
-        if (rows.Count > 0 && rows[0].Item1 != after + 1) return null;
-        if (rows.Count == 0 && after > 0)
-        {
-            // Nothing new, or the log was pruned past us: the row we applied last tells which.
-            await using var check = new NpgsqlCommand("SELECT coalesce(min(seq), 0) FROM qdm_log", connection);
-            var oldest = (long)(await check.ExecuteScalarAsync().ConfigureAwait(false))!;
-            if (oldest > after + 1) return null;
-        }
-        return rows;
+        await using var reader = await command.ExecuteReaderAsync().ConfigureAwait(false);
+        while (await reader.ReadAsync().ConfigureAwait(false)) visible.Add(reader.GetInt64(0));
+        return [.. visible];
     }
 
     /// <summary>
-    /// Applies batches as one round trip of set statements, logs each under the next number and notifies the
-    /// other nodes at commit, which comes at the end of the same round trip: of the transaction
-    /// <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>), or else of one of its own that
-    /// first takes the writers' lock. Returns the number of the last batch.
+    /// Log rows above <paramref name="after"/> but those in <paramref name="skip"/>, in number order, up to
+    /// <paramref name="limit"/>; with the statement's snapshot's oldest running transaction id (<c>Xmin</c>) and
+    /// the newest number given out (<c>Newest</c>), both from the one statement that read the rows.
     /// </summary>
-    public async Task<long> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction)
+    public static async Task<(long Xmin, long Newest, List<(long Sequence, PathWrite[] Batch)> Rows)> LogAsync(
+        NpgsqlConnection connection, long after, long[] skip, int limit)
     {
-        await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches);
+        await using var command = new NpgsqlCommand($"""
+            SELECT x.xmin, x.newest, l.seq, l.writes
+            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin, ({LastNumberSql}) AS newest) x
+            LEFT JOIN LATERAL (SELECT seq, writes FROM qdm_log WHERE seq > @after AND seq <> ALL(@skip) ORDER BY seq LIMIT @limit) l ON true
+            ORDER BY l.seq
+            """, connection);
+        command.Parameters.AddWithValue("after", after);
+        command.Parameters.AddWithValue("skip", skip);
+        command.Parameters.AddWithValue("limit", limit);
+        var rows = new List<(long, PathWrite[])>();
+        long xmin = 0, newest = 0;
+        await using (var reader = await command.ExecuteReaderAsync().ConfigureAwait(false))
+        {
+            while (await reader.ReadAsync().ConfigureAwait(false))
+            {
+                xmin = reader.GetInt64(0);
+                newest = reader.GetInt64(1);
+                if (!reader.IsDBNull(2)) rows.Add((reader.GetInt64(2), DecodeWrites(reader.GetString(3))));
+            }
+        }
+        return (xmin, newest, rows);
+    }
+
+    /// <summary>
+    /// The newest number given out, then (a statement later) a transaction id of the caller's own: once a
+    /// snapshot's oldest running transaction is not older than that id, every transaction that could hold a
+    /// number up to the newest has ended, committed or not.
+    /// </summary>
+    public static async Task<(long Newest, long Xid)> HorizonAsync(NpgsqlConnection connection)
+    {
+        await using var transaction = await connection.BeginTransactionAsync().ConfigureAwait(false);
+        long newest;
+        await using (var command = new NpgsqlCommand(LastNumberSql, connection, transaction))
+            newest = (long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
+        long xid;
+        await using (var command = new NpgsqlCommand("SELECT pg_current_xact_id()::text::bigint", connection, transaction))
+            xid = (long)(await command.ExecuteScalarAsync().ConfigureAwait(false))!;
+        await transaction.RollbackAsync().ConfigureAwait(false);
+        return (newest, xid);
+    }
+
+    /// <summary>A hint to the other nodes that the log grew, from a statement of its own after the commit.</summary>
+    public async Task NotifyAsync(NpgsqlConnection connection)
+    {
+        await using var command = new NpgsqlCommand("SELECT pg_notify(@channel, @node)", connection);
+        command.Parameters.AddWithValue("channel", Channel);
+        command.Parameters.AddWithValue("node", NodeId);
+        await command.ExecuteNonQueryAsync().ConfigureAwait(false);
+    }
+
+    /// <summary>
+    /// Applies batches as one round trip of set statements and logs each under a number of the sequence, in
+    /// order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
+    /// <paramref name="held"/> locks are not taken again), which it commits, or in one of its own. Once its
+    /// locks are had it also reads the numbers above <paramref name="applied"/>'s that have rows: every write
+    /// that touched these records before them is among them, so the follower knows what must go before these.
+    /// </summary>
+    public async Task<Appended> AppendAsync(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction,
+        Dictionary<long, bool> held, (long Below, long[] Above) applied)
+    {
+        await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        // Only the log's statement answers with a row of two: the number of the last batch logged.
+        var numbers = new List<long>();
+        var before = new List<long>();
+        long xmin = 0;
         do
         {
-            if (reader.FieldCount == 2 && await reader.ReadAsync().ConfigureAwait(false)) return reader.GetInt64(0);
+            if (reader.FieldCount == 0) continue;
+            if (reader.GetName(0) == LoggedColumn)
+                while (await reader.ReadAsync().ConfigureAwait(false)) numbers.Add(reader.GetInt64(0));
+            else if (reader.GetName(0) == BeforeColumn)
+            {
+                while (await reader.ReadAsync().ConfigureAwait(false))
+                {
+                    xmin = reader.GetInt64(0);
+                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
+                }
+            }
         }
         while (await reader.NextResultAsync().ConfigureAwait(false));
-        throw new DatabaseException("PostgreSQL did not number the logged write.");
+        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
     }
 
     /// <summary>
     /// <see cref="AppendAsync"/> on the calling thread, for the steps that run there: a caller that blocks on the
     /// asynchronous one holds a pool thread that its own completion may need.
     /// </summary>
-    public long Append(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction)
+    public Appended Append(NpgsqlConnection connection, IReadOnlyList<PathWrite[]> batches, bool inOpenTransaction,
+        Dictionary<long, bool> held, (long Below, long[] Above) applied)
     {
-        using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches);
+        using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         using var reader = batch.ExecuteReader();
+        var numbers = new List<long>();
+        var before = new List<long>();
+        long xmin = 0;
         do
         {
-            if (reader.FieldCount == 2 && reader.Read()) return reader.GetInt64(0);
+            if (reader.FieldCount == 0) continue;
+            if (reader.GetName(0) == LoggedColumn)
+                while (reader.Read()) numbers.Add(reader.GetInt64(0));
+            else if (reader.GetName(0) == BeforeColumn)
+            {
+                while (reader.Read())
+                {
+                    xmin = reader.GetInt64(0);
+                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
+                }
+            }
         }
         while (reader.NextResult());
-        throw new DatabaseException("PostgreSQL did not number the logged write.");
+        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
+    }
+
+    /// <summary>
+    /// A commit: its batches' numbers, ascending, and the numbers of the log rows it saw above the follower's
+    /// once its locks were had, ascending (all of them unless <c>BeforeWhole</c> is false: there were more than
+    /// a page), with the oldest transaction id running when it read them.
+    /// </summary>
+    public sealed record Appended(long[] Numbers, long[] Before, bool BeforeWhole, long Xmin);
+
+    private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
+
+    private static long[] Numbered(List<long> numbers, int count)
+    {
+        if (numbers.Count != count) throw new DatabaseException("PostgreSQL did not number the logged writes.");
+        numbers.Sort();
+        return [.. numbers];
     }
 
     /// <summary>
@@ -253,7 +390,7 @@ internal sealed class PostgresTree : IDisposable
     }
 
     private NpgsqlBatch AppendBatch(NpgsqlConnection connection, bool inOpenTransaction,
-        List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches)
+        List<(PathWrite Write, bool ClearsAbove)> net, IReadOnlyList<PathWrite[]> batches, Dictionary<long, bool> held, (long Below, long[] Above) applied)
     {
         // Rows that go: values above a write (a write below a value replaces it), and the row at a write's own
         // path unless the write leaves a value there, which the upsert below then replaces in place.
@@ -270,7 +407,7 @@ internal sealed class PostgresTree : IDisposable
         var roots = net.Select(w => w.Write.Path.Text).ToArray();
         // Without an open transaction the batch is one of its own: PostgreSQL commits a batch's statements together.
         var batch = new NpgsqlBatch(connection);
-        if (!inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand(LockSql));
+        if (LockCommand(net.Select(w => w.Write.Path), held) is { } locks) batch.BatchCommands.Add(locks);
         if (gone.Count > 0)
             batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", gone.ToArray())));
         batch.BatchCommands.Add(Command(
@@ -282,16 +419,85 @@ internal sealed class PostgresTree : IDisposable
                 ON CONFLICT (path) DO UPDATE SET value = excluded.value
                 """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
         }
-        batch.BatchCommands.Add(Command("""
-            WITH logged AS (
-              INSERT INTO qdm_log (seq, writes)
-              SELECT newest.seq + entry.ord, entry.writes
-              FROM (SELECT coalesce(max(seq), 0) AS seq FROM qdm_log) newest, unnest(@p1::text[]) WITH ORDINALITY AS entry(writes, ord)
-              RETURNING seq)
-            SELECT (SELECT max(seq) FROM logged), pg_notify(@p2, @p3)
-            """, ("p1", batches.Select(EncodeWrites).ToArray()), ("p2", Channel), ("p3", NodeId)));
+        batch.BatchCommands.Add(Command($"""
+            SELECT x.xmin AS {BeforeColumn}, l.seq
+            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin) x
+            LEFT JOIN LATERAL (SELECT seq FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}) l ON true
+            ORDER BY l.seq
+            """, ("p1", applied.Below), ("p2", applied.Above)));
+        // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
+        // transactions that hold numbers. The upsert gives it one (it always changes its rows); a write that
+        // only removes may have changed nothing, and would get one only with its log row.
+        if (leafPaths.Count == 0) batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
+        // Last, under the records' locks: numbers of writes to one record follow their commits. Volatile
+        // expressions are evaluated after the sort, so the numbers follow the batches' order.
+        batch.BatchCommands.Add(Command($"""
+            INSERT INTO qdm_log (seq, writes)
+            SELECT nextval('qdm_log_seq'), entry.writes FROM unnest(@p1::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
+            RETURNING seq AS {LoggedColumn}
+            """, ("p1", batches.Select(EncodeWrites).ToArray())));
         if (inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         return batch;
+    }
+
+    /// <summary>
+    /// The statement that takes, in key order, the locks <paramref name="paths"/> need that
+    /// <paramref name="held"/> lacks (and records them there); null when none is missing. A path locks its
+    /// record (its first two segments) alone, and each level above it shared: a write above the records waits
+    /// for every transaction within it, and two records never wait for each other. Keys are the same on every
+    /// node. A transaction waits only for a key above every key it holds, so no two wait for each other; a key
+    /// below one it holds is only tried, and when it is taken the statement fails with
+    /// <see cref="PostgresErrorCodes.LockNotAvailable"/>: the caller begins again with that key up front.
+    /// </summary>
+    private NpgsqlBatchCommand? LockCommand(IEnumerable<DatabasePath> paths, Dictionary<long, bool> held)
+    {
+        var wanted = new Dictionary<long, bool>();
+        foreach (var path in paths)
+        {
+            var segments = path.Segments;
+            Want(wanted, LockKey(""), segments.Length == 0);
+            if (segments.Length >= 1) Want(wanted, LockKey(segments[0]), segments.Length == 1);
+            if (segments.Length >= 2) Want(wanted, LockKey(segments[0] + "/" + segments[1]), exclusive: true);
+        }
+        var missing = wanted.Where(w => !held.TryGetValue(w.Key, out var exclusive) || (w.Value && !exclusive)).OrderBy(w => w.Key).ToArray();
+        if (missing.Length == 0) return null;
+        var highest = held.Count == 0 ? long.MinValue : held.Keys.Max();
+        var wait = missing.Select(m => m.Key > highest).ToArray();
+        foreach (var (key, exclusive) in missing) held[key] = exclusive;
+        if (wait.All(w => w))
+        {
+            // All waited for, in order: the calls one after another in one row, cheaper than the function's loop.
+            var command = new NpgsqlBatchCommand("SELECT " + string.Join(", ", missing.Select((m, i) =>
+                (m.Value ? "pg_advisory_xact_lock(@k" : "pg_advisory_xact_lock_shared(@k") + i.ToString(CultureInfo.InvariantCulture) + ")")));
+            for (var i = 0; i < missing.Length; i++) command.Parameters.AddWithValue("k" + i.ToString(CultureInfo.InvariantCulture), missing[i].Key);
+            return command;
+        }
+        return Command("SELECT qdm_lock(@p1, @p2, @p3)",
+            ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", wait));
+    }
+
+    private static void Want(Dictionary<long, bool> wanted, long key, bool exclusive) => wanted[key] = exclusive || wanted.GetValueOrDefault(key);
+
+    private long LockKey(string record) => LockKey(schema, record);
+
+    /// <summary>
+    /// A record's lock key. Advisory locks are the whole database's: the schema is part of the key. FNV-1a, the
+    /// same on every node, then mixed, as records' names differ only in their last characters.
+    /// </summary>
+    internal static long LockKey(string schema, string record)
+    {
+        var hash = 14695981039346656037UL;
+        foreach (var b in System.Text.Encoding.UTF8.GetBytes(schema + "\n" + record))
+        {
+            hash ^= b;
+            hash *= 1099511628211UL;
+        }
+        hash ^= hash >> 33;
+        hash *= 0xff51afd7ed558ccdUL;
+        hash ^= hash >> 33;
+        hash *= 0xc4ceb9fe1a85ec53UL;
+        hash ^= hash >> 33;
+        return unchecked((long)hash);
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
@@ -301,7 +507,14 @@ internal sealed class PostgresTree : IDisposable
         return command;
     }
 
-    private const string LockSql = "SELECT pg_advisory_xact_lock(hashtext(current_schema()))";
+    private const string LoggedColumn = "logged";
+
+    private const string BeforeColumn = "before_seq";
+
+    /// <summary>Log rows read at once, at most.</summary>
+    public const int LogPage = 1_000;
+
+    private const string LastNumberSql = "SELECT CASE WHEN is_called THEN last_value ELSE 0 END FROM qdm_log_seq";
 
     public void Dispose() => dataSource.Dispose();
 
