@@ -67,6 +67,20 @@ public sealed class Camera : Component
         return new Vector3(size.X / 2f + v.X * ppu, size.Y / 2f + v.Y * ppu, v.Z);
     }
 
+    /// <summary>The matrix of <see cref="WorldToScreenPoint"/>: world to target pixels, z the distance in front.</summary>
+    public Matrix4x4 WorldToTarget
+    {
+        get
+        {
+            var size = PixelSize;
+            var ppu = PixelsPerUnit;
+            return Matrix4x4.CreateTranslation(-Transform.Position)
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation))
+                * Matrix4x4.CreateScale(ppu, ppu, 1f)
+                * Matrix4x4.CreateTranslation(size.X / 2f, size.Y / 2f, 0f);
+        }
+    }
+
     public Vector3 ScreenToWorldPoint(Vector3 screen)
     {
         var size = PixelSize;

@@ -29,8 +29,16 @@ public sealed class Scene
     // path (an animator's tracks) knows when to look again.
     internal int hierarchyVersion;
 
-    // Bumped by everything that places a transform or sizes a rect (see Component.PlacementChanged).
+    // Bumped by what may place or size anything anywhere (the screen's size, a canvas's or a camera's
+    // settings, components added or enabled; see Component.PlacementChanged): every world matrix and size is
+    // computed again. A transform's own changes only mark it and its subtree (see Transform.Moved).
     internal long placementVersion;
+
+    // Bumped by every change of a transform's own placement, however local.
+    internal long moveCount;
+
+    // Bumped when a layout group's own rect or one of its children's moved or resized.
+    internal long layoutVersion;
 
     // Bumped when an object's own active flag changes.
     internal int activityVersion;
@@ -43,7 +51,10 @@ public sealed class Scene
     internal (int, int, int) DrawStructure => (hierarchyVersion, activityVersion, drawVersion);
 
     // The versions above as the last layout pass left them.
-    internal (long, int, int) laidOutAt = (-1, -1, -1);
+    internal (long, long, int, int) laidOutAt = (-1, -1, -1, -1);
+
+    // The layout groups on active objects, in hierarchy order, collected at this draw structure.
+    internal (int, int, int) layoutGroupsAt = (-1, -1, -1);
 
     public Scene(GameLoop loop)
     {
@@ -374,6 +385,7 @@ public sealed class Scene
         c.destroyed = true;
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);
+        c.owner.Transform.Counted(c, -1);
         placementVersion++;
         drawVersion++;
     }

@@ -99,6 +99,7 @@ public sealed class SceneObject
         var component = new T();
         component.owner = this;
         components.Add(component);
+        Transform.Counted(component, 1);
         Scene.placementVersion++;
         Scene.drawVersion++;
         init?.Invoke(component);
@@ -181,7 +182,7 @@ public sealed class SceneObject
     {
         if (components[0] is RectTransform existing) return existing;
         var old = Transform;
-        var rect = new RectTransform { owner = this, awoken = true };
+        var rect = new RectTransform { owner = this, awoken = true, layoutGroups = old.layoutGroups, cameras = old.cameras };
         rect.CopyPlacementFrom(old);
         rect.parent = old.parent;
         rect.children.AddRange(old.children);
