@@ -22,6 +22,12 @@ internal sealed class DrawList
 
     private readonly List<List<Item>> itemLists = [];
 
+    // Per camera slot, the sequence numbers of what it drew in last frame's order: a frame's items are
+    // gathered in that order, so sorting them again is one pass over an already sorted list.
+    private readonly List<List<int>> lastOrders = [];
+    private readonly List<Camera?> lastCameras = [];
+    private bool[] taken = [];
+
     public List<(Camera Camera, List<Item> Items)> PerCamera { get; } = [];
 
     public List<Item> Overlay { get; } = [];
@@ -38,6 +44,7 @@ internal sealed class DrawList
             foreach (var root in scene.roots) Collect(root.SceneObject);
             collectedAt = scene.DrawStructure;
             collected = true;
+            foreach (var order in lastOrders) order.Clear();
         }
         cameras.Clear();
         cameras.AddRange(collectedCameras);
@@ -46,40 +53,76 @@ internal sealed class DrawList
         PerCamera.Clear();
         Overlay.Clear();
         var layers = scene.SortingLayers;
+        var count = worldRenderers.Count + canvases.Count;
+        if (taken.Length < count) taken = new bool[count];
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var camera = cameras[ci];
-            if (itemLists.Count <= ci) itemLists.Add([]);
+            if (itemLists.Count <= ci)
+            {
+                itemLists.Add([]);
+                lastOrders.Add([]);
+                lastCameras.Add(null);
+            }
             var items = itemLists[ci];
+            var order = lastOrders[ci];
+            if (lastCameras[ci] != camera) order.Clear();
+            lastCameras[ci] = camera;
             items.Clear();
-            var seq = 0;
-            foreach (var r in worldRenderers)
+            var toTarget = camera.WorldToTarget;
+            Array.Clear(taken, 0, count);
+            foreach (var seq in order)
             {
-                seq++;
-                if (!camera.SeesLayer(r.SceneObject.Layer)) continue;
-                var distance = camera.WorldToScreenPoint(r.Transform.Position).Z;
-                items.Add(new Item(r, null, layers.IndexOf(r.SortingLayerName), r.SortingOrder, distance, seq));
+                taken[seq - 1] = true;
+                AddItem(items, camera, toTarget, layers, seq);
             }
-            foreach (var c in canvases)
-            {
-                seq++;
-                var drawn = c.RenderMode == CanvasRenderMode.WorldSpace
-                    ? camera.SeesLayer(c.SceneObject.Layer)
-                    : c.DrawingCamera == camera;
-                if (!drawn) continue;
-                var distance = c.RenderMode == CanvasRenderMode.WorldSpace ? camera.WorldToScreenPoint(c.Transform.Position).Z : c.PlaneDistance;
-                items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, distance, seq));
-            }
-            items.Sort(Comparer);
+            for (var seq = 1; seq <= count; seq++)
+                if (!taken[seq - 1]) AddItem(items, camera, toTarget, layers, seq);
+            InsertionSort(items);
+            order.Clear();
+            foreach (var item in items) order.Add(item.Sequence);
             PerCamera.Add((camera, items));
         }
         var overlaySeq = 0;
         foreach (var c in canvases)
             if (c.IsOverlay) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
-        Overlay.Sort(Comparer);
+        InsertionSort(Overlay);
     }
 
-    private static readonly Comparison<Item> Comparer = Compare;
+    // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
+    private void AddItem(List<Item> items, Camera camera, in System.Numerics.Matrix4x4 toTarget, SortingLayers layers, int seq)
+    {
+        if (seq <= worldRenderers.Count)
+        {
+            var r = worldRenderers[seq - 1];
+            if (!camera.SeesLayer(r.SceneObject.Layer)) return;
+            var distance = System.Numerics.Vector3.Transform(r.Transform.Position, toTarget).Z;
+            items.Add(new Item(r, null, layers.IndexOf(r.SortingLayerName), r.SortingOrder, distance, seq));
+            return;
+        }
+        var c = canvases[seq - 1 - worldRenderers.Count];
+        var world = c.RenderMode == CanvasRenderMode.WorldSpace;
+        if (world ? !camera.SeesLayer(c.SceneObject.Layer) : c.DrawingCamera != camera) return;
+        var d = world ? System.Numerics.Vector3.Transform(c.Transform.Position, toTarget).Z : c.PlaneDistance;
+        items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, d, seq));
+    }
+
+    // Stable and in place; linear on a list that was sorted last frame and barely changed.
+    private static void InsertionSort(List<Item> items)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            if (Compare(items[j], item) <= 0) continue;
+            while (j >= 0 && Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
 
     private static int Compare(Item a, Item b)
     {
