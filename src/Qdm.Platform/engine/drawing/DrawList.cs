@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qdm.Platform.Engine.UI;
 
 namespace Qdm.Platform.Engine.Drawing;
@@ -18,6 +19,11 @@ internal sealed class DrawList
     private readonly List<WorldRenderer> worldRenderers = [];
     private readonly List<Canvas> canvases = [];
 
+    // What the order was last worked out at: with the same structure, placements scene-wide and sorting
+    // layers, only the distances of what each camera sees are read again.
+    private ((int, int, int), long, int) orderedAt;
+    private bool ordered;
+
     public readonly record struct Item(WorldRenderer? World, Canvas? Canvas, int Layer, int Order, float Distance, int Sequence);
 
     private readonly List<List<Item>> itemLists = [];
@@ -34,8 +40,8 @@ internal sealed class DrawList
 
     public void Build(Scene scene)
     {
-        // What is drawn is collected again only when the hierarchy, an activity or a component changed; the
-        // order (depths, layers, distances) is worked out every frame, as any of it may move.
+        // What is drawn is collected again only when the hierarchy, an activity or a component changed (or a
+        // sorting order, layer or culling mask: those count as draw changes too).
         if (!collected || collectedAt != scene.DrawStructure)
         {
             collectedCameras.Clear();
@@ -46,13 +52,22 @@ internal sealed class DrawList
             collected = true;
             foreach (var order in lastOrders) order.Clear();
         }
+        var layers = scene.SortingLayers;
+        var key = (scene.DrawStructure, scene.placementVersion, layers.Version);
+        if (ordered && orderedAt == key)
+        {
+            // The same cameras see the same things in the same layers and orders: only distances may have moved.
+            foreach (var (camera, items) in PerCamera) Reorder(camera, items);
+            return;
+        }
+        orderedAt = key;
+        ordered = true;
         cameras.Clear();
         cameras.AddRange(collectedCameras);
         cameras.Sort(ByDepth);
 
         PerCamera.Clear();
         Overlay.Clear();
-        var layers = scene.SortingLayers;
         var count = worldRenderers.Count + canvases.Count;
         if (taken.Length < count) taken = new bool[count];
         for (var ci = 0; ci < cameras.Count; ci++)
@@ -89,21 +104,33 @@ internal sealed class DrawList
         InsertionSort(Overlay);
     }
 
+    private static void Reorder(Camera camera, List<Item> items)
+    {
+        var toTarget = camera.WorldToTarget;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.World != null) items[i] = item with { Distance = Vector3.Transform(item.World.Transform.Position, toTarget).Z };
+            else if (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace) items[i] = item with { Distance = Vector3.Transform(item.Canvas.Transform.Position, toTarget).Z };
+        }
+        InsertionSort(items);
+    }
+
     // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
-    private void AddItem(List<Item> items, Camera camera, in System.Numerics.Matrix4x4 toTarget, SortingLayers layers, int seq)
+    private void AddItem(List<Item> items, Camera camera, in Matrix4x4 toTarget, SortingLayers layers, int seq)
     {
         if (seq <= worldRenderers.Count)
         {
             var r = worldRenderers[seq - 1];
             if (!camera.SeesLayer(r.SceneObject.Layer)) return;
-            var distance = System.Numerics.Vector3.Transform(r.Transform.Position, toTarget).Z;
+            var distance = Vector3.Transform(r.Transform.Position, toTarget).Z;
             items.Add(new Item(r, null, layers.IndexOf(r.SortingLayerName), r.SortingOrder, distance, seq));
             return;
         }
         var c = canvases[seq - 1 - worldRenderers.Count];
         var world = c.RenderMode == CanvasRenderMode.WorldSpace;
         if (world ? !camera.SeesLayer(c.SceneObject.Layer) : c.DrawingCamera != camera) return;
-        var d = world ? System.Numerics.Vector3.Transform(c.Transform.Position, toTarget).Z : c.PlaneDistance;
+        var d = world ? Vector3.Transform(c.Transform.Position, toTarget).Z : c.PlaneDistance;
         items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, d, seq));
     }
 

@@ -76,6 +76,14 @@ public abstract class Component
         PlacementChanged();
     }
 
+    /// <summary>Sets a value that decides what is drawn or in which order (a sorting order, a culling mask).</summary>
+    private protected void SetDrawOrder<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (owner != null) owner.Scene.drawVersion++;
+    }
+
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();
 
     public T? GetComponentInChildren<T>(bool includeInactive = false) where T : class =>

@@ -15,6 +15,7 @@ public sealed class SceneObject
     internal bool destroyRequested;
     internal bool keepOnLoad;
     private string name;
+    private int layer;
 
     internal SceneObject(Scene scene, string name, bool rect)
     {
@@ -43,7 +44,17 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0-31, used by cameras and physics masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // Cameras draw the layers their masks name.
+            Scene.drawVersion++;
+        }
+    }
 
     public Transform Transform => (Transform)components[0];
 

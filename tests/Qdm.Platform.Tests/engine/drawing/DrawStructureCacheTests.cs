@@ -43,7 +43,7 @@ public sealed class DrawStructureCacheTests
         "object added", "graphic added", "graphic destroyed", "object destroyed", "reparented", "text changed", "mask added",
         "group faded", "nested canvas sorts alone", "sprites reordered by their sorting order", "world object deactivated",
         "window moved", "window moved twice", "child moved, then the window", "window turned", "window resized", "colour changed",
-        "sprite moved nearer the camera", "camera moved",
+        "sprite moved nearer the camera", "camera moved", "camera culls a layer", "sorting layer defined",
     ];
 
     [Theory]
@@ -123,6 +123,16 @@ public sealed class DrawStructureCacheTests
             case "colour changed": second.Color = Color.FromHex("#FF8000"); break;
             case "sprite moved nearer the camera": back.Transform.Position = new Vector3(0, 0, -5); break;
             case "camera moved": camera.Transform.Position = new Vector3(1, 0, -10); break;
+            case "camera culls a layer":
+                front.SceneObject.Layer = 5;
+                host.Step();
+                camera.CullingMask = ~(1 << 5);
+                break;
+            case "sorting layer defined":
+                back.SortingLayerName = "Top";
+                host.Step();
+                scene.SortingLayers.Define("Default", "Top");
+                break;
         }
     }
 
