@@ -41,7 +41,7 @@ public readonly struct DrawContext
     }
 
     /// <summary>Matrix from a transform's local space to the target's pixels.</summary>
-    public Matrix4x4 LocalToTarget(Transform transform) => transform.LocalToWorld * worldToTarget;
+    public Matrix4x4 LocalToTarget(Transform transform) => Camera == null ? transform.LocalToWorld : transform.LocalToWorld * worldToTarget;
 
     /// <summary>A local rectangle of a transform as a quad on the target.</summary>
     public Quad QuadOf(Transform transform, Rect local) => QuadOf(LocalToTarget(transform), local);
