@@ -21,14 +21,17 @@ public abstract class Component
     internal bool destroyRequested;
     internal SceneObject? owner;
 
+    // The object's transform, kept here because drawing and animating read it for every graphic every frame.
+    internal Transform? transform;
+
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not on an object.");
 
     public Scene Scene => SceneObject.Scene;
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? SceneObject.Transform;
 
-    public RectTransform RectTransform => SceneObject.RectTransform;
+    public RectTransform RectTransform => transform as RectTransform ?? SceneObject.RectTransform;
 
     public string Name => SceneObject.Name;
 

@@ -23,6 +23,7 @@ public sealed class SceneObject
         this.name = name;
         Transform transform = rect ? new RectTransform() : new Transform();
         transform.owner = this;
+        transform.transform = transform;
         transform.awoken = true;
         components.Add(transform);
     }
@@ -109,6 +110,7 @@ public sealed class SceneObject
             throw new InvalidOperationException("An object has exactly one transform.");
         var component = new T();
         component.owner = this;
+        component.transform = Transform;
         components.Add(component);
         Transform.Counted(component, 1);
         Scene.placementVersion++;
@@ -205,6 +207,7 @@ public sealed class SceneObject
         Scene.hierarchyVersion++;
         Scene.placementVersion++;
         components[0] = rect;
+        foreach (var c in components) c.transform = rect;
         return rect;
     }
 }
