@@ -13,7 +13,8 @@ namespace Qdm.Bench.Engine;
 /// Raylib. Game and bare blocks alternate (which goes first flips every block) so the machine's drift falls
 /// on both sides; idle blocks leave the machine alone, spin blocks each press the spin button once and run
 /// to the end of the turn. Per block: p50 of the whole frame (to after EndDrawing) and of its CPU part (up to
-/// EndDrawing), and bytes allocated on all threads; printed as min / median / max over blocks.
+/// EndDrawing), and bytes allocated on all threads; printed as min / median / max over blocks. Probed blocks
+/// of each kind, run between the others, split the CPU part into its phases (see <see cref="FrameProbe"/>).
 /// Usage: frames [--frames N] [--blocks N] [--spins N] [--warmup N]
 /// </summary>
 internal static class FrameTimeRun
@@ -54,6 +55,7 @@ internal static class FrameTimeRun
             game.Frame();
             capturing.Detach();
             game.Scene.Loop.Draw += game.Drawing.Render;
+            var probe = new FrameProbe(game.Scene, game.Renderer);
             using var bare = new BareRaylibFrame(capture.Calls);
             var bareFrame = () =>
             {
@@ -65,6 +67,8 @@ internal static class FrameTimeRun
             var idleBare = new List<Block>();
             var spinGame = new List<Block>();
             var spinBare = new List<Block>();
+            var idleProbed = new List<Block>();
+            var spinProbed = new List<Block>();
             Measure(warmup, GameFrame(game), game: game);
             Measure(warmup, bareFrame);
             for (var b = 0; b < blocks; b++)
@@ -72,6 +76,7 @@ internal static class FrameTimeRun
                 if (b % 2 == 0) idleGame.Add(Measure(frames, GameFrame(game), game: game));
                 idleBare.Add(Measure(frames, bareFrame));
                 if (b % 2 == 1) idleGame.Add(Measure(frames, GameFrame(game), game: game));
+                idleProbed.Add(Probed(probe, game, () => Measure(frames, GameFrame(game), game: game, probe: probe)));
             }
             var turns = 0;
             for (var s = 0; s < spins; s++)
@@ -85,6 +90,10 @@ internal static class FrameTimeRun
                 turns++;
                 if (s % 2 == 0) spinBare.Add(Measure(turn.Frames, bareFrame));
                 // The reels' idle animation between two turns is not part of a spin.
+                for (var i = 0; i < 30; i++) game.Frame();
+                if (!spin.IsActive.Value) continue;
+                game.PressSpin();
+                spinProbed.Add(Probed(probe, game, () => Measure(MaxSpinFrames, GameFrame(game), until: () => spin.IsActive.Value, game: game, probe: probe)));
                 for (var i = 0; i < 30; i++) game.Frame();
             }
 
@@ -108,6 +117,8 @@ internal static class FrameTimeRun
                 Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                     $"a spin: {Stats(spinGame.Select(b => (double)b.Frames))} frames, {Stats(spinGame.Select(b => (double)b.Bytes.Sum()))} bytes"));
             }
+            PrintParts("idle", idleProbed);
+            if (spinProbed.Count > 0) PrintParts("spin", spinProbed);
             var errors = game.Log.Entries.Count(e => e.Level is LogLevel.Error);
             if (errors > 0) Console.WriteLine($"the game logged {errors} errors, the first: {game.Log.Entries.First(e => e.Level is LogLevel.Error).Message}");
             return 0;
@@ -125,11 +136,26 @@ internal static class FrameTimeRun
         game.Loop.Tick();
     };
 
-    private static Block Measure(int frames, Action frame, Func<bool>? until = null, GameScreen? game = null)
+    private static Block Probed(FrameProbe probe, GameScreen game, Func<Block> measure)
+    {
+        probe.Attach(game.Drawing);
+        try
+        {
+            return measure();
+        }
+        finally
+        {
+            probe.Detach(game.Drawing);
+        }
+    }
+
+    private static Block Measure(int frames, Action frame, Func<bool>? until = null, GameScreen? game = null, FrameProbe? probe = null)
     {
         var total = new List<double>(frames);
         var cpu = new List<double>(frames);
         var bytes = new List<long>(frames);
+        var parts = probe == null ? null : FrameProbe.Parts.Select(_ => new List<double>(frames)).ToArray();
+        Span<long> split = stackalloc long[FrameProbe.Parts.Length];
         for (var i = 0; i < frames; i++)
         {
             game?.Clock.Advance(GameScreen.FrameInterval);
@@ -142,9 +168,25 @@ internal static class FrameTimeRun
             bytes.Add(GC.GetTotalAllocatedBytes(precise: true) - before);
             total.Add(Stopwatch.GetElapsedTime(start, end).TotalMilliseconds);
             cpu.Add(Stopwatch.GetElapsedTime(start, drawn).TotalMilliseconds);
+            if (probe != null)
+            {
+                probe.Split(start, drawn, split);
+                for (var p = 0; p < split.Length; p++) parts![p].Add(split[p] * 1000.0 / Stopwatch.Frequency);
+            }
             if (until?.Invoke() == true) break;
         }
-        return new Block(total, cpu, bytes);
+        return new Block(total, cpu, bytes) { Parts = parts };
+    }
+
+    // Each part's per-block median, so the parts of one line need not add up to the CPU part's median.
+    private static void PrintParts(string name, List<Block> blocks)
+    {
+        Console.WriteLine();
+        Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+            $"{name} game frame in parts (probed blocks apart from the above; CPU part p50 {Stats(blocks.Select(b => Median(b.Cpu)), "0.000")} ms), p50 ms per block, min / median / max:"));
+        for (var p = 0; p < FrameProbe.Parts.Length; p++)
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"  {FrameProbe.Parts[p],-8} {Stats(blocks.Select(b => Median(b.Parts![p])), "0.000")}"));
     }
 
     private static void Print(string name, List<Block> blocks) =>
@@ -185,6 +227,8 @@ internal static class FrameTimeRun
 
     private sealed record Block(List<double> Total, List<double> Cpu, List<long> Bytes)
     {
+        public List<double>[]? Parts { get; init; }
+
         public int Frames => Total.Count;
     }
 }

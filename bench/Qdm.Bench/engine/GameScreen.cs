@@ -75,6 +75,8 @@ internal sealed class GameScreen : IDisposable
 
     public SceneRenderer Drawing { get; }
 
+    public RaylibRenderer Renderer => renderer;
+
     /// <summary>The spin button's model once the machine is up.</summary>
     public SpinButtonUIModel? SpinButton => Scene.FindObjectOfType<SpinButtonView>()?.Model;
 

@@ -22,6 +22,13 @@ public sealed class Animator : Component
     private AnimationClip? resolvedClip;
     private int resolvedVersion;
 
+    // The current state's clip has played to its end and set its last pose: it is sampled again only when the
+    // state is entered again or the objects its tracks drive may have changed.
+    private bool holding;
+
+    // Each transition's conditions' parameters, found once per controller.
+    private ParameterValue[][] conditionValues = [];
+
     public AnimatorController? Controller
     {
         get => controller;
@@ -32,6 +39,7 @@ public sealed class Animator : Component
             byHash.Clear();
             current = null;
             time = 0f;
+            conditionValues = [];
             if (value == null) return;
             foreach (var p in value.Parameters)
             {
@@ -39,6 +47,7 @@ public sealed class Animator : Component
                 byName[p.Name] = v;
                 byHash[p.Hash] = v;
             }
+            conditionValues = [.. value.transitions.Select(t => t.conditions.Select(c => byName[c.Parameter]).ToArray())];
             if (IsActiveAndEnabled) Enter(value.DefaultState, 0f);
         }
     }
@@ -161,30 +170,32 @@ public sealed class Animator : Component
     private void TakeTransition(AnimatorState state)
     {
         var normalized = time / state.Length;
-        foreach (var t in controller!.transitions)
+        var transitions = controller!.transitions;
+        for (var i = 0; i < transitions.Length; i++)
         {
+            var t = transitions[i];
             if (t.From == null ? t.To == state.Name : t.From != state.Name) continue;
             if (t.ExitTime is { } exit && normalized < exit) continue;
-            if (!AllHold(t.conditions)) continue;
-            foreach (var c in t.conditions)
+            var values = conditionValues[i];
+            if (!AllHold(t.conditions, values)) continue;
+            foreach (var v in values)
             {
-                if (byName[c.Parameter] is { Definition.Type: AnimatorParameterType.Trigger } trigger) trigger.Bool = false;
+                if (v.Definition.Type == AnimatorParameterType.Trigger) v.Bool = false;
             }
             Enter(controller.State(t.To)!, 0f);
             return;
         }
     }
 
-    private bool AllHold(AnimatorCondition[] conditions)
+    private static bool AllHold(AnimatorCondition[] conditions, ParameterValue[] values)
     {
-        foreach (var c in conditions)
-            if (!Holds(c)) return false;
+        for (var i = 0; i < conditions.Length; i++)
+            if (!Holds(conditions[i], values[i])) return false;
         return true;
     }
 
-    private bool Holds(AnimatorCondition c)
+    private static bool Holds(AnimatorCondition c, ParameterValue v)
     {
-        var v = byName[c.Parameter];
         return (v.Definition.Type, c.Mode) switch
         {
             (AnimatorParameterType.Bool or AnimatorParameterType.Trigger, AnimatorConditionMode.If) => v.Bool,
@@ -203,15 +214,17 @@ public sealed class Animator : Component
     {
         current = state;
         time = seconds;
+        holding = false;
         Sample(state);
     }
 
     private void Sample(AnimatorState state)
     {
         if (state.Clip is not { } clip || clip.tracks.Length == 0) return;
+        var scene = SceneObject.Scene;
+        if (holding && resolvedClip == clip && resolvedVersion == scene.hierarchyVersion) return;
         var clipTime = clip.Loop && clip.Length > 0f ? time % clip.Length : Math.Min(time, clip.Length);
         var tracks = clip.tracks;
-        var scene = SceneObject.Scene;
         for (var i = 0; i < tracks.Length; i++)
         {
             // A track's hooks (an object turned active) may change the hierarchy the next track is found in.
@@ -219,6 +232,7 @@ public sealed class Animator : Component
             var target = targets[i];
             if (target != null && target.IsAlive) tracks[i].Sample(target, clipTime);
         }
+        holding = !clip.Loop && time >= clip.Length;
     }
 
     // Finds every track's object once, and again only after the scene's hierarchy or names changed.

@@ -13,6 +13,8 @@ public sealed class Camera : Component
 
     private RenderTexture? targetTexture;
     private float orthographicSize = 5f;
+    private float depth;
+    private int cullingMask = -1;
 
     /// <summary>Makes the scene's main camera: tagged, ten units in front of the world's plane.</summary>
     public static Camera CreateMain(Scene scene, float orthographicSize, Color background)
@@ -35,14 +37,22 @@ public sealed class Camera : Component
     }
 
     /// <summary>Cameras draw from lowest depth to highest.</summary>
-    public float Depth { get; set; }
+    public float Depth
+    {
+        get => depth;
+        set => SetDrawOrder(ref depth, value);
+    }
 
     public CameraClear ClearFlags { get; set; } = CameraClear.SolidColor;
 
     public Color BackgroundColor { get; set; } = new(0.19f, 0.3f, 0.47f);
 
     /// <summary>Bit per layer of the objects it draws (all by default).</summary>
-    public int CullingMask { get; set; } = -1;
+    public int CullingMask
+    {
+        get => cullingMask;
+        set => SetDrawOrder(ref cullingMask, value);
+    }
 
     /// <summary>Where it draws; null: the screen.</summary>
     public RenderTexture? TargetTexture
@@ -65,6 +75,20 @@ public sealed class Camera : Component
         var size = PixelSize;
         var ppu = PixelsPerUnit;
         return new Vector3(size.X / 2f + v.X * ppu, size.Y / 2f + v.Y * ppu, v.Z);
+    }
+
+    /// <summary>The matrix of <see cref="WorldToScreenPoint"/>: world to target pixels, z the distance in front.</summary>
+    public Matrix4x4 WorldToTarget
+    {
+        get
+        {
+            var size = PixelSize;
+            var ppu = PixelsPerUnit;
+            return Matrix4x4.CreateTranslation(-Transform.Position)
+                * Matrix4x4.CreateFromQuaternion(Quaternion.Inverse(Transform.Rotation))
+                * Matrix4x4.CreateScale(ppu, ppu, 1f)
+                * Matrix4x4.CreateTranslation(size.X / 2f, size.Y / 2f, 0f);
+        }
     }
 
     public Vector3 ScreenToWorldPoint(Vector3 screen)

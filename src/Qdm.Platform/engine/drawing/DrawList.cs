@@ -1,3 +1,4 @@
+using System.Numerics;
 using Qdm.Platform.Engine.UI;
 
 namespace Qdm.Platform.Engine.Drawing;
@@ -18,9 +19,20 @@ internal sealed class DrawList
     private readonly List<WorldRenderer> worldRenderers = [];
     private readonly List<Canvas> canvases = [];
 
+    // What the order was last worked out at: with the same structure, placements scene-wide and sorting
+    // layers, only the distances of what each camera sees are read again.
+    private ((int, int, int), long, int) orderedAt;
+    private bool ordered;
+
     public readonly record struct Item(WorldRenderer? World, Canvas? Canvas, int Layer, int Order, float Distance, int Sequence);
 
     private readonly List<List<Item>> itemLists = [];
+
+    // Per camera slot, the sequence numbers of what it drew in last frame's order: a frame's items are
+    // gathered in that order, so sorting them again is one pass over an already sorted list.
+    private readonly List<List<int>> lastOrders = [];
+    private readonly List<Camera?> lastCameras = [];
+    private bool[] taken = [];
 
     public List<(Camera Camera, List<Item> Items)> PerCamera { get; } = [];
 
@@ -28,8 +40,8 @@ internal sealed class DrawList
 
     public void Build(Scene scene)
     {
-        // What is drawn is collected again only when the hierarchy, an activity or a component changed; the
-        // order (depths, layers, distances) is worked out every frame, as any of it may move.
+        // What is drawn is collected again only when the hierarchy, an activity or a component changed (or a
+        // sorting order, layer or culling mask: those count as draw changes too).
         if (!collected || collectedAt != scene.DrawStructure)
         {
             collectedCameras.Clear();
@@ -38,48 +50,106 @@ internal sealed class DrawList
             foreach (var root in scene.roots) Collect(root.SceneObject);
             collectedAt = scene.DrawStructure;
             collected = true;
+            foreach (var order in lastOrders) order.Clear();
         }
+        var layers = scene.SortingLayers;
+        var key = (scene.DrawStructure, scene.placementVersion, layers.Version);
+        if (ordered && orderedAt == key)
+        {
+            // The same cameras see the same things in the same layers and orders: only distances may have moved.
+            foreach (var (camera, items) in PerCamera) Reorder(camera, items);
+            return;
+        }
+        orderedAt = key;
+        ordered = true;
         cameras.Clear();
         cameras.AddRange(collectedCameras);
         cameras.Sort(ByDepth);
 
         PerCamera.Clear();
         Overlay.Clear();
-        var layers = scene.SortingLayers;
+        var count = worldRenderers.Count + canvases.Count;
+        if (taken.Length < count) taken = new bool[count];
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var camera = cameras[ci];
-            if (itemLists.Count <= ci) itemLists.Add([]);
+            if (itemLists.Count <= ci)
+            {
+                itemLists.Add([]);
+                lastOrders.Add([]);
+                lastCameras.Add(null);
+            }
             var items = itemLists[ci];
+            var order = lastOrders[ci];
+            if (lastCameras[ci] != camera) order.Clear();
+            lastCameras[ci] = camera;
             items.Clear();
-            var seq = 0;
-            foreach (var r in worldRenderers)
+            var toTarget = camera.WorldToTarget;
+            Array.Clear(taken, 0, count);
+            foreach (var seq in order)
             {
-                seq++;
-                if (!camera.SeesLayer(r.SceneObject.Layer)) continue;
-                var distance = camera.WorldToScreenPoint(r.Transform.Position).Z;
-                items.Add(new Item(r, null, layers.IndexOf(r.SortingLayerName), r.SortingOrder, distance, seq));
+                taken[seq - 1] = true;
+                AddItem(items, camera, toTarget, layers, seq);
             }
-            foreach (var c in canvases)
-            {
-                seq++;
-                var drawn = c.RenderMode == CanvasRenderMode.WorldSpace
-                    ? camera.SeesLayer(c.SceneObject.Layer)
-                    : c.DrawingCamera == camera;
-                if (!drawn) continue;
-                var distance = c.RenderMode == CanvasRenderMode.WorldSpace ? camera.WorldToScreenPoint(c.Transform.Position).Z : c.PlaneDistance;
-                items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, distance, seq));
-            }
-            items.Sort(Comparer);
+            for (var seq = 1; seq <= count; seq++)
+                if (!taken[seq - 1]) AddItem(items, camera, toTarget, layers, seq);
+            InsertionSort(items);
+            order.Clear();
+            foreach (var item in items) order.Add(item.Sequence);
             PerCamera.Add((camera, items));
         }
         var overlaySeq = 0;
         foreach (var c in canvases)
             if (c.IsOverlay) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
-        Overlay.Sort(Comparer);
+        InsertionSort(Overlay);
     }
 
-    private static readonly Comparison<Item> Comparer = Compare;
+    private static void Reorder(Camera camera, List<Item> items)
+    {
+        var toTarget = camera.WorldToTarget;
+        for (var i = 0; i < items.Count; i++)
+        {
+            var item = items[i];
+            if (item.World != null) items[i] = item with { Distance = Vector3.Transform(item.World.Transform.Position, toTarget).Z };
+            else if (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace) items[i] = item with { Distance = Vector3.Transform(item.Canvas.Transform.Position, toTarget).Z };
+        }
+        InsertionSort(items);
+    }
+
+    // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
+    private void AddItem(List<Item> items, Camera camera, in Matrix4x4 toTarget, SortingLayers layers, int seq)
+    {
+        if (seq <= worldRenderers.Count)
+        {
+            var r = worldRenderers[seq - 1];
+            if (!camera.SeesLayer(r.SceneObject.Layer)) return;
+            var distance = Vector3.Transform(r.Transform.Position, toTarget).Z;
+            items.Add(new Item(r, null, layers.IndexOf(r.SortingLayerName), r.SortingOrder, distance, seq));
+            return;
+        }
+        var c = canvases[seq - 1 - worldRenderers.Count];
+        var world = c.RenderMode == CanvasRenderMode.WorldSpace;
+        if (world ? !camera.SeesLayer(c.SceneObject.Layer) : c.DrawingCamera != camera) return;
+        var d = world ? Vector3.Transform(c.Transform.Position, toTarget).Z : c.PlaneDistance;
+        items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, d, seq));
+    }
+
+    // Stable and in place; linear on a list that was sorted last frame and barely changed.
+    private static void InsertionSort(List<Item> items)
+    {
+        for (var i = 1; i < items.Count; i++)
+        {
+            var item = items[i];
+            var j = i - 1;
+            if (Compare(items[j], item) <= 0) continue;
+            while (j >= 0 && Compare(items[j], item) > 0)
+            {
+                items[j + 1] = items[j];
+                j--;
+            }
+            items[j + 1] = item;
+        }
+    }
 
     private static int Compare(Item a, Item b)
     {

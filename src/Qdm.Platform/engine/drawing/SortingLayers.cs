@@ -12,9 +12,13 @@ public sealed class SortingLayers
 
     public IReadOnlyList<string> Names => names;
 
+    /// <summary>Counts the definitions, so a draw order sorted by the layers knows when to sort again.</summary>
+    internal int Version { get; private set; }
+
     /// <summary>Sets the layers, back to front; "Default" is added first when missing.</summary>
     public void Define(params string[] layers)
     {
+        Version++;
         names.Clear();
         if (!layers.Contains(DefaultLayer)) names.Add(DefaultLayer);
         foreach (var l in layers)

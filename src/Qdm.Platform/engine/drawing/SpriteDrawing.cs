@@ -31,6 +31,7 @@ public static class SpriteDrawing
         Span<float> xs = [local.X, local.X + left, local.XMax - right, local.XMax];
         Span<float> ys = [local.Y, local.Y + bottom, local.YMax - top, local.YMax];
         var r = sprite.Region;
+        var toTarget = context.LocalToTarget(transform);
         // Texture rows run from the top, so the bottom slice is the last rows of the region.
         Span<float> us = [r.X, r.X + b.X, r.XMax - b.Z, r.XMax];
         Span<float> vs = [r.YMax, r.YMax - b.Y, r.Y + b.W, r.Y];
@@ -42,7 +43,7 @@ public static class SpriteDrawing
                 if (cell.Width <= 0 || cell.Height <= 0) continue;
                 var src = new Rect(us[col], vs[row + 1], us[col + 1] - us[col], vs[row] - vs[row + 1]);
                 if (src.Width <= 0 || src.Height <= 0) continue;
-                context.Renderer.DrawSprite(sprite, src, context.QuadOf(transform, cell), tint);
+                context.Renderer.DrawSprite(sprite, src, DrawContext.QuadOf(toTarget, cell), tint);
             }
         }
     }

@@ -6,9 +6,20 @@ namespace Qdm.Platform.Engine.Drawing;
 /// </summary>
 public abstract class WorldRenderer : Component
 {
-    public string SortingLayerName { get; set; } = SortingLayers.DefaultLayer;
+    private string sortingLayerName = SortingLayers.DefaultLayer;
+    private int sortingOrder;
 
-    public int SortingOrder { get; set; }
+    public string SortingLayerName
+    {
+        get => sortingLayerName;
+        set => SetDrawOrder(ref sortingLayerName, value);
+    }
+
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => SetDrawOrder(ref sortingOrder, value);
+    }
 
     /// <summary>Draws through the context; called once per camera that sees it, each frame.</summary>
     protected internal abstract void Render(in DrawContext context);

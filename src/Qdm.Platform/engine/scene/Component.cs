@@ -21,14 +21,17 @@ public abstract class Component
     internal bool destroyRequested;
     internal SceneObject? owner;
 
+    // The object's transform, kept here because drawing and animating read it for every graphic every frame.
+    internal Transform? transform;
+
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not on an object.");
 
     public Scene Scene => SceneObject.Scene;
 
-    public Transform Transform => SceneObject.Transform;
+    public Transform Transform => transform ?? SceneObject.Transform;
 
-    public RectTransform RectTransform => SceneObject.RectTransform;
+    public RectTransform RectTransform => transform as RectTransform ?? SceneObject.RectTransform;
 
     public string Name => SceneObject.Name;
 
@@ -74,6 +77,14 @@ public abstract class Component
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         PlacementChanged();
+    }
+
+    /// <summary>Sets a value that decides what is drawn or in which order (a sorting order, a culling mask).</summary>
+    private protected void SetDrawOrder<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        if (owner != null) owner.Scene.drawVersion++;
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

@@ -24,37 +24,37 @@ public class RectTransform : Transform
     internal IRectDriver? Driver
     {
         get => driver;
-        set => SetPlacing(ref driver, value);
+        set => SetLocal(ref driver, value);
     }
 
     public Vector2 AnchorMin
     {
         get => anchorMin;
-        set => SetPlacing(ref anchorMin, value);
+        set => SetLocal(ref anchorMin, value);
     }
 
     public Vector2 AnchorMax
     {
         get => anchorMax;
-        set => SetPlacing(ref anchorMax, value);
+        set => SetLocal(ref anchorMax, value);
     }
 
     public Vector2 Pivot
     {
         get => pivot;
-        set => SetPlacing(ref pivot, value);
+        set => SetLocal(ref pivot, value);
     }
 
     public Vector2 AnchoredPosition
     {
         get => anchoredPosition;
-        set => SetPlacing(ref anchoredPosition, value);
+        set => SetLocal(ref anchoredPosition, value);
     }
 
     public Vector2 SizeDelta
     {
         get => sizeDelta;
-        set => SetPlacing(ref sizeDelta, value);
+        set => SetLocal(ref sizeDelta, value);
     }
 
     /// <summary>Sets both anchors at once.</summary>
@@ -74,7 +74,8 @@ public class RectTransform : Transform
         {
             if (owner == null) return ComputeSize();
             var version = owner.Scene.placementVersion;
-            if (sizeVersion == version) return size;
+            if (!sizeDirty && sizeVersion == version) return size;
+            sizeDirty = false;
             size = ComputeSize();
             sizeVersion = version;
             return size;
@@ -114,7 +115,7 @@ public class RectTransform : Transform
             AnchoredPosition = new Vector2(value.X, value.Y) - AnchorReference;
             if (localZ == value.Z) return;
             localZ = value.Z;
-            PlacementChanged();
+            Moved();
         }
     }
 

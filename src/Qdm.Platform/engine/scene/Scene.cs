@@ -1,4 +1,6 @@
+using System.Collections.Concurrent;
 using System.Numerics;
+using System.Reflection;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
 using Qdm.Platform.Engine.UI;
@@ -16,7 +18,13 @@ public sealed class Scene
 {
     internal readonly List<Transform> roots = [];
     internal readonly List<LayoutGroup> layoutScratch = [];
+    // Every running component that takes frames (for the pause hooks), and apart from it those whose type
+    // overrides each frame hook, in the order they were enabled: a pass visits only components with work.
     private readonly List<Component?> running = [];
+    private readonly List<Component?> fixedRunning = [];
+    private readonly List<Component?> updateRunning = [];
+    private readonly List<Component?> lateRunning = [];
+    private static readonly ConcurrentDictionary<Type, FrameHooks> HooksByType = new();
     private readonly List<Component> startQueue = [];
     private readonly List<object> destroyQueue = [];
     private readonly Dictionary<string, Action<Scene>> builders = new(StringComparer.Ordinal);
@@ -29,8 +37,16 @@ public sealed class Scene
     // path (an animator's tracks) knows when to look again.
     internal int hierarchyVersion;
 
-    // Bumped by everything that places a transform or sizes a rect (see Component.PlacementChanged).
+    // Bumped by what may place or size anything anywhere (the screen's size, a canvas's or a camera's
+    // settings, components added or enabled; see Component.PlacementChanged): every world matrix and size is
+    // computed again. A transform's own changes only mark it and its subtree (see Transform.Moved).
     internal long placementVersion;
+
+    // Bumped by every change of a transform's own placement, however local.
+    internal long moveCount;
+
+    // Bumped when a layout group's own rect or one of its children's moved or resized.
+    internal long layoutVersion;
 
     // Bumped when an object's own active flag changes.
     internal int activityVersion;
@@ -43,7 +59,10 @@ public sealed class Scene
     internal (int, int, int) DrawStructure => (hierarchyVersion, activityVersion, drawVersion);
 
     // The versions above as the last layout pass left them.
-    internal (long, int, int) laidOutAt = (-1, -1, -1);
+    internal (long, long, int, int) laidOutAt = (-1, -1, -1, -1);
+
+    // The layout groups on active objects, in hierarchy order, collected at this draw structure.
+    internal (int, int, int) layoutGroupsAt = (-1, -1, -1);
 
     public Scene(GameLoop loop)
     {
@@ -207,7 +226,7 @@ public sealed class Scene
     {
         if (paused == value) return;
         paused = value;
-        ForEachRunning(value ? PauseHook : ResumeHook, false);
+        ForEachRunning(running, value ? PauseHook : ResumeHook, false);
     }
 
     // Static, so the host's call every frame makes no closure when nothing changed.
@@ -317,7 +336,14 @@ public sealed class Scene
     {
         if (c.running || c.destroyed) return;
         c.running = true;
-        if (c.WantsFrames) running.Add(c);
+        if (c.WantsFrames)
+        {
+            running.Add(c);
+            var hooks = HooksOf(c.GetType());
+            if ((hooks & FrameHooks.Fixed) != 0) fixedRunning.Add(c);
+            if ((hooks & FrameHooks.Update) != 0) updateRunning.Add(c);
+            if ((hooks & FrameHooks.Late) != 0) lateRunning.Add(c);
+        }
         Guard(c, static x => x.OnEnable(), "OnEnable");
         if (!c.started && !c.startQueued && c.WantsFrames)
         {
@@ -332,19 +358,53 @@ public sealed class Scene
         c.running = false;
         if (c.WantsFrames)
         {
-            var i = running.IndexOf(c);
-            if (i >= 0)
-            {
-                if (iterating > 0)
-                {
-                    running[i] = null;
-                    removedWhileIterating++;
-                }
-                else running.RemoveAt(i);
-            }
+            Leave(running, c);
+            var hooks = HooksOf(c.GetType());
+            if ((hooks & FrameHooks.Fixed) != 0) Leave(fixedRunning, c);
+            if ((hooks & FrameHooks.Update) != 0) Leave(updateRunning, c);
+            if ((hooks & FrameHooks.Late) != 0) Leave(lateRunning, c);
         }
         Guard(c, static x => x.OnDisable(), "OnDisable");
     }
+
+    private void Leave(List<Component?> list, Component c)
+    {
+        var i = list.IndexOf(c);
+        if (i < 0) return;
+        if (iterating > 0)
+        {
+            list[i] = null;
+            removedWhileIterating++;
+        }
+        else list.RemoveAt(i);
+    }
+
+    [Flags]
+    private enum FrameHooks
+    {
+        None = 0,
+        Fixed = 1,
+        Update = 2,
+        Late = 4,
+    }
+
+    // Which of the frame hooks a component type overrides; looked up once per type.
+    private static FrameHooks HooksOf(Type type) => HooksByType.GetOrAdd(type, static t =>
+    {
+        var hooks = FrameHooks.None;
+        foreach (var m in t.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+        {
+            if (m.DeclaringType == typeof(Component) || m.GetParameters().Length != 0 || m.GetBaseDefinition().DeclaringType != typeof(Component)) continue;
+            hooks |= m.Name switch
+            {
+                nameof(Component.FixedUpdate) => FrameHooks.Fixed,
+                nameof(Component.Update) => FrameHooks.Update,
+                nameof(Component.LateUpdate) => FrameHooks.Late,
+                _ => FrameHooks.None,
+            };
+        }
+        return hooks;
+    });
 
     private void DestroyNow(SceneObject obj)
     {
@@ -374,6 +434,7 @@ public sealed class Scene
         c.destroyed = true;
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);
+        c.owner.Transform.Counted(c, -1);
         placementVersion++;
         drawVersion++;
     }
@@ -421,7 +482,7 @@ public sealed class Scene
     private void FixedStep()
     {
         RunStarts();
-        ForEachRunning(static c => c.FixedUpdate(), true);
+        ForEachRunning(fixedRunning, static c => c.FixedUpdate(), true);
     }
 
     private void Frame()
@@ -431,13 +492,13 @@ public sealed class Scene
         Input.BeginFrame();
         try { Events.Dispatch(); }
         catch (Exception e) { Log.Exception(e, "Unhandled error dispatching input: " + e.Message); }
-        ForEachRunning(static c => c.Update(), true);
+        ForEachRunning(updateRunning, static c => c.Update(), true);
         Routines.Tick();
     }
 
     private void LateFrame()
     {
-        ForEachRunning(static c => c.LateUpdate(), true);
+        ForEachRunning(lateRunning, static c => c.LateUpdate(), true);
         FlushDestroyed();
     }
 
@@ -454,7 +515,7 @@ public sealed class Scene
         catch (Exception e) { Log.Exception(e, "Building the scene " + name + " failed: " + e.Message); }
     }
 
-    private void ForEachRunning(Action<Component> hook, bool startedOnly)
+    private void ForEachRunning(List<Component?> running, Action<Component> hook, bool startedOnly)
     {
         iterating++;
         try
@@ -475,7 +536,10 @@ public sealed class Scene
         }
         if (iterating == 0 && removedWhileIterating > 0)
         {
-            running.RemoveAll(static c => c == null);
+            this.running.RemoveAll(static c => c == null);
+            fixedRunning.RemoveAll(static c => c == null);
+            updateRunning.RemoveAll(static c => c == null);
+            lateRunning.RemoveAll(static c => c == null);
             removedWhileIterating = 0;
         }
     }

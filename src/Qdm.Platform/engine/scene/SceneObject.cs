@@ -15,6 +15,7 @@ public sealed class SceneObject
     internal bool destroyRequested;
     internal bool keepOnLoad;
     private string name;
+    private int layer;
 
     internal SceneObject(Scene scene, string name, bool rect)
     {
@@ -22,6 +23,7 @@ public sealed class SceneObject
         this.name = name;
         Transform transform = rect ? new RectTransform() : new Transform();
         transform.owner = this;
+        transform.transform = transform;
         transform.awoken = true;
         components.Add(transform);
     }
@@ -43,7 +45,17 @@ public sealed class SceneObject
     public string Tag { get; set; } = "Untagged";
 
     /// <summary>Layer number 0-31, used by cameras and physics masks.</summary>
-    public int Layer { get; set; }
+    public int Layer
+    {
+        get => layer;
+        set
+        {
+            if (layer == value) return;
+            layer = value;
+            // Cameras draw the layers their masks name.
+            Scene.drawVersion++;
+        }
+    }
 
     public Transform Transform => (Transform)components[0];
 
@@ -98,7 +110,9 @@ public sealed class SceneObject
             throw new InvalidOperationException("An object has exactly one transform.");
         var component = new T();
         component.owner = this;
+        component.transform = Transform;
         components.Add(component);
+        Transform.Counted(component, 1);
         Scene.placementVersion++;
         Scene.drawVersion++;
         init?.Invoke(component);
@@ -181,7 +195,7 @@ public sealed class SceneObject
     {
         if (components[0] is RectTransform existing) return existing;
         var old = Transform;
-        var rect = new RectTransform { owner = this, awoken = true };
+        var rect = new RectTransform { owner = this, awoken = true, layoutGroups = old.layoutGroups, cameras = old.cameras };
         rect.CopyPlacementFrom(old);
         rect.parent = old.parent;
         rect.children.AddRange(old.children);
@@ -193,6 +207,7 @@ public sealed class SceneObject
         Scene.hierarchyVersion++;
         Scene.placementVersion++;
         components[0] = rect;
+        foreach (var c in components) c.transform = rect;
         return rect;
     }
 }

@@ -16,6 +16,17 @@ public class Transform : Component
     private Matrix4x4 world;
     private long worldVersion = -1;
 
+    // Set when this transform's world matrix (and, for a rect, its size) must be computed again: by a change
+    // of its own placement or of anything above it. A transform computed clean has clean parents, so one
+    // found dirty already has a dirty subtree and marking stops there.
+    internal bool worldDirty = true;
+    private protected bool sizeDirty = true;
+
+    // Components on this object that read its placement from elsewhere: layout groups (which place the
+    // children), cameras (which place the canvases they render).
+    internal int layoutGroups;
+    internal int cameras;
+
     public Transform? Parent => parent;
 
     public int ChildCount => children.Count;
@@ -39,19 +50,19 @@ public class Transform : Component
     public virtual Vector3 LocalPosition
     {
         get => localPosition;
-        set => SetPlacing(ref localPosition, value);
+        set => SetLocal(ref localPosition, value);
     }
 
     public Quaternion LocalRotation
     {
         get => localRotation;
-        set => SetPlacing(ref localRotation, value);
+        set => SetLocal(ref localRotation, value);
     }
 
     public Vector3 LocalScale
     {
         get => localScale;
-        set => SetPlacing(ref localScale, value);
+        set => SetLocal(ref localScale, value);
     }
 
     /// <summary>Rotation about the z axis in degrees, the one that matters for 2D views.</summary>
@@ -86,20 +97,58 @@ public class Transform : Component
     public virtual Matrix4x4 LocalMatrix =>
         Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
 
-    /// <summary>Matrix from this transform's space to the world's; kept until anything in the scene moves.</summary>
+    /// <summary>Matrix from this transform's space to the world's; kept until it or anything above it moves.</summary>
     public Matrix4x4 LocalToWorld
     {
         get
         {
             if (owner == null) return ComputeLocalToWorld();
-            var scene = owner.Scene;
-            var version = scene.placementVersion;
-            if (worldVersion == version) return world;
-            // The version read before computing: a computation that moved something is not kept.
+            var version = owner.Scene.placementVersion;
+            if (!worldDirty && worldVersion == version) return world;
+            // Clean before computing: a computation that moved this transform again is not kept.
+            worldDirty = false;
             world = ComputeLocalToWorld();
             worldVersion = version;
             return world;
         }
+    }
+
+    // Keeps the counts of the components that watch this transform's placement.
+    internal void Counted(Component c, int delta)
+    {
+        if (c is UI.LayoutGroup) layoutGroups += delta;
+        else if (c is Drawing.Camera) cameras += delta;
+    }
+
+    /// <summary>Sets a value that places this transform or sizes its rect: it and everything under it are placed again.</summary>
+    private protected void SetLocal<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        Moved();
+    }
+
+    /// <summary>This transform's own placement changed (or its parent did): it and its subtree compute again.</summary>
+    private protected void Moved()
+    {
+        if (owner == null) return;
+        var scene = owner.Scene;
+        scene.moveCount++;
+        // A child of a layout group that moved or resized is placed by the group again.
+        if (parent is { layoutGroups: > 0 }) scene.layoutVersion++;
+        MarkDirty(this, scene);
+    }
+
+    private static void MarkDirty(Transform t, Scene scene)
+    {
+        if (t.worldDirty && t.sizeDirty) return;
+        t.worldDirty = true;
+        t.sizeDirty = true;
+        if (t.layoutGroups > 0) scene.layoutVersion++;
+        // What a camera shows (the canvases it renders, sized and placed from it) is kept scene-wide.
+        if (t.cameras > 0) scene.placementVersion++;
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) MarkDirty(children[i], scene);
     }
 
     private protected virtual Matrix4x4 ComputeLocalToWorld() => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;
@@ -142,7 +191,7 @@ public class Transform : Component
         if (newParent != null) newParent.children.Add(this);
         else Scene.roots.Add(this);
         Scene.hierarchyVersion++;
-        PlacementChanged();
+        Moved();
         ParentChanged();
 
         if (worldPositionStays)
@@ -218,7 +267,7 @@ public class Transform : Component
         else Scene.roots.Remove(this);
         parent = null;
         Scene.hierarchyVersion++;
-        PlacementChanged();
+        Moved();
     }
 
     internal void CopyPlacementFrom(Transform other)

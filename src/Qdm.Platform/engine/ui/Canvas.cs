@@ -16,6 +16,8 @@ public sealed class Canvas : Component, IRectDriver
     private CanvasScaler? scaler;
     private CanvasRenderMode renderMode = CanvasRenderMode.ScreenSpaceOverlay;
     private bool overrideSorting;
+    private string sortingLayerName = SortingLayers.DefaultLayer;
+    private int sortingOrder;
 
     // What the renderer draws of this canvas, in order, kept while the scene's draw structure stays as it was.
     internal CanvasDrawing? drawing;
@@ -45,9 +47,17 @@ public sealed class Canvas : Component, IRectDriver
         set => SetPlacing(ref planeDistance, value);
     }
 
-    public string SortingLayerName { get; set; } = SortingLayers.DefaultLayer;
+    public string SortingLayerName
+    {
+        get => sortingLayerName;
+        set => SetDrawOrder(ref sortingLayerName, value);
+    }
 
-    public int SortingOrder { get; set; }
+    public int SortingOrder
+    {
+        get => sortingOrder;
+        set => SetDrawOrder(ref sortingOrder, value);
+    }
 
     /// <summary>For a nested canvas: sort by its own layer and order instead of drawing with its parent.</summary>
     public bool OverrideSorting

@@ -60,11 +60,15 @@ public sealed class LayoutGroup : Component
     public static void ApplyAll(Scene scene)
     {
         // Nothing a layout reads has changed since the last pass, so every group would set what it set then.
-        var state = (scene.placementVersion, scene.hierarchyVersion, scene.activityVersion);
+        var state = (scene.placementVersion, scene.layoutVersion, scene.hierarchyVersion, scene.activityVersion);
         if (scene.laidOutAt == state) return;
         var groups = scene.layoutScratch;
-        groups.Clear();
-        foreach (var root in scene.roots) root.SceneObject.CollectInChildren(groups);
+        if (scene.layoutGroupsAt != scene.DrawStructure)
+        {
+            groups.Clear();
+            foreach (var root in scene.roots) root.SceneObject.CollectInChildren(groups);
+            scene.layoutGroupsAt = scene.DrawStructure;
+        }
         // Inner groups first so fitted sizes are known, then outer first so positions flow down.
         for (var i = groups.Count - 1; i >= 0; i--)
             if (groups[i].Enabled) groups[i].Apply();
@@ -72,7 +76,7 @@ public sealed class LayoutGroup : Component
             if (group.Enabled) group.Apply();
         // Kept only when the pass changed nothing: one that moved something runs again next time, as every
         // pass did before it was skipped, until a pass finds everything where it belongs.
-        if ((scene.placementVersion, scene.hierarchyVersion, scene.activityVersion) == state) scene.laidOutAt = state;
+        if ((scene.placementVersion, scene.layoutVersion, scene.hierarchyVersion, scene.activityVersion) == state) scene.laidOutAt = state;
     }
 
     public void Apply()

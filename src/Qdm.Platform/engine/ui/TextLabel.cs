@@ -61,12 +61,14 @@ public sealed class TextLabel : Graphic
         if (tint.A <= 0 || text.Length == 0) return;
         var rect = RectTransform.Rect;
         var runs = Layout();
+        var toTarget = context.LocalToTarget(Transform);
+        var scale = DrawContext.PixelsPerLocalUnit(toTarget);
         for (var i = 0; i < runs.Count; i++)
         {
             var run = runs[i];
-            var local = new Vector3(rect.X + run.Origin.X, rect.Y + run.Origin.Y, 0);
-            var origin = context.ToScreen(Transform.TransformPoint(local));
-            var size = run.Size * context.PixelsPerLocalUnit(Transform, local);
+            var at = Vector3.Transform(new Vector3(rect.X + run.Origin.X, rect.Y + run.Origin.Y, 0), toTarget);
+            var origin = new Vector2(at.X, at.Y);
+            var size = run.Size * scale;
             var color = run.Color is { } c ? c.WithAlpha(c.A * tint.A) : tint;
             context.Renderer.DrawText(Font, run.Text, size, origin, color);
         }

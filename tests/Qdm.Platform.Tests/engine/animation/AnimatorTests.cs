@@ -102,6 +102,58 @@ public sealed class AnimatorTests
     }
 
     [Fact]
+    public void AFinishedClip_LeavesItsLastPose_ThenPlaysAgainWhenItsStateIsEnteredAgain()
+    {
+        var controller = new AnimatorController(
+            [AnimatorParameter.Trigger("Again"), AnimatorParameter.Trigger("Stop")],
+            [
+                new AnimatorState("Rise", new AnimationClip("rise", [new PositionTrack("Panel", Vector3.Zero, new Vector3(0, 4, 0), 0f, 0.5f)])),
+                new AnimatorState("Rest"),
+            ],
+            [
+                new AnimatorTransition(null, "Rest", AnimatorCondition.If("Stop")),
+                new AnimatorTransition(null, "Rise", AnimatorCondition.If("Again")),
+            ]);
+        var animator = host.Spawn(new Template<Animator>("Riser", root =>
+        {
+            root.Scene.CreateObject("Panel", root.Transform);
+            return root.AddComponent<Animator>(a => a.Controller = controller);
+        }));
+        var panel = animator.Transform.Find("Panel")!;
+
+        Frames(40);
+        Assert.Equal(new Vector3(0, 4, 0), panel.LocalPosition);
+        // Played out, the clip holds its pose without writing it again: what moves the object now is not undone.
+        panel.LocalPosition = new Vector3(7, 0, 0);
+        Frames(4);
+        Assert.Equal(new Vector3(7, 0, 0), panel.LocalPosition);
+
+        // An object its track drives, made after the end, takes the last pose.
+        host.Scene.Destroy(panel.SceneObject);
+        host.Step();
+        var second = host.Scene.CreateObject("Panel", animator.Transform).Transform;
+        Frames(1);
+        Assert.Equal(new Vector3(0, 4, 0), second.LocalPosition);
+
+        animator.SetTrigger("Stop");
+        Frames(1);
+        animator.SetTrigger("Again");
+        Frames(1);
+        Assert.Equal(Vector3.Zero, second.LocalPosition);
+        Frames(16);
+        Assert.Equal(new Vector3(0, 2, 0), second.LocalPosition);
+        Frames(24);
+        Assert.Equal(new Vector3(0, 4, 0), second.LocalPosition);
+
+        animator.Play("Rise", 0.25f);
+        Assert.Equal(new Vector3(0, 1, 0), second.LocalPosition);
+        animator.SceneObject.SetActive(false);
+        Frames(1);
+        animator.SceneObject.SetActive(true);
+        Assert.Equal(Vector3.Zero, second.LocalPosition);
+    }
+
+    [Fact]
     public void ResetTrigger_BeforeTheNextFrame_KeepsTheState()
     {
         var (animator, _) = Spawn();

@@ -7,8 +7,9 @@ namespace Qdm.Platform.Tests.Engine.Drawing;
 
 /// <summary>
 /// What is drawn, and in which order, is kept between frames until the hierarchy, an activity or a component
-/// changes. Each case changes one such thing between two frames, then compares the second frame with one
-/// drawn from scratch; a stale list would draw the first frame again.
+/// changes, and where it is drawn until it or something above it moves. Each case changes one such thing
+/// between two frames, then compares the second frame with one drawn from scratch; a stale list or placement
+/// would draw the first frame again.
 /// </summary>
 public sealed class DrawStructureCacheTests
 {
@@ -20,11 +21,12 @@ public sealed class DrawStructureCacheTests
     private readonly TextLabel label;
     private readonly SpriteRenderer back;
     private readonly SpriteRenderer front;
+    private readonly Camera camera;
 
     public DrawStructureCacheTests()
     {
         var scene = host.Scene;
-        Camera.CreateMain(scene, 5f, Color.Black);
+        camera = Camera.CreateMain(scene, 5f, Color.Black);
         var texture = new Texture2D("white", 4, 4);
         back = scene.CreateObject("Back").AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite("back", texture));
         front = scene.CreateObject("Front").AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite("front", texture));
@@ -40,6 +42,8 @@ public sealed class DrawStructureCacheTests
         "siblings reordered", "object deactivated", "object deactivated and back", "graphic disabled and back", "graphic disabled",
         "object added", "graphic added", "graphic destroyed", "object destroyed", "reparented", "text changed", "mask added",
         "group faded", "nested canvas sorts alone", "sprites reordered by their sorting order", "world object deactivated",
+        "window moved", "window moved twice", "child moved, then the window", "window turned", "window resized", "colour changed",
+        "sprite moved nearer the camera", "camera moved", "camera culls a layer", "sorting layer defined",
     ];
 
     [Theory]
@@ -53,6 +57,7 @@ public sealed class DrawStructureCacheTests
         host.Step();
         var kept = Frame();
         host.Scene.drawVersion++;
+        host.Scene.placementVersion++;
         host.Step();
         var fresh = Frame();
 
@@ -104,6 +109,30 @@ public sealed class DrawStructureCacheTests
                 break;
             case "sprites reordered by their sorting order": back.SortingOrder = 1; break;
             case "world object deactivated": front.SceneObject.SetActive(false); break;
+            case "window moved": window.AnchoredPosition = new Vector2(30, -20); break;
+            case "window moved twice":
+                window.AnchoredPosition = new Vector2(30, -20);
+                window.AnchoredPosition = new Vector2(-10, 5);
+                break;
+            case "child moved, then the window":
+                first.RectTransform.AnchoredPosition = new Vector2(-60, 10);
+                window.AnchoredPosition = new Vector2(30, -20);
+                break;
+            case "window turned": window.LocalRotationZ = 90f; break;
+            case "window resized": window.SizeDelta = new Vector2(500, 200); break;
+            case "colour changed": second.Color = Color.FromHex("#FF8000"); break;
+            case "sprite moved nearer the camera": back.Transform.Position = new Vector3(0, 0, -5); break;
+            case "camera moved": camera.Transform.Position = new Vector3(1, 0, -10); break;
+            case "camera culls a layer":
+                front.SceneObject.Layer = 5;
+                host.Step();
+                camera.CullingMask = ~(1 << 5);
+                break;
+            case "sorting layer defined":
+                back.SortingLayerName = "Top";
+                host.Step();
+                scene.SortingLayers.Define("Default", "Top");
+                break;
         }
     }
 

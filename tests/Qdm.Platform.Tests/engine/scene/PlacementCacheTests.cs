@@ -136,7 +136,7 @@ public sealed class PlacementCacheTests
             default: throw new ArgumentException(change, nameof(change));
         }
         var kept = Layout();
-        host.Scene.laidOutAt = (-1, -1, -1);
+        host.Scene.laidOutAt = (-1, -1, -1, -1);
         var fresh = Layout();
 
         Assert.Equal(fresh, kept);

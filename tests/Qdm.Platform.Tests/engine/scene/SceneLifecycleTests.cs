@@ -63,6 +63,49 @@ public sealed class SceneLifecycleTests
         Assert.Equal("authored", seenAtAwake);
     }
 
+    // Frame hooks are called only on the types that override them: through a base class too, and a component
+    // that overrides one of them gets only that one, with Start still first.
+    private class Ticker : Component
+    {
+        public List<string> Journal = [];
+
+        protected internal override void Start() => Journal.Add("start");
+
+        protected internal override void Update() => Journal.Add("frame");
+    }
+
+    private sealed class LateTicker : Ticker
+    {
+        protected internal override void LateUpdate() => Journal.Add("late");
+    }
+
+    private sealed class FixedOnly : Component
+    {
+        public List<string> Journal = [];
+
+        protected internal override void FixedUpdate() => Journal.Add("fixed");
+    }
+
+    [Fact]
+    public void FrameHooks_ReachTheComponentsThatOverrideThem_ThroughABaseClassToo()
+    {
+        var late = host.Scene.CreateObject("late").AddComponent<LateTicker>();
+        var fixedOnly = host.Scene.CreateObject("fixed").AddComponent<FixedOnly>();
+
+        host.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(["start", "frame", "late"], late.Journal);
+        Assert.Equal(["fixed"], fixedOnly.Journal);
+
+        late.Enabled = false;
+        fixedOnly.SceneObject.SetActive(false);
+        host.Advance(TimeSpan.FromMilliseconds(20));
+        late.Enabled = true;
+        fixedOnly.SceneObject.SetActive(true);
+        host.Advance(TimeSpan.FromMilliseconds(20));
+        Assert.Equal(["start", "frame", "late", "frame", "late"], late.Journal);
+        Assert.Equal(["fixed", "fixed"], fixedOnly.Journal);
+    }
+
     [Fact]
     public void InactiveObject_WakesOnFirstActivation_AndTogglesEnableDisable()
     {
