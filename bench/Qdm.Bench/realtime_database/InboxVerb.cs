@@ -28,6 +28,8 @@ namespace Qdm.Bench.RealtimeDatabase;
 /// </summary>
 internal static class InboxVerb
 {
+    private static int starts;
+
     public const string Name = "inbox";
     private const string Me = "u0";
 
@@ -105,7 +107,9 @@ internal static class InboxVerb
     {
         var clock = new FakeTimeProvider(new DateTimeOffset(2026, 1, 2, 12, 0, 0, TimeSpan.Zero));
         var host = new HeadlessHost(clock);
-        using var store = RealtimeDatabaseStore.Open(file, clock, new SeededRandomSource(1));
+        // Every start runs at the same fake time: a seed of its own keeps its push keys apart from the starts'
+        // before it, whose messages are in the file.
+        using var store = RealtimeDatabaseStore.Open(file, clock, new SeededRandomSource(++starts));
         var db = store.CreateClient(new SynchronizationContextDispatcher(host.Loop.Context), "device");
         var sender = store.CreateClient(new SerialWorkerDispatcher(), "sender");
         var auth = new FixedUser();
