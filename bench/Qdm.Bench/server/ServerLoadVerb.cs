@@ -217,8 +217,15 @@ public static class ServerLoadVerb
 
     private static string Message(string actor, string receiver) => new JsonObject
     {
-        ["MessageType"] = "CombatEvent", ["Proceeded"] = false, ["CombatType"] = 1, ["ActorId"] = actor, ["ReceiverId"] = receiver,
-        ["AffectSlotId"] = 2, ["EffectValue"] = 0, ["ActionSuccess"] = true, ["TimeStamp"] = "2026-12-27T10:00:00+00:00",
+        ["MessageType"] = "CombatEvent",
+        ["Proceeded"] = false,
+        ["CombatType"] = 1,
+        ["ActorId"] = actor,
+        ["ReceiverId"] = receiver,
+        ["AffectSlotId"] = 2,
+        ["EffectValue"] = 0,
+        ["ActionSuccess"] = true,
+        ["TimeStamp"] = "2026-12-27T10:00:00+00:00",
     }.ToJsonString();
 
     private static string PushKey() => RandomNumberGenerator.GetString("-0123456789ABCDEFGHIJKLMNOPQRSTUVWXYZ_abcdefghijklmnopqrstuvwxyz", 20);

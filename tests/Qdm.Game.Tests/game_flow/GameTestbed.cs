@@ -15,8 +15,8 @@ using Qdm.Platform.Store;
 using Qdm.Platform.Web;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Desktop;
-using Quorvane.QDM.Modules.UserData.Remote;
 using Quorvane.QDM.Modules.UI.Windows;
+using Quorvane.QDM.Modules.UserData.Remote;
 
 namespace Qdm.Game.Tests.GameFlow;
 

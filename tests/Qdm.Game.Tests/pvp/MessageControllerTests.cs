@@ -1,11 +1,11 @@
 using System.Collections.Concurrent;
 using Qdm.Game.Tests.RemoteData;
 using Qdm.Platform.Logging;
+using Qdm.Platform.RealtimeDatabase;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Controllers.Messages;
 using Quorvane.QDM.Modules.PVP;
 using R3;
-using Qdm.Platform.RealtimeDatabase;
 using TWL.Modules.RemoteData.FirebaseImplementation;
 using TWL.Modules.RemoteData.FirebaseImplementation.SharedMessages;
 using TWL.Modules.RemoteData.MutableRemoteObjects;

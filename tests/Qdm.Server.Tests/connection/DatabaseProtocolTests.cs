@@ -18,7 +18,8 @@ public sealed class DatabaseProtocolTests : ServerTest
         await client.OkAsync(new JsonObject { ["op"] = "set", ["path"] = record + "/SlotStates", ["value"] = new JsonArray(1, 1, 0) });
         await client.OkAsync(new JsonObject
         {
-            ["op"] = "update", ["path"] = record,
+            ["op"] = "update",
+            ["path"] = record,
             ["values"] = new JsonArray(new JsonArray("SoftCash", 1400), new JsonArray("SlotStates/2", 1), new JsonArray("UserName", null)),
         });
         var read = await client.OkAsync(new JsonObject { ["op"] = "get", ["path"] = "/" + record + "/" });
@@ -64,7 +65,8 @@ public sealed class DatabaseProtocolTests : ServerTest
         // A multi-path update is one commit: one event with all of it.
         await writer.OkAsync(new JsonObject
         {
-            ["op"] = "update", ["path"] = $"Users/{other}",
+            ["op"] = "update",
+            ["path"] = $"Users/{other}",
             ["values"] = new JsonArray(new JsonArray("SoftCash", 6), new JsonArray("HardCash", 6)),
         });
         Assert.Equal("""{"HardCash":6,"SoftCash":6}""", Assert.Single(writer.DrainEvents())["value"]!.ToJsonString());

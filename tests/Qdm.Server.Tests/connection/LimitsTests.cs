@@ -87,7 +87,9 @@ public sealed class LimitsTests : ServerTest
         var message = Players.Attack(me, other).With("MessageOwner", new string('o', 120));
         Assert.Equal("too-large", await client.ErrorCodeAsync(new JsonObject
         {
-            ["op"] = "setRaw", ["path"] = $"SharedMessages/{other}/{Players.NewPushKey()}", ["json"] = message.ToJsonString(),
+            ["op"] = "setRaw",
+            ["path"] = $"SharedMessages/{other}/{Players.NewPushKey()}",
+            ["json"] = message.ToJsonString(),
         }));
         await client.OkAsync(Ping);
     }

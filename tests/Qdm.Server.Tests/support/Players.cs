@@ -18,8 +18,12 @@ public static class Players
         ["UserName"] = name,
         ["SpinData"] = new JsonObject
         {
-            ["SpinCount"] = 50, ["SpinCountMax"] = 50, ["SpinCachedCount"] = 0,
-            ["SpinCachedCountMax"] = 100, ["SpinRestoreCooldown"] = 180, ["RestoreSpinCount"] = 5,
+            ["SpinCount"] = 50,
+            ["SpinCountMax"] = 50,
+            ["SpinCachedCount"] = 0,
+            ["SpinCachedCountMax"] = 100,
+            ["SpinRestoreCooldown"] = 180,
+            ["RestoreSpinCount"] = 5,
         },
         ["ProgressAbilities"] = new JsonArray(
             new JsonObject { ["Id"] = 1, ["CurrentProgress"] = 0, ["TargetProgress"] = 8, ["CurrentLevel"] = 1, ["ProgressFinished"] = false }),

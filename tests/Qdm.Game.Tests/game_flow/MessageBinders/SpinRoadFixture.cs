@@ -1,4 +1,6 @@
 using System.Numerics;
+using Qdm.Game.Tests.GameFlow;
+using Qdm.Game.Tests.GameFlow.MessageBinders;
 using Qdm.Game.Tests.UI.UIElements;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Assets;
@@ -17,8 +19,6 @@ using Quorvane.QDM.Modules.UI.Windows;
 using Quorvane.QDM.Modules.UserData;
 using Quorvane.QDM.Modules.UserData.SpinController;
 using R3;
-using Qdm.Game.Tests.GameFlow;
-using Qdm.Game.Tests.GameFlow.MessageBinders;
 using static Qdm.Game.Tests.GameModel.Gambling.GambleFixture;
 
 namespace Qdm.Game.Tests.GameFlow.MessageBinders;

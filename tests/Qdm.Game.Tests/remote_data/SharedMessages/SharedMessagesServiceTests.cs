@@ -1,5 +1,5 @@
-using System.Text.Json.Nodes;
 using System.Collections.Concurrent;
+using System.Text.Json.Nodes;
 using Qdm.Game.Tests.RemoteData;
 using Qdm.Platform.Auth;
 using Qdm.Platform.Logging;
