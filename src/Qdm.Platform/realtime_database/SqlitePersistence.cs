@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Qdm.Platform.Logging;
+using SQLitePCL;
 
 namespace Qdm.Platform.RealtimeDatabase;
 
@@ -42,7 +43,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private const int RowsPerStatement = 64;
 
     // The upserts of 1, 2, 4 ... 64 rows, prepared when first needed, and the rows a write waits to write.
-    private readonly SqliteCommand?[] upserts = new SqliteCommand?[BitOperations.Log2(RowsPerStatement) + 1];
+    private readonly RowUpsert?[] upserts = new RowUpsert?[BitOperations.Log2(RowsPerStatement) + 1];
     private readonly List<(string Path, string Json)> rows = [];
 
     // Keys and short values repeat across players' records: each is kept once, whichever read met it first.
@@ -392,14 +393,8 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
             // Statements of 64, 32, ... 1 rows: a handful of prepared ones serve every count.
             var size = RowsPerStatement;
             while (size > rows.Count - at) size /= 2;
-            var command = upserts[BitOperations.Log2((uint)size)] ??= PrepareUpsert(size);
-            for (var i = 0; i < size; i++)
-            {
-                var (path, json) = rows[at + i];
-                command.Parameters[2 * i].Value = path;
-                command.Parameters[2 * i + 1].Value = json;
-            }
-            Run(command, transaction);
+            var statement = upserts[BitOperations.Log2((uint)size)] ??= new RowUpsert(connection.Handle!, size);
+            statement.Run(rows, at);
             at += size;
         }
         rows.Clear();
@@ -412,18 +407,62 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         Run(command, transaction, path);
     }
 
-    private SqliteCommand PrepareUpsert(int size)
+    /// <summary>
+    /// An upsert of many rows, bound by position. Microsoft.Data.Sqlite binds a parameter by looking its name up
+    /// among the statement's, one after the other, so a statement of 128 of them spent more on the names than
+    /// on its rows.
+    /// </summary>
+    private sealed class RowUpsert : IDisposable
     {
-        var sql = new StringBuilder("INSERT INTO nodes (path, value) VALUES ");
-        var names = new string[2 * size];
-        for (var i = 0; i < size; i++)
+        private readonly sqlite3 database;
+        private readonly sqlite3_stmt statement;
+        private readonly int size;
+        // Each text goes to SQLite as UTF-8 from this one buffer; SQLite copies it when bound.
+        private byte[] utf8 = new byte[256];
+
+        public RowUpsert(sqlite3 database, int size)
         {
-            names[2 * i] = "$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            names[2 * i + 1] = "$v" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            sql.Append(i == 0 ? "(" : ", (").Append(names[2 * i]).Append(", ").Append(names[2 * i + 1]).Append(')');
+            this.database = database;
+            this.size = size;
+            var sql = new StringBuilder("INSERT INTO nodes (path, value) VALUES ");
+            for (var i = 0; i < size; i++) sql.Append(i == 0 ? "(?, ?)" : ", (?, ?)");
+            sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value");
+            Check(raw.sqlite3_prepare_v2(database, sql.ToString(), out statement), raw.SQLITE_OK);
         }
-        sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value");
-        return Prepare(sql.ToString(), names);
+
+        /// <summary>Writes <c>rows[at]</c> and the rows after it, as many as the statement holds.</summary>
+        public void Run(List<(string Path, string Json)> rows, int at)
+        {
+            try
+            {
+                for (var i = 0; i < size; i++)
+                {
+                    var (path, json) = rows[at + i];
+                    Bind(2 * i + 1, path);
+                    Bind(2 * i + 2, json);
+                }
+                Check(raw.sqlite3_step(statement), raw.SQLITE_DONE);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+            }
+        }
+
+        public void Dispose() => statement.Dispose();
+
+        private void Bind(int index, string text)
+        {
+            var length = Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (length > utf8.Length) utf8 = new byte[Math.Max(length, 2 * utf8.Length)];
+            var written = Encoding.UTF8.GetBytes(text, utf8);
+            Check(raw.sqlite3_bind_text(statement, index, utf8.AsSpan(0, written)), raw.SQLITE_OK);
+        }
+
+        private void Check(int result, int expected)
+        {
+            if (result != expected) SqliteException.ThrowExceptionForRC(result, database);
+        }
     }
 
     public void Enqueue(string clientName, long sequence, PathWrite[] batch)
