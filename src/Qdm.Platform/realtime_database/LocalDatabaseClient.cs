@@ -223,33 +223,52 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             return completion.Task;
         }
 
-        lock (store.Gate)
+        // An idle serial worker runs the write's listeners and completion on this thread once the lock is left,
+        // so an awaited write costs no wake-up of a parked thread there and back. Not from inside a transaction's
+        // body, which holds the lock.
+        var worker = Monitor.IsEntered(store.Gate) ? null : dispatcher as SerialWorkerDispatcher;
+        var claimed = false;
+        try
         {
-            try
+            lock (store.Gate)
             {
-                if (online)
-                {
-                    store.CommitLocked(batch, this, completion);
-                }
-                else
-                {
-                    store.EnqueueLocked(Name, nextSequence, batch);
-                    pending.Enqueue((nextSequence, batch));
-                    nextSequence++;
-                    var local = PathWrite.ApplyAll(offlineTree, batch);
-                    var before = offlineTree;
-                    offlineTree = local;
-                    if (ReferenceEquals(local, before)) PostCompletion(completion);
-                    else PostView(before, local, batch, completion);
-                }
-            }
-            catch (Exception e)
-            {
-                // A client's view may have completed the task before posting to a later client failed.
-                PostLocked(() => completion.TrySetException(e));
+                claimed = worker != null && worker.TryClaim();
+                Commit(batch, completion);
             }
         }
+        finally
+        {
+            if (claimed) worker!.RunClaimed();
+        }
         return completion.Task;
+    }
+
+    /// <summary>Applies one write, to the store or to the offline tree and queue. Called under the store's lock.</summary>
+    private void Commit(PathWrite[] batch, TaskCompletionSource completion)
+    {
+        try
+        {
+            if (online)
+            {
+                store.CommitLocked(batch, this, completion);
+            }
+            else
+            {
+                store.EnqueueLocked(Name, nextSequence, batch);
+                pending.Enqueue((nextSequence, batch));
+                nextSequence++;
+                var local = PathWrite.ApplyAll(offlineTree, batch);
+                var before = offlineTree;
+                offlineTree = local;
+                if (ReferenceEquals(local, before)) PostCompletion(completion);
+                else PostView(before, local, batch, completion);
+            }
+        }
+        catch (Exception e)
+        {
+            // A client's view may have completed the task before posting to a later client failed.
+            PostLocked(() => completion.TrySetException(e));
+        }
     }
 
     private DatabasePath CheckReference(DatabaseReference reference)

@@ -1,8 +1,9 @@
 namespace Qdm.Platform.RealtimeDatabase;
 
 /// <summary>
-/// Runs posted work one item at a time, in posting order, on thread-pool threads. Tests await
-/// <see cref="WhenIdleAsync"/> to know every callback posted so far has run.
+/// Runs posted work one item at a time, in posting order, on thread-pool threads, or on a thread that claimed
+/// the idle worker (<see cref="TryClaim"/>). Tests await <see cref="WhenIdleAsync"/> to know every callback
+/// posted so far has run.
 /// </summary>
 public sealed class SerialWorkerDispatcher : ICallbackDispatcher
 {
@@ -52,7 +53,37 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
         }
     }
 
-    private void Drain()
+    /// <summary>
+    /// Claims the idle worker for the calling thread: work posted from now on queues without waking a pool
+    /// thread, and <see cref="RunClaimed"/> runs it here, one item at a time as the worker would. False while the
+    /// worker is busy, or when the thread runs a worker's work already (a post from there queues, so nothing
+    /// re-enters).
+    /// </summary>
+    internal bool TryClaim()
+    {
+        if (running != null) return false;
+        lock (gate)
+        {
+            if (draining) return false;
+            draining = true;
+            return true;
+        }
+    }
+
+    /// <summary>
+    /// Runs, on this thread, what is queued after <see cref="TryClaim"/>; what that work posts, or others post
+    /// meanwhile, goes to a pool thread, so the claiming caller is not held by a stream of other work.
+    /// </summary>
+    internal void RunClaimed()
+    {
+        int budget;
+        lock (gate) budget = queue.Count;
+        Drain(budget);
+    }
+
+    private void Drain() => Drain(int.MaxValue);
+
+    private void Drain(int budget)
     {
         running = this;
         try
@@ -67,6 +98,12 @@ public sealed class SerialWorkerDispatcher : ICallbackDispatcher
                         draining = false;
                         foreach (var waiter in idleWaiters) waiter.SetResult();
                         idleWaiters.Clear();
+                        return;
+                    }
+                    if (budget-- == 0)
+                    {
+                        // Still draining: the pool thread takes over the rest in order.
+                        ThreadPool.UnsafeQueueUserWorkItem(static d => d.Drain(), this, preferLocal: false);
                         return;
                     }
                     work = queue.Dequeue();

@@ -5,6 +5,7 @@ using System.Text;
 using System.Text.Json;
 using Microsoft.Data.Sqlite;
 using Qdm.Platform.Logging;
+using SQLitePCL;
 
 namespace Qdm.Platform.RealtimeDatabase;
 
@@ -29,7 +30,6 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private readonly SqliteCommand deleteExact;
     private readonly SqliteCommand deleteRange;
     private readonly SqliteCommand deleteAll;
-    private readonly SqliteCommand upsert;
     private readonly SqliteCommand enqueue;
     private readonly SqliteCommand dequeue;
     private readonly SqliteCommand firstRow;
@@ -42,7 +42,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
     private const int RowsPerStatement = 64;
 
     // The upserts of 1, 2, 4 ... 64 rows, prepared when first needed, and the rows a write waits to write.
-    private readonly SqliteCommand?[] upserts = new SqliteCommand?[BitOperations.Log2(RowsPerStatement) + 1];
+    private readonly RowUpsert?[] upserts = new RowUpsert?[BitOperations.Log2(RowsPerStatement) + 1];
     private readonly List<(string Path, string Json)> rows = [];
 
     // Keys and short values repeat across players' records: each is kept once, whichever read met it first.
@@ -66,8 +66,6 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         deleteExact = Prepare("DELETE FROM nodes WHERE path = $p", "$p");
         deleteRange = Prepare("DELETE FROM nodes WHERE path >= $lo AND path < $hi", "$lo", "$hi");
         deleteAll = Prepare("DELETE FROM nodes");
-        // Updating the row in place costs less than the delete and insert of INSERT OR REPLACE.
-        upsert = Prepare("INSERT INTO nodes (path, value) VALUES ($p, $v) ON CONFLICT (path) DO UPDATE SET value = excluded.value", "$p", "$v");
         enqueue = Prepare("INSERT INTO pending (client, seq, writes) VALUES ($c, $s, $w)", "$c", "$s", "$w");
         dequeue = Prepare("DELETE FROM pending WHERE client = $c AND seq = $s", "$c", "$s");
         // A NULL upper bound is none: the walk over the top-level keys has no end but the table's.
@@ -339,7 +337,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
             // A value replacing a value is one statement, atomic by itself: no transaction around it.
             if (batch.Length == 1 && dequeueClient == null && batch[0].Node is LeafNode only && TreeNode.Get(before[0], batch[0].Path) is LeafNode)
             {
-                Run(upsert, null, batch[0].Path.Text, only.Json);
+                Upsert(1).Run(batch[0].Path.Text, only.Json);
                 return;
             }
             // Older versions of the tree still refer to what the file held under a top-level branch that a write
@@ -392,14 +390,7 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
             // Statements of 64, 32, ... 1 rows: a handful of prepared ones serve every count.
             var size = RowsPerStatement;
             while (size > rows.Count - at) size /= 2;
-            var command = upserts[BitOperations.Log2((uint)size)] ??= PrepareUpsert(size);
-            for (var i = 0; i < size; i++)
-            {
-                var (path, json) = rows[at + i];
-                command.Parameters[2 * i].Value = path;
-                command.Parameters[2 * i + 1].Value = json;
-            }
-            Run(command, transaction);
+            Upsert(size).Run(rows, at);
             at += size;
         }
         rows.Clear();
@@ -412,18 +403,78 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         Run(command, transaction, path);
     }
 
-    private SqliteCommand PrepareUpsert(int size)
+    private RowUpsert Upsert(int size) => upserts[BitOperations.Log2((uint)size)] ??= new RowUpsert(connection.Handle!, size);
+
+    /// <summary>
+    /// An upsert of one row or many, bound by position straight through SQLite's API. Microsoft.Data.Sqlite binds a
+    /// parameter by looking its name up among the statement's, one after the other, so a statement of 128 of them
+    /// spent more on the names than on its rows, and a single row paid for a data reader.
+    /// </summary>
+    private sealed class RowUpsert : IDisposable
     {
-        var sql = new StringBuilder("INSERT INTO nodes (path, value) VALUES ");
-        var names = new string[2 * size];
-        for (var i = 0; i < size; i++)
+        private readonly sqlite3 database;
+        private readonly sqlite3_stmt statement;
+        private readonly int size;
+        // Each text goes to SQLite as UTF-8 from this one buffer; SQLite copies it when bound.
+        private byte[] utf8 = new byte[256];
+
+        public RowUpsert(sqlite3 database, int size)
         {
-            names[2 * i] = "$p" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            names[2 * i + 1] = "$v" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
-            sql.Append(i == 0 ? "(" : ", (").Append(names[2 * i]).Append(", ").Append(names[2 * i + 1]).Append(')');
+            this.database = database;
+            this.size = size;
+            var sql = new StringBuilder("INSERT INTO nodes (path, value) VALUES ");
+            for (var i = 0; i < size; i++) sql.Append(i == 0 ? "(?, ?)" : ", (?, ?)");
+            // Updating the row in place costs less than the delete and insert of INSERT OR REPLACE.
+            sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value");
+            Check(raw.sqlite3_prepare_v2(database, sql.ToString(), out statement), raw.SQLITE_OK);
         }
-        sql.Append(" ON CONFLICT (path) DO UPDATE SET value = excluded.value");
-        return Prepare(sql.ToString(), names);
+
+        /// <summary>Writes <c>rows[at]</c> and the rows after it, as many as the statement holds.</summary>
+        public void Run(List<(string Path, string Json)> rows, int at)
+        {
+            for (var i = 0; i < size; i++)
+            {
+                var (path, json) = rows[at + i];
+                Bind(2 * i + 1, path);
+                Bind(2 * i + 2, json);
+            }
+            Step();
+        }
+
+        /// <summary>Writes one row; the statement holds one.</summary>
+        public void Run(string path, string json)
+        {
+            Bind(1, path);
+            Bind(2, json);
+            Step();
+        }
+
+        public void Dispose() => statement.Dispose();
+
+        private void Bind(int index, string text)
+        {
+            var length = Encoding.UTF8.GetMaxByteCount(text.Length);
+            if (length > utf8.Length) utf8 = new byte[Math.Max(length, 2 * utf8.Length)];
+            var written = Encoding.UTF8.GetBytes(text, utf8);
+            Check(raw.sqlite3_bind_text(statement, index, utf8.AsSpan(0, written)), raw.SQLITE_OK);
+        }
+
+        private void Step()
+        {
+            try
+            {
+                Check(raw.sqlite3_step(statement), raw.SQLITE_DONE);
+            }
+            finally
+            {
+                raw.sqlite3_reset(statement);
+            }
+        }
+
+        private void Check(int result, int expected)
+        {
+            if (result != expected) SqliteException.ThrowExceptionForRC(result, database);
+        }
     }
 
     public void Enqueue(string clientName, long sequence, PathWrite[] batch)
@@ -447,7 +498,6 @@ internal sealed class SqlitePersistence : IStorePersistence, IStoredRows
         deleteRange.Dispose();
         deleteAll.Dispose();
         foreach (var command in upserts) command?.Dispose();
-        upsert.Dispose();
         enqueue.Dispose();
         dequeue.Dispose();
         firstRow.Dispose();
