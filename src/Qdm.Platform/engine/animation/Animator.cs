@@ -197,7 +197,7 @@ public sealed class Animator : Component
         caughtUp = false;
         time += step;
         Sample(state);
-        if (current == state && IsActiveAndEnabled && !TakeTransition(state)) Doze(state);
+        if (current == state && IsActiveAndEnabled && !TakeTransition(state, out var waitsOnTime) && !waitsOnTime) Doze(state);
     }
 
     /// <summary>
@@ -212,14 +212,6 @@ public sealed class Animator : Component
         if (!(pace >= 0f) || float.IsInfinity(pace)) return;
         var tracked = state.Clip is { tracks.Length: > 0 };
         if (tracked && !holding) return;
-        var normalized = time / state.Length;
-        var transitions = controller!.transitions;
-        for (var i = 0; i < transitions.Length; i++)
-        {
-            var t = transitions[i];
-            if (t.From == null ? t.To == state.Name : t.From != state.Name) continue;
-            if (t.ExitTime is { } exit && normalized < exit) return;
-        }
         sleepPace = pace;
         sleptAt = SceneObject.Scene.TimeExact;
         if (tracked) Scene.SleepUntilHierarchyChanges(this);
@@ -243,16 +235,22 @@ public sealed class Animator : Component
         scene.Wake(this);
     }
 
-    // The first transition whose conditions hold, taken; false when none does.
-    private bool TakeTransition(AnimatorState state)
+    // The first transition whose conditions hold, taken; false when none does, and then whether one of the
+    // state's transitions waits for its exit time still.
+    private bool TakeTransition(AnimatorState state, out bool waitsOnTime)
     {
+        waitsOnTime = false;
         var normalized = time / state.Length;
         var transitions = controller!.transitions;
         for (var i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
             if (t.From == null ? t.To == state.Name : t.From != state.Name) continue;
-            if (t.ExitTime is { } exit && normalized < exit) continue;
+            if (t.ExitTime is { } exit && normalized < exit)
+            {
+                waitsOnTime = true;
+                continue;
+            }
             var values = conditionValues[i];
             if (!AllHold(t.conditions, values)) continue;
             foreach (var v in values)

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tests.Engine.Scenes;
 
 namespace Qdm.Platform.Tests.Engine.Animation;
 
@@ -322,25 +323,12 @@ public sealed class AnimatorTests
         Assert.True(Lifted(box));
     }
 
-    // Sets parameters from its Update, before or after the animator's turn (made before or after it).
-    private sealed class Setter : Component
-    {
-        public Action? Next { get; set; }
-
-        protected internal override void Update()
-        {
-            var next = Next;
-            Next = null;
-            next?.Invoke();
-        }
-    }
-
     [Fact]
     public void Asleep_ATransitionOnAParameterIsTaken_OnTheFrameItIsSet_AndTheTimeRunsOn()
     {
-        var before = host.Scene.CreateObject("Before").AddComponent<Setter>();
+        var before = host.Scene.CreateObject("Before").AddComponent<NextUpdate>();
         var (animator, _) = Spawn();
-        var after = host.Scene.CreateObject("After").AddComponent<Setter>();
+        var after = host.Scene.CreateObject("After").AddComponent<NextUpdate>();
         animator.SetTrigger("FadeOut");
         Frames(1 + 32);
         Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Tests.Engine.Scenes;
 
 namespace Qdm.Platform.Tests.Engine.Particles;
 
@@ -197,18 +198,6 @@ public sealed class ParticleSystemTests
         Assert.All(drawn, c => Assert.Equal(host.Scene.ScreenSize / 2f, c.Bounds.Center));
     }
 
-    private sealed class Caller : Component
-    {
-        public Action? Next { get; set; }
-
-        protected internal override void Update()
-        {
-            var next = Next;
-            Next = null;
-            next?.Invoke();
-        }
-    }
-
     // Two systems of one seed: one stopped, asleep, the other playing with no rate, awake. Emitting from an
     // Update that runs before them both, they move and draw the same particles.
     [Fact]
@@ -218,7 +207,7 @@ public sealed class ParticleSystemTests
         camera.Tag = Camera.MainCameraTag;
         camera.Transform.Position = new Vector3(0, 0, -10);
         camera.AddComponent<Camera>();
-        var caller = host.Scene.CreateObject("caller").AddComponent<Caller>();
+        var caller = host.Scene.CreateObject("caller").AddComponent<NextUpdate>();
         ParticleSystem System(Color color, bool playing) => Spawn(p =>
         {
             p.PlayOnAwake = playing;
