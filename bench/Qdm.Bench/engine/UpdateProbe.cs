@@ -11,7 +11,7 @@ namespace Qdm.Bench.Engine;
 /// </summary>
 internal sealed class UpdateProbe : IUpdateStamps
 {
-    private static readonly string[] Before = ["input", "posted", "fixed", "streams", "starts", "dispatch"];
+    private static readonly string[] Before = ["before the tick", "input", "posted", "fixed", "streams", "starts", "dispatch"];
     private static readonly string[] After = ["routines", "tweens", "other frame handlers"];
 
     private readonly GameLoop loop;

@@ -119,6 +119,7 @@ public sealed class GameLoop
     {
         if (ticking) throw new InvalidOperationException("The loop is already ticking.");
         ticking = true;
+        stamps?.Phase("before the tick");
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         Context.BindToCurrentThread();
