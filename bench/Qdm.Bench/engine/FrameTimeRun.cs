@@ -56,6 +56,7 @@ internal static class FrameTimeRun
             capturing.Detach();
             game.Scene.Loop.Draw += game.Drawing.Render;
             var probe = new FrameProbe(game.Scene, game.Renderer);
+            var updates = new UpdateProbe(game.Loop);
             using var bare = new BareRaylibFrame(capture.Calls);
             var bareFrame = () =>
             {
@@ -76,7 +77,7 @@ internal static class FrameTimeRun
                 if (b % 2 == 0) idleGame.Add(Measure(frames, GameFrame(game), game: game));
                 idleBare.Add(Measure(frames, bareFrame));
                 if (b % 2 == 1) idleGame.Add(Measure(frames, GameFrame(game), game: game));
-                idleProbed.Add(Probed(probe, game, () => Measure(frames, GameFrame(game), game: game, probe: probe)));
+                idleProbed.Add(Probed(probe, updates, "idle", game, () => Measure(frames, GameFrame(game), game: game, probe: probe, updates: updates)));
             }
             var turns = 0;
             for (var s = 0; s < spins; s++)
@@ -93,7 +94,7 @@ internal static class FrameTimeRun
                 for (var i = 0; i < 30; i++) game.Frame();
                 if (!spin.IsActive.Value) continue;
                 game.PressSpin();
-                spinProbed.Add(Probed(probe, game, () => Measure(MaxSpinFrames, GameFrame(game), until: () => spin.IsActive.Value, game: game, probe: probe)));
+                spinProbed.Add(Probed(probe, updates, "spin", game, () => Measure(MaxSpinFrames, GameFrame(game), until: () => spin.IsActive.Value, game: game, probe: probe, updates: updates)));
                 for (var i = 0; i < 30; i++) game.Frame();
             }
 
@@ -119,6 +120,8 @@ internal static class FrameTimeRun
             }
             PrintParts("idle", idleProbed);
             if (spinProbed.Count > 0) PrintParts("spin", spinProbed);
+            updates.Print("idle");
+            updates.Print("spin");
             var errors = game.Log.Entries.Count(e => e.Level is LogLevel.Error);
             if (errors > 0) Console.WriteLine($"the game logged {errors} errors, the first: {game.Log.Entries.First(e => e.Level is LogLevel.Error).Message}");
             return 0;
@@ -136,20 +139,22 @@ internal static class FrameTimeRun
         game.Loop.Tick();
     };
 
-    private static Block Probed(FrameProbe probe, GameScreen game, Func<Block> measure)
+    private static Block Probed(FrameProbe probe, UpdateProbe updates, string kind, GameScreen game, Func<Block> measure)
     {
         probe.Attach(game.Drawing);
+        updates.Attach();
         try
         {
             return measure();
         }
         finally
         {
+            updates.Detach(kind);
             probe.Detach(game.Drawing);
         }
     }
 
-    private static Block Measure(int frames, Action frame, Func<bool>? until = null, GameScreen? game = null, FrameProbe? probe = null)
+    private static Block Measure(int frames, Action frame, Func<bool>? until = null, GameScreen? game = null, FrameProbe? probe = null, UpdateProbe? updates = null)
     {
         var total = new List<double>(frames);
         var cpu = new List<double>(frames);
@@ -161,6 +166,7 @@ internal static class FrameTimeRun
             game?.Clock.Advance(GameScreen.FrameInterval);
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var start = Stopwatch.GetTimestamp();
+            updates?.Begin(start);
             frame();
             var drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

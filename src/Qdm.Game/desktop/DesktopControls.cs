@@ -72,21 +72,28 @@ public sealed class DesktopControls : Component, IDisposable
     {
         var input = Scene.Input;
         WatchPointer(input);
-        WatchWindows();
+        // Each window is asked once a frame: the top one comes out of the same look, unless something ran
+        // since that may have opened or closed one.
+        var (top, told) = WatchWindows();
 
-        if (input.WasKeyPressedThisFrame(Key.F11) && Window != null) Window.Fullscreen = !Window.Fullscreen;
+        if (input.WasKeyPressedThisFrame(Key.F11) && Window != null)
+        {
+            Window.Fullscreen = !Window.Fullscreen;
+            told = true;
+        }
 
         // A release ends the press it started, whatever opened since: the button's own hold logic needs it.
         if (spinKey != Key.None && !input.IsKeyDown(spinKey))
         {
             spinKey = Key.None;
             SpinButton?.SpinButton?.PointerUp.Invoke();
+            told = true;
         }
 
         // Typing belongs to the focused text input; it ends its own edit on Enter.
         if (Scene.Events.Selected is TextInput { IsFocused: true }) return;
 
-        var top = TopWindow();
+        if (told) top = TopWindow();
         if (input.WasKeyPressedThisFrame(Key.Escape))
         {
             if (top != null) top.Close?.Invoke();
@@ -138,19 +145,28 @@ public sealed class DesktopControls : Component, IDisposable
         }
     }
 
-    private void WatchWindows()
+    // The window on top, as TopWindow finds it, and whether a listener was told of one opening.
+    private (KeyWindow? Top, bool Told) WatchWindows()
     {
+        KeyWindow? top = null;
+        var told = false;
         foreach (var window in windows)
         {
             if (window.IsOpen())
             {
-                if (open.Add(window.Name)) opened.OnNext(window.Name);
+                if (top == null || window.Order > top.Order) top = window;
+                if (open.Add(window.Name))
+                {
+                    opened.OnNext(window.Name);
+                    told = true;
+                }
             }
             else
             {
                 open.Remove(window.Name);
             }
         }
+        return (top, told);
     }
 
     private void WatchPointer(InputState input)

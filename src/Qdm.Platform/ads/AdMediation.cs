@@ -109,6 +109,7 @@ public sealed class AdMediation : Component
 
         initialized = true;
         rewardedLoading = config.LoadSeconds;
+        Due();
     }
 
     /// <summary>Writes to the log whether the service is set up to serve each kind of ad.</summary>
@@ -165,7 +166,11 @@ public sealed class AdMediation : Component
             return;
         }
 
-        if (!interstitialReady && interstitialLoading < 0) interstitialLoading = config.LoadSeconds;
+        if (!interstitialReady && interstitialLoading < 0)
+        {
+            interstitialLoading = config.LoadSeconds;
+            Due();
+        }
     }
 
     public bool IsInterstitialReady() => interstitialReady;
@@ -248,7 +253,12 @@ public sealed class AdMediation : Component
             Raise(nameof(InterstitialAdReady), () => InterstitialAdReady?.Invoke());
         }
 
-        if (screen is not { Kind: AdScreenKind.RewardedVideo, Watched: false } playing) return;
+        if (screen is not { Kind: AdScreenKind.RewardedVideo, Watched: false } playing)
+        {
+            // Nothing loads and no video counts down: the frames until a load or a video change nothing.
+            if (rewardedLoading < 0 && interstitialLoading < 0) Scene.Sleep(this);
+            return;
+        }
         playing.Remaining -= elapsed;
         if (playing.Remaining <= 0)
         {
@@ -259,6 +269,12 @@ public sealed class AdMediation : Component
         }
 
         playing.ShowRemaining();
+    }
+
+    // A countdown started: back in the frames.
+    private void Due()
+    {
+        if (asleep) Scene.Wake(this);
     }
 
     private static bool Loaded(ref double left, double elapsed)
@@ -274,6 +290,7 @@ public sealed class AdMediation : Component
     {
         var opened = AdScreen.Build(Transform, kind, NextCreative(), placement, seconds);
         screen = opened;
+        Due();
         if (kind == AdScreenKind.RewardedVideo) opened.ShowRemaining();
         opened.Close.OnClick.AddListener(() => Close(opened));
         if (kind == AdScreenKind.Interstitial)
@@ -294,6 +311,7 @@ public sealed class AdMediation : Component
             case AdScreenKind.RewardedVideo:
                 Raise(nameof(RewardedVideoAdClosed), () => RewardedVideoAdClosed?.Invoke());
                 rewardedLoading = config.LoadSeconds;
+                Due();
                 break;
             case AdScreenKind.Interstitial:
                 Raise(nameof(InterstitialAdClosed), () => InterstitialAdClosed?.Invoke());

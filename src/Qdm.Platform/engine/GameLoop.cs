@@ -40,6 +40,9 @@ public sealed class GameLoop
 
     public ILog Log { get; }
 
+    // Told where the update stands, so the frame bench can time its parts; null everywhere else.
+    internal IUpdateStamps? stamps;
+
     public MainThreadSynchronizationContext Context { get; }
 
     /// <summary>The clock whose timers fire on the main thread; the game's R3 default time provider.</summary>
@@ -116,6 +119,7 @@ public sealed class GameLoop
     {
         if (ticking) throw new InvalidOperationException("The loop is already ticking.");
         ticking = true;
+        stamps?.Phase("before the tick");
         var previous = SynchronizationContext.Current;
         SynchronizationContext.SetSynchronizationContext(Context);
         Context.BindToCurrentThread();
@@ -126,7 +130,9 @@ public sealed class GameLoop
             lastTimestamp = now;
 
             Guard(pollInputHandlers);
+            stamps?.Phase("input");
             Context.Pump();
+            stamps?.Phase("posted");
 
             fixedAccumulator += DeltaTime;
             var steps = 0;
@@ -139,8 +145,10 @@ public sealed class GameLoop
             }
             // Time beyond the cap is dropped so a long stall doesn't turn into a burst of catch-up steps.
             if (steps == MaxFixedStepsPerTick && fixedAccumulator > FixedDeltaTime) fixedAccumulator = 0;
+            stamps?.Phase("fixed");
 
             UpdateFrames.Tick();
+            stamps?.Phase("streams");
             Guard(frameHandlers, DeltaTime);
             Guard(lateFrameHandlers, DeltaTime);
             Guard(drawHandlers);

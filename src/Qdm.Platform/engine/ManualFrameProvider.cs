@@ -12,6 +12,15 @@ public sealed class ManualFrameProvider : FrameProvider
 
     public override long GetFrameCount() => frameCount;
 
+    /// <summary>Items that run on the next tick.</summary>
+    internal int Count
+    {
+        get
+        {
+            lock (adding) return items.Count + adding.Count;
+        }
+    }
+
     public override void Register(IFrameRunnerWorkItem callback)
     {
         lock (adding) adding.Add(callback);

@@ -30,8 +30,13 @@ public sealed class ScreenFit : Component
         Fit();
     }
 
-    // A window can be resized at any time: a frame is the most a layout stays on the old size.
-    protected override void Update() => Fit();
+    // A window can be resized at any time: a frame is the most a layout stays on the old size. Nothing but
+    // the size is read, so the frames between two sizes are skipped.
+    protected override void Update()
+    {
+        Fit();
+        SleepUntilResized();
+    }
 
     private void Fit()
     {

@@ -29,11 +29,23 @@ public sealed class Animator : Component
     // Each transition's conditions' parameters, found once per controller.
     private ParameterValue[][] conditionValues = [];
 
+    private float speed = 1f;
+
+    // Off the Update pass (see Doze): the time runs on at this pace from the scene's time then.
+    private bool dozing;
+    private float sleepPace;
+    private double sleptAt;
+
+    // Woken in the middle of a frame after the time was brought up to it: that frame's step is in.
+    private bool caughtUp;
+    private double caughtUpAt;
+
     public AnimatorController? Controller
     {
         get => controller;
         set
         {
+            WakeUp();
             controller = value;
             byName.Clear();
             byHash.Clear();
@@ -53,7 +65,15 @@ public sealed class Animator : Component
     }
 
     /// <summary>Multiplies the pace of every state.</summary>
-    public float Speed { get; set; } = 1f;
+    public float Speed
+    {
+        get => speed;
+        set
+        {
+            WakeUp();
+            speed = value;
+        }
+    }
 
     /// <summary>The hash parameters and states are also known by: CRC-32 of the UTF-8 name.</summary>
     public static int StringToHash(string name)
@@ -135,7 +155,7 @@ public sealed class Animator : Component
         ArgumentOutOfRangeException.ThrowIfNotEqual(layerIndex, 0);
         var state = current ?? controller?.DefaultState;
         if (state == null) return default;
-        return new AnimatorStateInfo(state.Name, state.NameHash, current == null ? 0f : time / state.Length, state.Length);
+        return new AnimatorStateInfo(state.Name, state.NameHash, current == null ? 0f : Time() / state.Length, state.Length);
     }
 
     /// <summary>Jumps to a state at once, at a normalized time.</summary>
@@ -155,6 +175,9 @@ public sealed class Animator : Component
         if (controller != null) Enter(controller.DefaultState, 0f);
     }
 
+    // Its time stops where the frames left it.
+    protected internal override void OnDisable() => WakeUp();
+
     protected internal override void Update() => Advance(Scene.DeltaTime);
 
     internal void Advance(float deltaTime)
@@ -162,20 +185,72 @@ public sealed class Animator : Component
         if (controller == null || !IsActiveAndEnabled) return;
         if (current == null) Enter(controller.DefaultState, 0f);
         var state = current!;
-        time += deltaTime * Speed * state.Speed;
+        var step = deltaTime * Speed * state.Speed;
+        if (dozing)
+        {
+            // Woken by the scene (the hierarchy changed): its turn in this frame brings the time up to now.
+            time = Time();
+            dozing = false;
+            step = 0f;
+        }
+        else if (caughtUp && caughtUpAt == SceneObject.Scene.TimeExact) step = 0f;
+        caughtUp = false;
+        time += step;
         Sample(state);
-        if (current == state && IsActiveAndEnabled) TakeTransition(state);
+        if (current == state && IsActiveAndEnabled && !TakeTransition(state, out var waitsOnTime) && !waitsOnTime) Doze(state);
     }
 
-    private void TakeTransition(AnimatorState state)
+    /// <summary>
+    /// Leaves the Update pass when the frames to come would only move the time: the state samples nothing
+    /// (no track, or its clip played out and holds its last pose) and each of its transitions waits for a
+    /// parameter, its exit time passed already. A parameter set, a jump to a state, a new controller or speed
+    /// wakes it; a held pose also wakes when the hierarchy changes, as its tracks may drive other objects then.
+    /// </summary>
+    private void Doze(AnimatorState state)
     {
+        var pace = Speed * state.Speed;
+        if (!(pace >= 0f) || float.IsInfinity(pace)) return;
+        var tracked = state.Clip is { tracks.Length: > 0 };
+        if (tracked && !holding) return;
+        sleepPace = pace;
+        sleptAt = SceneObject.Scene.TimeExact;
+        if (tracked) Scene.SleepUntilHierarchyChanges(this);
+        else Scene.Sleep(this);
+        dozing = asleep;
+    }
+
+    // The state's time now: dozing, with what the frames since would have added.
+    private float Time() => dozing ? time + (float)((SceneObject.Scene.TimeExact - sleptAt) * sleepPace) : time;
+
+    private void WakeUp()
+    {
+        if (!dozing) return;
+        var scene = SceneObject.Scene;
+        time = Time();
+        dozing = false;
+        // The scene's time already counts this frame's step when woken during the frame, before this
+        // animator's turn or after it: its turn in this frame adds nothing more.
+        caughtUp = true;
+        caughtUpAt = scene.TimeExact;
+        scene.Wake(this);
+    }
+
+    // The first transition whose conditions hold, taken; false when none does, and then whether one of the
+    // state's transitions waits for its exit time still.
+    private bool TakeTransition(AnimatorState state, out bool waitsOnTime)
+    {
+        waitsOnTime = false;
         var normalized = time / state.Length;
         var transitions = controller!.transitions;
         for (var i = 0; i < transitions.Length; i++)
         {
             var t = transitions[i];
             if (t.From == null ? t.To == state.Name : t.From != state.Name) continue;
-            if (t.ExitTime is { } exit && normalized < exit) continue;
+            if (t.ExitTime is { } exit && normalized < exit)
+            {
+                waitsOnTime = true;
+                continue;
+            }
             var values = conditionValues[i];
             if (!AllHold(t.conditions, values)) continue;
             foreach (var v in values)
@@ -183,8 +258,9 @@ public sealed class Animator : Component
                 if (v.Definition.Type == AnimatorParameterType.Trigger) v.Bool = false;
             }
             Enter(controller.State(t.To)!, 0f);
-            return;
+            return true;
         }
+        return false;
     }
 
     private static bool AllHold(AnimatorCondition[] conditions, ParameterValue[] values)
@@ -212,6 +288,8 @@ public sealed class Animator : Component
 
     private void Enter(AnimatorState state, float seconds)
     {
+        WakeUp();
+        caughtUp = false;
         current = state;
         time = seconds;
         holding = false;
@@ -264,7 +342,12 @@ public sealed class Animator : Component
     private ParameterValue? Accepts(ParameterValue? v, AnimatorParameterType type)
     {
         if (v == null) return null;
-        if (v.Definition.Type == type) return v;
+        if (v.Definition.Type == type)
+        {
+            // A transition may hold from this frame on.
+            WakeUp();
+            return v;
+        }
         Warn(v.Definition.Name + "/" + type, $"Animator {Name}: parameter \"{v.Definition.Name}\" is a {v.Definition.Type}, not a {type}.");
         return null;
     }

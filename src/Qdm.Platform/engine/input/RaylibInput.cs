@@ -31,6 +31,8 @@ public sealed class RaylibInput
     private readonly bool seesEveryEdge;
     private readonly List<MouseButtonEdges.Edge> edges = [];
     private readonly List<Key> pressedKeys = [];
+    // Our keys raylib queued a press of and that were not let go since: only these can repeat or be let go.
+    private readonly List<(Key Key, KeyboardKey Ray)> heldKeys = [];
     private Vector2 lastPosition = new(float.NaN);
 
     public RaylibInput(Scene scene)
@@ -89,6 +91,8 @@ public sealed class RaylibInput
 
     // Raylib queues every key press of the frame, but shows releases only as the state at the frame's end:
     // a key pressed again within the frame was let go in between, and one not down any more was let go after.
+    // A key is down in raylib only after a press it queued, so the keys asked about are those held: a frame
+    // with no key down asks nothing.
     private void PollKeys(InputState input)
     {
         pressedKeys.Clear();
@@ -98,13 +102,28 @@ public sealed class RaylibInput
             if (pressedKeys.Contains(key)) input.Enqueue(new KeyReleased(key));
             input.Enqueue(new KeyPressed(key));
             pressedKeys.Add(key);
+            if (!heldKeys.Contains((key, (KeyboardKey)k))) heldKeys.Add((key, (KeyboardKey)k));
         }
-        foreach (var (key, ray) in Keys)
+        if (heldKeys.Count == 0) return;
+        // In the order of the key table, as every key was once asked.
+        heldKeys.Sort(static (a, b) => KeyIndex(a.Key).CompareTo(KeyIndex(b.Key)));
+        var kept = 0;
+        for (var i = 0; i < heldKeys.Count; i++)
         {
+            var (key, ray) = heldKeys[i];
             if (Raylib.IsKeyPressedRepeat(ray)) input.Enqueue(new KeyPressed(key));
             bool letGo = pressedKeys.Contains(key) ? !Raylib.IsKeyDown(ray) : Raylib.IsKeyReleased(ray);
             if (letGo) input.Enqueue(new KeyReleased(key));
+            if (!letGo && Raylib.IsKeyDown(ray)) heldKeys[kept++] = heldKeys[i];
         }
+        heldKeys.RemoveRange(kept, heldKeys.Count - kept);
+    }
+
+    private static int KeyIndex(Key key)
+    {
+        for (var i = 0; i < Keys.Length; i++)
+            if (Keys[i].Key == key) return i;
+        return Keys.Length;
     }
 
     private static PointerButton? ButtonOf(MouseButton ray)

@@ -96,6 +96,7 @@ public sealed class ParticleSystem : WorldRenderer
     public void Play()
     {
         if (emitting) return;
+        WakeUp();
         emitting = true;
         IsPlaying = true;
         cycleTime = 0f;
@@ -116,6 +117,7 @@ public sealed class ParticleSystem : WorldRenderer
     /// <summary>Emits <paramref name="count"/> particles now, playing or not, up to <see cref="MaxParticles"/>.</summary>
     public void Emit(int count)
     {
+        if (count > 0 && particles.Count < MaxParticles) WakeUp();
         for (var i = 0; i < count && particles.Count < MaxParticles; i++) particles.Add(NewParticle());
     }
 
@@ -132,6 +134,7 @@ public sealed class ParticleSystem : WorldRenderer
     {
         particles.Clear();
         var n = Math.Min(Math.Min(size, buffer.Length), MaxParticles);
+        if (n > 0) WakeUp();
         for (var i = 0; i < n; i++) particles.Add(buffer[i]);
     }
 
@@ -165,7 +168,17 @@ public sealed class ParticleSystem : WorldRenderer
         if (PlayOnAwake) Play();
     }
 
-    protected internal override void Update() => Simulate(Scene.DeltaTime);
+    protected internal override void Update()
+    {
+        Simulate(Scene.DeltaTime);
+        // Nothing to move and nothing to emit: a frame would change nothing until it plays or emits again.
+        if (!emitting && !IsPlaying && particles.Count == 0) Scene.Sleep(this);
+    }
+
+    private void WakeUp()
+    {
+        if (asleep) owner?.Scene.Wake(this);
+    }
 
     protected internal override void Render(in DrawContext context)
     {

@@ -17,6 +17,8 @@ public abstract class Component
     internal bool started;
     internal bool startQueued;
     internal bool running;
+    // Passed over by the Update pass until woken (see Scene.Sleep).
+    internal bool asleep;
     internal bool destroyed;
     internal bool destroyRequested;
     internal SceneObject? owner;
@@ -100,6 +102,12 @@ public abstract class Component
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Scene.Routines.StopAll(this);
+
+    /// <summary>
+    /// Skips this component's Update from now until the screen's size changes (or it is enabled again): for
+    /// what follows the screen's size alone. Its place among the others stays.
+    /// </summary>
+    protected void SleepUntilResized() => owner?.Scene.SleepUntilResized(this);
 
     protected internal virtual void Awake() { }
 

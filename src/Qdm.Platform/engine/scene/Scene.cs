@@ -1,6 +1,7 @@
 using System.Collections.Concurrent;
 using System.Numerics;
 using System.Reflection;
+using System.Runtime.InteropServices;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Engine.Input;
 using Qdm.Platform.Engine.UI;
@@ -20,10 +21,16 @@ public sealed class Scene
     internal readonly List<LayoutGroup> layoutScratch = [];
     // Every running component that takes frames (for the pause hooks), and apart from it those whose type
     // overrides each frame hook, in the order they were enabled: a pass visits only components with work.
-    private readonly List<Component?> running = [];
-    private readonly List<Component?> fixedRunning = [];
-    private readonly List<Component?> updateRunning = [];
-    private readonly List<Component?> lateRunning = [];
+    private readonly List<Slot> running = [];
+    private readonly List<Slot> fixedRunning = [];
+    private readonly List<Slot> updateRunning = [];
+    private readonly List<Slot> lateRunning = [];
+    // Asleep in the Update pass until the hierarchy or the screen's size changes (see Sleep).
+    private readonly List<Component> hierarchySleepers = [];
+    private readonly List<Component> resizeSleepers = [];
+    // Components added and not yet destroyed, by their own type: a search for a type none of is answered
+    // without walking the scene.
+    private readonly Dictionary<Type, int> liveByType = [];
     private static readonly ConcurrentDictionary<Type, FrameHooks> HooksByType = new();
     private readonly List<Component> startQueue = [];
     private readonly List<object> destroyQueue = [];
@@ -33,9 +40,19 @@ public sealed class Scene
     private int removedWhileIterating;
     private bool paused;
 
+    private int hierarchyCount;
+
     // Bumped whenever an object is named, made, moved in the hierarchy or reordered, so what was found by
-    // path (an animator's tracks) knows when to look again.
-    internal int hierarchyVersion;
+    // path (an animator's tracks) knows when to look again; it wakes what sleeps until then.
+    internal int hierarchyVersion
+    {
+        get => hierarchyCount;
+        set
+        {
+            hierarchyCount = value;
+            if (hierarchySleepers.Count > 0) WakeAll(hierarchySleepers);
+        }
+    }
 
     // Bumped by what may place or size anything anywhere (the screen's size, a canvas's or a camera's
     // settings, components added or enabled; see Component.PlacementChanged): every world matrix and size is
@@ -101,6 +118,7 @@ public sealed class Scene
             {
                 screenSize = value;
                 placementVersion++;
+                if (resizeSleepers.Count > 0) WakeAll(resizeSleepers);
             }
         }
     }
@@ -236,6 +254,7 @@ public sealed class Scene
     /// <summary>The first alive component of the type on any active object, in hierarchy order.</summary>
     public T? FindObjectOfType<T>(bool includeInactive = false) where T : class
     {
+        if (typeof(T).IsSealed && !typeof(Transform).IsAssignableFrom(typeof(T)) && liveByType.GetValueOrDefault(typeof(T)) == 0) return null;
         // By index: a search the game repeats every few frames allocates nothing.
         for (var i = 0; i < roots.Count; i++)
         {
@@ -273,6 +292,9 @@ public sealed class Scene
         }
         destroyQueue.Clear();
     }
+
+    // On its object now, before its set-up runs: a search from there finds it.
+    internal void Counted(Component c) => CollectionsMarshal.GetValueRefOrAddDefault(liveByType, c.GetType(), out _)++;
 
     internal void ComponentAdded(Component c)
     {
@@ -336,13 +358,14 @@ public sealed class Scene
     {
         if (c.running || c.destroyed) return;
         c.running = true;
+        c.asleep = false;
         if (c.WantsFrames)
         {
-            running.Add(c);
+            running.Add(new(c));
             var hooks = HooksOf(c.GetType());
-            if ((hooks & FrameHooks.Fixed) != 0) fixedRunning.Add(c);
-            if ((hooks & FrameHooks.Update) != 0) updateRunning.Add(c);
-            if ((hooks & FrameHooks.Late) != 0) lateRunning.Add(c);
+            if ((hooks & FrameHooks.Fixed) != 0) fixedRunning.Add(new(c));
+            if ((hooks & FrameHooks.Update) != 0) updateRunning.Add(new(c));
+            if ((hooks & FrameHooks.Late) != 0) lateRunning.Add(new(c));
         }
         Guard(c, static x => x.OnEnable(), "OnEnable");
         if (!c.started && !c.startQueued && c.WantsFrames)
@@ -356,6 +379,7 @@ public sealed class Scene
     {
         if (!c.running) return;
         c.running = false;
+        c.asleep = false;
         if (c.WantsFrames)
         {
             Leave(running, c);
@@ -367,17 +391,70 @@ public sealed class Scene
         Guard(c, static x => x.OnDisable(), "OnDisable");
     }
 
-    private void Leave(List<Component?> list, Component c)
+    private void Leave(List<Slot> list, Component c)
     {
-        var i = list.IndexOf(c);
+        var i = IndexOf(list, c);
         if (i < 0) return;
         if (iterating > 0)
         {
-            list[i] = null;
+            list[i] = default;
             removedWhileIterating++;
         }
         else list.RemoveAt(i);
     }
+
+    private static int IndexOf(List<Slot> list, Component c)
+    {
+        for (var i = 0; i < list.Count; i++)
+            if (ReferenceEquals(list[i].Component, c)) return i;
+        return -1;
+    }
+
+    /// <summary>
+    /// Takes a running component out of the Update pass until <see cref="Wake"/>: it keeps its place and is
+    /// passed over without being touched, so a component woken by one earlier in the pass still updates in
+    /// that pass, as it would have. For what has nothing to do until something tells it (a particle system
+    /// with no particle and no emission, an animator whose state waits for a parameter).
+    /// </summary>
+    internal void Sleep(Component c)
+    {
+        if (c.asleep || !c.running) return;
+        var i = IndexOf(updateRunning, c);
+        if (i < 0) return;
+        updateRunning[i] = new(c, Asleep: true);
+        c.asleep = true;
+    }
+
+    /// <summary>Asleep until <see cref="Wake"/> or until the hierarchy changes (an object made, moved, renamed).</summary>
+    internal void SleepUntilHierarchyChanges(Component c) => SleepOn(hierarchySleepers, c);
+
+    /// <summary>Asleep until <see cref="Wake"/> or until the screen's size changes.</summary>
+    internal void SleepUntilResized(Component c) => SleepOn(resizeSleepers, c);
+
+    private void SleepOn(List<Component> sleepers, Component c)
+    {
+        Sleep(c);
+        if (c.asleep && !sleepers.Contains(c)) sleepers.Add(c);
+    }
+
+    /// <summary>Puts an asleep component back in the Update pass, at its place; awake already, nothing happens.</summary>
+    internal void Wake(Component c)
+    {
+        if (!c.asleep) return;
+        c.asleep = false;
+        var i = IndexOf(updateRunning, c);
+        if (i >= 0) updateRunning[i] = new(c);
+    }
+
+    private void WakeAll(List<Component> sleepers)
+    {
+        // Waking runs no hook, so the list can't change under the loop.
+        foreach (var c in sleepers) Wake(c);
+        sleepers.Clear();
+    }
+
+    // A component in a pass; a hole once it left during the pass, and skipped unread while asleep.
+    private readonly record struct Slot(Component? Component, bool Asleep = false);
 
     [Flags]
     private enum FrameHooks
@@ -421,6 +498,7 @@ public sealed class Scene
         {
             if (c.destroyed) continue;
             c.destroyed = true;
+            Gone(c);
             if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         }
         foreach (var child in obj.Transform.children.ToArray()) MarkDestroyed(child.SceneObject);
@@ -432,11 +510,19 @@ public sealed class Scene
         Disable(c);
         Routines.StopAll(c);
         c.destroyed = true;
+        Gone(c);
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);
         c.owner.Transform.Counted(c, -1);
         placementVersion++;
         drawVersion++;
+    }
+
+    private void Gone(Component c)
+    {
+        if (c is Transform) return;
+        var type = c.GetType();
+        if (liveByType.TryGetValue(type, out var n)) liveByType[type] = n - 1;
     }
 
     private SceneObject Copy(Template template, Transform? parent, (Vector3 Position, Quaternion Rotation)? at, out Component? main)
@@ -488,13 +574,25 @@ public sealed class Scene
     private void Frame()
     {
         TimeExact += Loop.DeltaTime;
+        var stamps = Loop.stamps;
         RunStarts();
+        stamps?.Phase("starts");
         Input.BeginFrame();
         try { Events.Dispatch(); }
         catch (Exception e) { Log.Exception(e, "Unhandled error dispatching input: " + e.Message); }
-        ForEachRunning(updateRunning, static c => c.Update(), true);
+        stamps?.Phase("dispatch");
+        ForEachRunning(updateRunning, stamps == null ? UpdateHook : StampedUpdateHook, true);
         Routines.Tick();
+        stamps?.Phase("routines");
     }
+
+    private static readonly Action<Component> UpdateHook = static c => c.Update();
+
+    private static readonly Action<Component> StampedUpdateHook = static c =>
+    {
+        try { c.Update(); }
+        finally { c.owner?.Scene.Loop.stamps?.Updated(c); }
+    };
 
     private void LateFrame()
     {
@@ -515,7 +613,7 @@ public sealed class Scene
         catch (Exception e) { Log.Exception(e, "Building the scene " + name + " failed: " + e.Message); }
     }
 
-    private void ForEachRunning(List<Component?> running, Action<Component> hook, bool startedOnly)
+    private void ForEachRunning(List<Slot> running, Action<Component> hook, bool startedOnly)
     {
         iterating++;
         try
@@ -524,8 +622,8 @@ public sealed class Scene
             var count = running.Count;
             for (var i = 0; i < count; i++)
             {
-                var c = running[i];
-                if (c == null || (startedOnly && !c.started)) continue;
+                var slot = running[i];
+                if (slot.Asleep || slot.Component is not { } c || (startedOnly && !c.started)) continue;
                 try { hook(c); }
                 catch (Exception e) { Log.Exception(e, "Unhandled error in " + c + ": " + e.Message); }
             }
@@ -536,10 +634,10 @@ public sealed class Scene
         }
         if (iterating == 0 && removedWhileIterating > 0)
         {
-            this.running.RemoveAll(static c => c == null);
-            fixedRunning.RemoveAll(static c => c == null);
-            updateRunning.RemoveAll(static c => c == null);
-            lateRunning.RemoveAll(static c => c == null);
+            this.running.RemoveAll(static s => s.Component == null);
+            fixedRunning.RemoveAll(static s => s.Component == null);
+            updateRunning.RemoveAll(static s => s.Component == null);
+            lateRunning.RemoveAll(static s => s.Component == null);
             removedWhileIterating = 0;
         }
     }

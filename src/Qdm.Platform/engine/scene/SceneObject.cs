@@ -113,6 +113,7 @@ public sealed class SceneObject
         component.transform = Transform;
         components.Add(component);
         Transform.Counted(component, 1);
+        Scene.Counted(component);
         Scene.placementVersion++;
         Scene.drawVersion++;
         init?.Invoke(component);

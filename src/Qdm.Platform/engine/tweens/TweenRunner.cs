@@ -22,7 +22,11 @@ public sealed class TweenRunner
     public TweenRunner(GameLoop loop)
         : this(loop.Log)
     {
-        loop.Frame += Update;
+        loop.Frame += dt =>
+        {
+            Update(dt);
+            loop.stamps?.Phase("tweens");
+        };
     }
 
     /// <summary>Tweens still running.</summary>

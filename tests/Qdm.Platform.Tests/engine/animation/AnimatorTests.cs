@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Logging;
+using Qdm.Platform.Tests.Engine.Scenes;
 
 namespace Qdm.Platform.Tests.Engine.Animation;
 
@@ -320,5 +321,132 @@ public sealed class AnimatorTests
 
         Assert.Equal("Ready", box.Name);
         Assert.True(Lifted(box));
+    }
+
+    [Fact]
+    public void Asleep_ATransitionOnAParameterIsTaken_OnTheFrameItIsSet_AndTheTimeRunsOn()
+    {
+        var before = host.Scene.CreateObject("Before").AddComponent<NextUpdate>();
+        var (animator, _) = Spawn();
+        var after = host.Scene.CreateObject("After").AddComponent<NextUpdate>();
+        animator.SetTrigger("FadeOut");
+        Frames(1 + 32);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Hidden"));
+        // Hidden samples nothing and waits for parameters only.
+        Frames(1);
+        Assert.True(animator.asleep);
+        Frames(9);
+        Assert.Equal(10f / 64, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+
+        // Set outside a frame: taken in the next one.
+        animator.SetInteger("Idle", 3);
+        Frames(1);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Cry"));
+        Frames(2);
+        Assert.True(animator.asleep);
+
+        // Set by an Update before the animator's turn: taken in that frame, as awake.
+        before.Next = () =>
+        {
+            animator.SetInteger("Idle", 0);
+            animator.SetBool("IsSpinning", true);
+        };
+        Frames(1);
+        Assert.Equal(new AnimatorStateInfo("Spin", Animator.StringToHash("Spin"), 0f, 1f), animator.GetCurrentAnimatorStateInfo(0));
+        Frames(2);
+        Assert.True(animator.asleep);
+        Frames(8);
+        Assert.Equal(2f * 10 / 64, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+
+        // Woken before its turn by a parameter no transition reads: the frame's step counts once.
+        before.Next = () => animator.SetFloat("Progress", 1f);
+        Frames(1);
+        Assert.Equal(2f * 11 / 64, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
+        Frames(2);
+        Assert.True(animator.asleep);
+
+        // After it: in the next frame, the time run on as if it had been awake.
+        after.Next = () => animator.SetBool("IsSpinning", false);
+        Frames(1);
+        Assert.Equal(new AnimatorStateInfo("Spin", Animator.StringToHash("Spin"), 2f * 14 / 64, 1f), animator.GetCurrentAnimatorStateInfo(0));
+        Frames(1);
+        Assert.True(animator.GetCurrentAnimatorStateInfo(0).IsName("Idle"));
+    }
+
+    // Wait (no clip, 1 s) leaves at its end; Shown holds its 0.25 s clip and leaves at twice its length; Gone
+    // goes Back on a bool, not before half its second.
+    private static AnimatorController Timed() => new(
+        [AnimatorParameter.Bool("Back")],
+        [
+            new AnimatorState("Wait"),
+            new AnimatorState("Shown", new AnimationClip("shown", [new PositionTrack("", Vector3.Zero, new Vector3(0, 1, 0), 0f, 0.25f)])),
+            new AnimatorState("Gone"),
+            new AnimatorState("Back"),
+        ],
+        [
+            new AnimatorTransition("Wait", "Shown", exitTime: 1f),
+            new AnimatorTransition("Shown", "Gone", exitTime: 2f),
+            new AnimatorTransition("Gone", "Back", 0.5f, AnimatorCondition.If("Back")),
+        ]);
+
+    [Fact]
+    public void ExitTimeTransitions_AreTakenOnTime_ThoughNothingPlays()
+    {
+        var animator = host.Scene.CreateObject("Timed").AddComponent<Animator>(a => a.Controller = Timed());
+        string State() => animator.GetCurrentAnimatorStateInfo(0).Name;
+
+        Frames(63);
+        Assert.Equal("Wait", State());
+        Frames(1);
+        Assert.Equal("Shown", State());
+        Frames(16);
+        Assert.Equal(new Vector3(0, 1, 0), animator.Transform.LocalPosition);
+        Frames(15);
+        Assert.Equal("Shown", State());
+        Frames(1);
+        Assert.Equal("Gone", State());
+
+        // Set before the exit time, the bool waits for it.
+        animator.SetBool("Back", true);
+        Frames(31);
+        Assert.Equal("Gone", State());
+        Frames(1);
+        Assert.Equal("Back", State());
+        Frames(2);
+        Assert.True(animator.asleep);
+
+        // Asleep with its pose held, then disabled: its time stays where the frames left it; enabled again,
+        // it starts over and plays.
+        animator.Enabled = false;
+        var stopped = animator.GetCurrentAnimatorStateInfo(0);
+        Frames(5);
+        Assert.Equal(stopped, animator.GetCurrentAnimatorStateInfo(0));
+        Assert.Equal(2f / 64, stopped.NormalizedTime);
+        animator.Enabled = true;
+        Frames(64);
+        Assert.Equal("Shown", State());
+    }
+
+    [Fact]
+    public void AHeldPoseAsleep_IsSampledAgainWhenTheHierarchyChanges_AndASpeedChangeKeepsTheTime()
+    {
+        var controller = new AnimatorController(
+            [],
+            [new AnimatorState("Rise", new AnimationClip("rise", [new PositionTrack("Panel", Vector3.Zero, new Vector3(0, 4, 0), 0f, 0.5f)]))],
+            []);
+        var animator = host.Spawn(new Template<Animator>("Riser", root => root.AddComponent<Animator>(a => a.Controller = controller)));
+        Frames(34);
+        Assert.True(animator.asleep);
+
+        // Made while it sleeps, the object its track drives takes the held pose in the next frame.
+        var panel = host.Scene.CreateObject("Panel", animator.Transform).Transform;
+        Frames(1);
+        Assert.Equal(new Vector3(0, 4, 0), panel.LocalPosition);
+
+        Frames(2);
+        Assert.True(animator.asleep);
+        animator.Speed = 2f;
+        Frames(1);
+        Assert.Equal((37f + 2f) / 32, animator.GetCurrentAnimatorStateInfo(0).NormalizedTime);
     }
 }

@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
+using Qdm.Platform.Tests.Engine.Scenes;
 
 namespace Qdm.Platform.Tests.Engine.Particles;
 
@@ -195,5 +196,61 @@ public sealed class ParticleSystemTests
         var drawn = host.Renderer.LastFrame.Where(c => c.Kind == DrawKind.Rectangle && c.Color == Color.Yellow).ToList();
         Assert.Equal(4, drawn.Count);
         Assert.All(drawn, c => Assert.Equal(host.Scene.ScreenSize / 2f, c.Bounds.Center));
+    }
+
+    // Two systems of one seed: one stopped, asleep, the other playing with no rate, awake. Emitting from an
+    // Update that runs before them both, they move and draw the same particles.
+    [Fact]
+    public void AnAsleepSystem_WakesWhenItEmitsOrPlays_AndDrawsAsOneThatNeverSlept()
+    {
+        var camera = host.Scene.CreateObject("camera");
+        camera.Tag = Camera.MainCameraTag;
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>();
+        var caller = host.Scene.CreateObject("caller").AddComponent<NextUpdate>();
+        ParticleSystem System(Color color, bool playing) => Spawn(p =>
+        {
+            p.PlayOnAwake = playing;
+            p.RateOverTime = 0f;
+            p.Seed = 5;
+            p.StartSpeed = 2f;
+            p.StartLifetime = new FloatRange(0.25f, 0.5f);
+            p.StartColor = color;
+            p.StartSize = 0.5f;
+        });
+        var slept = System(Color.Red, playing: false);
+        var awake = System(Color.Blue, playing: true);
+        Seconds(0.25);
+        Assert.True(slept.asleep);
+        Assert.False(awake.asleep);
+
+        caller.Next = () =>
+        {
+            slept.Emit(3);
+            awake.Emit(3);
+        };
+        List<Rect> Drawn(Color color) => [.. host.Renderer.LastFrame.Where(c => c.Kind == DrawKind.Rectangle && c.Color.WithAlpha(1f) == color).Select(c => c.Bounds)];
+        var counts = new List<int>();
+        for (var frame = 0; frame < 40; frame++)
+        {
+            Seconds(1.0 / 64);
+            counts.Add(slept.ParticleCount);
+            Assert.Equal(awake.ParticleCount, slept.ParticleCount);
+            Assert.Equal(Drawn(Color.Blue), Drawn(Color.Red));
+        }
+        Assert.Equal(3, counts[0]);
+        Assert.Equal(0, counts[^1]);
+        Assert.True(slept.asleep);
+
+        // Played outside a frame: it emits by its rate from the next one on, and sleeps again once stopped
+        // and played out.
+        slept.RateOverTime = 64f;
+        slept.Play();
+        Seconds(4.0 / 64);
+        Assert.Equal(4, slept.ParticleCount);
+        slept.Stop();
+        Seconds(0.5);
+        Assert.Equal(0, slept.ParticleCount);
+        Assert.True(slept.asleep);
     }
 }

@@ -267,4 +267,86 @@ public sealed class SceneLifecycleTests
 
         Assert.Equal([0f, 0.1f, 0.12f], steps.Select(s => MathF.Round(s, 3)));
     }
+
+    // a, b, c in that order; b asleep. Woken by a (before it in the pass) it updates in the same pass; woken
+    // by c (after it), in the next one; it keeps its place between a and c throughout.
+    [Fact]
+    public void AnAsleepComponent_IsPassedOver_AndWokenUpdatesAtItsPlace()
+    {
+        var a = Probe("a");
+        var b = Probe("b");
+        var c = Probe("c");
+        host.Step();
+        host.Scene.Sleep(b);
+        journal.Clear();
+
+        host.Step();
+        Assert.Equal(["a:frame", "c:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+
+        journal.Clear();
+        a.OnUpdate = _ => host.Scene.Wake(b);
+        host.Step();
+        a.OnUpdate = null;
+        Assert.Equal(["a:frame", "b:frame", "c:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+
+        host.Scene.Sleep(b);
+        journal.Clear();
+        c.OnUpdate = _ => host.Scene.Wake(b);
+        host.Step();
+        c.OnUpdate = null;
+        host.Step();
+        Assert.Equal(["a:frame", "c:frame", "a:frame", "b:frame", "c:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+
+        // Disabled asleep, enabled again: awake.
+        host.Scene.Sleep(b);
+        b.Enabled = false;
+        b.Enabled = true;
+        journal.Clear();
+        host.Step();
+        Assert.Equal(["a:frame", "c:frame", "b:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+    }
+
+    private sealed class Marker : Component
+    {
+    }
+
+    // The count by type that answers a search for a type with none: what is added is found at once, in its
+    // set-up too; what is destroyed is found until the end of the tick, as the walk finds it.
+    [Fact]
+    public void FindObjectOfType_SeesWhatIsAddedAndDestroyed_WithinOneFrame()
+    {
+        var scene = host.Scene;
+        Assert.Null(scene.FindObjectOfType<Marker>(includeInactive: true));
+
+        Marker? seenInSetUp = null;
+        var holder = Probe("holder");
+        holder.OnUpdate = _ =>
+        {
+            var first = scene.CreateObject("first").AddComponent<Marker>(m => seenInSetUp = scene.FindObjectOfType<Marker>());
+            Assert.Same(first, scene.FindObjectOfType<Marker>());
+            scene.Destroy(first);
+            Assert.Same(first, scene.FindObjectOfType<Marker>());
+            var hidden = scene.CreateObject("hidden");
+            hidden.SetActive(false);
+            hidden.AddComponent<Marker>();
+            holder.OnUpdate = null;
+        };
+        host.Step();
+        Assert.NotNull(seenInSetUp);
+
+        Assert.Null(scene.FindObjectOfType<Marker>());
+        var survivor = Assert.IsType<Marker>(scene.FindObjectOfType<Marker>(includeInactive: true));
+        Assert.Equal("hidden", survivor.Name);
+
+        // A component destroyed alone, and one whose object goes: none left, none found.
+        scene.Destroy(survivor);
+        var third = scene.CreateObject("third").AddComponent<Marker>();
+        scene.Destroy(third.SceneObject);
+        Assert.Same(third, scene.FindObjectOfType<Marker>());
+        host.Step();
+        Assert.Null(scene.FindObjectOfType<Marker>(includeInactive: true));
+
+        scene.CreateObject("fourth").AddComponent<Marker>();
+        Assert.Equal("fourth", scene.FindObjectOfType<Marker>()!.Name);
+    }
 }
