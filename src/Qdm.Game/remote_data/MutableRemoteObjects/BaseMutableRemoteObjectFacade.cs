@@ -173,9 +173,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             _lastArrived = RemoteDataJson.Serialize(record);
             if (_inFlight.Count > 0)
             {
+                var landed = Holds(record, _inFlight, _lastArrived);
                 foreach (var change in _inFlight)
                     Reapply(record, change);
-                if (string.Equals(RemoteDataJson.Serialize(record), _lastArrived, StringComparison.Ordinal))
+                if (landed)
                     _inFlight.Clear();
             }
             foreach (var change in _pendingChanges)
@@ -191,16 +192,48 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             RecordPaths.TrySet(record, change.FullPath[_rootPath.Length..], change.FieldValue);
     }
 
+    // Whether putting the changes onto the record, in order, would leave it as it is (its JSON is given). Changes
+    // of paths apart from one another are looked at one by one, each only where it writes: a commit of one member
+    // costs what that member does. Where one path lies inside another a later change may undo an earlier one, so
+    // such changes are put onto a copy of the record as a whole instead.
+    private bool Holds(T record, IReadOnlyList<RemoteDataChange> changes, string recordJson)
+    {
+        if (AnyNested(changes))
+        {
+            if (RemoteDataJson.Deserialize<T>(recordJson) is not { } copy)
+                return false;
+            foreach (var change in changes)
+                Reapply(copy, change);
+            return string.Equals(RemoteDataJson.Serialize(copy), recordJson, StringComparison.Ordinal);
+        }
+        foreach (var change in changes)
+        {
+            if (change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal)
+                && !RecordPaths.Holds(record, change.FullPath[_rootPath.Length..], change.FieldValue))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool AnyNested(IReadOnlyList<RemoteDataChange> changes)
+    {
+        for (var i = 0; i < changes.Count; i++)
+        {
+            for (var j = i + 1; j < changes.Count; j++)
+            {
+                var a = changes[i].FullPath.AsSpan().TrimEnd('/');
+                var b = changes[j].FullPath.AsSpan().TrimEnd('/');
+                if (Covers(a, b) || Covers(b, a))
+                    return true;
+            }
+        }
+        return false;
+    }
+
     // Called under the lock: changes that the last record from the database already holds change nothing
     // there, so they need no keeping over the records that arrive while they are sent.
-    private bool AlreadyStored(RemoteDataChange[] changes)
-    {
-        if (_lastArrived == null || RemoteDataJson.Deserialize<T>(_lastArrived) is not { } stored)
-            return false;
-        foreach (var change in changes)
-            Reapply(stored, change);
-        return string.Equals(RemoteDataJson.Serialize(stored), _lastArrived, StringComparison.Ordinal);
-    }
+    private bool AlreadyStored(RemoteDataChange[] changes) =>
+        _lastArrived != null && RemoteDataJson.Deserialize<T>(_lastArrived) is { } stored && Holds(stored, changes, _lastArrived);
 
     private async Task CommitQueued()
     {
@@ -266,10 +299,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         var dropped = new List<RemoteDataChange>();
         for (var i = _pendingChanges.Count - 2; i >= 0; i--)
         {
-            var path = _pendingChanges[i].FullPath.TrimEnd('/');
+            var path = _pendingChanges[i].FullPath.AsSpan().TrimEnd('/');
             for (var j = i + 1; j < _pendingChanges.Count; j++)
             {
-                if (Covers(_pendingChanges[j].FullPath.TrimEnd('/'), path))
+                if (Covers(_pendingChanges[j].FullPath.AsSpan().TrimEnd('/'), path))
                 {
                     dropped.Add(_pendingChanges[i]);
                     _pendingChanges.RemoveAt(i);
@@ -280,7 +313,8 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         return dropped;
     }
 
-    private static bool Covers(string newer, string older) =>
-        string.Equals(older, newer, StringComparison.Ordinal)
+    // Whether the node at one path (trailing "/" cut off) is the node at the other or lies above it.
+    private static bool Covers(ReadOnlySpan<char> newer, ReadOnlySpan<char> older) =>
+        older.SequenceEqual(newer)
         || (older.Length > newer.Length && older[newer.Length] == '/' && older.StartsWith(newer, StringComparison.Ordinal));
 }

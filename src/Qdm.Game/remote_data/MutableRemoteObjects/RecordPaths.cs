@@ -32,6 +32,75 @@ internal static class RecordPaths
         return TrySetMember(current, segments[^1], value);
     }
 
+    /// <summary>
+    /// True when <see cref="TrySet"/> of the same path and value would leave the record as it is: it already
+    /// holds the value there, or the path leads nowhere. Only the members on the path are read, and nothing is
+    /// made: a missing sub-record that the set would make is a change.
+    /// </summary>
+    public static bool Holds(object record, string relativePath, object? value)
+    {
+        var segments = relativePath.Split('/', StringSplitOptions.RemoveEmptyEntries);
+        if (segments.Length == 0)
+            return true;
+        var current = record;
+        for (var i = 0; i < segments.Length - 1; i++)
+        {
+            var (next, wouldMake) = Peek(current, segments[i]);
+            if (next == null)
+                return !wouldMake;
+            current = next;
+        }
+        return HoldsMember(current, segments[^1], value);
+    }
+
+    // The child the set would walk into, or none with whether the set would make it.
+    private static (object? Next, bool WouldMake) Peek(object owner, string segment)
+    {
+        if (owner is IDictionary map)
+            return map[segment] is { } entry ? (entry, false) : (null, Makeable(MapValueType(map.GetType())));
+        if (owner is IList list)
+            return (TryIndex(segment, list.Count, out var index) ? list[index] : null, false);
+        var slot = Slot(owner.GetType(), segment);
+        if (slot == null)
+            return (null, false);
+        return slot.Get(owner) is { } child ? (child, false) : (null, Makeable(slot.Type));
+    }
+
+    private static bool Makeable(Type type) => !type.IsValueType && type.GetConstructor(Type.EmptyTypes) != null;
+
+    private static bool HoldsMember(object owner, string segment, object? value)
+    {
+        if (owner is IDictionary map)
+        {
+            if (value == null)
+                return !map.Contains(segment);
+            var valueType = MapValueType(map.GetType());
+            return !TryConvert(value, valueType, out var entry) || (map.Contains(segment) && Same(map[segment], entry, valueType));
+        }
+        if (owner is IList list)
+        {
+            if (!TryIndex(segment, list.Count, out var index))
+                return true;
+            var elementType = ElementType(list.GetType());
+            return !TryConvert(value, elementType, out var element) || Same(list[index], element, elementType);
+        }
+        var slot = Slot(owner.GetType(), segment);
+        return slot == null || !TryConvert(value, slot.Type, out var converted) || Same(slot.Get(owner), converted, slot.Type);
+    }
+
+    // Equal as the record stores them: the same JSON. Numbers of one type, truth values and texts are compared
+    // as they are (fractions not: 0 and -0 are equal but stored apart); the rest by their JSON.
+    private static bool Same(object? held, object? value, Type type)
+    {
+        if (held == null || value == null)
+            return held == null && value == null;
+        if (held is string text)
+            return value is string other && string.Equals(text, other, StringComparison.Ordinal);
+        if (held.GetType() == value.GetType() && (held is bool || (held.GetType().IsPrimitive && held is not (float or double)) || held.GetType().IsEnum))
+            return held.Equals(value);
+        return string.Equals(RemoteDataJson.Serialize(held, type), RemoteDataJson.Serialize(value, type), StringComparison.Ordinal);
+    }
+
     private static object? GetOrCreate(object owner, string segment)
     {
         if (owner is IDictionary map)
