@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Text.Json;
 using Qdm.Platform.Logging;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 using UniTarnModules.UniCore.Runtime.ObjectPool;
@@ -24,6 +25,8 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     private readonly SemaphoreSlim _commitGate = new(1, 1);
     private readonly string _rootPath;
     private int _recordVersion;
+
+    // The JSON of the last record read from the database, as it came (the database's text, none of ours).
     private string? _lastArrived;
     private int _failedCommits;
     private int _closed;
@@ -166,19 +169,16 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     // in flight) go onto it first, in order, so a read after a local change returns that change. A record that
     // already holds every change in flight shows that their update has landed: from then on records are newer
     // than it, and putting those changes over them would hide another device's later write for good.
-    private void PublishRecord(T record)
+    private void PublishRecord(T record, string? json)
     {
         lock (_pendingChanges)
         {
-            _lastArrived = RemoteDataJson.Serialize(record);
-            if (_inFlight.Count > 0)
-            {
-                var landed = Holds(record, _inFlight, _lastArrived);
-                foreach (var change in _inFlight)
-                    Reapply(record, change);
-                if (landed)
-                    _inFlight.Clear();
-            }
+            _lastArrived = json ?? RemoteDataJson.Serialize(record);
+            // Looked at before the changes go on: the record as it arrived.
+            if (_inFlight.Count > 0 && Holds(record, _inFlight))
+                _inFlight.Clear();
+            foreach (var change in _inFlight)
+                Reapply(record, change);
             foreach (var change in _pendingChanges)
                 Reapply(record, change);
             _objectHandler.Object = record;
@@ -192,19 +192,19 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             RecordPaths.TrySet(record, change.FullPath[_rootPath.Length..], change.FieldValue);
     }
 
-    // Whether putting the changes onto the record, in order, would leave it as it is (its JSON is given). Changes
-    // of paths apart from one another are looked at one by one, each only where it writes: a commit of one member
-    // costs what that member does. Where one path lies inside another a later change may undo an earlier one, so
-    // such changes are put onto a copy of the record as a whole instead.
-    private bool Holds(T record, IReadOnlyList<RemoteDataChange> changes, string recordJson)
+    // Whether putting the changes onto the record, in order, would leave it as it is. Changes of paths apart
+    // from one another are looked at one by one, each only where it writes: a commit of one member costs what
+    // that member does. Where one path lies inside another a later change may undo an earlier one, so such
+    // changes are put onto a copy of the record as a whole instead.
+    private bool Holds(T record, IReadOnlyList<RemoteDataChange> changes)
     {
         if (AnyNested(changes))
         {
-            if (RemoteDataJson.Deserialize<T>(recordJson) is not { } copy)
-                return false;
+            var json = RemoteDataJson.Serialize(record);
+            var copy = RemoteDataJson.Deserialize<T>(json)!;
             foreach (var change in changes)
                 Reapply(copy, change);
-            return string.Equals(RemoteDataJson.Serialize(copy), recordJson, StringComparison.Ordinal);
+            return string.Equals(RemoteDataJson.Serialize(copy), json, StringComparison.Ordinal);
         }
         foreach (var change in changes)
         {
@@ -231,9 +231,30 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     }
 
     // Called under the lock: changes that the last record from the database already holds change nothing
-    // there, so they need no keeping over the records that arrive while they are sent.
-    private bool AlreadyStored(RemoteDataChange[] changes) =>
-        _lastArrived != null && RemoteDataJson.Deserialize<T>(_lastArrived) is { } stored && Holds(stored, changes, _lastArrived);
+    // there, so they need no keeping over the records that arrive while they are sent. A record whose JSON
+    // can't be read as one holds none of them.
+    private bool AlreadyStored(RemoteDataChange[] changes)
+    {
+        if (_lastArrived == null)
+            return false;
+        try
+        {
+            if (AnyNested(changes))
+                return RemoteDataJson.Deserialize<T>(_lastArrived) is { } stored && Holds(stored, changes);
+            using var document = JsonDocument.Parse(_lastArrived);
+            foreach (var change in changes)
+            {
+                if (change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal)
+                    && !RecordPaths.Holds(document.RootElement, typeof(T), change.FullPath[_rootPath.Length..], change.FieldValue))
+                    return false;
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
+    }
 
     private async Task CommitQueued()
     {

@@ -37,6 +37,12 @@ public sealed class RecordPathsTests
         "{\"Coins\":5,\"Big\":7,\"Ratio\":0,\"Flag\":true,\"Day\":2,\"Name\":\"Ann\",\"Part\":{\"Count\":1},\"Slots\":[1,2,3]," +
         "\"Parts\":[{\"Count\":4,\"Label\":\"x\"}],\"Scores\":{\"a\":1},\"Named\":{\"n\":{\"Count\":2}},\"Tags\":[\"t\"]}";
 
+    // The same record as the database hands it back: members in another order, nulls and a default member
+    // left out.
+    private const string AsTheDatabaseHasIt =
+        "{\"Big\":7,\"Day\":2,\"Flag\":true,\"Name\":\"Ann\",\"Named\":{\"n\":{\"Count\":2}},\"Part\":{\"Count\":1,\"Label\":null}," +
+        "\"Parts\":[{\"Label\":\"x\",\"Count\":4}],\"Scores\":{\"a\":1},\"Slots\":[1,2,3],\"Tags\":[\"t\"],\"Coins\":5}";
+
     public static TheoryData<string, object?> Writes() => new()
     {
         // Members of every kind, equal and not; a number of another width; an enumeration by its number.
@@ -74,5 +80,19 @@ public sealed class RecordPathsTests
         Assert.Equal(before, RemoteDataJson.Serialize(record));
         RecordPaths.TrySet(record, path, value);
         Assert.Equal(string.Equals(before, RemoteDataJson.Serialize(record), StringComparison.Ordinal), holds);
+    }
+
+    [Theory]
+    [MemberData(nameof(Writes))]
+    public void Holds_OnTheStoredJson_AnswersAsOnTheRecordItReadsAs(string path, object? value)
+    {
+        foreach (var json in new[] { Stored, AsTheDatabaseHasIt })
+        {
+            using var document = System.Text.Json.JsonDocument.Parse(json);
+
+            var onRecord = RecordPaths.Holds(RemoteDataJson.Deserialize<Record>(json)!, path, value);
+
+            Assert.Equal(onRecord, RecordPaths.Holds(document.RootElement, typeof(Record), path, value));
+        }
     }
 }
