@@ -110,6 +110,11 @@ internal static class FrameTimeRun
             Print("idle game", idleGame);
             Print("idle bare", idleBare);
             PrintRatio("idle ratio", idleGame, idleBare);
+            // An idle frame allocates only for timed work (the probe, the sleep stamp's write and its record
+            // read back): its heaviest frames say which.
+            var heavy = idleGame.SelectMany(b => b.Bytes).Where(b => b > 1024).OrderDescending().ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle game frames over 1 KB: {heavy.Count} of {idleGame.Sum(b => b.Frames)}, bytes {string.Join(" ", heavy.Take(8).Select(b => b.ToString("N0", CultureInfo.InvariantCulture)))}"));
             if (turns > 0)
             {
                 Print("spin game", spinGame);

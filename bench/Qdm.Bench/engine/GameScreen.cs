@@ -1,4 +1,3 @@
-using Microsoft.Extensions.Time.Testing;
 using Qdm.Platform.Ads;
 using Qdm.Platform.Analytics;
 using Qdm.Platform.Auth;
@@ -15,6 +14,7 @@ using Qdm.Platform.Settings;
 using Qdm.Platform.SocialNetwork;
 using Qdm.Platform.Store;
 using Qdm.Platform.Web;
+using Qdm.TestSupport;
 using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.SpinButton;
@@ -65,7 +65,8 @@ internal sealed class GameScreen : IDisposable
         Scene.LoadScene(GameScene.Name);
     }
 
-    public FakeTimeProvider Clock { get; } = new(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
+    // Setting its timers again allocates nothing, so the idle loops' waits show the game's bytes alone.
+    public SteppedClock Clock { get; } = new(new DateTimeOffset(2026, 1, 1, 12, 0, 0, TimeSpan.Zero));
 
     public RecordingLog Log { get; } = new();
 

@@ -1,5 +1,4 @@
 using System.Net;
-using System.Net.Http.Headers;
 
 namespace Qdm.Platform.SocialNetwork;
 
@@ -27,7 +26,8 @@ public sealed class LocalSocialNetworkHandler : DelegatingHandler
         if (request.Method != HttpMethod.Get)
             page = SocialNetworkPages.Text(HttpStatusCode.MethodNotAllowed, "method not allowed");
         var content = new ByteArrayContent(page.Body);
-        content.Headers.ContentType = MediaTypeHeaderValue.Parse(page.MediaType);
+        // Our own pages' types are sound: stored as text, parsed only if a reader asks (the probe never does).
+        content.Headers.TryAddWithoutValidation("Content-Type", page.MediaType);
         return Task.FromResult(new HttpResponseMessage(page.Status) { Content = content, RequestMessage = request });
     }
 }

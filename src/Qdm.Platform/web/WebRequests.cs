@@ -14,6 +14,10 @@ public sealed class WebRequests : IDisposable
     private readonly HttpClient client;
     private readonly TimeProvider clock;
 
+    // The probe sends through the client's handler without the client: the client's own step (a token source
+    // linked per request, its task) is about half of what a request costs in process.
+    private readonly HttpMessageInvoker probeInvoker;
+
     // The probe's own, reused from one probe to the next.
     private readonly CountingSink probeSink = new();
     private string? probeUrl;
@@ -24,7 +28,9 @@ public sealed class WebRequests : IDisposable
     public WebRequests(TimeProvider clock, HttpMessageHandler? handler = null)
     {
         this.clock = clock;
-        client = handler == null ? new HttpClient() : new HttpClient(handler, disposeHandler: false);
+        var sender = handler ?? new HttpClientHandler();
+        client = new HttpClient(sender, disposeHandler: handler == null);
+        probeInvoker = new HttpMessageInvoker(sender, disposeHandler: false);
         // The time-out below replaces the client's own, which could not be changed after the first request.
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
@@ -73,7 +79,8 @@ public sealed class WebRequests : IDisposable
     /// <summary>
     /// GET of a page only to learn that it answers (the connectivity probe, once a second): the answer's status
     /// and how many bytes its content had, counted and dropped. The address parsed, the time-out's token source
-    /// and the sink are kept for the next probe, so a probe allocates only what the HTTP client does. Faults as
+    /// and the sink are kept for the next probe, so a probe allocates only what the HTTP stack does for one
+    /// request (a request message can't be sent twice). Faults as
     /// <see cref="GetAsync"/> does. Probes run one after another; one started while another runs gets its own.
     /// </summary>
     public async ValueTask<(HttpStatusCode Status, long Length)> ProbeAsync(string url)
@@ -96,7 +103,8 @@ public sealed class WebRequests : IDisposable
             probeTimeout.CancelAfter(Timeout);
             try
             {
-                using var response = await client.GetAsync(probeAddress, HttpCompletionOption.ResponseHeadersRead, probeTimeout.Token).ConfigureAwait(false);
+                using var request = new HttpRequestMessage(HttpMethod.Get, probeAddress);
+                using var response = await probeInvoker.SendAsync(request, probeTimeout.Token).ConfigureAwait(false);
                 probeSink.Reset();
                 await response.Content.CopyToAsync(probeSink, probeTimeout.Token).ConfigureAwait(false);
                 return (response.StatusCode, probeSink.Length);
@@ -147,6 +155,7 @@ public sealed class WebRequests : IDisposable
 
     public void Dispose()
     {
+        probeInvoker.Dispose();
         client.Dispose();
         probeTimeout?.Dispose();
     }

@@ -97,6 +97,23 @@ public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.
         Assert.Equal(["https://example.org/"], outside.Asked);
     }
 
+    [Fact]
+    public async Task Handler_GivesEachAnswerItsMediaType()
+    {
+        var network = new SocialNetworkFixture().Network;
+        var post = network.Share(network.IssueToken([]), new Uri("https://share.example/post/1"), "spins", null, null);
+        using var handler = new LocalSocialNetworkHandler(network, new RecordingHandler());
+        using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
+
+        foreach (var address in new[] { network.PictureAddress("100003"), network.PostAddress(SocialNetworkFixture.PlayerId, post.Id), network.WebRoot })
+        {
+            using var request = new HttpRequestMessage(HttpMethod.Get, address);
+            using var answer = await invoker.SendAsync(request, CancellationToken.None);
+
+            Assert.Equal(SocialNetworkPages.Answer(network, address)!.MediaType, answer.Content.Headers.ContentType!.ToString());
+        }
+    }
+
     private static IDictionary<string, object?> GraphJsonOf(GraphAnswer answer) => GraphJson.ParseObject(answer.Body)!;
 
     /// <summary>Stands for the internet: answers 204 and notes what was asked.</summary>

@@ -1,4 +1,5 @@
 using System.Runtime.ExceptionServices;
+using System.Text.Json;
 using Qdm.Platform.Logging;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
 using UniTarnModules.UniCore.Runtime.ObjectPool;
@@ -24,6 +25,8 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     private readonly SemaphoreSlim _commitGate = new(1, 1);
     private readonly string _rootPath;
     private int _recordVersion;
+
+    // The JSON of the last record read from the database, as it came (the database's text, none of ours).
     private string? _lastArrived;
     private int _failedCommits;
     private int _closed;
@@ -166,18 +169,16 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     // in flight) go onto it first, in order, so a read after a local change returns that change. A record that
     // already holds every change in flight shows that their update has landed: from then on records are newer
     // than it, and putting those changes over them would hide another device's later write for good.
-    private void PublishRecord(T record)
+    private void PublishRecord(T record, string? json)
     {
         lock (_pendingChanges)
         {
-            _lastArrived = RemoteDataJson.Serialize(record);
-            if (_inFlight.Count > 0)
-            {
-                foreach (var change in _inFlight)
-                    Reapply(record, change);
-                if (string.Equals(RemoteDataJson.Serialize(record), _lastArrived, StringComparison.Ordinal))
-                    _inFlight.Clear();
-            }
+            _lastArrived = json ?? RemoteDataJson.Serialize(record);
+            // Looked at before the changes go on: the record as it arrived.
+            if (_inFlight.Count > 0 && Holds(record, _inFlight))
+                _inFlight.Clear();
+            foreach (var change in _inFlight)
+                Reapply(record, change);
             foreach (var change in _pendingChanges)
                 Reapply(record, change);
             _objectHandler.Object = record;
@@ -191,15 +192,68 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             RecordPaths.TrySet(record, change.FullPath[_rootPath.Length..], change.FieldValue);
     }
 
+    // Whether putting the changes onto the record, in order, would leave it as it is. Changes of paths apart
+    // from one another are looked at one by one, each only where it writes: a commit of one member costs what
+    // that member does. Where one path lies inside another a later change may undo an earlier one, so such
+    // changes are put onto a copy of the record as a whole instead.
+    private bool Holds(T record, IReadOnlyList<RemoteDataChange> changes)
+    {
+        if (AnyNested(changes))
+        {
+            var json = RemoteDataJson.Serialize(record);
+            var copy = RemoteDataJson.Deserialize<T>(json)!;
+            foreach (var change in changes)
+                Reapply(copy, change);
+            return string.Equals(RemoteDataJson.Serialize(copy), json, StringComparison.Ordinal);
+        }
+        foreach (var change in changes)
+        {
+            if (change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal)
+                && !RecordPaths.Holds(record, change.FullPath[_rootPath.Length..], change.FieldValue))
+                return false;
+        }
+        return true;
+    }
+
+    private static bool AnyNested(IReadOnlyList<RemoteDataChange> changes)
+    {
+        for (var i = 0; i < changes.Count; i++)
+        {
+            for (var j = i + 1; j < changes.Count; j++)
+            {
+                var a = changes[i].FullPath.AsSpan().TrimEnd('/');
+                var b = changes[j].FullPath.AsSpan().TrimEnd('/');
+                if (Covers(a, b) || Covers(b, a))
+                    return true;
+            }
+        }
+        return false;
+    }
+
     // Called under the lock: changes that the last record from the database already holds change nothing
-    // there, so they need no keeping over the records that arrive while they are sent.
+    // there, so they need no keeping over the records that arrive while they are sent. A record whose JSON
+    // can't be read as one holds none of them.
     private bool AlreadyStored(RemoteDataChange[] changes)
     {
-        if (_lastArrived == null || RemoteDataJson.Deserialize<T>(_lastArrived) is not { } stored)
+        if (_lastArrived == null)
             return false;
-        foreach (var change in changes)
-            Reapply(stored, change);
-        return string.Equals(RemoteDataJson.Serialize(stored), _lastArrived, StringComparison.Ordinal);
+        try
+        {
+            if (AnyNested(changes))
+                return RemoteDataJson.Deserialize<T>(_lastArrived) is { } stored && Holds(stored, changes);
+            using var document = JsonDocument.Parse(_lastArrived);
+            foreach (var change in changes)
+            {
+                if (change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal)
+                    && !RecordPaths.Holds(document.RootElement, typeof(T), change.FullPath[_rootPath.Length..], change.FieldValue))
+                    return false;
+            }
+            return true;
+        }
+        catch (JsonException)
+        {
+            return false;
+        }
     }
 
     private async Task CommitQueued()
@@ -266,10 +320,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         var dropped = new List<RemoteDataChange>();
         for (var i = _pendingChanges.Count - 2; i >= 0; i--)
         {
-            var path = _pendingChanges[i].FullPath.TrimEnd('/');
+            var path = _pendingChanges[i].FullPath.AsSpan().TrimEnd('/');
             for (var j = i + 1; j < _pendingChanges.Count; j++)
             {
-                if (Covers(_pendingChanges[j].FullPath.TrimEnd('/'), path))
+                if (Covers(_pendingChanges[j].FullPath.AsSpan().TrimEnd('/'), path))
                 {
                     dropped.Add(_pendingChanges[i]);
                     _pendingChanges.RemoveAt(i);
@@ -280,7 +334,8 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         return dropped;
     }
 
-    private static bool Covers(string newer, string older) =>
-        string.Equals(older, newer, StringComparison.Ordinal)
+    // Whether the node at one path (trailing "/" cut off) is the node at the other or lies above it.
+    private static bool Covers(ReadOnlySpan<char> newer, ReadOnlySpan<char> older) =>
+        older.SequenceEqual(newer)
         || (older.Length > newer.Length && older[newer.Length] == '/' && older.StartsWith(newer, StringComparison.Ordinal));
 }

@@ -10,7 +10,7 @@ public abstract class RemoteObjectHandler<T> : IDisposable
     // Filled from the main thread and from workers loading opponents' copies.
     private static readonly ConcurrentDictionary<string, FieldInfo?> Fields = new(StringComparer.Ordinal);
 
-    private Action<T>? _objectPublisher;
+    private Action<T, string?>? _objectPublisher;
 
     /// <summary>The record last read from the node or written as initial data; null until then.</summary>
     public volatile T? Object;
@@ -66,17 +66,18 @@ public abstract class RemoteObjectHandler<T> : IDisposable
 
     /// <summary>
     /// Hands every record read from the database to <paramref name="publisher"/> in place of storing it in
-    /// <see cref="Object"/> directly, so the owner of a tracked copy can put its unsent changes onto it first.
-    /// The publisher must store the record in <see cref="Object"/>.
+    /// <see cref="Object"/> directly, so the owner of a tracked copy can put its unsent changes onto it first;
+    /// with it comes the node's JSON the record was read from, when there is one. The publisher must store the
+    /// record in <see cref="Object"/>.
     /// </summary>
-    public void SetObjectPublisher(Action<T>? publisher) => _objectPublisher = publisher;
+    public void SetObjectPublisher(Action<T, string?>? publisher) => _objectPublisher = publisher;
 
-    /// <summary>Makes a record freshly read from the node the local copy.</summary>
-    protected void PublishObject(T record)
+    /// <summary>Makes a record freshly read from the node (from <paramref name="json"/>, when given) the local copy.</summary>
+    protected void PublishObject(T record, string? json)
     {
         var publisher = _objectPublisher;
         if (publisher != null)
-            publisher(record);
+            publisher(record, json);
         else
             Object = record;
     }

@@ -64,8 +64,9 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         }
 
         var record = initialDataProvider();
-        await UpdateRemoteData(record);
-        PublishObject(record);
+        var json = RemoteDataJson.Serialize(record);
+        await _reference.SetRawJsonValueAsync(json);
+        PublishObject(record, json);
         return this;
     }
 
@@ -123,7 +124,7 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         var json = snapshot?.GetRawJsonValue();
         if (json == null)
             return;
-        PublishObject(RecordReader is { } read ? read(json) : RemoteDataJson.Deserialize<T>(json)!);
+        PublishObject(RecordReader is { } read ? read(json) : RemoteDataJson.Deserialize<T>(json)!, json);
         _valueChanged?.Invoke(this);
     }
 }

@@ -1,6 +1,5 @@
 using System.Globalization;
 using System.Text.Json;
-using System.Text.Json.Nodes;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.UserData.Remote.Serialized;
 using TWL.Modules.RemoteData.RemoteDataAbstracts;
@@ -11,7 +10,8 @@ namespace Quorvane.QDM.Modules.UserData.Remote;
 /// Reads a stored player record that may have been edited by hand, written by an older game or forged: every
 /// member that can't be what the game needs is repaired (numbers clamped into range, the slot list made the
 /// machine's nine slots, missing abilities taken from the defaults, planted bombs trimmed to what the machine
-/// allows), and each repair is named. A record that is not a JSON object at all can't be read.
+/// allows), and each repair is named. A record that is not a JSON object at all can't be read. The text is read
+/// in place, so a sound record costs little more than the record made of it: it arrives again after every write.
 /// </summary>
 public sealed class PlayerRecordRepair
 {
@@ -35,24 +35,28 @@ public sealed class PlayerRecordRepair
     /// <exception cref="UnreadablePlayerRecordException">The text is not JSON, or not a JSON object.</exception>
     public static PlayerRecordRepair Read(string json, IUserDataConfig? defaults)
     {
-        JsonNode? root;
+        JsonDocument document;
         try
         {
-            root = JsonNode.Parse(json);
+            document = JsonDocument.Parse(json);
         }
         catch (JsonException e)
         {
             throw new UnreadablePlayerRecordException("is not JSON (" + e.Message + ")", e);
         }
-        if (root is not JsonObject stored)
-            throw new UnreadablePlayerRecordException("holds " + Describe(root) + ", not a player record");
+        using (document)
+        {
+            var root = document.RootElement;
+            if (root.ValueKind != JsonValueKind.Object)
+                throw new UnreadablePlayerRecordException("holds " + Describe(root) + ", not a player record");
 
-        var repair = new PlayerRecordRepair(new SerializedUserData());
-        repair.Fill(stored, defaults);
-        return repair;
+            var repair = new PlayerRecordRepair(new SerializedUserData());
+            repair.Fill(root, defaults);
+            return repair;
+        }
     }
 
-    private void Fill(JsonObject stored, IUserDataConfig? defaults)
+    private void Fill(JsonElement stored, IUserDataConfig? defaults)
     {
         var record = Record;
         record.FacebookId = Text(stored, nameof(SerializedUserData.FacebookId), null);
@@ -67,86 +71,92 @@ public sealed class PlayerRecordRepair
         record.LastSessionTime = Text(stored, nameof(SerializedUserData.LastSessionTime), null);
     }
 
-    private SerializerdSpinData Spins(JsonObject stored, IUserDataConfig? defaults)
+    private SerializerdSpinData Spins(JsonElement stored, IUserDataConfig? defaults)
     {
         var fallback = defaults?.SpinData is { } configured ? Controllers.MutableObjectsBuilder.ToStored(configured) : new SerializerdSpinData();
         const string name = nameof(SerializedUserData.SpinData);
-        if (!stored.TryGetPropertyValue(name, out var node) || node is not JsonObject spins)
+        var spins = Member(stored, name);
+        if (spins.ValueKind != JsonValueKind.Object)
         {
-            Repaired(name, node == null ? "missing" : Describe(node), "the new player's spins");
+            Repaired(name, IsMissing(spins) ? "missing" : Describe(spins), "the new player's spins");
             return fallback;
         }
+        var at = new Place(name);
         return new SerializerdSpinData
         {
-            SpinCount = Number(spins, nameof(SerializerdSpinData.SpinCount), 0, int.MaxValue, fallback.SpinCount, name),
-            SpinCountMax = Number(spins, nameof(SerializerdSpinData.SpinCountMax), 0, int.MaxValue, fallback.SpinCountMax, name),
-            SpinCachedCount = Number(spins, nameof(SerializerdSpinData.SpinCachedCount), 0, int.MaxValue, fallback.SpinCachedCount, name),
-            SpinCachedCountMax = Number(spins, nameof(SerializerdSpinData.SpinCachedCountMax), 0, int.MaxValue, fallback.SpinCachedCountMax, name),
+            SpinCount = Number(spins, nameof(SerializerdSpinData.SpinCount), 0, int.MaxValue, fallback.SpinCount, at),
+            SpinCountMax = Number(spins, nameof(SerializerdSpinData.SpinCountMax), 0, int.MaxValue, fallback.SpinCountMax, at),
+            SpinCachedCount = Number(spins, nameof(SerializerdSpinData.SpinCachedCount), 0, int.MaxValue, fallback.SpinCachedCount, at),
+            SpinCachedCountMax = Number(spins, nameof(SerializerdSpinData.SpinCachedCountMax), 0, int.MaxValue, fallback.SpinCachedCountMax, at),
             // A step of no time would regenerate without end.
-            SpinRestoreCooldown = Number(spins, nameof(SerializerdSpinData.SpinRestoreCooldown), 1, int.MaxValue, Math.Max(1, fallback.SpinRestoreCooldown), name),
-            RestoreSpinCount = Number(spins, nameof(SerializerdSpinData.RestoreSpinCount), 0, int.MaxValue, fallback.RestoreSpinCount, name),
-            LastRegenTime = Text(spins, nameof(SerializerdSpinData.LastRegenTime), null, name),
+            SpinRestoreCooldown = Number(spins, nameof(SerializerdSpinData.SpinRestoreCooldown), 1, int.MaxValue, Math.Max(1, fallback.SpinRestoreCooldown), at),
+            RestoreSpinCount = Number(spins, nameof(SerializerdSpinData.RestoreSpinCount), 0, int.MaxValue, fallback.RestoreSpinCount, at),
+            LastRegenTime = Text(spins, nameof(SerializerdSpinData.LastRegenTime), null, at),
         };
     }
 
-    private List<SerializedProgressAbility> Abilities(JsonObject stored, IUserDataConfig? defaults)
+    private List<SerializedProgressAbility> Abilities(JsonElement stored, IUserDataConfig? defaults)
     {
         const string name = nameof(SerializedUserData.ProgressAbilities);
         var abilities = new List<SerializedProgressAbility>();
         var changed = false;
-        stored.TryGetPropertyValue(name, out var node);
+        var node = Member(stored, name);
         foreach (var (_, element) in Entries(node))
         {
-            if (element is not JsonObject entry || Whole(entry["Id"]) is not { } id || abilities.Exists(a => a.Id == id))
+            if (element.ValueKind != JsonValueKind.Object || Whole(Member(element, "Id")) is not { } id || IndexOf(abilities, id) >= 0)
             {
                 changed = true;
                 continue;
             }
-            var path = name + "/" + abilities.Count.ToString(CultureInfo.InvariantCulture);
-            var target = Number(entry, nameof(SerializedProgressAbility.TargetProgress), 1, int.MaxValue, 1, path);
+            var at = new Place(name, abilities.Count);
+            var target = Number(element, nameof(SerializedProgressAbility.TargetProgress), 1, int.MaxValue, 1, at);
             var ability = new SerializedProgressAbility
             {
                 Id = id,
-                CurrentLevel = Number(entry, nameof(SerializedProgressAbility.CurrentLevel), 0, int.MaxValue, 1, path),
+                CurrentLevel = Number(element, nameof(SerializedProgressAbility.CurrentLevel), 0, int.MaxValue, 1, at),
                 TargetProgress = target,
-                CurrentProgress = Number(entry, nameof(SerializedProgressAbility.CurrentProgress), 0, target, 0, path),
+                CurrentProgress = Number(element, nameof(SerializedProgressAbility.CurrentProgress), 0, target, 0, at),
             };
-            ability.ProgressFinished = entry[nameof(SerializedProgressAbility.ProgressFinished)] is JsonValue finished && finished.TryGetValue<bool>(out var done)
-                ? done
+            var finished = Member(element, nameof(SerializedProgressAbility.ProgressFinished));
+            ability.ProgressFinished = finished.ValueKind is JsonValueKind.True or JsonValueKind.False
+                ? finished.GetBoolean()
                 : ability.CurrentProgress >= ability.TargetProgress;
             abilities.Add(ability);
         }
-        if (node != null && node is not JsonArray && node is not JsonObject)
+        if (!IsMissing(node) && node.ValueKind is not (JsonValueKind.Array or JsonValueKind.Object))
             changed = true;
 
-        var added = new List<int>();
+        List<int>? added = null;
         foreach (var ability in defaults?.ProgressAbilities ?? [])
         {
-            if (abilities.Exists(a => a.Id == ability.Id))
+            if (IndexOf(abilities, ability.Id) >= 0)
                 continue;
             abilities.Add(Controllers.MutableObjectsBuilder.ToStored(ability));
-            added.Add(ability.Id);
+            (added ??= []).Add(ability.Id);
         }
-        if (added.Count > 0)
+        if (added != null)
             Repaired(name, "without the abilities " + string.Join(", ", added), "added from the new player's defaults");
         else if (changed)
             Repaired(name, "with unreadable or repeated entries", "left out");
         return abilities;
     }
 
-    private List<int> Slots(JsonObject stored, IUserDataConfig? defaults)
+    private List<int> Slots(JsonElement stored, IUserDataConfig? defaults)
     {
         const string name = nameof(SerializedUserData.SlotStates);
         var slotCount = UserData.StoredMaxSlotCount;
-        if (!stored.TryGetPropertyValue(name, out var node) || node is not (JsonArray or JsonObject))
+        var node = Member(stored, name);
+        if (node.ValueKind is not (JsonValueKind.Array or JsonValueKind.Object))
         {
             var fresh = UserData.PadSlotStates(defaults?.SlotStates ?? [], slotCount).Take(slotCount).ToList();
-            Repaired(name, node == null ? "missing" : Describe(node), "the new player's machine");
+            Repaired(name, IsMissing(node) ? "missing" : Describe(node), "the new player's machine");
             return fresh;
         }
 
-        var slots = new int[slotCount];
-        var problems = new List<string>();
+        var slots = new List<int>(slotCount);
+        for (var i = 0; i < slotCount; i++)
+            slots.Add(0);
+        List<string>? problems = null;
         var count = 0;
         foreach (var (index, value) in Entries(node))
         {
@@ -156,31 +166,36 @@ public sealed class PlayerRecordRepair
             if (Whole(value) is int state && state is >= (int)SlotState.Locked and <= (int)SlotState.Shielded)
                 slots[index] = state;
             else
-                problems.Add("slot " + index.ToString(CultureInfo.InvariantCulture) + " " + Describe(value));
+                (problems ??= []).Add("slot " + index.ToString(CultureInfo.InvariantCulture) + " " + Describe(value));
         }
-        if (node is JsonObject || count != slotCount || problems.Count > 0)
+        if (node.ValueKind == JsonValueKind.Object || count != slotCount || problems != null)
         {
-            var found = count == slotCount ? string.Join(", ", problems) : count.ToString(CultureInfo.InvariantCulture) + " slots";
+            var found = count == slotCount ? string.Join(", ", problems ?? []) : count.ToString(CultureInfo.InvariantCulture) + " slots";
             Repaired(name, found.Length == 0 ? "a map" : found, "the machine's " + slotCount.ToString(CultureInfo.InvariantCulture) + " slots, unreadable ones Locked");
         }
-        return [.. slots];
+        return slots;
     }
 
     // As many bombs as the machine may keep (active slots less the minimum it must leave), the newest kept.
-    private List<string> Bombs(JsonObject stored, List<int> slots)
+    private List<string> Bombs(JsonElement stored, List<int> slots)
     {
         const string name = nameof(SerializedUserData.PlantedBombs);
-        stored.TryGetPropertyValue(name, out var node);
+        var node = Member(stored, name);
         var bombs = new List<string>();
-        var unreadable = node != null && node is not (JsonArray or JsonObject);
+        var unreadable = !IsMissing(node) && node.ValueKind is not (JsonValueKind.Array or JsonValueKind.Object);
         foreach (var (_, value) in Entries(node))
         {
-            if (value is JsonValue text && text.TryGetValue<string>(out var bomber) && RemoteKeys.IsSingleKey(bomber))
+            if (value.ValueKind == JsonValueKind.String && value.GetString() is { } bomber && RemoteKeys.IsSingleKey(bomber))
                 bombs.Add(bomber);
             else
                 unreadable = true;
         }
-        var active = slots.Count(s => s is (int)SlotState.Opened or (int)SlotState.Shielded);
+        var active = 0;
+        foreach (var slot in slots)
+        {
+            if (slot is (int)SlotState.Opened or (int)SlotState.Shielded)
+                active++;
+        }
         var allowed = Math.Max(0, active - UserData.StoredMinActiveSlotsCount);
         var before = bombs.Count;
         if (bombs.Count > allowed)
@@ -193,29 +208,30 @@ public sealed class PlayerRecordRepair
         return bombs;
     }
 
-    private int Number(JsonObject owner, string member, int min, int max, int fallback, string? parent = null)
+    private int Number(JsonElement owner, string member, int min, int max, int fallback, Place at = default)
     {
-        if (!owner.TryGetPropertyValue(member, out var node) || node == null)
+        var node = Member(owner, member);
+        if (IsMissing(node))
             return fallback;
-        var path = parent == null ? member : parent + "/" + member;
-        if (node is not JsonValue value || value.GetValueKind() != JsonValueKind.Number || !value.TryGetValue<double>(out var number) || !double.IsFinite(number))
+        if (node.ValueKind != JsonValueKind.Number || !node.TryGetDouble(out var number) || !double.IsFinite(number))
         {
-            Repaired(path, Describe(node), fallback.ToString(CultureInfo.InvariantCulture));
+            Repaired(at.Of(member), Describe(node), fallback.ToString(CultureInfo.InvariantCulture));
             return fallback;
         }
         var clamped = (int)Math.Clamp(Math.Truncate(number), min, max);
         if (clamped != number)
-            Repaired(path, node.ToJsonString(), clamped.ToString(CultureInfo.InvariantCulture));
+            Repaired(at.Of(member), node.GetRawText(), clamped.ToString(CultureInfo.InvariantCulture));
         return clamped;
     }
 
-    private string? Text(JsonObject owner, string member, string? fallback, string? parent = null)
+    private string? Text(JsonElement owner, string member, string? fallback, Place at = default)
     {
-        if (!owner.TryGetPropertyValue(member, out var node) || node == null)
+        var node = Member(owner, member);
+        if (IsMissing(node))
             return fallback;
-        if (node is JsonValue value && value.TryGetValue<string>(out var text))
-            return text;
-        Repaired(parent == null ? member : parent + "/" + member, Describe(node), fallback == null ? "left out" : "\"" + fallback + "\"");
+        if (node.ValueKind == JsonValueKind.String)
+            return node.GetString();
+        Repaired(at.Of(member), Describe(node), fallback == null ? "left out" : "\"" + fallback + "\"");
         return fallback;
     }
 
@@ -227,37 +243,62 @@ public sealed class PlayerRecordRepair
         repairs.Add(member + " " + found + " -> " + madeOf);
     }
 
-    // A list as the database hands it back: an array, or an object whose keys are the positions.
-    private static IEnumerable<(int Index, JsonNode? Value)> Entries(JsonNode? node)
+    // A member left out and a member stored as null read alike: default (Undefined) or Null.
+    private static JsonElement Member(JsonElement owner, string name) =>
+        owner.ValueKind == JsonValueKind.Object && owner.TryGetProperty(name, out var value) ? value : default;
+
+    private static bool IsMissing(JsonElement node) => node.ValueKind is JsonValueKind.Undefined or JsonValueKind.Null;
+
+    private static int IndexOf(List<SerializedProgressAbility> abilities, int id)
     {
-        switch (node)
+        for (var i = 0; i < abilities.Count; i++)
         {
-            case JsonArray array:
-                for (var i = 0; i < array.Count; i++)
-                    yield return (i, array[i]);
+            if (abilities[i].Id == id)
+                return i;
+        }
+        return -1;
+    }
+
+    // A list as the database hands it back: an array, or an object whose keys are the positions.
+    private static IEnumerable<(int Index, JsonElement Value)> Entries(JsonElement node)
+    {
+        switch (node.ValueKind)
+        {
+            case JsonValueKind.Array:
+                var i = 0;
+                foreach (var element in node.EnumerateArray())
+                    yield return (i++, element);
                 break;
-            case JsonObject map:
-                foreach (var (key, value) in map)
+            case JsonValueKind.Object:
+                foreach (var entry in node.EnumerateObject())
                 {
-                    if (int.TryParse(key, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
-                        yield return (index, value);
+                    if (int.TryParse(entry.Name, NumberStyles.None, CultureInfo.InvariantCulture, out var index))
+                        yield return (index, entry.Value);
                 }
                 break;
         }
     }
 
-    private static int? Whole(JsonNode? node) =>
-        node is JsonValue value && value.GetValueKind() == JsonValueKind.Number && value.TryGetValue<int>(out var number) ? number : null;
+    private static int? Whole(JsonElement node) =>
+        node.ValueKind == JsonValueKind.Number && node.TryGetInt32(out var number) ? number : null;
 
-    private static string Describe(JsonNode? node)
+    private static string Describe(JsonElement node)
     {
-        var text = node switch
+        var text = node.ValueKind switch
         {
-            null => "null",
-            JsonArray array => "a list of " + array.Count.ToString(CultureInfo.InvariantCulture),
-            JsonObject => "a map",
-            _ => node.ToJsonString(),
+            JsonValueKind.Undefined or JsonValueKind.Null => "null",
+            JsonValueKind.Array => "a list of " + node.GetArrayLength().ToString(CultureInfo.InvariantCulture),
+            JsonValueKind.Object => "a map",
+            _ => JsonSerializer.Serialize(node),
         };
         return text.Length > 40 ? text[..40] + "..." : text;
+    }
+
+    // Where a member sits, made into text only when it is repaired: a sound record builds no paths.
+    private readonly struct Place(string? parent, int index = -1)
+    {
+        public string Of(string member) => parent == null
+            ? member
+            : index < 0 ? parent + "/" + member : parent + "/" + index.ToString(CultureInfo.InvariantCulture) + "/" + member;
     }
 }
