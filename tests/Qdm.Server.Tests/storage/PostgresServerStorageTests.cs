@@ -53,10 +53,13 @@ public sealed class PostgresServerStorageTests : IDisposable
         await db.GetReference("r/x/y").SetValueAsync("deep");
         await db.GetReference("r/n/below").SetValueAsync(1);                 // writing below a value replaces it
         await db.GetReference("q").SetValueAsync(JsonNode.Parse("[5,6]"));
+        await db.GetReference("s").SetRawJsonValueAsync("""{"a":1,"b":{"c":2,"d":3}}""");
+        await db.GetReference("s").SetRawJsonValueAsync("""{"a":4,"b":{"d":5},"e":6}""");  // a new value over leaves it shares with the old
 
         Assert.Equal("""{"big":12345678901234,"f":1.50,"list":{"0":1,"2":3},"n":{"below":1},"x":{"y":"deep"}}""",
             (await db.GetReference("r").GetValueAsync()).GetRawJsonValue());
         Assert.Equal("[5,6]", (await db.GetReference("q").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"a":4,"b":{"d":5},"e":6}""", (await db.GetReference("s").GetValueAsync()).GetRawJsonValue());
         Assert.False((await db.GetReference("missing/node").GetValueAsync()).Exists);
 
         await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("r").UpdateChildrenAsync([new("a", 1), new("a/b", 2)]));
@@ -101,6 +104,42 @@ public sealed class PostgresServerStorageTests : IDisposable
         expected.AddRange(Enumerable.Range(1, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(expected, onA);
         Assert.Equal(expected, onB);
+    }
+
+    [SkippableFact]
+    public async Task TwoNodesWritingOneRecordInTurn_EveryListenerOnBothSeesTheWritesInCommitOrder()
+    {
+        var a = Node();
+        var b = Node();
+        var fields = new[] { new List<string?>(), new List<string?>() };
+        var records = new[] { new List<string?>(), new List<string?>() };
+        for (var n = 0; n < 2; n++)
+        {
+            var node = n == 0 ? a : b;
+            var field = fields[n];
+            var record = records[n];
+            node.Database.GetReference("Users/u1/SoftCash").AddValueListener(s => field.Add(s.GetRawJsonValue()));
+            node.Database.GetReference("Users/u1").AddValueListener(s => record.Add(s.GetRawJsonValue()));
+        }
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        // Each write is acknowledged before the other node writes the next, so the commits go 1, 2, 3, ... while
+        // neither node's follower need have applied the one before: a write's transaction tells its follower
+        // what it waited for.
+        const int Writes = 40;
+        for (var i = 1; i <= Writes; i++)
+        {
+            var writer = i % 2 == 1 ? a : b;
+            await writer.Database.GetReference("Users/u1").UpdateChildrenAsync([new("SoftCash", i), new("SpinCount", i % 2)]);
+        }
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        var inOrder = new List<string?> { null };
+        inOrder.AddRange(Enumerable.Range(1, Writes).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var wholeInOrder = new List<string?> { null };
+        wholeInOrder.AddRange(Enumerable.Range(1, Writes).Select(i => $$"""{"SoftCash":{{i}},"SpinCount":{{i % 2}}}"""));
+        Assert.All(fields, seen => Assert.Equal(inOrder, seen));
+        Assert.All(records, seen => Assert.Equal(wholeInOrder, seen));
     }
 
     [SkippableFact]

@@ -239,10 +239,15 @@ internal sealed class PostgresTree : IDisposable
         return (newest, xid);
     }
 
-    /// <summary>A hint to the other nodes that the log grew, from a statement of its own after the commit.</summary>
+    /// <summary>
+    /// A hint to the other nodes that the log grew, from a statement of its own after the commit. A notifying
+    /// transaction gets an id and commits a record of its own; it does not wait for that to reach the disk (the
+    /// next write's commit takes it along), so one write at a time does not pay two flushes. A hint lost in a
+    /// crash is what the followers' poll is for.
+    /// </summary>
     public async Task NotifyAsync(NpgsqlConnection connection)
     {
-        await using var command = new NpgsqlCommand("SELECT pg_notify(@channel, @node)", connection);
+        await using var command = new NpgsqlCommand("SELECT set_config('synchronous_commit', 'off', true), pg_notify(@channel, @node)", connection);
         command.Parameters.AddWithValue("channel", Channel);
         command.Parameters.AddWithValue("node", NodeId);
         await command.ExecuteNonQueryAsync().ConfigureAwait(false);
@@ -404,31 +409,41 @@ internal sealed class PostgresTree : IDisposable
             if (write.Node is not LeafNode) gone.Add(write.Path.Text);
             if (write.Node != null) Flatten(write.Path.Text, write.Node, leafPaths, leafValues);
         }
-        var roots = net.Select(w => w.Write.Path.Text).ToArray();
+        // Each row that goes as a range of the primary key: a path alone is [p, p + "\u0001"), as no stored path
+        // has a character below U+0001; the rows below a write's path are [p + "/", p + "0").
+        var low = new List<string>(gone.Count + net.Count);
+        var high = new List<string>(gone.Count + net.Count);
+        foreach (var path in gone)
+        {
+            low.Add(path);
+            high.Add(path + "\u0001");
+        }
+        foreach (var (write, _) in net)
+        {
+            low.Add(write.Path.Text + "/");
+            high.Add(write.Path.Text + "0");
+        }
         // Without an open transaction the batch is one of its own: PostgreSQL commits a batch's statements together.
         var batch = new NpgsqlBatch(connection);
         if (LockCommand(net.Select(w => w.Write.Path), held) is { } locks) batch.BatchCommands.Add(locks);
-        if (gone.Count > 0)
-            batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", gone.ToArray())));
-        batch.BatchCommands.Add(Command(
-            "DELETE FROM qdm_nodes n USING unnest(@p1::text[]) AS r(p) WHERE n.path >= r.p || '/' AND n.path < r.p || '0'", ("p1", roots)));
-        if (leafPaths.Count > 0)
-        {
-            batch.BatchCommands.Add(Command("""
-                INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p1::text[], @p2::text[])
-                ON CONFLICT (path) DO UPDATE SET value = excluded.value
-                """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
-        }
+        // One statement after the locks, so its snapshot sees every write committed before them: the rows that go,
+        // the leaves set in place, and the numbers of the log rows above the follower's. The removal spares the
+        // leaves the upsert sets (one statement must not touch a row twice); the upsert replaces them. The
+        // transaction gets its id here, before it takes a number: a follower's horizon waits on the ids of the
+        // transactions that hold numbers, and a write that only removes may have changed nothing.
         batch.BatchCommands.Add(Command($"""
-            SELECT x.xmin AS {BeforeColumn}, l.seq
-            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin) x
-            LEFT JOIN LATERAL (SELECT seq FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}) l ON true
+            WITH gone AS (
+              DELETE FROM qdm_nodes n USING unnest(@p1::text[], @p2::text[]) AS r(low, high)
+              WHERE n.path >= r.low AND n.path < r.high AND n.path <> ALL(@p3::text[])),
+            leaves AS (
+              INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p3::text[], @p4::text[])
+              ON CONFLICT (path) DO UPDATE SET value = excluded.value)
+            SELECT x.xmin AS {BeforeColumn}, l.seq, x.xid
+            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin, pg_current_xact_id()::text AS xid) x
+            LEFT JOIN LATERAL (SELECT seq FROM qdm_log WHERE seq > @p5 AND seq <> ALL(@p6) ORDER BY seq LIMIT {LogPage}) l ON true
             ORDER BY l.seq
-            """, ("p1", applied.Below), ("p2", applied.Above)));
-        // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
-        // transactions that hold numbers. The upsert gives it one (it always changes its rows); a write that
-        // only removes may have changed nothing, and would get one only with its log row.
-        if (leafPaths.Count == 0) batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
+            """, ("p1", low.ToArray()), ("p2", high.ToArray()), ("p3", leafPaths.ToArray()), ("p4", leafValues.ToArray()),
+            ("p5", applied.Below), ("p6", applied.Above)));
         // Last, under the records' locks: numbers of writes to one record follow their commits. Volatile
         // expressions are evaluated after the sort, so the numbers follow the batches' order.
         batch.BatchCommands.Add(Command($"""
