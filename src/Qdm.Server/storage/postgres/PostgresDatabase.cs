@@ -38,7 +38,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private readonly Task listenLoop;
     private bool closing;
     // Set once the node is closing and no lane runs.
-    private readonly ManualResetEventSlim lanesIdle = new();
+    private readonly TaskCompletionSource lanesIdle = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Follower state: touched only by the follower loop.
     private readonly Dictionary<string, Watch> watches = new(StringComparer.Ordinal);
@@ -384,10 +384,10 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         lock (laneGate)
         {
             closing = true;
-            if (!lanes.Any(lane => lane.Running)) lanesIdle.Set();
+            if (!lanes.Any(lane => lane.Running)) lanesIdle.TrySetResult();
         }
         // Writes already handed over go out before the node stops.
-        lanesIdle.Wait(TimeSpan.FromSeconds(10));
+        lanesIdle.Task.Wait(TimeSpan.FromSeconds(10));
         stopping.Cancel();
         work.Writer.TryComplete();
         try
@@ -398,7 +398,6 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         {
         }
         stopping.Dispose();
-        lanesIdle.Dispose();
     }
 
     private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
@@ -501,7 +500,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 if (!lane.Items.TryDequeue(out item!))
                 {
                     lane.Running = false;
-                    if (closing && !lanes.Any(l => l.Running)) lanesIdle.Set();
+                    if (closing && !lanes.Any(l => l.Running)) lanesIdle.TrySetResult();
                     return;
                 }
                 if (item is PendingWrite first)

@@ -41,8 +41,11 @@ internal sealed class PostgresTree : IDisposable
     {
         // The planner's guesses for a subtree's range grow with the table, and past a size they make PostgreSQL
         // compile each write's statements (tens of milliseconds), though each touches a few rows by the index.
+        // The prepared statements keep one plan: their parameters are arrays and bounds whose every value goes
+        // by the primary key, and PostgreSQL would otherwise plan the write's statement anew on every call.
+        const string Settings = "-c jit=off -c plan_cache_mode=force_generic_plan";
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? "-c jit=off" : builder.Options + " -c jit=off";
+        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? Settings : builder.Options + " " + Settings;
         // A write sends the same few statements every time: planned once per connection, not on every write.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
