@@ -268,25 +268,13 @@ internal sealed class PostgresTree : IDisposable
     {
         await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        var numbers = new List<long>();
-        var before = new List<long>();
-        long xmin = 0;
+        Appended? appended = null;
         do
         {
-            if (reader.FieldCount == 0) continue;
-            if (reader.GetName(0) == LoggedColumn)
-                while (await reader.ReadAsync().ConfigureAwait(false)) numbers.Add(reader.GetInt64(0));
-            else if (reader.GetName(0) == BeforeColumn)
-            {
-                while (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    xmin = reader.GetInt64(0);
-                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
-                }
-            }
+            if (IsAppended(reader) && await reader.ReadAsync().ConfigureAwait(false)) appended = ReadAppended(reader, batches.Count);
         }
         while (await reader.NextResultAsync().ConfigureAwait(false));
-        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
+        return appended ?? throw new DatabaseException("PostgreSQL did not number the logged writes.");
     }
 
     /// <summary>
@@ -298,25 +286,13 @@ internal sealed class PostgresTree : IDisposable
     {
         using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         using var reader = batch.ExecuteReader();
-        var numbers = new List<long>();
-        var before = new List<long>();
-        long xmin = 0;
+        Appended? appended = null;
         do
         {
-            if (reader.FieldCount == 0) continue;
-            if (reader.GetName(0) == LoggedColumn)
-                while (reader.Read()) numbers.Add(reader.GetInt64(0));
-            else if (reader.GetName(0) == BeforeColumn)
-            {
-                while (reader.Read())
-                {
-                    xmin = reader.GetInt64(0);
-                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
-                }
-            }
+            if (IsAppended(reader) && reader.Read()) appended = ReadAppended(reader, batches.Count);
         }
         while (reader.NextResult());
-        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
+        return appended ?? throw new DatabaseException("PostgreSQL did not number the logged writes.");
     }
 
     /// <summary>
@@ -328,11 +304,16 @@ internal sealed class PostgresTree : IDisposable
 
     private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
 
-    private static long[] Numbered(List<long> numbers, int count)
+    private static bool IsAppended(NpgsqlDataReader reader) => reader.FieldCount == 3 && reader.GetName(0) == XminColumn;
+
+    // The write statement's one row: the oldest running transaction id, the numbers before, the numbers taken.
+    private static Appended ReadAppended(NpgsqlDataReader reader, int count)
     {
-        if (numbers.Count != count) throw new DatabaseException("PostgreSQL did not number the logged writes.");
-        numbers.Sort();
-        return [.. numbers];
+        var before = reader.GetFieldValue<long[]>(1);
+        var numbers = reader.GetFieldValue<long[]>(2);
+        if (numbers.Length != count) throw new DatabaseException("PostgreSQL did not number the logged writes.");
+        Array.Sort(numbers);
+        return new Appended(numbers, before, before.Length < LogPage, reader.GetInt64(0));
     }
 
     /// <summary>
@@ -428,32 +409,32 @@ internal sealed class PostgresTree : IDisposable
         }
         // Without an open transaction the batch is one of its own: PostgreSQL commits a batch's statements together.
         var batch = new NpgsqlBatch(connection);
-        if (LockCommand(net.Select(w => w.Write.Path), held) is { } locks) batch.BatchCommands.Add(locks);
-        // One statement after the locks, so its snapshot sees every write committed before them: the rows that go,
-        // the leaves set in place, and the numbers of the log rows above the follower's. The removal spares the
-        // leaves the upsert sets (one statement must not touch a row twice); the upsert replaces them. The
-        // transaction gets its id here, before it takes a number: a follower's horizon waits on the ids of the
-        // transactions that hold numbers, and a write that only removes may have changed nothing.
+        // The transaction gets its id with its locks, before it takes a number: a follower's horizon waits on the
+        // ids of the transactions that hold numbers, and a write that only removes may change nothing.
+        if (LockCommand(net.Select(w => w.Write.Path), held, takeId: true) is { } locks) batch.BatchCommands.Add(locks);
+        else batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
+        // The rest in one statement after the locks, so its snapshot sees every write committed before them: the
+        // rows that go, the leaves set in place, the log rows, and the numbers of the log rows above the
+        // follower's (the statement does not see its own). The removal spares the leaves the upsert sets (one
+        // statement must not touch a row twice); the upsert replaces them. The numbers are taken under the
+        // records' locks, so numbers of writes to one record follow their commits; volatile expressions are
+        // evaluated after the sort, so they follow the batches' order.
         batch.BatchCommands.Add(Command($"""
             WITH gone AS (
               DELETE FROM qdm_nodes n USING unnest(@p1::text[], @p2::text[]) AS r(low, high)
               WHERE n.path >= r.low AND n.path < r.high AND n.path <> ALL(@p3::text[])),
             leaves AS (
               INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p3::text[], @p4::text[])
-              ON CONFLICT (path) DO UPDATE SET value = excluded.value)
-            SELECT x.xmin AS {BeforeColumn}, l.seq, x.xid
-            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin, pg_current_xact_id()::text AS xid) x
-            LEFT JOIN LATERAL (SELECT seq FROM qdm_log WHERE seq > @p5 AND seq <> ALL(@p6) ORDER BY seq LIMIT {LogPage}) l ON true
-            ORDER BY l.seq
+              ON CONFLICT (path) DO UPDATE SET value = excluded.value),
+            logged AS (
+              INSERT INTO qdm_log (seq, writes)
+              SELECT nextval('qdm_log_seq'), entry.writes FROM unnest(@p5::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
+              RETURNING seq)
+            SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS {XminColumn},
+              ARRAY(SELECT seq FROM qdm_log WHERE seq > @p6 AND seq <> ALL(@p7) ORDER BY seq LIMIT {LogPage}) AS before,
+              ARRAY(SELECT seq FROM logged) AS logged
             """, ("p1", low.ToArray()), ("p2", high.ToArray()), ("p3", leafPaths.ToArray()), ("p4", leafValues.ToArray()),
-            ("p5", applied.Below), ("p6", applied.Above)));
-        // Last, under the records' locks: numbers of writes to one record follow their commits. Volatile
-        // expressions are evaluated after the sort, so the numbers follow the batches' order.
-        batch.BatchCommands.Add(Command($"""
-            INSERT INTO qdm_log (seq, writes)
-            SELECT nextval('qdm_log_seq'), entry.writes FROM unnest(@p1::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
-            RETURNING seq AS {LoggedColumn}
-            """, ("p1", batches.Select(EncodeWrites).ToArray())));
+            ("p5", batches.Select(EncodeWrites).ToArray()), ("p6", applied.Below), ("p7", applied.Above)));
         if (inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         return batch;
     }
@@ -466,8 +447,9 @@ internal sealed class PostgresTree : IDisposable
     /// node. A transaction waits only for a key above every key it holds, so no two wait for each other; a key
     /// below one it holds is only tried, and when it is taken the statement fails with
     /// <see cref="PostgresErrorCodes.LockNotAvailable"/>: the caller begins again with that key up front.
+    /// With <paramref name="takeId"/> the statement also gives the transaction its id, once it has the locks.
     /// </summary>
-    private NpgsqlBatchCommand? LockCommand(IEnumerable<DatabasePath> paths, Dictionary<long, bool> held)
+    private NpgsqlBatchCommand? LockCommand(IEnumerable<DatabasePath> paths, Dictionary<long, bool> held, bool takeId = false)
     {
         var wanted = new Dictionary<long, bool>();
         foreach (var path in paths)
@@ -486,11 +468,12 @@ internal sealed class PostgresTree : IDisposable
         {
             // All waited for, in order: the calls one after another in one row, cheaper than the function's loop.
             var command = new NpgsqlBatchCommand("SELECT " + string.Join(", ", missing.Select((m, i) =>
-                (m.Value ? "pg_advisory_xact_lock(@k" : "pg_advisory_xact_lock_shared(@k") + i.ToString(CultureInfo.InvariantCulture) + ")")));
+                (m.Value ? "pg_advisory_xact_lock(@k" : "pg_advisory_xact_lock_shared(@k") + i.ToString(CultureInfo.InvariantCulture) + ")"))
+                + (takeId ? ", pg_current_xact_id()" : ""));
             for (var i = 0; i < missing.Length; i++) command.Parameters.AddWithValue("k" + i.ToString(CultureInfo.InvariantCulture), missing[i].Key);
             return command;
         }
-        return Command("SELECT qdm_lock(@p1, @p2, @p3)",
+        return Command("SELECT qdm_lock(@p1, @p2, @p3)" + (takeId ? ", pg_current_xact_id()" : ""),
             ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", wait));
     }
 
@@ -525,9 +508,7 @@ internal sealed class PostgresTree : IDisposable
         return command;
     }
 
-    private const string LoggedColumn = "logged";
-
-    private const string BeforeColumn = "before_seq";
+    private const string XminColumn = "write_xmin";
 
     /// <summary>Log rows read at once, at most.</summary>
     public const int LogPage = 1_000;
