@@ -22,12 +22,16 @@ internal sealed class PostgresTree : IDisposable
 
     private readonly NpgsqlDataSource dataSource;
 
-    private readonly string schema;
+    // FNV-1a's state after the schema's part of every lock key.
+    private readonly ulong schemaHash;
+    private readonly long rootKey;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> levelKeys = new(StringComparer.Ordinal);
 
     private PostgresTree(NpgsqlDataSource dataSource, string schema)
     {
         this.dataSource = dataSource;
-        this.schema = schema;
+        schemaHash = Fnv(FnvStart, schema + "\n");
+        rootKey = LockKey("");
         Channel = "qdm_log_" + schema;
     }
 
@@ -419,22 +423,22 @@ internal sealed class PostgresTree : IDisposable
         // statement must not touch a row twice); the upsert replaces them. The numbers are taken under the
         // records' locks, so numbers of writes to one record follow their commits; volatile expressions are
         // evaluated after the sort, so they follow the batches' order.
-        batch.BatchCommands.Add(Command($"""
+        batch.BatchCommands.Add(Positional($"""
             WITH gone AS (
-              DELETE FROM qdm_nodes n USING unnest(@p1::text[], @p2::text[]) AS r(low, high)
-              WHERE n.path >= r.low AND n.path < r.high AND n.path <> ALL(@p3::text[])),
+              DELETE FROM qdm_nodes n USING unnest($1::text[], $2::text[]) AS r(low, high)
+              WHERE n.path >= r.low AND n.path < r.high AND n.path <> ALL($3::text[])),
             leaves AS (
-              INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p3::text[], @p4::text[])
+              INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest($3::text[], $4::text[])
               ON CONFLICT (path) DO UPDATE SET value = excluded.value),
             logged AS (
               INSERT INTO qdm_log (seq, writes)
-              SELECT nextval('qdm_log_seq'), entry.writes FROM unnest(@p5::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
+              SELECT nextval('qdm_log_seq'), entry.writes FROM unnest($5::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
               RETURNING seq)
             SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS {XminColumn},
-              ARRAY(SELECT seq FROM qdm_log WHERE seq > @p6 AND seq <> ALL(@p7) ORDER BY seq LIMIT {LogPage}) AS before,
+              ARRAY(SELECT seq FROM qdm_log WHERE seq > $6 AND seq <> ALL($7) ORDER BY seq LIMIT {LogPage}) AS before,
               ARRAY(SELECT seq FROM logged) AS logged
-            """, ("p1", low.ToArray()), ("p2", high.ToArray()), ("p3", leafPaths.ToArray()), ("p4", leafValues.ToArray()),
-            ("p5", batches.Select(EncodeWrites).ToArray()), ("p6", applied.Below), ("p7", applied.Above)));
+            """, low.ToArray(), high.ToArray(), leafPaths.ToArray(), leafValues.ToArray(),
+            batches.Select(EncodeWrites).ToArray(), applied.Below, applied.Above));
         if (inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         return batch;
     }
@@ -452,53 +456,106 @@ internal sealed class PostgresTree : IDisposable
     private NpgsqlBatchCommand? LockCommand(IEnumerable<DatabasePath> paths, Dictionary<long, bool> held, bool takeId = false)
     {
         var wanted = new Dictionary<long, bool>();
+        // A write's paths mostly lie in one record: its key is hashed once.
+        string? lastRecord = null;
+        long lastKey = 0;
         foreach (var path in paths)
         {
             var segments = path.Segments;
-            Want(wanted, LockKey(""), segments.Length == 0);
-            if (segments.Length >= 1) Want(wanted, LockKey(segments[0]), segments.Length == 1);
-            if (segments.Length >= 2) Want(wanted, LockKey(segments[0] + "/" + segments[1]), exclusive: true);
+            Want(wanted, rootKey, segments.Length == 0);
+            if (segments.Length >= 1) Want(wanted, LevelKey(segments[0]), segments.Length == 1);
+            if (segments.Length < 2) continue;
+            var record = RecordText(path);
+            if (!string.Equals(record, lastRecord, StringComparison.Ordinal))
+            {
+                lastRecord = record;
+                lastKey = LockKey(record);
+            }
+            Want(wanted, lastKey, exclusive: true);
         }
-        var missing = wanted.Where(w => !held.TryGetValue(w.Key, out var exclusive) || (w.Value && !exclusive)).OrderBy(w => w.Key).ToArray();
-        if (missing.Length == 0) return null;
-        var highest = held.Count == 0 ? long.MinValue : held.Keys.Max();
-        var wait = missing.Select(m => m.Key > highest).ToArray();
+        var missing = new List<KeyValuePair<long, bool>>(wanted.Count);
+        foreach (var want in wanted)
+            if (!held.TryGetValue(want.Key, out var exclusive) || (want.Value && !exclusive)) missing.Add(want);
+        if (missing.Count == 0) return null;
+        missing.Sort((x, y) => x.Key.CompareTo(y.Key));
+        var highest = long.MinValue;
+        foreach (var key in held.Keys) highest = Math.Max(highest, key);
+        var allWaited = missing[0].Key > highest;
         foreach (var (key, exclusive) in missing) held[key] = exclusive;
-        if (wait.All(w => w))
+        if (allWaited)
         {
             // All waited for, in order: the calls one after another in one row, cheaper than the function's loop.
-            var command = new NpgsqlBatchCommand("SELECT " + string.Join(", ", missing.Select((m, i) =>
-                (m.Value ? "pg_advisory_xact_lock(@k" : "pg_advisory_xact_lock_shared(@k") + i.ToString(CultureInfo.InvariantCulture) + ")"))
-                + (takeId ? ", pg_current_xact_id()" : ""));
-            for (var i = 0; i < missing.Length; i++) command.Parameters.AddWithValue("k" + i.ToString(CultureInfo.InvariantCulture), missing[i].Key);
+            var sql = new System.Text.StringBuilder("SELECT ");
+            var command = new NpgsqlBatchCommand();
+            for (var i = 0; i < missing.Count; i++)
+            {
+                if (i > 0) sql.Append(", ");
+                sql.Append(missing[i].Value ? "pg_advisory_xact_lock($" : "pg_advisory_xact_lock_shared($").Append(i + 1).Append(')');
+                command.Parameters.Add(new NpgsqlParameter { Value = missing[i].Key });
+            }
+            if (takeId) sql.Append(", pg_current_xact_id()");
+            command.CommandText = sql.ToString();
             return command;
         }
         return Command("SELECT qdm_lock(@p1, @p2, @p3)" + (takeId ? ", pg_current_xact_id()" : ""),
-            ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", wait));
+            ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", missing.Select(m => m.Key > highest).ToArray()));
     }
 
     private static void Want(Dictionary<long, bool> wanted, long key, bool exclusive) => wanted[key] = exclusive || wanted.GetValueOrDefault(key);
 
-    private long LockKey(string record) => LockKey(schema, record);
+    private long LockKey(string record) => Mix(Fnv(schemaHash, record));
+
+    // The levels above the records are few (the root's children): their keys are kept.
+    private long LevelKey(string name)
+    {
+        if (levelKeys.TryGetValue(name, out var key)) return key;
+        key = LockKey(name);
+        if (levelKeys.Count < 256) levelKeys.TryAdd(name, key);
+        return key;
+    }
+
+    // A path's first two segments, without building them again when the path is the record itself.
+    private static string RecordText(DatabasePath path) =>
+        path.Segments.Length == 2 ? path.Text : path.Text[..(path.Segments[0].Length + 1 + path.Segments[1].Length)];
 
     /// <summary>
-    /// A record's lock key. Advisory locks are the whole database's: the schema is part of the key. FNV-1a, the
-    /// same on every node, then mixed, as records' names differ only in their last characters.
+    /// A record's lock key. Advisory locks are the whole database's: the schema is part of the key. FNV-1a of
+    /// the UTF-8 of schema, a line feed and the record, the same on every node, then mixed, as records' names
+    /// differ only in their last characters.
     /// </summary>
-    internal static long LockKey(string schema, string record)
+    internal static long LockKey(string schema, string record) => Mix(Fnv(Fnv(FnvStart, schema + "\n"), record));
+
+    private const ulong FnvStart = 14695981039346656037UL;
+
+    private static ulong Fnv(ulong hash, string text)
     {
-        var hash = 14695981039346656037UL;
-        foreach (var b in System.Text.Encoding.UTF8.GetBytes(schema + "\n" + record))
+        var count = System.Text.Encoding.UTF8.GetByteCount(text);
+        Span<byte> bytes = count <= 512 ? stackalloc byte[count] : new byte[count];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        foreach (var b in bytes)
         {
             hash ^= b;
             hash *= 1099511628211UL;
         }
+        return hash;
+    }
+
+    private static long Mix(ulong hash)
+    {
         hash ^= hash >> 33;
         hash *= 0xff51afd7ed558ccdUL;
         hash ^= hash >> 33;
         hash *= 0xc4ceb9fe1a85ec53UL;
         hash ^= hash >> 33;
         return unchecked((long)hash);
+    }
+
+    // Positional parameters: Npgsql sends the text as it is, where named ones make it parse and rewrite it on every call.
+    private static NpgsqlBatchCommand Positional(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
+        return command;
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
@@ -557,12 +614,24 @@ internal sealed class PostgresTree : IDisposable
         return TreeNode.Set(node, full.RelativeTo(at), new LeafNode(json));
     }
 
+    // [[path, value's JSON text or null], ...]: written straight out, as every write of the lanes passes here.
     private static string EncodeWrites(PathWrite[] batch)
     {
-        var array = new System.Text.Json.Nodes.JsonArray();
-        foreach (var write in batch)
-            array.Add(new System.Text.Json.Nodes.JsonArray(write.Path.Text, JsonTree.ToRawJson(write.Node)));
-        return array.ToJsonString();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var write in batch)
+            {
+                writer.WriteStartArray();
+                writer.WriteStringValue(write.Path.Text);
+                if (JsonTree.ToRawJson(write.Node) is { } json) writer.WriteStringValue(json);
+                else writer.WriteNullValue();
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static PathWrite[] DecodeWrites(string text)
