@@ -143,6 +143,42 @@ public sealed class PostgresServerStorageTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AWriteAboveTheRecords_WaitsForAnotherNodesWriteWithinOne_AndEveryListenerSeesItAfter()
+    {
+        var a = Node();
+        var b = Node();
+        await a.Database.GetReference("Users/u1/n").SetValueAsync(0);
+        var seen = new[] { new List<string?>(), new List<string?>() };
+        a.Database.GetReference("Users").AddValueListener(s => seen[0].Add(s.GetRawJsonValue()));
+        b.Database.GetReference("Users").AddValueListener(s => seen[1].Add(s.GetRawJsonValue()));
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        // The other node's step holds its record's lock (and "Users" shared) until it is let go.
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var holder = Task.Run(() => b.TransactEach([t =>
+        {
+            var n = t.Read("Users/u1/n");
+            if (!n.Exists) return;
+            holding.TrySetResult();
+            release.Task.Wait();
+            t.Write("Users/u1/n", n.Value!.GetValue<int>() + 1);
+        }]));
+        await holding.Task;
+        var above = a.Database.GetReference("Users").SetValueAsync(JsonNode.Parse("""{"u1":{"n":10}}"""));
+        await UntilSomeoneWaitsForTheLockOf("Users");
+        Assert.False(above.IsCompleted);
+        release.SetResult();
+
+        Assert.All(await holder, e => Assert.Null(e));
+        await above;
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        Assert.Equal("""{"u1":{"n":10}}""", (await b.Database.GetReference("Users").GetValueAsync()).GetRawJsonValue());
+        Assert.All(seen, list => Assert.Equal(["""{"u1":{"n":0}}""", """{"u1":{"n":1}}""", """{"u1":{"n":10}}"""], list));
+    }
+
+    [SkippableFact]
     public async Task ANodeThatMissedNotifications_CatchesUpFromTheLog()
     {
         var node = Node();
