@@ -310,7 +310,7 @@ public sealed class PostgresServerStorageTests : IDisposable
         Assert.Equal([null, """{"u2":{"SoftCash":2}}"""], seen);
 
         await lower.CommitAsync();
-        Assert.True(await reader.PassHorizonAsync() >= high);
+        Assert.True(await PassHorizonToAsync(reader, high) >= high);
         Assert.Equal([null, """{"u2":{"SoftCash":2}}""", """{"u1":{"SoftCash":1},"u2":{"SoftCash":2}}"""], seen);
     }
 
@@ -352,7 +352,8 @@ public sealed class PostgresServerStorageTests : IDisposable
         await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(1);
         await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(2);
 
-        Assert.Equal((long)database.Scalar("SELECT last_value FROM qdm_log_seq")!, await reader.PassHorizonAsync());
+        var last = (long)database.Scalar("SELECT last_value FROM qdm_log_seq")!;
+        Assert.Equal(last, await PassHorizonToAsync(reader, last));
         Assert.Equal([null, "1", "2"], seen);
     }
 
@@ -509,6 +510,16 @@ public sealed class PostgresServerStorageTests : IDisposable
         command.Parameters.AddWithValue("high", (long)(uint)(key >> 32));
         command.Parameters.AddWithValue("low", (long)(uint)key);
         while ((long)(await command.ExecuteScalarAsync())! == 0) await Task.Yield();
+    }
+
+    // A transaction anywhere on the cluster with an id older than the check's (another test's, a node's
+    // notification or horizon check) holds the horizon back until it ends: the check is asked again, a bounded
+    // number of times, while the horizon is short of the number.
+    private static async Task<long> PassHorizonToAsync(PostgresServerStorage node, long number)
+    {
+        var passed = await node.PassHorizonAsync();
+        for (var again = 0; passed < number && again < 1_000; again++) passed = await node.PassHorizonAsync();
+        return passed;
     }
 
     private long LockKey(string record) => PostgresTree.LockKey(new NpgsqlConnectionStringBuilder(database.ConnectionString).SearchPath!, record);
