@@ -9,9 +9,10 @@ namespace Qdm.Server.Storage.Postgres;
 /// <summary>
 /// The tree in PostgreSQL: one row per leaf, keyed by its path, and a log of every committed write numbered from
 /// a sequence. There is no lock of the whole log: a write transaction locks the records it reads and writes (in
-/// one order), and takes its numbers last, so two writes that touch a record are numbered in their commit order,
-/// and writes of other records commit side by side. Numbers of writes that touch nothing in common may commit
-/// out of order, and an aborted write leaves a gap; the follower (<see cref="PostgresDatabase"/>) allows for both.
+/// one order), and takes its numbers only once it has the locks, so two writes that touch a record are numbered
+/// in their commit order, and writes of other records commit side by side. Numbers of writes that touch nothing
+/// in common may commit out of order, and an aborted write leaves a gap; the follower
+/// (<see cref="PostgresDatabase"/>) allows for both.
 /// </summary>
 internal sealed class PostgresTree : IDisposable
 {
@@ -261,8 +262,8 @@ internal sealed class PostgresTree : IDisposable
     }
 
     /// <summary>
-    /// Applies batches as one round trip of set statements and logs each under a number of the sequence, in
-    /// order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
+    /// Applies batches as one round trip (the locks, then one statement) and logs each under a number of the
+    /// sequence, in order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
     /// <paramref name="held"/> locks are not taken again), which it commits, or in one of its own. Once its
     /// locks are had it also reads the numbers above <paramref name="applied"/>'s that have rows: every write
     /// that touched these records before them is among them, so the follower knows what must go before these.
