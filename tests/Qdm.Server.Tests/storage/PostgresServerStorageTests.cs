@@ -53,10 +53,13 @@ public sealed class PostgresServerStorageTests : IDisposable
         await db.GetReference("r/x/y").SetValueAsync("deep");
         await db.GetReference("r/n/below").SetValueAsync(1);                 // writing below a value replaces it
         await db.GetReference("q").SetValueAsync(JsonNode.Parse("[5,6]"));
+        await db.GetReference("s").SetRawJsonValueAsync("""{"a":1,"b":{"c":2,"d":3}}""");
+        await db.GetReference("s").SetRawJsonValueAsync("""{"a":4,"b":{"d":5},"e":6}""");  // a new value over leaves it shares with the old
 
         Assert.Equal("""{"big":12345678901234,"f":1.50,"list":{"0":1,"2":3},"n":{"below":1},"x":{"y":"deep"}}""",
             (await db.GetReference("r").GetValueAsync()).GetRawJsonValue());
         Assert.Equal("[5,6]", (await db.GetReference("q").GetValueAsync()).GetRawJsonValue());
+        Assert.Equal("""{"a":4,"b":{"d":5},"e":6}""", (await db.GetReference("s").GetValueAsync()).GetRawJsonValue());
         Assert.False((await db.GetReference("missing/node").GetValueAsync()).Exists);
 
         await Assert.ThrowsAsync<DatabaseException>(() => db.GetReference("r").UpdateChildrenAsync([new("a", 1), new("a/b", 2)]));
@@ -101,6 +104,78 @@ public sealed class PostgresServerStorageTests : IDisposable
         expected.AddRange(Enumerable.Range(1, 200).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
         Assert.Equal(expected, onA);
         Assert.Equal(expected, onB);
+    }
+
+    [SkippableFact]
+    public async Task TwoNodesWritingOneRecordInTurn_EveryListenerOnBothSeesTheWritesInCommitOrder()
+    {
+        var a = Node();
+        var b = Node();
+        var fields = new[] { new List<string?>(), new List<string?>() };
+        var records = new[] { new List<string?>(), new List<string?>() };
+        for (var n = 0; n < 2; n++)
+        {
+            var node = n == 0 ? a : b;
+            var field = fields[n];
+            var record = records[n];
+            node.Database.GetReference("Users/u1/SoftCash").AddValueListener(s => field.Add(s.GetRawJsonValue()));
+            node.Database.GetReference("Users/u1").AddValueListener(s => record.Add(s.GetRawJsonValue()));
+        }
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        // Each write is acknowledged before the other node writes the next, so the commits go 1, 2, 3, ... while
+        // neither node's follower need have applied the one before: a write's transaction tells its follower
+        // what it waited for.
+        const int Writes = 40;
+        for (var i = 1; i <= Writes; i++)
+        {
+            var writer = i % 2 == 1 ? a : b;
+            await writer.Database.GetReference("Users/u1").UpdateChildrenAsync([new("SoftCash", i), new("SpinCount", i % 2)]);
+        }
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        var inOrder = new List<string?> { null };
+        inOrder.AddRange(Enumerable.Range(1, Writes).Select(i => i.ToString(System.Globalization.CultureInfo.InvariantCulture)));
+        var wholeInOrder = new List<string?> { null };
+        wholeInOrder.AddRange(Enumerable.Range(1, Writes).Select(i => $$"""{"SoftCash":{{i}},"SpinCount":{{i % 2}}}"""));
+        Assert.All(fields, seen => Assert.Equal(inOrder, seen));
+        Assert.All(records, seen => Assert.Equal(wholeInOrder, seen));
+    }
+
+    [SkippableFact]
+    public async Task AWriteAboveTheRecords_WaitsForAnotherNodesWriteWithinOne_AndEveryListenerSeesItAfter()
+    {
+        var a = Node();
+        var b = Node();
+        await a.Database.GetReference("Users/u1/n").SetValueAsync(0);
+        var seen = new[] { new List<string?>(), new List<string?>() };
+        a.Database.GetReference("Users").AddValueListener(s => seen[0].Add(s.GetRawJsonValue()));
+        b.Database.GetReference("Users").AddValueListener(s => seen[1].Add(s.GetRawJsonValue()));
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        // The other node's step holds its record's lock (and "Users" shared) until it is let go.
+        var holding = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var release = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
+        var holder = Task.Run(() => b.TransactEach([t =>
+        {
+            var n = t.Read("Users/u1/n");
+            if (!n.Exists) return;
+            holding.TrySetResult();
+            release.Task.Wait();
+            t.Write("Users/u1/n", n.Value!.GetValue<int>() + 1);
+        }]));
+        await holding.Task;
+        var above = a.Database.GetReference("Users").SetValueAsync(JsonNode.Parse("""{"u1":{"n":10}}"""));
+        await UntilSomeoneWaitsForTheLockOf("Users");
+        Assert.False(above.IsCompleted);
+        release.SetResult();
+
+        Assert.All(await holder, e => Assert.Null(e));
+        await above;
+        await Task.WhenAll(a.SettleAsync(), b.SettleAsync());
+
+        Assert.Equal("""{"u1":{"n":10}}""", (await b.Database.GetReference("Users").GetValueAsync()).GetRawJsonValue());
+        Assert.All(seen, list => Assert.Equal(["""{"u1":{"n":0}}""", """{"u1":{"n":1}}""", """{"u1":{"n":10}}"""], list));
     }
 
     [SkippableFact]
@@ -235,7 +310,7 @@ public sealed class PostgresServerStorageTests : IDisposable
         Assert.Equal([null, """{"u2":{"SoftCash":2}}"""], seen);
 
         await lower.CommitAsync();
-        Assert.True(await reader.PassHorizonAsync() >= high);
+        Assert.True(await PassHorizonToAsync(reader, high) >= high);
         Assert.Equal([null, """{"u2":{"SoftCash":2}}""", """{"u1":{"SoftCash":1},"u2":{"SoftCash":2}}"""], seen);
     }
 
@@ -277,7 +352,8 @@ public sealed class PostgresServerStorageTests : IDisposable
         await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(1);
         await writer.Database.GetReference("Users/u1/SoftCash").SetValueAsync(2);
 
-        Assert.Equal((long)database.Scalar("SELECT last_value FROM qdm_log_seq")!, await reader.PassHorizonAsync());
+        var last = (long)database.Scalar("SELECT last_value FROM qdm_log_seq")!;
+        Assert.Equal(last, await PassHorizonToAsync(reader, last));
         Assert.Equal([null, "1", "2"], seen);
     }
 
@@ -434,6 +510,16 @@ public sealed class PostgresServerStorageTests : IDisposable
         command.Parameters.AddWithValue("high", (long)(uint)(key >> 32));
         command.Parameters.AddWithValue("low", (long)(uint)key);
         while ((long)(await command.ExecuteScalarAsync())! == 0) await Task.Yield();
+    }
+
+    // A transaction anywhere on the cluster with an id older than the check's (another test's, a node's
+    // notification or horizon check) holds the horizon back until it ends: the check is asked again, a bounded
+    // number of times, while the horizon is short of the number.
+    private static async Task<long> PassHorizonToAsync(PostgresServerStorage node, long number)
+    {
+        var passed = await node.PassHorizonAsync();
+        for (var again = 0; passed < number && again < 1_000; again++) passed = await node.PassHorizonAsync();
+        return passed;
     }
 
     private long LockKey(string record) => PostgresTree.LockKey(new NpgsqlConnectionStringBuilder(database.ConnectionString).SearchPath!, record);

@@ -31,13 +31,14 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private readonly ILog log;
     private readonly PushKeyGenerator pushKeys;
     private readonly Channel<Work> work = System.Threading.Channels.Channel.CreateUnbounded<Work>(new UnboundedChannelOptions { SingleReader = true });
-    private readonly Channel<LaneItem>[] lanes;
+    private readonly Lane[] lanes = [.. Enumerable.Range(0, Lanes).Select(_ => new Lane())];
     private readonly Lock laneGate = new();
     private readonly CancellationTokenSource stopping = new();
     private readonly Task followerLoop;
-    private readonly Task[] laneLoops;
     private readonly Task listenLoop;
     private bool closing;
+    // Set once the node is closing and no lane runs.
+    private readonly TaskCompletionSource lanesIdle = new(TaskCreationOptions.RunContinuationsAsynchronously);
 
     // Follower state: touched only by the follower loop.
     private readonly Dictionary<string, Watch> watches = new(StringComparer.Ordinal);
@@ -74,9 +75,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             applied = new AppliedNumbers(below, visible);
             published = new AppliedView(applied.Below, applied.Above);
         }
-        lanes = [.. Enumerable.Range(0, Lanes).Select(_ => System.Threading.Channels.Channel.CreateUnbounded<LaneItem>(new UnboundedChannelOptions { SingleReader = true }))];
         followerLoop = Task.Run(FollowAsync);
-        laneLoops = [.. lanes.Select(lane => Task.Run(() => LaneAsync(lane)))];
         listenLoop = Task.Run(ListenAsync);
     }
 
@@ -219,7 +218,7 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
             var horizon = Volatile.Read(ref horizonReady);
             var appended = tree.Append(connection, committed, inOpenTransaction: true, held, Published);
             open = false;
-            Committed(new CommittedWork(appended, [.. committed], [], horizon));
+            Committed(new CommittedWork(appended, [.. committed], horizon));
             Prune(connection, appended.Numbers);
             return errors;
         }
@@ -385,16 +384,10 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         lock (laneGate)
         {
             closing = true;
-            foreach (var lane in lanes) lane.Writer.TryComplete();
+            if (!lanes.Any(lane => lane.Running)) lanesIdle.TrySetResult();
         }
-        try
-        {
-            // Writes already handed over go out before the node stops.
-            Task.WaitAll(laneLoops, TimeSpan.FromSeconds(10));
-        }
-        catch (AggregateException)
-        {
-        }
+        // Writes already handed over go out before the node stops.
+        lanesIdle.Task.Wait(TimeSpan.FromSeconds(10));
         stopping.Cancel();
         work.Writer.TryComplete();
         try
@@ -414,20 +407,24 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
         {
             var pending = new PendingWrite(PathWrite.CheckSize(build(CheckReference(reference))), completion);
             var lane = LaneOf(pending.Batch);
+            var idle = new List<Lane>(1);
             // One caller's fence must reach every lane before another's does, or two lanes would wait on each other.
             lock (laneGate)
             {
                 if (closing) throw new DatabaseException("The server's storage is closing.");
                 if (lane >= 0)
                 {
-                    lanes[lane].Writer.TryWrite(pending);
+                    Enqueue(lanes[lane], pending, idle);
                 }
                 else
                 {
                     var fence = new Fence(pending, lanes.Length);
-                    foreach (var each in lanes) each.Writer.TryWrite(fence);
+                    foreach (var each in lanes) Enqueue(each, fence, idle);
                 }
             }
+            // An idle lane starts on the caller's thread: a lone write goes out without waiting for a thread of
+            // its own, and the caller gets its task back once the statements are sent.
+            foreach (var each in idle) _ = DrainAsync(each);
         }
         catch (DatabaseException e)
         {
@@ -482,18 +479,41 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private static DatabaseException Unreachable(Exception e) =>
         e as DatabaseException ?? new DatabaseException("The database server could not complete the operation: " + e.Message, e);
 
-    private async Task LaneAsync(Channel<LaneItem> lane)
+    // Under the lane gate: a lane that was idle is marked running, and the caller starts it.
+    private static void Enqueue(Lane lane, LaneItem item, List<Lane> idle)
+    {
+        lane.Items.Enqueue(item);
+        if (lane.Running) return;
+        lane.Running = true;
+        idle.Add(lane);
+    }
+
+    // Runs a lane's writes in order until it is empty; at most one runs a lane at a time.
+    private async Task DrainAsync(Lane lane)
     {
         var group = new List<PendingWrite>();
-        LaneItem? carried = null;
         while (true)
         {
-            var item = carried;
-            carried = null;
-            if (item == null)
+            LaneItem item;
+            lock (laneGate)
             {
-                if (!await lane.Reader.WaitToReadAsync().ConfigureAwait(false)) return;
-                if (!lane.Reader.TryRead(out item)) continue;
+                if (!lane.Items.TryDequeue(out item!))
+                {
+                    lane.Running = false;
+                    if (closing && !lanes.Any(l => l.Running)) lanesIdle.TrySetResult();
+                    return;
+                }
+                if (item is PendingWrite first)
+                {
+                    group.Clear();
+                    group.Add(first);
+                    // Waiting writes share a transaction: one commit for many players' writes.
+                    while (group.Count < WritesPerTransaction && lane.Items.TryPeek(out var next) && next is PendingWrite write)
+                    {
+                        lane.Items.Dequeue();
+                        group.Add(write);
+                    }
+                }
             }
             if (item is Fence fence)
             {
@@ -505,19 +525,6 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 }
                 await fence.Passed.Task.ConfigureAwait(false);
                 continue;
-            }
-            group.Clear();
-            group.Add((PendingWrite)item);
-            // Waiting writes share a transaction: one commit for many players' writes.
-            while (group.Count < WritesPerTransaction && lane.Reader.TryRead(out var next))
-            {
-                if (next is PendingWrite write)
-                {
-                    group.Add(write);
-                    continue;
-                }
-                carried = next;
-                break;
             }
             await CommitAsync(group).ConfigureAwait(false);
         }
@@ -534,9 +541,12 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                 var horizon = Volatile.Read(ref horizonReady);
                 // One round trip: the batch of statements is its own transaction, committed when it answers.
                 var appended = await tree.AppendAsync(connection, batches, inOpenTransaction: false, [], Published).ConfigureAwait(false);
-                // Acknowledged once the follower has run the listeners up to these writes; it has them at hand,
-                // and what committed before them on their records.
-                Committed(new CommittedWork(appended, batches, [.. group.Select(g => g.Completion)], horizon));
+                // The follower has them at hand, and what committed before them on their records; it hands them to
+                // the listeners in commit order. The callers need not wait for that: once committed, a write is
+                // read back from the database, and a listener attached after it starts from what the follower
+                // has applied, these included (FlushOwnAsync waits for the events).
+                Committed(new CommittedWork(appended, batches, horizon));
+                foreach (var pending in group) pending.Completion.SetResult();
                 Prune(connection, appended.Numbers);
                 return;
             }
@@ -716,7 +726,6 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
                         Interlocked.CompareExchange(ref horizonReady, null, horizon);
                     }
                     if (applied.HasGaps) CheckHorizon();
-                    foreach (var completion in committed.Completions) dispatcher.Post(completion.SetResult);
                     ownHandled++;
                     parkedSyncs.RemoveAll(sync =>
                     {
@@ -924,11 +933,19 @@ internal sealed class PostgresDatabase : IRealtimeDatabase, IDisposable
     private sealed record OwnSyncWork(long Commits, TaskCompletionSource Completion) : Work;
 
     /// <summary>A commit of this node's, the rows it saw before its own, and the horizon known before it was sent.</summary>
-    private sealed record CommittedWork(PostgresTree.Appended Appended, PathWrite[][] Batches, TaskCompletionSource[] Completions, HorizonCheck? Horizon) : Work;
+    private sealed record CommittedWork(PostgresTree.Appended Appended, PathWrite[][] Batches, HorizonCheck? Horizon) : Work;
 
     private sealed record AttachWork(Listener Listener) : Work;
 
     private sealed record DetachWork(Listener Listener) : Work;
+
+    /// <summary>A lane's waiting writes, and whether a drain runs them; both under the lane gate.</summary>
+    private sealed class Lane
+    {
+        public Queue<LaneItem> Items { get; } = new();
+
+        public bool Running { get; set; }
+    }
 
     private abstract record LaneItem;
 

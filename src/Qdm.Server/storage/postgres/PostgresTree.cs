@@ -9,9 +9,10 @@ namespace Qdm.Server.Storage.Postgres;
 /// <summary>
 /// The tree in PostgreSQL: one row per leaf, keyed by its path, and a log of every committed write numbered from
 /// a sequence. There is no lock of the whole log: a write transaction locks the records it reads and writes (in
-/// one order), and takes its numbers last, so two writes that touch a record are numbered in their commit order,
-/// and writes of other records commit side by side. Numbers of writes that touch nothing in common may commit
-/// out of order, and an aborted write leaves a gap; the follower (<see cref="PostgresDatabase"/>) allows for both.
+/// one order), and takes its numbers only once it has the locks, so two writes that touch a record are numbered
+/// in their commit order, and writes of other records commit side by side. Numbers of writes that touch nothing
+/// in common may commit out of order, and an aborted write leaves a gap; the follower
+/// (<see cref="PostgresDatabase"/>) allows for both.
 /// </summary>
 internal sealed class PostgresTree : IDisposable
 {
@@ -22,12 +23,16 @@ internal sealed class PostgresTree : IDisposable
 
     private readonly NpgsqlDataSource dataSource;
 
-    private readonly string schema;
+    // FNV-1a's state after the schema's part of every lock key.
+    private readonly ulong schemaHash;
+    private readonly long rootKey;
+    private readonly System.Collections.Concurrent.ConcurrentDictionary<string, long> levelKeys = new(StringComparer.Ordinal);
 
     private PostgresTree(NpgsqlDataSource dataSource, string schema)
     {
         this.dataSource = dataSource;
-        this.schema = schema;
+        schemaHash = Fnv(FnvStart, schema + "\n");
+        rootKey = LockKey("");
         Channel = "qdm_log_" + schema;
     }
 
@@ -41,8 +46,11 @@ internal sealed class PostgresTree : IDisposable
     {
         // The planner's guesses for a subtree's range grow with the table, and past a size they make PostgreSQL
         // compile each write's statements (tens of milliseconds), though each touches a few rows by the index.
+        // The prepared statements keep one plan: their parameters are arrays and bounds whose every value goes
+        // by the primary key, and PostgreSQL would otherwise plan the write's statement anew on every call.
+        const string Settings = "-c jit=off -c plan_cache_mode=force_generic_plan";
         var builder = new NpgsqlConnectionStringBuilder(connectionString);
-        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? "-c jit=off" : builder.Options + " -c jit=off";
+        builder.Options = string.IsNullOrWhiteSpace(builder.Options) ? Settings : builder.Options + " " + Settings;
         // A write sends the same few statements every time: planned once per connection, not on every write.
         if (builder.MaxAutoPrepare == 0) builder.MaxAutoPrepare = 32;
         var dataSource = NpgsqlDataSource.Create(builder.ConnectionString);
@@ -239,18 +247,23 @@ internal sealed class PostgresTree : IDisposable
         return (newest, xid);
     }
 
-    /// <summary>A hint to the other nodes that the log grew, from a statement of its own after the commit.</summary>
+    /// <summary>
+    /// A hint to the other nodes that the log grew, from a statement of its own after the commit. A notifying
+    /// transaction gets an id and commits a record of its own; it does not wait for that to reach the disk (the
+    /// next write's commit takes it along), so one write at a time does not pay two flushes. A hint lost in a
+    /// crash is what the followers' poll is for.
+    /// </summary>
     public async Task NotifyAsync(NpgsqlConnection connection)
     {
-        await using var command = new NpgsqlCommand("SELECT pg_notify(@channel, @node)", connection);
+        await using var command = new NpgsqlCommand("SELECT set_config('synchronous_commit', 'off', true), pg_notify(@channel, @node)", connection);
         command.Parameters.AddWithValue("channel", Channel);
         command.Parameters.AddWithValue("node", NodeId);
         await command.ExecuteNonQueryAsync().ConfigureAwait(false);
     }
 
     /// <summary>
-    /// Applies batches as one round trip of set statements and logs each under a number of the sequence, in
-    /// order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
+    /// Applies batches as one round trip (the locks, then one statement) and logs each under a number of the
+    /// sequence, in order: in the transaction <see cref="BeginAndRead"/> opened (<paramref name="inOpenTransaction"/>, whose
     /// <paramref name="held"/> locks are not taken again), which it commits, or in one of its own. Once its
     /// locks are had it also reads the numbers above <paramref name="applied"/>'s that have rows: every write
     /// that touched these records before them is among them, so the follower knows what must go before these.
@@ -260,25 +273,13 @@ internal sealed class PostgresTree : IDisposable
     {
         await using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         await using var reader = await batch.ExecuteReaderAsync().ConfigureAwait(false);
-        var numbers = new List<long>();
-        var before = new List<long>();
-        long xmin = 0;
+        Appended? appended = null;
         do
         {
-            if (reader.FieldCount == 0) continue;
-            if (reader.GetName(0) == LoggedColumn)
-                while (await reader.ReadAsync().ConfigureAwait(false)) numbers.Add(reader.GetInt64(0));
-            else if (reader.GetName(0) == BeforeColumn)
-            {
-                while (await reader.ReadAsync().ConfigureAwait(false))
-                {
-                    xmin = reader.GetInt64(0);
-                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
-                }
-            }
+            if (IsAppended(reader) && await reader.ReadAsync().ConfigureAwait(false)) appended = ReadAppended(reader, batches.Count);
         }
         while (await reader.NextResultAsync().ConfigureAwait(false));
-        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
+        return appended ?? throw new DatabaseException("PostgreSQL did not number the logged writes.");
     }
 
     /// <summary>
@@ -290,25 +291,13 @@ internal sealed class PostgresTree : IDisposable
     {
         using var batch = AppendBatch(connection, inOpenTransaction, Net(batches.SelectMany(b => b)), batches, held, applied);
         using var reader = batch.ExecuteReader();
-        var numbers = new List<long>();
-        var before = new List<long>();
-        long xmin = 0;
+        Appended? appended = null;
         do
         {
-            if (reader.FieldCount == 0) continue;
-            if (reader.GetName(0) == LoggedColumn)
-                while (reader.Read()) numbers.Add(reader.GetInt64(0));
-            else if (reader.GetName(0) == BeforeColumn)
-            {
-                while (reader.Read())
-                {
-                    xmin = reader.GetInt64(0);
-                    if (!reader.IsDBNull(1)) before.Add(reader.GetInt64(1));
-                }
-            }
+            if (IsAppended(reader) && reader.Read()) appended = ReadAppended(reader, batches.Count);
         }
         while (reader.NextResult());
-        return new Appended(Numbered(numbers, batches.Count), [.. before], before.Count < LogPage, xmin);
+        return appended ?? throw new DatabaseException("PostgreSQL did not number the logged writes.");
     }
 
     /// <summary>
@@ -320,11 +309,16 @@ internal sealed class PostgresTree : IDisposable
 
     private static bool IsSubtree(NpgsqlDataReader reader) => reader.FieldCount == 2 && reader.GetName(0) == "path";
 
-    private static long[] Numbered(List<long> numbers, int count)
+    private static bool IsAppended(NpgsqlDataReader reader) => reader.FieldCount == 3 && reader.GetName(0) == XminColumn;
+
+    // The write statement's one row: the oldest running transaction id, the numbers before, the numbers taken.
+    private static Appended ReadAppended(NpgsqlDataReader reader, int count)
     {
-        if (numbers.Count != count) throw new DatabaseException("PostgreSQL did not number the logged writes.");
-        numbers.Sort();
-        return [.. numbers];
+        var before = reader.GetFieldValue<long[]>(1);
+        var numbers = reader.GetFieldValue<long[]>(2);
+        if (numbers.Length != count) throw new DatabaseException("PostgreSQL did not number the logged writes.");
+        Array.Sort(numbers);
+        return new Appended(numbers, before, before.Length < LogPage, reader.GetInt64(0));
     }
 
     /// <summary>
@@ -404,38 +398,48 @@ internal sealed class PostgresTree : IDisposable
             if (write.Node is not LeafNode) gone.Add(write.Path.Text);
             if (write.Node != null) Flatten(write.Path.Text, write.Node, leafPaths, leafValues);
         }
-        var roots = net.Select(w => w.Write.Path.Text).ToArray();
+        // Each row that goes as a range of the primary key: a path alone is [p, p + "\u0001"), as no stored path
+        // has a character below U+0001; the rows below a write's path are [p + "/", p + "0").
+        var low = new List<string>(gone.Count + net.Count);
+        var high = new List<string>(gone.Count + net.Count);
+        foreach (var path in gone)
+        {
+            low.Add(path);
+            high.Add(path + "\u0001");
+        }
+        foreach (var (write, _) in net)
+        {
+            low.Add(write.Path.Text + "/");
+            high.Add(write.Path.Text + "0");
+        }
         // Without an open transaction the batch is one of its own: PostgreSQL commits a batch's statements together.
         var batch = new NpgsqlBatch(connection);
-        if (LockCommand(net.Select(w => w.Write.Path), held) is { } locks) batch.BatchCommands.Add(locks);
-        if (gone.Count > 0)
-            batch.BatchCommands.Add(Command("DELETE FROM qdm_nodes WHERE path = ANY(@p1)", ("p1", gone.ToArray())));
-        batch.BatchCommands.Add(Command(
-            "DELETE FROM qdm_nodes n USING unnest(@p1::text[]) AS r(p) WHERE n.path >= r.p || '/' AND n.path < r.p || '0'", ("p1", roots)));
-        if (leafPaths.Count > 0)
-        {
-            batch.BatchCommands.Add(Command("""
-                INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest(@p1::text[], @p2::text[])
-                ON CONFLICT (path) DO UPDATE SET value = excluded.value
-                """, ("p1", leafPaths.ToArray()), ("p2", leafValues.ToArray())));
-        }
-        batch.BatchCommands.Add(Command($"""
-            SELECT x.xmin AS {BeforeColumn}, l.seq
-            FROM (SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS xmin) x
-            LEFT JOIN LATERAL (SELECT seq FROM qdm_log WHERE seq > @p1 AND seq <> ALL(@p2) ORDER BY seq LIMIT {LogPage}) l ON true
-            ORDER BY l.seq
-            """, ("p1", applied.Below), ("p2", applied.Above)));
-        // The transaction has its id before it takes a number: a follower's horizon waits on the ids of the
-        // transactions that hold numbers. The upsert gives it one (it always changes its rows); a write that
-        // only removes may have changed nothing, and would get one only with its log row.
-        if (leafPaths.Count == 0) batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
-        // Last, under the records' locks: numbers of writes to one record follow their commits. Volatile
-        // expressions are evaluated after the sort, so the numbers follow the batches' order.
-        batch.BatchCommands.Add(Command($"""
-            INSERT INTO qdm_log (seq, writes)
-            SELECT nextval('qdm_log_seq'), entry.writes FROM unnest(@p1::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
-            RETURNING seq AS {LoggedColumn}
-            """, ("p1", batches.Select(EncodeWrites).ToArray())));
+        // The transaction gets its id with its locks, before it takes a number: a follower's horizon waits on the
+        // ids of the transactions that hold numbers, and a write that only removes may change nothing.
+        if (LockCommand(net.Select(w => w.Write.Path), held, takeId: true) is { } locks) batch.BatchCommands.Add(locks);
+        else batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
+        // The rest in one statement after the locks, so its snapshot sees every write committed before them: the
+        // rows that go, the leaves set in place, the log rows, and the numbers of the log rows above the
+        // follower's (the statement does not see its own). The removal spares the leaves the upsert sets (one
+        // statement must not touch a row twice); the upsert replaces them. The numbers are taken under the
+        // records' locks, so numbers of writes to one record follow their commits; volatile expressions are
+        // evaluated after the sort, so they follow the batches' order.
+        batch.BatchCommands.Add(Positional($"""
+            WITH gone AS (
+              DELETE FROM qdm_nodes n USING unnest($1::text[], $2::text[]) AS r(low, high)
+              WHERE n.path >= r.low AND n.path < r.high AND n.path <> ALL($3::text[])),
+            leaves AS (
+              INSERT INTO qdm_nodes (path, value) SELECT * FROM unnest($3::text[], $4::text[])
+              ON CONFLICT (path) DO UPDATE SET value = excluded.value),
+            logged AS (
+              INSERT INTO qdm_log (seq, writes)
+              SELECT nextval('qdm_log_seq'), entry.writes FROM unnest($5::text[]) WITH ORDINALITY AS entry(writes, ord) ORDER BY entry.ord
+              RETURNING seq)
+            SELECT pg_snapshot_xmin(pg_current_snapshot())::text::bigint AS {XminColumn},
+              ARRAY(SELECT seq FROM qdm_log WHERE seq > $6 AND seq <> ALL($7) ORDER BY seq LIMIT {LogPage}) AS before,
+              ARRAY(SELECT seq FROM logged) AS logged
+            """, low.ToArray(), high.ToArray(), leafPaths.ToArray(), leafValues.ToArray(),
+            batches.Select(EncodeWrites).ToArray(), applied.Below, applied.Above));
         if (inOpenTransaction) batch.BatchCommands.Add(new NpgsqlBatchCommand("COMMIT"));
         return batch;
     }
@@ -448,56 +452,111 @@ internal sealed class PostgresTree : IDisposable
     /// node. A transaction waits only for a key above every key it holds, so no two wait for each other; a key
     /// below one it holds is only tried, and when it is taken the statement fails with
     /// <see cref="PostgresErrorCodes.LockNotAvailable"/>: the caller begins again with that key up front.
+    /// With <paramref name="takeId"/> the statement also gives the transaction its id, once it has the locks.
     /// </summary>
-    private NpgsqlBatchCommand? LockCommand(IEnumerable<DatabasePath> paths, Dictionary<long, bool> held)
+    private NpgsqlBatchCommand? LockCommand(IEnumerable<DatabasePath> paths, Dictionary<long, bool> held, bool takeId = false)
     {
         var wanted = new Dictionary<long, bool>();
+        // A write's paths mostly lie in one record: its key is hashed once.
+        string? lastRecord = null;
+        long lastKey = 0;
         foreach (var path in paths)
         {
             var segments = path.Segments;
-            Want(wanted, LockKey(""), segments.Length == 0);
-            if (segments.Length >= 1) Want(wanted, LockKey(segments[0]), segments.Length == 1);
-            if (segments.Length >= 2) Want(wanted, LockKey(segments[0] + "/" + segments[1]), exclusive: true);
+            Want(wanted, rootKey, segments.Length == 0);
+            if (segments.Length >= 1) Want(wanted, LevelKey(segments[0]), segments.Length == 1);
+            if (segments.Length < 2) continue;
+            var record = RecordText(path);
+            if (!string.Equals(record, lastRecord, StringComparison.Ordinal))
+            {
+                lastRecord = record;
+                lastKey = LockKey(record);
+            }
+            Want(wanted, lastKey, exclusive: true);
         }
-        var missing = wanted.Where(w => !held.TryGetValue(w.Key, out var exclusive) || (w.Value && !exclusive)).OrderBy(w => w.Key).ToArray();
-        if (missing.Length == 0) return null;
-        var highest = held.Count == 0 ? long.MinValue : held.Keys.Max();
-        var wait = missing.Select(m => m.Key > highest).ToArray();
+        var missing = new List<KeyValuePair<long, bool>>(wanted.Count);
+        foreach (var want in wanted)
+            if (!held.TryGetValue(want.Key, out var exclusive) || (want.Value && !exclusive)) missing.Add(want);
+        if (missing.Count == 0) return null;
+        missing.Sort((x, y) => x.Key.CompareTo(y.Key));
+        var highest = long.MinValue;
+        foreach (var key in held.Keys) highest = Math.Max(highest, key);
+        var allWaited = missing[0].Key > highest;
         foreach (var (key, exclusive) in missing) held[key] = exclusive;
-        if (wait.All(w => w))
+        if (allWaited)
         {
             // All waited for, in order: the calls one after another in one row, cheaper than the function's loop.
-            var command = new NpgsqlBatchCommand("SELECT " + string.Join(", ", missing.Select((m, i) =>
-                (m.Value ? "pg_advisory_xact_lock(@k" : "pg_advisory_xact_lock_shared(@k") + i.ToString(CultureInfo.InvariantCulture) + ")")));
-            for (var i = 0; i < missing.Length; i++) command.Parameters.AddWithValue("k" + i.ToString(CultureInfo.InvariantCulture), missing[i].Key);
+            var sql = new System.Text.StringBuilder("SELECT ");
+            var command = new NpgsqlBatchCommand();
+            for (var i = 0; i < missing.Count; i++)
+            {
+                if (i > 0) sql.Append(", ");
+                sql.Append(missing[i].Value ? "pg_advisory_xact_lock($" : "pg_advisory_xact_lock_shared($").Append(i + 1).Append(')');
+                command.Parameters.Add(new NpgsqlParameter { Value = missing[i].Key });
+            }
+            if (takeId) sql.Append(", pg_current_xact_id()");
+            command.CommandText = sql.ToString();
             return command;
         }
-        return Command("SELECT qdm_lock(@p1, @p2, @p3)",
-            ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", wait));
+        return Command("SELECT qdm_lock(@p1, @p2, @p3)" + (takeId ? ", pg_current_xact_id()" : ""),
+            ("p1", missing.Select(m => m.Key).ToArray()), ("p2", missing.Select(m => m.Value).ToArray()), ("p3", missing.Select(m => m.Key > highest).ToArray()));
     }
 
     private static void Want(Dictionary<long, bool> wanted, long key, bool exclusive) => wanted[key] = exclusive || wanted.GetValueOrDefault(key);
 
-    private long LockKey(string record) => LockKey(schema, record);
+    private long LockKey(string record) => Mix(Fnv(schemaHash, record));
+
+    // The levels above the records are few (the root's children): their keys are kept.
+    private long LevelKey(string name)
+    {
+        if (levelKeys.TryGetValue(name, out var key)) return key;
+        key = LockKey(name);
+        if (levelKeys.Count < 256) levelKeys.TryAdd(name, key);
+        return key;
+    }
+
+    // A path's first two segments, without building them again when the path is the record itself.
+    private static string RecordText(DatabasePath path) =>
+        path.Segments.Length == 2 ? path.Text : path.Text[..(path.Segments[0].Length + 1 + path.Segments[1].Length)];
 
     /// <summary>
-    /// A record's lock key. Advisory locks are the whole database's: the schema is part of the key. FNV-1a, the
-    /// same on every node, then mixed, as records' names differ only in their last characters.
+    /// A record's lock key. Advisory locks are the whole database's: the schema is part of the key. FNV-1a of
+    /// the UTF-8 of schema, a line feed and the record, the same on every node, then mixed, as records' names
+    /// differ only in their last characters.
     /// </summary>
-    internal static long LockKey(string schema, string record)
+    internal static long LockKey(string schema, string record) => Mix(Fnv(Fnv(FnvStart, schema + "\n"), record));
+
+    private const ulong FnvStart = 14695981039346656037UL;
+
+    private static ulong Fnv(ulong hash, string text)
     {
-        var hash = 14695981039346656037UL;
-        foreach (var b in System.Text.Encoding.UTF8.GetBytes(schema + "\n" + record))
+        var count = System.Text.Encoding.UTF8.GetByteCount(text);
+        Span<byte> bytes = count <= 512 ? stackalloc byte[count] : new byte[count];
+        System.Text.Encoding.UTF8.GetBytes(text, bytes);
+        foreach (var b in bytes)
         {
             hash ^= b;
             hash *= 1099511628211UL;
         }
+        return hash;
+    }
+
+    private static long Mix(ulong hash)
+    {
         hash ^= hash >> 33;
         hash *= 0xff51afd7ed558ccdUL;
         hash ^= hash >> 33;
         hash *= 0xc4ceb9fe1a85ec53UL;
         hash ^= hash >> 33;
         return unchecked((long)hash);
+    }
+
+    // Positional parameters: Npgsql sends the text as it is, where named ones make it parse and rewrite it on every call.
+    private static NpgsqlBatchCommand Positional(string sql, params object[] values)
+    {
+        var command = new NpgsqlBatchCommand(sql);
+        foreach (var value in values) command.Parameters.Add(new NpgsqlParameter { Value = value });
+        return command;
     }
 
     private static NpgsqlBatchCommand Command(string sql, params (string Name, object Value)[] parameters)
@@ -507,9 +566,7 @@ internal sealed class PostgresTree : IDisposable
         return command;
     }
 
-    private const string LoggedColumn = "logged";
-
-    private const string BeforeColumn = "before_seq";
+    private const string XminColumn = "write_xmin";
 
     /// <summary>Log rows read at once, at most.</summary>
     public const int LogPage = 1_000;
@@ -558,12 +615,24 @@ internal sealed class PostgresTree : IDisposable
         return TreeNode.Set(node, full.RelativeTo(at), new LeafNode(json));
     }
 
+    // [[path, value's JSON text or null], ...]: written straight out, as every write of the lanes passes here.
     private static string EncodeWrites(PathWrite[] batch)
     {
-        var array = new System.Text.Json.Nodes.JsonArray();
-        foreach (var write in batch)
-            array.Add(new System.Text.Json.Nodes.JsonArray(write.Path.Text, JsonTree.ToRawJson(write.Node)));
-        return array.ToJsonString();
+        var buffer = new System.Buffers.ArrayBufferWriter<byte>(256);
+        using (var writer = new Utf8JsonWriter(buffer))
+        {
+            writer.WriteStartArray();
+            foreach (var write in batch)
+            {
+                writer.WriteStartArray();
+                writer.WriteStringValue(write.Path.Text);
+                if (JsonTree.ToRawJson(write.Node) is { } json) writer.WriteStringValue(json);
+                else writer.WriteNullValue();
+                writer.WriteEndArray();
+            }
+            writer.WriteEndArray();
+        }
+        return System.Text.Encoding.UTF8.GetString(buffer.WrittenSpan);
     }
 
     private static PathWrite[] DecodeWrites(string text)
