@@ -70,6 +70,20 @@ public sealed class PostgresServerStorageTests : IDisposable
     }
 
     [SkippableFact]
+    public async Task AWriteAtTheRoot_ReplacesEveryRecord_AsAnotherNodeReadsIt()
+    {
+        var db = Node().Database;
+        await db.GetReference("Users/u1").SetRawJsonValueAsync("""{"SoftCash":5,"Name":"a"}""");
+        await db.GetReference("SharedMessages/u1/m1").SetValueAsync(1);
+
+        await db.RootReference.SetRawJsonValueAsync("""{"Users":{"u2":{"SoftCash":7}}}""");
+        Assert.Equal("""{"Users":{"u2":{"SoftCash":7}}}""", (await Node().Database.RootReference.GetValueAsync()).GetRawJsonValue());
+
+        await db.RootReference.RemoveValueAsync();
+        Assert.False((await Node().Database.RootReference.GetValueAsync()).Exists);
+    }
+
+    [SkippableFact]
     public async Task MultiPathUpdate_IsSeenWhole_ByAListenerOnAnotherNode()
     {
         var writer = Node();

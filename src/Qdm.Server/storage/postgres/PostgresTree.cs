@@ -418,6 +418,9 @@ internal sealed class PostgresTree : IDisposable
         // ids of the transactions that hold numbers, and a write that only removes may change nothing.
         if (LockCommand(net.Select(w => w.Write.Path), held, takeId: true) is { } locks) batch.BatchCommands.Add(locks);
         else batch.BatchCommands.Add(new NpgsqlBatchCommand("SELECT pg_current_xact_id()"));
+        // Every stored path lies below the root, but no key range of the paths' own text holds them all: a write
+        // at the root first empties the table (its own statement, so the one below may set rows it removed).
+        if (net.Exists(w => w.Write.Path.IsRoot)) batch.BatchCommands.Add(new NpgsqlBatchCommand("DELETE FROM qdm_nodes"));
         // The rest in one statement after the locks, so its snapshot sees every write committed before them: the
         // rows that go, the leaves set in place, the log rows, and the numbers of the log rows above the
         // follower's (the statement does not see its own). The removal spares the leaves the upsert sets (one
