@@ -168,10 +168,34 @@ internal static class JsonTree
     {
         if (node == null) return null;
         if (node is LeafNode leaf) return leaf.Json;
-        var buffer = new ArrayBufferWriter<byte>();
-        using (var writer = new Utf8JsonWriter(buffer, WriterOptions)) Write(writer, node);
-        return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        // A record delivered to a listener is turned into text on every write to it: the buffer and writer
+        // are the thread's own from the last time, so only the text is new.
+        var buffer = rawBuffer ??= new ArrayBufferWriter<byte>(1024);
+        var writer = rawWriter ??= new Utf8JsonWriter(buffer, WriterOptions);
+        try
+        {
+            Write(writer, node);
+            writer.Flush();
+            return Encoding.UTF8.GetString(buffer.WrittenSpan);
+        }
+        finally
+        {
+            // A huge node's buffer is not kept for the thread's life.
+            if (buffer.Capacity > 64 * 1024)
+            {
+                rawBuffer = null;
+                rawWriter = null;
+            }
+            else
+            {
+                buffer.ResetWrittenCount();
+                writer.Reset();
+            }
+        }
     }
+
+    [ThreadStatic] private static ArrayBufferWriter<byte>? rawBuffer;
+    [ThreadStatic] private static Utf8JsonWriter? rawWriter;
 
     /// <summary>Writes a node; the writer's options must allow the node's depth.</summary>
     public static void Write(Utf8JsonWriter writer, TreeNode node)
