@@ -167,6 +167,8 @@ public sealed class ParticleSystem : WorldRenderer
 
     protected internal override void Update() => Simulate(Scene.DeltaTime);
 
+    internal override bool DrawsNothing => particles.Count == 0;
+
     protected internal override void Render(in DrawContext context)
     {
         foreach (var p in particles)
