@@ -132,6 +132,12 @@ internal sealed class DrawRecording : IRenderer
         calls[Count++] = call;
     }
 
+    /// <summary>Makes room for <paramref name="count"/> calls in all.</summary>
+    public void EnsureCapacity(int count)
+    {
+        if (calls.Length < count) Array.Resize(ref calls, count);
+    }
+
     private void Reserve(int more)
     {
         if (Count + more <= calls.Length) return;

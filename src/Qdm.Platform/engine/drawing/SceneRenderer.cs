@@ -282,6 +282,11 @@ public sealed class SceneRenderer
         recording.EndFrame();
         Close();
         reusing = false;
+        // The buffers that take turns with the kept ones grow with them here, not in a later frame.
+        previous.EnsureCapacity(kept.Calls.Length);
+        spare.EnsureCapacity(kept.Calls.Length);
+        previousPieces.EnsureCapacity(pieces.Count);
+        previousPieceOf.EnsureCapacity(pieceOf.Count);
     }
 
     // Copies what the owner drew last frame in the same context when nothing it reads changed since.
