@@ -10,6 +10,8 @@ internal sealed class DrawRecording : IRenderer
 {
     public enum Kind : byte
     {
+        // A slot that hands nothing over: what a piece that now draws fewer calls leaves of its room.
+        None,
         BeginFrame,
         EndFrame,
         BeginTarget,
@@ -52,6 +54,9 @@ internal sealed class DrawRecording : IRenderer
 
     /// <summary>Writes <paramref name="count"/> calls of another recording over this one's at <paramref name="at"/>.</summary>
     public void CopyOver(int at, DrawRecording from, int start, int count) => Array.Copy(from.calls, start, calls, at, count);
+
+    /// <summary>Empties <paramref name="count"/> slots from <paramref name="at"/>.</summary>
+    public void Blank(int at, int count) => Array.Clear(calls, at, count);
 
     /// <summary>Swaps the kept calls with another recording's.</summary>
     public void Swap(DrawRecording other)

@@ -48,6 +48,8 @@ public sealed class SceneRenderer
         public DrawContext Context;
         public int Start;
         public int Count;
+        // Of those, the calls it made when last drawn; the rest of its room hands nothing over.
+        public int Used;
         // The next piece of the same owner (a world canvas seen by two cameras), or -1.
         public int Next;
         public int NewStart;
@@ -161,12 +163,12 @@ public sealed class SceneRenderer
         {
             // What drew nothing and would draw nothing again stays as it is (a particle system at rest).
             ref var live = ref At(p);
-            if (live.Count == 0 && live.Owner is WorldRenderer { DrawsNothing: true }) continue;
+            if (live.Used == 0 && live.Owner is WorldRenderer { DrawsNothing: true }) continue;
             MarkRedraw(p);
         }
         redraw.Sort();
         fresh.Clear();
-        var sameCounts = true;
+        var fits = true;
         for (var r = 0; r < redraw.Count; r++)
         {
             ref var piece = ref At(redraw[r]);
@@ -185,14 +187,18 @@ public sealed class SceneRenderer
                 }
             }
             piece.NewCount = fresh.Count - piece.NewStart;
-            sameCounts &= piece.NewCount == piece.Count;
+            fits &= piece.NewCount <= piece.Count;
         }
-        if (sameCounts)
+        // A piece keeps its room when it draws fewer calls (the rest hands nothing over), so a particle system
+        // whose count moves lays the kept calls out again only when it grows past its largest.
+        if (fits)
         {
             foreach (var p in redraw)
             {
                 ref var piece = ref At(p);
-                kept.CopyOver(piece.Start, fresh, piece.NewStart, piece.Count);
+                kept.CopyOver(piece.Start, fresh, piece.NewStart, piece.NewCount);
+                kept.Blank(piece.Start + piece.NewCount, piece.Count - piece.NewCount);
+                piece.Used = piece.NewCount;
             }
         }
         else Splice();
@@ -212,6 +218,7 @@ public sealed class SceneRenderer
             {
                 kept.Append(fresh, piece.NewStart, piece.NewCount);
                 piece.Count = piece.NewCount;
+                piece.Used = piece.NewCount;
             }
             else kept.Append(spare, piece.Start, piece.Count);
             piece.Start = start;
@@ -331,6 +338,7 @@ public sealed class SceneRenderer
         if (pieces.Count == 0) return;
         ref var last = ref At(pieces.Count - 1);
         last.Count = kept.Count - last.Start;
+        last.Used = last.Count;
     }
 
     private void Draw(DrawList.Item item, DrawContext context)

@@ -55,6 +55,7 @@ public sealed class RetainedDrawingTests
         var clicks = root.Find("Controls/Clicks")!.SceneObject.GetComponent<TextLabel>()!;
         var controls = root.Find("Controls")!;
         var coin = scene.Find("Coin")!.GetComponent<SpriteRenderer>()!;
+        var sparks = scene.FindObjectOfType<ParticleSystem>()!;
         CanvasGroup? group = null;
         SceneObject? added = null;
 
@@ -88,6 +89,9 @@ public sealed class RetainedDrawingTests
             ("an object added", () => added = Widgets.Panel(symbols, "Added", new Vector2(0, -150), new Vector2(50, 50), art.Get("Coin")).SceneObject),
             ("the added one moved", () => added!.RectTransform.AnchoredPosition = new Vector2(40, -140)),
             ("the added one destroyed", () => scene.Destroy(added)),
+            ("sparks emitted", () => sparks.Emit(40)),
+            ("sparks fewer", () => host.Advance(TimeSpan.FromSeconds(0.4))),
+            ("sparks more", () => sparks.Emit(60)),
             ("a world sprite recoloured", () => coin.Color = new Color(1, 0.5f, 0.5f)),
             ("a world sprite flipped", () => coin.FlipX = true),
             ("the screen resized", () => scene.ScreenSize = new Vector2(1024, 768)),
