@@ -9,9 +9,10 @@ namespace Qdm.Bench.Engine;
 /// <summary>
 /// Where a game frame's CPU part goes: stamps taken at the ends of the loop's phases and inside the renderer,
 /// so a frame splits into update (input, posted work, fixed steps, Update, routines, tweens), late update,
-/// layout, the draw list (collecting and sorting what is drawn), the walk over the graphics (placing,
-/// tinting, laying out texts) and the draw calls themselves. Drawing goes through its own scene renderer, so
-/// the probes stay out of the blocks the ratios are taken from.
+/// layout, the draw list (collecting and sorting what is drawn, and drawing anew what changed into the kept
+/// calls, or everything when the structure changed), the walk (handing the kept calls to the renderer) and
+/// the draw calls themselves. Drawing goes through its own scene renderer, so the probes stay out of the
+/// blocks the ratios are taken from.
 /// </summary>
 internal sealed class FrameProbe : IRenderer
 {

@@ -11,9 +11,10 @@ internal static class CanvasAncestry
 {
     /// <summary>
     /// The product of the alphas of the enabled groups above <paramref name="canvas"/>, whether all of them
-    /// let the pointer through to it, and the rects of the enabled masks above it (nearest first).
+    /// let the pointer through to it, and the rects of the enabled masks above it (nearest first); the groups
+    /// and masks read go into <paramref name="read"/> when given.
     /// </summary>
-    public static (float Alpha, bool BlocksRaycasts) Above(Canvas canvas, List<RectTransform> masks)
+    public static (float Alpha, bool BlocksRaycasts) Above(Canvas canvas, List<RectTransform> masks, HashSet<Component>? read = null)
     {
         masks.Clear();
         var alpha = 1f;
@@ -23,6 +24,7 @@ internal static class CanvasAncestry
             foreach (var c in t.SceneObject.components)
             {
                 if (c.destroyed || !c.Enabled) continue;
+                if (c is CanvasGroup or Mask) read?.Add(c);
                 if (c is CanvasGroup group)
                 {
                     alpha *= group.Alpha;

@@ -68,7 +68,7 @@ internal sealed class CanvasDrawing
         if (children.Count > 0)
         {
             var clip = mask != null ? obj.Transform as RectTransform : null;
-            if (clip != null) Steps.Add(new Step(Kind.Clip, Clip: clip));
+            if (clip != null) Steps.Add(new Step(Kind.Clip, Mask: mask, Clip: clip));
             foreach (var child in children) Add(child.SceneObject, root: false);
             if (clip != null) Steps.Add(new Step(Kind.EndClip));
         }

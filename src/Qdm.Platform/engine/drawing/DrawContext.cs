@@ -34,6 +34,9 @@ public readonly struct DrawContext
 
     public DrawContext WithAlpha(float a) => new(Renderer, Camera, a, worldToTarget);
 
+    /// <summary>The same context drawing into another renderer.</summary>
+    internal DrawContext Into(IRenderer renderer) => new(renderer, Camera, Alpha, worldToTarget);
+
     public Vector2 ToScreen(Vector3 world)
     {
         var s = Vector3.Transform(world, worldToTarget);

@@ -38,7 +38,12 @@ internal sealed class DrawList
 
     public List<Item> Overlay { get; } = [];
 
-    public void Build(Scene scene)
+    /// <summary>
+    /// Builds the order as the scene is now. With <paramref name="distancesMoved"/> false the caller knows
+    /// that no world renderer or world canvas moved since the last build, so their distances are not read
+    /// again. True when what is drawn, or its order, may differ from the last build's.
+    /// </summary>
+    public bool Build(Scene scene, bool distancesMoved = true)
     {
         // What is drawn is collected again only when the hierarchy, an activity or a component changed (or a
         // sorting order, layer or culling mask: those count as draw changes too).
@@ -57,8 +62,10 @@ internal sealed class DrawList
         if (ordered && orderedAt == key)
         {
             // The same cameras see the same things in the same layers and orders: only distances may have moved.
-            foreach (var (camera, items) in PerCamera) Reorder(camera, items);
-            return;
+            if (!distancesMoved) return false;
+            var moved = false;
+            foreach (var (camera, items) in PerCamera) moved |= Reorder(camera, items);
+            return moved;
         }
         orderedAt = key;
         ordered = true;
@@ -102,9 +109,10 @@ internal sealed class DrawList
         foreach (var c in canvases)
             if (c.IsOverlay) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
         InsertionSort(Overlay);
+        return true;
     }
 
-    private static void Reorder(Camera camera, List<Item> items)
+    private static bool Reorder(Camera camera, List<Item> items)
     {
         var toTarget = camera.WorldToTarget;
         for (var i = 0; i < items.Count; i++)
@@ -113,7 +121,7 @@ internal sealed class DrawList
             if (item.World != null) items[i] = item with { Distance = Vector3.Transform(item.World.Transform.Position, toTarget).Z };
             else if (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace) items[i] = item with { Distance = Vector3.Transform(item.Canvas.Transform.Position, toTarget).Z };
         }
-        InsertionSort(items);
+        return InsertionSort(items);
     }
 
     // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
@@ -134,9 +142,10 @@ internal sealed class DrawList
         items.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, d, seq));
     }
 
-    // Stable and in place; linear on a list that was sorted last frame and barely changed.
-    private static void InsertionSort(List<Item> items)
+    // Stable and in place; linear on a list that was sorted last frame and barely changed. True when anything moved.
+    private static bool InsertionSort(List<Item> items)
     {
+        var moved = false;
         for (var i = 1; i < items.Count; i++)
         {
             var item = items[i];
@@ -148,7 +157,9 @@ internal sealed class DrawList
                 j--;
             }
             items[j + 1] = item;
+            moved = true;
         }
+        return moved;
     }
 
     private static int Compare(Item a, Item b)

@@ -5,7 +5,14 @@ public sealed class RenderTexture(string name, int width, int height) : Texture(
 {
     public void Resize(int width, int height)
     {
+        if (width == Width && height == Height) return;
         Width = width;
         Height = height;
+        Interlocked.Increment(ref resizes);
     }
+
+    private static int resizes;
+
+    /// <summary>Counts the resizes of every render texture: what was drawn from one's size is drawn again.</summary>
+    internal static int Resizes => Volatile.Read(ref resizes);
 }

@@ -6,10 +6,23 @@ namespace Qdm.Platform.Engine.Drawing;
 public sealed class SpriteRenderer : WorldRenderer, IAlpha
 {
     private Vector2? size;
+    private Sprite? sprite;
+    private Color color = Color.White;
+    private bool flipX;
+    private bool flipY;
+    private SpriteDrawMode drawMode;
 
-    public Sprite? Sprite { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => SetDrawing(ref sprite, value);
+    }
 
-    public Color Color { get; set; } = Color.White;
+    public Color Color
+    {
+        get => color;
+        set => SetDrawing(ref color, value);
+    }
 
     public float Alpha
     {
@@ -17,18 +30,32 @@ public sealed class SpriteRenderer : WorldRenderer, IAlpha
         set => Color = Color.WithAlpha(value);
     }
 
-    public bool FlipX { get; set; }
+    public bool FlipX
+    {
+        get => flipX;
+        set => SetDrawing(ref flipX, value);
+    }
 
-    public bool FlipY { get; set; }
+    public bool FlipY
+    {
+        get => flipY;
+        set => SetDrawing(ref flipY, value);
+    }
 
-    public SpriteDrawMode DrawMode { get; set; }
+    public SpriteDrawMode DrawMode
+    {
+        get => drawMode;
+        set => SetDrawing(ref drawMode, value);
+    }
 
     /// <summary>Size in world units; the sprite's own size until set.</summary>
     public Vector2 Size
     {
         get => size ?? Sprite?.Size ?? Vector2.Zero;
-        set => size = value;
+        set => SetDrawing(ref size, value);
     }
+
+    internal override bool Retained => true;
 
     /// <summary>The drawn rectangle in local space.</summary>
     public Rect LocalBounds

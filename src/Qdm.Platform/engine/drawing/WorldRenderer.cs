@@ -21,8 +21,17 @@ public abstract class WorldRenderer : Component
         set => SetDrawOrder(ref sortingOrder, value);
     }
 
-    /// <summary>Draws through the context; called once per camera that sees it, each frame.</summary>
+    /// <summary>
+    /// Draws through the context; called once per camera that sees it, each frame, or, for a renderer that
+    /// <see cref="Retained"/>, when something it reads changed (its draw calls are replayed meanwhile).
+    /// </summary>
     protected internal abstract void Render(in DrawContext context);
+
+    /// <summary>Whether every value its drawing reads tells the scene when it changes (see Graphic.Retained).</summary>
+    internal virtual bool Retained => false;
+
+    /// <summary>True when drawing now would make no call at all (a particle system without particles).</summary>
+    internal virtual bool DrawsNothing => false;
 
     protected internal override bool WantsFrames => false;
 }

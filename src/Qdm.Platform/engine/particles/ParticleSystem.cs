@@ -180,6 +180,8 @@ public sealed class ParticleSystem : WorldRenderer
         if (asleep) owner?.Scene.Wake(this);
     }
 
+    internal override bool DrawsNothing => particles.Count == 0;
+
     protected internal override void Render(in DrawContext context)
     {
         foreach (var p in particles)

@@ -23,6 +23,9 @@ public abstract class Component
     internal bool destroyRequested;
     internal SceneObject? owner;
 
+    // The scene's drawn-frame count when this component last told it its drawing changed (see Scene.DrawChanged).
+    internal int drawNoticedAt = -1;
+
     // The object's transform, kept here because drawing and animating read it for every graphic every frame.
     internal Transform? transform;
 
@@ -87,6 +90,17 @@ public abstract class Component
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
         field = value;
         if (owner != null) owner.Scene.drawVersion++;
+    }
+
+    /// <summary>Something this component's drawing reads changed: the renderers draw it again instead of replaying what it drew.</summary>
+    private protected void DrawingChanged() => owner?.Scene.DrawChanged(this);
+
+    /// <summary>Sets a value its drawing reads; setting what it already is keeps the kept drawing.</summary>
+    private protected void SetDrawing<T>(ref T field, T value)
+    {
+        if (EqualityComparer<T>.Default.Equals(field, value)) return;
+        field = value;
+        DrawingChanged();
     }
 
     public T? GetComponent<T>() where T : class => SceneObject.GetComponent<T>();

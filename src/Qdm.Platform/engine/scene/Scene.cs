@@ -62,6 +62,9 @@ public sealed class Scene
     // Bumped by every change of a transform's own placement, however local.
     internal long moveCount;
 
+    // Bumped when a move marks a world renderer or a canvas, whose distances from the cameras sort what is drawn.
+    internal long sortedMoves;
+
     // Bumped when a layout group's own rect or one of its children's moved or resized.
     internal long layoutVersion;
 
@@ -74,6 +77,33 @@ public sealed class Scene
 
     /// <summary>Changes whenever what is drawn, or in which order, may have changed (not where: see placementVersion).</summary>
     internal (int, int, int) DrawStructure => (hierarchyVersion, activityVersion, drawVersion);
+
+    // The components whose drawing changed (a colour, a sprite, a text, a placement under a move) since a renderer
+    // last drew the scene, each once per drawn frame; drawChangesBase counts the entries already dropped, so a
+    // renderer that read up to an earlier point knows it missed some and draws everything again.
+    internal readonly List<Component> drawChanges = new(MaxDrawChanges);
+    internal long drawChangesBase;
+    internal int drawnFrames;
+
+    // With nobody drawing, the log would grow for ever: past this it is dropped and the next drawing walks all.
+    // Made at its full size, so logging never allocates in a frame.
+    private const int MaxDrawChanges = 1024;
+
+    internal void DrawChanged(Component c)
+    {
+        if (c.drawNoticedAt == drawnFrames) return;
+        c.drawNoticedAt = drawnFrames;
+        if (drawChanges.Count >= MaxDrawChanges) DropDrawChanges();
+        drawChanges.Add(c);
+    }
+
+    /// <summary>A renderer read the log to its end and drew: later changes start a new one.</summary>
+    internal void DropDrawChanges()
+    {
+        drawChangesBase += drawChanges.Count;
+        drawChanges.Clear();
+        drawnFrames++;
+    }
 
     // The versions above as the last layout pass left them.
     internal (long, long, int, int) laidOutAt = (-1, -1, -1, -1);

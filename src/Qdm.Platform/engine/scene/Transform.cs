@@ -147,6 +147,20 @@ public class Transform : Component
         if (t.layoutGroups > 0) scene.layoutVersion++;
         // What a camera shows (the canvases it renders, sized and placed from it) is kept scene-wide.
         if (t.cameras > 0) scene.placementVersion++;
+        // What is drawn from this placement (graphics, a mask's clip, world renderers) is drawn again instead of
+        // replayed, and what sorts by its distance (world renderers, world canvases) is sorted again.
+        var components = t.owner!.components;
+        for (var i = 1; i < components.Count; i++)
+        {
+            var c = components[i];
+            if (c is UI.Graphic or UI.Mask) scene.DrawChanged(c);
+            else if (c is Drawing.WorldRenderer)
+            {
+                scene.DrawChanged(c);
+                scene.sortedMoves++;
+            }
+            else if (c is UI.Canvas) scene.sortedMoves++;
+        }
         var children = t.children;
         for (var i = 0; i < children.Count; i++) MarkDirty(children[i], scene);
     }

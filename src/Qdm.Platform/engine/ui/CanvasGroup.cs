@@ -3,7 +3,13 @@ namespace Qdm.Platform.Engine.UI;
 /// <summary>Alpha, interactivity and hit-testing for a whole subtree of an interface.</summary>
 public sealed class CanvasGroup : Component, IAlpha
 {
-    public float Alpha { get; set; } = 1f;
+    private float alpha = 1f;
+
+    public float Alpha
+    {
+        get => alpha;
+        set => SetDrawing(ref alpha, value);
+    }
 
     /// <summary>When false, widgets below take no input.</summary>
     public bool Interactable { get; set; } = true;

@@ -6,15 +6,43 @@ namespace Qdm.Platform.Engine.UI;
 /// <summary>An interface picture: a sprite (or a plain rectangle without one) over its rect, tinted.</summary>
 public sealed class Image : Graphic
 {
-    public Sprite? Sprite { get; set; }
+    private Sprite? sprite;
+    private ImageType type;
+    private bool preserveAspect;
+    private FillMethod fillMethod;
+    private float fillAmount = 1f;
 
-    public ImageType Type { get; set; }
+    public Sprite? Sprite
+    {
+        get => sprite;
+        set => SetDrawing(ref sprite, value);
+    }
 
-    public bool PreserveAspect { get; set; }
+    public ImageType Type
+    {
+        get => type;
+        set => SetDrawing(ref type, value);
+    }
 
-    public FillMethod FillMethod { get; set; }
+    public bool PreserveAspect
+    {
+        get => preserveAspect;
+        set => SetDrawing(ref preserveAspect, value);
+    }
 
-    public float FillAmount { get; set; } = 1f;
+    public FillMethod FillMethod
+    {
+        get => fillMethod;
+        set => SetDrawing(ref fillMethod, value);
+    }
+
+    public float FillAmount
+    {
+        get => fillAmount;
+        set => SetDrawing(ref fillAmount, value);
+    }
+
+    internal override bool Retained => true;
 
     /// <summary>Sizes the rect to the sprite's pixel size.</summary>
     public void SetNativeSize()

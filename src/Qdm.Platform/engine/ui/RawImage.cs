@@ -7,6 +7,7 @@ public sealed class RawImage : Graphic
 {
     private Texture? texture;
     private Sprite? asSprite;
+    private Rect uvRect = new(0, 0, 1, 1);
 
     public Texture? Texture
     {
@@ -16,11 +17,19 @@ public sealed class RawImage : Graphic
             if (texture == value) return;
             texture = value;
             asSprite = null;
+            DrawingChanged();
         }
     }
 
     /// <summary>The part of the texture shown, as fractions (x, y from the bottom-left, width, height).</summary>
-    public Rect UvRect { get; set; } = new(0, 0, 1, 1);
+    public Rect UvRect
+    {
+        get => uvRect;
+        set => SetDrawing(ref uvRect, value);
+    }
+
+    // A render texture's size is read as drawn; a resize draws everything again (see Texture.Resizes).
+    internal override bool Retained => true;
 
     protected internal override void Render(in DrawContext context)
     {

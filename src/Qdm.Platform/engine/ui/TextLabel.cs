@@ -14,24 +14,57 @@ public sealed class TextLabel : Graphic
     private bool laidOutOnce;
     private (string Text, Font Font, float Size, Vector2 Box, TextAlignment Align, bool Wrap, bool Rich, float Spacing) laidOut;
 
+    private Font font = Font.Default;
+    private float fontSize = 24f;
+    private TextAlignment alignment = TextAlignment.UpperLeft;
+    private bool richText = true;
+    private bool wrap = true;
+    private float lineSpacing = 1f;
+
     public string Text
     {
         get => text;
-        set => text = value ?? "";
+        set => SetDrawing(ref text, value ?? "");
     }
 
-    public Font Font { get; set; } = Font.Default;
+    public Font Font
+    {
+        get => font;
+        set => SetDrawing(ref font, value);
+    }
 
-    public float FontSize { get; set; } = 24f;
+    public float FontSize
+    {
+        get => fontSize;
+        set => SetDrawing(ref fontSize, value);
+    }
 
-    public TextAlignment Alignment { get; set; } = TextAlignment.UpperLeft;
+    public TextAlignment Alignment
+    {
+        get => alignment;
+        set => SetDrawing(ref alignment, value);
+    }
 
-    public bool RichText { get; set; } = true;
+    public bool RichText
+    {
+        get => richText;
+        set => SetDrawing(ref richText, value);
+    }
 
     /// <summary>Break lines at spaces to fit the rect's width.</summary>
-    public bool Wrap { get; set; } = true;
+    public bool Wrap
+    {
+        get => wrap;
+        set => SetDrawing(ref wrap, value);
+    }
 
-    public float LineSpacing { get; set; } = 1f;
+    public float LineSpacing
+    {
+        get => lineSpacing;
+        set => SetDrawing(ref lineSpacing, value);
+    }
+
+    internal override bool Retained => true;
 
     /// <summary>The text as read on screen, without markup.</summary>
     public string PlainText => RichText ? Drawing.RichText.Strip(text) : text;
