@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Qdm.Platform.Engine.UI;
 
 namespace Qdm.Platform.Engine.Drawing;
@@ -24,6 +25,9 @@ internal sealed class DrawList
     private ((int, int, int), long, int) orderedAt;
     private bool ordered;
 
+    // The scene's sortedMoves when the distances were last read.
+    private long distancesReadAt;
+
     public readonly record struct Item(WorldRenderer? World, Canvas? Canvas, int Layer, int Order, float Distance, int Sequence);
 
     private readonly List<List<Item>> itemLists = [];
@@ -41,9 +45,10 @@ internal sealed class DrawList
     /// <summary>
     /// Builds the order as the scene is now. With <paramref name="distancesMoved"/> false the caller knows
     /// that no world renderer or world canvas moved since the last build, so their distances are not read
-    /// again. True when what is drawn, or its order, may differ from the last build's.
+    /// again; with <paramref name="anew"/> every distance is read and the order worked out as from nothing.
+    /// True when what is drawn, or its order, may differ from the last build's.
     /// </summary>
-    public bool Build(Scene scene, bool distancesMoved = true)
+    public bool Build(Scene scene, bool distancesMoved = true, bool anew = false)
     {
         // What is drawn is collected again only when the hierarchy, an activity or a component changed (or a
         // sorting order, layer or culling mask: those count as draw changes too).
@@ -59,14 +64,16 @@ internal sealed class DrawList
         }
         var layers = scene.SortingLayers;
         var key = (scene.DrawStructure, scene.placementVersion, layers.Version);
-        if (ordered && orderedAt == key)
+        if (ordered && orderedAt == key && !anew)
         {
             // The same cameras see the same things in the same layers and orders: only distances may have moved.
             if (!distancesMoved) return false;
             var moved = false;
-            foreach (var (camera, items) in PerCamera) moved |= Reorder(camera, items);
+            foreach (var (camera, items) in PerCamera) moved |= Reorder(camera, items, distancesReadAt);
+            distancesReadAt = scene.sortedMoves;
             return moved;
         }
+        distancesReadAt = scene.sortedMoves;
         orderedAt = key;
         ordered = true;
         cameras.Clear();
@@ -112,16 +119,24 @@ internal sealed class DrawList
         return true;
     }
 
-    private static bool Reorder(Camera camera, List<Item> items)
+    // Reads again the distances of what a move marked since the last read (a camera's own move changes the
+    // placement version, so it never gets here); sorts again only when one of them changed.
+    private static bool Reorder(Camera camera, List<Item> items, long readAt)
     {
         var toTarget = camera.WorldToTarget;
-        for (var i = 0; i < items.Count; i++)
+        var changed = false;
+        var span = CollectionsMarshal.AsSpan(items);
+        for (var i = 0; i < span.Length; i++)
         {
-            var item = items[i];
-            if (item.World != null) items[i] = item with { Distance = Vector3.Transform(item.World.Transform.Position, toTarget).Z };
-            else if (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace) items[i] = item with { Distance = Vector3.Transform(item.Canvas.Transform.Position, toTarget).Z };
+            ref var item = ref span[i];
+            var t = item.World?.Transform ?? (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace ? item.Canvas.Transform : null);
+            if (t == null || t.sortedMovedAt <= readAt) continue;
+            var distance = Vector3.Transform(t.Position, toTarget).Z;
+            if (distance == item.Distance) continue;
+            item = item with { Distance = distance };
+            changed = true;
         }
-        return InsertionSort(items);
+        return changed && InsertionSort(items);
     }
 
     // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.

@@ -93,7 +93,7 @@ public sealed class SceneRenderer
     /// <summary>What fills the screen where no camera drew.</summary>
     public Color ScreenColor { get; set; } = Color.Black;
 
-    /// <summary>False: every frame walks every graphic, as a check of what the kept frame replays.</summary>
+    /// <summary>False: every frame orders everything and walks every graphic, as a check of what the kept frame replays.</summary>
     internal bool KeepsFrames { get; init; } = true;
 
     /// <summary>How the last frame was drawn: true, everything walked; false, kept calls with <see cref="PiecesDrawnAnew"/> drawn anew.</summary>
@@ -131,7 +131,7 @@ public sealed class SceneRenderer
                 }
             }
         }
-        if (list.Build(Scene, distancesMoved)) full = true;
+        if (list.Build(Scene, distancesMoved, anew: !KeepsFrames)) full = true;
         DrewAll = full || !Redraw();
         PiecesDrawnAnew = DrewAll ? 0 : redraw.Count;
         if (DrewAll) RecordAll(reusable);

@@ -27,6 +27,10 @@ public class Transform : Component
     internal int layoutGroups;
     internal int cameras;
 
+    // The scene's sortedMoves when a move last marked this transform's world renderer or canvas: a draw list
+    // reads again the distances only of what was marked since it last read them.
+    internal long sortedMovedAt;
+
     public Transform? Parent => parent;
 
     public int ChildCount => children.Count;
@@ -157,9 +161,9 @@ public class Transform : Component
             else if (c is Drawing.WorldRenderer)
             {
                 scene.DrawChanged(c);
-                scene.sortedMoves++;
+                t.sortedMovedAt = ++scene.sortedMoves;
             }
-            else if (c is UI.Canvas) scene.sortedMoves++;
+            else if (c is UI.Canvas) t.sortedMovedAt = ++scene.sortedMoves;
         }
         var children = t.children;
         for (var i = 0; i < children.Count; i++) MarkDirty(children[i], scene);

@@ -203,6 +203,70 @@ public sealed class RetainedDrawingTests
         Assert.Single(retained.Frame, c => c.Kind == "PushClip" && c.Rect == new Rect(640 - 100 + 50, 360 - 50, 200, 100));
     }
 
+    [Fact]
+    public void WorldSpritesThatMove_AreOrderedAsIfSortedAnew()
+    {
+        var camera = host.Scene.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
+        var reel = host.Scene.CreateObject("Reel");
+        SpriteRenderer Symbol(string name, float x, float z, int order = 0)
+        {
+            var obj = host.Scene.CreateObject(name, reel.Transform);
+            obj.Transform.LocalPosition = new Vector3(x, 0, z);
+            return obj.AddComponent<SpriteRenderer>(r =>
+            {
+                r.Sprite = new Sprite(name, new Texture2D(name, 8, 8));
+                r.SortingOrder = order;
+            });
+        }
+        var near = Symbol("near", -1, 0);
+        var far = Symbol("far", 0, 2);
+        var other = Symbol("other", 1, 1, order: 1);
+        var lone = host.Scene.CreateObject("Lone").AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite("lone", new Texture2D("lone", 8, 8)));
+        var canvas = Widgets.Canvas(host.Scene, "Canvas");
+        var panel = Widgets.Panel(canvas.Transform, "Panel", Vector2.Zero, new Vector2(100, 100), color: Color.White);
+        var badge = Widgets.Panel(panel.Transform, "Badge", new Vector2(60, 0), new Vector2(20, 20), color: Color.White);
+        var side = Widgets.Canvas(host.Scene, "Side");
+        Widgets.Panel(side.Transform, "Untouched", new Vector2(-200, 0), new Vector2(50, 50), color: Color.White);
+        StepAndCompare("first frame");
+        Assert.True(Index("far") < Index("near"));
+
+        var script = new (string What, Action Change)[]
+        {
+            ("moved sideways, the order kept", () => near.Transform.LocalPosition += new Vector3(0, -0.5f, 0)),
+            ("moved past another", () => near.Transform.LocalPosition = new Vector3(-1, 0, 3)),
+            ("moved back in front", () => near.Transform.LocalPosition = new Vector3(-1, 0, -1)),
+            ("moved level with another (then hierarchy order)", () => near.Transform.LocalPosition = new Vector3(-1, 0, 2)),
+            ("the parent moved in depth", () => reel.Transform.LocalPosition = new Vector3(0, 0, 4)),
+            ("moved past one of another order", () => far.Transform.LocalPosition = new Vector3(0, 0, -3)),
+            ("one past the lone one outside the reel", () => lone.Transform.Position = new Vector3(0, 1, 9)),
+            ("both moved in one frame, swapping", () =>
+            {
+                near.Transform.LocalPosition = new Vector3(-1, 0, -2);
+                far.Transform.LocalPosition = new Vector3(0, 0, 5);
+            }),
+            ("switched off", () => far.SceneObject.SetActive(false)),
+            ("moved while off", () => far.Transform.LocalPosition = new Vector3(0, 0, -4)),
+            ("switched on where it went", () => far.SceneObject.SetActive(true)),
+            ("a graphic in one canvas switched off", () => badge.SceneObject.SetActive(false)),
+            ("and on again", () => badge.SceneObject.SetActive(true)),
+            ("a canvas switched off", () => canvas.SceneObject.SetActive(false)),
+            ("and on again, the other untouched", () => canvas.SceneObject.SetActive(true)),
+            ("the camera moved past them", () => camera.Transform.Position = new Vector3(0, 0, 3)),
+            ("an order changed", () => other.SortingOrder = 0),
+        };
+        foreach (var (what, change) in script)
+        {
+            change();
+            StepAndCompare(what);
+            StepAndCompare(what + ", a frame later");
+        }
+        Assert.Equal(4, retained.Frame.Count(c => c.What is Sprite { Name: "near" or "far" or "other" or "lone" }));
+    }
+
+    private int Index(string sprite) => retained.Frame.FindIndex(c => c.What is Sprite s && s.Name == sprite);
+
     /// <summary>Every call with every value it was given.</summary>
     private sealed class CallLog : IRenderer
     {
