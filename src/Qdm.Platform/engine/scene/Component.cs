@@ -29,6 +29,32 @@ public abstract class Component
     // The object's transform, kept here because drawing and animating read it for every graphic every frame.
     internal Transform? transform;
 
+    // What a move of the object's transform means to this component, decided once: a reel's step marks every
+    // component of every symbol it moves.
+    internal readonly MoveRole moveRole;
+
+    internal enum MoveRole : byte
+    {
+        None,
+        // Drawn from its placement (a graphic, a mask's clip): drawn again.
+        Drawn,
+        // A world renderer: drawn again and sorted again by its distance.
+        DrawnAndSorted,
+        // A canvas: sorted again by its distance.
+        Sorted,
+    }
+
+    protected Component()
+    {
+        moveRole = this switch
+        {
+            UI.Graphic or UI.Mask => MoveRole.Drawn,
+            Drawing.WorldRenderer => MoveRole.DrawnAndSorted,
+            UI.Canvas => MoveRole.Sorted,
+            _ => MoveRole.None,
+        };
+    }
+
     /// <summary>The object this component is on.</summary>
     public SceneObject SceneObject => owner ?? throw new InvalidOperationException("The component is not on an object.");
 

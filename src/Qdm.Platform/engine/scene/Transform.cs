@@ -157,13 +157,19 @@ public class Transform : Component
         for (var i = 1; i < components.Count; i++)
         {
             var c = components[i];
-            if (c is UI.Graphic or UI.Mask) scene.DrawChanged(c);
-            else if (c is Drawing.WorldRenderer)
+            switch (c.moveRole)
             {
-                scene.DrawChanged(c);
-                t.sortedMovedAt = ++scene.sortedMoves;
+                case Component.MoveRole.Drawn:
+                    scene.DrawChanged(c);
+                    break;
+                case Component.MoveRole.DrawnAndSorted:
+                    scene.DrawChanged(c);
+                    t.sortedMovedAt = ++scene.sortedMoves;
+                    break;
+                case Component.MoveRole.Sorted:
+                    t.sortedMovedAt = ++scene.sortedMoves;
+                    break;
             }
-            else if (c is UI.Canvas) t.sortedMovedAt = ++scene.sortedMoves;
         }
         var children = t.children;
         for (var i = 0; i < children.Count; i++) MarkDirty(children[i], scene);
