@@ -100,6 +100,8 @@ internal static class FrameTimeRun
                 };
             }
             if (shots != null && spinFrames.Count > 0) ShootBare(bareSpin, spinFrames[shown], Path.Combine(shots, "spin"));
+            // Its textures are new to the driver: each frame once before the measured blocks, as the idle frame had its warm-up.
+            if (spinFrames.Count > 0) Measure(spinFrames.Count, BareSpinFrame());
 
             var spinIdleBare = new List<Block>();
             var turns = 0;
