@@ -26,7 +26,8 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     private readonly string _rootPath;
     private int _recordVersion;
 
-    // The JSON of the last record read from the database, as it came (the database's text, none of ours).
+    // The JSON of the last record read from the database, as it came (the database's text, none of ours); after
+    // an echo the handler's to make when asked.
     private string? _lastArrived;
     private int _failedCommits;
     private int _closed;
@@ -36,6 +37,7 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         _objectHandler = objectHandler;
         _rootPath = objectHandler.GetFullPath();
         objectHandler.SetObjectPublisher(PublishRecord);
+        objectHandler.SetEchoTaker(TakeEcho);
     }
 
     /// <summary>True while a commit is sending; a commit asked for meanwhile waits for it.</summary>
@@ -186,6 +188,33 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         }
     }
 
+    // A record that arrives with nothing new but the one member this copy is sending, holding what it sends, is
+    // that write landing: made into a record it would hold the change and get the queued ones put onto it again,
+    // which is the copy as it stands. So the copy stays, the change has landed, and no record is made of it.
+    private bool TakeEcho(RemoteObjectHandler<T> arrival)
+    {
+        lock (_pendingChanges)
+        {
+            if (_inFlight.Count != 1 || _objectHandler.Object == null || !IsRootString(_inFlight[0], out var text)
+                || !arrival.ArrivalChangedOnly(_inFlight[0].FieldName, text))
+                return false;
+            _inFlight.Clear();
+            arrival.TakeArrival();
+            _lastArrived = null;
+            return true;
+        }
+    }
+
+    // A write of a string into a member of the record itself, as a property's change is.
+    private bool IsRootString(RemoteDataChange change, out string text)
+    {
+        text = change.FieldValue as string ?? string.Empty;
+        return change.FieldValue is string && change.FieldName.Length > 0
+            && change.FullPath.Length == _rootPath.Length + change.FieldName.Length
+            && change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal)
+            && change.FullPath.EndsWith(change.FieldName, StringComparison.Ordinal);
+    }
+
     private void Reapply(T record, RemoteDataChange change)
     {
         if (change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal))
@@ -235,6 +264,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     // can't be read as one holds none of them.
     private bool AlreadyStored(RemoteDataChange[] changes)
     {
+        if (_lastArrived == null && changes.Length == 1 && IsRootString(changes[0], out var text)
+            && _objectHandler.LastArrivalHolds(changes[0].FieldName, text) is { } holds)
+            return holds;
+        _lastArrived ??= _objectHandler.LastArrivalJson();
         if (_lastArrived == null)
             return false;
         try
