@@ -31,10 +31,25 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
         return batch;
     }
 
+    // A one-path update names the same path again and again (a member stamped every few seconds, the same text
+    // each time): the last one parsed is kept.
+    private sealed record ParsedPath(string Text, DatabasePath Path);
+
+    private static ParsedPath? lastParsed;
+
     private static DatabasePath UpdatePath(DatabasePath basePath, string relative, Dictionary<string, string>? keys)
     {
-        var parsed = keys == null ? DatabasePath.TryParse(relative, out var relativePath, out var error) : DatabasePath.TryParse(relative, keys, out relativePath, out error);
-        if (!parsed) throw new DatabaseException(error);
+        DatabasePath relativePath;
+        if (keys == null && Volatile.Read(ref lastParsed) is { } last && ReferenceEquals(last.Text, relative))
+        {
+            relativePath = last.Path;
+        }
+        else
+        {
+            var parsed = keys == null ? DatabasePath.TryParse(relative, out relativePath, out var error) : DatabasePath.TryParse(relative, keys, out relativePath, out error);
+            if (!parsed) throw new DatabaseException(error);
+            if (keys == null) Volatile.Write(ref lastParsed, new ParsedPath(relative, relativePath));
+        }
         var path = basePath.Append(relativePath);
         if (path.Segments.Length > DatabaseLimits.MaxDepth)
             throw new DatabaseException($"The update's path '{DatabaseLimits.ShortForm(path.Text)}' is {path.Segments.Length} levels deep; at most {DatabaseLimits.MaxDepth} are allowed.");
