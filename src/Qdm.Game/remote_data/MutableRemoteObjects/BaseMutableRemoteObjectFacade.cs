@@ -88,22 +88,21 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     /// A failed update queues its changes again ahead of newer ones, which win over them in the next commit; the
     /// first failure of an outage is logged, the task then fails with it. Commits run one at a time.
     /// </summary>
-    public virtual async Task CommitChanges()
+    public virtual Task CommitChanges()
     {
         lock (_pendingChanges)
         {
             if (_pendingChanges.Count == 0 || _closed != 0)
-                return;
+                return Task.CompletedTask;
         }
+        // With no commit running the gate is taken at once and the commit lets it go itself: one task, not two.
+        return _commitGate.Wait(0) ? CommitQueued(releaseGate: true) : CommitAfterTheRunningOne();
+    }
+
+    private async Task CommitAfterTheRunningOne()
+    {
         await _commitGate.WaitAsync();
-        try
-        {
-            await CommitQueued();
-        }
-        finally
-        {
-            _commitGate.Release();
-        }
+        await CommitQueued(releaseGate: true);
     }
 
     /// <summary>
@@ -289,61 +288,70 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         }
     }
 
-    private async Task CommitQueued()
+    // With releaseGate the commit lets the gate go once it has ended, either way.
+    private async Task CommitQueued(bool releaseGate = false)
     {
-        RemoteDataChange[] taken;
-        lock (_pendingChanges)
-        {
-            if (_closed != 0)
-                return;
-            taken = [.. _pendingChanges];
-            _pendingChanges.Clear();
-            if (!AlreadyStored(taken))
-                _inFlight.AddRange(taken);
-        }
-        if (taken.Length == 0)
-            return;
-
-        Exception? error = null;
         try
         {
-            await _objectHandler.ApplyChangesRemote(taken);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            error = e;
-        }
-
-        List<RemoteDataChange>? replaced = null;
-        lock (_pendingChanges)
-        {
-            _inFlight.Clear();
-            if (error != null)
+            RemoteDataChange[] taken;
+            lock (_pendingChanges)
             {
-                _pendingChanges.InsertRange(0, taken);
-                replaced = DropReplaced();
+                if (_closed != 0)
+                    return;
+                taken = [.. _pendingChanges];
+                _pendingChanges.Clear();
+                if (!AlreadyStored(taken))
+                    _inFlight.AddRange(taken);
             }
-        }
+            if (taken.Length == 0)
+                return;
 
-        if (error == null)
-        {
-            foreach (var change in taken)
+            Exception? error = null;
+            try
+            {
+                await _objectHandler.ApplyChangesRemote(taken);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = e;
+            }
+
+            List<RemoteDataChange>? replaced = null;
+            lock (_pendingChanges)
+            {
+                _inFlight.Clear();
+                if (error != null)
+                {
+                    _pendingChanges.InsertRange(0, taken);
+                    replaced = DropReplaced();
+                }
+            }
+
+            if (error == null)
+            {
+                foreach (var change in taken)
+                    change.Dispose();
+                var outage = Interlocked.Exchange(ref _failedCommits, 0);
+                if (outage > 0)
+                    EngineLog.Info($"Remote writes under {_rootPath} go through again, after {outage} failed commits.");
+                return;
+            }
+
+            foreach (var change in replaced!)
                 change.Dispose();
-            var outage = Interlocked.Exchange(ref _failedCommits, 0);
-            if (outage > 0)
-                EngineLog.Info($"Remote writes under {_rootPath} go through again, after {outage} failed commits.");
-            return;
+            if (Interlocked.Increment(ref _failedCommits) == 1)
+            {
+                EngineLog.Exception(
+                    error,
+                    $"Remote writes under {_rootPath} failed: {taken.Length} changes kept and sent again, less often while the writes keep failing.");
+            }
+            ExceptionDispatchInfo.Capture(error).Throw();
         }
-
-        foreach (var change in replaced!)
-            change.Dispose();
-        if (Interlocked.Increment(ref _failedCommits) == 1)
+        finally
         {
-            EngineLog.Exception(
-                error,
-                $"Remote writes under {_rootPath} failed: {taken.Length} changes kept and sent again, less often while the writes keep failing.");
+            if (releaseGate)
+                _commitGate.Release();
         }
-        ExceptionDispatchInfo.Capture(error).Throw();
     }
 
     // Called under the lock: while writes keep failing the queue would grow with every change made; a change
