@@ -35,7 +35,8 @@ public sealed class LocalSocialNetworkHandler : DelegatingHandler
 
     /// <summary>
     /// An answer of one page that its caller's dispose gives back to the handler instead of ending it: the page's
-    /// bytes never change, so the same answer serves the next request of the page once nobody holds it.
+    /// bytes never change, so the same answer serves the next request of the page once nobody holds it. Only pages
+    /// made once are asked for again as the same page (the web root's); every other answer is new each time.
     /// </summary>
     private sealed class KeptAnswer : HttpResponseMessage
     {
