@@ -45,6 +45,43 @@ public sealed class DataSnapshot
     /// <summary>The node as JSON text, or null when it is missing.</summary>
     public string? GetRawJsonValue() => JsonTree.ToRawJson(node);
 
+    /// <summary>
+    /// Whether this node and <paramref name="other"/> are equal in all but their child <paramref name="key"/>,
+    /// which may differ or be missing in either. Compared without making any text: children a write left alone
+    /// are the same nodes, so a record with one member written costs that member's comparison.
+    /// </summary>
+    public bool EqualsApartFrom(DataSnapshot other, string key)
+    {
+        ArgumentNullException.ThrowIfNull(other);
+        ArgumentNullException.ThrowIfNull(key);
+        if (node is not BranchNode mine || other.node is not BranchNode theirs) return TreeNode.DeepEquals(node, other.node);
+        var mineLeft = mine.Children.Count - (mine.TryGetChild(key, out _) ? 1 : 0);
+        var theirsLeft = theirs.Children.Count - (theirs.TryGetChild(key, out _) ? 1 : 0);
+        if (mineLeft != theirsLeft) return false;
+        foreach (var (childKey, child) in mine.Children)
+        {
+            if (string.Equals(childKey, key, StringComparison.Ordinal)) continue;
+            if (!theirs.TryGetChild(childKey, out var theirChild) || !TreeNode.DeepEquals(child, theirChild)) return false;
+        }
+        return true;
+    }
+
+    /// <summary>
+    /// Whether the child <paramref name="key"/> is a string equal to <paramref name="text"/>; a string stored
+    /// without escapes is compared where it lies, without making any text.
+    /// </summary>
+    public bool ChildIsString(string key, string text)
+    {
+        ArgumentNullException.ThrowIfNull(key);
+        ArgumentNullException.ThrowIfNull(text);
+        if (node is not BranchNode branch || !branch.TryGetChild(key, out var child) || child is not LeafNode leaf) return false;
+        var json = leaf.Json.AsSpan();
+        if (json.Length < 2 || json[0] != '"') return false;
+        // A JSON string without a backslash in it is its characters between the quotes.
+        if (json.IndexOf('\\') < 0) return json[1..^1].SequenceEqual(text);
+        return string.Equals(JsonSerializer.Deserialize<string>(leaf.Json), text, StringComparison.Ordinal);
+    }
+
     /// <summary>The node read as a T (default when missing).</summary>
     public T? GetValue<T>(JsonSerializerOptions? options = null)
     {

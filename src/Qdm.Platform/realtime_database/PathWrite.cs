@@ -13,15 +13,15 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
     /// <summary>The writes of a multi-path update; a path given twice or inside another fails it as a whole.</summary>
     public static PathWrite[] ForUpdate(DatabasePath basePath, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
+        // One path can be neither twice nor inside another: nothing to look up.
+        if (values is IReadOnlyList<KeyValuePair<string, JsonNode?>> { Count: 1 } one)
+            return [ForSet(UpdatePath(basePath, one[0].Key, null), one[0].Value)];
         var writes = new List<PathWrite>();
         var seen = new HashSet<string>(StringComparer.Ordinal);
         var keys = new Dictionary<string, string>(StringComparer.Ordinal);
         foreach (var (relative, value) in values)
         {
-            if (!DatabasePath.TryParse(relative, keys, out var relativePath, out var error)) throw new DatabaseException(error);
-            var path = basePath.Append(relativePath);
-            if (path.Segments.Length > DatabaseLimits.MaxDepth)
-                throw new DatabaseException($"The update's path '{DatabaseLimits.ShortForm(path.Text)}' is {path.Segments.Length} levels deep; at most {DatabaseLimits.MaxDepth} are allowed.");
+            var path = UpdatePath(basePath, relative, keys);
             if (!seen.Add(path.Text)) throw new DatabaseException($"The update names the path '{DatabaseLimits.ShortForm(path.Text)}' twice.");
             writes.Add(ForSet(path, value));
         }
@@ -29,6 +29,31 @@ internal readonly record struct PathWrite(DatabasePath Path, TreeNode? Node)
         if (FindOverlap(batch, seen) is var (ancestor, inner))
             throw new DatabaseException($"The update's paths '{ancestor}' and '{inner}' overlap.");
         return batch;
+    }
+
+    // A one-path update names the same path again and again (a member stamped every few seconds, the same text
+    // each time): the last one parsed is kept.
+    private sealed record ParsedPath(string Text, DatabasePath Path);
+
+    private static ParsedPath? lastParsed;
+
+    private static DatabasePath UpdatePath(DatabasePath basePath, string relative, Dictionary<string, string>? keys)
+    {
+        DatabasePath relativePath;
+        if (keys == null && Volatile.Read(ref lastParsed) is { } last && ReferenceEquals(last.Text, relative))
+        {
+            relativePath = last.Path;
+        }
+        else
+        {
+            var parsed = keys == null ? DatabasePath.TryParse(relative, out relativePath, out var error) : DatabasePath.TryParse(relative, keys, out relativePath, out error);
+            if (!parsed) throw new DatabaseException(error);
+            if (keys == null) Volatile.Write(ref lastParsed, new ParsedPath(relative, relativePath));
+        }
+        var path = basePath.Append(relativePath);
+        if (path.Segments.Length > DatabaseLimits.MaxDepth)
+            throw new DatabaseException($"The update's path '{DatabaseLimits.ShortForm(path.Text)}' is {path.Segments.Length} levels deep; at most {DatabaseLimits.MaxDepth} are allowed.");
+        return path;
     }
 
     /// <summary>

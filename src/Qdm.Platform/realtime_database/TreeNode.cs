@@ -13,6 +13,9 @@ internal abstract class TreeNode
     public static bool DeepEquals(TreeNode? a, TreeNode? b)
     {
         if (ReferenceEquals(a, b)) return true;
+        // Two leaves, or a node and a missing one (a write of one member compares these), need no walk.
+        if (a is not BranchNode || b is not BranchNode)
+            return a is LeafNode la && b is LeafNode lb && string.Equals(la.Json, lb.Json, StringComparison.Ordinal);
         var pending = new Stack<(TreeNode? A, TreeNode? B)>();
         pending.Push((a, b));
         while (pending.Count > 0)

@@ -23,6 +23,7 @@ public sealed class WebRequests : IDisposable
     private string? probeUrl;
     private Uri? probeAddress;
     private CancellationTokenSource? probeTimeout;
+    private HttpRequestMessage? probeRequest;
     private int probing;
 
     public WebRequests(TimeProvider clock, HttpMessageHandler? handler = null)
@@ -79,8 +80,8 @@ public sealed class WebRequests : IDisposable
     /// <summary>
     /// GET of a page only to learn that it answers (the connectivity probe, once a second): the answer's status
     /// and how many bytes its content had, counted and dropped. The address parsed, the time-out's token source
-    /// and the sink are kept for the next probe, so a probe allocates only what the HTTP stack does for one
-    /// request (a request message can't be sent twice). Faults as
+    /// and the sink are kept for the next probe, and so is the request while no handler changed it, so a probe
+    /// allocates only what the HTTP stack does for one request and its answer. Faults as
     /// <see cref="GetAsync"/> does. Probes run one after another; one started while another runs gets its own.
     /// </summary>
     public async ValueTask<(HttpStatusCode Status, long Length)> ProbeAsync(string url)
@@ -101,12 +102,14 @@ public sealed class WebRequests : IDisposable
             // The source is reset after each probe that did not time out; one that did is replaced.
             probeTimeout ??= new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, clock);
             probeTimeout.CancelAfter(Timeout);
+            var request = TakeProbeRequest(probeAddress);
             try
             {
-                using var request = new HttpRequestMessage(HttpMethod.Get, probeAddress);
                 using var response = await probeInvoker.SendAsync(request, probeTimeout.Token).ConfigureAwait(false);
                 probeSink.Reset();
                 await response.Content.CopyToAsync(probeSink, probeTimeout.Token).ConfigureAwait(false);
+                probeRequest = request;
+                request = null;
                 return (response.StatusCode, probeSink.Length);
             }
             catch (OperationCanceledException e) when (probeTimeout.IsCancellationRequested)
@@ -119,6 +122,7 @@ public sealed class WebRequests : IDisposable
             }
             finally
             {
+                request?.Dispose();
                 if (!probeTimeout.TryReset())
                 {
                     probeTimeout.Dispose();
@@ -130,6 +134,19 @@ public sealed class WebRequests : IDisposable
         {
             Volatile.Write(ref probing, 0);
         }
+    }
+
+    // The invoker, unlike the client, sends a request again; the handlers leave a GET without content as it
+    // was, but one that changed it (a redirect points it elsewhere, a header was put on it) gets a new one.
+    private HttpRequestMessage TakeProbeRequest(Uri address)
+    {
+        var last = probeRequest;
+        probeRequest = null;
+        if (last != null && ReferenceEquals(last.RequestUri, address) && last.Method == HttpMethod.Get && last.Content == null
+            && last.Headers.NonValidated.Count == 0 && last.Version == HttpVersion.Version11 && last.VersionPolicy == HttpVersionPolicy.RequestVersionOrLower)
+            return last;
+        last?.Dispose();
+        return new HttpRequestMessage(HttpMethod.Get, address);
     }
 
     /// <summary>
@@ -158,5 +175,6 @@ public sealed class WebRequests : IDisposable
         probeInvoker.Dispose();
         client.Dispose();
         probeTimeout?.Dispose();
+        probeRequest?.Dispose();
     }
 }

@@ -195,6 +195,43 @@ public abstract class PathAndValueTests
         Assert.Equal("""{"x":1}""", (await db.GetReference("a").GetValueAsync()).GetRawJsonValue());
     }
 
+    [SkippableFact]
+    public async Task Snapshots_CompareApartFromOneChild_AndReadAChildAsAString()
+    {
+        using var fixture = NewFixture();
+        var db = fixture.Client();
+        var node = db.GetReference("Users/u1");
+        await node.SetRawJsonValueAsync("""{"Name":"Ann","Stamp":"12:00","Cash":5,"Note":"a \"b\"","Spins":{"Count":3}}""");
+        var before = await node.GetValueAsync();
+        await node.Child("Stamp").SetValueAsync("12:15");
+        var stamped = await node.GetValueAsync();
+        await node.Child("Spins/Count").SetValueAsync(4);
+        var spun = await node.GetValueAsync();
+        await node.Child("Stamp").RemoveValueAsync();
+        var unstamped = await node.GetValueAsync();
+        var missing = await db.GetReference("Users/u2").GetValueAsync();
+
+        Assert.True(stamped.EqualsApartFrom(before, "Stamp"));
+        Assert.True(unstamped.EqualsApartFrom(spun, "Stamp"));
+        Assert.True(spun.EqualsApartFrom(unstamped, "Stamp"));
+        Assert.True(spun.EqualsApartFrom(stamped, "Spins"));
+        Assert.False(stamped.EqualsApartFrom(before, "Cash"));
+        Assert.False(spun.EqualsApartFrom(before, "Stamp"));
+        Assert.False(unstamped.EqualsApartFrom(stamped, "Spins"));
+        Assert.True(missing.EqualsApartFrom(missing, "Stamp"));
+        Assert.False(missing.EqualsApartFrom(before, "Stamp"));
+
+        Assert.True(stamped.ChildIsString("Stamp", "12:15"));
+        Assert.False(before.ChildIsString("Stamp", "12:15"));
+        Assert.False(before.ChildIsString("Stamp", "12:0"));
+        Assert.True(before.ChildIsString("Note", "a \"b\""));
+        Assert.False(before.ChildIsString("Note", "a \\\"b\\\""));
+        Assert.False(before.ChildIsString("Cash", "5"));
+        Assert.False(before.ChildIsString("Spins", "{}"));
+        Assert.False(unstamped.ChildIsString("Stamp", ""));
+        Assert.False(missing.ChildIsString("Stamp", ""));
+    }
+
     private sealed class Record
     {
         public int SoftCash;

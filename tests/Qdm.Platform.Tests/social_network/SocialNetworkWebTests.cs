@@ -114,6 +114,41 @@ public sealed class SocialNetworkWebTests : IClassFixture<SocialNetworkWebTests.
         }
     }
 
+    [Fact]
+    public async Task Handler_AnswersAPageAgainAndAgain_EachHolderReadingItWhole()
+    {
+        var network = new SocialNetworkFixture().Network;
+        var post = network.Share(network.IssueToken([]), new Uri("https://share.example/post/1"), "spins", null, null);
+        var postAddress = network.PostAddress(SocialNetworkFixture.PlayerId, post.Id);
+        using var handler = new LocalSocialNetworkHandler(network, new RecordingHandler());
+        using var invoker = new HttpMessageInvoker(handler, disposeHandler: false);
+        using var inProcess = new WebRequests(fixture.Clock, handler);
+        var root = SocialNetworkPages.Answer(network, network.WebRoot)!.Body;
+
+        var held = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Get, network.WebRoot), CancellationToken.None);
+        var second = await invoker.SendAsync(new HttpRequestMessage(HttpMethod.Get, network.WebRoot), CancellationToken.None);
+        Assert.NotSame(held, second);
+        held.Dispose();
+        second.Dispose();
+        var postRequest = new HttpRequestMessage(HttpMethod.Get, postAddress);
+        using var postAnswer = await invoker.SendAsync(postRequest, CancellationToken.None);
+        var againRequest = new HttpRequestMessage(HttpMethod.Get, network.WebRoot);
+        using var again = await invoker.SendAsync(againRequest, CancellationToken.None);
+
+        Assert.Same(postRequest, postAnswer.RequestMessage);
+        Assert.Same(againRequest, again.RequestMessage);
+        Assert.Equal(SocialNetworkPages.Answer(network, postAddress)!.Body, await postAnswer.Content.ReadAsByteArrayAsync());
+        Assert.Equal(root, await again.Content.ReadAsByteArrayAsync());
+        Assert.Equal(root, await again.Content.ReadAsByteArrayAsync());
+        for (var i = 0; i < 3; i++)
+        {
+            Assert.Equal((HttpStatusCode.NotFound, (long)root.Length), await inProcess.ProbeAsync(network.WebRoot.AbsoluteUri));
+            var (status, bytes) = await inProcess.GetAsync(network.WebRoot.AbsoluteUri);
+            Assert.Equal(HttpStatusCode.NotFound, status);
+            Assert.Equal(root, bytes);
+        }
+    }
+
     private static IDictionary<string, object?> GraphJsonOf(GraphAnswer answer) => GraphJson.ParseObject(answer.Body)!;
 
     /// <summary>Stands for the internet: answers 204 and notes what was asked.</summary>

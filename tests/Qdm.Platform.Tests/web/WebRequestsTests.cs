@@ -91,6 +91,33 @@ public sealed class WebRequestsTests : IDisposable
         Assert.Equal((HttpStatusCode.NotFound, 10_000L), await web.ProbeAsync(server.BaseUrl + "probe"));
         Assert.Equal((HttpStatusCode.OK, 0L), await web.ProbeAsync(server.BaseUrl + "empty"));
         Assert.Equal((HttpStatusCode.NotFound, 10_000L), await web.ProbeAsync(server.BaseUrl + "probe"));
+        Assert.Equal((HttpStatusCode.NotFound, 10_000L), await web.ProbeAsync(server.BaseUrl + "probe"));
+    }
+
+    [Fact]
+    public async Task AProbeGoesAgainAsTheFirstWent_WhateverAHandlerDidToTheLastRequest()
+    {
+        var handler = new RedirectingHandler();
+        using var probes = new WebRequests(clock, handler);
+
+        for (var i = 0; i < 3; i++)
+            Assert.Equal((HttpStatusCode.OK, 2L), await probes.ProbeAsync("https://probe.test/ping"));
+
+        Assert.Equal(Enumerable.Repeat("GET https://probe.test/ping 0", 3), handler.Seen);
+    }
+
+    // Points each request elsewhere and puts a header on it, as a redirect and a tracing handler do.
+    private sealed class RedirectingHandler : HttpMessageHandler
+    {
+        public List<string> Seen { get; } = [];
+
+        protected override Task<HttpResponseMessage> SendAsync(HttpRequestMessage request, CancellationToken cancellationToken)
+        {
+            Seen.Add($"{request.Method} {request.RequestUri} {request.Headers.Count()}");
+            request.RequestUri = new Uri("https://elsewhere.test/");
+            request.Headers.Add("X-Trace", "1");
+            return Task.FromResult(new HttpResponseMessage(HttpStatusCode.OK) { Content = new ByteArrayContent([1, 2]), RequestMessage = request });
+        }
     }
 
     [Fact]

@@ -26,7 +26,8 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     private readonly string _rootPath;
     private int _recordVersion;
 
-    // The JSON of the last record read from the database, as it came (the database's text, none of ours).
+    // The JSON of the last record read from the database, as it came (the database's text, none of ours); after
+    // an echo the handler's to make when asked.
     private string? _lastArrived;
     private int _failedCommits;
     private int _closed;
@@ -36,6 +37,7 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         _objectHandler = objectHandler;
         _rootPath = objectHandler.GetFullPath();
         objectHandler.SetObjectPublisher(PublishRecord);
+        objectHandler.SetEchoTaker(TakeEcho);
     }
 
     /// <summary>True while a commit is sending; a commit asked for meanwhile waits for it.</summary>
@@ -86,22 +88,21 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     /// A failed update queues its changes again ahead of newer ones, which win over them in the next commit; the
     /// first failure of an outage is logged, the task then fails with it. Commits run one at a time.
     /// </summary>
-    public virtual async Task CommitChanges()
+    public virtual Task CommitChanges()
     {
         lock (_pendingChanges)
         {
             if (_pendingChanges.Count == 0 || _closed != 0)
-                return;
+                return Task.CompletedTask;
         }
+        // With no commit running the gate is taken at once and the commit lets it go itself: one task, not two.
+        return _commitGate.Wait(0) ? CommitQueued(releaseGate: true) : CommitAfterTheRunningOne();
+    }
+
+    private async Task CommitAfterTheRunningOne()
+    {
         await _commitGate.WaitAsync();
-        try
-        {
-            await CommitQueued();
-        }
-        finally
-        {
-            _commitGate.Release();
-        }
+        await CommitQueued(releaseGate: true);
     }
 
     /// <summary>
@@ -186,6 +187,33 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         }
     }
 
+    // A record that arrives with nothing new but the one member this copy is sending, holding what it sends, is
+    // that write landing: made into a record it would hold the change and get the queued ones put onto it again,
+    // which is the copy as it stands. So the copy stays, the change has landed, and no record is made of it.
+    private bool TakeEcho(RemoteObjectHandler<T> arrival)
+    {
+        lock (_pendingChanges)
+        {
+            if (_inFlight.Count != 1 || _objectHandler.Object == null || !IsRootString(_inFlight[0], out var text)
+                || !arrival.ArrivalChangedOnly(_inFlight[0].FieldName, text))
+                return false;
+            _inFlight.Clear();
+            arrival.TakeArrival();
+            _lastArrived = null;
+            return true;
+        }
+    }
+
+    // A write of a string into a member of the record itself, as a property's change is.
+    private bool IsRootString(RemoteDataChange change, out string text)
+    {
+        text = change.FieldValue as string ?? string.Empty;
+        return change.FieldValue is string && change.FieldName.Length > 0
+            && change.FullPath.Length == _rootPath.Length + change.FieldName.Length
+            && change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal)
+            && change.FullPath.EndsWith(change.FieldName, StringComparison.Ordinal);
+    }
+
     private void Reapply(T record, RemoteDataChange change)
     {
         if (change.FullPath.StartsWith(_rootPath, StringComparison.Ordinal))
@@ -235,6 +263,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     // can't be read as one holds none of them.
     private bool AlreadyStored(RemoteDataChange[] changes)
     {
+        if (_lastArrived == null && changes.Length == 1 && IsRootString(changes[0], out var text)
+            && _objectHandler.LastArrivalHolds(changes[0].FieldName, text) is { } holds)
+            return holds;
+        _lastArrived ??= _objectHandler.LastArrivalJson();
         if (_lastArrived == null)
             return false;
         try
@@ -256,61 +288,70 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         }
     }
 
-    private async Task CommitQueued()
+    // With releaseGate the commit lets the gate go once it has ended, either way.
+    private async Task CommitQueued(bool releaseGate = false)
     {
-        RemoteDataChange[] taken;
-        lock (_pendingChanges)
-        {
-            if (_closed != 0)
-                return;
-            taken = [.. _pendingChanges];
-            _pendingChanges.Clear();
-            if (!AlreadyStored(taken))
-                _inFlight.AddRange(taken);
-        }
-        if (taken.Length == 0)
-            return;
-
-        Exception? error = null;
         try
         {
-            await _objectHandler.ApplyChangesRemote(taken);
-        }
-        catch (Exception e) when (e is not OutOfMemoryException)
-        {
-            error = e;
-        }
-
-        List<RemoteDataChange>? replaced = null;
-        lock (_pendingChanges)
-        {
-            _inFlight.Clear();
-            if (error != null)
+            RemoteDataChange[] taken;
+            lock (_pendingChanges)
             {
-                _pendingChanges.InsertRange(0, taken);
-                replaced = DropReplaced();
+                if (_closed != 0)
+                    return;
+                taken = [.. _pendingChanges];
+                _pendingChanges.Clear();
+                if (!AlreadyStored(taken))
+                    _inFlight.AddRange(taken);
             }
-        }
+            if (taken.Length == 0)
+                return;
 
-        if (error == null)
-        {
-            foreach (var change in taken)
+            Exception? error = null;
+            try
+            {
+                await _objectHandler.ApplyChangesRemote(taken);
+            }
+            catch (Exception e) when (e is not OutOfMemoryException)
+            {
+                error = e;
+            }
+
+            List<RemoteDataChange>? replaced = null;
+            lock (_pendingChanges)
+            {
+                _inFlight.Clear();
+                if (error != null)
+                {
+                    _pendingChanges.InsertRange(0, taken);
+                    replaced = DropReplaced();
+                }
+            }
+
+            if (error == null)
+            {
+                foreach (var change in taken)
+                    change.Dispose();
+                var outage = Interlocked.Exchange(ref _failedCommits, 0);
+                if (outage > 0)
+                    EngineLog.Info($"Remote writes under {_rootPath} go through again, after {outage} failed commits.");
+                return;
+            }
+
+            foreach (var change in replaced!)
                 change.Dispose();
-            var outage = Interlocked.Exchange(ref _failedCommits, 0);
-            if (outage > 0)
-                EngineLog.Info($"Remote writes under {_rootPath} go through again, after {outage} failed commits.");
-            return;
+            if (Interlocked.Increment(ref _failedCommits) == 1)
+            {
+                EngineLog.Exception(
+                    error,
+                    $"Remote writes under {_rootPath} failed: {taken.Length} changes kept and sent again, less often while the writes keep failing.");
+            }
+            ExceptionDispatchInfo.Capture(error).Throw();
         }
-
-        foreach (var change in replaced!)
-            change.Dispose();
-        if (Interlocked.Increment(ref _failedCommits) == 1)
+        finally
         {
-            EngineLog.Exception(
-                error,
-                $"Remote writes under {_rootPath} failed: {taken.Length} changes kept and sent again, less often while the writes keep failing.");
+            if (releaseGate)
+                _commitGate.Release();
         }
-        ExceptionDispatchInfo.Capture(error).Throw();
     }
 
     // Called under the lock: while writes keep failing the queue would grow with every change made; a change

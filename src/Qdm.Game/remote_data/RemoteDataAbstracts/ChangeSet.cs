@@ -14,6 +14,9 @@ public static class ChangeSet
     public static List<KeyValuePair<string, JsonNode?>> Fold(IEnumerable<RemoteDataChange> changes)
     {
         ArgumentNullException.ThrowIfNull(changes);
+        // One change, as a property's commit mostly is, folds into itself.
+        if (changes is IReadOnlyList<RemoteDataChange> { Count: 1 } one)
+            return [KeyValuePair.Create(one[0].FullPath.Trim('/'), ToNode(one[0].FieldValue))];
         var folded = new List<KeyValuePair<string, JsonNode?>>();
         foreach (var change in changes)
         {
@@ -33,8 +36,25 @@ public static class ChangeSet
     }
 
     /// <summary>The value as the database stores it: plain numbers, text and booleans, records as JSON.</summary>
-    public static JsonNode? ToNode(object? value) =>
-        value == null ? null : JsonSerializer.SerializeToNode(value, value.GetType(), RemoteDataJson.Options);
+    public static JsonNode? ToNode(object? value) => value switch
+    {
+        null => null,
+        // What the serialiser would write for these, held as they are: the database stores them without
+        // making a document of their text first.
+        int number => JsonValue.Create(number),
+        long number => JsonValue.Create(number),
+        bool flag => JsonValue.Create(flag),
+        string text when IsPlainAscii(text) => JsonValue.Create(text),
+        _ => JsonSerializer.SerializeToNode(value, value.GetType(), RemoteDataJson.Options),
+    };
+
+    // Text that any JSON writer writes as it is between its quotes.
+    private static bool IsPlainAscii(string text)
+    {
+        foreach (var c in text)
+            if (c is < ' ' or > '~' or '"' or '\\') return false;
+        return true;
+    }
 
     private static bool IsAtOrBelow(string path, string node) =>
         node.Length == 0

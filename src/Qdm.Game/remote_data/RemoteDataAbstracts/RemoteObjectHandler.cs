@@ -11,6 +11,7 @@ public abstract class RemoteObjectHandler<T> : IDisposable
     private static readonly ConcurrentDictionary<string, FieldInfo?> Fields = new(StringComparer.Ordinal);
 
     private Action<T, string?>? _objectPublisher;
+    private Func<RemoteObjectHandler<T>, bool>? _echoTaker;
 
     /// <summary>The record last read from the node or written as initial data; null until then.</summary>
     public volatile T? Object;
@@ -71,6 +72,37 @@ public abstract class RemoteObjectHandler<T> : IDisposable
     /// record in <see cref="Object"/>.
     /// </summary>
     public void SetObjectPublisher(Action<T, string?>? publisher) => _objectPublisher = publisher;
+
+    /// <summary>
+    /// Asks <paramref name="taker"/>, when a record arrives and before any record is made of it, whether the local
+    /// copy already stands for it (the arrival only brings back a write of the copy's own); when it answers true
+    /// the copy stays as it is and <see cref="ValueChanged"/> is raised with it. While it is asked,
+    /// <see cref="ArrivalChangedOnly"/> looks at the arrival.
+    /// </summary>
+    public void SetEchoTaker(Func<RemoteObjectHandler<T>, bool>? taker) => _echoTaker = taker;
+
+    /// <summary>
+    /// While an echo taker is asked: whether the arriving record is the last one arrived with nothing new but the
+    /// string <paramref name="text"/> in its member <paramref name="member"/>. False when it can't tell.
+    /// </summary>
+    public virtual bool ArrivalChangedOnly(string member, string text) => false;
+
+    /// <summary>
+    /// Whether the member <paramref name="member"/> of the last record arrived holds the string
+    /// <paramref name="text"/>, or null when this handler can't tell without the record's JSON.
+    /// </summary>
+    public virtual bool? LastArrivalHolds(string member, string text) => null;
+
+    /// <summary>The JSON of the last record arrived when a record was kept in its place as an echo; null otherwise.</summary>
+    public virtual string? LastArrivalJson() => null;
+
+    /// <summary>While an echo taker is asked: it takes the arrival as an echo, which becomes the last record arrived.</summary>
+    public virtual void TakeArrival()
+    {
+    }
+
+    /// <summary>Whether the echo taker keeps the local copy for the record arriving.</summary>
+    protected bool TakeAsEcho() => _echoTaker?.Invoke(this) == true;
 
     /// <summary>Makes a record freshly read from the node (from <paramref name="json"/>, when given) the local copy.</summary>
     protected void PublishObject(T record, string? json)

@@ -1,3 +1,4 @@
+using System.Collections.Concurrent;
 using System.Text.Json;
 using System.Text.Json.Nodes;
 using Qdm.Platform.Logging;
@@ -14,6 +15,11 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
     private readonly string _fullPath;
     private Action<RemoteObjectHandler<T>>? _valueChanged;
     private IDisposable? _valueListener;
+    // A record's few members are changed again and again: each one's path is made once.
+    private readonly ConcurrentDictionary<string, string> _memberPaths = new(StringComparer.Ordinal);
+    // The last record arrived as the database gave it, and the one arriving while the echo taker is asked.
+    private DataSnapshot? _lastSnapshot;
+    private DataSnapshot? _arriving;
 
     public FirebaseRemoteObjectHandler(DatabaseReference reference)
     {
@@ -66,6 +72,7 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         var record = initialDataProvider();
         var json = RemoteDataJson.Serialize(record);
         await _reference.SetRawJsonValueAsync(json);
+        _lastSnapshot = null;
         PublishObject(record, json);
         return this;
     }
@@ -77,7 +84,7 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         new FirebaseRemoteObjectHandler<TChild>(_reference.Child(path));
 
     public override RemoteDataChange CreateChange(string fieldName, object? fieldValue) =>
-        RemoteDataChange.Create(GetFullPath() + fieldName, fieldName, fieldValue, null);
+        RemoteDataChange.Create(_memberPaths.GetOrAdd(fieldName, static (name, root) => root + name, _fullPath), fieldName, fieldValue, null);
 
     public override string GetDataId() => _reference.Key ?? string.Empty;
 
@@ -101,11 +108,29 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
     public override Task ApplyChangesRemote(IReadOnlyList<RemoteDataChange> changes) =>
         _reference.Root.UpdateChildrenAsync(ChangeSet.Fold(changes));
 
+    public override bool ArrivalChangedOnly(string member, string text) =>
+        _arriving is { Exists: true } arriving && _lastSnapshot is { Exists: true } last
+        && arriving.ChildIsString(member, text) && arriving.EqualsApartFrom(last, member);
+
+    public override bool? LastArrivalHolds(string member, string text) => _lastSnapshot?.ChildIsString(member, text);
+
+    public override string? LastArrivalJson() => _lastSnapshot?.GetRawJsonValue();
+
+    public override void TakeArrival() => _lastSnapshot = _arriving;
+
     /// <summary>Stops keeping the node synced; the listener stays attached.</summary>
     public override void Dispose() => _reference.KeepSynced(false);
 
     private void OnValue(DataSnapshot snapshot)
     {
+        _arriving = snapshot;
+        var echo = TakeAsEcho();
+        _arriving = null;
+        if (echo)
+        {
+            _valueChanged?.Invoke(this);
+            return;
+        }
         try
         {
             Parse(snapshot);
@@ -124,7 +149,9 @@ public sealed class FirebaseRemoteObjectHandler<T> : RemoteObjectHandler<T>
         var json = snapshot?.GetRawJsonValue();
         if (json == null)
             return;
-        PublishObject(RecordReader is { } read ? read(json) : RemoteDataJson.Deserialize<T>(json)!, json);
+        var record = RecordReader is { } read ? read(json) : RemoteDataJson.Deserialize<T>(json)!;
+        _lastSnapshot = snapshot;
+        PublishObject(record, json);
         _valueChanged?.Invoke(this);
     }
 }

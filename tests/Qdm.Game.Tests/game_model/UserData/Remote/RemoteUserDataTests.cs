@@ -351,6 +351,43 @@ public sealed class RemoteUserDataTests : IDisposable
     }
 
     [Fact]
+    public async Task AStampLandingAsSent_KeepsTheCopyWithWhatWasQueuedMeanwhile_AndWhatOthersWriteLaterStillArrives()
+    {
+        var user = await SignedIn();
+        device.DelayWrites(_ => true);
+        user.LastSessionTime.Value = "2026-01-01T12:00:15+00:00";
+        fixture.Clock.Advance(CommitPeriod);
+        var commit = user.LastCommit!;
+        // Another device stamps the record while ours is on its way, and a change is queued meanwhile.
+        await fixture.Write("Users/u1/LastSessionTime", "\"theirs\"");
+        await fixture.Idle();
+        Assert.Equal("2026-01-01T12:00:15+00:00", user.LastSessionTime.Value);
+        user.SoftCash.Value = 150;
+
+        device.LandDelayed(complete: false);
+        await fixture.Idle();
+        device.CompleteLanded();
+        await commit;
+        await fixture.Idle();
+        Assert.Equal(("2026-01-01T12:00:15+00:00", 150), (user.LastSessionTime.Value, user.SoftCash.Value));
+        Assert.Equal("\"2026-01-01T12:00:15+00:00\"", await fixture.Json("Users/u1/LastSessionTime"));
+
+        await Commit(user);
+        await fixture.Write("Users/u1/HardCash", 77);
+        await fixture.Write("Users/u1/SpinData/SpinCount", 7);
+        await fixture.Idle();
+        user.LastSessionTime.Value = "2026-01-01T12:00:30+00:00";
+        await Commit(user);
+        user.SpinData.SpinCount.Value -= 1;
+        await Commit(user);
+
+        Assert.Equal((77, 150, 6, "2026-01-01T12:00:30+00:00"), (user.HardCash.Value, user.SoftCash.Value, user.SpinData.SpinCount.Value, user.LastSessionTime.Value));
+        Assert.Equal("150", await fixture.Json("Users/u1/SoftCash"));
+        Assert.Equal("6", await fixture.Json("Users/u1/SpinData/SpinCount"));
+        Assert.Equal("\"2026-01-01T12:00:30+00:00\"", await fixture.Json("Users/u1/LastSessionTime"));
+    }
+
+    [Fact]
     public async Task ClosingWhileACommitIsOpen_EndsOnceItsUpdateHasLanded_SoNothingLandsAfterAFollowingDelete()
     {
         var user = await SignedIn();
