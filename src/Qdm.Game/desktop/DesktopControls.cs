@@ -158,16 +158,25 @@ public sealed class DesktopControls : Component, IDisposable
         // Taken before asking: what the listeners change makes the next frame ask again.
         watchedVersion = version;
         windowsChanged = false;
-        foreach (var window in windows)
+        try
         {
-            if (window.IsOpen())
+            foreach (var window in windows)
             {
-                if (open.Add(window.Name)) opened.OnNext(window.Name);
+                if (window.IsOpen())
+                {
+                    if (open.Add(window.Name)) opened.OnNext(window.Name);
+                }
+                else
+                {
+                    open.Remove(window.Name);
+                }
             }
-            else
-            {
-                open.Remove(window.Name);
-            }
+        }
+        catch
+        {
+            // A window that failed to answer leaves the others unasked: all are asked again next frame.
+            windowsChanged = true;
+            throw;
         }
     }
 
