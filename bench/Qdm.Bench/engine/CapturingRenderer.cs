@@ -4,32 +4,68 @@ using Qdm.Platform.Engine.Drawing;
 
 namespace Qdm.Bench.Engine;
 
-/// <summary>Keeps every call of one frame with its arguments, so the frame can be replayed on bare Raylib.</summary>
-internal sealed class CapturingRenderer : IRenderer
+/// <summary>
+/// Keeps every call of each frame with its arguments, so the frames can be replayed on bare Raylib, and hands
+/// each call on unchanged to <paramref name="inner"/> (the game's own renderer), so a captured frame is also
+/// the frame the window shows.
+/// </summary>
+internal sealed class CapturingRenderer(IRenderer inner) : IRenderer
 {
-    public List<Call> Calls { get; } = [];
+    private List<Call> calls = [];
 
-    public void BeginFrame(Vector2 screenSize) => Calls.Clear();
+    /// <summary>Every frame drawn since the start, in order.</summary>
+    public List<List<Call>> Frames { get; } = [];
 
-    public void EndFrame()
+    public void BeginFrame(Vector2 screenSize)
     {
+        calls = [];
+        Frames.Add(calls);
+        inner.BeginFrame(screenSize);
     }
 
-    public void BeginTarget(RenderTexture? target, Color? clear) => Calls.Add(new Call(CallKind.BeginTarget) { Target = target, Color = clear ?? default, HasColor = clear != null });
+    public void EndFrame() => inner.EndFrame();
 
-    public void EndTarget() => Calls.Add(new Call(CallKind.EndTarget));
+    public void BeginTarget(RenderTexture? target, Color? clear)
+    {
+        calls.Add(new Call(CallKind.BeginTarget) { Target = target, Color = clear ?? default, HasColor = clear != null });
+        inner.BeginTarget(target, clear);
+    }
 
-    public void PushClip(Rect rect) => Calls.Add(new Call(CallKind.PushClip) { Rect = rect });
+    public void EndTarget()
+    {
+        calls.Add(new Call(CallKind.EndTarget));
+        inner.EndTarget();
+    }
 
-    public void PopClip() => Calls.Add(new Call(CallKind.PopClip));
+    public void PushClip(Rect rect)
+    {
+        calls.Add(new Call(CallKind.PushClip) { Rect = rect });
+        inner.PushClip(rect);
+    }
 
-    public void DrawSprite(Sprite sprite, Rect source, in Quad quad, Color tint) =>
-        Calls.Add(new Call(CallKind.Sprite) { Sprite = sprite, Rect = source, Quad = quad, Color = tint });
+    public void PopClip()
+    {
+        calls.Add(new Call(CallKind.PopClip));
+        inner.PopClip();
+    }
 
-    public void DrawRectangle(in Quad quad, Color color) => Calls.Add(new Call(CallKind.Rectangle) { Quad = quad, Color = color });
+    public void DrawSprite(Sprite sprite, Rect source, in Quad quad, Color tint)
+    {
+        calls.Add(new Call(CallKind.Sprite) { Sprite = sprite, Rect = source, Quad = quad, Color = tint });
+        inner.DrawSprite(sprite, source, quad, tint);
+    }
 
-    public void DrawText(Font font, string text, float size, Vector2 origin, Color color) =>
-        Calls.Add(new Call(CallKind.Text) { Font = font, Text = text, Size = size, Origin = origin, Color = color });
+    public void DrawRectangle(in Quad quad, Color color)
+    {
+        calls.Add(new Call(CallKind.Rectangle) { Quad = quad, Color = color });
+        inner.DrawRectangle(quad, color);
+    }
+
+    public void DrawText(Font font, string text, float size, Vector2 origin, Color color)
+    {
+        calls.Add(new Call(CallKind.Text) { Font = font, Text = text, Size = size, Origin = origin, Color = color });
+        inner.DrawText(font, text, size, origin, color);
+    }
 
     internal enum CallKind
     {
