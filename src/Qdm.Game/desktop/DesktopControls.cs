@@ -20,7 +20,12 @@ public sealed class DesktopControls : Component, IDisposable
     private readonly HashSet<string> open = [];
     private readonly Subject<string> opened = new();
     private readonly Subject<Unit> buttonPressed = new();
+    private readonly CompositeDisposable watched = new();
     private Key spinKey;
+    // The scene's objects as the windows were last asked about them, and whether a window's own state
+    // changed since: the windows are asked again only then.
+    private long watchedVersion = -1;
+    private bool windowsChanged = true;
     private IDisposable? refusedLook;
     private Qdm.Platform.Engine.Drawing.Color? normalColor;
 
@@ -38,7 +43,12 @@ public sealed class DesktopControls : Component, IDisposable
     /// <summary>A press of an interactable button, by the pointer or by Enter.</summary>
     public Observable<Unit> ButtonPressed => buttonPressed;
 
-    public void Register(KeyWindow window) => windows.Add(window);
+    public void Register(KeyWindow window)
+    {
+        windows.Add(window);
+        windowsChanged = true;
+        window.Changed?.Subscribe(this, static (_, controls) => controls.windowsChanged = true).AddTo(watched);
+    }
 
     /// <summary>The open window drawn on top, or null.</summary>
     public KeyWindow? TopWindow()
@@ -72,34 +82,27 @@ public sealed class DesktopControls : Component, IDisposable
     {
         var input = Scene.Input;
         WatchPointer(input);
-        // Each window is asked once a frame: the top one comes out of the same look, unless something ran
-        // since that may have opened or closed one.
-        var (top, told) = WatchWindows();
+        WatchWindows();
 
-        if (input.WasKeyPressedThisFrame(Key.F11) && Window != null)
-        {
-            Window.Fullscreen = !Window.Fullscreen;
-            told = true;
-        }
+        if (input.WasKeyPressedThisFrame(Key.F11) && Window != null) Window.Fullscreen = !Window.Fullscreen;
 
         // A release ends the press it started, whatever opened since: the button's own hold logic needs it.
         if (spinKey != Key.None && !input.IsKeyDown(spinKey))
         {
             spinKey = Key.None;
             SpinButton?.SpinButton?.PointerUp.Invoke();
-            told = true;
         }
 
         // Typing belongs to the focused text input; it ends its own edit on Enter.
         if (Scene.Events.Selected is TextInput { IsFocused: true }) return;
 
-        if (told) top = TopWindow();
+        // The window on top is looked for only for a key that needs it, after whatever ran above.
         if (input.WasKeyPressedThisFrame(Key.Escape))
         {
-            if (top != null) top.Close?.Invoke();
+            if (TopWindow() is { } top) top.Close?.Invoke();
             else OpenMenu?.Invoke();
         }
-        else if (input.WasKeyPressedThisFrame(Key.Enter) && top != null)
+        else if (input.WasKeyPressedThisFrame(Key.Enter) && TopWindow() is { } top)
         {
             if (top.DefaultButton() is { } button && button.IsActiveAndEnabled && button.IsInteractable())
             {
@@ -109,7 +112,7 @@ public sealed class DesktopControls : Component, IDisposable
         }
         else if (spinKey == Key.None && PressedSpinKey(input) is { } key)
         {
-            PressSpin(key, blocked: top != null);
+            PressSpin(key, blocked: TopWindow() != null);
         }
     }
 
@@ -118,6 +121,7 @@ public sealed class DesktopControls : Component, IDisposable
     public void Dispose()
     {
         refusedLook?.Dispose();
+        watched.Dispose();
         opened.Dispose();
         buttonPressed.Dispose();
     }
@@ -145,28 +149,35 @@ public sealed class DesktopControls : Component, IDisposable
         }
     }
 
-    // The window on top, as TopWindow finds it, and whether a listener was told of one opening.
-    private (KeyWindow? Top, bool Told) WatchWindows()
+    // Tells of each window that opened since the windows were last asked, on the frame the change is first
+    // seen here, as asking every frame would.
+    private void WatchWindows()
     {
-        KeyWindow? top = null;
-        var told = false;
-        foreach (var window in windows)
+        var version = Scene.ObjectsVersion;
+        if (!windowsChanged && version == watchedVersion) return;
+        // Taken before asking: what the listeners change makes the next frame ask again.
+        watchedVersion = version;
+        windowsChanged = false;
+        try
         {
-            if (window.IsOpen())
+            foreach (var window in windows)
             {
-                if (top == null || window.Order > top.Order) top = window;
-                if (open.Add(window.Name))
+                if (window.IsOpen())
                 {
-                    opened.OnNext(window.Name);
-                    told = true;
+                    if (open.Add(window.Name)) opened.OnNext(window.Name);
+                }
+                else
+                {
+                    open.Remove(window.Name);
                 }
             }
-            else
-            {
-                open.Remove(window.Name);
-            }
         }
-        return (top, told);
+        catch
+        {
+            // A window that failed to answer leaves the others unasked: all are asked again next frame.
+            windowsChanged = true;
+            throw;
+        }
     }
 
     private void WatchPointer(InputState input)

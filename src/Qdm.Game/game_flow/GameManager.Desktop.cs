@@ -24,12 +24,11 @@ public sealed partial class GameManager
     private SettingsWindow? settingsWindow;
     private HelpWindow? helpWindow;
     private DesktopSettings? desktopSettings;
-    private const int WindowLookupFrames = 30;
 
     private Qdm.Platform.Engine.SceneObject? loaderScreen;
 
     private readonly List<MenuItemUIModel> desktopMenuEntries = [];
-    private readonly Dictionary<Type, (Qdm.Platform.Engine.Component? Window, long Frame)> foundWindows = [];
+    private readonly Dictionary<Type, (Qdm.Platform.Engine.Component? Window, long ObjectsVersion)> foundWindows = [];
 
     internal DesktopControls? DesktopControls => desktopControls;
 
@@ -117,6 +116,7 @@ public sealed partial class GameManager
     {
         var settings = settingsWindow!;
         var help = helpWindow!;
+        var ui = Graph.UIElementsController;
         controls.Register(new KeyWindow("Settings", Desktop.SettingsWindow.SortingOrder, () => settings.IsOpen,
             () =>
             {
@@ -135,16 +135,16 @@ public sealed partial class GameManager
                 window.panel?.SetActive(false);
             },
             InformationDefaultButton));
-        controls.Register(new KeyWindow("Pvp", 44, () => Graph.UIElementsController.IsPvpWindow, null, static () => null));
+        controls.Register(new KeyWindow("Pvp", 44, () => ui.IsPvpWindow, null, static () => null, ui.PvpWindowChanged));
         controls.Register(new KeyWindow("Market", MarketViewTemplate.SortingOrder, () => Found<MarketView>()?.ParentPanel is { ActiveSelf: true },
             () => Found<MarketView>()?.ExitButton.Click(), static () => null));
         var invite = Windows.InviteWindowUIModel;
         controls.Register(new KeyWindow("Invite", 35, () => invite.IsActive.Value, () => invite.IsActive.Value = false,
-            () => Scene.FindObjectOfType<InviteWindowView>(includeInactive: true)?.inviteButton));
+            () => Scene.FindObjectOfType<InviteWindowView>(includeInactive: true)?.inviteButton, invite.IsActive.AsUnitObservable()));
         var menu = Windows.MainMenuPanelUIModel;
-        controls.Register(new KeyWindow("Menu", 30, () => menu.IsActive.Value, () => menu.BtnBackOnClick.Execute(), static () => null));
+        controls.Register(new KeyWindow("Menu", 30, () => menu.IsActive.Value, () => menu.BtnBackOnClick.Execute(), static () => null, menu.IsActive.AsUnitObservable()));
         var log = Windows.CombatLogPanelUIModel;
-        controls.Register(new KeyWindow("CombatLog", 20, () => log.IsActive.Value, () => log.IsActive.Value = false, static () => null));
+        controls.Register(new KeyWindow("CombatLog", 20, () => log.IsActive.Value, () => log.IsActive.Value = false, static () => null, log.IsActive.AsUnitObservable()));
     }
 
     // The button of the typed view or picture on show: OK, or the name window's confirmation.
@@ -247,18 +247,19 @@ public sealed partial class GameManager
         desktopMenuEntries.Add(entry);
     }
 
-    // The keys ask for their windows every frame: a window once found is kept, and one not made yet (the
-    // sign-in error window appears on the first error) is looked for again only every half second.
+    // A window once found is kept, and one not made yet (the sign-in error window appears on the first error)
+    // is looked for again only once objects were made or destroyed since.
     private T? Found<T>()
         where T : Qdm.Platform.Engine.Component
     {
+        var version = Scene.ObjectsVersion;
         if (foundWindows.TryGetValue(typeof(T), out var known))
         {
             if (known.Window is { } window && !Qdm.Platform.Engine.Component.IsMissing(window)) return (T)window;
-            if (known.Window == null && Scene.FrameCount - known.Frame < WindowLookupFrames) return null;
+            if (known.Window == null && known.ObjectsVersion == version) return null;
         }
         var found = Scene.FindObjectOfType<T>(includeInactive: true);
-        foundWindows[typeof(T)] = (found, Scene.FrameCount);
+        foundWindows[typeof(T)] = (found, version);
         return found;
     }
 }

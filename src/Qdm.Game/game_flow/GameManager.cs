@@ -185,8 +185,9 @@ public sealed partial class GameManager : Component, IDisposable
         Process.Application.VSyncCount = 0;
         Process.Application.TargetFrameRate = 60;
         // The counters go to the settings file a few seconds after they change, and at destroy: a burst of
-        // received events would otherwise rewrite the file once per event.
-        analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings, Time);
+        // received events would otherwise rewrite the file once per event. The timer runs on the raw clock's
+        // own thread, not the main one: the file's write to the disk took a frame's worth of time and more.
+        analyticsController = new AnalyticsController(Process.DesignAnalytics, Process.EventAnalytics, Process.Settings, Scene.Loop.Clock);
         analyticsController.Initialize();
         cacheController = new CacheController();
         var windows = Configuration.Windows;

@@ -6,6 +6,7 @@ using Quorvane.QDM.Modules.Controllers;
 using Quorvane.QDM.Modules.DataAndEnums;
 using Quorvane.QDM.Modules.Desktop;
 using Quorvane.QDM.Modules.UI.Windows;
+using R3;
 
 namespace Qdm.Game.Tests.Desktop;
 
@@ -182,6 +183,57 @@ public sealed class DesktopGameTests : IDisposable
         Assert.True(bed.Window.Fullscreen);
         bed.Host.PressKey(Key.F11);
         Assert.False(bed.Window.Fullscreen);
+    }
+
+    // The keys learn of a window's opening from what opens it (an object made or set active, a model's flag)
+    // instead of asking every window every frame; the sounds still hear each opening on the frame it happens,
+    // also of a window made long after the start.
+    [Theory]
+    [InlineData("Help")]
+    [InlineData("Menu")]
+    [InlineData("CombatLog")]
+    [InlineData("Pvp")]
+    [InlineData("SocialDialog")]
+    public void AWindowIsToldOpenOnTheFrameItOpensAndAgainAfterItClosed(string name)
+    {
+        var game = StartPastTheName();
+        var windows = game.WindowController!;
+        var ui = game.UIElements!;
+        Qdm.Platform.SocialNetwork.SocialDialogOverlay? dialog = null;
+        void Open(bool open)
+        {
+            switch (name)
+            {
+                case "Help": game.HelpWindow!.SceneObject.SetActive(open); break;
+                case "Menu": windows.MainMenuPanelUIModel.IsActive.Value = open; break;
+                case "CombatLog": windows.CombatLogPanelUIModel.IsActive.Value = open; break;
+                case "Pvp": ui.IsPvpWindow = open; break;
+                default:
+                    // Made only now, with the game long running: the keys looked for it and found none before.
+                    dialog ??= Qdm.Platform.SocialNetwork.SocialDialogOverlay.Create(bed.Host.Scene);
+                    if (open) _ = dialog.ConfirmLogin(new Qdm.Platform.SocialNetwork.LoginDialog("QDM", new Qdm.Platform.SocialNetwork.SocialUserRecord(), ["user_friends"]));
+                    else dialog.CancelButton!.Click();
+                    break;
+            }
+        }
+        var told = new List<(string Name, long Frame)>();
+        using var watch = game.DesktopControls!.Opened.Subscribe(n => told.Add((n, bed.Host.Scene.FrameCount)));
+        bed.Host.Advance(TimeSpan.FromSeconds(2));
+        Assert.Empty(told);
+
+        for (var round = 0; round < 2; round++)
+        {
+            var frame = bed.Host.Scene.FrameCount;
+            Open(true);
+            bed.Host.Step();
+            Assert.Equal([(name, frame)], told);
+            bed.Host.Advance(TimeSpan.FromSeconds(1));
+            Assert.Single(told);
+
+            Open(false);
+            bed.Host.Advance(TimeSpan.FromSeconds(1));
+            told.Clear();
+        }
     }
 
     [Theory]

@@ -214,10 +214,15 @@ public sealed class GameManagerTests : IDisposable
         var setup = bed.DesignEvents().Single(e => e.StartsWith(Timing(AnalyticsEvents.TimeSecondSetup), StringComparison.Ordinal));
         Assert.Equal(0, bed.Settings.GetInt(setup));
 
-        if (sceneEnds) bed.Reload();
-        else bed.Host.Advance(AnalyticsController.CounterWriteDelay);
-
-        bed.RunUntil(() => bed.Settings.GetInt(setup) == 1, "the counter written");
+        if (sceneEnds)
+        {
+            bed.Reload();
+            bed.RunUntil(() => bed.Settings.GetInt(setup) == 1, "the counter written");
+            return;
+        }
+        // By the clock's own timer, with no frame run: the write to the disk stays out of the main thread's frames.
+        bed.Host.Clock.Advance(AnalyticsController.CounterWriteDelay);
+        Assert.Equal(1, bed.Settings.GetInt(setup));
     }
 
     [Fact]

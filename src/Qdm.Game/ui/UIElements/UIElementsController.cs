@@ -33,6 +33,7 @@ public sealed class UIElementsController : IUIElementsController, IDisposable
     private readonly Scene scene;
     private bool isActive;
     private bool isPvpWindow;
+    private readonly Subject<Unit> pvpWindowChanged = new();
     private bool hided;
 
     /// <param name="scene">The scene the panels are made in; its main-thread clock times the fades.</param>
@@ -98,6 +99,7 @@ public sealed class UIElementsController : IUIElementsController, IDisposable
     {
         pendingFades.Dispose();
         disposables.Dispose();
+        pvpWindowChanged.Dispose();
     }
 
     public IReadOnlyList<IProgressableUIModel> ProgressableUIModels => progressableUIModels;
@@ -127,8 +129,16 @@ public sealed class UIElementsController : IUIElementsController, IDisposable
     public bool IsPvpWindow
     {
         get => isPvpWindow;
-        set => isPvpWindow = value;
+        set
+        {
+            if (isPvpWindow == value) return;
+            isPvpWindow = value;
+            pvpWindowChanged.OnNext(Unit.Default);
+        }
     }
+
+    /// <summary>Each change of <see cref="IsPvpWindow"/>, for what watches it instead of asking every frame.</summary>
+    public Observable<Unit> PvpWindowChanged => pvpWindowChanged;
 
     public RectTransform? SafeArea => bottomPanel.SafeArea;
 

@@ -23,8 +23,13 @@ internal abstract class ContactWorld<TCollider, TBody>
 
     public void Remove(TCollider collider) => colliders.Remove(collider);
 
-    public void Step()
+    /// <param name="anyBody">
+    /// Whether a body of this world is awake (active and enabled): without one no pair can touch, so a step with
+    /// no contact left to end has nothing to do and skips the pairs.
+    /// </param>
+    public void Step(bool anyBody)
     {
+        if (!anyBody && contacts.Count == 0) return;
         found.Clear();
         for (var i = 0; i < colliders.Count; i++)
         {

@@ -28,10 +28,12 @@ public sealed class PhysicsWorld
 
     public void Step(float deltaTime)
     {
-        foreach (var body in bodies.ToArray()) body.Integrate(Gravity, deltaTime);
-        foreach (var body in bodies2D.ToArray()) body.Integrate(Gravity2D, deltaTime);
-        world3D.Step();
-        world2D.Step();
+        if (bodies.Count > 0)
+            foreach (var body in bodies.ToArray()) body.Integrate(Gravity, deltaTime);
+        if (bodies2D.Count > 0)
+            foreach (var body in bodies2D.ToArray()) body.Integrate(Gravity2D, deltaTime);
+        world3D.Step(anyBody: bodies.Count > 0);
+        world2D.Step(anyBody: bodies2D.Count > 0);
     }
 
     internal void Add(Rigidbody body)

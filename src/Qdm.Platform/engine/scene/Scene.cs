@@ -71,6 +71,16 @@ public sealed class Scene
     // Bumped when an object's own active flag changes.
     internal int activityVersion;
 
+    // Bumped when a component is added, and when a destruction is asked for and when it is done.
+    internal long componentChanges;
+
+    /// <summary>
+    /// Changes whenever an object is made, named, moved in the hierarchy or set active or inactive, a component
+    /// is added, or a destruction is asked for or done: what reads only which objects and components exist and
+    /// which objects are active need ask again only when this moved.
+    /// </summary>
+    public long ObjectsVersion => hierarchyCount + (long)activityVersion + componentChanges;
+
     // Bumped when a component is added, enabled, disabled or destroyed, or a canvas changes whether it sorts
     // alone: with the hierarchy and activity versions, what decides which graphics are drawn and in what order.
     internal int drawVersion;
@@ -236,6 +246,7 @@ public sealed class Scene
     {
         if (obj == null || obj.destroyed || obj.destroyRequested) return;
         obj.destroyRequested = true;
+        componentChanges++;
         destroyQueue.Add(obj);
     }
 
@@ -249,6 +260,7 @@ public sealed class Scene
             return;
         }
         component.destroyRequested = true;
+        componentChanges++;
         destroyQueue.Add(component);
     }
 
@@ -524,6 +536,7 @@ public sealed class Scene
     private void MarkDestroyed(SceneObject obj)
     {
         obj.destroyed = true;
+        componentChanges++;
         foreach (var c in obj.components.ToArray())
         {
             if (c.destroyed) continue;
@@ -540,6 +553,7 @@ public sealed class Scene
         Disable(c);
         Routines.StopAll(c);
         c.destroyed = true;
+        componentChanges++;
         Gone(c);
         if (c.awoken) Guard(c, static x => x.OnDestroy(), "OnDestroy");
         c.owner.components.Remove(c);

@@ -114,6 +114,7 @@ public sealed class SceneObject
         components.Add(component);
         Transform.Counted(component, 1);
         Scene.Counted(component);
+        Scene.componentChanges++;
         Scene.placementVersion++;
         Scene.drawVersion++;
         init?.Invoke(component);
