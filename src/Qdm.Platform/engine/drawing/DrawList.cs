@@ -13,9 +13,11 @@ internal sealed class DrawList
 {
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
+    // Collected whatever their activity, which is read when the order is worked out: switching objects on
+    // and off (a reel's symbols, a banner) walks no part of the scene and keeps the last order to sort from.
     private readonly List<Camera> collectedCameras = [];
     private readonly List<Camera> cameras = [];
-    private (int, int, int) collectedAt;
+    private (int, int) collectedAt;
     private bool collected;
     private readonly List<WorldRenderer> worldRenderers = [];
     private readonly List<Canvas> canvases = [];
@@ -36,7 +38,10 @@ internal sealed class DrawList
     // gathered in that order, so sorting them again is one pass over an already sorted list.
     private readonly List<List<int>> lastOrders = [];
     private readonly List<Camera?> lastCameras = [];
+    private readonly List<Dictionary<Component, int>> indexes = [];
     private bool[] taken = [];
+    // Per sequence number, whether its object is active in the hierarchy at this order.
+    private bool[] live = [];
 
     public List<(Camera Camera, List<Item> Items)> PerCamera { get; } = [];
 
@@ -50,15 +55,15 @@ internal sealed class DrawList
     /// </summary>
     public bool Build(Scene scene, bool distancesMoved = true, bool anew = false)
     {
-        // What is drawn is collected again only when the hierarchy, an activity or a component changed (or a
-        // sorting order, layer or culling mask: those count as draw changes too).
-        if (!collected || collectedAt != scene.DrawStructure)
+        // What may be drawn is collected again only when the hierarchy or a component changed (or a sorting
+        // order, layer or culling mask: those count as draw changes too).
+        if (!collected || collectedAt != (scene.hierarchyVersion, scene.drawVersion))
         {
             collectedCameras.Clear();
             worldRenderers.Clear();
             canvases.Clear();
             foreach (var root in scene.roots) Collect(root.SceneObject);
-            collectedAt = scene.DrawStructure;
+            collectedAt = (scene.hierarchyVersion, scene.drawVersion);
             collected = true;
             foreach (var order in lastOrders) order.Clear();
         }
@@ -69,7 +74,9 @@ internal sealed class DrawList
             // The same cameras see the same things in the same layers and orders: only distances may have moved.
             if (!distancesMoved) return false;
             var moved = false;
-            foreach (var (camera, items) in PerCamera) moved |= Reorder(camera, items, distancesReadAt);
+            // The scene's list of what moved holds everything marked since this list last read its distances.
+            var movers = distancesReadAt >= scene.sortedMoversFrom ? scene.sortedMovers : null;
+            for (var ci = 0; ci < PerCamera.Count; ci++) moved |= Reorder(ci, movers, distancesReadAt);
             distancesReadAt = scene.sortedMoves;
             return moved;
         }
@@ -77,13 +84,19 @@ internal sealed class DrawList
         orderedAt = key;
         ordered = true;
         cameras.Clear();
-        cameras.AddRange(collectedCameras);
+        foreach (var camera in collectedCameras)
+            if (camera.SceneObject.ActiveInHierarchy) cameras.Add(camera);
         cameras.Sort(ByDepth);
 
         PerCamera.Clear();
         Overlay.Clear();
         var count = worldRenderers.Count + canvases.Count;
-        if (taken.Length < count) taken = new bool[count];
+        if (taken.Length < count)
+        {
+            taken = new bool[count];
+            live = new bool[count];
+        }
+        for (var seq = 1; seq <= count; seq++) live[seq - 1] = ObjectOf(seq).ActiveInHierarchy;
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var camera = cameras[ci];
@@ -110,38 +123,74 @@ internal sealed class DrawList
             InsertionSort(items);
             order.Clear();
             foreach (var item in items) order.Add(item.Sequence);
+            Index(ci);
             PerCamera.Add((camera, items));
         }
         var overlaySeq = 0;
-        foreach (var c in canvases)
-            if (c.IsOverlay) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { IsOverlay: true } c && live[worldRenderers.Count + i]) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
         InsertionSort(Overlay);
         return true;
     }
 
     // Reads again the distances of what a move marked since the last read (a camera's own move changes the
-    // placement version, so it never gets here); sorts again only when one of them changed.
-    private static bool Reorder(Camera camera, List<Item> items, long readAt)
+    // placement version, so it never gets here): those of the scene's movers when it has them all, else of
+    // every item. Sorts again only when one of them changed.
+    private bool Reorder(int slot, List<Transform>? movers, long readAt)
     {
+        var (camera, items) = PerCamera[slot];
         var toTarget = camera.WorldToTarget;
         var changed = false;
         var span = CollectionsMarshal.AsSpan(items);
-        for (var i = 0; i < span.Length; i++)
+        if (movers != null)
         {
-            ref var item = ref span[i];
-            var t = item.World?.Transform ?? (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace ? item.Canvas.Transform : null);
-            if (t == null || t.sortedMovedAt <= readAt) continue;
-            var distance = Vector3.Transform(t.Position, toTarget).Z;
-            if (distance == item.Distance) continue;
-            item = item with { Distance = distance };
-            changed = true;
+            var index = indexes[slot];
+            foreach (var t in movers)
+            {
+                if (t.sortedMovedAt <= readAt) continue;
+                var components = t.SceneObject.components;
+                for (var c = 1; c < components.Count; c++)
+                    if (components[c].moveRole != Component.MoveRole.None && index.TryGetValue(components[c], out var i)) changed |= ReadDistance(ref span[i], toTarget);
+            }
         }
-        return changed && InsertionSort(items);
+        else
+        {
+            for (var i = 0; i < span.Length; i++)
+            {
+                var t = span[i].World?.Transform ?? span[i].Canvas!.Transform;
+                if (t.sortedMovedAt > readAt) changed |= ReadDistance(ref span[i], toTarget);
+            }
+        }
+        if (!changed || !InsertionSort(items)) return false;
+        Index(slot);
+        return true;
+    }
+
+    // A world renderer's or world canvas's distance as it is now; false when it did not change.
+    private static bool ReadDistance(ref Item item, in Matrix4x4 toTarget)
+    {
+        var t = item.World?.Transform ?? (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace ? item.Canvas.Transform : null);
+        if (t == null) return false;
+        var distance = Vector3.Transform(t.Position, toTarget).Z;
+        if (distance == item.Distance) return false;
+        item = item with { Distance = distance };
+        return true;
+    }
+
+    // Where each world renderer and canvas stands in a camera's items, for the movers to find theirs.
+    private void Index(int slot)
+    {
+        while (indexes.Count <= slot) indexes.Add(new Dictionary<Component, int>(ReferenceEqualityComparer.Instance));
+        var index = indexes[slot];
+        index.Clear();
+        var items = itemLists[slot];
+        for (var i = 0; i < items.Count; i++) index[(Component?)items[i].World ?? items[i].Canvas!] = i;
     }
 
     // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
     private void AddItem(List<Item> items, Camera camera, in Matrix4x4 toTarget, SortingLayers layers, int seq)
     {
+        if (!live[seq - 1]) return;
         if (seq <= worldRenderers.Count)
         {
             var r = worldRenderers[seq - 1];
@@ -187,9 +236,10 @@ internal sealed class DrawList
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
+    private SceneObject ObjectOf(int seq) => seq <= worldRenderers.Count ? worldRenderers[seq - 1].SceneObject : canvases[seq - 1 - worldRenderers.Count].SceneObject;
+
     private void Collect(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.staging) return;
         foreach (var component in obj.components)
         {
             if (!component.Enabled || component.destroyed) continue;

@@ -65,6 +65,27 @@ public sealed class Scene
     // Bumped when a move marks a world renderer or a canvas, whose distances from the cameras sort what is drawn.
     internal long sortedMoves;
 
+    // The transforms such a move marked since the list was last emptied, each once (a reel's symbols, frame
+    // after frame): a draw list reads again the distances of these alone. Emptied when full, at sortedMoves =
+    // sortedMoversFrom; a draw list that last read before then reads every distance. Made at its full size.
+    internal readonly List<Transform> sortedMovers = new(MaxSortedMovers);
+    internal long sortedMoversFrom;
+    private const int MaxSortedMovers = 256;
+
+    internal void SortedMoved(Transform t)
+    {
+        if (t.sortedMovedAt <= sortedMoversFrom)
+        {
+            if (sortedMovers.Count == MaxSortedMovers)
+            {
+                sortedMovers.Clear();
+                sortedMoversFrom = sortedMoves;
+            }
+            sortedMovers.Add(t);
+        }
+        t.sortedMovedAt = ++sortedMoves;
+    }
+
     // Bumped when a layout group's own rect or one of its children's moved or resized.
     internal long layoutVersion;
 
@@ -108,8 +129,8 @@ public sealed class Scene
     // The versions above as the last layout pass left them.
     internal (long, long, int, int) laidOutAt = (-1, -1, -1, -1);
 
-    // The layout groups on active objects, in hierarchy order, collected at this draw structure.
-    internal (int, int, int) layoutGroupsAt = (-1, -1, -1);
+    // The layout groups, active or not, in hierarchy order, collected at these hierarchy and draw versions.
+    internal (int, int) layoutGroupsAt = (-1, -1);
 
     public Scene(GameLoop loop)
     {

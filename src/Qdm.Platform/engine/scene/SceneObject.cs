@@ -168,14 +168,6 @@ public sealed class SceneObject
         }
     }
 
-    /// <summary>Adds the components of the type on active objects from here down, without allocating.</summary>
-    internal void CollectInChildren<T>(List<T> into) where T : class
-    {
-        if (!activeSelf || staging) return;
-        GetComponents(into);
-        foreach (var child in Transform.children) child.SceneObject.CollectInChildren(into);
-    }
-
     public T? GetComponentInParent<T>() where T : class
     {
         for (var t = Transform; t != null; t = t.parent)
