@@ -40,7 +40,7 @@ internal sealed class DrawList
     private readonly List<Camera?> lastCameras = [];
     private readonly List<Dictionary<Component, int>> indexes = [];
     private bool[] taken = [];
-    // Per sequence number, whether its object is active in the hierarchy at this order.
+    // Per sequence number, whether it runs (enabled, its object active in the hierarchy) at this order.
     private bool[] live = [];
 
     public List<(Camera Camera, List<Item> Items)> PerCamera { get; } = [];
@@ -85,7 +85,7 @@ internal sealed class DrawList
         ordered = true;
         cameras.Clear();
         foreach (var camera in collectedCameras)
-            if (camera.SceneObject.ActiveInHierarchy) cameras.Add(camera);
+            if (camera.running) cameras.Add(camera);
         cameras.Sort(ByDepth);
 
         PerCamera.Clear();
@@ -96,7 +96,7 @@ internal sealed class DrawList
             taken = new bool[count];
             live = new bool[count];
         }
-        for (var seq = 1; seq <= count; seq++) live[seq - 1] = ObjectOf(seq).ActiveInHierarchy;
+        for (var seq = 1; seq <= count; seq++) live[seq - 1] = ComponentOf(seq).running;
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var camera = cameras[ci];
@@ -236,7 +236,7 @@ internal sealed class DrawList
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
-    private SceneObject ObjectOf(int seq) => seq <= worldRenderers.Count ? worldRenderers[seq - 1].SceneObject : canvases[seq - 1 - worldRenderers.Count].SceneObject;
+    private Component ComponentOf(int seq) => seq <= worldRenderers.Count ? worldRenderers[seq - 1] : canvases[seq - 1 - worldRenderers.Count];
 
     private void Collect(SceneObject obj)
     {

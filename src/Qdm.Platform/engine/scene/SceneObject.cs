@@ -93,6 +93,12 @@ public sealed class SceneObject
         var was = ActiveInHierarchy;
         activeSelf = value;
         Scene.activityVersion++;
+        // Only the canvases at this object or above list its graphics: they list them again, the others keep theirs.
+        for (var t = Transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.SceneObject.components)
+                if (c is UI.Canvas { drawing: { } steps }) steps.Stale = true;
+        }
         Scene.HierarchyActivityChanged(this, was);
     }
 
