@@ -183,6 +183,8 @@ internal sealed class DrawList
         while (indexes.Count <= slot) indexes.Add(new Dictionary<Component, int>(ReferenceEqualityComparer.Instance));
         var index = indexes[slot];
         index.Clear();
+        // Room for everything collected, so what is switched on later fits without growing it in a frame.
+        index.EnsureCapacity(worldRenderers.Count + canvases.Count);
         var items = itemLists[slot];
         for (var i = 0; i < items.Count; i++) index[(Component?)items[i].World ?? items[i].Canvas!] = i;
     }
