@@ -13,8 +13,9 @@ internal sealed class DrawList
 {
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
-    // Collected whatever their activity, which is read when the order is worked out: switching objects on
-    // and off (a reel's symbols, a banner) walks no part of the scene and keeps the last order to sort from.
+    // Collected whatever their activity (whether each runs is read when the order is worked out): switching
+    // objects on and off (a reel's symbols, a banner) walks no part of the scene and keeps the last order to
+    // sort from.
     private readonly List<Camera> collectedCameras = [];
     private readonly List<Camera> cameras = [];
     private (int, int) collectedAt;
