@@ -28,8 +28,9 @@ internal sealed class DrawList
     private ((int, int, int), long, int) orderedAt;
     private bool ordered;
 
-    // The scene's sortedMoves when the distances were last read.
+    // The scene's sortedMoves when the distances were last read, and how far its list of movers had come.
     private long distancesReadAt;
+    private long moversRead;
 
     public readonly record struct Item(WorldRenderer? World, Canvas? Canvas, int Layer, int Order, float Distance, int Sequence);
 
@@ -39,7 +40,10 @@ internal sealed class DrawList
     // gathered in that order, so sorting them again is one pass over an already sorted list.
     private readonly List<List<int>> lastOrders = [];
     private readonly List<Camera?> lastCameras = [];
-    private readonly List<Dictionary<Component, int>> indexes = [];
+    private readonly Dictionary<Component, int> placeOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ItemPlace> places = [];
+    private Matrix4x4[] toTargets = [];
+    private bool[] distanceChanged = [];
     private bool[] taken = [];
     // Per sequence number, whether it runs (enabled, its object active in the hierarchy) at this order.
     private bool[] live = [];
@@ -74,14 +78,15 @@ internal sealed class DrawList
         {
             // The same cameras see the same things in the same layers and orders: only distances may have moved.
             if (!distancesMoved) return false;
-            var moved = false;
-            // The scene's list of what moved holds everything marked since this list last read its distances.
-            var movers = distancesReadAt >= scene.sortedMoversFrom ? scene.sortedMovers : null;
-            for (var ci = 0; ci < PerCamera.Count; ci++) moved |= Reorder(ci, movers, distancesReadAt);
+            // The scene's list of what moved holds everything marked since this list last read its distances,
+            // unless it was emptied since.
+            var moved = Reorder(scene, distancesReadAt);
             distancesReadAt = scene.sortedMoves;
+            moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
             return moved;
         }
         distancesReadAt = scene.sortedMoves;
+        moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
         orderedAt = key;
         ordered = true;
         cameras.Clear();
@@ -124,9 +129,9 @@ internal sealed class DrawList
             InsertionSort(items);
             order.Clear();
             foreach (var item in items) order.Add(item.Sequence);
-            Index(ci);
             PerCamera.Add((camera, items));
         }
+        Place();
         var overlaySeq = 0;
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i] is { IsOverlay: true } c && live[worldRenderers.Count + i]) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
@@ -135,36 +140,57 @@ internal sealed class DrawList
     }
 
     // Reads again the distances of what a move marked since the last read (a camera's own move changes the
-    // placement version, so it never gets here): those of the scene's movers when it has them all, else of
-    // every item. Sorts again only when one of them changed.
-    private bool Reorder(int slot, List<Transform>? movers, long readAt)
+    // placement version, so it never gets here): those of the scene's movers since the last read when it still
+    // has them all, each found in every camera's items by one look-up, else of every item. Sorts again only the
+    // items of a camera where one of them changed.
+    private bool Reorder(Scene scene, long readAt)
     {
-        var (camera, items) = PerCamera[slot];
-        var toTarget = camera.WorldToTarget;
-        var changed = false;
-        var span = CollectionsMarshal.AsSpan(items);
-        if (movers != null)
+        var slots = PerCamera.Count;
+        if (toTargets.Length < slots)
         {
-            var index = indexes[slot];
-            foreach (var t in movers)
+            toTargets = new Matrix4x4[slots];
+            distanceChanged = new bool[slots];
+        }
+        for (var slot = 0; slot < slots; slot++)
+        {
+            toTargets[slot] = PerCamera[slot].Camera.WorldToTarget;
+            distanceChanged[slot] = false;
+        }
+        if (moversRead >= scene.sortedMoversBase)
+        {
+            var at = CollectionsMarshal.AsSpan(places);
+            var movers = scene.sortedMovers;
+            for (var m = (int)(moversRead - scene.sortedMoversBase); m < movers.Count; m++)
             {
-                if (t.sortedMovedAt <= readAt) continue;
-                var components = t.SceneObject.components;
+                var components = movers[m].SceneObject.components;
                 for (var c = 1; c < components.Count; c++)
-                    if (components[c].moveRole != Component.MoveRole.None && index.TryGetValue(components[c], out var i)) changed |= ReadDistance(ref span[i], toTarget);
+                {
+                    if (components[c].moveRole == Component.MoveRole.None || !placeOf.TryGetValue(components[c], out var p)) continue;
+                    for (; p >= 0; p = at[p].Next)
+                    {
+                        var slot = at[p].Slot;
+                        distanceChanged[slot] |= ReadDistance(ref CollectionsMarshal.AsSpan(PerCamera[slot].Items)[at[p].Index], toTargets[slot]);
+                    }
+                }
             }
         }
         else
         {
-            for (var i = 0; i < span.Length; i++)
+            for (var slot = 0; slot < slots; slot++)
             {
-                var t = span[i].World?.Transform ?? span[i].Canvas!.Transform;
-                if (t.sortedMovedAt > readAt) changed |= ReadDistance(ref span[i], toTarget);
+                var span = CollectionsMarshal.AsSpan(PerCamera[slot].Items);
+                for (var i = 0; i < span.Length; i++)
+                {
+                    var t = span[i].World?.Transform ?? span[i].Canvas!.Transform;
+                    if (t.sortedMovedAt > readAt) distanceChanged[slot] |= ReadDistance(ref span[i], toTargets[slot]);
+                }
             }
         }
-        if (!changed || !InsertionSort(items)) return false;
-        Index(slot);
-        return true;
+        var moved = false;
+        for (var slot = 0; slot < slots; slot++)
+            moved |= distanceChanged[slot] && InsertionSort(PerCamera[slot].Items);
+        if (moved) Place();
+        return moved;
     }
 
     // A world renderer's or world canvas's distance as it is now; false when it did not change.
@@ -178,17 +204,28 @@ internal sealed class DrawList
         return true;
     }
 
-    // Where each world renderer and canvas stands in a camera's items, for the movers to find theirs.
-    private void Index(int slot)
+    // Where each world renderer and canvas stands in the cameras' items, for the movers to find theirs: its
+    // first place, and from each place the next one (a renderer two cameras see).
+    private void Place()
     {
-        while (indexes.Count <= slot) indexes.Add(new Dictionary<Component, int>(ReferenceEqualityComparer.Instance));
-        var index = indexes[slot];
-        index.Clear();
-        // Room for everything collected, so what is switched on later fits without growing it in a frame.
-        index.EnsureCapacity(worldRenderers.Count + canvases.Count);
-        var items = itemLists[slot];
-        for (var i = 0; i < items.Count; i++) index[(Component?)items[i].World ?? items[i].Canvas!] = i;
+        placeOf.Clear();
+        places.Clear();
+        // Room for everything collected in every camera, so what is switched on later fits without growing it in a frame.
+        placeOf.EnsureCapacity(worldRenderers.Count + canvases.Count);
+        places.EnsureCapacity((worldRenderers.Count + canvases.Count) * PerCamera.Count);
+        for (var slot = PerCamera.Count - 1; slot >= 0; slot--)
+        {
+            var items = PerCamera[slot].Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var owner = (Component?)items[i].World ?? items[i].Canvas!;
+                places.Add(new ItemPlace(slot, i, placeOf.TryGetValue(owner, out var next) ? next : -1));
+                placeOf[owner] = places.Count - 1;
+            }
+        }
     }
+
+    private readonly record struct ItemPlace(int Slot, int Index, int Next);
 
     // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
     private void AddItem(List<Item> items, Camera camera, in Matrix4x4 toTarget, SortingLayers layers, int seq)

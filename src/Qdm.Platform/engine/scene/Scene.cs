@@ -65,24 +65,22 @@ public sealed class Scene
     // Bumped when a move marks a world renderer or a canvas, whose distances from the cameras sort what is drawn.
     internal long sortedMoves;
 
-    // The transforms such a move marked since the list was last emptied, each once (a reel's symbols, frame
-    // after frame): a draw list reads again the distances of these alone. Emptied when full, at sortedMoves =
-    // sortedMoversFrom; a draw list that last read before then reads every distance. Made at its full size.
+    // The transforms such a move marked, in the order marked (a transform is marked again only once something
+    // read its placement): a draw list reads again the distances of those marked since its last read alone.
+    // Emptied when full, sortedMoversBase counting the entries dropped; a draw list that last read before the
+    // first one kept reads every distance. Made at its full size.
     internal readonly List<Transform> sortedMovers = new(MaxSortedMovers);
-    internal long sortedMoversFrom;
-    private const int MaxSortedMovers = 256;
+    internal long sortedMoversBase;
+    internal const int MaxSortedMovers = 4096;
 
     internal void SortedMoved(Transform t)
     {
-        if (t.sortedMovedAt <= sortedMoversFrom)
+        if (sortedMovers.Count == MaxSortedMovers)
         {
-            if (sortedMovers.Count == MaxSortedMovers)
-            {
-                sortedMovers.Clear();
-                sortedMoversFrom = sortedMoves;
-            }
-            sortedMovers.Add(t);
+            sortedMoversBase += sortedMovers.Count;
+            sortedMovers.Clear();
         }
+        sortedMovers.Add(t);
         t.sortedMovedAt = ++sortedMoves;
     }
 

@@ -320,10 +320,11 @@ public sealed class RetainedDrawingTests
         camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
         var sprite = new Sprite("dot", new Texture2D("dot", 4, 4));
         var dots = new List<Transform>();
-        for (var i = 0; i < 300; i++)
+        var count = Scene.MaxSortedMovers + 50;
+        for (var i = 0; i < count; i++)
         {
             var obj = host.Scene.CreateObject("Dot " + i);
-            obj.Transform.LocalPosition = new Vector3(i * 0.01f, 0, i * 0.1f);
+            obj.Transform.LocalPosition = new Vector3(i * 0.001f, 0, i * 0.01f);
             obj.AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
             dots.Add(obj.Transform);
         }
@@ -336,7 +337,7 @@ public sealed class RetainedDrawingTests
         StepAndCompare("all moved, the first to the back");
         // A few move, read from the list again.
         dots[1].LocalPosition = dots[1].LocalPosition with { Z = 200 };
-        dots[299].LocalPosition = dots[299].LocalPosition with { Z = -5 };
+        dots[^1].LocalPosition = dots[^1].LocalPosition with { Z = -5 };
         StepAndCompare("two moved past the rest");
         StepAndCompare("a frame later");
     }
