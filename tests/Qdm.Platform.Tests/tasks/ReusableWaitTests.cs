@@ -133,18 +133,21 @@ public sealed class ReusableWaitTests
         // The host's recording renderer keeps what each frame drew; the game's renderer keeps nothing.
         host.Drawing.Detach();
 
-        var passesBefore = passes;
-        var before = GC.GetAllocatedBytesForCurrentThread();
-        for (var i = 0; i < 3600; i++)
+        var frames = new long[3600];
+        for (var i = 0; i < frames.Length; i++)
         {
+            var before = GC.GetAllocatedBytesForCurrentThread();
             host.Clock.Advance(host.FrameInterval);
             host.Loop.Tick();
+            frames[i] = GC.GetAllocatedBytesForCurrentThread() - before;
         }
-        var allocated = GC.GetAllocatedBytesForCurrentThread() - before;
 
         Assert.Equal(76, passes);
-        // Setting the fake clock's timer again costs the fake clock a little (the system clock's, nothing).
-        Assert.Equal((passes - passesBefore) * FakeClockChangeCost(), allocated);
+        // Only the frame that resumes a wait allocates: setting the fake clock's timer again costs the fake clock a
+        // little (the system clock's, nothing). Frame by frame, so a failure names the frames and their bytes.
+        var cost = FakeClockChangeCost();
+        var resuming = Enumerable.Range(0, frames.Length).Where(i => i % 50 == 49).Select(i => (i, cost));
+        Assert.Equal(resuming.ToList(), frames.Select((bytes, i) => (i, bytes)).Where(f => f.bytes != 0).ToList());
     }
 
     private static long FakeClockChangeCost()
