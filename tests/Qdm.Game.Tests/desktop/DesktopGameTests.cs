@@ -48,6 +48,32 @@ public sealed class DesktopGameTests : IDisposable
     }
 
     [Fact]
+    public void AutospinningTheScreenDrawsEveryFrameAsAWalkFromScratchWould()
+    {
+        var game = StartPastTheName();
+        var scene = bed.Host.Scene;
+        // Alone in reading the scene's change log, so the kept calls replay whenever they can.
+        bed.Host.Drawing.Detach();
+        var kept = new Qdm.Platform.Engine.Drawing.RecordingRenderer();
+        var walked = new Qdm.Platform.Engine.Drawing.RecordingRenderer();
+        _ = new Qdm.Platform.Engine.Drawing.SceneRenderer(scene, kept);
+        _ = new Qdm.Platform.Engine.Drawing.SceneRenderer(scene, walked) { KeepsFrames = false };
+
+        var spins = Spins(game);
+        scene.Input.Enqueue(new KeyPressed(Key.Space));
+        for (var frame = 0; frame < 60 * 15; frame++)
+        {
+            if (frame == 90) scene.Input.Enqueue(new KeyReleased(Key.Space));
+            bed.Host.Clock.Advance(bed.Host.FrameInterval);
+            bed.Host.Step();
+            Assert.True(walked.LastFrame.SequenceEqual(kept.LastFrame),
+                $"frame {frame}: " + (walked.LastFrame.Zip(kept.LastFrame).FirstOrDefault(p => p.First != p.Second) is var (w, k) && w != null
+                    ? $"walked {w}, kept {k}" : $"walked {walked.LastFrame.Count} calls, kept {kept.LastFrame.Count}"));
+        }
+        Assert.True(Spins(game) <= spins - 3, $"autospin ran: {spins} spins, {Spins(game)} now");
+    }
+
+    [Fact]
     public void ANewGuestIsOfferedTheNameWindowOnceAndHisNameAndAvatarShowInTheTopBar()
     {
         var game = bed.StartAnonymously();

@@ -115,7 +115,7 @@ public sealed class SceneRenderer
     public Color ScreenColor { get; set; } = Color.Black;
 
     /// <summary>False: every frame orders everything and walks every graphic, as a check of what the kept frame replays.</summary>
-    internal bool KeepsFrames { get; init; } = true;
+    public bool KeepsFrames { get; init; } = true;
 
     /// <summary>How the last frame was drawn: true, everything walked; false, kept calls with <see cref="PiecesDrawnAnew"/> drawn anew.</summary>
     internal bool DrewAll { get; private set; }
