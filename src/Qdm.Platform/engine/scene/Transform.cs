@@ -164,10 +164,10 @@ public class Transform : Component
                     break;
                 case Component.MoveRole.DrawnAndSorted:
                     scene.DrawChanged(c);
-                    scene.SortedMoved(t);
+                    t.sortedMovedAt = ++scene.sortedMoves;
                     break;
                 case Component.MoveRole.Sorted:
-                    scene.SortedMoved(t);
+                    t.sortedMovedAt = ++scene.sortedMoves;
                     break;
             }
         }
