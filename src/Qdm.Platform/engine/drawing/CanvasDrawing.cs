@@ -4,14 +4,21 @@ namespace Qdm.Platform.Engine.Drawing;
 
 /// <summary>
 /// A canvas's graphics flattened in drawing order, with the groups that fade them and the masks that clip
-/// them, so a frame walks a list instead of the hierarchy. Made again when the scene's draw structure has
-/// changed (objects made, moved, reordered, activated; components added, enabled, destroyed); what may
-/// change every frame (alphas, whether a mask shows its graphic, every placement) is read as it is drawn.
+/// them, so a frame walks a list instead of the hierarchy. Made again when the scene's hierarchy or
+/// components have changed (objects made, moved, reordered; components added, enabled, destroyed), or an
+/// object at the canvas or under it was switched on or off; what may change every frame (alphas, whether a
+/// mask shows its graphic, every placement) is read as it is drawn.
 /// </summary>
 internal sealed class CanvasDrawing
 {
-    private (int, int, int) builtAt;
+    private (int, int) builtAt;
     private bool built;
+
+    /// <summary>Set when an object at the canvas or under it was switched on or off.</summary>
+    internal bool Stale;
+
+    /// <summary>Counts the times the steps were made, so what was drawn from them knows when they changed.</summary>
+    public int Builds { get; private set; }
 
     public enum Kind
     {
@@ -30,13 +37,16 @@ internal sealed class CanvasDrawing
     /// <summary>The canvas's steps as the scene is now.</summary>
     public static CanvasDrawing Of(Canvas canvas)
     {
-        var structure = canvas.Scene.DrawStructure;
+        var scene = canvas.Scene;
+        var structure = (scene.hierarchyVersion, scene.drawVersion);
         var drawing = canvas.drawing ??= new CanvasDrawing();
-        if (drawing.built && drawing.builtAt == structure) return drawing;
+        if (drawing.built && drawing.builtAt == structure && !drawing.Stale) return drawing;
         drawing.Steps.Clear();
         drawing.Add(canvas.SceneObject, root: true);
         drawing.builtAt = structure;
         drawing.built = true;
+        drawing.Stale = false;
+        drawing.Builds++;
         return drawing;
     }
 

@@ -13,9 +13,12 @@ internal sealed class DrawList
 {
     private static readonly Comparison<Camera> ByDepth = (a, b) => a.Depth.CompareTo(b.Depth);
 
+    // Collected whatever their activity (whether each runs is read when the order is worked out): switching
+    // objects on and off (a reel's symbols, a banner) walks no part of the scene and keeps the last order to
+    // sort from.
     private readonly List<Camera> collectedCameras = [];
     private readonly List<Camera> cameras = [];
-    private (int, int, int) collectedAt;
+    private (int, int) collectedAt;
     private bool collected;
     private readonly List<WorldRenderer> worldRenderers = [];
     private readonly List<Canvas> canvases = [];
@@ -25,8 +28,9 @@ internal sealed class DrawList
     private ((int, int, int), long, int) orderedAt;
     private bool ordered;
 
-    // The scene's sortedMoves when the distances were last read.
+    // The scene's sortedMoves when the distances were last read, and how far its list of movers had come.
     private long distancesReadAt;
+    private long moversRead;
 
     public readonly record struct Item(WorldRenderer? World, Canvas? Canvas, int Layer, int Order, float Distance, int Sequence);
 
@@ -36,7 +40,13 @@ internal sealed class DrawList
     // gathered in that order, so sorting them again is one pass over an already sorted list.
     private readonly List<List<int>> lastOrders = [];
     private readonly List<Camera?> lastCameras = [];
+    private readonly Dictionary<Component, int> placeOf = new(ReferenceEqualityComparer.Instance);
+    private readonly List<ItemPlace> places = [];
+    private Matrix4x4[] toTargets = [];
+    private bool[] distanceChanged = [];
     private bool[] taken = [];
+    // Per sequence number, whether it runs (enabled, its object active in the hierarchy) at this order.
+    private bool[] live = [];
 
     public List<(Camera Camera, List<Item> Items)> PerCamera { get; } = [];
 
@@ -50,15 +60,15 @@ internal sealed class DrawList
     /// </summary>
     public bool Build(Scene scene, bool distancesMoved = true, bool anew = false)
     {
-        // What is drawn is collected again only when the hierarchy, an activity or a component changed (or a
-        // sorting order, layer or culling mask: those count as draw changes too).
-        if (!collected || collectedAt != scene.DrawStructure)
+        // What may be drawn is collected again only when the hierarchy or a component changed (or a sorting
+        // order, layer or culling mask: those count as draw changes too).
+        if (!collected || collectedAt != (scene.hierarchyVersion, scene.drawVersion))
         {
             collectedCameras.Clear();
             worldRenderers.Clear();
             canvases.Clear();
             foreach (var root in scene.roots) Collect(root.SceneObject);
-            collectedAt = scene.DrawStructure;
+            collectedAt = (scene.hierarchyVersion, scene.drawVersion);
             collected = true;
             foreach (var order in lastOrders) order.Clear();
         }
@@ -68,22 +78,31 @@ internal sealed class DrawList
         {
             // The same cameras see the same things in the same layers and orders: only distances may have moved.
             if (!distancesMoved) return false;
-            var moved = false;
-            foreach (var (camera, items) in PerCamera) moved |= Reorder(camera, items, distancesReadAt);
+            // The scene's list of what moved holds everything marked since this list last read its distances,
+            // unless it was emptied since.
+            var moved = Reorder(scene, distancesReadAt);
             distancesReadAt = scene.sortedMoves;
+            moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
             return moved;
         }
         distancesReadAt = scene.sortedMoves;
+        moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
         orderedAt = key;
         ordered = true;
         cameras.Clear();
-        cameras.AddRange(collectedCameras);
+        foreach (var camera in collectedCameras)
+            if (camera.running) cameras.Add(camera);
         cameras.Sort(ByDepth);
 
         PerCamera.Clear();
         Overlay.Clear();
         var count = worldRenderers.Count + canvases.Count;
-        if (taken.Length < count) taken = new bool[count];
+        if (taken.Length < count)
+        {
+            taken = new bool[count];
+            live = new bool[count];
+        }
+        for (var seq = 1; seq <= count; seq++) live[seq - 1] = ComponentOf(seq).running;
         for (var ci = 0; ci < cameras.Count; ci++)
         {
             var camera = cameras[ci];
@@ -112,36 +131,106 @@ internal sealed class DrawList
             foreach (var item in items) order.Add(item.Sequence);
             PerCamera.Add((camera, items));
         }
+        Place();
         var overlaySeq = 0;
-        foreach (var c in canvases)
-            if (c.IsOverlay) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { IsOverlay: true } c && live[worldRenderers.Count + i]) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
         InsertionSort(Overlay);
         return true;
     }
 
     // Reads again the distances of what a move marked since the last read (a camera's own move changes the
-    // placement version, so it never gets here); sorts again only when one of them changed.
-    private static bool Reorder(Camera camera, List<Item> items, long readAt)
+    // placement version, so it never gets here): those of the scene's movers since the last read when it still
+    // has them all, each found in every camera's items by one look-up, else of every item. Sorts again only the
+    // items of a camera where one of them changed.
+    private bool Reorder(Scene scene, long readAt)
     {
-        var toTarget = camera.WorldToTarget;
-        var changed = false;
-        var span = CollectionsMarshal.AsSpan(items);
-        for (var i = 0; i < span.Length; i++)
+        var slots = PerCamera.Count;
+        if (toTargets.Length < slots)
         {
-            ref var item = ref span[i];
-            var t = item.World?.Transform ?? (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace ? item.Canvas.Transform : null);
-            if (t == null || t.sortedMovedAt <= readAt) continue;
-            var distance = Vector3.Transform(t.Position, toTarget).Z;
-            if (distance == item.Distance) continue;
-            item = item with { Distance = distance };
-            changed = true;
+            toTargets = new Matrix4x4[slots];
+            distanceChanged = new bool[slots];
         }
-        return changed && InsertionSort(items);
+        for (var slot = 0; slot < slots; slot++)
+        {
+            toTargets[slot] = PerCamera[slot].Camera.WorldToTarget;
+            distanceChanged[slot] = false;
+        }
+        if (moversRead >= scene.sortedMoversBase)
+        {
+            var at = CollectionsMarshal.AsSpan(places);
+            var movers = scene.sortedMovers;
+            for (var m = (int)(moversRead - scene.sortedMoversBase); m < movers.Count; m++)
+            {
+                var components = movers[m].SceneObject.components;
+                for (var c = 1; c < components.Count; c++)
+                {
+                    if (components[c].moveRole == Component.MoveRole.None || !placeOf.TryGetValue(components[c], out var p)) continue;
+                    for (; p >= 0; p = at[p].Next)
+                    {
+                        var slot = at[p].Slot;
+                        distanceChanged[slot] |= ReadDistance(ref CollectionsMarshal.AsSpan(PerCamera[slot].Items)[at[p].Index], toTargets[slot]);
+                    }
+                }
+            }
+        }
+        else
+        {
+            for (var slot = 0; slot < slots; slot++)
+            {
+                var span = CollectionsMarshal.AsSpan(PerCamera[slot].Items);
+                for (var i = 0; i < span.Length; i++)
+                {
+                    var t = span[i].World?.Transform ?? span[i].Canvas!.Transform;
+                    if (t.sortedMovedAt > readAt) distanceChanged[slot] |= ReadDistance(ref span[i], toTargets[slot]);
+                }
+            }
+        }
+        var moved = false;
+        for (var slot = 0; slot < slots; slot++)
+            moved |= distanceChanged[slot] && InsertionSort(PerCamera[slot].Items);
+        if (moved) Place();
+        return moved;
     }
+
+    // A world renderer's or world canvas's distance as it is now; false when it did not change.
+    private static bool ReadDistance(ref Item item, in Matrix4x4 toTarget)
+    {
+        var t = item.World?.Transform ?? (item.Canvas!.RenderMode == CanvasRenderMode.WorldSpace ? item.Canvas.Transform : null);
+        if (t == null) return false;
+        var distance = Vector3.Transform(t.Position, toTarget).Z;
+        if (distance == item.Distance) return false;
+        item = item with { Distance = distance };
+        return true;
+    }
+
+    // Where each world renderer and canvas stands in the cameras' items, for the movers to find theirs: its
+    // first place, and from each place the next one (a renderer two cameras see).
+    private void Place()
+    {
+        placeOf.Clear();
+        places.Clear();
+        // Room for everything collected in every camera, so what is switched on later fits without growing it in a frame.
+        placeOf.EnsureCapacity(worldRenderers.Count + canvases.Count);
+        places.EnsureCapacity((worldRenderers.Count + canvases.Count) * PerCamera.Count);
+        for (var slot = PerCamera.Count - 1; slot >= 0; slot--)
+        {
+            var items = PerCamera[slot].Items;
+            for (var i = 0; i < items.Count; i++)
+            {
+                var owner = (Component?)items[i].World ?? items[i].Canvas!;
+                places.Add(new ItemPlace(slot, i, placeOf.TryGetValue(owner, out var next) ? next : -1));
+                placeOf[owner] = places.Count - 1;
+            }
+        }
+    }
+
+    private readonly record struct ItemPlace(int Slot, int Index, int Next);
 
     // Sequence numbers count the world renderers first, then the canvases, in hierarchy order, from 1.
     private void AddItem(List<Item> items, Camera camera, in Matrix4x4 toTarget, SortingLayers layers, int seq)
     {
+        if (!live[seq - 1]) return;
         if (seq <= worldRenderers.Count)
         {
             var r = worldRenderers[seq - 1];
@@ -187,9 +276,10 @@ internal sealed class DrawList
         return c != 0 ? c : a.Sequence.CompareTo(b.Sequence);
     }
 
+    private Component ComponentOf(int seq) => seq <= worldRenderers.Count ? worldRenderers[seq - 1] : canvases[seq - 1 - worldRenderers.Count];
+
     private void Collect(SceneObject obj)
     {
-        if (!obj.ActiveSelf || obj.staging) return;
         foreach (var component in obj.components)
         {
             if (!component.Enabled || component.destroyed) continue;

@@ -65,6 +65,25 @@ public sealed class Scene
     // Bumped when a move marks a world renderer or a canvas, whose distances from the cameras sort what is drawn.
     internal long sortedMoves;
 
+    // The transforms such a move marked, in the order marked (a transform is marked again only once something
+    // read its placement): a draw list reads again the distances of those marked since its last read alone.
+    // Emptied when full, sortedMoversBase counting the entries dropped; a draw list that last read before the
+    // first one kept reads every distance. Made at its full size.
+    internal readonly List<Transform> sortedMovers = new(MaxSortedMovers);
+    internal long sortedMoversBase;
+    internal const int MaxSortedMovers = 4096;
+
+    internal void SortedMoved(Transform t)
+    {
+        if (sortedMovers.Count == MaxSortedMovers)
+        {
+            sortedMoversBase += sortedMovers.Count;
+            sortedMovers.Clear();
+        }
+        sortedMovers.Add(t);
+        t.sortedMovedAt = ++sortedMoves;
+    }
+
     // Bumped when a layout group's own rect or one of its children's moved or resized.
     internal long layoutVersion;
 
@@ -118,8 +137,8 @@ public sealed class Scene
     // The versions above as the last layout pass left them.
     internal (long, long, int, int) laidOutAt = (-1, -1, -1, -1);
 
-    // The layout groups on active objects, in hierarchy order, collected at this draw structure.
-    internal (int, int, int) layoutGroupsAt = (-1, -1, -1);
+    // The layout groups, active or not, in hierarchy order, collected at these hierarchy and draw versions.
+    internal (int, int) layoutGroupsAt = (-1, -1);
 
     public Scene(GameLoop loop)
     {

@@ -93,6 +93,12 @@ public sealed class SceneObject
         var was = ActiveInHierarchy;
         activeSelf = value;
         Scene.activityVersion++;
+        // Only the canvases at this object or above list its graphics: they list them again, the others keep theirs.
+        for (var t = Transform; t != null; t = t.parent)
+        {
+            foreach (var c in t.SceneObject.components)
+                if (c is UI.Canvas { drawing: { } steps }) steps.Stale = true;
+        }
         Scene.HierarchyActivityChanged(this, was);
     }
 
@@ -167,14 +173,6 @@ public sealed class SceneObject
             o.GetComponents(into);
             foreach (var child in o.Transform.children) Collect(child.SceneObject, into, inactive);
         }
-    }
-
-    /// <summary>Adds the components of the type on active objects from here down, without allocating.</summary>
-    internal void CollectInChildren<T>(List<T> into) where T : class
-    {
-        if (!activeSelf || staging) return;
-        GetComponents(into);
-        foreach (var child in Transform.children) child.SceneObject.CollectInChildren(into);
     }
 
     public T? GetComponentInParent<T>() where T : class

@@ -164,10 +164,10 @@ public class Transform : Component
                     break;
                 case Component.MoveRole.DrawnAndSorted:
                     scene.DrawChanged(c);
-                    t.sortedMovedAt = ++scene.sortedMoves;
+                    scene.SortedMoved(t);
                     break;
                 case Component.MoveRole.Sorted:
-                    t.sortedMovedAt = ++scene.sortedMoves;
+                    scene.SortedMoved(t);
                     break;
             }
         }

@@ -62,21 +62,30 @@ public sealed class LayoutGroup : Component
         // Nothing a layout reads has changed since the last pass, so every group would set what it set then.
         var state = (scene.placementVersion, scene.layoutVersion, scene.hierarchyVersion, scene.activityVersion);
         if (scene.laidOutAt == state) return;
+        // Collected whatever their activity: a group is applied while it runs (enabled, its object active in the
+        // hierarchy), so switching objects on and off (a reel's symbols, a coin's effect) walks no part of the scene.
         var groups = scene.layoutScratch;
-        if (scene.layoutGroupsAt != scene.DrawStructure)
+        if (scene.layoutGroupsAt != (scene.hierarchyVersion, scene.drawVersion))
         {
             groups.Clear();
-            foreach (var root in scene.roots) root.SceneObject.CollectInChildren(groups);
-            scene.layoutGroupsAt = scene.DrawStructure;
+            foreach (var root in scene.roots) Collect(root, groups);
+            scene.layoutGroupsAt = (scene.hierarchyVersion, scene.drawVersion);
         }
         // Inner groups first so fitted sizes are known, then outer first so positions flow down.
         for (var i = groups.Count - 1; i >= 0; i--)
-            if (groups[i].Enabled) groups[i].Apply();
+            if (groups[i].running) groups[i].Apply();
         foreach (var group in groups)
-            if (group.Enabled) group.Apply();
+            if (group.running) group.Apply();
         // Kept only when the pass changed nothing: one that moved something runs again next time, as every
         // pass did before it was skipped, until a pass finds everything where it belongs.
         if ((scene.placementVersion, scene.layoutVersion, scene.hierarchyVersion, scene.activityVersion) == state) scene.laidOutAt = state;
+    }
+
+    private static void Collect(Transform t, List<LayoutGroup> into)
+    {
+        foreach (var c in t.SceneObject.components)
+            if (c is LayoutGroup { destroyed: false } group) into.Add(group);
+        foreach (var child in t.children) Collect(child, into);
     }
 
     public void Apply()

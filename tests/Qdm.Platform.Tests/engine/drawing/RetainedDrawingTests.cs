@@ -228,7 +228,18 @@ public sealed class RetainedDrawingTests
         var panel = Widgets.Panel(canvas.Transform, "Panel", Vector2.Zero, new Vector2(100, 100), color: Color.White);
         var badge = Widgets.Panel(panel.Transform, "Badge", new Vector2(60, 0), new Vector2(20, 20), color: Color.White);
         var side = Widgets.Canvas(host.Scene, "Side");
-        Widgets.Panel(side.Transform, "Untouched", new Vector2(-200, 0), new Vector2(50, 50), color: Color.White);
+        var untouched = Widgets.Panel(side.Transform, "Untouched", new Vector2(-200, 0), new Vector2(50, 50), color: Color.White);
+        var fade = side.SceneObject.AddComponent<CanvasGroup>();
+        var window = Widgets.Panel(side.Transform, "Window", new Vector2(200, 0), new Vector2(80, 80), color: Color.White);
+        window.SceneObject.AddComponent<Mask>();
+        var clipped = Widgets.Panel(window.Transform, "Clipped", new Vector2(30, 0), new Vector2(60, 60), color: Color.White);
+        var nestedObject = host.Scene.CreateUIObject("Nested", panel.Transform);
+        var nested = nestedObject.AddComponent<Canvas>(c =>
+        {
+            c.OverrideSorting = true;
+            c.SortingOrder = -1;
+        });
+        Widgets.Panel(nestedObject.Transform, "Under", new Vector2(-60, 0), new Vector2(30, 30), color: Color.White);
         StepAndCompare("first frame");
         Assert.True(Index("far") < Index("near"));
 
@@ -253,6 +264,42 @@ public sealed class RetainedDrawingTests
             ("and on again", () => badge.SceneObject.SetActive(true)),
             ("a canvas switched off", () => canvas.SceneObject.SetActive(false)),
             ("and on again, the other untouched", () => canvas.SceneObject.SetActive(true)),
+            ("a nested canvas switched off", () => nestedObject.SetActive(false)),
+            ("and on again", () => nestedObject.SetActive(true)),
+            ("the nested canvas's parent switched off", () => panel.SceneObject.SetActive(false)),
+            ("and on again, the nested one with it", () => panel.SceneObject.SetActive(true)),
+            ("the nested canvas sorted over its parent", () => nested.SortingOrder = 2),
+            ("the reel switched off", () => reel.SetActive(false)),
+            ("one moved past another while its reel was off", () => near.Transform.LocalPosition = new Vector3(-1, 0, 6)),
+            ("the reel on again", () => reel.SetActive(true)),
+            ("one switched off and another moved past where it was", () =>
+            {
+                other.SceneObject.SetActive(false);
+                far.Transform.LocalPosition = new Vector3(0, 0, 7);
+            }),
+            ("the camera switched off", () => camera.SetActive(false)),
+            ("the camera on again", () => camera.SetActive(true)),
+            ("the one off back on", () => other.SceneObject.SetActive(true)),
+            ("a side panel recoloured while a sprite is switched off", () =>
+            {
+                untouched.Color = new Color(0.2f, 0.6f, 1f);
+                lone.SceneObject.SetActive(false);
+            }),
+            ("the side canvas faded while the sprite is switched on", () =>
+            {
+                fade.Alpha = 0.5f;
+                lone.SceneObject.SetActive(true);
+            }),
+            ("a mask moved while a sprite is switched off", () =>
+            {
+                window.RectTransform.AnchoredPosition = new Vector2(180, 20);
+                lone.SceneObject.SetActive(false);
+            }),
+            ("a clipped panel moved while the sprite is switched on", () =>
+            {
+                clipped.RectTransform.AnchoredPosition = new Vector2(10, 10);
+                lone.SceneObject.SetActive(true);
+            }),
             ("the camera moved past them", () => camera.Transform.Position = new Vector3(0, 0, 3)),
             ("an order changed", () => other.SortingOrder = 0),
         };
@@ -263,6 +310,36 @@ public sealed class RetainedDrawingTests
             StepAndCompare(what + ", a frame later");
         }
         Assert.Equal(4, retained.Frame.Count(c => c.What is Sprite { Name: "near" or "far" or "other" or "lone" }));
+    }
+
+    [Fact]
+    public void MoreSpritesMovingThanTheSceneKeepsAListOf_AreStillOrderedAsIfSortedAnew()
+    {
+        var camera = host.Scene.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
+        var sprite = new Sprite("dot", new Texture2D("dot", 4, 4));
+        var dots = new List<Transform>();
+        var count = Scene.MaxSortedMovers + 50;
+        for (var i = 0; i < count; i++)
+        {
+            var obj = host.Scene.CreateObject("Dot " + i);
+            obj.Transform.LocalPosition = new Vector3(i * 0.001f, 0, i * 0.01f);
+            obj.AddComponent<SpriteRenderer>(r => r.Sprite = sprite);
+            dots.Add(obj.Transform);
+        }
+        StepAndCompare("first frame");
+
+        // Every dot moves, the first past all the others: the scene's list of movers fills and starts again
+        // mid-frame, without the first.
+        foreach (var t in dots) t.LocalPosition += new Vector3(0, 0.1f, 0);
+        dots[0].LocalPosition = dots[0].LocalPosition with { Z = 100 };
+        StepAndCompare("all moved, the first to the back");
+        // A few move, read from the list again.
+        dots[1].LocalPosition = dots[1].LocalPosition with { Z = 200 };
+        dots[^1].LocalPosition = dots[^1].LocalPosition with { Z = -5 };
+        StepAndCompare("two moved past the rest");
+        StepAndCompare("a frame later");
     }
 
     private int Index(string sprite) => retained.Frame.FindIndex(c => c.What is Sprite s && s.Name == sprite);

@@ -94,7 +94,8 @@ public sealed class PlacementCacheTests
     public static TheoryData<string> LayoutChanges() =>
     [
         "child deactivated", "child resized", "spacing", "padding", "children reordered", "child added", "child deactivated and back",
-        "group's parent resized", "fitted group's child resized",
+        "group's parent resized", "fitted group's child resized", "group off, a child resized, on again",
+        "a row with a group off, its cell resized, on again",
     ];
 
     [Theory]
@@ -133,10 +134,25 @@ public sealed class PlacementCacheTests
             case "child deactivated and back": rows[0].SceneObject.SetActive(false); Layout(); rows[0].SceneObject.SetActive(true); break;
             case "group's parent resized": panel.SizeDelta = new Vector2(-600, -300); list.RectTransform.Stretch(); break;
             case "fitted group's child resized": cell.SizeDelta = new Vector2(10, 70); break;
+            case "group off, a child resized, on again":
+                list.SceneObject.SetActive(false);
+                Layout();
+                rows[1].SizeDelta = new Vector2(50, 90);
+                Layout();
+                list.SceneObject.SetActive(true);
+                break;
+            case "a row with a group off, its cell resized, on again":
+                rows[2].SceneObject.SetActive(false);
+                Layout();
+                cell.SizeDelta = new Vector2(10, 70);
+                Layout();
+                rows[2].SceneObject.SetActive(true);
+                break;
             default: throw new ArgumentException(change, nameof(change));
         }
         var kept = Layout();
         host.Scene.laidOutAt = (-1, -1, -1, -1);
+        host.Scene.layoutGroupsAt = (-1, -1);
         var fresh = Layout();
 
         Assert.Equal(fresh, kept);
