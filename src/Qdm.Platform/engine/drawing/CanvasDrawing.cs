@@ -17,9 +17,6 @@ internal sealed class CanvasDrawing
     /// <summary>Set when an object at the canvas or under it was switched on or off.</summary>
     internal bool Stale;
 
-    /// <summary>Counts the times the steps were made, so what was drawn from them knows when they changed.</summary>
-    public int Builds { get; private set; }
-
     public enum Kind
     {
         Graphic,
@@ -46,7 +43,6 @@ internal sealed class CanvasDrawing
         drawing.builtAt = structure;
         drawing.built = true;
         drawing.Stale = false;
-        drawing.Builds++;
         return drawing;
     }
 

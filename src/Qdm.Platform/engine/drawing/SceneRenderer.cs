@@ -68,27 +68,7 @@ public sealed class SceneRenderer
     private List<Piece> previousPieces = [];
     private Dictionary<Component, int> previousPieceOf = new(ReferenceEqualityComparer.Instance);
     private bool reusing;
-    // Whether a group's alpha or a drawn mask changed this frame: no canvas's calls are then copied whole.
-    private bool groupsOrMasksChanged;
     private readonly HashSet<Component> groupsAndMasks = new(ReferenceEqualityComparer.Instance);
-
-    // What each canvas drew last frame, as a run of pieces and calls, with what it was drawn from: a canvas
-    // that a switch elsewhere left as it was is copied whole instead of graphic by graphic.
-    private struct CanvasRun
-    {
-        public Camera? Camera;
-        public float Alpha;
-        public Rect? Clip;
-        public int Builds;
-        public bool Live;
-        public int FirstPiece;
-        public int EndPiece;
-        public int Start;
-        public int End;
-    }
-
-    private Dictionary<Canvas, CanvasRun> runs = new(ReferenceEqualityComparer.Instance);
-    private Dictionary<Canvas, CanvasRun> previousRuns = new(ReferenceEqualityComparer.Instance);
     private readonly List<int> livePieces = [];
     private readonly List<int> targetPieces = [];
     private readonly List<int> redraw = [];
@@ -148,7 +128,6 @@ public sealed class SceneRenderer
                     case Mask or CanvasGroup:
                         if (!groupsAndMasks.Contains(log[i])) break;
                         full = true;
-                        groupsOrMasksChanged = true;
                         break;
                 }
             }
@@ -157,7 +136,6 @@ public sealed class SceneRenderer
         DrewAll = full || !Redraw();
         PiecesDrawnAnew = DrewAll ? 0 : redraw.Count;
         if (DrewAll) RecordAll(reusable);
-        groupsOrMasksChanged = false;
         foreach (var p in redraw) At(p).Dirty = false;
         redraw.Clear();
         kept.Submit(Renderer);
@@ -275,12 +253,10 @@ public sealed class SceneRenderer
             previous.Swap(kept);
             (previousPieces, pieces) = (pieces, previousPieces);
             (previousPieceOf, pieceOf) = (pieceOf, previousPieceOf);
-            (previousRuns, runs) = (runs, previousRuns);
         }
         kept.Clear();
         pieces.Clear();
         pieceOf.Clear();
-        runs.Clear();
         groupsAndMasks.Clear();
         livePieces.Clear();
         targetPieces.Clear();
@@ -319,7 +295,6 @@ public sealed class SceneRenderer
         spare.EnsureCapacity(kept.Calls.Length);
         previousPieces.EnsureCapacity(pieces.Count);
         previousPieceOf.EnsureCapacity(pieceOf.Count);
-        previousRuns.EnsureCapacity(runs.Count);
     }
 
     // Copies what the owner drew last frame in the same context when nothing it reads changed since.
@@ -343,32 +318,20 @@ public sealed class SceneRenderer
         // Fixed calls in a row stay one piece.
         if (kind == PieceKind.Fixed && pieces.Count > 0 && pieces[^1].Kind == PieceKind.Fixed) return;
         Close();
-        Add(new Piece { Kind = kind, Owner = owner, Mask = mask, Drawn = drawn, Context = context, Start = kept.Count, Next = -1 });
-    }
-
-    // A piece at the end, chained behind the other pieces of its owner (a world canvas seen by two cameras).
-    private void Add(in Piece piece)
-    {
         var index = pieces.Count;
-        if (piece.Owner is { } owner)
+        if (owner != null)
         {
             if (pieceOf.TryGetValue(owner, out var p))
             {
+                // Chained behind the other pieces of the same owner.
                 while (At(p).Next >= 0) p = At(p).Next;
                 At(p).Next = index;
             }
             else pieceOf.Add(owner, index);
         }
-        pieces.Add(piece);
-        if (piece.Kind == PieceKind.Live) livePieces.Add(index);
-        else if (piece.Kind == PieceKind.Target) targetPieces.Add(index);
-    }
-
-    // A fixed piece that starts here even after another fixed one: the edge of a canvas's run.
-    private void OpenEdge()
-    {
-        Close();
-        Add(new Piece { Kind = PieceKind.Fixed, Start = kept.Count, Next = -1 });
+        pieces.Add(new Piece { Kind = kind, Owner = owner, Mask = mask, Drawn = drawn, Context = context, Start = kept.Count, Next = -1 });
+        if (kind == PieceKind.Live) livePieces.Add(index);
+        else if (kind == PieceKind.Target) targetPieces.Add(index);
     }
 
     private void Close()
@@ -428,25 +391,7 @@ public sealed class SceneRenderer
         }
         try
         {
-            var drawing = CanvasDrawing.Of(canvas);
-            OpenEdge();
-            var run = new CanvasRun
-            {
-                Camera = context.Camera,
-                Alpha = context.Alpha,
-                Clip = clipped ? clips.Peek() : null,
-                Builds = drawing.Builds,
-                FirstPiece = pieces.Count - 1,
-                Start = kept.Count,
-            };
-            var live = livePieces.Count;
-            if (!CopiedWhole(canvas, drawing, run)) DrawSteps(drawing, context);
-            OpenEdge();
-            run.EndPiece = pieces.Count - 1;
-            run.End = kept.Count;
-            run.Live = livePieces.Count != live;
-            // A canvas drawn twice (a world canvas two cameras see) is drawn graphic by graphic.
-            if (!runs.TryAdd(canvas, run)) runs[canvas] = run with { Live = true };
+            DrawSteps(CanvasDrawing.Of(canvas), context);
         }
         finally
         {
@@ -456,35 +401,6 @@ public sealed class SceneRenderer
                 kept.PopClip();
             }
         }
-    }
-
-    // Copies the canvas's run of last frame when nothing it was drawn from changed: the same steps, drawn by
-    // the same camera with the same alpha and clip from above, no group or mask changed, no piece of it logged
-    // and none drawn every frame. Its pieces take the place of the empty edge piece just opened.
-    private bool CopiedWhole(Canvas canvas, CanvasDrawing drawing, in CanvasRun now)
-    {
-        if (!reusing || groupsOrMasksChanged || !previousRuns.TryGetValue(canvas, out var run)) return false;
-        if (run.Live || run.Builds != now.Builds || run.Camera != now.Camera || run.Alpha != now.Alpha || run.Clip != now.Clip) return false;
-        var old = CollectionsMarshal.AsSpan(previousPieces);
-        for (var p = run.FirstPiece; p < run.EndPiece; p++)
-            if (old[p].Dirty) return false;
-        pieces.RemoveAt(pieces.Count - 1);
-        var shift = kept.Count - run.Start;
-        kept.Append(previous, run.Start, run.End - run.Start);
-        for (var p = run.FirstPiece; p < run.EndPiece; p++)
-        {
-            var piece = old[p];
-            piece.Start += shift;
-            piece.Next = -1;
-            Add(piece);
-        }
-        // What a walk of its steps would have noted.
-        foreach (var step in drawing.Steps)
-        {
-            if (step.Group != null) groupsAndMasks.Add(step.Group);
-            if (step.Mask != null) groupsAndMasks.Add(step.Mask);
-        }
-        return true;
     }
 
     // The canvas's kept steps; a graphic that fails leaves its canvas's clips as they were before it.
