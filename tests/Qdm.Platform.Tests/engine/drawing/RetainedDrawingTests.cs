@@ -228,7 +228,11 @@ public sealed class RetainedDrawingTests
         var panel = Widgets.Panel(canvas.Transform, "Panel", Vector2.Zero, new Vector2(100, 100), color: Color.White);
         var badge = Widgets.Panel(panel.Transform, "Badge", new Vector2(60, 0), new Vector2(20, 20), color: Color.White);
         var side = Widgets.Canvas(host.Scene, "Side");
-        Widgets.Panel(side.Transform, "Untouched", new Vector2(-200, 0), new Vector2(50, 50), color: Color.White);
+        var untouched = Widgets.Panel(side.Transform, "Untouched", new Vector2(-200, 0), new Vector2(50, 50), color: Color.White);
+        var fade = side.SceneObject.AddComponent<CanvasGroup>();
+        var window = Widgets.Panel(side.Transform, "Window", new Vector2(200, 0), new Vector2(80, 80), color: Color.White);
+        window.SceneObject.AddComponent<Mask>();
+        var clipped = Widgets.Panel(window.Transform, "Clipped", new Vector2(30, 0), new Vector2(60, 60), color: Color.White);
         var nestedObject = host.Scene.CreateUIObject("Nested", panel.Transform);
         var nested = nestedObject.AddComponent<Canvas>(c =>
         {
@@ -276,6 +280,26 @@ public sealed class RetainedDrawingTests
             ("the camera switched off", () => camera.SetActive(false)),
             ("the camera on again", () => camera.SetActive(true)),
             ("the one off back on", () => other.SceneObject.SetActive(true)),
+            ("a side panel recoloured while a sprite is switched off", () =>
+            {
+                untouched.Color = new Color(0.2f, 0.6f, 1f);
+                lone.SceneObject.SetActive(false);
+            }),
+            ("the side canvas faded while the sprite is switched on", () =>
+            {
+                fade.Alpha = 0.5f;
+                lone.SceneObject.SetActive(true);
+            }),
+            ("a mask moved while a sprite is switched off", () =>
+            {
+                window.RectTransform.AnchoredPosition = new Vector2(180, 20);
+                lone.SceneObject.SetActive(false);
+            }),
+            ("a clipped panel moved while the sprite is switched on", () =>
+            {
+                clipped.RectTransform.AnchoredPosition = new Vector2(10, 10);
+                lone.SceneObject.SetActive(true);
+            }),
             ("the camera moved past them", () => camera.Transform.Position = new Vector3(0, 0, 3)),
             ("an order changed", () => other.SortingOrder = 0),
         };
