@@ -14,7 +14,7 @@ namespace Qdm.Platform.Engine.Drawing;
 /// <see cref="Scene.DrawChanged"/>). Everything is drawn anew when what is drawn or its order changed (the draw
 /// structure, a scene-wide placement change, the sorting layers, a distance that reordered the list), when a
 /// canvas group's alpha or a mask that is drawn changed, or when the log was dropped before this renderer read it;
-/// what nothing touched is then copied from the frame before, a canvas none of whose graphics changed in one run.
+/// what nothing touched is then copied from the frame before, graphic by graphic.
 /// World renderers (particles, sprites) draw every frame. The calls are the same, in the same order, as a walk
 /// over everything would make.
 /// </remarks>
