@@ -3,6 +3,7 @@ using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
 using Raylib_cs;
 using static Qdm.Bench.Engine.CapturingRenderer;
+using CallKind = Qdm.Platform.Engine.Drawing.DrawRecording.Kind;
 using RColor = Raylib_cs.Color;
 using RFont = Raylib_cs.Font;
 

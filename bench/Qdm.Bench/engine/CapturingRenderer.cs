@@ -1,6 +1,7 @@
 using System.Numerics;
 using Qdm.Platform.Engine;
 using Qdm.Platform.Engine.Drawing;
+using CallKind = Qdm.Platform.Engine.Drawing.DrawRecording.Kind;
 
 namespace Qdm.Bench.Engine;
 
@@ -65,17 +66,6 @@ internal sealed class CapturingRenderer(IRenderer inner) : IRenderer
     {
         calls.Add(new Call(CallKind.Text) { Font = font, Text = text, Size = size, Origin = origin, Color = color });
         inner.DrawText(font, text, size, origin, color);
-    }
-
-    internal enum CallKind
-    {
-        BeginTarget,
-        EndTarget,
-        PushClip,
-        PopClip,
-        Sprite,
-        Rectangle,
-        Text,
     }
 
     internal sealed record Call(CallKind Kind)

@@ -4,6 +4,7 @@ using System.Runtime.InteropServices;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Logging;
 using Raylib_cs;
+using CallKind = Qdm.Platform.Engine.Drawing.DrawRecording.Kind;
 
 namespace Qdm.Bench.Engine;
 
@@ -187,10 +188,10 @@ internal static class FrameTimeRun
     // Sprites, rectangles, texts and target switches (the screen's among them) of one frame.
     private static int[] Counts(List<CapturingRenderer.Call> frame) =>
     [
-        frame.Count(c => c.Kind == CapturingRenderer.CallKind.Sprite),
-        frame.Count(c => c.Kind == CapturingRenderer.CallKind.Rectangle),
-        frame.Count(c => c.Kind == CapturingRenderer.CallKind.Text),
-        frame.Count(c => c.Kind == CapturingRenderer.CallKind.BeginTarget),
+        frame.Count(c => c.Kind == CallKind.Sprite),
+        frame.Count(c => c.Kind == CallKind.Rectangle),
+        frame.Count(c => c.Kind == CallKind.Text),
+        frame.Count(c => c.Kind == CallKind.BeginTarget),
     ];
 
     /// <summary>
