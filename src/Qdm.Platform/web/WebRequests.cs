@@ -92,6 +92,7 @@ public sealed class WebRequests : IDisposable
     {
         if (Interlocked.Exchange(ref probing, 1) == 1) return ProbeAlongsideAsync(url);
         HttpRequestMessage? request = null;
+        HttpResponseMessage? response = null;
         var endsHere = true;
         try
         {
@@ -107,13 +108,12 @@ public sealed class WebRequests : IDisposable
             Task? copying = null;
             if (sent.IsCompletedSuccessfully)
             {
-                var response = sent.GetAwaiter().GetResult();
+                response = sent.GetAwaiter().GetResult();
                 probeSink.Reset();
                 copying = response.Content.CopyToAsync(probeSink, timeout);
                 if (copying.IsCompletedSuccessfully)
                 {
                     var status = response.StatusCode;
-                    response.Dispose();
                     probeRequest = request;
                     request = null;
                     return new((status, probeSink.Length));
@@ -130,6 +130,7 @@ public sealed class WebRequests : IDisposable
         {
             if (endsHere)
             {
+                response?.Dispose();
                 request?.Dispose();
                 EndProbe();
             }

@@ -26,10 +26,7 @@ public sealed class ReusableTimeoutTests
 
         var timed = timeout.Start(Span);
         Assert.False(timed.IsCancellationRequested);
-        host.Advance(TimeSpan.FromSeconds(4.9));
-        Assert.False(timed.IsCancellationRequested);
-        host.Advance(TimeSpan.FromSeconds(0.1));
-        Assert.True(timed.IsCancellationRequested);
+        AssertCancelledAtItsSpansEnd(timed);
         Assert.True(timeout.TimedOut);
         timeout.Stop();
 
@@ -37,10 +34,7 @@ public sealed class ReusableTimeoutTests
         var next = timeout.Start(Span);
         Assert.False(next.IsCancellationRequested);
         Assert.False(timeout.TimedOut);
-        host.Advance(TimeSpan.FromSeconds(4.9));
-        Assert.False(next.IsCancellationRequested);
-        host.Advance(TimeSpan.FromSeconds(0.1));
-        Assert.True(next.IsCancellationRequested);
+        AssertCancelledAtItsSpansEnd(next);
     }
 
     [Fact]
@@ -56,11 +50,17 @@ public sealed class ReusableTimeoutTests
 
         Assert.False(next.IsCancellationRequested);
         Assert.False(timeout.TimedOut);
-        host.Advance(TimeSpan.FromSeconds(4.9));
-        Assert.False(next.IsCancellationRequested);
-        host.Advance(TimeSpan.FromSeconds(0.1));
-        Assert.True(next.IsCancellationRequested);
+        AssertCancelledAtItsSpansEnd(next);
         Assert.True(timeout.TimedOut);
+    }
+
+    // A token started just now is cancelled on the frame its span ends, not before.
+    private void AssertCancelledAtItsSpansEnd(CancellationToken token)
+    {
+        host.Advance(TimeSpan.FromSeconds(4.9));
+        Assert.False(token.IsCancellationRequested);
+        host.Advance(TimeSpan.FromSeconds(0.1));
+        Assert.True(token.IsCancellationRequested);
     }
 
     [Fact]
