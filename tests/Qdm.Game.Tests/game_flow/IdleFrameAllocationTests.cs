@@ -26,14 +26,16 @@ public sealed class IdleFrameAllocationTests
     // call); the inbox drain's pass, twice a second, sets its wait, at times in the probe's frame. Only the
     // sleep stamp's write every 15 s, in its frame and the frame of its record coming back, allocates more:
     // the stamp's text, the commit's and the write's tasks, the value as the store keeps it and the store's
-    // tree copied along the path (and the test's database client copying what it passes on).
+    // tree copied along the path (and the test's database client copying what it passes on), about 2 KB; with
+    // room for a few hundred bytes of the runtime's own that land in such a frame now and then while other tests
+    // run beside this one.
     private static string? Faults(List<long> frames, long fakeClockChange)
     {
         bool TimersOnly(long bytes) => bytes % fakeClockChange == 0 && bytes <= 3 * fakeClockChange;
         var probes = frames.Count(b => TimersOnly(b) && b >= 2 * fakeClockChange);
         var stamps = frames.Select((b, i) => (Bytes: b, Frame: i)).Where(f => !TimersOnly(f.Bytes)).ToList();
         var zero = frames.Count(b => b == 0);
-        if (probes is < 55 or > 61 || stamps.Count > 8 || stamps.Sum(f => f.Bytes) > 4 * 2048 || zero < 3600 - 60 - 120 - 20)
+        if (probes is < 55 or > 61 || stamps.Count > 10 || stamps.Sum(f => f.Bytes) > 4 * 2560 || zero < 3600 - 60 - 120 - 20)
         {
             return $"{probes} frames of the probe's timers, {zero} of 0 B; beyond the timers: "
                 + string.Join(", ", stamps.Select(f => $"{f.Bytes} B at {f.Frame}")) + "; all: "
