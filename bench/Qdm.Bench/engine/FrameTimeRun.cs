@@ -157,6 +157,9 @@ internal static class FrameTimeRun
             var heavy = idleGame.SelectMany(b => b.Bytes).Where(b => b > 1024).OrderDescending().ToList();
             Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
                 $"idle game frames over 1 KB: {heavy.Count} of {idleGame.Sum(b => b.Frames)}, bytes {string.Join(" ", heavy.Take(8).Select(b => b.ToString("N0", CultureInfo.InvariantCulture)))}"));
+            var allocating = idleGame.SelectMany(b => b.Bytes).Where(b => b > 0).GroupBy(b => b).OrderByDescending(g => g.Key).ToList();
+            Console.WriteLine(string.Create(CultureInfo.InvariantCulture,
+                $"idle game frames that allocate: {allocating.Sum(g => g.Count())}, bytes x frames: {string.Join(", ", allocating.Select(g => $"{g.Key:N0} x{g.Count()}"))}"));
             if (turns > 0)
             {
                 Print("spin game", spinGame);

@@ -31,6 +31,11 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     // work (views, completions, other starts) waits here in order, so that everything runs in the sequence it
     // would have had with the report in one piece.
     private Queue<(Action Work, bool Starts)>? held;
+    // The views posted and not yet applied, oldest first, each posted as the one work made below: the k-th of
+    // those works to run applies the k-th view, so a write makes no closure for its view. Filled under the
+    // store's lock, in the order the works are posted; emptied on the dispatcher.
+    private readonly Queue<(TreeNode? Before, TreeNode? After, PathWrite[]? Batch, TaskCompletionSource? Written)> views = new();
+    private readonly Action applyNextView;
 
     /// <summary>Rows of the store's file a listener's start reads in one turn of the dispatcher.</summary>
     internal const int RowsPerTurn = 500;
@@ -49,6 +54,7 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         nextSequence = pendingWrites.Count == 0 ? 1 : pendingWrites[^1].Sequence + 1;
         RootReference = DatabaseReference.For(this, "");
         viewTree = store.TreeLocked;
+        applyNextView = ApplyNextView;
     }
 
     public string Name { get; }
@@ -148,15 +154,15 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
     }
 
     public Task SetValueAsync(DatabaseReference reference, JsonNode? value) =>
-        Write(reference, path => [PathWrite.ForSet(path, value)]);
+        Write(reference, static (path, value) => [PathWrite.ForSet(path, value)], value);
 
     public Task SetRawJsonValueAsync(DatabaseReference reference, string? json) =>
-        Write(reference, path => [PathWrite.ForRawJson(path, json)]);
+        Write(reference, static (path, json) => [PathWrite.ForRawJson(path, json)], json);
 
     public Task UpdateChildrenAsync(DatabaseReference reference, IEnumerable<KeyValuePair<string, JsonNode?>> values)
     {
         ArgumentNullException.ThrowIfNull(values);
-        return Write(reference, path => PathWrite.ForUpdate(path, values));
+        return Write(reference, static (path, values) => PathWrite.ForUpdate(path, values), values);
     }
 
     public IDisposable AddValueListener(DatabaseReference reference, Action<DataSnapshot> onValue) =>
@@ -189,18 +195,23 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
             if (written != null) PostCompletion(written);
             return;
         }
-        PostLocked(() =>
+        lock (views) views.Enqueue((before, after, batch, written));
+        PostLocked(applyNextView);
+    }
+
+    private void ApplyNextView()
+    {
+        (TreeNode? Before, TreeNode? After, PathWrite[]? Batch, TaskCompletionSource? Written) view;
+        lock (views) view = views.Dequeue();
+        try
         {
-            try
-            {
-                ApplyView(before, after, batch);
-            }
-            finally
-            {
-                // The write is stored whatever its listeners did.
-                written?.SetResult();
-            }
-        });
+            ApplyView(view.Before, view.After, view.Batch);
+        }
+        finally
+        {
+            // The write is stored whatever its listeners did.
+            view.Written?.SetResult();
+        }
     }
 
     /// <summary>Completes a write that changed nothing this client's listeners could see. Called under the store's lock.</summary>
@@ -209,17 +220,18 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         if (written != null) PostLocked(written.SetResult);
     }
 
-    private Task Write(DatabaseReference reference, Func<DatabasePath, PathWrite[]> build)
+    // The value goes beside its builder, so a write makes no closure of it.
+    private Task Write<TValue>(DatabaseReference reference, Func<DatabasePath, TValue, PathWrite[]> build, TValue value)
     {
         var completion = new TaskCompletionSource(TaskCreationOptions.RunContinuationsAsynchronously);
         PathWrite[] batch;
         try
         {
-            batch = PathWrite.CheckSize(build(CheckReference(reference)));
+            batch = PathWrite.CheckSize(build(CheckReference(reference), value));
         }
         catch (DatabaseException e)
         {
-            dispatcher.Post(() => completion.SetException(e));
+            PostFault(completion, e);
             return completion.Task;
         }
 
@@ -267,9 +279,15 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
         catch (Exception e)
         {
             // A client's view may have completed the task before posting to a later client failed.
-            PostLocked(() => completion.TrySetException(e));
+            PostFaultLocked(completion, e);
         }
     }
+
+    // The failures' closures are made here, when one happens: a lambda in a catch block would make its
+    // captures' closure at every call of the method around it.
+    private void PostFault(TaskCompletionSource completion, Exception e) => dispatcher.Post(() => completion.SetException(e));
+
+    private void PostFaultLocked(TaskCompletionSource completion, Exception e) => PostLocked(() => completion.TrySetException(e));
 
     private DatabasePath CheckReference(DatabaseReference reference)
     {
@@ -548,12 +566,16 @@ internal sealed class LocalDatabaseClient : IRealtimeDatabase
                 }
                 return;
             }
-            known.RemoveWhere(key => !branch.Children.ContainsKey(key));
+            ForgetRemoved(branch);
             foreach (var (key, child) in branch.Children)
             {
                 if (known.Add(key)) Client.Invoke(this, callback, new DataSnapshot(Reference.Child(key), child));
             }
         }
+
+        // Apart from Update: a lambda there would make its closure of the branch at every call, also one that
+        // returns early for a write elsewhere.
+        private void ForgetRemoved(BranchNode branch) => known.RemoveWhere(key => !branch.Children.ContainsKey(key));
 
         /// <summary>The keys of the children the writes went into, in child order, each once; null when one replaced the whole node.</summary>
         private List<string>? TouchedChildren(PathWrite[] changes)

@@ -15,6 +15,9 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
     private readonly IStorePersistence persistence;
     private readonly PushKeyGenerator pushKeys;
     private readonly List<LocalDatabaseClient> clients = [];
+    // The tree before a batch of one write, as most are: used under the lock, and emptied again, so no old tree
+    // stays alive in it.
+    private readonly TreeNode?[] oneStep = new TreeNode?[1];
     private TreeNode? tree;
     private LocalDatabaseClient? serverView;
     private bool disposed;
@@ -96,9 +99,17 @@ public sealed class RealtimeDatabaseStore : IDisposable, ITransactionalStore
         string? dequeueClient = null, long dequeueSequence = 0)
     {
         ThrowIfDisposed();
-        var steps = new TreeNode?[batch.Length];
-        var next = PathWrite.ApplyAll(tree, batch, steps);
-        if (!ReferenceEquals(next, tree) || dequeueClient != null) persistence.Commit(steps, batch, dequeueClient, dequeueSequence);
+        var steps = batch.Length == 1 ? oneStep : new TreeNode?[batch.Length];
+        TreeNode? next;
+        try
+        {
+            next = PathWrite.ApplyAll(tree, batch, steps);
+            if (!ReferenceEquals(next, tree) || dequeueClient != null) persistence.Commit(steps, batch, dequeueClient, dequeueSequence);
+        }
+        finally
+        {
+            oneStep[0] = null;
+        }
         if (ReferenceEquals(next, tree))
         {
             writer?.PostCompletion(written);

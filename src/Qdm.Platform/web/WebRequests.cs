@@ -1,4 +1,5 @@
 using System.Net;
+using Qdm.Platform.Tasks;
 
 namespace Qdm.Platform.Web;
 
@@ -22,7 +23,7 @@ public sealed class WebRequests : IDisposable
     private readonly CountingSink probeSink = new();
     private string? probeUrl;
     private Uri? probeAddress;
-    private CancellationTokenSource? probeTimeout;
+    private readonly ReusableTimeout probeTimeout;
     private HttpRequestMessage? probeRequest;
     private int probing;
 
@@ -32,6 +33,7 @@ public sealed class WebRequests : IDisposable
         var sender = handler ?? new HttpClientHandler();
         client = new HttpClient(sender, disposeHandler: handler == null);
         probeInvoker = new HttpMessageInvoker(sender, disposeHandler: false);
+        probeTimeout = new ReusableTimeout(clock);
         // The time-out below replaces the client's own, which could not be changed after the first request.
         client.Timeout = System.Threading.Timeout.InfiniteTimeSpan;
     }
@@ -79,18 +81,19 @@ public sealed class WebRequests : IDisposable
 
     /// <summary>
     /// GET of a page only to learn that it answers (the connectivity probe, once a second): the answer's status
-    /// and how many bytes its content had, counted and dropped. The address parsed, the time-out's token source
-    /// and the sink are kept for the next probe, and so is the request while no handler changed it, so a probe
-    /// allocates only what the HTTP stack does for one request and its answer. Faults as
-    /// <see cref="GetAsync"/> does. Probes run one after another; one started while another runs gets its own.
+    /// and how many bytes its content had, counted and dropped. The address parsed, the time-out and the sink are
+    /// kept for the next probe, and so is the request while no handler changed it; an answer there within the
+    /// call (the in-process network's) completes the probe within it, with no state machine, so such a probe
+    /// allocates nothing, and one over the network only what the HTTP stack does for one request and its
+    /// answer. Faults as <see cref="GetAsync"/> does. Probes run one after another; one started while another
+    /// runs gets its own.
     /// </summary>
-    public async ValueTask<(HttpStatusCode Status, long Length)> ProbeAsync(string url)
+    public ValueTask<(HttpStatusCode Status, long Length)> ProbeAsync(string url)
     {
-        if (Interlocked.Exchange(ref probing, 1) == 1)
-        {
-            var (status, bytes) = await GetAsync(url).ConfigureAwait(false);
-            return (status, bytes.Length);
-        }
+        if (Interlocked.Exchange(ref probing, 1) == 1) return ProbeAlongsideAsync(url);
+        HttpRequestMessage? request = null;
+        HttpResponseMessage? response = null;
+        var endsHere = true;
         try
         {
             if (!ReferenceEquals(url, probeUrl))
@@ -99,42 +102,88 @@ public sealed class WebRequests : IDisposable
                 probeUrl = url;
             }
             if (probeAddress == null) throw new WebRequestException($"GET {url} failed: not an http or https address");
-            // The source is reset after each probe that did not time out; one that did is replaced.
-            probeTimeout ??= new CancellationTokenSource(System.Threading.Timeout.InfiniteTimeSpan, clock);
-            probeTimeout.CancelAfter(Timeout);
-            var request = TakeProbeRequest(probeAddress);
-            try
+            var timeout = probeTimeout.Start(Timeout);
+            request = TakeProbeRequest(probeAddress);
+            var sent = probeInvoker.SendAsync(request, timeout);
+            Task? copying = null;
+            if (sent.IsCompletedSuccessfully)
             {
-                using var response = await probeInvoker.SendAsync(request, probeTimeout.Token).ConfigureAwait(false);
+                response = sent.GetAwaiter().GetResult();
                 probeSink.Reset();
-                await response.Content.CopyToAsync(probeSink, probeTimeout.Token).ConfigureAwait(false);
-                probeRequest = request;
-                request = null;
-                return (response.StatusCode, probeSink.Length);
-            }
-            catch (OperationCanceledException e) when (probeTimeout.IsCancellationRequested)
-            {
-                throw new WebRequestException($"GET {url} timed out after {Timeout.TotalSeconds:0.###} s", null, e);
-            }
-            catch (HttpRequestException e)
-            {
-                throw new WebRequestException($"GET {url} failed: {e.Message}", null, e);
-            }
-            finally
-            {
-                request?.Dispose();
-                if (!probeTimeout.TryReset())
+                copying = response.Content.CopyToAsync(probeSink, timeout);
+                if (copying.IsCompletedSuccessfully)
                 {
-                    probeTimeout.Dispose();
-                    probeTimeout = null;
+                    var status = response.StatusCode;
+                    probeRequest = request;
+                    request = null;
+                    return new((status, probeSink.Length));
                 }
             }
+            endsHere = false;
+            return FinishProbeAsync(url, request, sent, copying, timeout);
+        }
+        catch (Exception e)
+        {
+            return ValueTask.FromException<(HttpStatusCode, long)>(ProbeFailure(url, e) ?? e);
         }
         finally
         {
-            Volatile.Write(ref probing, 0);
+            if (endsHere)
+            {
+                response?.Dispose();
+                request?.Dispose();
+                EndProbe();
+            }
         }
     }
+
+    // The rest of a probe whose answer or content did not come within the call.
+    private async ValueTask<(HttpStatusCode Status, long Length)> FinishProbeAsync(string url, HttpRequestMessage request, Task<HttpResponseMessage> sent, Task? copying, CancellationToken timeout)
+    {
+        HttpRequestMessage? unsent = request;
+        try
+        {
+            using var response = await sent.ConfigureAwait(false);
+            if (copying == null)
+            {
+                probeSink.Reset();
+                copying = response.Content.CopyToAsync(probeSink, timeout);
+            }
+            await copying.ConfigureAwait(false);
+            probeRequest = request;
+            unsent = null;
+            return (response.StatusCode, probeSink.Length);
+        }
+        catch (Exception e) when (ProbeFailure(url, e) is { } failure)
+        {
+            throw failure;
+        }
+        finally
+        {
+            unsent?.Dispose();
+            EndProbe();
+        }
+    }
+
+    private async ValueTask<(HttpStatusCode Status, long Length)> ProbeAlongsideAsync(string url)
+    {
+        var (status, bytes) = await GetAsync(url).ConfigureAwait(false);
+        return (status, bytes.Length);
+    }
+
+    private void EndProbe()
+    {
+        probeTimeout.Stop();
+        Volatile.Write(ref probing, 0);
+    }
+
+    // A probe's failure as the web requests' own: no answer in time, or none at all.
+    private WebRequestException? ProbeFailure(string url, Exception e) => e switch
+    {
+        OperationCanceledException when probeTimeout.TimedOut => new WebRequestException($"GET {url} timed out after {Timeout.TotalSeconds:0.###} s", null, e),
+        HttpRequestException => new WebRequestException($"GET {url} failed: {e.Message}", null, e),
+        _ => null,
+    };
 
     // The invoker, unlike the client, sends a request again; the handlers leave a GET without content as it
     // was, but one that changed it (a redirect points it elsewhere, a header was put on it) gets a new one.
@@ -174,7 +223,7 @@ public sealed class WebRequests : IDisposable
     {
         probeInvoker.Dispose();
         client.Dispose();
-        probeTimeout?.Dispose();
+        probeTimeout.Dispose();
         probeRequest?.Dispose();
     }
 }

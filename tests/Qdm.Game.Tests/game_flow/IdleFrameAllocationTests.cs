@@ -3,7 +3,7 @@ namespace Qdm.Game.Tests.GameFlow;
 public sealed class IdleFrameAllocationTests
 {
     [Fact]
-    public void AnIdleMinuteOfTheGameScreen_AllocatesOnlyForTheProbeAndTheSleepStamp()
+    public void AnIdleMinuteOfTheGameScreen_AllocatesOnlyForTheSleepStamp_AndTheFakeClocksTimers()
     {
         using var bed = new GameTestbed();
         bed.StartAnonymously();
@@ -15,16 +15,33 @@ public sealed class IdleFrameAllocationTests
         var frames = IdleMinute(bed);
         // The runtime's own first-time work (tiering, a type set up) lands on whatever thread runs, now and then
         // in a measured frame while other tests start; it does not come back, where bytes of ours would.
-        if (!OnlyTimedWorkAllocates(frames, fakeClockChange)) frames = IdleMinute(bed);
+        if (Faults(frames, fakeClockChange) != null) frames = IdleMinute(bed);
 
-        // The frames of timed work: the probe once a second (the HTTP client's request and answer), the sleep
-        // stamp's write every 15 s and its commit. The inbox drain's pass twice a second allocates nothing but the
-        // fake clock's own cost of setting the wait's timer again; so does the probe's wait.
-        var timedWork = frames.Where(b => b > 2 * fakeClockChange).ToList();
-        Assert.InRange(timedWork.Count, 55, 60 + 8);
-        Assert.All(frames.Where(b => b <= 2 * fakeClockChange), b => Assert.Equal(0, b % fakeClockChange));
-        // Every other frame allocates nothing at all.
-        Assert.InRange(frames.Count(b => b == 0), 3600 - 60 - 120 - 20, 3600);
+        if (Faults(frames, fakeClockChange) is { } fault) Assert.Fail(fault);
+    }
+
+    // What is wrong with a minute's bytes per frame, or null. The test clock allocates each time a timer is set:
+    // the connectivity probe's frame, once a second, sets its wait and its time-out, and allocates nothing
+    // else (the request and the in-process network's answer are reused, and the probe completes within its
+    // call); the inbox drain's pass, twice a second, sets its wait, at times in the probe's frame. Only the
+    // sleep stamp's write every 15 s, in its frame and the frame of its record coming back, allocates more:
+    // the stamp's text, the commit's and the write's tasks, the value as the store keeps it and the store's
+    // tree copied along the path (and the test's database client copying what it passes on), about 2 KB; with
+    // room for a few hundred bytes of the runtime's own that land in such a frame now and then while other tests
+    // run beside this one.
+    private static string? Faults(List<long> frames, long fakeClockChange)
+    {
+        bool TimersOnly(long bytes) => bytes % fakeClockChange == 0 && bytes <= 3 * fakeClockChange;
+        var probes = frames.Count(b => TimersOnly(b) && b >= 2 * fakeClockChange);
+        var stamps = frames.Select((b, i) => (Bytes: b, Frame: i)).Where(f => !TimersOnly(f.Bytes)).ToList();
+        var zero = frames.Count(b => b == 0);
+        if (probes is < 55 or > 61 || stamps.Count > 10 || stamps.Sum(f => f.Bytes) > 4 * 2560 || zero < 3600 - 60 - 120 - 20)
+        {
+            return $"{probes} frames of the probe's timers, {zero} of 0 B; beyond the timers: "
+                + string.Join(", ", stamps.Select(f => $"{f.Bytes} B at {f.Frame}")) + "; all: "
+                + string.Join(", ", frames.GroupBy(b => b).Select(g => $"{g.Count()} of {g.Key} B"));
+        }
+        return null;
     }
 
     private static List<long> IdleMinute(GameTestbed bed)
@@ -38,14 +55,6 @@ public sealed class IdleFrameAllocationTests
             frames.Add(GC.GetAllocatedBytesForCurrentThread() - before);
         }
         return frames;
-    }
-
-    private static bool OnlyTimedWorkAllocates(List<long> frames, long fakeClockChange)
-    {
-        var timedWork = frames.Count(b => b > 2 * fakeClockChange);
-        return timedWork is >= 55 and <= 60 + 8
-            && frames.Where(b => b <= 2 * fakeClockChange).All(b => b % fakeClockChange == 0)
-            && frames.Count(b => b == 0) >= 3600 - 60 - 120 - 20;
     }
 
     private static long FakeClockChangeCost(GameTestbed bed)

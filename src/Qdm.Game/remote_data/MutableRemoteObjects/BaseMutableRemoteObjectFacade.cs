@@ -24,6 +24,10 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     private readonly TrackedNames<IMutableChildBase> _childObjects = new();
     private readonly SemaphoreSlim _commitGate = new(1, 1);
     private readonly string _rootPath;
+    // Made once: a property's every write takes it.
+    private readonly Action<RemoteDataChange> _applyRootChange;
+    // A commit of one change, as a property's mostly is, sends it in this; commits run one at a time.
+    private readonly RemoteDataChange[] _takenOne = new RemoteDataChange[1];
     private int _recordVersion;
 
     // The JSON of the last record read from the database, as it came (the database's text, none of ours); after
@@ -36,6 +40,7 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     {
         _objectHandler = objectHandler;
         _rootPath = objectHandler.GetFullPath();
+        _applyRootChange = ApplyRootChange;
         objectHandler.SetObjectPublisher(PublishRecord);
         objectHandler.SetEchoTaker(TakeEcho);
     }
@@ -58,7 +63,7 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
     public void UpdateChildData(string childName, object? newData)
     {
         var change = _objectHandler.CreateChange(childName, newData);
-        change.ApplyCallback = ApplyRootChange;
+        change.ApplyCallback = _applyRootChange;
         AddChange(change);
     }
 
@@ -298,7 +303,15 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
             {
                 if (_closed != 0)
                     return;
-                taken = [.. _pendingChanges];
+                if (_pendingChanges.Count == 1)
+                {
+                    _takenOne[0] = _pendingChanges[0];
+                    taken = _takenOne;
+                }
+                else
+                {
+                    taken = [.. _pendingChanges];
+                }
                 _pendingChanges.Clear();
                 if (!AlreadyStored(taken))
                     _inFlight.AddRange(taken);
@@ -349,6 +362,7 @@ public class BaseMutableRemoteObjectFacade<T> : IRemoteChangesStorage
         }
         finally
         {
+            _takenOne[0] = null!;
             if (releaseGate)
                 _commitGate.Release();
         }

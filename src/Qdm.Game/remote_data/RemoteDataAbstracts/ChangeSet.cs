@@ -11,12 +11,12 @@ namespace TWL.Modules.RemoteData.RemoteDataAbstracts;
 /// </summary>
 public static class ChangeSet
 {
-    public static List<KeyValuePair<string, JsonNode?>> Fold(IEnumerable<RemoteDataChange> changes)
+    public static IReadOnlyList<KeyValuePair<string, JsonNode?>> Fold(IEnumerable<RemoteDataChange> changes)
     {
         ArgumentNullException.ThrowIfNull(changes);
-        // One change, as a property's commit mostly is, folds into itself.
+        // One change, as a property's commit mostly is, folds into itself, in an array of one.
         if (changes is IReadOnlyList<RemoteDataChange> { Count: 1 } one)
-            return [KeyValuePair.Create(one[0].FullPath.Trim('/'), ToNode(one[0].FieldValue))];
+            return new[] { KeyValuePair.Create(one[0].FullPath.Trim('/'), ToNode(one[0].FieldValue)) };
         var folded = new List<KeyValuePair<string, JsonNode?>>();
         foreach (var change in changes)
         {

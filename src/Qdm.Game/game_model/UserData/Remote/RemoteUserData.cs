@@ -60,7 +60,9 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
 
         if (watcher != null)
         {
-            TimerCallback tick = commitWorker == null ? _ => CommitTick() : _ => commitWorker.Schedule(CommitTick);
+            // The tick's work is made once: scheduled every few seconds, it would be a new delegate each time.
+            Action commit = CommitTick;
+            TimerCallback tick = commitWorker == null ? _ => commit() : _ => commitWorker.Schedule(commit);
             commitTimer = commitClock.CreateTimer(tick, null, CommitPeriod, CommitPeriod);
         }
     }
