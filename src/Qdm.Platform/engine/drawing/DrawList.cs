@@ -43,7 +43,10 @@ internal sealed class DrawList
     private readonly Dictionary<Component, int> placeOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<ItemPlace> places = [];
     private Matrix4x4[] toTargets = [];
+    private bool[] targetRead = [];
     private bool[] distanceChanged = [];
+    // The items whose distance changed at the last reading, by camera slot and index.
+    private readonly List<(int Slot, int Index)> changed = [];
     private bool[] taken = [];
     // Per sequence number, whether it runs (enabled, its object active in the hierarchy) at this order.
     private bool[] live = [];
@@ -141,21 +144,21 @@ internal sealed class DrawList
 
     // Reads again the distances of what a move marked since the last read (a camera's own move changes the
     // placement version, so it never gets here): those of the scene's movers since the last read when it still
-    // has them all, each found in every camera's items by one look-up, else of every item. Sorts again only the
-    // items of a camera where one of them changed.
+    // has them all, each found in every camera's items by one look-up, else of every item. A camera's matrix is
+    // worked out only when one of its items is read. Sorts again only the items of a camera where one of them
+    // changed, and only when a changed one stands out of order beside its neighbours (the rest were sorted).
     private bool Reorder(Scene scene, long readAt)
     {
         var slots = PerCamera.Count;
         if (toTargets.Length < slots)
         {
             toTargets = new Matrix4x4[slots];
+            targetRead = new bool[slots];
             distanceChanged = new bool[slots];
         }
-        for (var slot = 0; slot < slots; slot++)
-        {
-            toTargets[slot] = PerCamera[slot].Camera.WorldToTarget;
-            distanceChanged[slot] = false;
-        }
+        Array.Clear(targetRead, 0, slots);
+        Array.Clear(distanceChanged, 0, slots);
+        changed.Clear();
         if (moversRead >= scene.sortedMoversBase)
         {
             var at = CollectionsMarshal.AsSpan(places);
@@ -166,11 +169,7 @@ internal sealed class DrawList
                 for (var c = 1; c < components.Count; c++)
                 {
                     if (components[c].moveRole == Component.MoveRole.None || !placeOf.TryGetValue(components[c], out var p)) continue;
-                    for (; p >= 0; p = at[p].Next)
-                    {
-                        var slot = at[p].Slot;
-                        distanceChanged[slot] |= ReadDistance(ref CollectionsMarshal.AsSpan(PerCamera[slot].Items)[at[p].Index], toTargets[slot]);
-                    }
+                    for (; p >= 0; p = at[p].Next) Read(at[p].Slot, at[p].Index);
                 }
             }
         }
@@ -182,15 +181,42 @@ internal sealed class DrawList
                 for (var i = 0; i < span.Length; i++)
                 {
                     var t = span[i].World?.Transform ?? span[i].Canvas!.Transform;
-                    if (t.sortedMovedAt > readAt) distanceChanged[slot] |= ReadDistance(ref span[i], toTargets[slot]);
+                    if (t.sortedMovedAt > readAt) Read(slot, i);
                 }
             }
         }
         var moved = false;
         for (var slot = 0; slot < slots; slot++)
-            moved |= distanceChanged[slot] && InsertionSort(PerCamera[slot].Items);
+            moved |= distanceChanged[slot] && !InOrder(slot) && InsertionSort(PerCamera[slot].Items);
         if (moved) Place();
         return moved;
+    }
+
+    // Reads one item's distance again, noting it when it changed.
+    private void Read(int slot, int index)
+    {
+        if (!targetRead[slot])
+        {
+            toTargets[slot] = PerCamera[slot].Camera.WorldToTarget;
+            targetRead[slot] = true;
+        }
+        if (!ReadDistance(ref CollectionsMarshal.AsSpan(PerCamera[slot].Items)[index], toTargets[slot])) return;
+        distanceChanged[slot] = true;
+        changed.Add((slot, index));
+    }
+
+    // Whether a camera's items are still sorted: only the changed ones can stand out of order, so it is enough
+    // that each of them is in order with its neighbours.
+    private bool InOrder(int slot)
+    {
+        var items = CollectionsMarshal.AsSpan(PerCamera[slot].Items);
+        foreach (var (s, i) in changed)
+        {
+            if (s != slot) continue;
+            if (i > 0 && Compare(items[i - 1], items[i]) > 0) return false;
+            if (i + 1 < items.Length && Compare(items[i], items[i + 1]) > 0) return false;
+        }
+        return true;
     }
 
     // A world renderer's or world canvas's distance as it is now; false when it did not change.
@@ -247,14 +273,15 @@ internal sealed class DrawList
     }
 
     // Stable and in place; linear on a list that was sorted last frame and barely changed. True when anything moved.
-    private static bool InsertionSort(List<Item> items)
+    private static bool InsertionSort(List<Item> list)
     {
+        var items = CollectionsMarshal.AsSpan(list);
         var moved = false;
-        for (var i = 1; i < items.Count; i++)
+        for (var i = 1; i < items.Length; i++)
         {
+            if (Compare(items[i - 1], items[i]) <= 0) continue;
             var item = items[i];
             var j = i - 1;
-            if (Compare(items[j], item) <= 0) continue;
             while (j >= 0 && Compare(items[j], item) > 0)
             {
                 items[j + 1] = items[j];
@@ -266,7 +293,7 @@ internal sealed class DrawList
         return moved;
     }
 
-    private static int Compare(Item a, Item b)
+    private static int Compare(in Item a, in Item b)
     {
         var c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;
