@@ -300,6 +300,33 @@ public sealed class RetainedDrawingTests
                 clipped.RectTransform.AnchoredPosition = new Vector2(10, 10);
                 lone.SceneObject.SetActive(true);
             }),
+            // What is under an object switched off is not marked by a move; switched on, it draws where it is.
+            ("one switched off and its reel moved", () =>
+            {
+                far.SceneObject.SetActive(false);
+                reel.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+            }),
+            ("switched on after its reel moved", () => far.SceneObject.SetActive(true)),
+            ("switched off, its reel moved and it on again before the frame", () =>
+            {
+                far.SceneObject.SetActive(false);
+                reel.Transform.LocalPosition += new Vector3(0, 0.25f, 0);
+                far.SceneObject.SetActive(true);
+            }),
+            ("the reel off, moved and on again before the frame, one of its sprites off", () =>
+            {
+                other.SceneObject.SetActive(false);
+                reel.SetActive(false);
+                reel.Transform.LocalPosition += new Vector3(-0.25f, 0, 0);
+                reel.SetActive(true);
+            }),
+            ("the sprite that stayed off switched on", () => other.SceneObject.SetActive(true)),
+            ("a graphic off, its panel moved and it on again before the frame", () =>
+            {
+                badge.SceneObject.SetActive(false);
+                panel.RectTransform.AnchoredPosition += new Vector2(15, 5);
+                badge.SceneObject.SetActive(true);
+            }),
             ("the camera moved past them", () => camera.Transform.Position = new Vector3(0, 0, 3)),
             ("an order changed", () => other.SortingOrder = 0),
         };
