@@ -330,17 +330,21 @@ public sealed class SceneRenderer
     {
         // Fixed calls in a row stay one piece.
         if (kind == PieceKind.Fixed && pieces.Count > 0 && pieces[^1].Kind == PieceKind.Fixed) return;
+        // A fixed piece that made no call (between two graphics) gives its place to the next: half the pieces to go over.
+        if (pieces.Count > 0 && pieces[^1].Kind == PieceKind.Fixed && pieces[^1].Start == kept.Count) pieces.RemoveAt(pieces.Count - 1);
         Close();
         var index = pieces.Count;
         if (owner != null)
         {
-            if (pieceOf.TryGetValue(owner, out var p))
+            ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(pieceOf, owner, out var chained);
+            if (chained)
             {
                 // Chained behind the other pieces of the same owner.
+                var p = first;
                 while (At(p).Next >= 0) p = At(p).Next;
                 At(p).Next = index;
             }
-            else pieceOf.Add(owner, index);
+            else first = index;
         }
         pieces.Add(new Piece { Kind = kind, Owner = owner, Mask = mask, Drawn = drawn, Context = context, Start = kept.Count, Next = -1 });
         if (kind == PieceKind.Live) livePieces.Add(index);
