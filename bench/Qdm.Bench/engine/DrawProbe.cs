@@ -15,12 +15,19 @@ internal sealed class DrawProbe : IDrawStamps
 {
     private static readonly string[] Phases = ["layout", "log", "order", "live", "lay in", "walk all"];
 
+    private const int MaxSlots = 32;
+
     private readonly SceneRenderer drawing;
-    private readonly Dictionary<string, (long Ticks, long Calls)> frame = [];
-    private readonly Dictionary<string, (long Ticks, long Calls)>[] sums = [[], []];
+    // One slot per phase name or drawn type, found by reference in a short list so that a stamp costs little
+    // more than its clock read; the frame's ticks and counts, and their sums per kind of frame.
+    private readonly List<string> names = [];
+    private readonly List<Type?> types = [];
+    private readonly long[] frameTicks = new long[MaxSlots];
+    private readonly long[] frameCalls = new long[MaxSlots];
+    private readonly long[][] sumTicks = [new long[MaxSlots], new long[MaxSlots]];
+    private readonly long[][] sumCalls = [new long[MaxSlots], new long[MaxSlots]];
     private readonly long[] frames = new long[2];
     private readonly Dictionary<string, List<(double Share, Dictionary<string, double> Row)>[]> byKind = [];
-    private readonly Dictionary<Type, string> names = [];
     private long last;
 
     public DrawProbe(SceneRenderer drawing) => this.drawing = drawing;
@@ -28,11 +35,7 @@ internal sealed class DrawProbe : IDrawStamps
     public void Attach() => drawing.stamps = this;
 
     /// <summary>A probed frame's drawing starts now.</summary>
-    public void Begin()
-    {
-        frame.Clear();
-        last = Stopwatch.GetTimestamp();
-    }
+    public void Begin() => last = Stopwatch.GetTimestamp();
 
     /// <summary>The frame's drawing ended: its pieces go to the sums of its kind of frame.</summary>
     public void End()
@@ -40,29 +43,45 @@ internal sealed class DrawProbe : IDrawStamps
         if (drawing.stamps == null) return;
         var all = drawing.DrewAll ? 1 : 0;
         frames[all]++;
-        var sum = sums[all];
-        foreach (var (name, (ticks, calls)) in frame)
+        for (var i = 0; i < names.Count; i++)
         {
-            var (t, c) = sum.GetValueOrDefault(name);
-            sum[name] = (t + ticks, c + calls);
+            sumTicks[all][i] += frameTicks[i];
+            sumCalls[all][i] += frameCalls[i];
         }
+        Array.Clear(frameTicks);
+        Array.Clear(frameCalls);
     }
 
-    public void Phase(string name) => Add(name);
+    public void Phase(string name)
+    {
+        var now = Stopwatch.GetTimestamp();
+        var slot = 0;
+        while (slot < names.Count && !ReferenceEquals(names[slot], name)) slot++;
+        Add(slot, now, name, null);
+    }
 
     public void Drew(Component owner)
     {
+        var now = Stopwatch.GetTimestamp();
         var type = owner.GetType();
-        if (!names.TryGetValue(type, out var name)) names[type] = name = "drawn anew: " + type.Name;
-        Add(name);
+        var slot = 0;
+        while (slot < types.Count && types[slot] != type) slot++;
+        Add(slot, now, null, type);
     }
 
-    private void Add(string name)
+    private void Add(int slot, long now, string? name, Type? type)
     {
-        var now = Stopwatch.GetTimestamp();
-        var (ticks, calls) = frame.GetValueOrDefault(name);
-        frame[name] = (ticks + (now - last), calls + 1);
-        last = now;
+        if (slot == names.Count && slot < MaxSlots)
+        {
+            names.Add(name ?? "drawn anew: " + type!.Name);
+            types.Add(type);
+        }
+        if (slot < MaxSlots)
+        {
+            frameTicks[slot] += now - last;
+            frameCalls[slot]++;
+        }
+        last = Stopwatch.GetTimestamp();
     }
 
     /// <summary>Ends a block of <paramref name="kind"/> ("idle", "spin").</summary>
@@ -75,13 +94,15 @@ internal sealed class DrawProbe : IDrawStamps
         for (var all = 0; all < 2; all++)
         {
             var row = new Dictionary<string, double>();
-            foreach (var (name, (ticks, calls)) in sums[all])
+            for (var i = 0; i < names.Count; i++)
             {
-                row[name] = frames[all] == 0 ? 0 : ticks * 1e6 / Stopwatch.Frequency / frames[all];
-                row["#" + name] = frames[all] == 0 ? 0 : (double)calls / frames[all];
+                if (sumCalls[all][i] == 0) continue;
+                row[names[i]] = frames[all] == 0 ? 0 : sumTicks[all][i] * 1e6 / Stopwatch.Frequency / frames[all];
+                row["#" + names[i]] = frames[all] == 0 ? 0 : (double)sumCalls[all][i] / frames[all];
             }
             blocks[all].Add(((double)frames[all] / total, row));
-            sums[all].Clear();
+            Array.Clear(sumTicks[all]);
+            Array.Clear(sumCalls[all]);
             frames[all] = 0;
         }
     }
