@@ -32,10 +32,14 @@ internal sealed class FrameProbe : IRenderer
         this.inner = inner;
         drawing = new SceneRenderer(scene, this);
         drawing.Detach();
+        Pieces = new DrawProbe(drawing);
         // Last in their phases: they run after the scene's own hooks and the tweens.
         scene.Loop.Frame += _ => frameEnd = Stopwatch.GetTimestamp();
         scene.Loop.LateFrame += _ => lateEnd = Stopwatch.GetTimestamp();
     }
+
+    /// <summary>The list part in pieces, for the blocks it is attached in.</summary>
+    public DrawProbe Pieces { get; }
 
     public static readonly string[] Parts = ["update", "late", "layout", "list", "walk", "calls", "end"];
 
@@ -57,7 +61,9 @@ internal sealed class FrameProbe : IRenderer
         LayoutGroup.ApplyAll(scene);
         layoutEnd = Stopwatch.GetTimestamp();
         submitting = 0;
+        Pieces.Begin();
         drawing.Render();
+        Pieces.End();
     }
 
     /// <summary>The parts of the frame that began at <paramref name="start"/> and whose CPU part ended at <paramref name="end"/>, in ticks.</summary>

@@ -178,6 +178,8 @@ internal static class FrameTimeRun
             if (spinProbed.Count > 0) PrintParts("spin", spinProbed);
             updates.Print("idle");
             updates.Print("spin");
+            probe.Pieces.Print("idle");
+            probe.Pieces.Print("spin");
             var errors = game.Log.Entries.Count(e => e.Level is LogLevel.Error);
             if (errors > 0) Console.WriteLine($"the game logged {errors} errors, the first: {game.Log.Entries.First(e => e.Level is LogLevel.Error).Message}");
             return 0;
@@ -277,6 +279,7 @@ internal static class FrameTimeRun
     private static Block Probed(FrameProbe probe, UpdateProbe updates, string kind, GameScreen game, Func<Block> measure)
     {
         probe.Attach(game.Drawing);
+        probe.Pieces.Attach();
         updates.Attach();
         try
         {
@@ -285,6 +288,7 @@ internal static class FrameTimeRun
         finally
         {
             updates.Detach(kind);
+            probe.Pieces.Detach(kind);
             probe.Detach(game.Drawing);
         }
     }

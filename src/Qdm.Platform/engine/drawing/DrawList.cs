@@ -43,7 +43,14 @@ internal sealed class DrawList
     private readonly Dictionary<Component, int> placeOf = new(ReferenceEqualityComparer.Instance);
     private readonly List<ItemPlace> places = [];
     private Matrix4x4[] toTargets = [];
+    private bool[] targetRead = [];
     private bool[] distanceChanged = [];
+    // The scene's list of what was switched, as far as the last build read it.
+    private long switchedRead;
+    private readonly List<int> started = [];
+
+    // The items whose distance changed at the last reading, by camera slot and index.
+    private readonly List<(int Slot, int Index)> changed = [];
     private bool[] taken = [];
     // Per sequence number, whether it runs (enabled, its object active in the hierarchy) at this order.
     private bool[] live = [];
@@ -70,8 +77,12 @@ internal sealed class DrawList
             foreach (var root in scene.roots) Collect(root.SceneObject);
             collectedAt = (scene.hierarchyVersion, scene.drawVersion);
             collected = true;
+            for (var seq = 1; seq <= worldRenderers.Count + canvases.Count; seq++) ComponentOf(seq).drawSequence = seq;
             foreach (var order in lastOrders) order.Clear();
         }
+        // Whatever path this build takes, it knows what runs as of now.
+        var switchedFrom = switchedRead;
+        switchedRead = scene.switchedDrawnBase + scene.switchedDrawn.Count;
         var layers = scene.SortingLayers;
         var key = (scene.DrawStructure, scene.placementVersion, layers.Version);
         if (ordered && orderedAt == key && !anew)
@@ -84,6 +95,14 @@ internal sealed class DrawList
             distancesReadAt = scene.sortedMoves;
             moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
             return moved;
+        }
+        if (ordered && !anew && orderedAt.Item2 == key.Item2 && orderedAt.Item3 == key.Item3
+            && (orderedAt.Item1.Item1, orderedAt.Item1.Item3) == (key.Item1.Item1, key.Item1.Item3) && Switched(scene, layers, switchedFrom))
+        {
+            orderedAt = key;
+            distancesReadAt = scene.sortedMoves;
+            moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
+            return true;
         }
         distancesReadAt = scene.sortedMoves;
         moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
@@ -141,21 +160,107 @@ internal sealed class DrawList
 
     // Reads again the distances of what a move marked since the last read (a camera's own move changes the
     // placement version, so it never gets here): those of the scene's movers since the last read when it still
-    // has them all, each found in every camera's items by one look-up, else of every item. Sorts again only the
-    // items of a camera where one of them changed.
+    // has them all, each found in every camera's items by one look-up, else of every item. A camera's matrix is
+    // worked out only when one of its items is read. Sorts again only the items of a camera where one of them
+    // changed, and only when a changed one stands out of order beside its neighbours (the rest were sorted).
     private bool Reorder(Scene scene, long readAt)
+    {
+        ReadMoved(scene, readAt);
+        var moved = false;
+        for (var slot = 0; slot < PerCamera.Count; slot++)
+            moved |= distanceChanged[slot] && !InOrder(slot) && InsertionSort(PerCamera[slot].Items);
+        if (moved) Place();
+        return moved;
+    }
+
+    // Only objects were switched on or off since the order was worked out (the same things collected, nothing
+    // placed scene-wide, the same layers): each camera keeps its items and their distances, drops what stopped
+    // running, reads again what moved and adds what started, and sorts what it has. False when the cameras that
+    // run changed: then everything is ordered anew.
+    private bool Switched(Scene scene, SortingLayers layers, long switchedFrom)
+    {
+        var running = 0;
+        foreach (var camera in collectedCameras)
+        {
+            if (!camera.running) continue;
+            if (!cameras.Contains(camera)) return false;
+            running++;
+        }
+        if (running != cameras.Count) return false;
+        ReadMoved(scene, distancesReadAt);
+        var count = worldRenderers.Count + canvases.Count;
+        started.Clear();
+        var stopped = false;
+        if (switchedFrom >= scene.switchedDrawnBase)
+        {
+            // What started or stopped running since the last build, from the scene's list of them.
+            var switched = scene.switchedDrawn;
+            for (var i = (int)(switchedFrom - scene.switchedDrawnBase); i < switched.Count; i++)
+            {
+                // Every list collected at these versions numbered them alike; one not collected keeps an old number.
+                var seq = switched[i].drawSequence;
+                if (seq < 1 || seq > count || ComponentOf(seq) != switched[i]) continue;
+                Switch(seq, ref stopped);
+            }
+        }
+        else
+        {
+            for (var seq = 1; seq <= count; seq++) Switch(seq, ref stopped);
+        }
+        for (var ci = 0; ci < cameras.Count; ci++)
+        {
+            var camera = cameras[ci];
+            var items = itemLists[ci];
+            if (stopped)
+            {
+                var kept = 0;
+                var span = CollectionsMarshal.AsSpan(items);
+                for (var i = 0; i < span.Length; i++)
+                    if (live[span[i].Sequence - 1]) span[kept++] = span[i];
+                items.RemoveRange(kept, items.Count - kept);
+            }
+            if (started.Count > 0)
+            {
+                var toTarget = camera.WorldToTarget;
+                foreach (var seq in started) AddItem(items, camera, toTarget, layers, seq);
+            }
+            InsertionSort(items);
+            var order = lastOrders[ci];
+            order.Clear();
+            foreach (var item in items) order.Add(item.Sequence);
+        }
+        Place();
+        Overlay.Clear();
+        var overlaySeq = 0;
+        for (var i = 0; i < canvases.Count; i++)
+            if (canvases[i] is { IsOverlay: true } c && live[worldRenderers.Count + i]) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
+        InsertionSort(Overlay);
+        return true;
+    }
+
+    // Notes whether one collected world renderer or canvas runs now, once, however often it was switched.
+    private void Switch(int seq, ref bool stopped)
+    {
+        var now = ComponentOf(seq).running;
+        if (now == live[seq - 1]) return;
+        live[seq - 1] = now;
+        if (now) started.Add(seq);
+        else stopped = true;
+    }
+
+    // Reads again the distances of what moved since the last read into the items, noting the slots and items that changed.
+    private void ReadMoved(Scene scene, long readAt)
     {
         var slots = PerCamera.Count;
         if (toTargets.Length < slots)
         {
             toTargets = new Matrix4x4[slots];
+            targetRead = new bool[slots];
             distanceChanged = new bool[slots];
         }
-        for (var slot = 0; slot < slots; slot++)
-        {
-            toTargets[slot] = PerCamera[slot].Camera.WorldToTarget;
-            distanceChanged[slot] = false;
-        }
+        Array.Clear(targetRead, 0, slots);
+        Array.Clear(distanceChanged, 0, slots);
+        changed.Clear();
         if (moversRead >= scene.sortedMoversBase)
         {
             var at = CollectionsMarshal.AsSpan(places);
@@ -166,11 +271,7 @@ internal sealed class DrawList
                 for (var c = 1; c < components.Count; c++)
                 {
                     if (components[c].moveRole == Component.MoveRole.None || !placeOf.TryGetValue(components[c], out var p)) continue;
-                    for (; p >= 0; p = at[p].Next)
-                    {
-                        var slot = at[p].Slot;
-                        distanceChanged[slot] |= ReadDistance(ref CollectionsMarshal.AsSpan(PerCamera[slot].Items)[at[p].Index], toTargets[slot]);
-                    }
+                    for (; p >= 0; p = at[p].Next) Read(at[p].Slot, at[p].Index);
                 }
             }
         }
@@ -182,15 +283,37 @@ internal sealed class DrawList
                 for (var i = 0; i < span.Length; i++)
                 {
                     var t = span[i].World?.Transform ?? span[i].Canvas!.Transform;
-                    if (t.sortedMovedAt > readAt) distanceChanged[slot] |= ReadDistance(ref span[i], toTargets[slot]);
+                    if (t.sortedMovedAt > readAt) Read(slot, i);
                 }
             }
         }
-        var moved = false;
-        for (var slot = 0; slot < slots; slot++)
-            moved |= distanceChanged[slot] && InsertionSort(PerCamera[slot].Items);
-        if (moved) Place();
-        return moved;
+    }
+
+    // Reads one item's distance again, noting it when it changed.
+    private void Read(int slot, int index)
+    {
+        if (!targetRead[slot])
+        {
+            toTargets[slot] = PerCamera[slot].Camera.WorldToTarget;
+            targetRead[slot] = true;
+        }
+        if (!ReadDistance(ref CollectionsMarshal.AsSpan(PerCamera[slot].Items)[index], toTargets[slot])) return;
+        distanceChanged[slot] = true;
+        changed.Add((slot, index));
+    }
+
+    // Whether a camera's items are still sorted: only the changed ones can stand out of order, so it is enough
+    // that each of them is in order with its neighbours.
+    private bool InOrder(int slot)
+    {
+        var items = CollectionsMarshal.AsSpan(PerCamera[slot].Items);
+        foreach (var (s, i) in changed)
+        {
+            if (s != slot) continue;
+            if (i > 0 && Compare(items[i - 1], items[i]) > 0) return false;
+            if (i + 1 < items.Length && Compare(items[i], items[i + 1]) > 0) return false;
+        }
+        return true;
     }
 
     // A world renderer's or world canvas's distance as it is now; false when it did not change.
@@ -247,14 +370,15 @@ internal sealed class DrawList
     }
 
     // Stable and in place; linear on a list that was sorted last frame and barely changed. True when anything moved.
-    private static bool InsertionSort(List<Item> items)
+    private static bool InsertionSort(List<Item> list)
     {
+        var items = CollectionsMarshal.AsSpan(list);
         var moved = false;
-        for (var i = 1; i < items.Count; i++)
+        for (var i = 1; i < items.Length; i++)
         {
+            if (Compare(items[i - 1], items[i]) <= 0) continue;
             var item = items[i];
             var j = i - 1;
-            if (Compare(items[j], item) <= 0) continue;
             while (j >= 0 && Compare(items[j], item) > 0)
             {
                 items[j + 1] = items[j];
@@ -266,7 +390,7 @@ internal sealed class DrawList
         return moved;
     }
 
-    private static int Compare(Item a, Item b)
+    private static int Compare(in Item a, in Item b)
     {
         var c = a.Layer.CompareTo(b.Layer);
         if (c != 0) return c;

@@ -80,6 +80,9 @@ public sealed class SceneRenderer
     private long logRead;
     private long sortedAt = -1;
 
+    // A probe timing the frame's parts (the frame bench); null otherwise.
+    internal IDrawStamps? stamps;
+
     public SceneRenderer(Scene scene, IRenderer renderer)
     {
         Scene = scene;
@@ -108,6 +111,7 @@ public sealed class SceneRenderer
     public void Render()
     {
         LayoutGroup.ApplyAll(Scene);
+        stamps?.Phase("layout");
         var log = Scene.drawChanges;
         // With the log read to its end, the kept pieces that no change touched are still what they drew.
         var caughtUp = KeepsFrames && keptValid && logRead >= Scene.drawChangesBase;
@@ -132,10 +136,16 @@ public sealed class SceneRenderer
                 }
             }
         }
+        stamps?.Phase("log");
         if (list.Build(Scene, distancesMoved, anew: !KeepsFrames)) full = true;
+        stamps?.Phase("order");
         DrewAll = full || !Redraw();
         PiecesDrawnAnew = DrewAll ? 0 : redraw.Count;
-        if (DrewAll) RecordAll(reusable);
+        if (DrewAll)
+        {
+            RecordAll(reusable);
+            stamps?.Phase("walk all");
+        }
         foreach (var p in redraw) At(p).Dirty = false;
         redraw.Clear();
         kept.Submit(Renderer);
@@ -168,6 +178,7 @@ public sealed class SceneRenderer
             MarkRedraw(p);
         }
         redraw.Sort();
+        stamps?.Phase("live");
         fresh.Clear();
         var fits = true;
         for (var r = 0; r < redraw.Count; r++)
@@ -189,6 +200,7 @@ public sealed class SceneRenderer
             }
             piece.NewCount = fresh.Count - piece.NewStart;
             fits &= piece.NewCount <= piece.Count;
+            stamps?.Drew(piece.Owner!);
         }
         // A piece keeps its room when it draws fewer calls (the rest hands nothing over), so a particle system
         // whose count moves lays the kept calls out again only when it grows past its largest.
@@ -204,6 +216,7 @@ public sealed class SceneRenderer
         }
         else Splice();
         UpdateTargets();
+        stamps?.Phase("lay in");
         return true;
     }
 
@@ -317,17 +330,21 @@ public sealed class SceneRenderer
     {
         // Fixed calls in a row stay one piece.
         if (kind == PieceKind.Fixed && pieces.Count > 0 && pieces[^1].Kind == PieceKind.Fixed) return;
+        // A fixed piece that made no call (between two graphics) gives its place to the next: half the pieces to go over.
+        if (pieces.Count > 0 && pieces[^1].Kind == PieceKind.Fixed && pieces[^1].Start == kept.Count) pieces.RemoveAt(pieces.Count - 1);
         Close();
         var index = pieces.Count;
         if (owner != null)
         {
-            if (pieceOf.TryGetValue(owner, out var p))
+            ref var first = ref CollectionsMarshal.GetValueRefOrAddDefault(pieceOf, owner, out var chained);
+            if (chained)
             {
                 // Chained behind the other pieces of the same owner.
+                var p = first;
                 while (At(p).Next >= 0) p = At(p).Next;
                 At(p).Next = index;
             }
-            else pieceOf.Add(owner, index);
+            else first = index;
         }
         pieces.Add(new Piece { Kind = kind, Owner = owner, Mask = mask, Drawn = drawn, Context = context, Start = kept.Count, Next = -1 });
         if (kind == PieceKind.Live) livePieces.Add(index);

@@ -1,4 +1,5 @@
 using System.Numerics;
+using System.Runtime.InteropServices;
 using Qdm.Platform.Engine.Drawing;
 using Qdm.Platform.Random;
 
@@ -184,14 +185,17 @@ public sealed class ParticleSystem : WorldRenderer
 
     protected internal override void Render(in DrawContext context)
     {
-        foreach (var p in particles)
+        if (particles.Count == 0) return;
+        // The system's own placement is read once for all of them.
+        var local = SimulationSpace == ParticleSimulationSpace.World ? (Matrix4x4?)null : Transform.LocalToWorld;
+        foreach (ref readonly var p in CollectionsMarshal.AsSpan(particles))
         {
             var age = p.NormalizedAge;
             var size = p.StartSize * (SizeOverLifetime?.Evaluate(age) ?? 1f);
             var color = p.StartColor;
             color = color.WithAlpha(color.A * (AlphaOverLifetime?.Evaluate(age) ?? 1f) * context.Alpha);
             if (size <= 0f || color.A <= 0f) continue;
-            var center = SimulationSpace == ParticleSimulationSpace.World ? p.Position : Transform.TransformPoint(p.Position);
+            var center = local is { } m ? Vector3.Transform(p.Position, m) : p.Position;
             var quad = QuadAround(context, center, size / 2f, p.Rotation);
             if (Sprite != null) context.Renderer.DrawSprite(Sprite, Sprite.Region, quad, color);
             else context.Renderer.DrawRectangle(quad, color);
@@ -200,9 +204,15 @@ public sealed class ParticleSystem : WorldRenderer
 
     private static Quad QuadAround(in DrawContext context, Vector3 center, float half, float rotationDegrees)
     {
-        var r = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotationDegrees * MathF.PI / 180f);
-        var right = Vector3.Transform(new Vector3(half, 0f, 0f), r);
-        var up = Vector3.Transform(new Vector3(0f, half, 0f), r);
+        // Unturned, the corners need no rotation (it would give the same vectors).
+        var right = new Vector3(half, 0f, 0f);
+        var up = new Vector3(0f, half, 0f);
+        if (rotationDegrees != 0f)
+        {
+            var r = Quaternion.CreateFromAxisAngle(Vector3.UnitZ, rotationDegrees * MathF.PI / 180f);
+            right = Vector3.Transform(right, r);
+            up = Vector3.Transform(up, r);
+        }
         return new Quad(
             context.ToScreen(center - right - up),
             context.ToScreen(center - right + up),

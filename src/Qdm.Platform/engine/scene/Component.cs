@@ -33,6 +33,9 @@ public abstract class Component
     // component of every symbol it moves.
     internal readonly MoveRole moveRole;
 
+    // A world renderer's or canvas's number in the draw lists' order of what they collected (see DrawList).
+    internal int drawSequence;
+
     internal enum MoveRole : byte
     {
         None,

@@ -84,6 +84,24 @@ public sealed class Scene
         t.sortedMovedAt = ++sortedMoves;
     }
 
+    // The world renderers and canvases that started or stopped running, in that order: a draw list whose
+    // order only lacks objects switched on or off reads those since its last read to know what changed.
+    // Emptied when full, switchedDrawnBase counting the entries dropped. Made at its full size.
+    internal readonly List<Component> switchedDrawn = new(MaxSwitchedDrawn);
+    internal long switchedDrawnBase;
+    private const int MaxSwitchedDrawn = 1024;
+
+    private void SwitchedDrawn(Component c)
+    {
+        if (c.moveRole is not (Component.MoveRole.DrawnAndSorted or Component.MoveRole.Sorted)) return;
+        if (switchedDrawn.Count == MaxSwitchedDrawn)
+        {
+            switchedDrawnBase += switchedDrawn.Count;
+            switchedDrawn.Clear();
+        }
+        switchedDrawn.Add(c);
+    }
+
     // Bumped when a layout group's own rect or one of its children's moved or resized.
     internal long layoutVersion;
 
@@ -420,6 +438,7 @@ public sealed class Scene
         if (c.running || c.destroyed) return;
         c.running = true;
         c.asleep = false;
+        SwitchedDrawn(c);
         if (c.WantsFrames)
         {
             running.Add(new(c));
@@ -441,6 +460,7 @@ public sealed class Scene
         if (!c.running) return;
         c.running = false;
         c.asleep = false;
+        SwitchedDrawn(c);
         if (c.WantsFrames)
         {
             Leave(running, c);

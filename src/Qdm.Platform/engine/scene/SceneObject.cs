@@ -10,6 +10,9 @@ public sealed class SceneObject
 {
     internal readonly List<Component> components = [];
     private bool activeSelf = true;
+
+    // Set when it (or what is under it) moved while it was switched off: switching it on marks what it draws.
+    internal bool movedWhileOff;
     internal bool staging;
     internal bool destroyed;
     internal bool destroyRequested;
@@ -93,6 +96,11 @@ public sealed class SceneObject
         var was = ActiveInHierarchy;
         activeSelf = value;
         Scene.activityVersion++;
+        if (value && movedWhileOff)
+        {
+            movedWhileOff = false;
+            Transform.SwitchedOnAfterMoving(Transform, Scene);
+        }
         // Only the canvases at this object or above list its graphics: they list them again, the others keep theirs.
         for (var t = Transform; t != null; t = t.parent)
         {

@@ -98,8 +98,20 @@ public class Transform : Component
     public Vector3 LossyScale => parent == null ? localScale : parent.LossyScale * localScale;
 
     /// <summary>Matrix from this transform's space to its parent's (row vectors, as System.Numerics).</summary>
-    public virtual Matrix4x4 LocalMatrix =>
-        Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+    public virtual Matrix4x4 LocalMatrix
+    {
+        get
+        {
+            // Unrotated (most of a scene), the product is the scale with the position below it, exactly.
+            if (localRotation.IsIdentity)
+            {
+                var m = Matrix4x4.CreateScale(localScale);
+                m.Translation = LocalPosition;
+                return m;
+            }
+            return Matrix4x4.CreateScale(localScale) * Matrix4x4.CreateFromQuaternion(localRotation) * Matrix4x4.CreateTranslation(LocalPosition);
+        }
+    }
 
     /// <summary>Matrix from this transform's space to the world's; kept until it or anything above it moves.</summary>
     public Matrix4x4 LocalToWorld
@@ -143,7 +155,7 @@ public class Transform : Component
         MarkDirty(this, scene);
     }
 
-    private static void MarkDirty(Transform t, Scene scene)
+    private static void MarkDirty(Transform t, Scene scene, bool switchedOff = false)
     {
         if (t.worldDirty && t.sizeDirty) return;
         t.worldDirty = true;
@@ -151,8 +163,22 @@ public class Transform : Component
         if (t.layoutGroups > 0) scene.layoutVersion++;
         // What a camera shows (the canvases it renders, sized and placed from it) is kept scene-wide.
         if (t.cameras > 0) scene.placementVersion++;
-        // What is drawn from this placement (graphics, a mask's clip, world renderers) is drawn again instead of
-        // replayed, and what sorts by its distance (world renderers, world canvases) is sorted again.
+        // Under an object switched off nothing is drawn or sorted (a reel item's hidden blur and picture move with
+        // it every frame): it only notes the move, for when it is switched on.
+        if (!switchedOff && !t.owner!.ActiveSelf)
+        {
+            switchedOff = true;
+            t.owner.movedWhileOff = true;
+        }
+        if (!switchedOff) MarkDrawn(t, scene);
+        var children = t.children;
+        for (var i = 0; i < children.Count; i++) MarkDirty(children[i], scene, switchedOff);
+    }
+
+    // What is drawn from this placement (graphics, a mask's clip, world renderers) is drawn again instead of
+    // replayed, and what sorts by its distance (world renderers, world canvases) is sorted again.
+    private static void MarkDrawn(Transform t, Scene scene)
+    {
         var components = t.owner!.components;
         for (var i = 1; i < components.Count; i++)
         {
@@ -171,8 +197,20 @@ public class Transform : Component
                     break;
             }
         }
-        var children = t.children;
-        for (var i = 0; i < children.Count; i++) MarkDirty(children[i], scene);
+    }
+
+    /// <summary>
+    /// An object that moved while switched off is switched on: what it and the objects on under it draw is
+    /// marked as a move marks it (switched off and on again before a frame, its last calls would be copied).
+    /// </summary>
+    internal static void SwitchedOnAfterMoving(Transform t, Scene scene)
+    {
+        MarkDrawn(t, scene);
+        foreach (var child in t.children)
+        {
+            if (child.owner!.ActiveSelf) SwitchedOnAfterMoving(child, scene);
+            else child.owner.movedWhileOff = true;
+        }
     }
 
     private protected virtual Matrix4x4 ComputeLocalToWorld() => parent == null ? LocalMatrix : LocalMatrix * parent.LocalToWorld;

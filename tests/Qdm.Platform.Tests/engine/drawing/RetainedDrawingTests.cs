@@ -300,6 +300,47 @@ public sealed class RetainedDrawingTests
                 clipped.RectTransform.AnchoredPosition = new Vector2(10, 10);
                 lone.SceneObject.SetActive(true);
             }),
+            // What is under an object switched off is not marked by a move; switched on, it draws where it is.
+            ("one switched off and its reel moved", () =>
+            {
+                far.SceneObject.SetActive(false);
+                reel.Transform.LocalPosition += new Vector3(0.5f, 0, 0);
+            }),
+            ("switched on after its reel moved", () => far.SceneObject.SetActive(true)),
+            ("switched off, its reel moved and it on again before the frame", () =>
+            {
+                far.SceneObject.SetActive(false);
+                reel.Transform.LocalPosition += new Vector3(0, 0.25f, 0);
+                far.SceneObject.SetActive(true);
+            }),
+            ("the reel off, moved and on again before the frame, one of its sprites off", () =>
+            {
+                other.SceneObject.SetActive(false);
+                reel.SetActive(false);
+                reel.Transform.LocalPosition += new Vector3(-0.25f, 0, 0);
+                reel.SetActive(true);
+            }),
+            ("the sprite that stayed off switched on", () => other.SceneObject.SetActive(true)),
+            ("a graphic off, its panel moved and it on again before the frame", () =>
+            {
+                badge.SceneObject.SetActive(false);
+                panel.RectTransform.AnchoredPosition += new Vector2(15, 5);
+                badge.SceneObject.SetActive(true);
+            }),
+            ("one switched off and on again in one frame, another off", () =>
+            {
+                near.SceneObject.SetActive(false);
+                near.SceneObject.SetActive(true);
+                lone.SceneObject.SetActive(false);
+            }),
+            ("two switched on in one frame, one moved past the others first", () =>
+            {
+                lone.Transform.Position = new Vector3(0, 1, -8);
+                lone.SceneObject.SetActive(true);
+                far.SceneObject.SetActive(false);
+                far.SceneObject.SetActive(true);
+                far.Transform.LocalPosition = new Vector3(0, 0, 9);
+            }),
             ("the camera moved past them", () => camera.Transform.Position = new Vector3(0, 0, 3)),
             ("an order changed", () => other.SortingOrder = 0),
         };
@@ -313,7 +354,7 @@ public sealed class RetainedDrawingTests
     }
 
     [Fact]
-    public void MoreSpritesMovingThanTheSceneKeepsAListOf_AreStillOrderedAsIfSortedAnew()
+    public void MoreSpritesMovingOrSwitchedThanTheSceneKeepsAListOf_AreStillOrderedAsIfSortedAnew()
     {
         var camera = host.Scene.CreateObject("Camera");
         camera.Transform.Position = new Vector3(0, 0, -10);
@@ -340,6 +381,13 @@ public sealed class RetainedDrawingTests
         dots[^1].LocalPosition = dots[^1].LocalPosition with { Z = -5 };
         StepAndCompare("two moved past the rest");
         StepAndCompare("a frame later");
+        // More switched than the scene keeps a list of: every one is looked at again.
+        foreach (var t in dots) t.SceneObject.SetActive(false);
+        dots[2].SceneObject.SetActive(true);
+        StepAndCompare("all but one switched off");
+        foreach (var t in dots) t.SceneObject.SetActive(true);
+        dots[3].LocalPosition = dots[3].LocalPosition with { Z = 300 };
+        StepAndCompare("all on again, one moved to the back");
     }
 
     private int Index(string sprite) => retained.Frame.FindIndex(c => c.What is Sprite s && s.Name == sprite);
