@@ -305,7 +305,7 @@ internal static class FrameTimeRun
             game?.Clock.Advance(GameScreen.FrameInterval);
             var before = GC.GetTotalAllocatedBytes(precise: true);
             var start = Stopwatch.GetTimestamp();
-            updates?.Begin(start);
+            updates?.Begin();
             frame();
             var drawn = Stopwatch.GetTimestamp();
             Raylib.EndDrawing();

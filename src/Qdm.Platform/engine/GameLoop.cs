@@ -141,6 +141,7 @@ public sealed class GameLoop
                 fixedAccumulator -= FixedDeltaTime;
                 steps++;
                 FixedFrames.Tick();
+                stamps?.Phase("fixed streams");
                 Guard(fixedStepHandlers, FixedDeltaTime);
             }
             // Time beyond the cap is dropped so a long stall doesn't turn into a burst of catch-up steps.

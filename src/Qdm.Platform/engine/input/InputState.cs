@@ -42,6 +42,8 @@ public sealed class InputState
     /// <summary>Takes the queued events in as this frame's input.</summary>
     internal void BeginFrame()
     {
+        // A frame with no events after one with none: the frame's sets and texts are empty already.
+        if (queued.Count == 0 && frameEvents.Count == 0) return;
         frameEvents.Clear();
         frameEvents.AddRange(queued);
         queued.Clear();

@@ -673,6 +673,8 @@ public sealed class Scene
 
     private static readonly Action<Component> StampedUpdateHook = static c =>
     {
+        // The pass's own walk and calls up to this component.
+        c.owner?.Scene.Loop.stamps?.Phase("the pass itself");
         try { c.Update(); }
         finally { c.owner?.Scene.Loop.stamps?.Updated(c); }
     };

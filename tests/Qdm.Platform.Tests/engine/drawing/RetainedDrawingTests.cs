@@ -203,6 +203,40 @@ public sealed class RetainedDrawingTests
         Assert.Single(retained.Frame, c => c.Kind == "PushClip" && c.Rect == new Rect(640 - 100 + 50, 360 - 50, 200, 100));
     }
 
+    // A move marks the renderers on the object as they are then: one alone, a second added, the first destroyed.
+    [Fact]
+    public void RenderersAddedAndDestroyedOnAnObjectThatMoves_DrawWhereItWent()
+    {
+        var camera = host.Scene.CreateObject("Camera");
+        camera.Transform.Position = new Vector3(0, 0, -10);
+        camera.AddComponent<Camera>(c => c.OrthographicSize = 5);
+        var symbol = host.Scene.CreateObject("Symbol");
+        SpriteRenderer Look(string name) => symbol.AddComponent<SpriteRenderer>(r => r.Sprite = new Sprite(name, new Texture2D(name, 8, 8)));
+        var first = Look("first");
+        StepAndCompare("one renderer");
+        var script = new (string What, Action Change)[]
+        {
+            ("moved with one", () => symbol.Transform.LocalPosition = new Vector3(1, 0, 0)),
+            ("a second added", () => Look("second")),
+            ("moved with two", () => symbol.Transform.LocalPosition = new Vector3(2, 0, 0)),
+            ("the first destroyed", () => host.Scene.Destroy(first)),
+            ("moved with the second alone", () => symbol.Transform.LocalPosition = new Vector3(3, 0, 0)),
+            ("the second destroyed and a third added", () =>
+            {
+                host.Scene.Destroy(symbol.GetComponent<SpriteRenderer>()!);
+                host.Scene.FlushDestroyed();
+                Look("third");
+            }),
+            ("moved with the third", () => symbol.Transform.LocalPosition = new Vector3(4, 1, 0)),
+        };
+        foreach (var (what, change) in script)
+        {
+            change();
+            StepAndCompare(what);
+        }
+        Assert.Contains(retained.Frame, c => c.Kind == "Sprite" && c.What is Sprite { Name: "third" });
+    }
+
     [Fact]
     public void WorldSpritesThatMove_AreOrderedAsIfSortedAnew()
     {

@@ -297,6 +297,14 @@ public sealed class SceneLifecycleTests
         host.Step();
         Assert.Equal(["a:frame", "c:frame", "a:frame", "b:frame", "c:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
 
+        // The last one asleep, woken by one before it: it updates in the same pass.
+        host.Scene.Sleep(c);
+        journal.Clear();
+        a.OnUpdate = _ => host.Scene.Wake(c);
+        host.Step();
+        a.OnUpdate = null;
+        Assert.Equal(["a:frame", "b:frame", "c:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+
         // Disabled asleep, enabled again: awake.
         host.Scene.Sleep(b);
         b.Enabled = false;
@@ -304,6 +312,38 @@ public sealed class SceneLifecycleTests
         journal.Clear();
         host.Step();
         Assert.Equal(["a:frame", "c:frame", "b:frame"], journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
+    }
+
+    // The pass goes on from where it was when one woken during it goes back in before it: a, b asleep, c, d.
+    // c wakes a and b and puts itself to sleep: d still updates once, a and b from the next pass on, in their
+    // places; woken c goes back between b and d.
+    [Fact]
+    public void ComponentsWokenBehindThePass_WaitForTheNext_AndTheRestUpdateOnce()
+    {
+        var a = Probe("a");
+        var b = Probe("b");
+        var c = Probe("c");
+        var d = Probe("d");
+        host.Step();
+        host.Scene.Sleep(a);
+        host.Scene.Sleep(b);
+        c.OnUpdate = _ =>
+        {
+            host.Scene.Wake(b);
+            host.Scene.Wake(a);
+            host.Scene.Sleep(c);
+        };
+        journal.Clear();
+        host.Step();
+        c.OnUpdate = null;
+        host.Step();
+        d.OnUpdate = _ => host.Scene.Wake(c);
+        host.Step();
+        d.OnUpdate = null;
+        host.Step();
+        Assert.Equal(
+            ["c:frame", "d:frame", "a:frame", "b:frame", "d:frame", "a:frame", "b:frame", "d:frame", "a:frame", "b:frame", "c:frame", "d:frame"],
+            journal.Where(e => e.EndsWith(":frame", StringComparison.Ordinal)));
     }
 
     private sealed class Marker : Component
