@@ -15,8 +15,9 @@ namespace Qdm.Platform.Engine.Drawing;
 /// structure, a scene-wide placement change, the sorting layers, a distance that reordered the list), when a
 /// canvas group's alpha or a mask that is drawn changed, or when the log was dropped before this renderer read it;
 /// what nothing touched is then copied from the frame before, graphic by graphic.
-/// World renderers (particles, sprites) draw every frame. The calls are the same, in the same order, as a walk
-/// over everything would make.
+/// A world sprite draws anew as a graphic does, when a drawn value is set or a move marks it; other world
+/// renderers (particle systems) draw every frame. The calls are the same, in the same order, as a walk over
+/// everything would make.
 /// </remarks>
 public sealed class SceneRenderer
 {
