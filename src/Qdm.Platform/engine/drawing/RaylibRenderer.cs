@@ -32,7 +32,12 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
     private readonly Stack<Rect> clips = new();
     private readonly Stack<Vector2> targetSizes = new();
     private readonly Stack<RenderTexture?> targets = new();
+    private readonly ConditionalWeakTable<Texture, GpuCopy>.CreateValueCallback newCopy;
+    // What a texture notes as the owner of the copy it holds; not this renderer, which a texture would keep alive.
+    private object token = new();
     private Vector2 screen;
+
+    public RaylibRenderer() => newCopy = _ => new GpuCopy(orphans);
 
     /// <summary>Textures and render textures held on the GPU now.</summary>
     internal int GpuCopies { get; private set; }
@@ -153,6 +158,8 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         while (orphans.TryDequeue(out var orphan)) Unload(orphan);
         foreach (var (_, copy) in copies) Unload(copy.Take());
         copies.Clear();
+        // The copies the textures still note are this renderer's no more.
+        token = new object();
         foreach (var f in fonts.Values) Raylib.UnloadFont(f.Ray);
         fonts.Clear();
     }
@@ -189,7 +196,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private RTexture TextureOf(Texture2D texture)
     {
-        var copy = copies.GetValue(texture, _ => new GpuCopy(orphans));
+        var copy = CopyOf(texture);
         var held = copy.Held;
         if (held.Texture.Id != 0 && copy.Version == texture.Version) return held.Texture;
         fixed (byte* pixels = texture.Pixels)
@@ -220,7 +227,7 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
 
     private RenderTexture2D RenderTargetOf(RenderTexture target)
     {
-        var copy = copies.GetValue(target, _ => new GpuCopy(orphans));
+        var copy = CopyOf(target);
         if (copy.Held.Target is { } rt && rt.Texture.Width == target.Width && rt.Texture.Height == target.Height) return rt;
         Unload(copy.Take());
         rt = Raylib.LoadRenderTexture(target.Width, target.Height);
@@ -228,6 +235,17 @@ public sealed unsafe class RaylibRenderer : IRenderer, IDisposable
         copy.Hold(new GpuCopy.Resource(default, rt));
         GpuCopies++;
         return rt;
+    }
+
+    // A texture keeps the copy of the renderer that drew it last, so a frame's sprites find theirs without the
+    // table's look-up; one drawn by another renderer since finds it in the table again.
+    private GpuCopy CopyOf(Texture texture)
+    {
+        if (ReferenceEquals(texture.gpuCopyOwner, token)) return (GpuCopy)texture.gpuCopy!;
+        var copy = copies.GetValue(texture, newCopy);
+        texture.gpuCopyOwner = token;
+        texture.gpuCopy = copy;
+        return copy;
     }
 
     private void Unload(GpuCopy.Resource resource)

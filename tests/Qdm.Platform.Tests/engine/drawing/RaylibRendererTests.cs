@@ -81,6 +81,54 @@ public sealed class RaylibRendererTests
         GC.KeepAlive(keptTarget);
     }
 
+    [SkippableFact]
+    public void TwoRenderersDrawingTheSameTexturesInTurn_EachHoldsOneCopy_AndDrawsWhatTheTextureHoldsNow()
+    {
+        using var window = HiddenWindow.Open(64, 64, "two renderers test");
+        using var first = new RaylibRenderer();
+        using var second = new RaylibRenderer();
+        var texture = new Texture2D("shared", 2, 2);
+        var target = new RenderTexture("shared target", 8, 8);
+        for (var turn = 0; turn < 3; turn++)
+        {
+            Frame(first, () =>
+            {
+                Draw(first, texture);
+                Draw(first, target);
+            });
+            Frame(second, () =>
+            {
+                Draw(second, texture);
+                Draw(second, target);
+            });
+        }
+        Assert.Equal(2, first.GpuCopies);
+        Assert.Equal(2, second.GpuCopies);
+
+        // The texture turned white: each renderer uploads it again and draws it white into its own copy of the target.
+        texture.SetPixel(0, 0, Color.White);
+        texture.SetPixel(1, 0, Color.White);
+        texture.SetPixel(0, 1, Color.White);
+        texture.SetPixel(1, 1, Color.White);
+        texture.MarkChanged();
+        foreach (var renderer in new[] { first, second })
+        {
+            Frame(renderer, () =>
+            {
+                renderer.BeginTarget(target, Color.Black);
+                Draw(renderer, texture);
+                renderer.EndTarget();
+            });
+            Assert.Equal(255, renderer.ReadBack(target).GetPixel(4, 4).R8);
+        }
+
+        // A renderer disposed lets go of its copies; the other keeps its own.
+        first.Dispose();
+        Assert.Equal(0, first.GpuCopies);
+        Frame(second, () => Draw(second, texture));
+        Assert.Equal(2, second.GpuCopies);
+    }
+
     private static void Frame(RaylibRenderer renderer, Action draw)
     {
         Raylib.BeginDrawing();
