@@ -14,7 +14,10 @@ public sealed class Font
 
     private readonly Dictionary<int, int> glyphOfCodepoint = [];
     private readonly ushort[] advances;
+    // The advance of each of the first characters, worked out once: text is measured and drawn a character at a time.
+    private readonly ushort[] firstAdvances = new ushort[FirstCharacters];
     private readonly float unitsPerEm;
+    private const int FirstCharacters = 0x300;
 
     private Font(string name, string? path, byte[] data)
     {
@@ -33,6 +36,7 @@ public sealed class Font
         advances = new ushort[metricsCount];
         for (var i = 0; i < metricsCount; i++) advances[i] = U16(data, hmtx + i * 4);
         ReadCharacterMap(data, tables["cmap"]);
+        for (var c = 0; c < FirstCharacters; c++) firstAdvances[c] = AdvanceUnits(c);
     }
 
     /// <summary>The font shipped with the game (DejaVu Sans).</summary>
@@ -71,9 +75,14 @@ public sealed class Font
     /// <summary>Horizontal advance of one character; a character the font lacks advances like "?".</summary>
     public float Advance(int codepoint, float size)
     {
-        if (!glyphOfCodepoint.TryGetValue(codepoint, out var glyph) && !glyphOfCodepoint.TryGetValue('?', out glyph)) glyph = 0;
-        var units = advances[Math.Min(glyph, advances.Length - 1)];
+        var units = (uint)codepoint < FirstCharacters ? firstAdvances[codepoint] : AdvanceUnits(codepoint);
         return units * Scale(size);
+    }
+
+    private ushort AdvanceUnits(int codepoint)
+    {
+        if (!glyphOfCodepoint.TryGetValue(codepoint, out var glyph) && !glyphOfCodepoint.TryGetValue('?', out glyph)) glyph = 0;
+        return advances.Length == 0 ? (ushort)0 : advances[Math.Min(glyph, advances.Length - 1)];
     }
 
     public float Measure(ReadOnlySpan<char> text, float size)

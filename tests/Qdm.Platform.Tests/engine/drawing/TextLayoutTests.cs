@@ -24,6 +24,19 @@ public sealed class TextLayoutTests
         Assert.InRange(Font.LineHeight(100), 110, 125);
     }
 
+    [Theory]
+    [InlineData(0x0001)]
+    [InlineData(0x0378)]
+    [InlineData(0xE000)]
+    public void Font_ACharacterItLacks_AdvancesLikeAQuestionMark(int lacking)
+    {
+        Assert.False(Font.HasGlyph(lacking));
+        Assert.Equal(Font.Advance('?', 20), Font.Advance(lacking, 20));
+        // Characters it has, in the first ones and past them, advance by their own widths.
+        Assert.NotEqual(Font.Advance('?', 20), Font.Advance('W', 20));
+        Assert.NotEqual(Font.Advance('?', 20), Font.Advance(0x2026, 20));
+    }
+
     [Fact]
     public void Wrap_BreaksAtSpaces_AndAlignsEachLine()
     {
