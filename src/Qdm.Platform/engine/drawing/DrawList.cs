@@ -92,20 +92,18 @@ internal sealed class DrawList
             // The scene's list of what moved holds everything marked since this list last read its distances,
             // unless it was emptied since.
             var moved = Reorder(scene, distancesReadAt);
-            distancesReadAt = scene.sortedMoves;
-            moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
+            DistancesRead(scene);
             return moved;
         }
+        // Only the activity version moved (the hierarchy, what draws, the placement and the layers as they were).
         if (ordered && !anew && orderedAt.Item2 == key.Item2 && orderedAt.Item3 == key.Item3
             && (orderedAt.Item1.Item1, orderedAt.Item1.Item3) == (key.Item1.Item1, key.Item1.Item3) && Switched(scene, layers, switchedFrom))
         {
             orderedAt = key;
-            distancesReadAt = scene.sortedMoves;
-            moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
+            DistancesRead(scene);
             return true;
         }
-        distancesReadAt = scene.sortedMoves;
-        moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
+        DistancesRead(scene);
         orderedAt = key;
         ordered = true;
         cameras.Clear();
@@ -114,7 +112,6 @@ internal sealed class DrawList
         cameras.Sort(ByDepth);
 
         PerCamera.Clear();
-        Overlay.Clear();
         var count = worldRenderers.Count + canvases.Count;
         if (taken.Length < count)
         {
@@ -151,10 +148,7 @@ internal sealed class DrawList
             PerCamera.Add((camera, items));
         }
         Place();
-        var overlaySeq = 0;
-        for (var i = 0; i < canvases.Count; i++)
-            if (canvases[i] is { IsOverlay: true } c && live[worldRenderers.Count + i]) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
-        InsertionSort(Overlay);
+        OrderOverlay(layers);
         return true;
     }
 
@@ -230,12 +224,25 @@ internal sealed class DrawList
             foreach (var item in items) order.Add(item.Sequence);
         }
         Place();
+        OrderOverlay(layers);
+        return true;
+    }
+
+    // Every distance is as the scene's moves left it, and the scene's movers are read to their end.
+    private void DistancesRead(Scene scene)
+    {
+        distancesReadAt = scene.sortedMoves;
+        moversRead = scene.sortedMoversBase + scene.sortedMovers.Count;
+    }
+
+    // The overlay canvases that run, by layer and order.
+    private void OrderOverlay(SortingLayers layers)
+    {
         Overlay.Clear();
         var overlaySeq = 0;
         for (var i = 0; i < canvases.Count; i++)
             if (canvases[i] is { IsOverlay: true } c && live[worldRenderers.Count + i]) Overlay.Add(new Item(null, c, layers.IndexOf(c.SortingLayerName), c.SortingOrder, 0, overlaySeq++));
         InsertionSort(Overlay);
-        return true;
     }
 
     // Notes whether one collected world renderer or canvas runs now, once, however often it was switched.
