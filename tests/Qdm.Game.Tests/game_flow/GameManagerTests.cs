@@ -324,6 +324,10 @@ public sealed class GameManagerTests : IDisposable
     public void TheLocalPlayerPathBuildsThePlayerFromTheDefaultsWithoutSigningInAndPlays()
     {
         using var _ = EngineLog.Capture(out var log);
+        // The local player plays on the defaults' own spin data: spun on the shipped assets the other tests share,
+        // every guest made after it in the run would start a spin short, its regeneration ticking.
+        var shippedSpins = ComposedGame.ShippedAssets.UserData.SpinData.SpinCount.Value;
+        bed.OwnAssets = new GameSceneAssets();
         var game = bed.Build(g => g.useFakeUserData = true);
         bed.RunUntil(() => bed.LoginShown, "the login window");
         bed.Host.Click(bed.LoginWindow.Anonym!);
@@ -345,6 +349,7 @@ public sealed class GameManagerTests : IDisposable
         bed.Host.Advance(TimeSpan.FromSeconds(8));
 
         Assert.Equal(spins - 1, player.SpinData.SpinCount.Value);
+        Assert.Equal(shippedSpins, ComposedGame.ShippedAssets.UserData.SpinData.SpinCount.Value);
         Assert.Contains(AnalyticsEvents.SpinEnd, bed.DesignEvents());
         Assert.Null(bed.Read("Users"));
         Assert.Null(bed.Read("PvpPool"));
@@ -538,12 +543,19 @@ public sealed class GameManagerTests : IDisposable
         var spinsBefore = player.SpinData.SpinCount.Value + player.SpinData.SpinCachedCount.Value;
         var cashBefore = player.SoftCash.Value;
         var eventsAtPayout = -1;
+        var paidOn = -1;
         (reward == AdsReward.Spins ? player.SpinData.SpinCachedCount.Merge(player.SpinData.SpinCount) : player.SoftCash)
             .Skip(reward == AdsReward.Spins ? 2 : 1)
             .Take(1)
-            .Subscribe(_ => eventsAtPayout = bed.DesignEvents().Count(e => e == AnalyticsEvents.MonetizationAdsRewarded));
+            .Subscribe(_ =>
+            {
+                eventsAtPayout = bed.DesignEvents().Count(e => e == AnalyticsEvents.MonetizationAdsRewarded);
+                paidOn = Environment.CurrentManagedThreadId;
+            });
 
-        game.WindowController!.WatchAds.Execute(reward);
+        // On the main thread, as the window's button asks: from the test's thread the ad's end would resume on
+        // the test framework's own threads, beside the frames the test runs.
+        bed.Host.Loop.Context.Post(_ => game.WindowController!.WatchAds.Execute(reward), null);
         bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.RewardedVideoSeconds + 1));
         bed.RunUntil(() => bed.DesignEvents().Contains(AnalyticsEvents.MonetizationAdsRewarded), "the rewarded event");
 
@@ -551,6 +563,7 @@ public sealed class GameManagerTests : IDisposable
         Assert.Equal(cashBefore + coins, player.SoftCash.Value);
         Assert.Equal(1, eventsAtPayout);
         Assert.Single(bed.DesignEvents(), e => e == AnalyticsEvents.MonetizationAdsRewarded);
+        Assert.Equal(Environment.CurrentManagedThreadId, paidOn);
     }
 
     [Fact]
@@ -561,7 +574,7 @@ public sealed class GameManagerTests : IDisposable
         bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.LoadSeconds));
         var cash = player.SoftCash.Value;
 
-        game.WindowController!.WatchAds.Execute(AdsReward.Coins);
+        bed.Host.Loop.Context.Post(_ => game.WindowController!.WatchAds.Execute(AdsReward.Coins), null);
         bed.Host.Advance(TimeSpan.FromSeconds(3));
         bed.Host.Click(bed.Ads.CloseButton!);
         bed.Host.Advance(TimeSpan.FromSeconds(bed.AdsConfig.RewardedVideoSeconds));

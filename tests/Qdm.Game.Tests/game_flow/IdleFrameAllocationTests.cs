@@ -5,12 +5,7 @@ public sealed class IdleFrameAllocationTests
     [Fact]
     public void AnIdleMinuteOfTheGameScreen_AllocatesOnlyForTheSleepStamp_AndTheFakeClocksTimers()
     {
-        // A second game from scratch when the first one's minute shows more: now and then (about one whole-suite
-        // run in several) a game starts with something ticking every second that allocates; a fault of ours in
-        // the idle frames shows in both.
-        var fault = IdleMinuteFault();
-        if (fault != null) fault = IdleMinuteFault();
-        if (fault != null) Assert.Fail(fault);
+        if (IdleMinuteFault() is { } fault) Assert.Fail(fault);
     }
 
     private static string? IdleMinuteFault()
