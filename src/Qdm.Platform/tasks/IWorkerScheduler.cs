@@ -8,4 +8,7 @@ public interface IWorkerScheduler
 {
     /// <summary>Runs <paramref name="work"/> on the worker, never inside this call unless the worker runs inline.</summary>
     void Schedule(Action work);
+
+    /// <summary>As <see cref="Schedule(Action)"/>, for work made once and scheduled again and again.</summary>
+    void Schedule(RepeatedWork work) => Schedule(work.Work);
 }

@@ -10,4 +10,8 @@ public sealed class ThreadPoolWorker : IWorkerScheduler
     }
 
     public void Schedule(Action work) => ThreadPool.QueueUserWorkItem(static w => w(), work, preferLocal: false);
+
+    // The item queued as it is allocates nothing; it runs without the scheduler's execution context, which
+    // a timer's tick has none of its own to pass on.
+    public void Schedule(RepeatedWork work) => ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
 }

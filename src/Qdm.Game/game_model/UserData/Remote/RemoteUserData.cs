@@ -60,9 +60,10 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
 
         if (watcher != null)
         {
-            // The tick's work is made once: scheduled every few seconds, it would be a new delegate each time.
-            Action commit = CommitTick;
-            TimerCallback tick = commitWorker == null ? _ => commit() : _ => commitWorker.Schedule(commit);
+            // The tick's work is made once: scheduled every few seconds, it would be a new delegate (and on the
+            // thread pool a new work item) each time.
+            var commit = new RepeatedWork(CommitTick);
+            TimerCallback tick = commitWorker == null ? _ => commit.Work() : _ => commitWorker.Schedule(commit);
             commitTimer = commitClock.CreateTimer(tick, null, CommitPeriod, CommitPeriod);
         }
     }
