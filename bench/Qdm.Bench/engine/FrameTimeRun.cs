@@ -290,6 +290,9 @@ internal static class FrameTimeRun
             updates.Detach(kind);
             probe.Pieces.Detach(kind);
             probe.Detach(game.Drawing);
+            // The loop takes its changed draw handlers in at its next tick (a new array of them): that tick is
+            // the probe's, not one of the blocks' that follow.
+            game.Frame();
         }
     }
 

@@ -126,6 +126,7 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
                 return closing;
             following.Dispose();
             commitTimer?.Dispose();
+            Observe(lastCommit);
             closing = base.CloseAsync();
             Volatile.Write(ref lastCommit, closing);
             return closing;
@@ -167,14 +168,19 @@ public sealed class RemoteUserData : BaseMutableRemoteObjectFacade<SerializedUse
             if (failures > 0 && ++ticksSinceTry < Math.Min(1 << Math.Min(failures, 5), MaxTicksBetweenTries))
                 return;
             ticksSinceTry = 0;
+            // Failures are logged by the commit and their changes queued again; whoever awaits LastCommit sees
+            // one. The tick after a failed commit marks its failure seen, where a continuation on every commit
+            // would be made only for that.
+            Observe(lastCommit);
             var commit = CommitChanges();
             Volatile.Write(ref lastCommit, commit);
-            // Failures are logged by the commit and their changes queued again. A tick with nothing to send ends
-            // at once and needs no continuation, so it allocates nothing.
-            if (!commit.IsCompleted)
-                commit.ContinueWith(static t => _ = t.Exception, CancellationToken.None, TaskContinuationOptions.OnlyOnFaulted | TaskContinuationOptions.ExecuteSynchronously, TaskScheduler.Default);
-            else if (commit.IsFaulted)
-                _ = commit.Exception;
+            Observe(commit);
         }
+    }
+
+    private static void Observe(Task? commit)
+    {
+        if (commit is { IsFaulted: true })
+            _ = commit.Exception;
     }
 }
