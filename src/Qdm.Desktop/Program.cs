@@ -73,6 +73,8 @@ Func<HostedBackend>? onServer = options.Server is { } address
     ? () => new HostedBackend(address, new SynchronizationContextDispatcher(loop.Context), null, TimeProvider.System, platformRandom, log)
     : null;
 var loading = Task.Run(() => StartUpLoad.Run(loop.Time, platformRandom, onServer));
+// The sounds are worked out sample by sample (about 50 ms): beside the window's opening, not before its loader.
+var sounds = Task.Run(GameSounds.Synthesise);
 
 var settings = new FileSettingsStore(log: log);
 var windowSettings = new DesktopSettings(settings);
@@ -91,7 +93,7 @@ if (!OpenWindow(width, height))
 Raylib.SetWindowMinSize(DesktopSettings.MinWidth, DesktopSettings.MinHeight);
 var window = new DesktopWindow();
 if (windowSettings.Fullscreen) window.Fullscreen = true;
-using var audio = new RaylibAudio(loop, log, GameSounds.Synthesise(), Synth.SampleRate);
+using var audio = new RaylibAudio(loop, log, sounds.GetAwaiter().GetResult(), Synth.SampleRate);
 
 var application = new DesktopApplication();
 var scene = new Scene(loop) { ScreenSize = new(Raylib.GetScreenWidth(), Raylib.GetScreenHeight()) };
