@@ -11,7 +11,7 @@ public sealed class ThreadPoolWorker : IWorkerScheduler
 
     public void Schedule(Action work) => ThreadPool.QueueUserWorkItem(static w => w(), work, preferLocal: false);
 
-    // The item queued as it is allocates nothing; it runs without the scheduler's execution context, which
-    // a timer's tick has none of its own to pass on.
+    // The item queued as it is allocates nothing. It runs without the scheduler's execution context: work made
+    // once to be run again and again carries what it needs itself.
     public void Schedule(RepeatedWork work) => ThreadPool.UnsafeQueueUserWorkItem(work, preferLocal: false);
 }
