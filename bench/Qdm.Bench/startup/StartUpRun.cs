@@ -1,6 +1,7 @@
 using System.Diagnostics;
 using System.Globalization;
 using System.Numerics;
+using System.Reflection.PortableExecutable;
 using System.Runtime.InteropServices;
 using Qdm.Platform.Engine.Drawing;
 using Raylib_cs;
@@ -9,13 +10,14 @@ using RColor = Raylib_cs.Color;
 namespace Qdm.Bench.Startup;
 
 /// <summary>
-/// <c>startup [--runs N]</c>: launches the real game (Release) and a bare Raylib window with the game's window
-/// flags and font, in turn, and times each from the launch to its first presented frame: the login window's for
-/// the game, which prints a line then; the first drawn frame for the bare window. Both start through the
-/// <c>dotnet</c> host. The game runs on a data home of its own, made by one uncounted launch of each first,
-/// which also leaves the runtime's list of what the start compiled in the game's cache folder, as any start
-/// of a player's after the first finds it; a third row starts the game with no such list, as the very first
-/// start after an install does.
+/// <c>startup [--runs N]</c>: launches the real game and a bare Raylib window with the game's window flags and
+/// font, in turn, and times each from the launch to its first presented frame: the login window's for the game,
+/// which prints a line then; the first drawn frame for the bare window. Both start through the <c>dotnet</c>
+/// host. The game is the build <c>dotnet run -c Release</c> plays, compiled ahead of time, and beside it the
+/// plain Release build, whose code the JIT compiles as it starts. Each runs on a data home of its own, made by
+/// one uncounted launch first, which also leaves the runtime's list of what the start compiled in the game's
+/// cache folder, as any start of a player's after the first finds it; the "first start" rows start the game
+/// with no such list, as the very first start after an install does.
 /// </summary>
 internal static class StartUpRun
 {
@@ -44,61 +46,86 @@ internal static class StartUpRun
         }
 
         var root = BenchProcesses.RepositoryRoot();
-        output.WriteLine("Building the game (Release)...");
-        if (BenchProcesses.RunToEnd("dotnet", ["build", "-c", "Release", "-v", "quiet", "-nologo", Path.Combine(root, "src", "Qdm.Desktop")]) != 0) return 1;
-        var game = Path.Combine(root, "src", "Qdm.Desktop", "bin", "Release", "net10.0", "Qdm.Desktop.dll");
+        var project = Path.Combine(root, "src", "Qdm.Desktop");
+        output.WriteLine("Building the game (Release, plain and compiled ahead)...");
+        if (BenchProcesses.RunToEnd("dotnet", ["build", "-c", "Release", "-v", "quiet", "-nologo", project]) != 0) return 1;
+        if (BenchProcesses.RunToEnd("dotnet", ["build", "-c", "Release", "-t:PublishToPlay", "-v", "quiet", "-nologo", project]) != 0) return 1;
+        var plain = Path.Combine(project, "bin", "Release", "net10.0", "Qdm.Desktop.dll");
+        var played = Path.Combine(project, "obj", "play", "Qdm.Desktop.dll");
+        if (!CompiledAhead(Path.Combine(Path.GetDirectoryName(played)!, "Qdm.Game.dll")))
+        {
+            Console.Error.WriteLine("The played build's code is not compiled ahead: " + played);
+            return 1;
+        }
         var bench = typeof(StartUpRun).Assembly.Location;
 
         var home = Directory.CreateTempSubdirectory("qdm-startup-").FullName;
         try
         {
-            var environment = new Dictionary<string, string>
+            // The bare window shares the game's cache folder, and so the shader cache the game's launches fill: on
+            // its own the bare window ends before the driver has written its shaders there.
+            var playedHome = Home(home, "played");
+            var bare = new Side("bare window", bench, [BareName], playedHome, FirstStart: false);
+            var sides = new[]
             {
-                ["XDG_DATA_HOME"] = Path.Combine(home, "data"),
-                ["XDG_CONFIG_HOME"] = Path.Combine(home, "config"),
-                [MarkVariable] = "1",
-                ["XDG_CACHE_HOME"] = Path.Combine(home, "cache"),
+                bare,
+                new Side("game, login window", played, [], playedHome, FirstStart: false),
+                new Side("game, login window, first start", played, [], Home(home, "played-first"), FirstStart: true),
+                new Side("plain build, login window", plain, [], Home(home, "plain"), FirstStart: false),
+                new Side("plain build, login window, first start", plain, [], Home(home, "plain-first"), FirstStart: true),
             };
-            var firstStart = new Dictionary<string, string>(environment) { ["XDG_CACHE_HOME"] = Path.Combine(home, "first-start-cache") };
-            var firstStartProfile = Path.Combine(home, "first-start-cache", "qdm", "startup.jitprofile");
-            // Uncounted: the files of both in the page cache, and the game's data home made as a player's is.
-            Launch(game, [], environment);
-            Launch(bench, [BareName], environment);
-
-            var gameTimes = new List<double>();
-            var bareTimes = new List<double>();
-            var firstTimes = new List<double>();
-            var order = new Action[]
-            {
-                () => bareTimes.Add(Launch(bench, [BareName], environment)),
-                () => gameTimes.Add(Launch(game, [], environment)),
-                () =>
-                {
-                    if (File.Exists(firstStartProfile)) File.Delete(firstStartProfile);
-                    firstTimes.Add(Launch(game, [], firstStart));
-                },
-            };
+            // Uncounted: the files of each in the page cache, and each data home made as a player's is.
+            foreach (var side in sides) side.Launch();
             for (var i = 0; i < runs; i++)
             {
                 // Turn about, so the drift of a loaded machine falls on every side alike.
-                for (var k = 0; k < order.Length; k++) order[(i + k) % order.Length]();
+                for (var k = 0; k < sides.Length; k++) sides[(i + k) % sides.Length].Time();
             }
 
             output.WriteLine(string.Create(CultureInfo.InvariantCulture, $"launch to first frame, {runs} runs each, interleaved"));
-            output.WriteLine("| process | min ms | median ms | max ms |");
-            output.WriteLine("| --- | --- | --- | --- |");
-            output.WriteLine(Row("bare window", bareTimes));
-            output.WriteLine(Row("game, login window", gameTimes));
-            output.WriteLine(Row("game, login window, first start", firstTimes));
-            output.WriteLine(string.Create(
-                CultureInfo.InvariantCulture,
-                $"ratio game / bare: median {Median(gameTimes) / Median(bareTimes):0.00}x, min {gameTimes.Min() / bareTimes.Min():0.00}x; first start: median {Median(firstTimes) / Median(bareTimes):0.00}x"));
+            output.WriteLine("| process | min ms | median ms | max ms | median / bare's |");
+            output.WriteLine("| --- | --- | --- | --- | --- |");
+            foreach (var side in sides) output.WriteLine(Row(side, Median(bare.Times)));
             return 0;
         }
         finally
         {
             Directory.Delete(home, recursive: true);
         }
+    }
+
+    private static Dictionary<string, string> Home(string root, string name) => new()
+    {
+        ["XDG_DATA_HOME"] = Path.Combine(root, name, "data"),
+        ["XDG_CONFIG_HOME"] = Path.Combine(root, name, "config"),
+        ["XDG_CACHE_HOME"] = Path.Combine(root, name, "cache"),
+        [MarkVariable] = "1",
+    };
+
+    // A ReadyToRun image carries a managed native header; a plain IL assembly has none.
+    private static bool CompiledAhead(string assembly)
+    {
+        using var stream = File.OpenRead(assembly);
+        using var reader = new PEReader(stream);
+        return reader.PEHeaders.CorHeader is { ManagedNativeHeaderDirectory.Size: > 0 };
+    }
+
+    /// <summary>One process to time, on its own data home; a first start loses its JIT profile before each launch.</summary>
+    private sealed record Side(string Name, string Dll, string[] Arguments, Dictionary<string, string> Environment, bool FirstStart)
+    {
+        public List<double> Times { get; } = [];
+
+        public double Launch()
+        {
+            if (FirstStart)
+            {
+                var profile = Path.Combine(Environment["XDG_CACHE_HOME"], "qdm", "startup.jitprofile");
+                if (File.Exists(profile)) File.Delete(profile);
+            }
+            return StartUpRun.Launch(Dll, Arguments, Environment);
+        }
+
+        public void Time() => Times.Add(Launch());
     }
 
     /// <summary>The baseline process: the game's window flags, size and font, one frame of text, the line, the end.</summary>
@@ -156,8 +183,8 @@ internal static class StartUpRun
         return marked.Task.Result;
     }
 
-    private static string Row(string name, List<double> times) =>
-        string.Create(CultureInfo.InvariantCulture, $"| {name} | {times.Min():0} | {Median(times):0} | {times.Max():0} |");
+    private static string Row(Side side, double bareMedian) =>
+        string.Create(CultureInfo.InvariantCulture, $"| {side.Name} | {side.Times.Min():0} | {Median(side.Times):0} | {side.Times.Max():0} | {Median(side.Times) / bareMedian:0.00}x |");
 
     private static double Median(List<double> values)
     {
