@@ -36,8 +36,10 @@ public sealed class RaylibInputTests
             Frame(host);
 
             // One xdotool run: press and release (and the key's down and up) reach the window back to back,
-            // before the next frame polls, as a quick click or touchpad tap does.
-            Xdotool($"search --sync --name \"{title}\" mousemove --window %1 100 120 mousedown 1 mouseup 1 keydown space keyup space");
+            // before the next frame polls, as a quick click or touchpad tap does. The tests share one display,
+            // and a game that another test starts opens its window over this one and takes the focus: so the
+            // window is raised and focused in the same run, just before the events.
+            Xdotool($"search --sync --onlyvisible --name \"{title}\" windowraise %1 windowfocus --sync %1 mousemove --window %1 100 120 mousedown 1 mouseup 1 keydown space keyup space");
 
             var seen = new List<InputEvent>();
             for (var i = 0; i < 300 && !seen.OfType<KeyReleased>().Any(); i++)
